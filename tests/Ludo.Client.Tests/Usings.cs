@@ -1,0 +1,5 @@
+namespace Ludo.Client.Tests;
+
+public class SmokeTests
+{
+}

@@ -1,0 +1,5 @@
+namespace Ludo.Desktop.Tests;
+
+public class SmokeTests
+{
+}

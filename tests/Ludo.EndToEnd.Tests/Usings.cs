@@ -1,0 +1,5 @@
+namespace Ludo.EndToEnd.Tests;
+
+public class SmokeTests
+{
+}

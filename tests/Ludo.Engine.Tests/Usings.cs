@@ -1,0 +1,5 @@
+namespace Ludo.Engine.Tests;
+
+public class SmokeTests
+{
+}

@@ -1,0 +1,5 @@
+namespace Ludo.Protocol.Tests;
+
+public class SmokeTests
+{
+}

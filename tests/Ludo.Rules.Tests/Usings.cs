@@ -1,0 +1,5 @@
+namespace Ludo.Rules.Tests;
+
+public class SmokeTests
+{
+}

@@ -1,0 +1,5 @@
+namespace Ludo.Server.Tests;
+
+public class SmokeTests
+{
+}
