@@ -69,6 +69,8 @@ public static class RoomRequests
     /// <summary>
     /// Room options for a join from a table record: sizes and lifetimes from the table, the table as engine
     /// JSON in the room properties, the profile and statistics as engine JSON in the player properties.
+    /// The profile goes without its PIN and sign-in identifier: player properties are room data, not
+    /// account data, and the server knows the caller from its connection.
     /// </summary>
     public static RoomOptions OptionsForTable(TableInfoModel table, UserProfileModel? profile, HudDataModel? hudData) => new()
     {
@@ -99,7 +101,7 @@ public static class RoomRequests
 
     private static Dictionary<string, string?> PlayerProperties(UserProfileModel? profile, HudDataModel? hudData) => new()
     {
-        [ProfileProperty] = EngineJson.Serialize(profile ?? new UserProfileModel()),
+        [ProfileProperty] = EngineJson.Serialize((profile ?? new UserProfileModel()).CopyWithoutSecrets()),
         [HudDataProperty] = EngineJson.Serialize(hudData ?? new HudDataModel()),
     };
 
