@@ -23,8 +23,8 @@ public sealed class HubDispatcher(
     RequestRouter requests,
     HubSender sender,
     IOptions<LudoServerOptions> options,
-    IHostApplicationLifetime? lifetime,
-    ILogger<HubDispatcher> log) : IHubDispatcher
+    ILogger<HubDispatcher> log,
+    IHostApplicationLifetime? lifetime = null) : IHubDispatcher
 {
     private readonly int _maxPayloadChars = options.Value.MaxPayloadChars;
 
@@ -160,13 +160,12 @@ public sealed class HubDispatcher(
     /// <summary>The bound user of a room request, or null after answering with the reason.</summary>
     private string? Caller(string connection, RoomRequest? request, string failureMethod)
     {
-        var message = request is null ? RoomMessages.InvalidRequest
-            : sessions.Find(connection) is { } binding ? null
-            : RoomMessages.ConnectFirst;
-        if (message is null)
+        var binding = request is null ? null : sessions.Find(connection);
+        if (binding is not null)
         {
-            return sessions.Find(connection)!.UserId;
+            return binding.UserId;
         }
+        var message = request is null ? RoomMessages.InvalidRequest : RoomMessages.ConnectFirst;
         sender.Send(connection, failureMethod, new RoomInfo { Msg = message, LobbyId = request?.LobbyId, RoomId = request?.RoomId });
         return null;
     }

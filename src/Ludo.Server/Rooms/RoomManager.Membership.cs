@@ -52,7 +52,8 @@ public sealed partial class RoomManager
                 return (null, false, RoomMessages.UnknownPlugin);
             }
             room.Call(nameof(IRoomPlugin.OnCreated), p => p.OnCreated(room));
-            room.Reschedule();
+            // No timer yet: the creator enters next, and a refused entry re-arms it (an EmptyRoomTtl of 0 would
+            // otherwise remove the room before its creator is in).
             _log.LogInformation("RoomManager:::{LobbyId}:::{RoomId}:::created::{Name}::max {Max}", lobbyId, room.RoomId, room.RoomName, room.MaxPlayers);
         }
         finally
@@ -98,6 +99,7 @@ public sealed partial class RoomManager
             if (refusal is not null)
             {
                 reply = new RoomReply(NetworkConstent.Client.OnRoomJoinFailed, new RoomInfo { Msg = refusal });
+                AfterChange(room);
                 if (!refuseQuietly)
                 {
                     Send(connectionId, reply);
