@@ -128,6 +128,9 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
         return t is not null;
     }
 
+    internal bool HasLiveTransport(string connectionId) =>
+        _connections.TryGetValue(connectionId, out var c) && c.Inspect(long.MinValue, out _, out _) is not null;
+
     /// <summary>Host shutdown: end every transport so that requests finish promptly.</summary>
     public void Shutdown()
     {
