@@ -29,7 +29,7 @@ internal sealed class HubTestHost : IAsyncDisposable
     public static async Task<HubTestHost> StartAsync(Action<ClassicSignalROptions>? configure = null,
         TimeProvider? time = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        var builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
         if (time is not null)
