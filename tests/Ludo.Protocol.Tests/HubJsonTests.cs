@@ -99,6 +99,9 @@ public class HubJsonTests
 
     [Theory]
     [InlineData("{\"state\":\"SLEEPING\"}")]
+    [InlineData("{\"state\":7}")] // a number the enumeration does not define
+    [InlineData("{\"state\":\"2\"}")] // numbers travel as JSON numbers, not texts
+    [InlineData("{\"state\":\"ACTIVE, WIN\"}")]
     [InlineData("{\"Pos\":\"three\"}")]
     [InlineData("{\"Pos\":")]
     [InlineData("[1,2]")]
