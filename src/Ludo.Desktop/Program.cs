@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
 
+if (args.Length > 1 && args[0] == "--art-sheet") { var bk = Ludo.Desktop.Art.ArtCatalog.Build(); var names = bk.Names.Where(n => !n.StartsWith("Default/", StringComparison.Ordinal)).ToList(); Ludo.Desktop.Art.ArtSheet.Save(Ludo.Desktop.Art.ArtSheet.Render(bk, names, 128, 10), args[1]); using var b2 = Ludo.Desktop.Art.ArtBook.Rasterize(bk.Get("GamePlay/board"), 720, 720); Ludo.Desktop.Art.ArtSheet.Save(b2, args[1] + ".board.png"); return; }
 var g = new Spike(args.Length > 0 ? args[0] : "/tmp/spike.png");
 g.Run();
 
