@@ -31,3 +31,19 @@ internal static class Fixtures
         }).ToArray();
     }
 }
+
+/// <summary>Hands out scripted picks and remembers the bounds it was asked for.</summary>
+internal sealed class ScriptedRandom(params int[] picks) : IRandomSource
+{
+    private int _next;
+
+    public List<int> Bounds { get; } = [];
+
+    public int Next(int maxExclusive)
+    {
+        Bounds.Add(maxExclusive);
+        var pick = picks[_next++ % picks.Length];
+        Assert.InRange(pick, 0, maxExclusive - 1);
+        return pick;
+    }
+}
