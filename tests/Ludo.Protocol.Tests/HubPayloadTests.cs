@@ -43,4 +43,32 @@ public class HubPayloadTests
         Assert.Equal(("Joined", "l", "r"), (info.Msg, info.LobbyId, info.RoomId));
         Assert.True(_payload.TryOpen<LobbyInfo>(_payload.SealText("{\"anything\":1}"), out _));
     }
+
+    [Fact]
+    public void Sealing_reuses_its_buffer_without_leaking_an_earlier_message()
+    {
+        var big = new ChatModel { UserId = "u1", Message = new string('x', 200_000) };
+        var small = new ChatModel { UserId = "u2", Message = "hi" };
+        foreach (var message in new[] { big, small, big, small })
+        {
+            var sealedText = _payload.Seal(message);
+            Assert.Equal(_payload.Cipher.ToEncrypt(HubJson.Serialize(message)), sealedText);
+            Assert.True(_payload.TryOpen<ChatModel>(sealedText, out var back));
+            Assert.Equal(message.Message, back.Message);
+        }
+    }
+
+    [Fact]
+    public void Opening_without_a_plain_copy_reports_the_same_failures()
+    {
+        Assert.False(_payload.TryOpen<RoomInfo>(new HubPayload(new Encrypt("another-test-key-32-characters!!")).Seal(new RoomInfo()), out _, out var wrongKey));
+        Assert.Equal(PayloadFailure.Decrypt, wrongKey);
+        Assert.False(_payload.TryOpen<RoomInfo>(_payload.Cipher.ToEncryptUtf8([0x7B, 0xC3, 0x28, 0x7D]), out _, out var notUtf8));
+        Assert.Equal(PayloadFailure.Json, notUtf8);
+        Assert.False(_payload.TryOpen<RoomInfo>(_payload.SealText("null"), out _, out var nullJson));
+        Assert.Equal(PayloadFailure.Json, nullJson);
+        // A byte-order mark in front of the JSON is dropped on this path too.
+        Assert.True(_payload.TryOpen<RoomInfo>(_payload.Cipher.ToEncryptUtf8([0xEF, 0xBB, 0xBF, .. "{\"Msg\":\"bom\"}"u8]), out var bom, out _));
+        Assert.Equal("bom", bom.Msg);
+    }
 }
