@@ -39,7 +39,15 @@ internal sealed class HubTestHost : IAsyncDisposable
         builder.Services.AddSingleton<IHubDispatcher>(sp => sp.GetRequiredService<TestDispatcher>());
         var app = builder.Build();
         app.MapClassicSignalR();
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new HubTestHost(app, address.TrimEnd('/'));
     }
