@@ -38,8 +38,8 @@ public class RoomOptions
     public int MaxPlayers;
     public int PlayerTtl;
     public int EmptyRoomTtl;
-    public Dictionary<string, string?> CustomRoomProperties = new();
-    public Dictionary<string, string?> PlayerProperties = new();
+    public Dictionary<string, string?>? CustomRoomProperties;
+    public Dictionary<string, string?>? PlayerProperties;
 }
 
 /// <summary>The user announced on the hub.</summary>

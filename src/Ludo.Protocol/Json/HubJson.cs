@@ -31,7 +31,7 @@ public static class HubJson
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         };
-        options.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: true));
+        options.Converters.Add(new EnumConverterFactory(writeNames: true));
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
@@ -84,4 +84,55 @@ public static class HubJson
     /// <summary>A record (or map, list, text) as a nested JSON value, for the <c>Data</c> of an envelope.</summary>
     public static JsonElement? ToElement<T>(T? value) =>
         value is null ? null : JsonSerializer.SerializeToElement(value, Options);
+
+    /// <summary>A JSON value written back to text; "null" when absent.</summary>
+    public static string ToText(JsonElement? element) =>
+        element is { ValueKind: not JsonValueKind.Undefined } e ? e.GetRawText() : "null";
+
+    /// <summary>
+    /// Reads a JSON object whose members are texts into a map with case-insensitive keys. Numbers keep their
+    /// JSON text and bools become "True"/"False", so a sender that forgot to quote still gets through.
+    /// </summary>
+    public static bool TryReadTextMap(JsonElement? element, [NotNullWhen(true)] out Dictionary<string, string?>? map)
+    {
+        map = null;
+        if (element is not { ValueKind: JsonValueKind.Object } e)
+        {
+            return false;
+        }
+        var result = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var member in e.EnumerateObject())
+        {
+            result[member.Name] = member.Value.ValueKind switch
+            {
+                JsonValueKind.String => member.Value.GetString(),
+                JsonValueKind.Null => null,
+                JsonValueKind.True => bool.TrueString,
+                JsonValueKind.False => bool.FalseString,
+                JsonValueKind.Number => member.Value.GetRawText(),
+                _ => member.Value.GetRawText(),
+            };
+        }
+        map = result;
+        return true;
+    }
+
+    /// <summary>Reads a JSON text of a map of texts (see <see cref="TryReadTextMap(JsonElement?, out Dictionary{string, string?}?)"/>).</summary>
+    public static bool TryReadTextMap(string? json, [NotNullWhen(true)] out Dictionary<string, string?>? map)
+    {
+        map = null;
+        if (string.IsNullOrEmpty(json))
+        {
+            return false;
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth });
+            return TryReadTextMap(document.RootElement, out map);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 }

@@ -29,4 +29,16 @@ public class UserProfileModel
     public string? RefferCode;
     public bool IsActive;
     public bool IsClaimedBonus;
+
+    /// <summary>
+    /// A copy with the PIN and the sign-in identifier blanked: for anything that leaves the account's own
+    /// requests (room player properties, which other seats may see) and for logs.
+    /// </summary>
+    public UserProfileModel CopyWithoutSecrets()
+    {
+        var copy = (UserProfileModel)MemberwiseClone();
+        copy.Pin = null;
+        copy.Guid = null;
+        return copy;
+    }
 }
