@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Engine.Platform;
 using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
@@ -16,7 +17,7 @@ public enum EnableStatus
 /// secrets, so they go to the protected store only; a copy left in the plain store by an earlier installation is
 /// moved across and erased the first time it is read.
 /// </summary>
-public static partial class PreferenceManager
+public static class PreferenceManager
 {
     public const string PK_USER_PROFILE = "pk_user_profile";
     public const string PK_HUD_DATA = "HudData";
@@ -40,28 +41,28 @@ public static partial class PreferenceManager
 
     public const string NoticeDateFormat = "ddMMyyyy";
 
-    private static IKeyValueStore? _plain;
-    private static IKeyValueStore? _secret;
+    private static ISettingsStore? _plain;
+    private static IProtectedStore? _secret;
     private static Func<DateTime> _now = () => DateTime.Now;
 
     /// <summary>Binds the store to the platform. Call once at start-up (tests call it per test).</summary>
-    public static void Init(IKeyValueStore plain, IKeyValueStore secret, Func<DateTime>? localNow = null)
+    public static void Init(ISettingsStore plain, IProtectedStore secret, Func<DateTime>? localNow = null)
     {
         _plain = plain;
         _secret = secret;
         _now = localNow ?? (() => DateTime.Now);
     }
 
-    private static IKeyValueStore Plain => _plain ?? throw new InvalidOperationException("PreferenceManager.Init was not called");
+    private static ISettingsStore Plain => _plain ?? throw new InvalidOperationException("PreferenceManager.Init was not called");
 
-    private static IKeyValueStore Secret => _secret ?? throw new InvalidOperationException("PreferenceManager.Init was not called");
+    private static IProtectedStore Secret => _secret ?? throw new InvalidOperationException("PreferenceManager.Init was not called");
 
     // ---- profile ----
 
     /// <summary>Stores the profile text, then rewrites "HudData" from it.</summary>
     public static void SetUserProfile(string data)
     {
-        Secret.SetString(PK_USER_PROFILE, data);
+        Secret.Set(PK_USER_PROFILE, data);
         UserProfileModel? profile = GetUserProfile();
         var hud = new HudData
         {
@@ -91,8 +92,8 @@ public static partial class PreferenceManager
     /// <summary>Clears the saved credential and the profile.</summary>
     public static void ResetUserProfile()
     {
-        Secret.DeleteKey(PK_USER_CRED);
-        Secret.DeleteKey(PK_USER_PROFILE);
+        Secret.Delete(PK_USER_CRED);
+        Secret.Delete(PK_USER_PROFILE);
         Plain.DeleteKey(PK_USER_CRED);
         Plain.DeleteKey(PK_USER_PROFILE);
     }
@@ -138,11 +139,11 @@ public static partial class PreferenceManager
     {
         if (record is null)
         {
-            Secret.DeleteKey(PK_USER_CRED);
+            Secret.Delete(PK_USER_CRED);
             Plain.DeleteKey(PK_USER_CRED);
             return;
         }
-        Secret.SetString(PK_USER_CRED, HubJson.Serialize(record));
+        Secret.Set(PK_USER_CRED, HubJson.Serialize(record));
     }
 
     public static LoginReqModel? GetLoginCred()
@@ -259,10 +260,10 @@ public static partial class PreferenceManager
         string? legacy = Plain.GetString(key);
         if (legacy is not null)
         {
-            Secret.SetString(key, legacy);
+            Secret.Set(key, legacy);
             Plain.DeleteKey(key);
         }
-        return Secret.GetString(key);
+        return Secret.Get(key);
     }
 }
 
@@ -275,12 +276,4 @@ public class HudData
     public string? TwoPWin;
     public string? FourPWin;
     public string? PvtTblWin;
-}
-
-/// <summary>The key/value shape both settings stores share, adapted from the platform interfaces.</summary>
-public interface IKeyValueStore
-{
-    string? GetString(string key);
-    void SetString(string key, string value);
-    void DeleteKey(string key);
 }

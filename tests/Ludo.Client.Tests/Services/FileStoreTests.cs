@@ -160,7 +160,7 @@ public class FileProtectedStoreTests : IDisposable
     {
         var plain = new FileSettingsStore(_dir.Path, _log.Add);
         var secret = Open();
-        PreferenceManager.Init(new StoreAdapter(plain), new StoreAdapter(secret));
+        PreferenceManager.Init(plain, secret);
         try
         {
             PreferenceManager.SetUserProfile(new UserProfileModel { Guid = "guid-777", UName = "Asha", Pin = "2468", Earnings = "5" });
@@ -172,20 +172,13 @@ public class FileProtectedStoreTests : IDisposable
                 Assert.DoesNotContain(secretText, plainText);
             Assert.Contains("pk_enable_audio", plainText);
 
-            PreferenceManager.Init(new StoreAdapter(new FileSettingsStore(_dir.Path)), new StoreAdapter(Open()));
+            PreferenceManager.Init(new FileSettingsStore(_dir.Path), Open());
             Assert.Equal("1357", PreferenceManager.GetLoginCred()!.Pin);
             Assert.Equal("Asha", PreferenceManager.GetUserProfile()!.UName);
         }
         finally
         {
-            PreferenceManager.Init(new Shell.MemoryStore(), new Shell.MemoryStore());
+            PreferenceManager.Init(new Ludo.Engine.Testing.InMemorySettingsStore(), new Ludo.Engine.Testing.InMemoryProtectedStore());
         }
-    }
-
-    private sealed class StoreAdapter(KeyValueFileStore store) : IKeyValueStore
-    {
-        public string? GetString(string key) => store.GetString(key);
-        public void SetString(string key, string value) => store.SetString(key, value);
-        public void DeleteKey(string key) => store.DeleteKey(key);
     }
 }

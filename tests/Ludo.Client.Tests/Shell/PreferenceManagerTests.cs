@@ -1,22 +1,14 @@
 using Ludo.Client.Shell;
+using Ludo.Engine.Testing;
 using Ludo.Protocol;
 
 namespace Ludo.Client.Tests.Shell;
 
-/// <summary>Plain dictionary store for preference tests.</summary>
-internal sealed class MemoryStore : IKeyValueStore
-{
-    public readonly Dictionary<string, string> Values = new();
-    public string? GetString(string key) => Values.TryGetValue(key, out var v) ? v : null;
-    public void SetString(string key, string value) => Values[key] = value;
-    public void DeleteKey(string key) => Values.Remove(key);
-}
-
 [Collection(PreferenceCollection.Name)]
 public class PreferenceManagerTests
 {
-    private readonly MemoryStore _plain = new();
-    private readonly MemoryStore _secret = new();
+    private readonly InMemorySettingsStore _plain = new();
+    private readonly InMemoryProtectedStore _secret = new();
     private DateTime _now = new(2026, 3, 14, 23, 59, 0, DateTimeKind.Local);
 
     public PreferenceManagerTests() => PreferenceManager.Init(_plain, _secret, () => _now);
@@ -80,7 +72,7 @@ public class PreferenceManagerTests
     [InlineData("yes", false)]
     public void Switch_reads_on_only_for_one(string stored, bool on)
     {
-        _plain.Values[PreferenceManager.PK_ENABLE_CHAT] = stored;
+        _plain.SetString(PreferenceManager.PK_ENABLE_CHAT, stored);
         Assert.Equal(on, PreferenceManager.GetChatStatus());
     }
 
@@ -174,7 +166,7 @@ public class PreferenceManagerTests
         string json = key == PreferenceManager.PK_USER_CRED
             ? HubJson.Serialize(new LoginReqModel { Pin = "9999" })
             : HubJson.Serialize(SampleProfile());
-        _plain.Values[key] = json;
+        _plain.SetString(key, json);
 
         bool found = key == PreferenceManager.PK_USER_CRED
             ? PreferenceManager.GetLoginCred() is not null
@@ -207,8 +199,8 @@ public class PreferenceManagerTests
     public void Unreadable_records_read_as_absent()
     {
         foreach (string key in new[] { "pk_game_data", "pk_players_game_data", "contact_us_data", "HudData" })
-            _plain.Values[key] = "{not json";
-        _secret.Values["pk_user_profile"] = "[1,2";
+            _plain.SetString(key, "{not json");
+        _secret.Set("pk_user_profile", "[1,2");
 
         Assert.Null(PreferenceManager.GetTableInfo());
         Assert.Null(PreferenceManager.GetPlayersGameData());

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Client.Services.Storage;
 
@@ -8,7 +9,7 @@ namespace Ludo.Client.Services.Storage;
 /// first use and kept in its own user-only key file; the data file is user-only too. A data file that cannot be
 /// decrypted (tampered, or the key was lost) is set aside like a corrupt plain settings file.
 /// </summary>
-public sealed class FileProtectedStore : KeyValueFileStore
+public sealed class FileProtectedStore : KeyValueFileStore, IProtectedStore
 {
     public const string FileName = "protected.dat";
     public const string KeyFileName = "protected.key";
@@ -29,6 +30,12 @@ public sealed class FileProtectedStore : KeyValueFileStore
     }
 
     public string KeyFilePath => _keyPath;
+
+    public string? Get(string key) => GetString(key);
+
+    public void Set(string key, string value) => SetString(key, value);
+
+    public void Delete(string key) => DeleteKey(key);
 
     private byte[] Key => _key ??= LoadOrCreateKey();
 

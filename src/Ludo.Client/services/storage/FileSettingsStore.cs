@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Client.Services.Storage;
 
@@ -7,7 +8,7 @@ namespace Ludo.Client.Services.Storage;
 /// through at once with an atomic replace, so closing the window at any moment loses nothing. An unreadable file
 /// is renamed aside, the defaults are used and one line is logged.
 /// </summary>
-public sealed class FileSettingsStore : KeyValueFileStore
+public sealed class FileSettingsStore : KeyValueFileStore, ISettingsStore
 {
     public const string FileName = "settings.json";
 
@@ -97,6 +98,16 @@ public abstract class KeyValueFileStore
         EnsureLoaded();
         if (_values.Remove(key)) Flush();
     }
+
+    public void DeleteAll()
+    {
+        EnsureLoaded();
+        _values.Clear();
+        Flush();
+    }
+
+    /// <summary>Changes are written as they happen; saving again rewrites the same values.</summary>
+    public void Save() => Flush();
 
     /// <summary>Writes the current values; a failed write is logged and the values stay in memory.</summary>
     public void Flush()
