@@ -18,7 +18,7 @@ public static partial class ArtCatalog
     public static ArtBook Build(BoardPlan? board = null)
     {
         var book = new ArtBook();
-        var plan = board ?? BoardPlan.Classic();
+        var plan = board ?? BoardPlan.FromRules();
         book.Add("GamePlay/board", 720, 720, (c, w, h) => BoardArt.Board(c, w, h, plan));
         for (var i = 0; i < 4; i++)
         {

@@ -10,13 +10,9 @@ public static class BoardArt
         var s = Math.Min(w, h);
         c.Save();
         c.Translate((w - s) / 2, (h - s) / 2);
-        var frame = s * 0.025f;
-        var u = (s - 2 * frame) / plan.Grid;
-        // wooden frame and board base
-        using (var fp = Paint.Vertical(SKColor.Parse("#FFE7A8"), SKColor.Parse("#D9A441"), 0, s)) c.DrawRoundRect(new SKRect(0, 0, s, s), s * 0.03f, s * 0.03f, fp);
-        using (var fr = Paint.Stroke(SKColor.Parse("#8A5A12"), Math.Max(1, s * 0.004f))) c.DrawRoundRect(new SKRect(1, 1, s - 1, s - 1), s * 0.03f, s * 0.03f, fr);
-        c.Translate(frame, frame);
-        using (var basePaint = Paint.Fill(SKColor.Parse("#FFFDF7"))) c.DrawRect(0, 0, u * plan.Grid, u * plan.Grid, basePaint);
+        // the grid fills the whole picture, so square centres are where the game places pawns
+        var u = s / plan.Grid;
+        using (var basePaint = Paint.Fill(SKColor.Parse("#FFFDF7"))) c.DrawRect(0, 0, s, s, basePaint);
 
         SKRect Cell(int col, int row) => new(col * u, row * u, (col + 1) * u, (row + 1) * u);
 
@@ -42,6 +38,7 @@ public static class BoardArt
                 Arrow(c, r, cell.Arrow, cell.Color >= 0 ? Paint.Seat[cell.Color] : Paint.Ink);
         }
         WinBox(c, plan, u);
+        using (var fr = Paint.Stroke(SKColor.Parse("#5A3E8A"), Math.Max(2, u * 0.12f))) c.DrawRect(new SKRect(u * 0.06f, u * 0.06f, s - u * 0.06f, s - u * 0.06f), fr);
         c.Restore();
     }
 

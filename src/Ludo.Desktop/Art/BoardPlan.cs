@@ -11,7 +11,7 @@ public readonly record struct BoardCellArt(int Col, int Row, BoardCellKind Kind,
 public sealed record BoardYardArt(int Col, int Row, int Size, int Color, (float X, float Y)[] Slots);
 
 /// <summary>What the board painter needs: grid size, cells, yards and the colour of each side of the win box.</summary>
-public sealed record BoardPlan(int Grid, IReadOnlyList<BoardCellArt> Cells, IReadOnlyList<BoardYardArt> Yards,
+public sealed partial record BoardPlan(int Grid, IReadOnlyList<BoardCellArt> Cells, IReadOnlyList<BoardYardArt> Yards,
     (int Col, int Row, int Size) WinBox, int[] WinColors)
 {
     /// <summary>

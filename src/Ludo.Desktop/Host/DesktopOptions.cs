@@ -13,6 +13,7 @@ public sealed class DesktopOptions
     public int? Height { get; set; }
     public int BenchFrames { get; set; }
     public bool Demo { get; set; }
+    public bool DemoBoardOnly { get; set; }
 
     public const string Usage =
         "usage: Ludo.Desktop [--data DIR] [--server HOST[:PORT]] [--log] [--script FILE] " +
@@ -56,6 +57,7 @@ public sealed class DesktopOptions
                     case "--frames": o.Frames = PositiveInt(a, Next()); break;
                     case "--bench-frames": o.BenchFrames = PositiveInt(a, Next()); break;
                     case "--demo": o.Demo = true; break;
+                    case "--demo-board": o.Demo = true; o.DemoBoardOnly = true; break;
                     case "--size":
                         var v = Next();
                         var parts = v.Split('x', 'X');
