@@ -281,6 +281,8 @@ public class Node
         ArgumentNullException.ThrowIfNull(child);
         if (IsDestroyed || child.IsDestroyed)
             throw new InvalidOperationException("Cannot attach a destroyed node.");
+        if (child is Canvas)
+            throw new InvalidOperationException("A canvas is always a root.");
         for (var p = this; p is not null; p = p.Parent)
             if (ReferenceEquals(p, child))
                 throw new InvalidOperationException($"'{child.Name}' cannot become a child of its own subtree.");
