@@ -38,6 +38,43 @@ public class NodeTests
     }
 
     [Fact]
+    public void Offsets_describe_the_corners_against_the_anchors()
+    {
+        var panel = _t.Child("Panel", new Vector2(400, 300));
+        var bar = panel.CreateChild("Bar");
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.OffsetMin = new Vector2(10, -50);
+        bar.OffsetMax = new Vector2(-10, 0);
+        // A 50 px strip along the panel's bottom, 10 px in from each side.
+        Near(new Vector2(380, 50), bar.Size);
+        Near(new Vector2(170, 740), bar.WorldBounds.Min);
+        Near(new Vector2(10, -50), bar.OffsetMin);
+        var same = panel.CreateChild("Same").Stretch(10, 20, 30, 40);
+        Near(new Vector2(10, 20), same.OffsetMin);
+        Near(new Vector2(-30, -40), same.OffsetMax);
+    }
+
+    [Fact]
+    public void Reparenting_can_keep_the_node_where_it_is_on_the_canvas()
+    {
+        var cellA = _t.Child("CellA", new Vector2(50, 50), new Vector2(-200, 100));
+        var cellB = _t.Child("CellB", new Vector2(80, 80), new Vector2(150, -300));
+        cellB.Rotation = 30;
+        cellB.SetScale(2);
+        var pawn = _t.Child("Pawn", new Vector2(20, 20), new Vector2(5, 5), cellA);
+        var before = pawn.WorldPosition;
+        pawn.SetParent(cellB, keepWorldPosition: true);
+        Assert.Same(cellB, pawn.Parent);
+        Near(before, pawn.WorldPosition);
+        // Without keeping, the local position is kept instead.
+        var local = pawn.Position;
+        pawn.SetParent(cellA, keepWorldPosition: false);
+        Near(local, pawn.Position);
+        Assert.NotEqual(before, pawn.WorldPosition);
+    }
+
+    [Fact]
     public void World_transform_composes_scale_rotation_and_pivot_down_the_tree()
     {
         var board = _t.Child("Board", new Vector2(200, 200));

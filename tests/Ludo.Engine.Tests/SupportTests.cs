@@ -1,6 +1,7 @@
 using Ludo.Engine.Controls;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Math;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Testing;
 
@@ -100,6 +101,21 @@ public class SupportTests
         Assert.Equal(new Vector2(128, 128), img.Node.Size);
         img.Sprite = "GamePlay/pawn_red";
         Assert.False(img.SetNativeSize());
+    }
+
+    [Fact]
+    public void Typed_settings_round_trip_in_the_invariant_culture_and_fall_back_on_junk()
+    {
+        var store = new InMemorySettingsStore();
+        store.SetFloat("pk_volume", 0.75f);
+        store.SetInt("pk_games", -12);
+        store.SetString("pk_bad", "1,5");
+        Assert.Equal("0.75", store.GetString("pk_volume"));
+        Assert.Equal(0.75f, store.GetFloat("pk_volume"));
+        Assert.Equal(-12, store.GetInt("pk_games"));
+        Assert.Equal(7, store.GetInt("pk_bad", 7));
+        Assert.Equal(3, store.GetInt("missing", 3));
+        Assert.Equal("x", Platform.SettingsStoreExtensions.GetString(store, "missing", "x"));
     }
 
     [Fact]
