@@ -149,6 +149,31 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void Hiding_the_node_ends_its_coroutines_but_switching_the_component_off_does_not()
+    {
+        var comp = _t.Root.CreateChild("Dialog").AddComponent<SchedulerTests.Probe>();
+        var ticks = 0;
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+        var co = comp.StartCoroutine(Count());
+        comp.Enabled = false;
+        _t.Step(0.01);
+        Assert.False(co.IsDone);
+        comp.Enabled = true;
+        comp.Node.Parent!.SetActive(false);
+        Assert.True(co.IsDone);
+        comp.Node.Parent.SetActive(true);
+        _t.Step(0.01, 3);
+        Assert.Equal(2, ticks);
+    }
+
+    [Fact]
     public void An_exception_stops_only_that_coroutine()
     {
         var other = 0;
