@@ -24,6 +24,13 @@ public interface ISimulationObserver
     void OnFinish(int seat, int rank);
 }
 
+/// <summary>Supplies dice values in place of the local generator.</summary>
+public interface IDiceSource
+{
+    /// <summary>Value 1..6 for <paramref name="seat"/>, which has <paramref name="pawnsOnBoard"/> pawns on the board.</summary>
+    int GetDiceValue(int seat, int pawnsOnBoard);
+}
+
 /// <summary>
 /// A computer-only local game played to its final ranks through the table's rules: the dice generator, movable
 /// pawns, the computer opponent, cuts, finishing, extra rolls, the third six and the turn order. Seat k plays
@@ -53,6 +60,8 @@ public sealed class GameSimulator
     private readonly DiceGenerator _dice;
     private readonly PawnState[] _scratch = new PawnState[MaxPawns];
     private TurnFlags _flags;
+    private int _current;
+    private int _activeSeats;
     private int _gameWinRank;
 
     /// <param name="seats">Occupied seat numbers (0..3), at least two, each once.</param>
@@ -95,6 +104,12 @@ public sealed class GameSimulator
 
     public ISimulationObserver? Observer { get; set; }
 
+    /// <summary>Replaces the local dice generator, for scripted games; null uses the generator.</summary>
+    public IDiceSource? DiceSource { get; set; }
+
+    /// <summary>Seat whose turn it is, or -1 before the first turn.</summary>
+    public int CurrentSeat => _current;
+
     /// <summary>Occupied seats in ascending order.</summary>
     public ReadOnlySpan<int> Seats => _seats;
 
@@ -120,27 +135,37 @@ public sealed class GameSimulator
     public bool Play(ulong seed)
     {
         Reset(seed);
-        var current = -1;
-        var activeSeats = _seats.Length;
+        return Run();
+    }
+
+    /// <summary>
+    /// Continues the game for at most <paramref name="maxRolls"/> rolls in all (counted from <see cref="Reset"/>);
+    /// returns true when it has ended with ranks.
+    /// </summary>
+    public bool Run(int maxRolls = MaxRolls)
+    {
         Span<int> candidates = stackalloc int[BoardConstants.PawnsPerSeat];
         Span<int> opponents = stackalloc int[MaxPawns];
 
-        while (Rolls < MaxRolls)
+        while (!Completed && Rolls < maxRolls)
         {
-            if (Ranking.IsGameOver(activeSeats))
+            // Next turn: the same player after an earned roll, otherwise the next unfinished seat.
+            if (Ranking.IsGameOver(_activeSeats))
             {
                 FinishRanks();
                 Completed = true;
-                return true;
+                break;
             }
-            if (current < 0 || !_flags.NextTurnIsSamePlayer(_finished[current]))
+            if (_current < 0 || !_flags.NextTurnIsSamePlayer(_finished[_current]))
             {
                 _flags.ResetTurnProperties();
-                current = current < 0 ? _turnOrder[0] : TurnOrder.ManageTurnList(_turnOrder, current, _finished);
+                _current = _current < 0 ? _turnOrder[0] : TurnOrder.ManageTurnList(_turnOrder, _current, _finished);
             }
+            var current = _current;
 
             var seatPawns = new ReadOnlySpan<PawnState>(_pawns, current * BoardConstants.PawnsPerSeat, BoardConstants.PawnsPerSeat);
-            var diceNumber = _dice.GetDiceValue(_diceInfo[current], MoveRules.CountPawnsOnBoard(seatPawns));
+            var onBoard = MoveRules.CountPawnsOnBoard(seatPawns);
+            var diceNumber = DiceSource?.GetDiceValue(current, onBoard) ?? _dice.GetDiceValue(_diceInfo[current], onBoard);
             Rolls++;
             Observer?.OnRoll(current, diceNumber);
             if (_flags.OnDiceRolled(diceNumber) == RollOutcome.ThirdSix)
@@ -167,15 +192,40 @@ public sealed class GameSimulator
             }
             if (MovePawn(current, chosen, diceNumber))
             {
-                activeSeats--;
+                _activeSeats--;
             }
         }
-        Completed = false;
-        return false;
+        return Completed;
     }
 
-    private void Reset(ulong seed)
+    /// <summary>
+    /// Puts a pawn at a position of its seat's path (or -1 for its yard) as a game in progress would; for
+    /// starting a game from a prepared board after <see cref="Reset"/>. A seat is not finished by placement.
+    /// </summary>
+    public void Place(int seat, int pawnId, int position)
     {
+        var g = seat * BoardConstants.PawnsPerSeat + pawnId;
+        ref var pawn = ref _pawns[g];
+        if (pawn.Position != BoardConstants.YardPosition)
+        {
+            RemoveFromCell(pawn.CellId, g);
+            RemoveActivePawn(g);
+        }
+        pawn.SetAsDefault();
+        if (position == BoardConstants.YardPosition)
+        {
+            return;
+        }
+        pawn.Land(seat, position);
+        AddToCell(pawn.CellId, g);
+        ManageActivePawn(g);
+    }
+
+    /// <summary>Back to the start of a game: every pawn in its yard, statistics zeroed, dice reseeded.</summary>
+    public void Reset(ulong seed)
+    {
+        _current = -1;
+        _activeSeats = _seats.Length;
         _random.Reseed(seed);
         _dice.ResetStatistics();
         for (var seat = 0; seat < BoardConstants.MaxSeats; seat++)
