@@ -14,6 +14,9 @@ public class HubJsonTests
     public void A_new_table_is_written_in_declared_order_with_its_defaults_and_enum_names()
     {
         Assert.Equal(DefaultTableHub, HubJson.Serialize(new TableInfoModel()));
+        Assert.Equivalent(new TableInfoModel(), HubJson.Deserialize<TableInfoModel>(DefaultTableHub), strict: true);
+        // An empty object keeps every default too.
+        Assert.Equivalent(new TableInfoModel(), HubJson.Deserialize<TableInfoModel>("{}"), strict: true);
     }
 
     [Fact]
@@ -99,6 +102,9 @@ public class HubJsonTests
 
     [Theory]
     [InlineData("{\"state\":\"SLEEPING\"}")]
+    [InlineData("{\"state\":7}")] // a number the enumeration does not define
+    [InlineData("{\"state\":\"2\"}")] // numbers travel as JSON numbers, not texts
+    [InlineData("{\"state\":\"ACTIVE, WIN\"}")]
     [InlineData("{\"Pos\":\"three\"}")]
     [InlineData("{\"Pos\":")]
     [InlineData("[1,2]")]

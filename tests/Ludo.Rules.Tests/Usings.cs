@@ -1,5 +1,1 @@
-namespace Ludo.Rules.Tests;
-
-public class SmokeTests
-{
-}
+global using Ludo.Rules;

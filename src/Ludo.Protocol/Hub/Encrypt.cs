@@ -6,6 +6,9 @@ using System.Text;
 
 namespace Ludo.Protocol;
 
+/// <summary>Reads decrypted UTF-8 bytes; the span is only valid during the call.</summary>
+public delegate TResult Utf8Reader<out TResult>(ReadOnlySpan<byte> utf8);
+
 /// <summary>Why a payload could not be decrypted.</summary>
 public enum DecryptFailure
 {
@@ -124,7 +127,27 @@ public sealed class Encrypt : IDisposable
     /// <summary>Decrypts a Base64 payload; a leading byte-order mark is dropped.</summary>
     public bool TryDecrypt(string? cipherText, [NotNullWhen(true)] out string? plainText, out DecryptFailure failure)
     {
-        plainText = null;
+        if (!TryDecrypt(cipherText, static utf8 => Utf8OrNull(utf8), out plainText, out failure))
+        {
+            return false;
+        }
+        if (plainText is null)
+        {
+            failure = DecryptFailure.NotUtf8;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Decrypts a Base64 payload and hands its plain UTF-8 bytes (byte-order mark dropped) to
+    /// <paramref name="read"/>, for example a JSON reader, without making a string of them. The bytes are
+    /// wiped afterwards; an exception thrown by <paramref name="read"/> reaches the caller.
+    /// </summary>
+    public bool TryDecrypt<TResult>(string? cipherText, Utf8Reader<TResult> read, out TResult? result, out DecryptFailure failure)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        result = default;
         if (string.IsNullOrEmpty(cipherText))
         {
             failure = DecryptFailure.Empty;
@@ -172,15 +195,7 @@ public sealed class Encrypt : IDisposable
             {
                 plain = plain[Preamble.Length..];
             }
-            try
-            {
-                plainText = StrictUtf8.GetString(plain);
-            }
-            catch (DecoderFallbackException)
-            {
-                failure = DecryptFailure.NotUtf8;
-                return false;
-            }
+            result = read(plain);
             failure = DecryptFailure.None;
             return true;
         }
@@ -208,6 +223,18 @@ public sealed class Encrypt : IDisposable
     }
 
     private static ReadOnlySpan<byte> Preamble => [0xEF, 0xBB, 0xBF];
+
+    private static string? Utf8OrNull(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            return StrictUtf8.GetString(utf8);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
 
     private Aes Rent()
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
@@ -21,8 +22,41 @@ public sealed class HubPayload
 
     public Encrypt Cipher { get; }
 
+    // One reusable JSON buffer per thread: sealing a message then costs only its Base64 string.
+    private const int MaxKeptBuffer = 64 * 1024;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
     /// <summary>Hub JSON of <paramref name="value"/>, encrypted.</summary>
-    public string Seal<T>(T value) => Cipher.ToEncryptUtf8(HubJson.SerializeToUtf8Bytes(value));
+    public string Seal<T>(T value)
+    {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
+        var writer = t_writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions
+        {
+            Encoder = HubJson.Options.Encoder,
+            Indented = false,
+            MaxDepth = HubJson.MaxDepth,
+            SkipValidation = true,
+        });
+        try
+        {
+            writer.Reset(buffer);
+            JsonSerializer.Serialize(writer, value, HubJson.Options);
+            writer.Flush();
+            return Cipher.ToEncryptUtf8(buffer.WrittenSpan);
+        }
+        finally
+        {
+            // Clear wipes the written bytes: payloads can carry PINs.
+            buffer.Clear();
+            writer.Reset();
+            if (buffer.Capacity > MaxKeptBuffer)
+            {
+                t_buffer = null;
+                t_writer = null;
+            }
+        }
+    }
 
     /// <summary>An already written JSON text (for example a room request map), encrypted.</summary>
     public string SealText(string json) => Cipher.ToEncrypt(json);
@@ -45,8 +79,35 @@ public sealed class HubPayload
         return true;
     }
 
+    /// <summary>Decrypts and reads a hub argument straight from its UTF-8 bytes (no plain string is made).</summary>
     public bool TryOpen<T>(string? cipherText, [NotNullWhen(true)] out T? value) =>
-        TryOpen(cipherText, out value, out _, out _);
+        TryOpen(cipherText, out value, out _);
+
+    public bool TryOpen<T>(string? cipherText, [NotNullWhen(true)] out T? value, out PayloadFailure failure)
+    {
+        value = default;
+        try
+        {
+            if (!Cipher.TryDecrypt(cipherText, static utf8 => JsonSerializer.Deserialize<T>(utf8, HubJson.Options), out value, out _))
+            {
+                failure = PayloadFailure.Decrypt;
+                return false;
+            }
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            value = default;
+            failure = PayloadFailure.Json;
+            return false;
+        }
+        if (value is null)
+        {
+            failure = PayloadFailure.Json;
+            return false;
+        }
+        failure = PayloadFailure.None;
+        return true;
+    }
 
     /// <summary>Decrypts and reads a hub argument; throws <see cref="PayloadDecryptException"/> or <see cref="JsonException"/>.</summary>
     public T Open<T>(string? cipherText)

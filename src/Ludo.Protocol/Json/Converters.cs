@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -20,35 +21,59 @@ internal sealed class NullAsEmptyStringConverter : JsonConverter<string>
         writer.WriteStringValue(value ?? string.Empty);
 }
 
-/// <summary>Enumerations written as their numbers, read from a number or a (case-insensitive) name.</summary>
-internal sealed class NumericEnumConverterFactory : JsonConverterFactory
+/// <summary>
+/// Enumerations for both JSON forms: written by name (hub) or by number (engine); read from a name in any
+/// letter case or from a JSON number. Values the enumeration does not define are refused, so a bad payload
+/// fails where it is read instead of deep inside game logic.
+/// </summary>
+internal sealed class EnumConverterFactory(bool writeNames) : JsonConverterFactory
 {
     public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
 
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
-        (JsonConverter)Activator.CreateInstance(typeof(NumericEnumConverter<>).MakeGenericType(typeToConvert))!;
+        (JsonConverter)Activator.CreateInstance(typeof(EnumConverter<>).MakeGenericType(typeToConvert), [writeNames])!;
 
-    private sealed class NumericEnumConverter<T> : JsonConverter<T> where T : struct, Enum
+    private sealed class EnumConverter<T> : JsonConverter<T> where T : struct, Enum
     {
+        private readonly bool _writeNames;
+        private readonly Dictionary<T, JsonEncodedText> _names = new();
+        private readonly Dictionary<string, T> _byName = new(StringComparer.OrdinalIgnoreCase);
+        private readonly Dictionary<long, T> _byNumber = new();
+
+        public EnumConverter(bool writeNames)
+        {
+            _writeNames = writeNames;
+            foreach (var value in Enum.GetValues<T>())
+            {
+                var name = value.ToString();
+                _names.TryAdd(value, JsonEncodedText.Encode(name));
+                _byName.TryAdd(name, value);
+                _byNumber.TryAdd(Convert.ToInt64(value, CultureInfo.InvariantCulture), value);
+            }
+        }
+
         public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             switch (reader.TokenType)
             {
-                case JsonTokenType.Number when reader.TryGetInt64(out var number):
-                    return (T)Enum.ToObject(typeof(T), number);
-                case JsonTokenType.String:
-                    var text = reader.GetString();
-                    if (!string.IsNullOrEmpty(text) && !char.IsAsciiDigit(text[0]) && text[0] != '-'
-                        && Enum.TryParse<T>(text, ignoreCase: true, out var named))
-                    {
-                        return named;
-                    }
-                    break;
+                case JsonTokenType.Number when reader.TryGetInt64(out var number) && _byNumber.TryGetValue(number, out var byNumber):
+                    return byNumber;
+                case JsonTokenType.String when reader.GetString() is { } name && _byName.TryGetValue(name, out var byName):
+                    return byName;
             }
             throw new JsonException($"Not a value of {typeof(T).Name}.");
         }
 
-        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
-            writer.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        {
+            if (_writeNames && _names.TryGetValue(value, out var name))
+            {
+                writer.WriteStringValue(name);
+            }
+            else
+            {
+                writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+            }
+        }
     }
 }

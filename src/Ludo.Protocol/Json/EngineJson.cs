@@ -29,7 +29,7 @@ public static class EngineJson
         };
         options.Converters.Add(new NullAsEmptyStringConverter());
         // Reading still accepts names, so a hub-JSON text of the same record reads back.
-        options.Converters.Add(new NumericEnumConverterFactory());
+        options.Converters.Add(new EnumConverterFactory(writeNames: false));
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }

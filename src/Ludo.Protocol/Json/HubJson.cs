@@ -31,7 +31,7 @@ public static class HubJson
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         };
-        options.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: true));
+        options.Converters.Add(new EnumConverterFactory(writeNames: true));
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }

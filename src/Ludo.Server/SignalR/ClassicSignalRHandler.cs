@@ -137,14 +137,7 @@ internal sealed class ClassicSignalRHandler(ConnectionManager manager, Invocatio
             await RefuseAsync(context, 400, "Protocol error: the connection is not open.").ConfigureAwait(false);
             return;
         }
-        var ok = true;
-        if (!connection.Started)
-        {
-            connection.Started = true;
-            ok = await manager.RunLifecycleAsync(connection, static (d, c) => d.OnConnectedAsync(c), "OnConnected")
-                .ConfigureAwait(false);
-        }
-        if (!ok)
+        if (!await manager.StartAsync(connection).ConfigureAwait(false))
         {
             await RefuseAsync(context, 500, "The connection could not be started.").ConfigureAwait(false);
             return;

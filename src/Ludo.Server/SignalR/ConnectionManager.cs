@@ -79,16 +79,41 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
         else
             transport?.Kill();
         _logger.LogDebug("Connection {ConnectionId} removed (stopCalled: {StopCalled}).", connection.Id, stopCalled);
-        if (!connection.Started)
-            return;
         await connection.Gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            await Dispatcher.OnDisconnectedAsync(connection.Caller, stopCalled).ConfigureAwait(false);
+            if (connection.Started)
+                await Dispatcher.OnDisconnectedAsync(connection.Caller, stopCalled).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             _logger.LogError(e, "OnDisconnected failed for connection {ConnectionId}.", connection.Id);
+        }
+        finally
+        {
+            connection.Gate.Release();
+        }
+    }
+
+    /// <summary>Runs OnConnected once, in the connection's turn. False if the connection is gone or the call
+    /// failed.</summary>
+    public async Task<bool> StartAsync(ClassicConnection connection)
+    {
+        await connection.Gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (connection.Gone)
+                return false;
+            if (connection.Started)
+                return true;
+            connection.Started = true;
+            await Dispatcher.OnConnectedAsync(connection.Caller).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "OnConnected failed for connection {ConnectionId}.", connection.Id);
+            return false;
         }
         finally
         {
@@ -127,6 +152,9 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
         t?.Kill();
         return t is not null;
     }
+
+    internal bool HasLiveTransport(string connectionId) =>
+        _connections.TryGetValue(connectionId, out var c) && c.Inspect(long.MinValue, out _, out _) is not null;
 
     /// <summary>Host shutdown: end every transport so that requests finish promptly.</summary>
     public void Shutdown()

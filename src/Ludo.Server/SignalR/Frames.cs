@@ -3,13 +3,16 @@ namespace Ludo.Server.SignalR;
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 /// <summary>The JSON texts of the wire, written by hand where member order and exact spelling matter.</summary>
 internal static class Frames
 {
     public static readonly byte[] KeepAlive = "{}"u8.ToArray();
-    private static readonly JsonSerializerOptions ValueOptions = new();
+    // Relaxed escaping keeps texts readable ("'" and "é" as themselves); every frame is served as JSON, never HTML.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions ValueOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string Cursor(string prefix, long id) => prefix + "-" + id.ToString("x", CultureInfo.InvariantCulture);
 
@@ -52,7 +55,7 @@ internal static class Frames
     public static byte[] ClientInvocation(string hub, string method, object?[] args)
     {
         var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("H", hub);
@@ -70,7 +73,7 @@ internal static class Frames
     public static byte[] HubResult(string id, object? result, string? error, bool hubError)
     {
         var buffer = new ArrayBufferWriter<byte>(64);
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("I", id);
@@ -112,7 +115,7 @@ internal static class Frames
     public static byte[] Negotiate(string url, string token, string connectionId, ClassicSignalROptions o, string protocol)
     {
         var buffer = new ArrayBufferWriter<byte>(512);
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("Url", url);

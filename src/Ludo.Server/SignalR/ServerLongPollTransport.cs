@@ -18,7 +18,9 @@ internal sealed class ServerLongPollTransport(ClassicConnection connection, Http
     {
         while (true)
         {
-            var frame = Connection.TakeFrame(ref Position, MaxMessagesPerResponse, init: false, force: Ended,
+            // An ended poll (timed out, replaced, aborted) answers empty: a replacing poll carries the client's
+            // cursor and gets the messages, so nothing is sent twice.
+            var frame = Connection.TakeFrame(ref Position, Ended ? 0 : MaxMessagesPerResponse, init: false, force: Ended,
                 cursorPrefix, out _);
             if (frame is not null)
                 return frame;

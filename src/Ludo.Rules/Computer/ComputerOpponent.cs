@@ -1,0 +1,250 @@
+namespace Ludo.Rules;
+
+/// <summary>
+/// The computer player's fixed priority list. Every chooser takes the seat's pawns, the candidate indices (into
+/// those pawns, in pawn order), the dice value and the opponents' places as indices of the mover's path, and
+/// returns a pawn index or -1.
+/// </summary>
+public static class ComputerOpponent
+{
+    /// <summary>Largest number of opposing pawns on the board (three other seats of four).</summary>
+    public const int MaxOpponents = 12;
+
+    /// <summary>
+    /// Opponents' places as indices of the mover's path, in <paramref name="activePawns"/> order: pawns whose owner
+    /// is not <paramref name="moverUserId"/>, each at the index of its cell in <paramref name="moverCorner"/>'s path,
+    /// or -1 when that path does not cross its cell (an opponent in its own home column).
+    /// </summary>
+    public static int GetOpponentIndices<T>(ReadOnlySpan<T> activePawns, string moverUserId, int moverCorner, Span<int> indices)
+        where T : IPawn
+    {
+        var n = 0;
+        foreach (ref readonly var p in activePawns)
+        {
+            if (!string.Equals(p.UserId, moverUserId, StringComparison.Ordinal))
+            {
+                indices[n++] = BoardLayout.IndexOfCell(moverCorner, p.CellId);
+            }
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The whole choice for a computer seat: -1 when no pawn may move; the first candidate when the choice is
+    /// single; otherwise the first answer of the choosers in priority order.
+    /// </summary>
+    public static int PlayAIMove<T>(ReadOnlySpan<T> pawns, int diceNumber, ReadOnlySpan<int> opponents) where T : IPawn
+    {
+        Span<int> candidates = stackalloc int[pawns.Length];
+        var n = MoveRules.FindMoveablePawn(pawns, diceNumber, candidates);
+        return PlayAIMove(pawns, candidates[..n], diceNumber, opponents);
+    }
+
+    /// <inheritdoc cref="PlayAIMove{T}(ReadOnlySpan{T}, int, ReadOnlySpan{int})"/>
+    public static int PlayAIMove<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber, ReadOnlySpan<int> opponents)
+        where T : IPawn
+    {
+        if (candidates.Length == 0)
+        {
+            return -1;
+        }
+        if (MoveRules.IsSingleChoice(pawns, candidates))
+        {
+            return candidates[0];
+        }
+        var chosen = GetAIPawnToKillOpponent(pawns, candidates, diceNumber, opponents);
+        if (chosen < 0 && diceNumber == MoveRules.OpeningValue)
+        {
+            chosen = GetAIPawnToOpen(pawns, candidates);
+        }
+        if (chosen < 0)
+        {
+            chosen = GetAIPawnToSetWinBox(pawns, candidates, diceNumber);
+        }
+        if (chosen < 0)
+        {
+            chosen = GetAIInsucurePawn(pawns, candidates, opponents);
+        }
+        if (chosen < 0)
+        {
+            chosen = GetAIPawnToMoveSafeCell(pawns, candidates, diceNumber);
+        }
+        if (chosen < 0)
+        {
+            chosen = GetAIPawnToFollowOpponent(pawns, candidates, opponents);
+        }
+        if (chosen < 0)
+        {
+            chosen = GetAIHighestIndexPawn(pawns, candidates);
+        }
+        return chosen;
+    }
+
+    /// <summary>
+    /// First candidate whose position plus the dice value is some opponent's index. Safety and blocks are not
+    /// considered, and a yard pawn is tested with its position -1.
+    /// </summary>
+    public static int GetAIPawnToKillOpponent<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber,
+        ReadOnlySpan<int> opponents) where T : IPawn
+    {
+        if (opponents.Length == 0)
+        {
+            return -1;
+        }
+        foreach (var c in candidates)
+        {
+            var landing = pawns[c].Position + diceNumber;
+            if (opponents.Contains(landing))
+            {
+                return c;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>First candidate in the yard.</summary>
+    public static int GetAIPawnToOpen<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates) where T : IPawn
+    {
+        foreach (var c in candidates)
+        {
+            if (pawns[c].Position == BoardConstants.YardPosition)
+            {
+                return c;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>First candidate the move would finish.</summary>
+    public static int GetAIPawnToSetWinBox<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber) where T : IPawn
+    {
+        foreach (var c in candidates)
+        {
+            if (pawns[c].Position + diceNumber == BoardConstants.TotalPosition)
+            {
+                return c;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// A threatened pawn to move away: among candidates off safe cells, taken by position ascending, the one with
+    /// the closest opponent 0..5 behind it; an opponent more than 47 indices ahead (just behind across the start
+    /// of the mover's path) takes the pawn at once, the last such pair examined winning.
+    /// </summary>
+    public static int GetAIInsucurePawn<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, ReadOnlySpan<int> opponents)
+        where T : IPawn
+    {
+        if (opponents.Length == 0)
+        {
+            return -1;
+        }
+        Span<int> threatened = stackalloc int[candidates.Length];
+        var n = 0;
+        foreach (var c in candidates)
+        {
+            if (pawns[c].IsSafe)
+            {
+                continue;
+            }
+            // Stable insertion by position.
+            var j = n - 1;
+            while (j >= 0 && pawns[threatened[j]].Position > pawns[c].Position)
+            {
+                threatened[j + 1] = threatened[j];
+                j--;
+            }
+            threatened[j + 1] = c;
+            n++;
+        }
+        if (n == 0)
+        {
+            return -1;
+        }
+        Span<int> descending = stackalloc int[opponents.Length];
+        opponents.CopyTo(descending);
+        descending.Sort(static (a, b) => b.CompareTo(a));
+
+        var best = BoardConstants.TotalPosition;
+        var chosen = -1;
+        foreach (var c in threatened[..n])
+        {
+            var position = pawns[c].Position;
+            foreach (var x in descending)
+            {
+                var d = position - x;
+                if (d < -47)
+                {
+                    chosen = c;
+                    best = d;
+                }
+                else if (d >= 0 && d <= 5 && d < best)
+                {
+                    chosen = c;
+                    best = d;
+                }
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>Among candidates landing on a safe index, the one with the highest position (first of equals).</summary>
+    public static int GetAIPawnToMoveSafeCell<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber) where T : IPawn
+    {
+        var chosen = -1;
+        foreach (var c in candidates)
+        {
+            var position = pawns[c].Position;
+            if (BoardConstants.IsSafePosition(position + diceNumber) && (chosen < 0 || position > pawns[chosen].Position))
+            {
+                chosen = c;
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>The candidate with an opponent closest behind it, 1..4 indices back.</summary>
+    public static int GetAIPawnToFollowOpponent<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, ReadOnlySpan<int> opponents)
+        where T : IPawn
+    {
+        if (opponents.Length == 0)
+        {
+            return -1;
+        }
+        var best = BoardConstants.TotalPosition;
+        var chosen = -1;
+        foreach (var c in candidates)
+        {
+            var position = pawns[c].Position;
+            foreach (var x in opponents)
+            {
+                if (x >= position)
+                {
+                    continue;
+                }
+                var d = position - x;
+                if (d < 5 && d < best)
+                {
+                    chosen = c;
+                    best = d;
+                }
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>The candidate with the highest position (first of equals); -1 only without candidates.</summary>
+    public static int GetAIHighestIndexPawn<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates) where T : IPawn
+    {
+        var chosen = -1;
+        foreach (var c in candidates)
+        {
+            if (chosen < 0 || pawns[c].Position > pawns[chosen].Position)
+            {
+                chosen = c;
+            }
+        }
+        return chosen;
+    }
+}
