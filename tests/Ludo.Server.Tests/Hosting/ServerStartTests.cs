@@ -119,6 +119,18 @@ public sealed class ServerStartTests : IDisposable
             (data.ScaleRatio, data.ActiveAppVersion!.IsFun, data.ActiveAppVersion.UpdatedAndroidAppVersion, data.MaintenanceModel!.IsForefull, data.MaintenanceModel.Msg));
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("https://ludo.example.com", "https://ludo.example.com/")]
+    [InlineData("https://ludo.example.com/", "https://ludo.example.com/")]
+    public async Task The_contact_records_base_url_is_this_servers_address_unless_configured(string? configured, string? expected)
+    {
+        await using var server = await LudoServer.StartAsync(Options(o => o.BaseUrl = configured));
+        var contact = server.Services.GetRequiredService<ContactRecord>().Build();
+        Assert.Equal(expected ?? server.Address + "/", contact.BaseUrl);
+        Assert.Equal("support@example.com", contact.Email);
+    }
+
     [Fact]
     public async Task Without_maintenance_the_record_is_null()
     {
