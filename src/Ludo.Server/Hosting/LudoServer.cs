@@ -85,7 +85,8 @@ public static class LudoServer
         return app;
     }
 
-    /// <summary>Migrates the database and starts listening. Dispose the result to stop.</summary>
+    /// <summary>Migrates the database, starts listening and leaves the address for <see cref="ServerDiscovery"/>.
+    /// Dispose the result to stop.</summary>
     public static async Task<RunningServer> StartAsync(LudoServerOptions options, Action<IServiceCollection>? configureServices = null,
         CancellationToken cancellation = default)
     {
@@ -100,7 +101,9 @@ public static class LudoServer
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new RunningServer(app);
+        var running = new RunningServer(app, options.DataDirectory);
+        ServerDiscovery.Announce(options.DataDirectory, running.Address);
+        return running;
     }
 
     /// <summary>Rooms, plug-ins and the hub dispatcher.</summary>
@@ -116,7 +119,7 @@ public static class LudoServer
 }
 
 /// <summary>A started server.</summary>
-public sealed class RunningServer(WebApplication app) : IAsyncDisposable
+public sealed class RunningServer(WebApplication app, string dataDirectory) : IAsyncDisposable
 {
     public IServiceProvider Services => app.Services;
 
@@ -128,6 +131,7 @@ public sealed class RunningServer(WebApplication app) : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        ServerDiscovery.Withdraw(dataDirectory, Address);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try
         {

@@ -1,6 +1,7 @@
 using Ludo.Protocol;
 using Ludo.Server.Rooms;
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Rooms;
 
@@ -217,5 +218,20 @@ public sealed class RoomJoinTests : IDisposable
         await stranger.SwitchAsync(room);
         Assert.Equal(RoomMessages.NotInRoom, stranger.Last<RoomInfo>(NetworkConstent.Client.OnSwitchRoom).Msg);
         Assert.DoesNotContain(NetworkConstent.Client.OnRoomJoined, stranger.Methods);
+    }
+
+    [Fact]
+    public async Task A_later_plugin_registration_of_a_name_replaces_the_earlier_one()
+    {
+        var created = new List<string>();
+        using var server = new ServerHarness(services: s => s.AddRoomPlugin("ludoplugin", (_, room) =>
+        {
+            created.Add(room.RoomId);
+            return new NoOpRoomPlugin();
+        }));
+        var who = server.Connect("u1");
+        await who.CreateAndJoinAsync(Lobby, "t", ServerHarness.Options2());
+        Assert.Equal([who.Last<RoomInfo>(NetworkConstent.Client.OnRoomJoined).RoomId!], created);
+        Assert.Empty(server.Plugins);
     }
 }
