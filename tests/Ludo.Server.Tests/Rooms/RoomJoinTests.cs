@@ -234,4 +234,24 @@ public sealed class RoomJoinTests : IDisposable
         Assert.Equal([who.Last<RoomInfo>(NetworkConstent.Client.OnRoomJoined).RoomId!], created);
         Assert.Empty(server.Plugins);
     }
+
+    [Fact]
+    public async Task Many_players_matching_at_once_never_overfill_a_room_and_each_ends_in_exactly_one()
+    {
+        var players = Enumerable.Range(0, 60).Select(i => _server.Connect($"p{i}")).ToList();
+        await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            // The client's road: random join, and on failure create a room under a new name.
+            await p.JoinRandomAsync(Lobby, ServerHarness.Options2(maxPlayers: 4));
+            if (!p.Methods.Contains(NetworkConstent.Client.OnRoomJoined))
+            {
+                await p.CreateAndJoinAsync(Lobby, Guid.NewGuid().ToString(), ServerHarness.Options2(maxPlayers: 4));
+            }
+        })));
+
+        var rooms = _server.Directory.Rooms();
+        Assert.All(rooms, r => Assert.InRange(r.Players.Count, 1, 4));
+        Assert.Equal(players.Select(p => p.SignIn!.UserId).Order(), rooms.SelectMany(r => r.Players).Order());
+        Assert.All(players, p => Assert.Single(p.Received<RoomInfo>(NetworkConstent.Client.OnRoomJoined)));
+    }
 }
