@@ -28,16 +28,19 @@ public static class LudoServer
         $"the environment variable {EnvironmentPrefix}KEY, or \"Key\" in appsettings.json.";
 
     /// <summary>Settings from appsettings.json, LUDO_ environment variables and the command line, in that order.</summary>
-    public static LudoServerOptions ReadOptions(string[] args, string? contentRoot = null)
-    {
-        var configuration = new ConfigurationBuilder()
+    public static IConfiguration ReadConfiguration(string[] args, string? contentRoot = null) =>
+        new ConfigurationBuilder()
             .SetBasePath(contentRoot ?? AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(args)
             .Build();
-        return configuration.Get<LudoServerOptions>() ?? new LudoServerOptions();
-    }
+
+    public static LudoServerOptions ReadOptions(IConfiguration configuration) =>
+        configuration.Get<LudoServerOptions>() ?? new LudoServerOptions();
+
+    public static LudoServerOptions ReadOptions(string[] args, string? contentRoot = null) =>
+        ReadOptions(ReadConfiguration(args, contentRoot));
 
     /// <summary>Refuses settings the server cannot run with.</summary>
     public static void Validate(LudoServerOptions options)
@@ -60,9 +63,11 @@ public static class LudoServer
         }
     }
 
-    /// <summary>The configured application, not started. <paramref name="configureServices"/> runs last, so tests
-    /// can replace services (a fake clock, an extra plug-in).</summary>
-    public static WebApplication Build(LudoServerOptions options, Action<IServiceCollection>? configureServices = null)
+    /// <summary>The configured application, not started. Feature modules (<see cref="IServerModule"/>) get
+    /// <paramref name="configuration"/>; <paramref name="configureServices"/> runs last, so tests can replace services
+    /// (a fake clock, their own plug-in).</summary>
+    public static WebApplication Build(LudoServerOptions options, Action<IServiceCollection>? configureServices = null,
+        IConfiguration? configuration = null)
     {
         Validate(options);
         Directory.CreateDirectory(options.DataDirectory);
@@ -77,6 +82,7 @@ public static class LudoServer
         services.AddLudoCore();
         services.AddLudoRooms();
         services.AddMigration(BaseMigrations.DeviceInfo);
+        services.AddServerModules(configuration ?? new ConfigurationBuilder().Build(), typeof(LudoServer).Assembly);
         configureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -88,9 +94,9 @@ public static class LudoServer
     /// <summary>Migrates the database, starts listening and leaves the address for <see cref="ServerDiscovery"/>.
     /// Dispose the result to stop.</summary>
     public static async Task<RunningServer> StartAsync(LudoServerOptions options, Action<IServiceCollection>? configureServices = null,
-        CancellationToken cancellation = default)
+        IConfiguration? configuration = null, CancellationToken cancellation = default)
     {
-        var app = Build(options, configureServices);
+        var app = Build(options, configureServices, configuration);
         try
         {
             app.Services.GetRequiredService<Database>().Migrate();
