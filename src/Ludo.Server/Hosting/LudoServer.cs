@@ -73,7 +73,8 @@ public static class LudoServer
         Directory.CreateDirectory(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrel().UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
-        builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
+        // Made by the container so that it is also disposed (and its file closed) with it.
+        builder.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
             options.Verbose ? LogLevel.Debug : LogLevel.Information, TimeProvider.System));
 
         var services = builder.Services;
