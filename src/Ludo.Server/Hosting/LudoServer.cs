@@ -27,13 +27,14 @@ public static class LudoServer
         $"No payload key is set. Give the {Encrypt.KeyLength}-character key shared with the game with --key KEY, " +
         $"the environment variable {EnvironmentPrefix}KEY, or \"Key\" in appsettings.json.";
 
-    /// <summary>Settings from appsettings.json, LUDO_ environment variables and the command line, in that order.</summary>
+    /// <summary>Settings from appsettings.json, LUDO_ environment variables and the command line, in that order.
+    /// A bare "--verbose" switches debug lines on in the log file.</summary>
     public static IConfiguration ReadConfiguration(string[] args, string? contentRoot = null) =>
         new ConfigurationBuilder()
             .SetBasePath(contentRoot ?? AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(args)
+            .AddCommandLine(args.Select(a => a.Equals("--verbose", StringComparison.OrdinalIgnoreCase) ? "--Verbose=true" : a).ToArray())
             .Build();
 
     public static LudoServerOptions ReadOptions(IConfiguration configuration) =>

@@ -99,8 +99,9 @@ public sealed class ServerStartTests : IDisposable
         Environment.SetEnvironmentVariable("LUDO_Rooms__MaxRooms", "77");
         try
         {
-            var options = LudoServer.ReadOptions(["--key", Key, "--data", _data, "--urls", "http://127.0.0.1:6001"]);
-            Assert.Equal((Key, _data, "http://127.0.0.1:6001", 77), (options.Key, options.DataDirectory, options.Urls, options.Rooms.MaxRooms));
+            var options = LudoServer.ReadOptions(["--key", Key, "--data", _data, "--urls", "http://127.0.0.1:6001", "--verbose"]);
+            Assert.Equal((Key, _data, "http://127.0.0.1:6001", 77, true), (options.Key, options.DataDirectory, options.Urls, options.Rooms.MaxRooms, options.Verbose));
+            Assert.False(LudoServer.ReadOptions(["--key", Key]).Verbose);
             Assert.Equal(Path.Combine(_data, "ludo.db"), options.DatabasePath);
         }
         finally
