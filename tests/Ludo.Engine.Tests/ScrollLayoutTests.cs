@@ -181,6 +181,28 @@ public class ScrollLayoutTests
     }
 
     [Fact]
+    public void Paged_view_turns_by_itself_and_wraps_but_not_while_held()
+    {
+        var n = _t.Root.CreateChild("Banners");
+        n.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(720, 300));
+        var view = n.AddComponent<PagedView>();
+        view.AutoAdvanceInterval = 3f;
+        view.AddPage(new Node("P0"));
+        view.AddPage(new Node("P1"));
+        _t.Step(0.5, 5);
+        Assert.Equal(0, view.CurrentPage);
+        _t.Step(0.5);
+        Assert.Equal(1, view.CurrentPage);
+        Input.PointerDown(new Vector2(300, 150));
+        Input.PointerMove(new Vector2(320, 150));
+        _t.Step(0.5, 8);
+        Assert.Equal(1, view.CurrentPage);
+        Input.PointerUp(new Vector2(320, 150));
+        _t.Step(0.5, 6);
+        Assert.Equal(0, view.CurrentPage);
+    }
+
+    [Fact]
     public void Layout_groups_place_children_with_padding_spacing_and_alignment()
     {
         var box = _t.Root.CreateChild("Box");

@@ -173,6 +173,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void Yoyo_sequence_plays_back_without_firing_callbacks_again()
+    {
+        var n = Pawn(Vector2.Zero);
+        var calls = 0;
+        var seq = _t.Loop.Tweens.Sequence();
+        seq.Append(n.DoMoveX(100, 1f).SetEase(Ease.Linear)).InsertCallback(0.5f, () => calls++).SetLoops(2, LoopType.Yoyo);
+        _t.Step(0.25, 6);
+        Assert.Equal(50f, n.Position.X, 3);
+        _t.Step(0.25, 2);
+        Assert.Equal(0f, n.Position.X, 3);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void Time_scale_slows_tweens_unless_they_run_on_real_time()
     {
         var scaled = Pawn(Vector2.Zero);
