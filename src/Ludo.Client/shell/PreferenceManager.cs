@@ -64,7 +64,7 @@ public static class PreferenceManager
     {
         Secret.Set(PK_USER_PROFILE, data);
         UserProfileModel? profile = GetUserProfile();
-        var hud = new HudData
+        var hud = new HudDataModel
         {
             Earnings = profile?.Earnings,
             FourPWin = profile?.FourPWin,
@@ -83,11 +83,11 @@ public static class PreferenceManager
         => HubJson.TryDeserialize(ReadSecret(PK_USER_PROFILE), out UserProfileModel? p) ? p : null;
 
     /// <summary>The statistics record made from the profile; an empty record when none is stored.</summary>
-    public static HudData GetHudData()
-        => HubJson.TryDeserialize(Plain.GetString(PK_HUD_DATA), out HudData? h) ? h : new HudData();
+    public static HudDataModel GetHudData()
+        => HubJson.TryDeserialize(Plain.GetString(PK_HUD_DATA), out HudDataModel? h) ? h : new HudDataModel();
 
     /// <summary>The "HudData" text as stored (what seats receive as their statistics text).</summary>
-    public static string GetHudDataText() => Plain.GetString(PK_HUD_DATA) ?? HubJson.Serialize(new HudData());
+    public static string GetHudDataText() => Plain.GetString(PK_HUD_DATA) ?? HubJson.Serialize(new HudDataModel());
 
     /// <summary>Clears the saved credential and the profile.</summary>
     public static void ResetUserProfile()
@@ -185,12 +185,20 @@ public static class PreferenceManager
     /// <summary>The stored banner list text; "[]" (an empty list) when none is stored.</summary>
     public static string GetBannerDataText() => Plain.GetString(PK_BANNER_DATA) ?? "[]";
 
+    /// <summary>The stored banner list; an empty list when none is stored or it cannot be read.</summary>
+    public static List<BannerDataModel> GetBannerData()
+        => HubJson.TryDeserialize(Plain.GetString(PK_BANNER_DATA), out List<BannerDataModel>? b) ? b : new List<BannerDataModel>();
+
     public static void ClearBannerData() => Plain.DeleteKey(PK_BANNER_DATA);
 
     public static void SetGiftList(string text) => Plain.SetString(PK_GIFT_LIST, text);
 
     /// <summary>The stored gift list text; null when none is stored.</summary>
     public static string? GetGiftListText() => Plain.GetString(PK_GIFT_LIST);
+
+    /// <summary>The stored gift list; null when none is stored or it cannot be read.</summary>
+    public static List<GiftModel>? GetGiftList()
+        => HubJson.TryDeserialize(Plain.GetString(PK_GIFT_LIST), out List<GiftModel>? g) ? g : null;
 
     public static void ClearGiftList() => Plain.DeleteKey(PK_GIFT_LIST);
 
@@ -265,15 +273,4 @@ public static class PreferenceManager
         }
         return Secret.Get(key);
     }
-}
-
-/// <summary>The player statistics kept under "HudData", made from the profile.</summary>
-public class HudData
-{
-    public string? Earnings;
-    public string? GWon;
-    public string? WinR;
-    public string? TwoPWin;
-    public string? FourPWin;
-    public string? PvtTblWin;
 }

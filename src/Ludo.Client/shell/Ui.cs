@@ -176,6 +176,7 @@ public static class Ui
             Label(n, "Label", caption, new Vector2(box / 2 + 8, 0), new Vector2(size.X - box - 16, size.Y), fontSize, Text, align: TextAlign.Left);
         var toggle = n.AddComponent<Toggle>();
         toggle.Checkmark = mark.Node;
+        mark.Node.SetActive(toggle.IsOn);
         return toggle;
     }
 
@@ -190,6 +191,7 @@ public static class Ui
         var on = Sprite(track.Node, "Checkmark", ShellSprites.SwitchOn, Vector2.Zero, new Vector2(108, 56));
         var toggle = n.AddComponent<Toggle>();
         toggle.Checkmark = on.Node;
+        on.Node.SetActive(toggle.IsOn);
         return toggle;
     }
 }

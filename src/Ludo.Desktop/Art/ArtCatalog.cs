@@ -57,10 +57,7 @@ public static partial class ArtCatalog
         }
         book.Add("GamePlay/word_game", 360, 140, (c, w, h) => TextArt.Word(c, w, h, "GAME"));
         book.Add("GamePlay/word_start", 360, 140, (c, w, h) => TextArt.Word(c, w, h, "START"));
-        book.Add("GamePlay/banner_victory", 500, 160, (c, w, h) => TextArt.Banner(c, w, h, "VICTORY", Paint.Gold));
-        book.Add("GamePlay/banner_you_win", 500, 160, (c, w, h) => TextArt.Banner(c, w, h, "YOU WIN", Paint.Green));
-        book.Add("GamePlay/banner_you_lose", 500, 160, (c, w, h) => TextArt.Banner(c, w, h, "YOU LOSE", SKColor.Parse("#6D6F8A")));
-
+                        
         // built-in avatars under both spellings the screens use
         foreach (var folder in new[] { "default/User/", "Default/User/" })
         {

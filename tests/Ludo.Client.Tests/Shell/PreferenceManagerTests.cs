@@ -221,19 +221,20 @@ public class PreferenceManagerTests
     [Fact]
     public void Lists_scale_and_token()
     {
-        PreferenceManager.SetBannerData("[{\"a\":1}]");
-        PreferenceManager.SetGiftList("[{\"g\":2}]");
+        PreferenceManager.SetBannerData("[{\"Id\":\"b1\",\"Img\":\"https://x/b.png\"}]");
+        PreferenceManager.SetGiftList("[{\"Id\":\"g1\",\"Cost\":\"20\"}]");
         PreferenceManager.SetScaleRatio(0.68f);
         PreferenceManager.SetFcmToken("tok");
-        Assert.Equal("[{\"a\":1}]", PreferenceManager.GetBannerDataText());
-        Assert.Equal("[{\"g\":2}]", PreferenceManager.GetGiftListText());
+        Assert.Equal("[{\"Id\":\"b1\",\"Img\":\"https://x/b.png\"}]", PreferenceManager.GetBannerDataText());
+        Assert.Equal("b1", Assert.Single(PreferenceManager.GetBannerData()).Id);
+        Assert.Equal("20", Assert.Single(PreferenceManager.GetGiftList()!).Cost);
         Assert.Equal(0.68f, PreferenceManager.GetScaleRatio());
         Assert.Equal("tok", PreferenceManager.GetFcmToken());
 
         PreferenceManager.ClearBannerData();
         PreferenceManager.ClearGiftList();
-        Assert.Equal("[]", PreferenceManager.GetBannerDataText());
-        Assert.Null(PreferenceManager.GetGiftListText());
+        Assert.Empty(PreferenceManager.GetBannerData());
+        Assert.Null(PreferenceManager.GetGiftList());
     }
 
     [Fact]
