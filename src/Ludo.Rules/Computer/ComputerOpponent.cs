@@ -94,9 +94,12 @@ public static class ComputerOpponent
         foreach (var c in candidates)
         {
             var landing = pawns[c].Position + diceNumber;
-            if (opponents.Contains(landing))
+            foreach (var x in opponents)
             {
-                return c;
+                if (x == landing)
+                {
+                    return c;
+                }
             }
         }
         return -1;
@@ -149,8 +152,9 @@ public static class ComputerOpponent
                 continue;
             }
             // Stable insertion by position.
+            var position = pawns[c].Position;
             var j = n - 1;
-            while (j >= 0 && pawns[threatened[j]].Position > pawns[c].Position)
+            while (j >= 0 && pawns[threatened[j]].Position > position)
             {
                 threatened[j + 1] = threatened[j];
                 j--;
@@ -158,32 +162,39 @@ public static class ComputerOpponent
             threatened[j + 1] = c;
             n++;
         }
-        if (n == 0)
-        {
-            return -1;
-        }
-        Span<int> descending = stackalloc int[opponents.Length];
-        opponents.CopyTo(descending);
-        descending.Sort(static (a, b) => b.CompareTo(a));
 
+        // Opponents are examined from the highest index down, so a pawn's distances d come in ascending order:
+        // every d < -47 (each one taking the pawn, the last, i.e. largest, setting best) comes before any d in 0..5,
+        // which then cannot beat a negative best. The outcome per pawn therefore depends only on the largest
+        // d < -47 and the smallest d in 0..5, found here without sorting.
         var best = BoardConstants.TotalPosition;
         var chosen = -1;
         foreach (var c in threatened[..n])
         {
             var position = pawns[c].Position;
-            foreach (var x in descending)
+            var acrossStart = int.MinValue;
+            var near = int.MaxValue;
+            foreach (var x in opponents)
             {
                 var d = position - x;
                 if (d < -47)
                 {
-                    chosen = c;
-                    best = d;
+                    acrossStart = Math.Max(acrossStart, d);
                 }
-                else if (d >= 0 && d <= 5 && d < best)
+                else if (d >= 0 && d <= 5)
                 {
-                    chosen = c;
-                    best = d;
+                    near = Math.Min(near, d);
                 }
+            }
+            if (acrossStart != int.MinValue)
+            {
+                chosen = c;
+                best = acrossStart;
+            }
+            else if (near < best)
+            {
+                chosen = c;
+                best = near;
             }
         }
         return chosen;

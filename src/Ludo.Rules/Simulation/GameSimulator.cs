@@ -58,8 +58,10 @@ public sealed class GameSimulator
     private readonly DiceInfoData[] _diceInfo = new DiceInfoData[BoardConstants.MaxSeats];
     private readonly SeededRandom _random = new(0);
     private readonly DiceGenerator _dice;
-    private readonly PawnState[] _scratch = new PawnState[MaxPawns];
     private TurnFlags _flags;
+
+    // Path index of every cell id for each corner, looked up for every opponent on every computer choice.
+    private readonly int[][] _indexOfCell = new int[BoardConstants.MaxSeats][];
     private int _current;
     private int _activeSeats;
     private int _gameWinRank;
@@ -88,6 +90,15 @@ public sealed class GameSimulator
         foreach (var seat in _seats)
         {
             _diceInfo[seat] = _dice.GetInfo(SeatUserIds[seat]);
+        }
+        for (var corner = 0; corner < BoardConstants.MaxSeats; corner++)
+        {
+            var table = new int[BoardLayout.CellCount];
+            for (var id = 0; id < table.Length; id++)
+            {
+                table[id] = BoardLayout.IndexOfCell(corner, id);
+            }
+            _indexOfCell[corner] = table;
         }
     }
 
@@ -185,6 +196,10 @@ public sealed class GameSimulator
             {
                 chosen = candidates[0];
             }
+            else if (MoveRules.IsSingleChoice(seatPawns, candidates[..n]))
+            {
+                chosen = candidates[0];
+            }
             else
             {
                 var k = CollectOpponents(current, opponents);
@@ -251,12 +266,12 @@ public sealed class GameSimulator
     private int CollectOpponents(int seat, Span<int> opponents)
     {
         var k = 0;
-        for (var i = 0; i < _activeCount; i++)
+        var indexOfCell = _indexOfCell[seat];
+        foreach (var g in new ReadOnlySpan<int>(_activePawns, 0, _activeCount))
         {
-            var g = _activePawns[i];
-            if (g / BoardConstants.PawnsPerSeat != seat)
+            if (g >> 2 != seat)
             {
-                opponents[k++] = BoardLayout.IndexOfCell(seat, _pawns[g].CellId);
+                opponents[k++] = indexOfCell[_pawns[g].CellId];
             }
         }
         return k;
@@ -296,13 +311,8 @@ public sealed class GameSimulator
 
         var count = _cellCount[cell.Id];
         var list = new ReadOnlySpan<int>(_cellPawns, cell.Id * MaxPawns, count);
-        for (var i = 0; i < count; i++)
-        {
-            _scratch[i] = _pawns[list[i]];
-        }
         Span<int> cut = stackalloc int[MaxPawns];
-        var cuts = MoveRules.FindInsecurePawns(cell.IsSafe, new ReadOnlySpan<PawnState>(_scratch, 0, count),
-            SeatUserIds[seat], cut);
+        var cuts = MoveRules.FindInsecurePawns<PawnState>(cell.IsSafe, _pawns, list, SeatUserIds[seat], cut);
         // Resolve indices before the list changes.
         Span<int> victims = stackalloc int[cuts];
         for (var i = 0; i < cuts; i++)
