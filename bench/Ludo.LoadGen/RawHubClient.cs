@@ -6,7 +6,7 @@ using System.Text.Json;
 
 /// <summary>A lean client of the classic hub protocol over WebSockets (negotiate, connect, start, invocations),
 /// so that thousands of connections fit in one driver process. One call at a time.</summary>
-internal sealed class RawHubClient : IAsyncDisposable
+internal sealed class RawHubClient : ILoadClient
 {
     private const string HubData = "[{\"Name\":\"Event\"}]";
     private readonly ClientWebSocket _ws = new();
