@@ -110,7 +110,6 @@ public static class LudoServer
         services.TryAddSingleton<RoomManager>();
         services.TryAddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<RoomManager>());
         services.TryAddSingleton<IHubDispatcher, HubDispatcher>();
-        services.TryAddSingleton<ServerAddress>();
         services.AddRoomPlugin(NoOpRoomPlugin.PluginName, (_, _) => new NoOpRoomPlugin());
         return services;
     }

@@ -12,6 +12,8 @@ public enum LeaveReason
     TimedOut = 1,
     /// <summary>The room was removed.</summary>
     RoomClosed = 2,
+    /// <summary>The plug-in gave the place up (<see cref="IRoomContext.RemovePlayer"/>).</summary>
+    Removed = 3,
 }
 
 /// <summary>A player as the plug-in sees it.</summary>
@@ -66,6 +68,10 @@ public interface IRoomContext
 
     /// <summary>A room broadcast ("OnPublicBroadcast") to every connected player.</summary>
     void Broadcast(string method, object? data);
+
+    /// <summary>Gives up a player's place (a player who left the game for good); the plug-in hears
+    /// <see cref="IRoomPlugin.OnPlayerLeft"/> with <see cref="LeaveReason.Removed"/>. False when there is no such player.</summary>
+    bool RemovePlayer(string userId);
 
     /// <summary>Runs <paramref name="callback"/> under the room's lock after <paramref name="delay"/> of
     /// <see cref="Time"/>, unless disposed first or the room is removed.</summary>
