@@ -7,13 +7,18 @@ using RulesCell = Ludo.Rules.Cell;
 
 namespace Ludo.Client.Game;
 
-/// <summary>One square on the table: the rules' cell plus the pawns resting on it and the trail dot.</summary>
-public sealed class Cell : Component
+/// <summary>
+/// One square on the table: the rules' cell plus the pawns resting on it and the trail dot. A plain object on its
+/// node rather than a component: it has nothing to do per frame, and the loop visits every live component.
+/// </summary>
+public sealed class Cell
 {
     public const float LayoutTime = 0.1f;
     private const float SpreadBand = 0.215f;
 
     public RulesCell Data { get; internal set; } = null!;
+
+    public Node Node { get; internal set; } = null!;
 
     public int id => Data.Id;
     public int sortIndex => Data.SortIndex;

@@ -137,12 +137,12 @@ public static class GameScene
             var node = cellLayer.CreateChild("Cell_" + data.Id.ToString(CultureInfo.InvariantCulture));
             node.Size = new Vector2(BoardGeometry.CellPixels);
             node.Position = BoardGeometry.ToLocal(data.Center);
-            var cell = new Cell { Data = data };
+            var cell = new Cell { Data = data, Node = node };
             var dot = Image.Create(node, "Trail", GameSprites.TrailDot, new Vector2(16, 16));
             dot.RaycastTarget = false;
             dot.Node.SetActive(false);
             cell.TrailMarker = dot;
-            node.AddComponent(cell);
+            node.Tag = cell;
             cellsById[data.Id] = cell;
         }
 
