@@ -273,6 +273,7 @@ public static class GameScene
         var avatar = Image.Create(frame.Node, "Avatar", GameSprites.AvatarDefault, new Vector2(92, 92));
         seat.Avatar = avatar;
         seat.ProfileButton = frame.Node.AddComponent<Button>();
+        seat.ProfileButton.Click += seat.HandleProfileTap;
         seat.NameLabel = Label.Create(profile.Node, "TxtName_" + id, "", new Vector2(200, 32), 24);
         seat.NameLabel.Node.Position = new Vector2(0, 54);
         seat.NameLabel.Bold = true;

@@ -179,6 +179,7 @@ public sealed partial class LGameController
             return;
         seat.SetData(data);
         seat.IsMine = IsMine(seat);
+        seat.OnProfileClicked = _onClickPlayer;
         if (seat.IsMine)
         {
             SetPlayersTransformPosition(data.Pos, false);

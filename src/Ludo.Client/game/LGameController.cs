@@ -75,7 +75,10 @@ public sealed partial class LGameController : LBaseGameController
         _sortAllPawnOnBoard = SortAllPawnOnBoard;
         _onPlayerDiceRolled = OnPlayerDiceRolled;
         _onOfferedPawnTapped = OnOfferedPawnTapped;
+        _onClickPlayer = OnClickPlayer;
     }
+
+    private readonly Action<LPlayerController> _onClickPlayer;
 
     private static string Now() => DateTime.Now.ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
 

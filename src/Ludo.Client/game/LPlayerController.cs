@@ -73,6 +73,11 @@ public sealed class LPlayerController : LPlayerBaseController
     public DiceController Dice { get; internal set; } = null!;
     public ActionTimeController Timer { get; internal set; } = null!;
 
+    /// <summary>What a tap on the seat's profile does (the table's player panel).</summary>
+    internal Action<LPlayerController>? OnProfileClicked { get; set; }
+
+    internal void HandleProfileTap() => OnProfileClicked?.Invoke(this);
+
     internal Func<string, bool> AvatarExists { get; set; } = static _ => true;
     internal Action<AUDIO>? PlaySound { get; set; }
 

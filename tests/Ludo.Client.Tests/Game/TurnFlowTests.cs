@@ -73,6 +73,12 @@ public class TurnFlowTests
         Assert.All(me.Pawns, p => Assert.True(p.IsEnable));
         Assert.All(me.Pawns, p => Assert.True(p.Ring.IsShown));
         Assert.True(h.Table.IsPlayerGet6);
+        Assert.False(me.Pawns[0].IsPulsing); // yard pawns are offered without the pulse
+        // The ring turns by -45 degrees on every fixed tick while it is shown.
+        var ring = me.Pawns[0].Ring.Node;
+        var (angle, ticks) = (ring.Rotation, h.Loop.Time.FixedTickCount);
+        h.Step(6);
+        Assert.Equal(-45f * (h.Loop.Time.FixedTickCount - ticks), ring.Rotation - angle, 2);
 
         // Tap the third pawn where it stands on its yard slot, as a player would.
         var chosen = me.Pawns[2];
