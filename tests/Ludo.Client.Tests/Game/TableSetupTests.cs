@@ -97,6 +97,8 @@ public class TableSetupTests
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0}]" },
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0},{\"UserId\":\"u2\",\"Pos\":0}]" },
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":7},{\"UserId\":\"u2\",\"Pos\":-1}]" },
+        { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0},{\"UserId\":\"u1\",\"Pos\":2}]" },
+        { "GOOD", "[{\"Pos\":0},{\"Pos\":2}]" },
     };
 
     [Theory]
