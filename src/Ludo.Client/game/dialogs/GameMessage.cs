@@ -5,6 +5,7 @@ using Ludo.Client.Services;
 using Ludo.Client.Shell;
 using Ludo.Client.Shell.Dialogs;
 using Ludo.Engine.Controls;
+using Ludo.Engine.Core;
 using Ludo.Engine.Math;
 using Ludo.Engine.Nodes;
 
