@@ -12,6 +12,9 @@ public sealed partial class LGameController
     internal DiceGenerator Generator { get; set; } = null!;
     internal IRandomSource LetterRandom { get; set; } = null!;
 
+    /// <summary>Values handed out before the generator's, in order (replays and tests of set positions).</summary>
+    internal Queue<int>? ScriptedDice { get; set; }
+
     private readonly int[] _candidateIndices = new int[4];
     private readonly int[] _opponentIndices = new int[ComputerOpponent.MaxOpponents + 4];
     private readonly int[] _cutIndices = new int[16];
@@ -21,6 +24,8 @@ public sealed partial class LGameController
     /// <summary>The local generator's value for a player (1..6), from the player's statistics record.</summary>
     public int GetDiceValue(string? userId)
     {
+        if (ScriptedDice is { Count: > 0 })
+            return ScriptedDice.Dequeue();
         var seat = GetPlayer(userId, -1);
         var value = seat != null
             ? Generator.GetDiceValue(userId ?? "", new ReadOnlySpan<Pawn>(seat.Pawns))

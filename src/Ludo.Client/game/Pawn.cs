@@ -16,17 +16,25 @@ public sealed class Pawn : Component, IPawn
 
     private int _position = -1;
     private Tween? _pulse;
-    private Tween? _scaleTween;
-    private Tween? _moveTween;
-    private Tween? _hopTween;
-    private Tween? _layoutTween;
     private Action? _moveDone;
-    private readonly Action _onMoveArrived;
     private Cell? _moveTarget;
+    private bool _moving;
+    private bool _hop;
+    private bool _inArrival;
+    private float _carry;
+    private Vector2 _moveFrom;
+    private Vector2 _moveTo;
+    private float _moveTime;
+    private float _moveDelay;
+    private float _moveElapsed;
+    private bool _scaling;
+    private float _scaleFrom;
+    private float _scaleTo;
+    private float _scaleTime;
+    private float _scaleElapsed;
 
     public Pawn()
     {
-        _onMoveArrived = OnMoveArrived;
         Walk = new PawnWalk(this);
     }
 
@@ -76,7 +84,7 @@ public sealed class Pawn : Component, IPawn
     int IPawn.SortIndexOnCell => SortIndexOnCell;
     int IPawn.SortIndexOnBoard => SortIndexOnBoard;
 
-    public bool IsMoving => _moveTween is { IsActive: true };
+    public bool IsMoving => _moving;
 
     /// <summary>Drawing rank among all pawns; higher is drawn on top.</summary>
     public int DrawRank
@@ -128,20 +136,26 @@ public sealed class Pawn : Component, IPawn
         Position = -1;
         CellId = -1;
         IsWin = false;
-        KillScale();
+        _scaling = false;
+        _hop = false;
         Node.Scale = Vector2.One;
         Scale = 1f;
     }
 
     public void SetDefaultScale(float value, float time)
     {
-        KillScale();
+        _hop = false;
         if (time <= 0f)
         {
+            _scaling = false;
             Node.Scale = new Vector2(value);
             return;
         }
-        _scaleTween = Node.DoScale(value, time).SetEase(Ease.Linear);
+        _scaleFrom = Node.Scale.X;
+        _scaleTo = value;
+        _scaleTime = time;
+        _scaleElapsed = 0f;
+        _scaling = true;
     }
 
     /// <summary>Current drawn scale (x axis).</summary>
@@ -150,14 +164,12 @@ public sealed class Pawn : Component, IPawn
     /// <summary>Moves in a straight line to the cell in <paramref name="time"/> seconds; with hop it grows and shrinks.</summary>
     public void Move(Cell target, float time, bool hop, Action? done)
     {
-        KillMove();
         _moveTarget = target;
-        _moveDone = done;
-        _moveTween = Node.DoMove(target.Center, time).SetEase(Ease.Linear).OnComplete(_onMoveArrived);
+        StartMotion(target.Center, time, 0f, done);
         if (hop)
         {
-            KillScale();
-            _hopTween = Node.DoScale(HopScale, time / 2f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+            _scaling = false;
+            _hop = true;
         }
     }
 
@@ -166,10 +178,8 @@ public sealed class Pawn : Component, IPawn
     /// <summary>Flies to a place (a yard slot) after a delay, without touching the cell fields.</summary>
     public void FlyTo(Vector2 place, float time, float delay, Action done)
     {
-        KillMove();
         _moveTarget = null;
-        _moveDone = done;
-        _moveTween = Node.DoMove(place, time).SetEase(Ease.Linear).SetDelay(delay).OnComplete(_onMoveArrived);
+        StartMotion(place, time, delay, done);
     }
 
     /// <summary>Jumps to a place at once.</summary>
@@ -179,13 +189,90 @@ public sealed class Pawn : Component, IPawn
         Node.Position = place;
     }
 
+    /// <summary>Slides to a place on its cell (stacked layout); a later move replaces it.</summary>
+    public void LayoutTo(Vector2 place, float time)
+    {
+        if (_moving && _moveDone != null)
+            return; // a walk owns the position; the cell lays the pawn out again when it lands
+        StartMotion(place, time, 0f, null);
+    }
+
+    // Motions are stepped here rather than by engine tweens: a chained step starts with the time the previous one
+    // overshot, so a walk of n steps takes n step times at any frame rate, and a step allocates nothing.
+    private void StartMotion(Vector2 to, float time, float delay, Action? done)
+    {
+        _moveFrom = Node.Position;
+        _moveTo = to;
+        _moveTime = time;
+        _moveDelay = delay;
+        _moveElapsed = _inArrival ? _carry : 0f;
+        _carry = 0f;
+        _moveDone = done;
+        _moving = true;
+        _hop = false;
+    }
+
+    protected override void Update()
+    {
+        var dt = Loop.Time.DeltaTime;
+        if (_moving)
+            StepMotion(dt);
+        if (_scaling)
+        {
+            _scaleElapsed += dt;
+            var t = _scaleElapsed >= _scaleTime ? 1f : _scaleElapsed / _scaleTime;
+            Node.Scale = new Vector2(_scaleFrom + (_scaleTo - _scaleFrom) * t);
+            if (t >= 1f)
+                _scaling = false;
+        }
+    }
+
+    private void StepMotion(float dt)
+    {
+        _moveElapsed += dt;
+        // A chained step may finish inside the same frame when steps are shorter than a frame.
+        for (var guard = 0; _moving && guard < 64; guard++)
+        {
+            var local = _moveElapsed - _moveDelay;
+            if (local < _moveTime)
+            {
+                if (local > 0f)
+                    ApplyMotion(local / _moveTime);
+                return;
+            }
+            ApplyMotion(1f);
+            _moving = false;
+            _carry = local - _moveTime;
+            _inArrival = true;
+            try
+            {
+                OnMoveArrived();
+            }
+            finally
+            {
+                _inArrival = false;
+            }
+        }
+    }
+
+    private void ApplyMotion(float t)
+    {
+        Node.Position = Vector2.Lerp(_moveFrom, _moveTo, t);
+        if (_hop)
+        {
+            var s = t < 0.5f ? 1f + (HopScale - 1f) * (t * 2f) : HopScale - (HopScale - 1f) * ((t - 0.5f) * 2f);
+            Node.Scale = new Vector2(s);
+            if (t >= 1f)
+                _hop = false;
+        }
+    }
+
     private void OnMoveArrived()
     {
         var cell = _moveTarget;
         var done = _moveDone;
         _moveTarget = null;
         _moveDone = null;
-        _moveTween = null;
         if (cell != null)
         {
             CellId = cell.id;
@@ -194,35 +281,12 @@ public sealed class Pawn : Component, IPawn
         done?.Invoke();
     }
 
-    /// <summary>Slides to a place on its cell (stacked layout); a later move replaces it.</summary>
-    public void LayoutTo(Vector2 place, float time)
-    {
-        if (_layoutTween is { IsActive: true })
-            _layoutTween.Kill();
-        _layoutTween = Node.DoMove(place, time).SetEase(Ease.Linear);
-    }
-
     internal void KillMove()
     {
-        if (_layoutTween is { IsActive: true })
-            _layoutTween.Kill();
-        _layoutTween = null;
-        if (_moveTween is { IsActive: true })
-            _moveTween.Kill();
-        _moveTween = null;
-        if (_hopTween is { IsActive: true })
-            _hopTween.Kill();
-        _hopTween = null;
-    }
-
-    private void KillScale()
-    {
-        if (_scaleTween is { IsActive: true })
-            _scaleTween.Kill();
-        _scaleTween = null;
-        if (_hopTween is { IsActive: true })
-            _hopTween.Kill();
-        _hopTween = null;
+        _moving = false;
+        _hop = false;
+        _moveDone = null;
+        _moveTarget = null;
     }
 
     private bool StopPulse()
