@@ -85,6 +85,20 @@ public sealed class MainLoop
     /// <summary>An error thrown by game code during a frame (context, exception); it was logged and skipped.</summary>
     public event Action<string, Exception>? ErrorRaised;
 
+    /// <summary>Delayed call by name on game time; see <see cref="Scheduler.Invoke"/>.</summary>
+    public void Invoke(object owner, string name, float delay, Action action) =>
+        Scheduler.Invoke(owner, name, delay, action);
+
+    public void InvokeRepeating(object owner, string name, float firstDelay, float interval, Action action) =>
+        Scheduler.InvokeRepeating(owner, name, firstDelay, interval, action);
+
+    /// <summary>Cancels the owner's repeating timers of that name (one-shot calls stay).</summary>
+    public void CancelInvoke(object owner, string name) => Scheduler.CancelInvoke(owner, name);
+
+    public Coroutine StartCoroutine(object owner, System.Collections.IEnumerator routine) => Coroutines.Start(owner, routine);
+
+    public void StopCoroutine(Coroutine? co) => Coroutines.Stop(co);
+
     /// <summary>Queues work for the start of the next frame. Safe from any thread; runs in posting order.</summary>
     public void Post(Action action)
     {
