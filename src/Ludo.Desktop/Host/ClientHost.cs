@@ -1,0 +1,67 @@
+using Ludo.Client.Game;
+using Ludo.Client.Services.Storage;
+using Ludo.Client.Shell;
+using Ludo.Desktop.Audio;
+using Ludo.Desktop.Platform;
+using Ludo.Engine.Core;
+using Ludo.Engine.Logging;
+using Ludo.Engine.Platform;
+
+namespace Ludo.Desktop.Host;
+
+/// <summary>Runs the real client: builds the desktop platform services and the client's composition root.</summary>
+public sealed class ClientHost : IClientHost
+{
+    public const string ServerKey = "desktop_server";
+
+    readonly DesktopOptions _options;
+    DesktopAudioOutput? _audio;
+    DesktopReachability? _reachability;
+
+    public ClientHost(DesktopOptions options)
+    {
+        _options = options;
+        Settings = new FileSettingsStore(options.DataDir, Console.Error.WriteLine);
+        Protected = new FileProtectedStore(options.DataDir, Console.Error.WriteLine);
+    }
+
+    public FileSettingsStore Settings { get; }
+    public FileProtectedStore Protected { get; }
+    public LudoApp? App { get; private set; }
+
+    public void Start(MainLoop loop, DesktopOptions options, Action quit)
+    {
+        if (options.Server != null) Settings.SetString(ServerKey, options.Server);
+        var server = Settings.GetString(ServerKey);
+        var clipboard = new DesktopClipboard();
+        var urls = new DesktopUrlOpener(Log.Info);
+        _audio = new DesktopAudioOutput();
+        _reachability = new DesktopReachability(server);
+        var platform = new PlatformServices
+        {
+            Settings = Settings,
+            ProtectedStore = Protected,
+            Audio = _audio,
+            Reachability = _reachability,
+            Device = new DesktopDeviceInfo(options.DataDir),
+            UrlOpener = urls,
+            Clipboard = clipboard,
+            Vibrator = new DesktopVibrator(Log.Debug),
+            WebView = new DesktopWebView(urls),
+            ImagePicker = new DesktopImagePicker(Log.Info),
+        };
+        platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
+        var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
+        App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
+        App.Start();
+    }
+
+    public void Stop()
+    {
+        // every change is already written through; this makes the last state certain on the way out
+        Settings.Save();
+        Protected.Save();
+        _audio?.Dispose();
+        _reachability?.Dispose();
+    }
+}
