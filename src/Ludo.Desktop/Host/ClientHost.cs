@@ -54,6 +54,28 @@ public sealed class ClientHost : IClientHost
         var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
         App.Start();
+        if (options.Preview == "result") PreviewResult(loop);
+    }
+
+    /// <summary>
+    /// Shows the real result dialog over a freshly opened table, ranking the seated players in seat order, so
+    /// the dialog can be looked at without playing a whole game.
+    /// </summary>
+    void PreviewResult(MainLoop loop)
+    {
+        loop.Scenes.SceneOpened += name =>
+        {
+            if (name != GameScene.SceneName) return;
+            loop.Scheduler.Invoke(this, "PreviewResult", 1.5f, () =>
+            {
+                var players = App!.GameServices.GetPlayersGameData() ?? [];
+                var rows = players.Select((p, i) => new Ludo.Protocol.LWinningDataModel
+                {
+                    UserId = p.UserId, Name = p.Name, Rank = i + 1, Pos = p.Pos, WinAmt = 0, PicUrl = p.PicUrl,
+                }).ToList();
+                App!.GameServices.ShowResult(rows, () => App!.GameServices.LoadLobby(), true);
+            });
+        };
     }
 
     public void Stop()
