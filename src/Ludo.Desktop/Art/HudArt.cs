@@ -32,7 +32,7 @@ public static class HudArt
                 1 => (SKColor.Parse("#FFE680"), SKColor.Parse("#E0A100")),
                 2 => (SKColor.Parse("#F5F7FA"), SKColor.Parse("#9AA5B1")),
                 3 => (SKColor.Parse("#F3B27A"), SKColor.Parse("#A0522D")),
-                _ => (SKColor.Parse("#B3E5FC"), SKColor.Parse("#3E7CB1")),
+                _ => (SKColor.Parse("#D1B3FF"), SKColor.Parse("#6A3FB5")),
             };
             using (var rib = Paint.Fill(Paint.Red))
             {

@@ -48,7 +48,10 @@ public static class TextArt
     }
 
     /// <summary>A ribbon banner with a title ("VICTORY", "YOU WIN", "YOU LOSE").</summary>
-    public static void Banner(SKCanvas c, float w, float h, string text, SKColor color)
+    public static void Banner(SKCanvas c, float w, float h, string text, SKColor color) =>
+        Banner(c, w, h, text, color, SKColors.White, SKColor.Parse("#FFF3C4"));
+
+    public static void Banner(SKCanvas c, float w, float h, string text, SKColor color, SKColor letterTop, SKColor letterBottom)
     {
         Paint.Fit(c, w, h, 500, 160, (c2, W, H) =>
         {
@@ -73,7 +76,7 @@ public static class TextArt
             using (var sh = Paint.Fill(new SKColor(0, 0, 0, 90))) { sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5); c2.Save(); c2.Translate(0, 6); c2.DrawPath(band, sh); c2.Restore(); }
             using (var bp = Paint.Vertical(Paint.Lighten(color, 0.35f), Paint.Darken(color, 0.15f), 20, 112)) c2.DrawPath(band, bp);
             using (var edge = Paint.Stroke(Paint.Lighten(color, 0.7f), 4)) c2.DrawPath(band, edge);
-            if (color == Paint.Gold || color.Green > 150)
+            if (letterTop != SKColors.White)
                 for (var i = 0; i < 3; i++)
                 {
                     using var st = Paint.Star(200 + i * 50, 8 + (i == 1 ? -2 : 6), i == 1 ? 16 : 11, i == 1 ? 7 : 5);
@@ -81,7 +84,7 @@ public static class TextArt
                     c2.DrawPath(st, sp);
                 }
             var size = FitSize(text, 300, 52);
-            Centered(c2, text, 250, 68, size, SKColors.White, dark, size * 0.12f, SKColor.Parse("#FFF3C4"), 3);
+            Centered(c2, text, 250, 68, size, letterTop, dark, size * 0.12f, letterBottom, 3);
         });
     }
 }

@@ -16,9 +16,12 @@ public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
     SoundEffectInstance? _music;
     bool _muted;
 
-    public DesktopAudioOutput(Action<string>? log = null)
+    readonly Func<byte[], SoundEffect> _create;
+
+    public DesktopAudioOutput(Action<string>? log = null, Func<byte[], SoundEffect>? create = null)
     {
         _log = log ?? (m => Console.Error.WriteLine(m));
+        _create = create ?? (pcm => new SoundEffect(pcm, SoundSynth.SampleRate, AudioChannels.Mono));
     }
 
     /// <summary>False once the audio device failed; every call is then a silent no-op.</summary>
@@ -119,7 +122,7 @@ public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
         if (_effects[id] != null) return _effects[id];
         var pcm = SoundSynth.RenderPcm16(id);
         if (pcm.Length == 0) return null;
-        return _effects[id] = new SoundEffect(pcm, SoundSynth.SampleRate, AudioChannels.Mono);
+        return _effects[id] = _create(pcm);
     }
 
     void Guard(Action action)

@@ -127,9 +127,12 @@ public static class SoundSynth
 
     static float[] CollectReward()
     {
-        var b = Buffer(0.7);
-        int[] notes = [84, 88, 91, 96];
-        for (var i = 0; i < notes.Length; i++) Bell(b, i * 0.08, 0.4, Note(notes[i]), 0.35f);
+        // a rising shimmer with a sparkle on top: coins pouring in
+        var b = Buffer(0.8);
+        uint seed = 5;
+        Tone(b, 0, 0.5, 700, 2100, 0.3f, Wave.Triangle, 0.02, 1.5);
+        Noise(b, 0.05, 0.6, 0.12f, 0.9, ref seed, 3);
+        for (var i = 0; i < 6; i++) Tone(b, 0.3 + i * 0.07, 0.12, 3000 + i * 260, 3000 + i * 260, 0.16f, Wave.Sine, 0.001, 6);
         return b;
     }
 
@@ -137,7 +140,7 @@ public static class SoundSynth
     {
         var b = Buffer(0.06);
         uint seed = 11;
-        Tone(b, 0, 0.05, 1900, 1300, 0.5f, Wave.Sine, 0.001, 10);
+        Tone(b, 0, 0.05, 1000, 560, 0.55f, Wave.Sine, 0.001, 8);
         Noise(b, 0, 0.015, 0.3f, 0.6, ref seed, 6);
         return b;
     }
