@@ -50,6 +50,10 @@ public class AllocationTests
             }
         }
         ticker.StartCoroutine(Pulse());
+        var fx = t.Child("WinFx", new Vector2(10, 10), parent: board).AddComponent<ParticleEmitter>();
+        fx.EmissionRate = 60;
+        fx.MaxParticles = 80;
+        fx.Play();
         var renderer = new NullRenderer();
         for (var i = 0; i < 30; i++)
         {
