@@ -1,5 +1,6 @@
 using System.Text;
 using Ludo.Protocol;
+using Ludo.Server.Accounts;
 using Ludo.Server.Http;
 using Ludo.Server.Hub;
 using Ludo.Server.Rooms;
@@ -73,6 +74,11 @@ public static class LudoServer
         Validate(options);
         Directory.CreateDirectory(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        if (configuration is not null)
+        {
+            // Feature settings read IConfiguration from DI: give them the same sources as the options.
+            builder.Configuration.AddConfiguration(configuration);
+        }
         builder.WebHost.UseKestrel().UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
         // Made by the container so that it is also disposed (and its file closed) with it.
         builder.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
@@ -83,6 +89,7 @@ public static class LudoServer
         services.AddClassicSignalR(o => o.MaxIncomingMessageBytes = Math.Max(o.MaxIncomingMessageBytes, options.MaxPayloadChars * 2));
         services.AddLudoCore();
         services.AddLudoRooms();
+        services.AddLudoAccounts();
         services.AddMigration(BaseMigrations.DeviceInfo);
         services.AddServerModules(configuration ?? new ConfigurationBuilder().Build(), typeof(LudoServer).Assembly);
         configureServices?.Invoke(services);
