@@ -6,7 +6,6 @@ namespace Ludo.Engine.Nodes;
 
 public partial class Node
 {
-
     public bool Active => _active;
 
     public void SetActive(bool active)

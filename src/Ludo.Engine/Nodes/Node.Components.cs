@@ -6,7 +6,6 @@ namespace Ludo.Engine.Nodes;
 
 public partial class Node
 {
-
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     public T AddComponent<T>(T component) where T : Component

@@ -6,7 +6,6 @@ namespace Ludo.Engine.Nodes;
 
 public partial class Node
 {
-
     /// <summary>
     /// Destroys the node and its subtree: components get OnDisable then OnDestroy, their delayed calls,
     /// coroutines and tweens stop, and the node leaves its parent.

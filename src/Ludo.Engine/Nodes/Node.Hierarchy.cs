@@ -6,7 +6,6 @@ namespace Ludo.Engine.Nodes;
 
 public partial class Node
 {
-
     public Node AddChild(Node child) => AddChild(child, -1);
 
     /// <summary>Adds (or moves) a child at the index (-1 = last).</summary>

@@ -6,7 +6,6 @@ namespace Ludo.Engine.Nodes;
 
 public partial class Node
 {
-
     /// <summary>Direct child by name.</summary>
     public Node? FindChild(string name)
     {
