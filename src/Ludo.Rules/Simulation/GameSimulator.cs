@@ -202,7 +202,7 @@ public sealed class GameSimulator
             }
             else
             {
-                chosen = ComputerOpponent.PlayAIMove(seatPawns, candidates[..n], diceNumber, CollectOpponents(current));
+                chosen = ComputerOpponent.ChooseByPriority(seatPawns, candidates[..n], diceNumber, CollectOpponents(current));
             }
             if (MovePawn(current, chosen, diceNumber))
             {
@@ -350,13 +350,20 @@ public sealed class GameSimulator
         {
             var item = list[i];
             var j = i - 1;
-            while (j >= 0 && PawnLayout.CompareOnCell(_pawns[list[j]], _pawns[item]) > 0)
+            while (j >= 0 && CompareOnCell(list[j], item) > 0)
             {
                 list[j + 1] = list[j];
                 j--;
             }
             list[j + 1] = item;
         }
+    }
+
+    // Layout order by owner id then arrival; seat user ids sort in seat order, so the seat number stands in for the id.
+    private int CompareOnCell(int a, int b)
+    {
+        var bySeat = (a >> 2) - (b >> 2);
+        return bySeat != 0 ? bySeat : _pawns[a].SortIndexOnCell - _pawns[b].SortIndexOnCell;
     }
 
     private void RemoveFromCell(int cellId, int g)
