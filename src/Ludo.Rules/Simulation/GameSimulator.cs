@@ -266,13 +266,16 @@ public sealed class GameSimulator
     private OpponentSet CollectOpponents(int seat)
     {
         var bits = 0UL;
-        var bitOfCell = _opponentBitOfCell[seat];
-        for (var g = 0; g < MaxPawns; g++)
+        var bitOfCell = new ReadOnlySpan<ulong>(_opponentBitOfCell[seat]);
+        for (var other = 0; other < BoardConstants.MaxSeats; other++)
         {
-            if (g >> 2 != seat)
+            if (other == seat)
             {
-                bits |= bitOfCell[_pawns[g].CellId + 1];
+                continue;
             }
+            var pawns = new ReadOnlySpan<PawnState>(_pawns, other * BoardConstants.PawnsPerSeat, BoardConstants.PawnsPerSeat);
+            bits |= bitOfCell[pawns[0].CellId + 1] | bitOfCell[pawns[1].CellId + 1]
+                | bitOfCell[pawns[2].CellId + 1] | bitOfCell[pawns[3].CellId + 1];
         }
         return OpponentSet.FromBits(bits);
     }
