@@ -121,7 +121,8 @@ public sealed class DelegateRoomPluginFactory(string name, Func<IServiceProvider
     public IRoomPlugin Create(IRoomContext room) => create(services, room);
 }
 
-/// <summary>Plug-in factories by name.</summary>
+/// <summary>Plug-in factories by name. As with DI itself, the last registration of a name wins, so a host or a
+/// test can put its own plug-in in place of a built-in one.</summary>
 public sealed class RoomPluginRegistry
 {
     private readonly Dictionary<string, IRoomPluginFactory> _factories = new(StringComparer.OrdinalIgnoreCase);
@@ -130,10 +131,7 @@ public sealed class RoomPluginRegistry
     {
         foreach (var factory in factories)
         {
-            if (!_factories.TryAdd(factory.Name, factory))
-            {
-                throw new InvalidOperationException($"Room plug-in \"{factory.Name}\" is registered twice.");
-            }
+            _factories[factory.Name] = factory;
         }
     }
 

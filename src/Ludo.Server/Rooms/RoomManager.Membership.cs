@@ -132,7 +132,7 @@ public sealed partial class RoomManager
                 _roomOfConnection[connectionId] = room;
             }
             reply = Send(connectionId, new RoomReply(NetworkConstent.Client.OnRoomJoined,
-                room.Reply(rejoined && message != RoomMessages.Rejoined ? RoomMessages.Rejoined : message)));
+                room.Reply(rejoined ? RoomMessages.Rejoined : message)));
             _log.LogInformation("RoomManager:::{RoomId}:::{What}::{UserId}", room.RoomId, rejoined ? "rejoined" : "joined", userId);
             var entered = player;
             room.Call(nameof(IRoomPlugin.OnPlayerJoined), p => p.OnPlayerJoined(room, entered, rejoined));

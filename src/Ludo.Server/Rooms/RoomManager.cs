@@ -7,11 +7,7 @@ using Microsoft.Extensions.Options;
 namespace Ludo.Server.Rooms;
 
 /// <summary>A room reply as it was sent: the client method and its record.</summary>
-public sealed record RoomReply(string ClientMethod, RoomInfo Info)
-{
-    public bool Succeeded => ClientMethod is NetworkConstent.Client.OnRoomJoined or NetworkConstent.Client.OnSwitchRoom
-        && Info.RoomId is not null;
-}
+public sealed record RoomReply(string ClientMethod, RoomInfo Info);
 
 /// <summary>What a join asks for, already checked by the dispatcher.</summary>
 public sealed record JoinRequest(string? LobbyName, string? RoomName, string? Plugin, bool IsPublic, RoomOptions? Options);

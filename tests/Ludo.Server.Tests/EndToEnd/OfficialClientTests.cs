@@ -160,4 +160,17 @@ public sealed class OfficialClientTests : IAsyncLifetime
         // The profile in the player properties travels without the PIN.
         Assert.DoesNotContain("1234", plugin.Room!.Players.Single().Properties[RoomRequests.ProfileProperty]);
     }
+
+    [Fact]
+    public async Task The_account_requests_are_served_by_the_started_server()
+    {
+        using var client = new GameClient(_server.Address, _payload);
+        await client.Connection.Start(new WebSocketTransport());
+        await client.Invoke(NetworkConstent.OnRequestEvent, EnvelopeExtensions.CreateRequest(RequestType.RPC, null, "GetContactUsData",
+            new Dictionary<string, string> { ["AppVer"] = "1.0", ["Platform"] = "Desktop" }));
+
+        var answer = await client.Next<BaseDataModel>(NetworkConstent.Client.EventResponse);
+        Assert.Equal((RPC.GET_CONTACT_US_DATA, true), (answer.Method, answer.Status));
+        Assert.Equal(_server.Address + "/", answer.GetData<ContactModel>()!.BaseUrl);
+    }
 }
