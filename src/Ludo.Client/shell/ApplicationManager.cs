@@ -99,10 +99,7 @@ public sealed class ApplicationManager : Component
     public string GetAppVersion(bool isBetaRealease = false) => "Version " + _platform.Device.AppVersion;
 
     /// <summary>One pulse, only when vibration is switched on.</summary>
-    public void Vibrate()
-    {
-        if (PreferenceManager.GetVibrationStatus()) _platform.Vibrator.Vibrate();
-    }
+    public void Vibrate() => Services.AudioManager.Vibrate(_platform.Vibrator.Vibrate);
 
     public void OpenUrl(string? url)
     {

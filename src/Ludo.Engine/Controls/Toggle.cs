@@ -9,6 +9,7 @@ public sealed class Toggle : Component, IPressHandler, IClickHandler, ITintSourc
 {
     private bool _isOn;
     private ToggleGroup? _group;
+    private Node? _checkmark;
 
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
@@ -16,7 +17,15 @@ public sealed class Toggle : Component, IPressHandler, IClickHandler, ITintSourc
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Node shown while on (the check mark), hidden while off.</summary>
-    public Node? Checkmark { get; set; }
+    public Node? Checkmark
+    {
+        get => _checkmark;
+        set
+        {
+            _checkmark = value;
+            _checkmark?.SetActive(_isOn);
+        }
+    }
 
     /// <summary>Raised with the new value when it changes, except through <see cref="SetIsOnWithoutNotify"/>.</summary>
     public event Action<bool>? ValueChanged;
@@ -83,8 +92,6 @@ public sealed class Toggle : Component, IPressHandler, IClickHandler, ITintSourc
                 Logging.Log.Error("Toggle", ex);
         }
     }
-
-    protected internal override void Awake() => Checkmark?.SetActive(_isOn);
 
     void IPressHandler.OnPress(in PointerEvent e) => IsPressed = Interactable;
 

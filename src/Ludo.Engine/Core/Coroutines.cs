@@ -127,9 +127,9 @@ public sealed class CoroutineRunner
             case Coroutine.WaitKind.NextFrame:
                 return t.FrameCount >= co.ResumeFrame;
             case Coroutine.WaitKind.GameTime:
-                return t.GameTime >= co.WaitUntilTime;
+                return t.GameTime + Scheduler.Slack >= co.WaitUntilTime;
             case Coroutine.WaitKind.RealTime:
-                return t.RealtimeSinceStartup >= co.WaitUntilTime;
+                return t.RealtimeSinceStartup + Scheduler.Slack >= co.WaitUntilTime;
             case Coroutine.WaitKind.Until:
                 return Check(co, co.Predicate!, true);
             case Coroutine.WaitKind.While:

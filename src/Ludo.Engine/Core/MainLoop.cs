@@ -45,6 +45,7 @@ public sealed class MainLoop
         Platform = new PlatformServices();
         Input = new InputSystem(this);
         Scenes = new SceneManager(this);
+        App = new AppLifecycle(this);
         SynchronizationContext = new LoopSynchronizationContext(this);
         OwnerThreadId = Environment.CurrentManagedThreadId;
     }
@@ -58,6 +59,7 @@ public sealed class MainLoop
     public SceneManager Scenes { get; }
     public ResourceCatalog Resources { get; }
     public PlatformServices Platform { get; }
+    public AppLifecycle App { get; }
 
     /// <summary>Posts continuations onto this loop (install it on the loop thread for async code).</summary>
     public SynchronizationContext SynchronizationContext { get; }
@@ -84,6 +86,20 @@ public sealed class MainLoop
 
     /// <summary>An error thrown by game code during a frame (context, exception); it was logged and skipped.</summary>
     public event Action<string, Exception>? ErrorRaised;
+
+    /// <summary>Delayed call by name on game time; see <see cref="Scheduler.Invoke"/>.</summary>
+    public void Invoke(object owner, string name, float delay, Action action) =>
+        Scheduler.Invoke(owner, name, delay, action);
+
+    public void InvokeRepeating(object owner, string name, float firstDelay, float interval, Action action) =>
+        Scheduler.InvokeRepeating(owner, name, firstDelay, interval, action);
+
+    /// <summary>Cancels the owner's repeating timers of that name (one-shot calls stay).</summary>
+    public void CancelInvoke(object owner, string name) => Scheduler.CancelInvoke(owner, name);
+
+    public Coroutine StartCoroutine(object owner, System.Collections.IEnumerator routine) => Coroutines.Start(owner, routine);
+
+    public void StopCoroutine(Coroutine? co) => Coroutines.Stop(co);
 
     /// <summary>Queues work for the start of the next frame. Safe from any thread; runs in posting order.</summary>
     public void Post(Action action)
@@ -304,6 +320,24 @@ public sealed class MainLoop
                 if (_components[i] is not null)
                     n++;
             return n;
+        }
+    }
+
+    internal void Broadcast(Action<Component, bool> call, bool value, string what)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is null || !c.Live)
+                continue;
+            try
+            {
+                call(c, value);
+            }
+            catch (Exception ex)
+            {
+                ReportError($"{c.GetType().Name}.{what} on '{c.Name}'", ex);
+            }
         }
     }
 

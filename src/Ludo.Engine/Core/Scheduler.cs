@@ -20,6 +20,9 @@ public sealed class Scheduler
         public bool RealTime;
     }
 
+    // Delays arrive as floats; without slack, 0.1f would fire one frame late against a double clock at 0.1.
+    internal const double Slack = 1e-6;
+
     private readonly List<Entry> _entries = new();
     private readonly MainLoop _loop;
     private bool _dirty;
@@ -139,7 +142,7 @@ public sealed class Scheduler
             var e = _entries[i];
             if (e.Cancelled)
                 continue;
-            var now = e.RealTime ? real : game;
+            var now = (e.RealTime ? real : game) + Slack;
             if (e.Due > now)
                 continue;
             if (!e.Repeating)

@@ -7,7 +7,9 @@ namespace Ludo.Engine.Nodes;
 /// Behaviour attached to a <see cref="Node"/>. A component is live (enabled) while it is <see cref="Enabled"/>, its
 /// node is active in the hierarchy and the node sits under a canvas that belongs to a <see cref="MainLoop"/>.
 /// Life cycle: Awake (when added), OnEnable, Start (once, before its first Update), Update / FixedUpdate /
-/// LateUpdate while live, OnDisable, OnDestroy.
+/// LateUpdate while live, OnDisable, OnDestroy. Deactivating the node (or an ancestor) stops the component's
+/// coroutines; setting <see cref="Enabled"/> false does not. Destroying stops its coroutines, delayed calls and
+/// the tweens that target it.
 /// </summary>
 public abstract class Component
 {
@@ -72,6 +74,20 @@ public abstract class Component
     }
 
     protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>The application window gained (true) or lost focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    /// <summary>The application went to the background (true) or came back.</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
     {
     }
 

@@ -155,6 +155,36 @@ public class Node
         }
     }
 
+    /// <summary>
+    /// Top-left corner of the rectangle relative to the <see cref="AnchorMin"/> point. Setting it keeps
+    /// <see cref="OffsetMax"/>.
+    /// </summary>
+    public Vector2 OffsetMin
+    {
+        get => _position - _sizeDelta * _pivot;
+        set
+        {
+            var max = OffsetMax;
+            _sizeDelta = max - value;
+            _position = value + _sizeDelta * _pivot;
+        }
+    }
+
+    /// <summary>
+    /// Bottom-right corner of the rectangle relative to the <see cref="AnchorMax"/> point. Setting it keeps
+    /// <see cref="OffsetMin"/>.
+    /// </summary>
+    public Vector2 OffsetMax
+    {
+        get => OffsetMin + _sizeDelta;
+        set
+        {
+            var min = OffsetMin;
+            _sizeDelta = value - min;
+            _position = min + _sizeDelta * _pivot;
+        }
+    }
+
     /// <summary>Fixed-size placement at a point of the parent (both anchors there).</summary>
     public Node SetAnchor(Vector2 anchor)
     {
@@ -281,6 +311,8 @@ public class Node
         ArgumentNullException.ThrowIfNull(child);
         if (IsDestroyed || child.IsDestroyed)
             throw new InvalidOperationException("Cannot attach a destroyed node.");
+        if (child is Canvas)
+            throw new InvalidOperationException("A canvas is always a root.");
         for (var p = this; p is not null; p = p.Parent)
             if (ReferenceEquals(p, child))
                 throw new InvalidOperationException($"'{child.Name}' cannot become a child of its own subtree.");
@@ -309,6 +341,27 @@ public class Node
             RemoveFromParent();
         else
             parent.AddChild(this, index);
+    }
+
+    /// <summary>
+    /// Moves the node under another parent. With <paramref name="keepWorldPosition"/> its pivot stays where it is
+    /// on the canvas (its position is recomputed for the new parent; scale and rotation are left as they are).
+    /// </summary>
+    public void SetParent(Node parent, bool keepWorldPosition, int index = -1)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (!keepWorldPosition)
+        {
+            parent.AddChild(this, index);
+            return;
+        }
+        var world = WorldPosition;
+        parent.AddChild(this, index);
+        if (!Matrix3x2.Invert(parent.WorldMatrix, out var inv))
+            return;
+        var inParent = Vector2.Transform(world, inv);
+        var anchorOrigin = ComputeOrigin(parent.Size, parent._pivot) - _position;
+        _position = inParent - anchorOrigin;
     }
 
     public void RemoveFromParent()
@@ -439,6 +492,10 @@ public class Node
             var old = c.LiveLoop!;
             c.Live = false;
             old.Unregister(c);
+            // As in the engines this mirrors: hiding a node ends its components' coroutines; switching a
+            // component off (Enabled = false) does not, and delayed calls survive both.
+            if (!nodeActive || c.IsDestroyed)
+                old.Coroutines.StopAllOf(c);
             old.Safe(c, static x => x.OnDisable(), "OnDisable");
             c.LiveLoop = null;
         }

@@ -15,12 +15,16 @@ public enum LoopType
 /// </summary>
 public abstract class Tween
 {
-    private Action? _onComplete;
-    private Action? _onStart;
-    private Action? _onUpdate;
-    private Action? _onKill;
-    private Action? _onStepComplete;
+    internal Action? _onComplete;
+    internal Action? _onStart;
+    internal Action? _onUpdate;
+    internal Action? _onKill;
+    internal Action? _onStepComplete;
     private int _lastLoop;
+
+    // Frame deltas summed in floats fall a hair short (60 × 1/60 = 0.99999994); without slack a tween would
+    // finish a frame late.
+    private const float EndSlack = 1e-5f;
 
     internal TweenManager? Manager;
     internal Sequence? Parent;
@@ -30,17 +34,17 @@ public abstract class Tween
     protected Tween(float duration) => Duration = MathF.Max(0, duration);
 
     /// <summary>The node, control or object the tween changes (used by kill-by-target), or null.</summary>
-    public object? Target { get; protected set; }
+    public object? Target { get; protected internal set; }
 
     /// <summary>Optional id for <see cref="TweenManager.KillById"/>.</summary>
-    public object? Id { get; private set; }
+    public object? Id { get; internal set; }
 
     public float Duration { get; protected set; }
-    public float Delay { get; private set; }
-    public Ease Ease { get; private set; } = Ease.OutQuad;
-    public int Loops { get; private set; } = 1;
-    public LoopType LoopType { get; private set; }
-    public bool IgnoreTimeScale { get; private set; }
+    public float Delay { get; internal set; }
+    public Ease Ease { get; internal set; } = Ease.OutQuad;
+    public int Loops { get; internal set; } = 1;
+    public LoopType LoopType { get; internal set; }
+    public bool IgnoreTimeScale { get; internal set; }
     public bool IsComplete { get; private set; }
     public bool IsKilled { get; private set; }
     public bool IsPaused { get; private set; }
@@ -53,76 +57,6 @@ public abstract class Tween
 
     /// <summary>Completed loops so far.</summary>
     public int CompletedLoops { get; private set; }
-
-    public Tween SetEase(Ease ease)
-    {
-        Ease = ease;
-        return this;
-    }
-
-    public Tween SetDelay(float seconds)
-    {
-        Delay = MathF.Max(0, seconds);
-        return this;
-    }
-
-    /// <summary>Number of loops; -1 loops forever.</summary>
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
-    {
-        Loops = loops < 0 ? -1 : System.Math.Max(1, loops);
-        LoopType = type;
-        return this;
-    }
-
-    /// <summary>Runs on real time, ignoring the time scale.</summary>
-    public Tween SetUpdate(bool ignoreTimeScale)
-    {
-        IgnoreTimeScale = ignoreTimeScale;
-        return this;
-    }
-
-    public Tween SetId(object? id)
-    {
-        Id = id;
-        return this;
-    }
-
-    public Tween SetTarget(object? target)
-    {
-        Target = target;
-        return this;
-    }
-
-    public Tween OnComplete(Action? callback)
-    {
-        _onComplete = callback;
-        return this;
-    }
-
-    public Tween OnStart(Action? callback)
-    {
-        _onStart = callback;
-        return this;
-    }
-
-    public Tween OnUpdate(Action? callback)
-    {
-        _onUpdate = callback;
-        return this;
-    }
-
-    public Tween OnKill(Action? callback)
-    {
-        _onKill = callback;
-        return this;
-    }
-
-    /// <summary>Called each time one loop finishes.</summary>
-    public Tween OnStepComplete(Action? callback)
-    {
-        _onStepComplete = callback;
-        return this;
-    }
 
     public void Pause() => IsPaused = true;
     public void Play() => IsPaused = false;
@@ -189,7 +123,7 @@ public abstract class Tween
             local = 0f;
             finished = Loops >= 0;
         }
-        else if (Loops >= 0 && pos >= Duration * Loops)
+        else if (Loops >= 0 && pos + EndSlack >= Duration * Loops)
         {
             loop = Loops - 1;
             local = Duration;
@@ -197,8 +131,8 @@ public abstract class Tween
         }
         else
         {
-            loop = (int)MathF.Floor(pos / Duration);
-            local = pos - loop * Duration;
+            loop = (int)MathF.Floor((pos + EndSlack) / Duration);
+            local = MathF.Max(0f, pos - loop * Duration);
         }
         while (_lastLoop < loop)
         {
@@ -309,4 +243,81 @@ public abstract class Tween
 
     /// <summary>Eased value of normalised time with this tween's ease.</summary>
     protected float Eased(float t) => EaseFunctions.Evaluate(Ease, t);
+}
+
+/// <summary>
+/// Fluent settings that keep the tween's own type, so <c>DoScale(1, 0.3f).SetEase(Ease.OutBack).From(0)</c> works.
+/// Call them in the frame the tween was created.
+/// </summary>
+public static class TweenSettings
+{
+    public static T SetEase<T>(this T t, Ease ease) where T : Tween
+    {
+        t.Ease = ease;
+        return t;
+    }
+
+    public static T SetDelay<T>(this T t, float seconds) where T : Tween
+    {
+        t.Delay = MathF.Max(0, seconds);
+        return t;
+    }
+
+    /// <summary>Number of loops; -1 loops forever.</summary>
+    public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween
+    {
+        t.Loops = loops < 0 ? -1 : System.Math.Max(1, loops);
+        t.LoopType = type;
+        return t;
+    }
+
+    /// <summary>Runs on real time, ignoring the time scale.</summary>
+    public static T SetUpdate<T>(this T t, bool ignoreTimeScale) where T : Tween
+    {
+        t.IgnoreTimeScale = ignoreTimeScale;
+        return t;
+    }
+
+    public static T SetId<T>(this T t, object? id) where T : Tween
+    {
+        t.Id = id;
+        return t;
+    }
+
+    public static T SetTarget<T>(this T t, object? target) where T : Tween
+    {
+        t.Target = target;
+        return t;
+    }
+
+    public static T OnComplete<T>(this T t, Action? callback) where T : Tween
+    {
+        t._onComplete = callback;
+        return t;
+    }
+
+    public static T OnStart<T>(this T t, Action? callback) where T : Tween
+    {
+        t._onStart = callback;
+        return t;
+    }
+
+    public static T OnUpdate<T>(this T t, Action? callback) where T : Tween
+    {
+        t._onUpdate = callback;
+        return t;
+    }
+
+    public static T OnKill<T>(this T t, Action? callback) where T : Tween
+    {
+        t._onKill = callback;
+        return t;
+    }
+
+    /// <summary>Called each time one loop finishes.</summary>
+    public static T OnStepComplete<T>(this T t, Action? callback) where T : Tween
+    {
+        t._onStepComplete = callback;
+        return t;
+    }
 }
