@@ -80,6 +80,17 @@ public static class ShellSprites
     /// <summary>Broken plug (server disconnected), 96 × 96.</summary>
     public const string DisconnectIcon = "disconnect_icon";
 
+    /// <summary>White arrow pointing right, 48 × 48.</summary>
+    public const string IconArrow = "icon_arrow";
+    /// <summary>Gold five-pointed star, 48 × 48.</summary>
+    public const string IconStar = "icon_star";
+    /// <summary>Cartoon hand pointing left (towards a die), 96 × 72.</summary>
+    public const string HandLeft = "GamePlay/hand_icon_left";
+    /// <summary>Cartoon hand pointing right (towards a die), 96 × 72.</summary>
+    public const string HandRight = "GamePlay/hand_icon_right";
+    /// <summary>Neutral flag: white flag with a grey globe, 64 × 44.</summary>
+    public const string DefaultFlag = "Flags/default_country";
+
     // ---- toggles ----
     /// <summary>Check box ticked: green rounded square with a white tick, 56 × 56.</summary>
     public const string CheckboxOn = "checkbox";
@@ -130,7 +141,8 @@ public static class ShellSprites
         AppLogo, AppIcon, LobbyBackground, Avatar1, Avatar2, Avatar3, Avatar4, AvatarComputer1, AvatarComputer2,
         AvatarComputer3, AvatarFrame, Coin, TileOnline, TileOffline, TilePrivate, TileComputer, TilePassAndPlay,
         IconClose, IconBack, IconSettings, IconMenu, IconMusic, IconSound, IconVibration, IconChat, IconShare,
-        IconRules, IconExit, IconInfo, IconWarning, NetworkIcon, OopsIcon, DisconnectIcon, CheckboxOn, CheckboxOff,
+        IconRules, IconExit, IconInfo, IconWarning, NetworkIcon, OopsIcon, DisconnectIcon, IconArrow, IconStar,
+        HandLeft, HandRight, DefaultFlag, CheckboxOn, CheckboxOff,
         RadioOn, RadioOff, SwitchOn, SwitchOff, PawnRed, PawnGreen, PawnYellow, PawnBlue, Spinner, BannerVictory,
         BannerYouWin, BannerYouLose, WinParticles, Rank1, Rank2, Rank3, Rank4,
     ];

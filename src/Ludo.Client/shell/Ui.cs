@@ -133,6 +133,7 @@ public static class Ui
         if (caption.Length > 0)
             Label(n, "Caption", caption, Vector2.Zero, size - new Vector2(16, 8), fontSize, Text, bold: true).OutlineWidth = 1.5f;
         var button = n.AddComponent<Button>();
+        n.AddComponent<ButtonPopController>();
         if (onClick is not null) OnClick(button, onClick, silent);
         return button;
     }
