@@ -46,7 +46,15 @@ public sealed class LobbyController : Component
         c.BuildOfflinePanel(root);
         c.PassAndPlayPanel = PlayOfflineSettingsController.Create(root);
         c.VsComputerPanel = PlayVsComputerGameSettingsController.Create(root);
+        c.SettingsPanel = Game.Dialogs.GameSettingsDialogController.Create(root);
+        c.RulesPanel = Game.Dialogs.GameRuleDialogController.Create(root);
+        Ui.IconButton(root, "BtnSettings", ShellSprites.IconSettings, new Vector2(-290, 570), 96, c.SettingsPanel.InitDialog);
+        Ui.IconButton(root, "BtnRules", ShellSprites.IconRulesButton, new Vector2(290, 570), 96,
+            () => c.RulesPanel.InitDialog(RulesText.Classic, RulesText.OneGoti));
     }
+
+    public Game.Dialogs.GameSettingsDialogController SettingsPanel { get; private set; } = null!;
+    public Game.Dialogs.GameRuleDialogController RulesPanel { get; private set; } = null!;
 
     private void BuildHeader(Node root)
     {

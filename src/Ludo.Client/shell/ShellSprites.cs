@@ -55,6 +55,8 @@ public static class ShellSprites
     public const string IconSettings = "Icons/settings";
     /// <summary>Round purple button with three white horizontal bars (menu), 80 × 80.</summary>
     public const string IconMenu = "Icons/menu";
+    /// <summary>Round purple button with a white open book (rules), 80 × 80.</summary>
+    public const string IconRulesButton = "Icons/rules_button";
     /// <summary>White music note, 56 × 56.</summary>
     public const string IconMusic = "Icons/music";
     /// <summary>White speaker with sound waves, 56 × 56.</summary>
@@ -140,7 +142,7 @@ public static class ShellSprites
     [
         AppLogo, AppIcon, LobbyBackground, Avatar1, Avatar2, Avatar3, Avatar4, AvatarComputer1, AvatarComputer2,
         AvatarComputer3, AvatarFrame, Coin, TileOnline, TileOffline, TilePrivate, TileComputer, TilePassAndPlay,
-        IconClose, IconBack, IconSettings, IconMenu, IconMusic, IconSound, IconVibration, IconChat, IconShare,
+        IconClose, IconBack, IconSettings, IconMenu, IconRulesButton, IconMusic, IconSound, IconVibration, IconChat, IconShare,
         IconRules, IconExit, IconInfo, IconWarning, NetworkIcon, OopsIcon, DisconnectIcon, IconArrow, IconStar,
         HandLeft, HandRight, DefaultFlag, CheckboxOn, CheckboxOff,
         RadioOn, RadioOff, SwitchOn, SwitchOff, PawnRed, PawnGreen, PawnYellow, PawnBlue, Spinner, BannerVictory,
