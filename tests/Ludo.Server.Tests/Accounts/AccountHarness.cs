@@ -116,7 +116,8 @@ public sealed partial class AccountHarness : IDisposable
         {
             command.Parameters.AddWithValue(name, value);
         }
-        return command.ExecuteScalar();
+        var result = command.ExecuteScalar();
+        return result is DBNull ? null : result;
     }
 }
 
