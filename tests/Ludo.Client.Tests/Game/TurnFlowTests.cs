@@ -304,11 +304,19 @@ public class TurnFlowTests
     {
         var h = Table([Yard, null]);
         var home = h.Table.GetHomePanel(h.TurnSeat!.HomePosition)!;
-        var highlight = home.Highlight.Node;
-        Assert.InRange(highlight.Opacity, 0.3f, 0.5f);
-        h.Run(0.7 - 3 * TableHarness.Frame);
-        Assert.InRange(highlight.Opacity, 0f, 0.1f);
-        h.Run(4 * TableHarness.Frame);
-        Assert.InRange(highlight.Opacity, 0.4f, 0.5f);
+        var other = h.Table.GetHomePanel(2)!;
+        var seen = new List<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            h.Step();
+            seen.Add(home.Highlight.Node.Opacity);
+            Assert.Equal(0f, other.Highlight.Node.Opacity);
+        }
+        Assert.All(seen, o => Assert.InRange(o, 0f, 0.5f));
+        var restarts = Enumerable.Range(1, seen.Count - 1).Where(i => seen[i] > seen[i - 1]).ToList();
+        Assert.Equal(2, restarts.Count);
+        Assert.InRange(restarts[1] - restarts[0], 41, 43); // 0.7 s at 60 frames per second
+        Assert.InRange(seen[restarts[1] - 1], 0f, 0.02f);  // faded out just before it jumps back
+        Assert.InRange(seen[restarts[1]], 0.48f, 0.5f);
     }
 }
