@@ -1,1 +1,25 @@
-Console.WriteLine("Ludo");
+using Ludo.Desktop.Host;
+using Ludo.Engine.Logging;
+
+var options = DesktopOptions.TryParse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+Log.Enabled = options.Log;
+try
+{
+    Directory.CreateDirectory(options.DataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"cannot use the data folder {options.DataDir}: {e.Message}");
+    return 2;
+}
+ClientHost? real = options.Demo ? null : new ClientHost(options);
+IClientHost client = real ?? (IClientHost)new DemoClient { BoardOnly = options.DemoBoardOnly };
+using var window = new LudoWindow(options, client, real?.Settings);
+window.Run();
+return window.ExitCode;

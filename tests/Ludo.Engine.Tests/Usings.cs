@@ -1,5 +1,4 @@
-namespace Ludo.Engine.Tests;
-
-public class SmokeTests
-{
-}
+global using System.Numerics;
+global using Ludo.Engine.Core;
+global using Ludo.Engine.Nodes;
+global using Ludo.Engine.Tweens;

@@ -1,5 +1,1 @@
-namespace Ludo.Protocol.Tests;
-
-public class SmokeTests
-{
-}
+global using Ludo.Protocol;

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Ludo.Engine.Controls;
+using Ludo.Engine.Logging;
+using Ludo.Engine.Math;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Tweens;
+using Ludo.Protocol;
+using Ludo.Rules;
+
+namespace Ludo.Client.Game;
+
+/// <summary>One board corner: its yard slots, its path, name plate, blinking highlight and finish displays.</summary>
+public sealed class HomePanel : Component
+{
+    public const float BlinkFrom = 0.5f;
+    public const float BlinkTime = 0.7f;
+
+    public int id;
+    public PinColor homeColor;
+
+    /// <summary>Yard slot places, indexed by pawn id.</summary>
+    public readonly List<Vector2> pawnPositions = new(4);
+
+    internal readonly List<Image> yardSlots = new(4);
+
+    /// <summary>List index = pawn position.</summary>
+    public readonly List<Cell> Path = new(57);
+
+    internal Label NameLabel { get; set; } = null!;
+    internal Node NameFrame { get; set; } = null!;
+    internal Image Highlight { get; set; } = null!;
+    internal Node WinnerPanel { get; set; } = null!;
+    internal Image RankImage { get; set; } = null!;
+    internal Node Crown { get; set; } = null!;
+    internal Node ExitMarker { get; set; } = null!;
+
+    private bool _blinking;
+    private float _blinkElapsed;
+
+    public bool IsBlinking => _blinking;
+
+    public string NameText => NameLabel.Text ?? "";
+
+    public List<Cell> GetPath()
+    {
+        if (Path.Count == 0)
+            Log.Warning("Path is empty need to assign!");
+        return Path;
+    }
+
+    public Vector2? GetPawnPosition(int pawnIndex)
+    {
+        if (pawnPositions.Count == 0)
+        {
+            Log.Warning("Pawn Position is empty need to assign!");
+            return null;
+        }
+        return pawnPositions[pawnIndex];
+    }
+
+    public void ResetPath()
+    {
+        for (var i = 0; i < Path.Count; i++)
+            Path[i].Reset();
+    }
+
+    public void SetColor(PinColor color)
+    {
+        homeColor = color;
+        var c = Color.FromHex(BoardColor.Of((int)color));
+        for (var i = 0; i < yardSlots.Count; i++)
+            yardSlots[i].Color = c;
+        Highlight.Color = Color.White;
+    }
+
+    public void SetName(string? text)
+    {
+        NameLabel.Text = text ?? "";
+        NameFrame.SetActive(!string.IsNullOrEmpty(text));
+    }
+
+    public void SetNameRotation(float angle)
+    {
+        NameFrame.DoRotate(angle, 0.2f);
+        NameLabel.Align = TextAlign.Center;
+        NameLabel.VerticalAlign = angle == 180f ? VerticalAlign.Top : VerticalAlign.Middle;
+    }
+
+    public void SetBlink(bool on)
+    {
+        _blinking = on;
+        _blinkElapsed = 0f;
+        Highlight.Node.Opacity = on ? BlinkFrom : 0f;
+    }
+
+    // Stepped here instead of a new endless tween per turn, so turns allocate nothing for it.
+    protected override void Update()
+    {
+        if (!_blinking)
+            return;
+        _blinkElapsed += Loop.Time.DeltaTime;
+        while (_blinkElapsed >= BlinkTime)
+            _blinkElapsed -= BlinkTime;
+        Highlight.Node.Opacity = BlinkFrom * (1f - _blinkElapsed / BlinkTime);
+    }
+
+    public void SetRank(int rank)
+    {
+        if (rank == 0)
+            return;
+        WinnerPanel.SetActive(true);
+        RankImage.Node.SetActive(true);
+        RankImage.Sprite = RankSprite(rank);
+        if (rank == 1)
+            Crown.SetActive(true);
+        else if (rank is 2 or 3)
+            Crown.SetActive(false);
+    }
+
+    public bool IsWinnerShown => WinnerPanel.Active;
+    public bool IsCrownShown => Crown.Active;
+    public bool IsExitShown => ExitMarker.Active;
+    public string? RankSpriteName => RankImage.Node.Active ? RankImage.Sprite : null;
+
+    public static string RankSprite(int rank) =>
+        rank >= 1 && rank <= GameSprites.RankBadges.Length ? GameSprites.RankBadges[rank - 1] : "GamePlay/Rank/" + rank;
+
+    public void ResetWinPanel()
+    {
+        WinnerPanel.SetActive(false);
+        RankImage.Node.SetActive(false);
+        Crown.SetActive(false);
+    }
+
+    public void Reset()
+    {
+        ResetWinPanel();
+        ExitMarker.SetActive(false);
+    }
+
+    public void SetAsExitPlayer()
+    {
+        ExitMarker.SetActive(true);
+        SetName(null);
+        SetBlink(false);
+    }
+}

@@ -1,0 +1,36 @@
+using Ludo.Client.Services;
+using Ludo.Protocol;
+
+namespace Ludo.Client.Game;
+
+/// <summary>What the table needs from the application around it: stored records, sound, dialogs and scene changes.</summary>
+public interface IGameServices
+{
+    UserProfileModel? GetUserProfile();
+
+    /// <summary>The stored table; null when missing or unreadable.</summary>
+    TableInfoModel? GetTableInfo();
+
+    /// <summary>The stored local seat list; null when missing or unreadable.</summary>
+    List<LPlayerData>? GetPlayersGameData();
+
+    void Play(AUDIO audio);
+
+    void StopBackgroundMusic();
+
+    /// <summary>Loads the lobby scene; with a message, a toast tells the user why.</summary>
+    void LoadLobby(string? toastMessage = null);
+
+    void ShowResult(List<LWinningDataModel> list, Action onBackToLobby, bool isLocalGame);
+
+    void ShowMenu(GameType gameType);
+
+    void ShowToast(string message);
+
+    void HideWaitingMessage();
+
+    void HideLoader();
+
+    /// <summary>Asks the runtime for a collection at scene changes, as the table does between games.</summary>
+    void RequestGarbageCollection();
+}

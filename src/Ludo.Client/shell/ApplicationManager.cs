@@ -1,0 +1,172 @@
+using System.Globalization;
+using Ludo.Client.Shell.Dialogs;
+using Ludo.Engine.Input;
+using Ludo.Engine.Math;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Platform;
+using Ludo.Protocol;
+
+namespace Ludo.Client.Shell;
+
+/// <summary>
+/// Application-wide helper that lives through every scene change: scene loading, the offline-mode switch,
+/// the toast, the back key, device helpers and built-in picture names.
+/// </summary>
+public sealed class ApplicationManager : Component
+{
+    private ToastLayer _toasts = null!;
+    private PlatformServices _platform = null!;
+
+    public static ApplicationManager? Instance { get; private set; }
+
+    /// <summary>True while a local game (or a guest without network) runs without the server.</summary>
+    public static bool IsOfflineMode { get; private set; }
+
+    /// <summary>Raised by <see cref="SetOfflineMode"/> so the connection layer can follow (true closes it).</summary>
+    public static event Action<bool>? OfflineModeChanged;
+
+    /// <summary>Raised when the application returns to the foreground outside offline mode.</summary>
+    public static event Action? OnApplicationForground;
+
+    public static ApplicationManager Create(Node root, PlatformServices platform)
+    {
+        var m = root.AddComponent<ApplicationManager>();
+        m._platform = platform;
+        m._toasts = new ToastLayer(root);
+        Instance = m;
+        return m;
+    }
+
+    public ToastLayer Toasts => _toasts;
+
+    public string? ActiveSceneName => Loop.Scenes.ActiveSceneName;
+
+    protected override void OnEnable()
+    {
+        Instance = this;
+        Loop.Input.ActionTriggered += OnAction;
+    }
+
+    protected override void OnDisable() => Loop.Input.ActionTriggered -= OnAction;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    // The device back key: outside the game scene it asks whether to leave the application.
+    private void OnAction(GameAction action)
+    {
+        if (action != GameAction.Back) return;
+        if (Loop.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
+        ApplicationDialogManager.Instance?.ShowExitGameDialog();
+    }
+
+    // ---- scenes and modes ----
+
+    public void LoadScene(string sceneName) => Loop.Scenes.Load(sceneName);
+
+    public static void SetOfflineMode(bool value)
+    {
+        IsOfflineMode = value;
+        OfflineModeChanged?.Invoke(value);
+    }
+
+    /// <summary>Clears the flag only; the connection keeps its own.</summary>
+    public static void SetOnlineMode() => IsOfflineMode = false;
+
+    /// <summary>Called by the host when the window regains focus after a pause.</summary>
+    public void OnResume()
+    {
+        if (!IsOfflineMode) OnApplicationForground?.Invoke();
+    }
+
+    // ---- toast ----
+
+    public void ShowToast(string message, bool isAutoHide = true) => _toasts.Show(message, isAutoHide);
+
+    /// <summary>The toast on screen, or null.</summary>
+    public string? CurrentToast => _toasts.Current;
+
+    // ---- device ----
+
+    public bool GetInternetStatus() => _platform.Reachability.IsInternetReachable;
+
+    public string GetDeviceId() => _platform.Device.DeviceId;
+
+    public string GetDeviceType() => _platform.Device.DeviceType;
+
+    public string GetAppVersion(bool isBetaRealease = false) => "Version " + _platform.Device.AppVersion;
+
+    /// <summary>One pulse, only when vibration is switched on.</summary>
+    public void Vibrate() => Services.AudioManager.Vibrate(_platform.Vibrator.Vibrate);
+
+    public void OpenUrl(string? url)
+    {
+        if (!string.IsNullOrWhiteSpace(url)) _platform.UrlOpener.Open(url);
+    }
+
+    public PlatformServices Platform => _platform;
+
+    public static DateTime UtcToLocalTimeZone(string dateString)
+        => DateTime.SpecifyKind(DateTime.Parse(dateString, CultureInfo.InvariantCulture), DateTimeKind.Utc).ToLocalTime();
+
+    // ---- colours and pictures ----
+
+    public static Color GetColor(PinColor color) => color switch
+    {
+        PinColor.red => Color.FromHex("#BC1419"),
+        PinColor.green => Color.FromHex("#039543"),
+        PinColor.yellow => Color.FromHex("#F4D000"),
+        PinColor.blue => Color.FromHex("#0F95E4"),
+        _ => Color.White,
+    };
+
+    public static string GetToggleIcon(bool on) => on ? ShellSprites.CheckboxOn : ShellSprites.CheckboxOff;
+
+    public static string GetRadioIcon(bool on) => on ? ShellSprites.RadioOn : ShellSprites.RadioOff;
+
+    public static string? GetPawnSprite(PinColor color) => color switch
+    {
+        PinColor.red => ShellSprites.PawnRed,
+        PinColor.green => ShellSprites.PawnGreen,
+        PinColor.yellow => ShellSprites.PawnYellow,
+        PinColor.blue => ShellSprites.PawnBlue,
+        _ => null,
+    };
+
+    public static string GetNetworkIcon() => ShellSprites.NetworkIcon;
+
+    public static string GetOopsIcon() => ShellSprites.OopsIcon;
+
+    public static string GetServerDisconnectIcon() => ShellSprites.DisconnectIcon;
+
+    public static string GetArrowIcon() => ShellSprites.IconArrow;
+
+    public static string GetStarIcon() => ShellSprites.IconStar;
+
+    public static string GetHandIcon(bool isLeft) => isLeft ? ShellSprites.HandLeft : ShellSprites.HandRight;
+
+    /// <summary>"Flags/default_country" for no name; "Flags/" + the name before its first "."; an address as it is.</summary>
+    public static string GetCountryFlag(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return ShellSprites.DefaultFlag;
+        if (name.StartsWith("http", StringComparison.Ordinal)) return name;
+        int dot = name.IndexOf('.');
+        return "Flags/" + (dot >= 0 ? name[..dot] : name);
+    }
+
+    public static string GetWinnerRank(int rank) => "GamePlay/Rank/" + rank.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The picture of a profile or seat: a value of at most 6 characters names a built-in avatar ("1.png" →
+    /// "default/User/1"); a built-in path or a longer value (an address) is returned as it is.
+    /// </summary>
+    public static string GetAvatarSprite(string? picture)
+    {
+        if (string.IsNullOrEmpty(picture)) return ShellSprites.Avatar1;
+        if (picture.Length > 6) return picture;
+        int dot = picture.IndexOf('.');
+        return "default/User/" + (dot >= 0 ? picture[..dot] : picture);
+    }
+}

@@ -1,0 +1,135 @@
+using Ludo.Client.Game;
+using Ludo.Client.Game.Dialogs;
+using Ludo.Client.Lobby;
+using Ludo.Client.Services;
+using Ludo.Engine.Core;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Platform;
+
+namespace Ludo.Client.Shell;
+
+/// <summary>
+/// The client's composition root. The host gives it the platform services and the data folder, then drives
+/// <see cref="Loop"/> once per frame. The application-wide managers (application manager, dialog manager,
+/// sound player, interface scaler) are made once here and live through every scene change.
+/// </summary>
+public sealed class LudoApp
+{
+    private GameDialogs? _gameDialogs;
+
+    /// <param name="platform">The host's services; <see cref="PlatformServices.Settings"/> and
+    /// <see cref="PlatformServices.ProtectedStore"/> hold everything kept between runs.</param>
+    /// <param name="dataFolder">Where the host keeps settings and data (the share picture is written under it).</param>
+    /// <param name="quit">Ends the application (the exit confirmation's Confirm).</param>
+    /// <param name="loop">The loop to run on; a new one by default.</param>
+    /// <param name="gameOptions">Knobs of the game table (seeded dice in tests and automation).</param>
+    public LudoApp(PlatformServices platform, string dataFolder, Action? quit = null, MainLoop? loop = null,
+        GameSceneOptions? gameOptions = null)
+    {
+        Loop = loop ?? new MainLoop();
+        Platform = platform;
+        DataFolder = dataFolder;
+        Quit = quit ?? (() => { });
+        GameOptions = gameOptions;
+
+        CopyPlatform(platform, Loop.Platform);
+        PreferenceManager.Init(platform.Settings, platform.ProtectedStore);
+        ShareFlow.CacheFolder = Path.Combine(dataFolder, "cache");
+
+        Audio = new AudioManager(platform.Audio);
+        Audio.MakeShared();
+        Scale = new UIScaleManager((int)Loop.Canvas.ReferenceResolution.X, (int)Loop.Canvas.ReferenceResolution.Y);
+
+        Overlay = Ui.Fill(Loop.Canvas, "ApplicationOverlay");
+        Loop.Scenes.DontDestroyOnLoad(Overlay);
+        App = ApplicationManager.Create(Overlay, platform);
+        Dialogs = ApplicationDialogManager.Create(Overlay);
+        Dialogs.ExitGameDialog.Quit = () => Quit();
+        Dialogs.LoaderDialog.IsSplash = () => Loop.Scenes.ActiveSceneName == Constant.SCENE_SPLASH;
+
+        GameServices = new ShellGameServices(this);
+        Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
+        Loop.Scenes.Register(Constant.SCENE_LOGIN, LoginPlaceholderController.Build);
+        Loop.Scenes.Register(Constant.SCENE_LOBBY, LobbyController.Build);
+        Loop.Scenes.Register(Constant.SCENE_GAME, BuildGameScene);
+    }
+
+    public MainLoop Loop { get; }
+    public PlatformServices Platform { get; }
+    public string DataFolder { get; }
+    public Action Quit { get; }
+    public GameSceneOptions? GameOptions { get; }
+    public Node Overlay { get; }
+    public ApplicationManager App { get; }
+    public ApplicationDialogManager Dialogs { get; }
+    public AudioManager Audio { get; }
+    public UIScaleManager Scale { get; }
+    public IGameServices GameServices { get; }
+
+    /// <summary>The panels of the open game scene, or null outside it.</summary>
+    public GameDialogs? GameDialogs => _gameDialogs is { Win.IsDestroyed: false } ? _gameDialogs : null;
+
+    /// <summary>Opens the first scene. The host then calls <c>Loop.Update</c> every frame.</summary>
+    public void Start() => Loop.Scenes.Load(Constant.SCENE_SPLASH);
+
+    private void BuildGameScene(Node root)
+    {
+        var table = GameScene.Build(root, GameServices, GameOptions);
+        var dialogs = GameDialogs.Create(root);
+        dialogs.Menu.LeaveGame = table.LeavePlayerResponse;
+        _gameDialogs = dialogs;
+    }
+
+    private static void CopyPlatform(PlatformServices from, PlatformServices to)
+    {
+        if (ReferenceEquals(from, to)) return;
+        to.Settings = from.Settings;
+        to.ProtectedStore = from.ProtectedStore;
+        to.Audio = from.Audio;
+        to.Reachability = from.Reachability;
+        to.Device = from.Device;
+        to.UrlOpener = from.UrlOpener;
+        to.ShareSheet = from.ShareSheet;
+        to.Vibrator = from.Vibrator;
+        to.Clipboard = from.Clipboard;
+        to.WebView = from.WebView;
+        to.ImagePicker = from.ImagePicker;
+    }
+}
+
+/// <summary>What the game table asks of the application, answered by the shell's managers.</summary>
+internal sealed class ShellGameServices(LudoApp app) : IGameServices
+{
+    public Ludo.Protocol.UserProfileModel? GetUserProfile() => PreferenceManager.GetUserProfile();
+
+    public Ludo.Protocol.TableInfoModel? GetTableInfo() => PreferenceManager.GetTableInfo();
+
+    public List<Ludo.Protocol.LPlayerData>? GetPlayersGameData() => PreferenceManager.GetPlayersGameData();
+
+    public void Play(AUDIO audio) => app.Audio.Play(audio);
+
+    public void StopBackgroundMusic() => app.Audio.StopBackgroundSound();
+
+    public void LoadLobby(string? toastMessage = null)
+    {
+        if (!string.IsNullOrEmpty(toastMessage)) app.App.ShowToast(toastMessage);
+        app.App.LoadScene(Constant.SCENE_LOBBY);
+    }
+
+    public void ShowResult(List<Ludo.Protocol.LWinningDataModel> list, Action onBackToLobby, bool isLocalGame)
+        => app.GameDialogs?.Win.InitDialog(list, onBackToLobby, isLocalGame);
+
+    public void ShowMenu(Ludo.Protocol.GameType gameType) => app.GameDialogs?.Menu.Show(gameType);
+
+    public void ShowToast(string message)
+    {
+        if (app.GameDialogs is { } d) d.Message.ShowToast(message);
+        else app.App.ShowToast(message);
+    }
+
+    public void HideWaitingMessage() => app.GameDialogs?.Message.HideGameWaitingToast();
+
+    public void HideLoader() => app.Dialogs.HideLoader();
+
+    public void RequestGarbageCollection() => GC.Collect();
+}

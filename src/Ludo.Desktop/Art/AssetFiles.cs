@@ -1,0 +1,85 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Ludo.Desktop.Art;
+
+/// <summary>Finds the shipped asset files (fonts, SVG) beside the program and loads them once.</summary>
+public static class AssetFiles
+{
+    static readonly Lock Gate = new();
+    static readonly Dictionary<string, SKPicture?> Svgs = new(StringComparer.Ordinal);
+    static SKTypeface? _bold;
+    static SKTypeface? _regular;
+
+    public static string Root { get; set; } = FindRoot();
+
+    static string FindRoot()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(here)) return here;
+        // running from a source tree (tests, bench): walk up to the repository's assets folder
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(Path.Combine(p, "fonts"))) return p;
+        }
+        return here;
+    }
+
+    public static string Font(bool bold) => Path.Combine(Root, "fonts", bold ? "Baloo2_700Bold.ttf" : "Baloo2_400Regular.ttf");
+
+    public static SKTypeface Typeface(bool bold)
+    {
+        lock (Gate)
+        {
+            if (bold) return _bold ??= SKTypeface.FromFile(Font(true)) ?? SKTypeface.Default;
+            return _regular ??= SKTypeface.FromFile(Font(false)) ?? SKTypeface.Default;
+        }
+    }
+
+    /// <summary>An SVG under assets/art as a picture, with "currentColor" replaced; null when missing or unreadable.</summary>
+    public static SKPicture? Svg(string relative, string? currentColor = null)
+    {
+        var key = relative + "|" + currentColor;
+        lock (Gate)
+        {
+            if (Svgs.TryGetValue(key, out var pic)) return pic;
+            pic = null;
+            try
+            {
+                var path = Path.Combine(Root, "art", relative);
+                if (File.Exists(path))
+                {
+                    var text = File.ReadAllText(path);
+                    if (currentColor != null) text = text.Replace("currentColor", currentColor, StringComparison.Ordinal);
+                    var svg = new SKSvg();
+                    using var ms = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
+                    pic = svg.Load(ms);
+                }
+            }
+            catch (Exception)
+            {
+                pic = null;
+            }
+            Svgs[key] = pic;
+            return pic;
+        }
+    }
+
+    /// <summary>Draws an SVG picture fitted into the box; false when it is missing.</summary>
+    public static bool DrawSvg(SKCanvas c, string relative, float x, float y, float w, float h, string? currentColor = null)
+    {
+        var pic = Svg(relative, currentColor);
+        if (pic == null) return false;
+        var b = pic.CullRect;
+        if (b.Width <= 0 || b.Height <= 0) return false;
+        var s = Math.Min(w / b.Width, h / b.Height);
+        c.Save();
+        c.Translate(x + (w - b.Width * s) / 2, y + (h - b.Height * s) / 2);
+        c.Scale(s);
+        c.Translate(-b.Left, -b.Top);
+        c.DrawPicture(pic);
+        c.Restore();
+        return true;
+    }
+}

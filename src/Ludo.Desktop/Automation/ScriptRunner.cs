@@ -1,0 +1,168 @@
+using Ludo.Desktop.Host;
+using Ludo.Engine.Input;
+using Ludo.Engine.Nodes;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Ludo.Desktop.Automation;
+
+/// <summary>What the script runner needs from the window.</summary>
+public interface IScriptHost
+{
+    /// <summary>The shown control of that name, or null.</summary>
+    Node? FindShown(string name);
+
+    /// <summary>Sends a mouse reading at a window point, through the same path as the real mouse.</summary>
+    void InjectPointer(NVector2 windowPoint, bool down);
+
+    void InjectText(string text);
+
+    void InjectKey(Key key);
+
+    Letterbox Box { get; }
+
+    /// <summary>Asks for a PNG of the window after the next drawn frame; the callback runs once it is written.</summary>
+    void RequestShot(string path, Action<string?> written);
+
+    void Quit(int exitCode);
+
+    void Report(string line);
+}
+
+/// <summary>
+/// Runs an automation script one frame at a time through the real input pipeline. A failing step prints the
+/// line that failed and quits with exit code 1; a script without quit leaves the window open when it ends.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly List<ScriptCommand> _commands;
+    readonly IScriptHost _host;
+    int _index;
+    double _elapsed;
+    int _phase;
+    bool _waitingShot;
+
+    public ScriptRunner(List<ScriptCommand> commands, IScriptHost host)
+    {
+        _commands = commands;
+        _host = host;
+    }
+
+    public bool Finished => _index >= _commands.Count;
+    public bool Failed { get; private set; }
+
+    public static ScriptRunner? Load(string path, IScriptHost host, out string? error)
+    {
+        error = null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot read script {path}: {e.Message}";
+            return null;
+        }
+        var cmds = ScriptCommand.Parse(text, out var errors);
+        if (errors.Count > 0)
+        {
+            error = string.Join(Environment.NewLine, errors);
+            return null;
+        }
+        return new ScriptRunner(cmds, host);
+    }
+
+    /// <summary>Advances the script by one frame of <paramref name="dt"/> game seconds.</summary>
+    public void Step(double dt)
+    {
+        // a few cheap steps may finish in one frame (comments aside, e.g. type then key)
+        for (var guard = 0; guard < 8 && !Finished && !Failed; guard++)
+            if (!RunCurrent(dt)) break;
+    }
+
+    /// <summary>Runs the current command; true when it completed and the next may start in this frame.</summary>
+    bool RunCurrent(double dt)
+    {
+        var c = _commands[_index];
+        switch (c.Op)
+        {
+            case ScriptOp.Click:
+                {
+                    var node = _host.FindShown(c.Arg);
+                    if (node == null) return Fail(c, $"no control named \"{c.Arg}\" is shown");
+                    var p = _host.Box.CanvasToWindow(node.WorldCenter);
+                    if (_phase == 0)
+                    {
+                        _host.InjectPointer(p, true);
+                        _phase = 1;
+                        return false;
+                    }
+                    _host.InjectPointer(p, false);
+                    return Next();
+                }
+            case ScriptOp.Type:
+                _host.InjectText(c.Arg);
+                return Next();
+            case ScriptOp.Key:
+                if (!TryKey(c.Arg, out var key)) return Fail(c, $"unknown key \"{c.Arg}\"");
+                _host.InjectKey(key);
+                return NextAfterFrame();
+            case ScriptOp.Wait:
+                _elapsed += dt;
+                if (_elapsed + 1e-9 < c.Seconds) return false;
+                return Next();
+            case ScriptOp.WaitFor:
+                if (_host.FindShown(c.Arg) != null) return Next();
+                _elapsed += dt;
+                if (_elapsed >= c.Seconds) return Fail(c, $"\"{c.Arg}\" was not shown within {c.Seconds:0.##} s");
+                return false;
+            case ScriptOp.Shot:
+                if (_waitingShot) return false;
+                _waitingShot = true;
+                _host.RequestShot(c.Arg, err =>
+                {
+                    _waitingShot = false;
+                    if (err != null) Fail(c, err);
+                    else Next();
+                });
+                return false;
+            case ScriptOp.Quit:
+                _index = _commands.Count;
+                _host.Quit(0);
+                return false;
+        }
+        return Next();
+    }
+
+    bool NextAfterFrame()
+    {
+        Next();
+        return false;
+    }
+
+    bool Next()
+    {
+        _index++;
+        _elapsed = 0;
+        _phase = 0;
+        return true;
+    }
+
+    bool Fail(ScriptCommand c, string why)
+    {
+        Failed = true;
+        _host.Report($"script line {c.Line} failed: {c} — {why}");
+        _host.Quit(1);
+        return false;
+    }
+
+    /// <summary>Key names as the engine spells them (Space, Enter, D1…), plus bare digits and Esc.</summary>
+    public static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) name = "D" + name;
+        if (string.Equals(name, "esc", StringComparison.OrdinalIgnoreCase)) name = "Escape";
+        if (string.Equals(name, "return", StringComparison.OrdinalIgnoreCase)) name = "Enter";
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+}

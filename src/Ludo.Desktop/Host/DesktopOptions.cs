@@ -1,0 +1,106 @@
+namespace Ludo.Desktop.Host;
+
+/// <summary>Command-line options of the game window.</summary>
+public sealed class DesktopOptions
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+    public string? Server { get; set; }
+    public bool Log { get; set; }
+    public string? Script { get; set; }
+    public string? Capture { get; set; }
+    public int Frames { get; set; } = 60;
+    public int? Width { get; set; }
+    public int? Height { get; set; }
+    public int BenchFrames { get; set; }
+    public bool Demo { get; set; }
+
+    /// <summary>Shots also write a list of the shown controls and where they are (for window tests).</summary>
+    public bool DumpControls { get; set; }
+
+    /// <summary>"result": once a game table opens, show its result dialog with the seated players (art review).</summary>
+    public string? Preview { get; set; }
+    public ulong? Seed { get; set; }
+    public bool DemoBoardOnly { get; set; }
+
+    public const string Usage =
+        "usage: Ludo.Desktop [--data DIR] [--server HOST[:PORT]] [--log] [--script FILE] " +
+        "[--capture FILE --frames N] [--size WxH] [--seed N] [--bench-frames N]";
+
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Ludo");
+    }
+
+    /// <summary>Parses the arguments; a bad argument gives an error text and no options.</summary>
+    public static DesktopOptions? TryParse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--data": o.DataDir = Path.GetFullPath(Next()); break;
+                    case "--server":
+                        var s = Next();
+                        if (!IsHostPort(s)) throw new FormatException($"--server wants HOST[:PORT], not \"{s}\"");
+                        o.Server = s;
+                        break;
+                    case "--log": o.Log = true; break;
+                    case "--script": o.Script = Next(); break;
+                    case "--capture": o.Capture = Next(); break;
+                    case "--frames": o.Frames = PositiveInt(a, Next()); break;
+                    case "--bench-frames": o.BenchFrames = PositiveInt(a, Next()); break;
+                    case "--demo": o.Demo = true; break;
+                    case "--controls": o.DumpControls = true; break;
+                    case "--preview":
+                        o.Preview = Next();
+                        if (o.Preview != "result") throw new FormatException($"--preview knows only \"result\", not \"{o.Preview}\"");
+                        break;
+                    case "--seed": o.Seed = ulong.TryParse(Next(), out var seed) ? seed : throw new FormatException("--seed wants a whole number"); break;
+                    case "--demo-board": o.Demo = true; o.DemoBoardOnly = true; break;
+                    case "--size":
+                        var v = Next();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)
+                            || w < 90 || h < 160 || w > 8192 || h > 8192)
+                            throw new FormatException($"--size wants WxH (at least 90x160), not \"{v}\"");
+                        o.Width = w;
+                        o.Height = h;
+                        break;
+                    default: throw new FormatException($"unknown option \"{a}\"");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    static int PositiveInt(string name, string v) =>
+        int.TryParse(v, out var n) && n > 0 ? n : throw new FormatException($"{name} wants a positive number, not \"{v}\"");
+
+    static bool IsHostPort(string s)
+    {
+        if (string.IsNullOrWhiteSpace(s) || s.Contains('/') || s.Contains(' ')) return false;
+        var colon = s.LastIndexOf(':');
+        if (colon < 0) return true;
+        if (colon == 0) return false;
+        return int.TryParse(s[(colon + 1)..], out var port) && port is > 0 and < 65536;
+    }
+}

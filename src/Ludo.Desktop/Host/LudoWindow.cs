@@ -1,0 +1,275 @@
+using Ludo.Desktop.Art;
+using Ludo.Desktop.Audio;
+using Ludo.Desktop.Automation;
+using Ludo.Desktop.Platform;
+using Ludo.Desktop.Rendering;
+using Ludo.Engine.Core;
+using Ludo.Engine.Input;
+using Ludo.Engine.Logging;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Ludo.Desktop.Host;
+
+/// <summary>
+/// The MonoGame window. It only turns frame time and device state into the engine's clock and input, and
+/// draws the node tree; everything else lives in the client and the engine.
+/// </summary>
+public sealed partial class LudoWindow : Game, IScriptHost
+{
+    public const string WindowSizeKey = "desktop_window_size";
+
+    readonly GraphicsDeviceManager _graphics;
+    readonly DesktopOptions _options;
+    readonly IClientHost _client;
+    readonly List<(string Path, Action<string?> Done)> _shots = [];
+    readonly ISettingsStore? _settings;
+    MainLoop _loop = null!;
+    InputMapper _mapper = null!;
+    SpriteBatchRenderer _renderer = null!;
+    TextureCache _textures = null!;
+    FontBank _fonts = null!;
+    ScriptRunner? _script;
+    Letterbox _box;
+    int _frames;
+    bool _quitting;
+    double _resizeSettle = -1;
+    NVector2? _injectedPointer;
+    bool _injectedDown;
+
+    public LudoWindow(DesktopOptions options, IClientHost client, ISettingsStore? settings = null)
+    {
+        _options = options;
+        _client = client;
+        _settings = settings;
+        var (w, h) = InitialSize(options, settings);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = w,
+            PreferredBackBufferHeight = h,
+            SynchronizeWithVerticalRetrace = options.BenchFrames == 0,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = options.BenchFrames == 0;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Ludo";
+    }
+
+    /// <summary>Exit code for the process (1 when a script step failed).</summary>
+    public int ExitCode { get; private set; }
+
+    public MainLoop Loop => _loop;
+    public Letterbox Box => _box;
+    public int FrameCount => _frames;
+
+    /// <summary>Window size: --size, else the remembered one, else 450 × 800.</summary>
+    public static (int W, int H) InitialSize(DesktopOptions o, ISettingsStore? settings)
+    {
+        if (o.Width is { } w && o.Height is { } h) return (w, h);
+        var stored = settings?.GetString(WindowSizeKey);
+        if (stored != null && TryParseSize(stored, out var sw, out var sh)) return (sw, sh);
+        return (450, 800);
+    }
+
+    public static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h)
+               && w is >= 90 and <= 8192 && h is >= 160 and <= 8192;
+    }
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += (_, _) => OnResized();
+        Window.TextInput += (_, e) => _mapper?.Text(e.Character);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _loop = new MainLoop { MaxDeltaTime = 0.1 };
+        _fonts = new FontBank();
+        _loop.Canvas.TextMeasurer = _fonts;
+        var book = ArtCatalog.Build();
+        foreach (var name in book.Names)
+        {
+            var piece = book.Get(name);
+            _loop.Resources.Register(name, new NVector2(piece.Width, piece.Height));
+        }
+        _textures = new TextureCache(GraphicsDevice, book);
+        _renderer = new SpriteBatchRenderer(GraphicsDevice, _textures, _fonts);
+        _mapper = new InputMapper(_loop.Input);
+        UpdateBox();
+        _client.Start(_loop, _options, () => Quit(0));
+        if (_options.Script != null)
+        {
+            _script = ScriptRunner.Load(_options.Script, this, out var error);
+            if (_script == null)
+            {
+                Report(error ?? "cannot load the script");
+                Quit(1);
+            }
+        }
+    }
+
+    void UpdateBox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _box = Letterbox.For(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_mapper != null) _mapper.Box = _box;
+    }
+
+    void OnResized()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth != b.Width || _graphics.PreferredBackBufferHeight != b.Height)
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        UpdateBox();
+        _resizeSettle = 1.0;
+    }
+
+    /// <summary>Resizes the window from code (tests, the automation), as a user drag would.</summary>
+    public void Resize(int w, int h)
+    {
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _graphics.ApplyChanges();
+        UpdateBox();
+        _resizeSettle = 0.01;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var dt = gameTime.ElapsedGameTime.TotalSeconds;
+        if (_options.BenchFrames > 0) dt = 1.0 / 60;
+        if (IsActive || _script != null || _injectedPointer != null)
+        {
+            if (_injectedPointer is { } p)
+                _mapper.Pointer(new PointerSample((int)MathF.Round(p.X), (int)MathF.Round(p.Y), _injectedDown, Mouse.GetState().ScrollWheelValue));
+            else if (IsActive)
+            {
+                var m = Mouse.GetState();
+                _mapper.Pointer(new PointerSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.ScrollWheelValue));
+            }
+            if (IsActive) _mapper.Keyboard(Keyboard.GetState());
+        }
+        _script?.Step(dt);
+        _loop.Update(dt);
+        if (_resizeSettle > 0 && (_resizeSettle -= dt) <= 0) RememberSize();
+        base.Update(gameTime);
+    }
+
+    void RememberSize()
+    {
+        if (_settings == null || _options.Width != null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        _settings.SetString(WindowSizeKey, $"{pp.BackBufferWidth}x{pp.BackBufferHeight}");
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new Color(18, 10, 34));
+        _renderer.Time = gameTime.TotalGameTime.TotalSeconds;
+        _renderer.Begin(_box);
+        _loop.Canvas.Render(_renderer);
+        _renderer.End();
+        _frames++;
+        if (_shots.Count > 0) WriteShots();
+        if (_options.Capture != null && _frames == _options.Frames)
+        {
+            var err = Capture(_options.Capture);
+            if (err != null) Report(err);
+            Quit(err == null ? 0 : 1);
+        }
+        if (_options.BenchFrames > 0) BenchFrame();
+        base.Draw(gameTime);
+    }
+
+    void WriteShots()
+    {
+        for (var i = 0; i < _shots.Count; i++)
+        {
+            var (path, done) = _shots[i];
+            done(Capture(path));
+        }
+        _shots.Clear();
+    }
+
+    /// <summary>Writes the back buffer as a PNG; returns an error text or null.</summary>
+    public string? Capture(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            var w = pp.BackBufferWidth;
+            var h = pp.BackBufferHeight;
+            var pixels = new Color[w * h];
+            GraphicsDevice.GetBackBufferData(pixels);
+            Screenshot.WritePng(path, pixels, w, h);
+            if (_options.DumpControls) Screenshot.WriteControls(path + ".controls.tsv", _loop.Canvas, _box);
+            if (_options.Log) Console.WriteLine($"wrote {path} ({w}x{h})");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        {
+            return $"cannot write {path}: {e.Message}";
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_resizeSettle > 0) RememberSize();
+        try
+        {
+            _client.Stop();
+        }
+        catch (Exception e)
+        {
+            Log.Error("LudoWindow::stop", e);
+        }
+        base.OnExiting(sender, args);
+    }
+
+    // ---- IScriptHost ----
+
+    public Node? FindShown(string name) => _loop.Canvas.FindShown(name);
+
+    public void InjectPointer(NVector2 windowPoint, bool down)
+    {
+        _injectedPointer = windowPoint;
+        _injectedDown = down;
+        _mapper.Pointer(new PointerSample((int)MathF.Round(windowPoint.X), (int)MathF.Round(windowPoint.Y), down, Mouse.GetState().ScrollWheelValue));
+        if (!down) _injectedPointer = null;
+    }
+
+    public void InjectText(string text)
+    {
+        foreach (var c in text) _mapper.Text(c);
+    }
+
+    public void InjectKey(Key key) => _mapper.Press(key);
+
+    public void RequestShot(string path, Action<string?> written) => _shots.Add((path, written));
+
+    public void Quit(int exitCode)
+    {
+        if (_quitting) return;
+        _quitting = true;
+        ExitCode = exitCode;
+        Exit();
+    }
+
+    public void Report(string line) => Console.Error.WriteLine(line);
+}

@@ -1,0 +1,123 @@
+namespace Ludo.Server.Hosting;
+
+/// <summary>
+/// Settings of the backend, bound from the configuration root: appsettings.json, then environment variables with
+/// the prefix LUDO_ (LUDO_KEY, LUDO_DATA, LUDO_Contact__Email), then the command line (--key, --data, --urls).
+/// Durations carry their unit in the name.
+/// </summary>
+public sealed class LudoServerOptions
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const string DatabaseFileName = "ludo.db";
+    public const string OutboxFileName = "sms-outbox.jsonl";
+
+    /// <summary>Addresses to listen on, ';'-separated. Default: <see cref="DefaultUrl"/> (loopback only).</summary>
+    public string? Urls { get; set; }
+
+    /// <summary>The 32-character payload key shared with the game. Required.</summary>
+    public string? Key { get; set; }
+
+    /// <summary>Folder of the database, the SMS outbox and logs. Default: "Ludo.Server" under the user's
+    /// application-data folder.</summary>
+    public string? Data { get; set; }
+
+    /// <summary>Public base address of the HTTP endpoints (the contact record's BaseUrl). Default: the server's
+    /// own bound address.</summary>
+    public string? BaseUrl { get; set; }
+
+    /// <summary>Largest hub argument accepted, in characters of its Base64 text.</summary>
+    public int MaxPayloadChars { get; set; } = 64 * 1024;
+
+    public RoomSettings Rooms { get; set; } = new();
+
+    public ContactSettings Contact { get; set; } = new();
+
+    public AppVersionSettings App { get; set; } = new();
+
+    public MaintenanceSettings Maintenance { get; set; } = new();
+
+    /// <summary>Screen scale ratio sent with the start-up authorisation; 0 lets the client keep its own.</summary>
+    public float ScaleRatio { get; set; }
+
+    /// <summary>E-mail of the store review account; the game hides money features for it.</summary>
+    public string? PlayStoreGmail { get; set; }
+
+    /// <summary>Writes debug-level lines to the log file as well.</summary>
+    public bool Verbose { get; set; }
+
+    public string DataDirectory => System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(Data) ? DefaultDataDirectory() : Data);
+
+    public string DatabasePath => System.IO.Path.Combine(DataDirectory, DatabaseFileName);
+
+    public string OutboxPath => System.IO.Path.Combine(DataDirectory, OutboxFileName);
+
+    public static string DefaultDataDirectory() =>
+        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Ludo.Server");
+}
+
+/// <summary>Limits of rooms. A client's room options are clamped to these; a lifetime of 0 means none (a dropped
+/// player loses the place at once, an empty room goes at once).</summary>
+public sealed class RoomSettings
+{
+    /// <summary>Largest MaxPlayers a client may ask for.</summary>
+    public int MaxPlayersLimit { get; set; } = 4;
+
+    /// <summary>Upper bound of both lifetimes a client may ask for.</summary>
+    public int MaxTtlSeconds { get; set; } = 3600;
+
+    /// <summary>Largest number of rooms alive at once; creating more is refused.</summary>
+    public int MaxRooms { get; set; } = 10_000;
+}
+
+/// <summary>The contact record ("getcontactusdata"); BaseUrl comes from <see cref="LudoServerOptions.BaseUrl"/>.</summary>
+public sealed class ContactSettings
+{
+    public double BonusAmt { get; set; } = 10;
+    public bool IsBonusLive { get; set; } = true;
+    public string? Email { get; set; } = "support@example.com";
+    public string? Facebook { get; set; }
+    public string? Twitter { get; set; }
+    public string? Instagram { get; set; }
+    public string? YouTube { get; set; }
+    public string? Messenger { get; set; }
+    public string? Telegram { get; set; }
+    public string? WhatsApp { get; set; }
+    public string? SupportContact { get; set; }
+    public string? TermsUrl { get; set; }
+    public string? PrivacyPolicyUrl { get; set; }
+    public string? GameRuleUrl { get; set; }
+    public bool IsActive { get; set; } = true;
+    public string? Website { get; set; }
+    public string? ShareLink { get; set; }
+    public string? BrandName { get; set; } = "Ludo";
+    public string? TeamInfo { get; set; }
+}
+
+/// <summary>The version record of the start-up authorisation.</summary>
+public sealed class AppVersionSettings
+{
+    public string? IOSAppLink { get; set; }
+    public string? AndroidAppLink { get; set; }
+    public string? UpdatedAndroidAppVersion { get; set; } = "1.0";
+    public string? UpdatedIOSAppVersion { get; set; } = "1.0";
+    /// <summary>Application versions refused outright, as the client compares them.</summary>
+    public string? BlockVersion { get; set; }
+    public bool IsForcefulUpdate { get; set; }
+    public string? IOSAppStoreLink { get; set; }
+    public string? AndroidAppStoreLink { get; set; }
+    /// <summary>Fun mode for everyone: money features hidden.</summary>
+    public bool IsFun { get; set; }
+}
+
+/// <summary>Planned maintenance; sent only while <see cref="Enabled"/>.</summary>
+public sealed class MaintenanceSettings
+{
+    public bool Enabled { get; set; }
+    /// <summary>Maintenance blocks play (true) or is only announced (false).</summary>
+    public bool IsForefull { get; set; }
+    public string? Msg { get; set; }
+    public float AndroidVersion { get; set; }
+    public float IosVersion { get; set; }
+    public DateTime StartDate { get; set; }
+    public DateTime EndDate { get; set; }
+}

@@ -1,0 +1,39 @@
+using Ludo.Protocol;
+using Ludo.Server.Hub;
+using Ludo.Server.Requests;
+using Ludo.Server.Sessions;
+using Ludo.Server.Sms;
+using Ludo.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Hosting;
+
+public static class ServerServices
+{
+    /// <summary>The application services: cipher, sessions, pushes, request routing, database, SMS outbox, the
+    /// server's address and contact record.
+    /// Feature folders add their handlers and migrations next to this.</summary>
+    public static IServiceCollection AddLudoCore(this IServiceCollection services)
+    {
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(sp => new Encrypt(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.Key!));
+        services.TryAddSingleton(sp => new HubPayload(sp.GetRequiredService<Encrypt>()));
+        services.TryAddSingleton<HubSender>();
+        services.TryAddSingleton<ISessionService, SessionService>();
+        services.TryAddSingleton<IPushService, PushService>();
+        services.TryAddSingleton<RequestRegistry>();
+        services.TryAddSingleton<RequestRouter>();
+        services.TryAddSingleton(sp => new Database(
+            sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DatabasePath,
+            sp.GetServices<IMigration>(),
+            sp.GetRequiredService<ILogger<Database>>()));
+        services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
+        services.TryAddSingleton<ISmsSender, DeveloperSmsSender>();
+        services.TryAddSingleton<ServerAddress>();
+        services.TryAddSingleton<ContactRecord>();
+        return services;
+    }
+}

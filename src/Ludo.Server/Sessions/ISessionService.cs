@@ -1,0 +1,46 @@
+namespace Ludo.Server.Sessions;
+
+/// <summary>A live sign-in: the latest successful sign-in or registration of a user. One per user; a newer one
+/// replaces it.</summary>
+public sealed record SignIn(string UserId, string DeviceId, string Guid, DateTimeOffset StartedAt);
+
+/// <summary>What a connection is bound to.</summary>
+public sealed record ConnectionBinding(string ConnectionId, SignIn SignIn)
+{
+    public string UserId => SignIn.UserId;
+}
+
+/// <summary>
+/// Connection ↔ user binding. A connection is bound by a successful sign-in or registration
+/// (<see cref="StartSignIn"/>) or by "ConnectUser" naming the user and device of the live sign-in
+/// (<see cref="TryConnectUser"/>); it is unbound when it disconnects. A sign-in outlives its connections, so a client
+/// that reconnects announces itself again with "ConnectUser". Thread-safe.
+/// </summary>
+public interface ISessionService
+{
+    /// <summary>Starts a new sign-in with a fresh random <see cref="SignIn.Guid"/> and binds the connection to it.
+    /// Every other connection of the user is unbound and receives "n_logout".</summary>
+    SignIn StartSignIn(string connectionId, string userId, string deviceId);
+
+    /// <summary>Binds the connection when user id and device id match the user's live sign-in. A sign-in made without
+    /// a device id can never be resumed this way.</summary>
+    bool TryConnectUser(string connectionId, string? userId, string? deviceId, out SignIn? signIn);
+
+    /// <summary>Ends the user's live sign-in (sign-out); their connections are unbound.</summary>
+    void EndSignIn(string userId);
+
+    /// <summary>The live sign-in of a user, or null.</summary>
+    SignIn? FindSignIn(string userId);
+
+    /// <summary>What the connection is bound to, or null.</summary>
+    ConnectionBinding? Find(string connectionId);
+
+    /// <summary>The bound connections of a user that the transport still reports connected.</summary>
+    IReadOnlyList<string> ConnectionsOf(string userId);
+
+    /// <summary>Forgets the connection's binding (on disconnect); the sign-in stays.</summary>
+    void Unbind(string connectionId);
+
+    /// <summary>True when <paramref name="guid"/> is the live sign-in identifier of the user (constant time).</summary>
+    bool IsLiveGuid(string userId, string? guid);
+}

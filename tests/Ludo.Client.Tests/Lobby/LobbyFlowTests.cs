@@ -1,0 +1,90 @@
+using Ludo.Client.Lobby;
+using Ludo.Client.Shell;
+using Ludo.Client.Tests.Shell;
+using Ludo.Engine.Testing;
+using Ludo.Protocol;
+
+namespace Ludo.Client.Tests.Lobby;
+
+[Collection(PreferenceCollection.Name)]
+public class LobbyFlowTests
+{
+    [Fact]
+    public void First_start_opens_the_lobby_as_the_guest_with_defaults_written()
+    {
+        using var t = new TestApp();
+        var profile = PreferenceManager.GetUserProfile()!;
+        Assert.Equal(("Guest", "1", UserType.Guest, "0%"), (profile.UName, profile.UserId, profile.userType, profile.WinR));
+        Assert.Equal("Guest", LobbyController.Instance!.TxtUsername.Text);
+        Assert.Equal("0", LobbyController.Instance.TxtCoins.Text);
+        Assert.True(PreferenceManager.GetAudioStatus());
+        Assert.Equal("BackgroundMusic", t.Audio.CurrentMusic);
+        Assert.False(t.IsShown("OfflineGamesPanel"));
+        Assert.False(t.Settings.Values.ContainsKey(PreferenceManager.PK_USER_PROFILE));
+        Assert.True(t.Secrets.Values.ContainsKey(PreferenceManager.PK_USER_PROFILE));
+    }
+
+    [Fact]
+    public void Offline_panel_opens_silently_and_closes_by_its_button()
+    {
+        using var t = new TestApp();
+        t.Audio.PlayedEffects.Clear();
+        t.Tap("BtnOfflineGames");
+        Assert.True(t.IsShown("BtnPlayOfflineGame"));
+        Assert.True(t.IsShown("BtnPlayVsComputerGame"));
+        t.Settle();
+        t.Tap("BtnOffOfflineGames");
+        Assert.False(t.IsShown("OfflineGamesPanel"));
+        Assert.Empty(t.Audio.PlayedEffects);
+    }
+
+    [Theory]
+    [InlineData("BtnPlayOfflineGame", "PlayOfflineSettings")]
+    [InlineData("BtnPlayVsComputerGame", "PlayVsComputerSettings")]
+    public void Offline_buttons_hide_the_sub_panel_and_open_their_set_up(string button, string panel)
+    {
+        using var t = new TestApp();
+        t.Tap("BtnOfflineGames");
+        t.Settle();
+        t.Tap(button);
+        Assert.False(t.IsShown("OfflineGamesPanel"));
+        Assert.True(t.IsShown(panel));
+        Assert.Contains("ButtonClick", t.Audio.PlayedEffects);
+    }
+
+    [Theory]
+    [InlineData(false, "Please check internet connection!", false)]
+    [InlineData(true, null, true)]
+    public void Online_buttons_give_a_guest_the_prompt_and_without_network_the_toast(bool network, string? toast, bool prompt)
+    {
+        using var t = new TestApp();
+        t.Reachability.IsInternetReachable = network;
+        t.Tap("BtnPlayOnlineGame");
+        Assert.Equal(toast, ApplicationManager.Instance!.CurrentToast);
+        Assert.Equal(prompt, t.IsShown("ConfirmationDialog"));
+        if (!prompt) return;
+        Assert.Equal(LobbyController.GuestMessage, ApplicationDialogManager.Instance!.ConfirmationDialog.TxtMessage.Text);
+        t.Settle();
+        t.Tap("BtnConfirm");
+        t.Loop.Frames(2);
+        Assert.Equal(Constant.SCENE_LOGIN, t.Scene);
+    }
+
+    [Fact]
+    public void Back_key_outside_the_game_asks_before_quitting()
+    {
+        using var t = new TestApp();
+        t.Back();
+        Assert.True(t.IsShown("ExitGameDialog"));
+        t.Settle();
+        t.Tap("BtnCancel");
+        t.Settle();
+        Assert.False(t.IsShown("ExitGameDialog"));
+        Assert.Equal(0, t.QuitCount);
+
+        t.Back();
+        t.Settle();
+        t.Tap("BtnConfirm");
+        Assert.Equal(1, t.QuitCount);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Ludo.Desktop.Host;
+
+namespace Ludo.Desktop.Tests;
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(450, 800, 0.625f, 0, 0)]        // exactly 9:16
+    [InlineData(720, 1280, 1f, 0, 0)]
+    [InlineData(1000, 800, 0.625f, 275, 0)]     // wide window: bars left and right
+    [InlineData(450, 1000, 0.625f, 0, 100)]     // tall window: bars top and bottom
+    [InlineData(1920, 1080, 0.84375f, 656, 0)]
+    public void Canvas_keeps_9_16_centred_in_any_window(int w, int h, float scale, float ox, float oy)
+    {
+        var b = Letterbox.For(w, h);
+        Assert.Equal(scale, b.Scale, 4);
+        Assert.Equal(ox, b.OffsetX, 0);
+        Assert.Equal(oy, b.OffsetY, 0);
+        Assert.Equal(9f / 16f, b.ViewWidth / b.ViewHeight, 3);
+        Assert.True(b.ViewWidth <= w + 0.5f && b.ViewHeight <= h + 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1000, 800)]
+    [InlineData(333, 917)]
+    [InlineData(1, 1)]
+    public void Window_and_canvas_points_round_trip(int w, int h)
+    {
+        var b = Letterbox.For(w, h);
+        foreach (var p in new[] { new Vector2(0, 0), new Vector2(360, 640), new Vector2(719, 1279) })
+        {
+            var back = b.WindowToCanvas(b.CanvasToWindow(p));
+            Assert.Equal(p.X, back.X, 2);
+            Assert.Equal(p.Y, back.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void Points_on_the_bars_are_outside_the_canvas()
+    {
+        var b = Letterbox.For(1000, 800);
+        Assert.False(b.Contains(new Vector2(100, 400)));
+        Assert.True(b.Contains(new Vector2(500, 400)));
+        Assert.False(b.Contains(new Vector2(900, 400)));
+        Assert.False(Letterbox.For(450, 1000).Contains(new Vector2(200, 50)));
+    }
+}
+
+public class OptionsTests
+{
+    [Theory]
+    [InlineData("--server 127.0.0.1:5080", "127.0.0.1:5080")]
+    [InlineData("--server example.org", "example.org")]
+    [InlineData("--server [::1]:5000", "[::1]:5000")]
+    public void Server_is_host_with_optional_port(string args, string expected)
+    {
+        var o = DesktopOptions.TryParse(args.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, o!.Server);
+    }
+
+    [Fact]
+    public void All_options_together()
+    {
+        var o = DesktopOptions.TryParse(
+            ["--data", "/tmp/x", "--log", "--script", "s.txt", "--capture", "c.png", "--frames", "7", "--size", "600x900", "--bench-frames", "50"], out var error);
+        Assert.Null(error);
+        Assert.Equal("/tmp/x", o!.DataDir);
+        Assert.True(o.Log);
+        Assert.Equal("s.txt", o.Script);
+        Assert.Equal("c.png", o.Capture);
+        Assert.Equal(7, o.Frames);
+        Assert.Equal((600, 900), (o.Width!.Value, o.Height!.Value));
+        Assert.Equal(50, o.BenchFrames);
+    }
+
+    [Fact]
+    public void Defaults_keep_data_in_the_users_application_folder()
+    {
+        var o = DesktopOptions.TryParse([], out _)!;
+        Assert.EndsWith(Path.Combine("", "Ludo"), o.DataDir);
+        Assert.Null(o.Server);
+        Assert.False(o.Log);
+        Assert.Null(o.Width);
+    }
+
+    [Theory]
+    [InlineData("--size 600", "--size")]
+    [InlineData("--size 10x10", "--size")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--server", "needs a value")]
+    [InlineData("--server http://x/y", "HOST[:PORT]")]
+    [InlineData("--server host:99999", "HOST[:PORT]")]
+    [InlineData("--data --log", "needs a value")]
+    [InlineData("--wat", "unknown option")]
+    public void Bad_arguments_give_a_clear_message(string args, string fragment)
+    {
+        Assert.Null(DesktopOptions.TryParse(args.Split(' '), out var error));
+        Assert.Contains(fragment, error);
+    }
+
+    [Theory]
+    [InlineData("450x800", true, 450, 800)]
+    [InlineData("90x160", true, 90, 160)]
+    [InlineData("10x10", false, 0, 0)]
+    [InlineData("garbage", false, 0, 0)]
+    [InlineData("800x", false, 0, 0)]
+    public void Remembered_window_size_is_read_defensively(string stored, bool ok, int w, int h)
+    {
+        Assert.Equal(ok, LudoWindow.TryParseSize(stored, out var pw, out var ph));
+        if (ok) Assert.Equal((w, h), (pw, ph));
+    }
+
+    [Fact]
+    public void Initial_size_prefers_the_command_line_then_the_stored_size()
+    {
+        var store = new Ludo.Engine.Testing.InMemorySettingsStore();
+        Assert.Equal((450, 800), LudoWindow.InitialSize(new DesktopOptions(), store));
+        store.SetString(LudoWindow.WindowSizeKey, "540x960");
+        Assert.Equal((540, 960), LudoWindow.InitialSize(new DesktopOptions(), store));
+        Assert.Equal((300, 700), LudoWindow.InitialSize(new DesktopOptions { Width = 300, Height = 700 }, store));
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Ludo.Desktop.Automation;
+using Ludo.Desktop.Host;
+using Ludo.Engine.Controls;
+using Ludo.Engine.Core;
+using Ludo.Engine.Input;
+using Ludo.Engine.Nodes;
+using Microsoft.Xna.Framework.Input;
+using XKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>A small screen: a button at the top left, a text field in the middle, on a real engine loop.</summary>
+sealed class TestScreen
+{
+    public readonly MainLoop Loop = new();
+    public readonly Button Button;
+    public readonly InputField Field;
+    public int Clicks;
+    public readonly List<GameAction> Actions = [];
+
+    public TestScreen()
+    {
+        var b = Loop.Canvas.CreateChild("BtnPlay");
+        b.Place(Vector2.Zero, Vector2.Zero, new Vector2(40, 60), new Vector2(200, 100));
+        b.AddComponent<Ludo.Engine.Controls.Image>();
+        Button = b.AddComponent<Button>();
+        Button.Click += () => Clicks++;
+        var f = Loop.Canvas.CreateChild("InputFieldName");
+        f.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80));
+        Field = f.AddComponent<InputField>();
+        var hidden = Loop.Canvas.CreateChild("HiddenPanel");
+        hidden.SetActive(false);
+        Loop.Input.ActionTriggered += Actions.Add;
+        Loop.Update(1.0 / 60);
+    }
+}
+
+public class InputMapperTests
+{
+    [Fact]
+    public void Mouse_press_and_release_through_the_letterbox_click_the_button_under_it()
+    {
+        var s = new TestScreen();
+        // wide window: canvas drawn at scale 0.625 with 275 px bars on the left
+        var m = new InputMapper(s.Loop.Input) { Box = Letterbox.For(1000, 800) };
+        var centre = m.Box.CanvasToWindow(new Vector2(140, 110));
+        m.Pointer(new PointerSample((int)centre.X, (int)centre.Y, true, 0));
+        m.Pointer(new PointerSample((int)centre.X, (int)centre.Y, false, 0));
+        Assert.Equal(1, s.Clicks);
+        // the same window point without the letterbox offset would miss
+        m.Pointer(new PointerSample(140, 110, true, 0));
+        m.Pointer(new PointerSample(140, 110, false, 0));
+        Assert.Equal(1, s.Clicks);
+    }
+
+    [Fact]
+    public void A_press_on_the_bars_is_ignored_and_a_release_elsewhere_does_not_click()
+    {
+        var s = new TestScreen();
+        var m = new InputMapper(s.Loop.Input) { Box = Letterbox.For(1000, 800) };
+        m.Pointer(new PointerSample(100, 100, true, 0));
+        Assert.False(s.Loop.Input.IsPointerDown);
+        m.Pointer(new PointerSample(100, 100, false, 0));
+        var on = m.Box.CanvasToWindow(new Vector2(140, 110));
+        var off = m.Box.CanvasToWindow(new Vector2(600, 1000));
+        m.Pointer(new PointerSample((int)on.X, (int)on.Y, true, 0));
+        m.Pointer(new PointerSample((int)off.X, (int)off.Y, false, 0));
+        Assert.Equal(0, s.Clicks);
+    }
+
+    [Fact]
+    public void Keys_send_one_down_and_one_up_edge_and_become_game_actions()
+    {
+        var s = new TestScreen();
+        var m = new InputMapper(s.Loop.Input);
+        m.Keyboard(new KeyboardState(XKeys.Space));
+        m.Keyboard(new KeyboardState(XKeys.Space)); // held: no repeat
+        m.Keyboard(new KeyboardState());
+        m.Keyboard(new KeyboardState(XKeys.D3));
+        m.Keyboard(new KeyboardState(XKeys.Escape));
+        Assert.Equal([GameAction.Roll, GameAction.ChoosePawn3, GameAction.Back], s.Actions);
+    }
+
+    [Theory]
+    [InlineData(XKeys.Space, Key.Space)]
+    [InlineData(XKeys.D4, Key.D4)]
+    [InlineData(XKeys.NumPad2, Key.D2)]
+    [InlineData(XKeys.Back, Key.Backspace)]
+    [InlineData(XKeys.Enter, Key.Enter)]
+    [InlineData(XKeys.V, Key.V)]
+    [InlineData(XKeys.LeftWindows, Key.None)]
+    public void Key_table(XKeys xna, Key engine) => Assert.Equal(engine, InputMapper.Map(xna));
+
+    [Fact]
+    public void Typed_text_goes_to_the_focused_field_and_control_characters_are_dropped()
+    {
+        var s = new TestScreen();
+        var m = new InputMapper(s.Loop.Input);
+        s.Loop.Input.Focus(s.Field);
+        foreach (var c in "Ab\b1\u007f") m.Text(c);
+        Assert.Equal("Ab1", s.Field.Text);
+        m.Keyboard(new KeyboardState(XKeys.Back));
+        Assert.Equal("Ab", s.Field.Text);
+    }
+}
+
+/// <summary>A script host over a real loop and the real input mapper, without a window.</summary>
+sealed class FakeScriptHost : IScriptHost
+{
+    readonly TestScreen _screen;
+    readonly InputMapper _mapper;
+    public readonly List<string> Reports = [];
+    public readonly List<string> Shots = [];
+    public int? ExitCode;
+
+    public FakeScriptHost(TestScreen screen)
+    {
+        _screen = screen;
+        _mapper = new InputMapper(screen.Loop.Input) { Box = Box };
+    }
+
+    public Letterbox Box { get; } = Letterbox.For(900, 800);
+    public Node? FindShown(string name) => _screen.Loop.Canvas.FindShown(name);
+    public void InjectPointer(Vector2 p, bool down) => _mapper.Pointer(new PointerSample((int)MathF.Round(p.X), (int)MathF.Round(p.Y), down, 0));
+    public void InjectText(string text) { foreach (var c in text) _mapper.Text(c); }
+    public void InjectKey(Key key) => _mapper.Press(key);
+    public void RequestShot(string path, Action<string?> written) { Shots.Add(path); written(null); }
+    public void Quit(int exitCode) => ExitCode ??= exitCode;
+    public void Report(string line) => Reports.Add(line);
+
+    public void Run(ScriptRunner runner, double seconds)
+    {
+        for (var t = 0.0; t < seconds && ExitCode == null; t += 1.0 / 60)
+        {
+            runner.Step(1.0 / 60);
+            _screen.Loop.Update(1.0 / 60);
+        }
+    }
+}
+
+public class ScriptTests
+{
+    [Fact]
+    public void Parses_every_command_and_skips_comments()
+    {
+        var cmds = ScriptCommand.Parse("# start\nclick BtnPlay\n\ntype Hello  world\nkey Space\nwait 0.5\nwaitfor BtnStart\nwaitfor BtnStart 3\nshot out/a.png\nquit\n", out var errors);
+        Assert.Empty(errors);
+        Assert.Equal(
+            [ScriptOp.Click, ScriptOp.Type, ScriptOp.Key, ScriptOp.Wait, ScriptOp.WaitFor, ScriptOp.WaitFor, ScriptOp.Shot, ScriptOp.Quit],
+            cmds.Select(c => c.Op));
+        Assert.Equal("Hello  world", cmds[1].Arg);
+        Assert.Equal(0.5, cmds[3].Seconds);
+        Assert.Equal(ScriptCommand.DefaultWaitFor, cmds[4].Seconds);
+        Assert.Equal(3, cmds[5].Seconds);
+        Assert.Equal(2, cmds[0].Line);
+        Assert.Equal(10, cmds[7].Line);
+    }
+
+    [Theory]
+    [InlineData("jump BtnPlay", 1)]
+    [InlineData("click", 1)]
+    [InlineData("wait soon", 1)]
+    [InlineData("wait -1", 1)]
+    [InlineData("quit now", 1)]
+    [InlineData("click A\nwaitfor B x", 2)]
+    public void Unreadable_lines_are_named_by_number(string text, int line)
+    {
+        ScriptCommand.Parse(text, out var errors);
+        Assert.Single(errors);
+        Assert.StartsWith($"line {line}:", errors[0]);
+    }
+
+    [Fact]
+    public void Click_type_key_and_shot_go_through_the_real_input_path()
+    {
+        var s = new TestScreen();
+        var host = new FakeScriptHost(s);
+        var cmds = ScriptCommand.Parse("click BtnPlay\nkey D2\nclick InputFieldName\ntype Ravi\nkey Backspace\nshot a.png\nquit", out _);
+        host.Run(new ScriptRunner(cmds, host), 2);
+        Assert.Equal(1, s.Clicks);
+        Assert.Equal("Rav", s.Field.Text);
+        Assert.Contains(GameAction.ChoosePawn2, s.Actions);
+        Assert.Equal(["a.png"], host.Shots);
+        Assert.Equal(0, host.ExitCode);
+        Assert.Empty(host.Reports);
+    }
+
+    [Theory]
+    [InlineData("click Nowhere", 1, "no control named \"Nowhere\"")]
+    [InlineData("wait 0.1\nclick HiddenPanel", 2, "no control named \"HiddenPanel\"")]
+    [InlineData("waitfor HiddenPanel 0.5", 1, "within 0.5 s")]
+    [InlineData("key Hyper", 1, "unknown key")]
+    public void A_failing_step_names_its_line_and_exits_with_code_1(string script, int line, string why)
+    {
+        var s = new TestScreen();
+        var host = new FakeScriptHost(s);
+        host.Run(new ScriptRunner(ScriptCommand.Parse(script, out _), host), 3);
+        Assert.Equal(1, host.ExitCode);
+        Assert.Single(host.Reports);
+        Assert.StartsWith($"script line {line} failed", host.Reports[0]);
+        Assert.Contains(why, host.Reports[0]);
+    }
+
+    [Fact]
+    public void Waitfor_succeeds_once_the_control_appears_and_wait_takes_game_time()
+    {
+        var s = new TestScreen();
+        var host = new FakeScriptHost(s);
+        var runner = new ScriptRunner(ScriptCommand.Parse("waitfor HiddenPanel 5\nwait 1\nquit", out _), host);
+        s.Loop.Scheduler.Invoke(s, "show", 2f, () => s.Loop.Canvas.FindChild("HiddenPanel")!.SetActive(true));
+        var frames = 0;
+        while (host.ExitCode == null && frames < 600)
+        {
+            runner.Step(1.0 / 60);
+            s.Loop.Update(1.0 / 60);
+            frames++;
+        }
+        Assert.Equal(0, host.ExitCode);
+        Assert.InRange(frames / 60.0, 2.9, 3.2);
+    }
+
+    [Fact]
+    public void A_script_without_quit_ends_and_leaves_the_window_open()
+    {
+        var s = new TestScreen();
+        var host = new FakeScriptHost(s);
+        var runner = new ScriptRunner(ScriptCommand.Parse("click BtnPlay", out _), host);
+        host.Run(runner, 1);
+        Assert.True(runner.Finished);
+        Assert.Null(host.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("Space", Key.Space)]
+    [InlineData("enter", Key.Enter)]
+    [InlineData("D1", Key.D1)]
+    [InlineData("4", Key.D4)]
+    [InlineData("Esc", Key.Escape)]
+    [InlineData("Tab", Key.Tab)]
+    public void Key_names(string name, Key key)
+    {
+        Assert.True(ScriptRunner.TryKey(name, out var k));
+        Assert.Equal(key, k);
+    }
+}
