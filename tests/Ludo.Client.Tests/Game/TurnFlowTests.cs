@@ -142,18 +142,21 @@ public class TurnFlowTests
 
         h.Run(LGameController.moveDelay / 2);
         Assert.InRange(pawn.ShownScale, 1.4f, 1.5f); // half-way through the first hop
+        var red = Ludo.Engine.Math.Color.FromHex(Ludo.Rules.BoardColor.RED);
         for (var step = 1; step <= 5; step++)
         {
             h.Run(LGameController.moveDelay);
             Assert.Equal(10 + step, pawn.Position);
             Assert.DoesNotContain(pawn, path[10 + step].PawnList);
+            Assert.True(path[10 + step].TrailMarker.IsShown); // each reached cell blinks in the mover's colour
+            Assert.Equal(red, path[10 + step].TrailMarker.Color);
         }
         h.Run(LGameController.moveDelay / 2 + Slack);
         Assert.Equal(16, pawn.Position);
         Assert.Contains(pawn, path[16].PawnList);
-        for (var i = 11; i <= 16; i++)
-            Assert.True(path[i].TrailMarker.Node.Active);
-        Assert.False(path[17].TrailMarker.Node.Active);
+        Assert.True(path[16].TrailMarker.IsShown);
+        Assert.False(path[17].TrailMarker.IsShown);
+        Assert.False(path[11].TrailMarker.IsShown); // the first dot has faded by now
         Assert.Equal(path[16].Center, pawn.Node.Position);
         Assert.Equal(6, h.Services.Played.Count(a => a == AUDIO.MOVE_PAWN));
     }
