@@ -78,6 +78,13 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
         ? CellPadding.Top + CellPadding.Bottom + _itemCount * CellHeight + System.Math.Max(0, _itemCount - 1) * CellSpacing
         : Content.Size.Y;
 
+    /// <summary>Sets the height of <see cref="Content"/> (its width always follows the list).</summary>
+    public void SetContentHeight(float height)
+    {
+        Content.SizeDelta = new Vector2(0, MathF.Max(0, height));
+        ScrollOffset = _offset;
+    }
+
     public float MaxOffset => MathF.Max(0, ContentHeight - ViewportHeight);
 
     /// <summary>Pixels scrolled from the top, kept within 0..<see cref="MaxOffset"/>.</summary>

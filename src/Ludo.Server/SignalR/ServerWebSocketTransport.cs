@@ -1,7 +1,7 @@
 namespace Ludo.Server.SignalR;
 
 using System.Buffers;
-using System.Collections.Concurrent;
+using System.Threading.Channels;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 
@@ -13,7 +13,9 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
 {
     private const int MaxMessagesPerFrame = 32;
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
-    private readonly ConcurrentQueue<byte[]> _direct = new();
+    // Bounded: a client that sends calls but never reads its answers stops being read, instead of growing this.
+    private readonly Channel<byte[]> _results = Channel.CreateBounded<byte[]>(
+        new BoundedChannelOptions(64) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _abort = new();
     private volatile bool _keepAliveDue;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
@@ -104,7 +106,7 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
                 var result = await invocations.InvokeAsync(Connection, buffer.AsMemory(0, length)).ConfigureAwait(false);
                 if (result is not null)
                 {
-                    _direct.Enqueue(result);
+                    await _results.Writer.WriteAsync(result, _abort.Token).ConfigureAwait(false);
                     Ring();
                 }
             }
@@ -141,7 +143,7 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
                     await SendAsync(frame).ConfigureAwait(false);
                     sent = true;
                 }
-                while (_direct.TryDequeue(out var result))
+                while (_results.Reader.TryRead(out var result))
                 {
                     await SendAsync(result).ConfigureAwait(false);
                     sent = true;
