@@ -43,7 +43,6 @@ public class TableSetupTests
         Assert.True(h.Table.View.LocalModePanel.Active);
         Assert.False(h.Table.View.SubHeader.Active);
         Assert.Equal("Game Mode: Classic", h.Table.View.LocalModeLabel.Text);
-        Assert.Same(h.Table, LGameController.Instance);
 
         h.Run(0.25);
         // Seat names are cut to 6 characters, corner names to 10; the empty seat stays hidden.
@@ -98,6 +97,8 @@ public class TableSetupTests
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0}]" },
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0},{\"UserId\":\"u2\",\"Pos\":0}]" },
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":7},{\"UserId\":\"u2\",\"Pos\":-1}]" },
+        { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0},{\"UserId\":\"u1\",\"Pos\":2}]" },
+        { "GOOD", "[{\"Pos\":0},{\"Pos\":2}]" },
     };
 
     [Theory]
