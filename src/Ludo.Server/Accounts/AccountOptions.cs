@@ -1,0 +1,45 @@
+namespace Ludo.Server.Accounts;
+
+/// <summary>
+/// Settings of accounts, bound from the "Accounts" section of the configuration. Durations carry their unit in the
+/// name.
+/// </summary>
+public sealed class AccountOptions
+{
+    public const string Section = "Accounts";
+
+    /// <summary>Digits of a sign-in or registration one-time password.</summary>
+    public int OtpDigits { get; set; } = 4;
+
+    /// <summary>Digits of a mobile-verification one-time password. The game only accepts five or more there.</summary>
+    public int VerificationOtpDigits { get; set; } = 6;
+
+    public int OtpLifetimeSeconds { get; set; } = 300;
+
+    /// <summary>Wrong entries after which a one-time password is dead.</summary>
+    public int OtpMaxTries { get; set; } = 5;
+
+    /// <summary>Text messages per mobile number within <see cref="SendWindowSeconds"/>.</summary>
+    public int MaxSendsPerWindow { get; set; } = 3;
+
+    public int SendWindowSeconds { get; set; } = 600;
+
+    /// <summary>Wrong sign-in secrets per account within <see cref="SendWindowSeconds"/> before sign-in is held
+    /// off: a remembered one-time password has only 10,000 values.</summary>
+    public int MaxFailedSignIns { get; set; } = 5;
+
+    /// <summary>Coins a new account starts with (a ledger entry when above 0).</summary>
+    public double WelcomeCoins { get; set; }
+
+    /// <summary>Digits of the PIN sent by "retrievepin".</summary>
+    public int ResetPinDigits { get; set; } = 6;
+
+    public int MinPinLength { get; set; } = 4;
+
+    public int MaxPinLength { get; set; } = 12;
+
+    public int MaxUserNameLength { get; set; } = 20;
+
+    /// <summary>Mobile numbers of store review accounts: their profiles play fun games only.</summary>
+    public List<string> ReviewMobileNumbers { get; set; } = [];
+}
