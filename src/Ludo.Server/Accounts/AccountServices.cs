@@ -13,6 +13,11 @@ public static class AccountServices
     /// <paramref name="configure"/>).</summary>
     public static IServiceCollection AddLudoAccounts(this IServiceCollection services, Action<AccountOptions>? configure = null)
     {
+        // Adding twice must not add the schema steps twice: the database refuses repeated versions.
+        if (services.Any(d => d.ServiceType == typeof(AccountService)))
+        {
+            return configure is null ? services : services.Configure(configure);
+        }
         services.AddOptions<AccountOptions>();
         services.AddSingleton<IConfigureOptions<AccountOptions>>(sp => new ConfigureNamedOptions<AccountOptions>(Options.DefaultName,
             o => sp.GetService<IConfiguration>()?.GetSection(AccountOptions.Section).Bind(o)));
