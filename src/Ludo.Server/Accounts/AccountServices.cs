@@ -18,7 +18,8 @@ public static class AccountServices
         {
             return configure is null ? services : services.Configure(configure);
         }
-        services.AddOptions<AccountOptions>();
+        services.AddOptions<AccountOptions>().ValidateOnStart();
+        services.AddSingleton<IValidateOptions<AccountOptions>, AccountOptionsValidator>();
         services.AddSingleton<IConfigureOptions<AccountOptions>>(sp => new ConfigureNamedOptions<AccountOptions>(Options.DefaultName,
             o => sp.GetService<IConfiguration>()?.GetSection(AccountOptions.Section).Bind(o)));
         if (configure is not null)
@@ -48,4 +49,10 @@ public static class AccountServices
             .AddRequestHandler<GetOnlinePlayersHandler>()
             .AddRequestHandler<UpdateFcmTokenHandler>();
     }
+}
+
+internal sealed class AccountOptionsValidator : IValidateOptions<AccountOptions>
+{
+    public ValidateOptionsResult Validate(string? name, AccountOptions options) =>
+        options.Problem() is { } problem ? ValidateOptionsResult.Fail(problem) : ValidateOptionsResult.Success;
 }

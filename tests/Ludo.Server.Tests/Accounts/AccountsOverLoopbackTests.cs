@@ -104,4 +104,15 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
         var auto = await restarted.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = code, DeviceId = "phone" });
         Assert.Equal((true, profile.UserId), (auto.Status, auto.GetData<UserProfileModel>()!.UserId));
     }
+
+    [Fact]
+    public async Task Account_settings_out_of_range_stop_the_server_at_start()
+    {
+        var options = new LudoServerOptions { Key = ServerHarness.Key, Data = Path.Combine(_data, "bad"), Urls = "http://127.0.0.1:0" };
+
+        var error = await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(
+            () => LudoServer.StartAsync(options, s => s.AddLudoAccounts(o => o.OtpDigits = 2)));
+
+        Assert.Contains("OtpDigits", error.Message);
+    }
 }
