@@ -5,17 +5,24 @@ using System.Reflection;
 using Ludo.LoadGen;
 
 // Load generator for the hub endpoint, loopback only and bounded in clients and time.
-//   serve --port P    the transport with an echo dispatcher (started as a child process by "run")
+//   serve --port P [--real --data DIR]   the transport with an echo dispatcher, or the real backend (payload
+//                                        key from LUDO_KEY); "run" starts it as a child process
 //   run [--clients N] [--rate R] [--seconds S] [--warmup S] [--client raw|official] [--method Echo|EchoPush]
-//       [--payload-bytes B] [--connect-parallel K] [--baseline] [--server-gc]
+//       [--server echo|ludo]
+//       [--payload-bytes B] [--connect-parallel K] [--baseline] [--server-gc] [--server-log-level Warning]
 //       [--url http://127.0.0.1:PORT//signalr [--pid PID]]
 // --rate is calls per second per client; 0 means back-to-back. Without --url an echo server is started as a
 // separate process and its peak working set (VmHWM) is reported. --baseline first runs the same load against a
-// bare WebSocket echo on that server and reports the hub's figures as ratios to it.
+// bare WebSocket echo on that server and reports the hub's figures as ratios to it. --server ludo runs the real
+// backend with a fresh random payload key and database, and each round trip is the game's sealed "ConnectUser"
+// call answered by a sealed push.
 var options = Args.Parse(args);
 if (options.Command == "serve")
 {
-    await EchoServer.RunAsync(options.Int("port", 0));
+    if (options.Has("real"))
+        await RealServer.RunAsync(options.Int("port", 0), options.Text("data", ""));
+    else
+        await EchoServer.RunAsync(options.Int("port", 0));
     return 0;
 }
 if (options.Command != "run")
@@ -29,10 +36,16 @@ var load = new Load(
     Rate: Math.Clamp(options.Double("rate", 5), 0, 1000),
     Seconds: Math.Clamp(options.Double("seconds", 20), 1, 120),
     Warmup: Math.Clamp(options.Double("warmup", 2), 0, 30),
-    Method: options.Text("method", "Echo"),
+    Method: options.Text("server", "echo") == "ludo" ? "ConnectUser" : options.Text("method", "Echo"),
     Payload: new string('x', Math.Clamp(options.Int("payload-bytes", 100), 0, 16_000)),
     Parallel: Math.Clamp(options.Int("connect-parallel", 64), 1, 512));
 var kind = options.Text("client", "raw");
+var real = options.Text("server", "echo") == "ludo";
+// A fresh key per run, shared with the child through its environment; never a built-in one.
+var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+using var cipher = new Ludo.Protocol.Encrypt(key);
+var sealer = new Ludo.Protocol.HubPayload(cipher);
+string? dataDirectory = null;
 
 Process? server = null;
 string url;
@@ -50,7 +63,9 @@ if (options.Has("url"))
 else
 {
     var port = FreePort();
-    server = StartServer(port, options.Has("server-gc"));
+    if (real)
+        dataDirectory = Directory.CreateTempSubdirectory("ludo-loadgen-").FullName;
+    server = StartServer(port, options.Has("server-gc"), dataDirectory, key, options.Text("server-log-level", ""));
     serverPid = server.Id;
     url = $"http://127.0.0.1:{port}//signalr";
 }
@@ -66,8 +81,8 @@ if (options.Has("baseline"))
     var echoUrl = "ws" + url[4..url.IndexOf("/signalr", StringComparison.Ordinal)].TrimEnd('/') + "/rawecho";
     baseline = await RunPhaseAsync("baseline (bare WebSocket echo)", load, () => new RawEchoClient(echoUrl), serverPid);
 }
-var hub = await RunPhaseAsync("hub", load, () => kind == "official" ? new OfficialClient(url) : new RawHubClient(url, http),
-    serverPid);
+var hub = await RunPhaseAsync(real ? "real server" : "hub", load,
+    () => kind == "official" && !real ? new OfficialClient(url) : new RawHubClient(url, http, sealer), serverPid);
 if (baseline is not null)
     Console.WriteLine($"ratio hub/baseline: round trips/s {hub.PerSecond / baseline.PerSecond:F2}, " +
                       $"p50 {hub.P50 / baseline.P50:F2}, p99 {hub.P99 / baseline.P99:F2}");
@@ -80,6 +95,8 @@ if (server is not null)
     server.Kill(entireProcessTree: true);
     await server.WaitForExitAsync();
 }
+if (dataDirectory is not null)
+    Directory.Delete(dataDirectory, recursive: true);
 return hub.Failures == 0 && hub.ConnectFailures == 0 ? 0 : 1;
 
 static async Task<Result> RunPhaseAsync(string name, Load load, Func<ILoadClient> create, int serverPid)
@@ -173,7 +190,7 @@ static int FreePort()
     return port;
 }
 
-static Process StartServer(int port, bool serverGc)
+static Process StartServer(int port, bool serverGc, string? dataDirectory, string key, string logLevel)
 {
     var self = Environment.ProcessPath!;
     var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -181,11 +198,29 @@ static Process StartServer(int port, bool serverGc)
         info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
     foreach (var a in new[] { "serve", "--port", port.ToString(CultureInfo.InvariantCulture) })
         info.ArgumentList.Add(a);
+    if (dataDirectory is not null)
+    {
+        foreach (var a in new[] { "--real", "--data", dataDirectory })
+            info.ArgumentList.Add(a);
+        info.Environment["LUDO_KEY"] = key;
+    }
     info.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+    if (logLevel.Length > 0)
+        info.Environment["Logging__LogLevel__Default"] = logLevel;
     var p = Process.Start(info)!;
     while (p.StandardOutput.ReadLine() is { } line)
-        if (line == "READY")
-            return p;
+    {
+        if (line != "READY")
+            continue;
+        // Keep reading: a console log whose pipe fills up blocks the server's logging, and with it the server.
+        _ = Task.Run(async () =>
+        {
+            while (await p.StandardOutput.ReadLineAsync() is not null)
+            {
+            }
+        });
+        return p;
+    }
     throw new InvalidOperationException("The echo server did not start.");
 }
 

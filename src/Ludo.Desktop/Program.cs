@@ -18,7 +18,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     Console.Error.WriteLine($"cannot use the data folder {options.DataDir}: {e.Message}");
     return 2;
 }
-IClientHost client = options.Demo ? new DemoClient { BoardOnly = options.DemoBoardOnly } : new DemoClient();
-using var window = new LudoWindow(options, client);
+ClientHost? real = options.Demo ? null : new ClientHost(options);
+IClientHost client = real ?? (IClientHost)new DemoClient { BoardOnly = options.DemoBoardOnly };
+using var window = new LudoWindow(options, client, real?.Settings);
 window.Run();
 return window.ExitCode;

@@ -1,14 +1,22 @@
+using System.Reflection;
+using Ludo.Client.Game;
+
 namespace Ludo.Desktop.Tests;
 
-/// <summary>The game table's sprite names (filled from its sprite list once that lands).</summary>
+/// <summary>Every sprite name the game table lists, read from its sprite class so new names are checked too.</summary>
 static class GameSpriteNames
 {
-    public static readonly string[] All =
-    [
-        "GamePlay/board", "GamePlay/pawn_red", "GamePlay/pawn_green", "GamePlay/pawn_yellow", "GamePlay/pawn_blue",
-        "GamePlay/hand_icon_left", "GamePlay/hand_icon_right", "GamePlay/Rank/1", "GamePlay/Rank/2", "GamePlay/Rank/3",
-        "Emoji/like_emoji", "Emoji/kiss_emoji", "Emoji/angry_emoji", "Emoji/claping_emoji", "Emoji/cry_emoji",
-        "Emoji/music_emoji", "Emoji/smile_emoji", "Emoji/oops_emoji", "Emoji/smoking_emoji", "Emoji/tea_emoji",
-        "default/User/comp_1", "default/User/comp_2", "default/User/comp_3", "user-profile",
-    ];
+    public static readonly string[] All = Read();
+
+    static string[] Read()
+    {
+        var names = new List<string>();
+        foreach (var f in typeof(GameSprites).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.Name == nameof(GameSprites.AvatarPrefix)) continue; // a folder, not a picture
+            if (f.GetValue(null) is string s) names.Add(s);
+            else if (f.GetValue(null) is string[] list) names.AddRange(list);
+        }
+        return [.. names];
+    }
 }

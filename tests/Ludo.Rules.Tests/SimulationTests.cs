@@ -59,7 +59,7 @@ public class SimulationTests
         }, rec.Log);
         Assert.Equal(-1, sim.Pawns[4].Position);
         Assert.Equal(1, sim.Cuts);
-        Assert.Equal(new[] { 0 }, sim.ActivePawns.ToArray());
+        Assert.Equal(new[] { 21, -1, -1, -1, -1, -1, -1, -1 }, sim.Pawns[..8].ToArray().Select(p => p.Position));
     }
 
     [Fact]

@@ -99,10 +99,7 @@ public sealed class ApplicationManager : Component
     public string GetAppVersion(bool isBetaRealease = false) => "Version " + _platform.Device.AppVersion;
 
     /// <summary>One pulse, only when vibration is switched on.</summary>
-    public void Vibrate()
-    {
-        if (PreferenceManager.GetVibrationStatus()) _platform.Vibrator.Vibrate();
-    }
+    public void Vibrate() => Services.AudioManager.Vibrate(_platform.Vibrator.Vibrate);
 
     public void OpenUrl(string? url)
     {
@@ -137,6 +134,27 @@ public sealed class ApplicationManager : Component
         PinColor.blue => ShellSprites.PawnBlue,
         _ => null,
     };
+
+    public static string GetNetworkIcon() => ShellSprites.NetworkIcon;
+
+    public static string GetOopsIcon() => ShellSprites.OopsIcon;
+
+    public static string GetServerDisconnectIcon() => ShellSprites.DisconnectIcon;
+
+    public static string GetArrowIcon() => ShellSprites.IconArrow;
+
+    public static string GetStarIcon() => ShellSprites.IconStar;
+
+    public static string GetHandIcon(bool isLeft) => isLeft ? ShellSprites.HandLeft : ShellSprites.HandRight;
+
+    /// <summary>"Flags/default_country" for no name; "Flags/" + the name before its first "."; an address as it is.</summary>
+    public static string GetCountryFlag(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return ShellSprites.DefaultFlag;
+        if (name.StartsWith("http", StringComparison.Ordinal)) return name;
+        int dot = name.IndexOf('.');
+        return "Flags/" + (dot >= 0 ? name[..dot] : name);
+    }
 
     public static string GetWinnerRank(int rank) => "GamePlay/Rank/" + rank.ToString(CultureInfo.InvariantCulture);
 

@@ -43,20 +43,14 @@ public static partial class ArtCatalog
         book.Add("GamePlay/hand_icon_left", 90, 90, (c, w, h) => Hand(c, w, h, "1f448"));
         book.Add("GamePlay/hand_icon_right", 90, 90, (c, w, h) => Hand(c, w, h, "1f449"));
         book.Add("GamePlay/crown", 100, 80, HudArt.Crown);
-        book.Add("GamePlay/timer_ring", 120, 120, HudArt.TimerRing);
-        book.Add("GamePlay/selection_ring", 100, 100, HudArt.SelectionRing);
-        book.Add("GamePlay/trail_dot", 40, 40, HudArt.Dot);
         book.Add("GamePlay/seat_panel", 220, 110, HudArt.SeatPanel);
-        book.Add("GamePlay/turn_glow", 200, 200, HudArt.Glow);
-        book.Add("GamePlay/skip_on", 40, 40, (c, w, h) => HudArt.Check(c, w, h, true));
-        book.Add("GamePlay/skip_off", 40, 40, (c, w, h) => HudArt.Check(c, w, h, false));
-        foreach (var word in new[] { "1", "2", "3", "GO" })
+        book.Add("GamePlay/trail_dot", 16, 16, HudArt.Dot);
+        book.Add("GamePlay/turn_glow", 124, 124, HudArt.Glow);
+        foreach (var word in new[] { "GO" })
         {
             var text = word;
             book.Add("GamePlay/Countdown/" + word, 200, 200, (c, w, h) => TextArt.Word(c, w, h, text));
         }
-        book.Add("GamePlay/word_game", 360, 140, (c, w, h) => TextArt.Word(c, w, h, "GAME"));
-        book.Add("GamePlay/word_start", 360, 140, (c, w, h) => TextArt.Word(c, w, h, "START"));
                         
         // built-in avatars under both spellings the screens use
         foreach (var folder in new[] { "default/User/", "Default/User/" })

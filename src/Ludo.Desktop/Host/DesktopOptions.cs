@@ -13,11 +13,18 @@ public sealed class DesktopOptions
     public int? Height { get; set; }
     public int BenchFrames { get; set; }
     public bool Demo { get; set; }
+
+    /// <summary>Shots also write a list of the shown controls and where they are (for window tests).</summary>
+    public bool DumpControls { get; set; }
+
+    /// <summary>"result": once a game table opens, show its result dialog with the seated players (art review).</summary>
+    public string? Preview { get; set; }
+    public ulong? Seed { get; set; }
     public bool DemoBoardOnly { get; set; }
 
     public const string Usage =
         "usage: Ludo.Desktop [--data DIR] [--server HOST[:PORT]] [--log] [--script FILE] " +
-        "[--capture FILE --frames N] [--size WxH] [--bench-frames N]";
+        "[--capture FILE --frames N] [--size WxH] [--seed N] [--bench-frames N]";
 
     public static string DefaultDataDir()
     {
@@ -57,6 +64,12 @@ public sealed class DesktopOptions
                     case "--frames": o.Frames = PositiveInt(a, Next()); break;
                     case "--bench-frames": o.BenchFrames = PositiveInt(a, Next()); break;
                     case "--demo": o.Demo = true; break;
+                    case "--controls": o.DumpControls = true; break;
+                    case "--preview":
+                        o.Preview = Next();
+                        if (o.Preview != "result") throw new FormatException($"--preview knows only \"result\", not \"{o.Preview}\"");
+                        break;
+                    case "--seed": o.Seed = ulong.TryParse(Next(), out var seed) ? seed : throw new FormatException("--seed wants a whole number"); break;
                     case "--demo-board": o.Demo = true; o.DemoBoardOnly = true; break;
                     case "--size":
                         var v = Next();

@@ -218,6 +218,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
             var pixels = new Color[w * h];
             GraphicsDevice.GetBackBufferData(pixels);
             Screenshot.WritePng(path, pixels, w, h);
+            if (_options.DumpControls) Screenshot.WriteControls(path + ".controls.tsv", _loop.Canvas, _box);
             if (_options.Log) Console.WriteLine($"wrote {path} ({w}x{h})");
             return null;
         }

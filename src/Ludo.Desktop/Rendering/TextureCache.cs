@@ -66,7 +66,22 @@ public sealed class TextureCache : IDisposable
                 canvas.ClipRoundRect(new SKRoundRect(new SKRect(0, 0, w, h), radius, radius), antialias: true);
             if (name == null || name.Length == 0)
             {
-                canvas.Clear(SKColors.White);
+                // rounded plain shapes (panels, buttons, bars) get a soft top-lit gradient and a light rim;
+                // the node's colour tints it, so a purple panel stays purple, just not flat
+                using var body = new SKPaint
+                {
+                    Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+                        [SKColors.White, new SKColor(232, 232, 238), new SKColor(206, 206, 216)], [0, 0.55f, 1], SKShaderTileMode.Clamp),
+                };
+                canvas.DrawRect(0, 0, w, h, body);
+                var rimWidth = Math.Max(1f, Math.Min(w, h) * 0.025f);
+                using var rim = new SKPaint
+                {
+                    IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = rimWidth,
+                    Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+                        [new SKColor(255, 255, 255), new SKColor(190, 190, 204)], SKShaderTileMode.Clamp),
+                };
+                canvas.DrawRoundRect(new SKRect(rimWidth / 2, rimWidth / 2, w - rimWidth / 2, h - rimWidth / 2), radius, radius, rim);
             }
             else
             {

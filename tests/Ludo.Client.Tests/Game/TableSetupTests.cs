@@ -43,7 +43,6 @@ public class TableSetupTests
         Assert.True(h.Table.View.LocalModePanel.Active);
         Assert.False(h.Table.View.SubHeader.Active);
         Assert.Equal("Game Mode: Classic", h.Table.View.LocalModeLabel.Text);
-        Assert.Same(h.Table, LGameController.Instance);
 
         h.Run(0.25);
         // Seat names are cut to 6 characters, corner names to 10; the empty seat stays hidden.
@@ -98,6 +97,8 @@ public class TableSetupTests
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0}]" },
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0},{\"UserId\":\"u2\",\"Pos\":0}]" },
         { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":7},{\"UserId\":\"u2\",\"Pos\":-1}]" },
+        { "GOOD", "[{\"UserId\":\"u1\",\"Pos\":0},{\"UserId\":\"u1\",\"Pos\":2}]" },
+        { "GOOD", "[{\"Pos\":0},{\"Pos\":2}]" },
     };
 
     [Theory]
@@ -115,6 +116,19 @@ public class TableSetupTests
         Assert.Equal(1, h.Services.LobbyLoads);
         Assert.Equal(LGameController.MissingGameDataText, h.Services.LobbyToast);
         Assert.Null(h.Table.CurrentTurn);
+    }
+
+    [Fact]
+    public void A_record_with_a_seat_outside_the_table_is_ignored_and_the_others_play()
+    {
+        var seats = OfflineSeats.PassAndPlay(TableHarness.Me, 2, null, null, null, null);
+        seats.Add(new LPlayerData { UserId = "stray", Name = "Stray", Pos = 9 });
+        var h = new TableHarness(OfflineSeats.PassAndPlayTable(2), seats);
+        h.RunToFirstTurn();
+        Assert.Equal(0, h.Services.LobbyLoads);
+        Assert.Equal([0, 2], h.Table.GetPlayers().Select(p => p.Position));
+        Assert.Null(h.Table.GetPlayer("stray", -1));
+        Assert.Equal(2, h.Table.turnPlayerList.Count);
     }
 
     [Fact]

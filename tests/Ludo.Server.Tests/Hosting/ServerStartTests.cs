@@ -59,6 +59,25 @@ public sealed class ServerStartTests : IDisposable
         Assert.Equal(firstRun, Scalar(options.DatabasePath, "SELECT group_concat(version || '@' || applied_at) FROM schema_version;"));
     }
 
+    [Fact]
+    public async Task A_running_server_can_be_found_from_its_data_folder_until_it_stops()
+    {
+        var options = Options();
+        Assert.Null(ServerDiscovery.FindRunning(options.DataDirectory));
+        string address;
+        await using (var server = await LudoServer.StartAsync(options))
+        {
+            address = server.Address;
+            Assert.Equal(address, ServerDiscovery.FindRunning(options.DataDirectory));
+        }
+        Assert.Null(ServerDiscovery.FindRunning(options.DataDirectory));
+
+        // An entry left by a process that is gone (a crash) names no server.
+        File.WriteAllText(Path.Combine(options.DataDirectory, ServerDiscovery.FileName),
+            $"{{\"Address\":\"{address}\",\"ProcessId\":{int.MaxValue},\"StartedAt\":\"2026-01-01T00:00:00Z\"}}");
+        Assert.Null(ServerDiscovery.FindRunning(options.DataDirectory));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
@@ -80,8 +99,9 @@ public sealed class ServerStartTests : IDisposable
         Environment.SetEnvironmentVariable("LUDO_Rooms__MaxRooms", "77");
         try
         {
-            var options = LudoServer.ReadOptions(["--key", Key, "--data", _data, "--urls", "http://127.0.0.1:6001"]);
-            Assert.Equal((Key, _data, "http://127.0.0.1:6001", 77), (options.Key, options.DataDirectory, options.Urls, options.Rooms.MaxRooms));
+            var options = LudoServer.ReadOptions(["--key", Key, "--data", _data, "--urls", "http://127.0.0.1:6001", "--verbose"]);
+            Assert.Equal((Key, _data, "http://127.0.0.1:6001", 77, true), (options.Key, options.DataDirectory, options.Urls, options.Rooms.MaxRooms, options.Verbose));
+            Assert.False(LudoServer.ReadOptions(["--key", Key]).Verbose);
             Assert.Equal(Path.Combine(_data, "ludo.db"), options.DatabasePath);
         }
         finally
@@ -117,6 +137,18 @@ public sealed class ServerStartTests : IDisposable
         Assert.True(body.Status);
         Assert.Equal((1.25f, true, "2.3", true, "Back at noon"),
             (data.ScaleRatio, data.ActiveAppVersion!.IsFun, data.ActiveAppVersion.UpdatedAndroidAppVersion, data.MaintenanceModel!.IsForefull, data.MaintenanceModel.Msg));
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("https://ludo.example.com", "https://ludo.example.com/")]
+    [InlineData("https://ludo.example.com/", "https://ludo.example.com/")]
+    public async Task The_contact_records_base_url_is_this_servers_address_unless_configured(string? configured, string? expected)
+    {
+        await using var server = await LudoServer.StartAsync(Options(o => o.BaseUrl = configured));
+        var contact = server.Services.GetRequiredService<ContactRecord>().Build();
+        Assert.Equal(expected ?? server.Address + "/", contact.BaseUrl);
+        Assert.Equal("support@example.com", contact.Email);
     }
 
     [Fact]

@@ -11,14 +11,16 @@ public sealed class ConnectUserTests : IDisposable
     public void Dispose() => _server.Dispose();
 
     [Theory]
-    [InlineData("u1", "device-1", true)]
-    [InlineData("u1", "device-2", false)]
-    [InlineData("u2", "device-1", false)]
-    [InlineData(null, "device-1", false)]
-    [InlineData("u1", null, false)]
-    public async Task Connect_user_binds_only_to_the_user_and_device_of_the_live_sign_in(string? userId, string? deviceId, bool accepted)
+    [InlineData("device-1", "u1", "device-1", true)]
+    [InlineData("device-1", "u1", "device-2", false)]
+    [InlineData("device-1", "u2", "device-1", false)]
+    [InlineData("device-1", null, "device-1", false)]
+    [InlineData("device-1", "u1", null, false)]
+    [InlineData("", "u1", "", false)]
+    [InlineData("", "u1", null, false)]
+    public async Task Connect_user_binds_only_to_the_user_and_device_of_the_live_sign_in(string signedInDevice, string? userId, string? deviceId, bool accepted)
     {
-        _server.Connect("u1", "device-1");
+        _server.Connect("u1", signedInDevice);
         var fresh = _server.Connect();
         await fresh.SendAsync(NetworkConstent.ConnectUser, new Actor { UserId = userId, DeviceId = deviceId, IpAddress = "1.2.3.4" });
 

@@ -118,4 +118,17 @@ public sealed class EventRoutingTests : IDisposable
         Assert.Single(_server.PluginOf(room.RoomId).Calls, c => c == "event:guest:1");
         Assert.Contains(NetworkConstent.Client.EventResponse, back.Methods);
     }
+
+    [Fact]
+    public async Task The_plugin_can_give_up_a_place_and_its_faults_stay_inside_the_room()
+    {
+        var (room, _) = await TwoRoomsAsync();
+        await _guest.EventAsync(room, "99", null);
+        await _guest.EventAsync(room, "10", null);
+
+        Assert.Contains("left:guest:Removed", _server.PluginOf(room.RoomId).Calls);
+        Assert.Null(_server.Directory.FindRoomOf("guest"));
+        await _host.EventAsync(room, "1", null);
+        Assert.Contains(NetworkConstent.Client.EventResponse, _host.Methods);
+    }
 }

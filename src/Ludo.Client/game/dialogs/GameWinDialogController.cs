@@ -178,11 +178,13 @@ public sealed class GameWinDialogController : Component
 
     private IEnumerator AutoReturn()
     {
+        // Counted against the start time, so frame rounding never adds up over the 30 or 40 waits.
+        double start = Loop.Time.GameTime;
         SecondsShown = 0;
         while (SecondsShown < AutoReturnAfter)
         {
-            yield return new WaitForSeconds(1f);
-            SecondsShown++;
+            yield return null;
+            SecondsShown = Math.Min(AutoReturnAfter, (int)Math.Floor(Loop.Time.GameTime - start + 1e-6));
         }
         _countdown = null;
         Leave();

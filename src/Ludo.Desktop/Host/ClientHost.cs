@@ -1,0 +1,89 @@
+using Ludo.Client.Game;
+using Ludo.Client.Services.Storage;
+using Ludo.Client.Shell;
+using Ludo.Desktop.Audio;
+using Ludo.Desktop.Platform;
+using Ludo.Engine.Core;
+using Ludo.Engine.Logging;
+using Ludo.Engine.Platform;
+
+namespace Ludo.Desktop.Host;
+
+/// <summary>Runs the real client: builds the desktop platform services and the client's composition root.</summary>
+public sealed class ClientHost : IClientHost
+{
+    public const string ServerKey = "desktop_server";
+
+    readonly DesktopOptions _options;
+    DesktopAudioOutput? _audio;
+    DesktopReachability? _reachability;
+
+    public ClientHost(DesktopOptions options)
+    {
+        _options = options;
+        Settings = new FileSettingsStore(options.DataDir, Console.Error.WriteLine);
+        Protected = new FileProtectedStore(options.DataDir, Console.Error.WriteLine);
+    }
+
+    public FileSettingsStore Settings { get; }
+    public FileProtectedStore Protected { get; }
+    public LudoApp? App { get; private set; }
+
+    public void Start(MainLoop loop, DesktopOptions options, Action quit)
+    {
+        if (options.Server != null) Settings.SetString(ServerKey, options.Server);
+        var server = Settings.GetString(ServerKey);
+        var clipboard = new DesktopClipboard();
+        var urls = new DesktopUrlOpener(Log.Info);
+        _audio = new DesktopAudioOutput();
+        _reachability = new DesktopReachability(server);
+        var platform = new PlatformServices
+        {
+            Settings = Settings,
+            ProtectedStore = Protected,
+            Audio = _audio,
+            Reachability = _reachability,
+            Device = new DesktopDeviceInfo(options.DataDir),
+            UrlOpener = urls,
+            Clipboard = clipboard,
+            Vibrator = new DesktopVibrator(Log.Debug),
+            WebView = new DesktopWebView(urls),
+            ImagePicker = new DesktopImagePicker(Log.Info),
+        };
+        platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
+        var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
+        App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
+        App.Start();
+        if (options.Preview == "result") PreviewResult(loop);
+    }
+
+    /// <summary>
+    /// Shows the real result dialog over a freshly opened table, ranking the seated players in seat order, so
+    /// the dialog can be looked at without playing a whole game.
+    /// </summary>
+    void PreviewResult(MainLoop loop)
+    {
+        loop.Scenes.SceneOpened += name =>
+        {
+            if (name != GameScene.SceneName) return;
+            loop.Scheduler.Invoke(this, "PreviewResult", 1.5f, () =>
+            {
+                var players = App!.GameServices.GetPlayersGameData() ?? [];
+                var rows = players.Select((p, i) => new Ludo.Protocol.LWinningDataModel
+                {
+                    UserId = p.UserId, Name = p.Name, Rank = i + 1, Pos = p.Pos, WinAmt = 0, PicUrl = p.PicUrl,
+                }).ToList();
+                App!.GameServices.ShowResult(rows, () => App!.GameServices.LoadLobby(), true);
+            });
+        };
+    }
+
+    public void Stop()
+    {
+        // every change is already written through; this makes the last state certain on the way out
+        Settings.Save();
+        Protected.Save();
+        _audio?.Dispose();
+        _reachability?.Dispose();
+    }
+}

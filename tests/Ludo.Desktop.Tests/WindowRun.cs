@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>
+/// Runs the real game window as a child process (its own data folder, silent audio) on the X display of the
+/// environment, or on a private Xvfb started once for the test run when there is none.
+/// </summary>
+public static class WindowRun
+{
+    static readonly Lazy<string> Display = new(FindDisplay);
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr, string DataDir);
+
+    public static Result Run(string dataDir, TimeSpan timeout, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Value;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the window did not finish within {timeout.TotalSeconds} s: {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, dataDir);
+    }
+
+    /// <summary>Writes a script into a fresh folder and runs it; shots named in the script land in that folder.</summary>
+    public static Result Script(string name, string script, params string[] args)
+    {
+        var dir = TestPaths.Artifacts(name);
+        foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        var path = Path.Combine(dir, "script.txt");
+        File.WriteAllText(path, script.Replace("{dir}", dir, StringComparison.Ordinal));
+        return Run(data, TimeSpan.FromSeconds(90), [.. new[] { "--script", path, "--controls" }, .. args]);
+    }
+
+    static string FindDisplay()
+    {
+        var env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) return env;
+        var n = 120 + Environment.ProcessId % 50;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 +extension GLX -nolisten tcp")
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        }) ?? throw new InvalidOperationException("cannot start Xvfb");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+        for (var i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+        return ":" + n.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>One line of a controls listing written beside a shot.</summary>
+public sealed record ShownControl(string Name, float X, float Y, float Width, float Height, float WindowX, float WindowY)
+{
+    public static List<ShownControl> Read(string pngPath) =>
+        File.ReadAllLines(pngPath + ".controls.tsv")
+            .Select(l => l.Split('\t'))
+            .Select(p => new ShownControl(p[0], F(p[1]), F(p[2]), F(p[3]), F(p[4]), F(p[5]), F(p[6])))
+            .ToList();
+
+    static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+}

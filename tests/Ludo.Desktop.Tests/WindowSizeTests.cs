@@ -1,0 +1,141 @@
+using SkiaSharp;
+
+namespace Ludo.Desktop.Tests;
+
+public class WindowSizeTests
+{
+    const string LobbyShot = """
+        waitfor BtnOfflineGames
+        wait 0.5
+        shot {dir}/lobby.png
+        quit
+        """;
+
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(1000, 700)]
+    [InlineData(400, 1000)]
+    [InlineData(720, 720)]
+    public void Any_window_size_keeps_the_9_16_layout_letterboxed(int w, int h)
+    {
+        var name = $"size_{w}x{h}";
+        var run = WindowRun.Script(name, LobbyShot, "--size", $"{w}x{h}");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var png = Path.Combine(TestPaths.Artifacts(name), "lobby.png");
+        using var bmp = SKBitmap.Decode(png);
+        Assert.Equal((w, h), (bmp.Width, bmp.Height));
+        var scale = Math.Min(w / 720f, h / 1280f);
+        var ox = (w - 720 * scale) / 2;
+        var oy = (h - 1280 * scale) / 2;
+        // the control keeps its canvas place and lands where the letterbox puts it
+        var btn = ShownControl.Read(png).First(c => c.Name == "BtnOfflineGames");
+        Assert.Equal(ox + (btn.X + btn.Width / 2) * scale, btn.WindowX, 0);
+        Assert.Equal(oy + (btn.Y + btn.Height / 2) * scale, btn.WindowY, 0);
+        // bars are plain; the canvas area is painted
+        if (ox > 4)
+        {
+            Assert.Equal(new SKColor(18, 10, 34), bmp.GetPixel(1, h / 2));
+            Assert.Equal(new SKColor(18, 10, 34), bmp.GetPixel(w - 2, h / 2));
+        }
+        if (oy > 4) Assert.Equal(new SKColor(18, 10, 34), bmp.GetPixel(w / 2, 1));
+        Assert.NotEqual(new SKColor(18, 10, 34), bmp.GetPixel((int)(ox + 360 * scale), (int)(oy + 640 * scale)));
+    }
+
+    [Fact]
+    public void A_remembered_window_size_is_used_at_the_next_start()
+    {
+        var name = "remembered_size";
+        var dir = TestPaths.Artifacts(name);
+        var data = Path.Combine(dir, "data");
+        var first = WindowRun.Script(name, LobbyShot);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        // the settings file is the client's own store; the window size is one more key in it
+        var settings = Path.Combine(data, "settings.json");
+        Assert.True(File.Exists(settings));
+        var text = File.ReadAllText(settings);
+        File.WriteAllText(settings, text.TrimEnd().TrimEnd('}') + (text.Contains(':') ? "," : "") + "\"desktop_window_size\":\"540x960\"}");
+        var script = Path.Combine(dir, "again.txt");
+        File.WriteAllText(script, LobbyShot.Replace("{dir}/lobby.png", Path.Combine(dir, "again.png")));
+        var second = WindowRun.Run(data, TimeSpan.FromSeconds(60), "--script", script);
+        Assert.True(second.ExitCode == 0, second.Stderr);
+        using var bmp = SKBitmap.Decode(Path.Combine(dir, "again.png"));
+        Assert.Equal((540, 960), (bmp.Width, bmp.Height));
+    }
+
+    [Fact]
+    public void A_failing_script_step_reports_its_line_and_exits_with_1()
+    {
+        var run = WindowRun.Script("failing_script", "waitfor BtnOfflineGames\n# comment\nclick NoSuchButton\nquit\n");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("script line 3 failed", run.Stderr);
+        Assert.Contains("NoSuchButton", run.Stderr);
+    }
+
+    [Fact]
+    public void Capture_after_n_frames_writes_the_picture_and_exits()
+    {
+        var dir = TestPaths.Artifacts("capture");
+        var png = Path.Combine(dir, "frame.png");
+        if (File.Exists(png)) File.Delete(png);
+        var run = WindowRun.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), "--capture", png, "--frames", "20");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.True(PixelStats.Of(png).DistinctColors > 100);
+    }
+
+    [Fact]
+    public void Bad_command_line_prints_usage_and_exits_with_2()
+    {
+        var run = WindowRun.Run(Path.Combine(TestPaths.Artifacts("badargs"), "data"), TimeSpan.FromSeconds(30), "--size", "big");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage:", run.Stderr);
+    }
+}
+
+public class WindowLifecycleTests
+{
+    [Fact]
+    public void A_setting_changed_mid_game_is_kept_when_the_window_closes_at_once()
+    {
+        const string script = """
+            waitfor BtnOfflineGames
+            click BtnOfflineGames
+            waitfor BtnPlayVsComputerGame
+            wait 0.8
+            click BtnPlayVsComputerGame
+            waitfor BtnStart
+            wait 0.8
+            click BtnStart
+            waitfor BtnMenu 10
+            wait 3
+            click BtnMenu
+            waitfor BtnSettings
+            wait 0.6
+            click BtnSettings
+            waitfor ToggleSound
+            wait 0.6
+            click ToggleSound
+            shot {dir}/settings.png
+            quit
+            """;
+        var run = WindowRun.Script("mid_game_setting", script);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var json = File.ReadAllText(Path.Combine(run.DataDir, "settings.json"));
+        var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal("0", doc.RootElement.GetProperty("pk_enable_audio").GetString());
+        Assert.Equal("1", doc.RootElement.GetProperty("pk_enable_bg_audio").GetString());
+    }
+
+    [Fact]
+    public void The_device_id_stays_the_same_across_runs()
+    {
+        var dir = TestPaths.Artifacts("device_id");
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        var png = Path.Combine(dir, "f.png");
+        Assert.Equal(0, WindowRun.Run(data, TimeSpan.FromSeconds(60), "--capture", png, "--frames", "3").ExitCode);
+        var id = File.ReadAllText(Path.Combine(data, "device-id"));
+        Assert.Equal(0, WindowRun.Run(data, TimeSpan.FromSeconds(60), "--capture", png, "--frames", "3").ExitCode);
+        Assert.Equal(id, File.ReadAllText(Path.Combine(data, "device-id")));
+        Assert.Matches("^[0-9a-f]{32}$", id);
+    }
+}
