@@ -201,4 +201,29 @@ public sealed class OtpSignInTests : IDisposable
         Assert.Null(_accounts.Server.Sessions.Find(who.Id));
         Assert.Equal(0L, _accounts.Scalar("SELECT COUNT(*) FROM users;"));
     }
+
+    public static TheoryData<string, object?, string> BadSignIns => new()
+    {
+        { RPC.LOGIN_USER, null, AccountMessages.InvalidRequest },
+        { RPC.LOGIN_USER, "not a record", AccountMessages.InvalidRequest },
+        { RPC.LOGIN_USER, new LoginReqModel { MobNo = Mobile, Pin = "1234" }, AccountMessages.InvalidRequest },
+        { RPC.LOGIN_USER, new LoginReqModel { MobNo = Mobile, Pin = "1234", DeviceId = new string('d', 257) }, AccountMessages.InvalidRequest },
+        { RPC.LOGIN_USER, new LoginReqModel { MobNo = "12", Pin = "1234", DeviceId = "d" }, AccountMessages.InvalidMobile },
+        { RPC.LOGIN_USER, new LoginReqModel { MobNo = Mobile, Pin = "1234", DeviceId = "d" }, AccountMessages.WrongOtp },
+        { RPC.REGISTER_USER, new RegisterReqModel { MobNo = Mobile, UName = "A", Otp = "1234" }, AccountMessages.InvalidRequest },
+        { RPC.REGISTER_USER, new RegisterReqModel { MobNo = Mobile, UName = "A", Otp = "1234", DeviceId = "d" }, AccountMessages.WrongOtp },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSignIns))]
+    public async Task A_malformed_or_unproved_sign_in_is_refused_with_a_message_and_binds_nothing(string method, object? data, string message)
+    {
+        var who = _accounts.Connect();
+
+        var answer = await _accounts.RpcAsync(who, method, data);
+
+        Assert.Equal((false, message), (answer.Status, answer.Message));
+        Assert.Null(_accounts.Server.Sessions.Find(who.Id));
+        Assert.Equal(0L, _accounts.Scalar("SELECT COUNT(*) FROM users;"));
+    }
 }

@@ -181,4 +181,16 @@ public sealed class ProfileAndInfoTests : IDisposable
             ("$id", long.Parse(profile.UserId!)), ("$d", AccountHarness.Device)));
         Assert.Equal(0L, _accounts.Scalar("SELECT COUNT(*) FROM devices WHERE device_id = 'someone-elses-device';"));
     }
+
+    [Theory]
+    [InlineData(Mobile, true)]
+    [InlineData("9811122234", false)]
+    public async Task A_review_number_from_the_settings_gets_a_fun_only_profile(string mobile, bool isFun)
+    {
+        using var accounts = new AccountHarness(o => o.ReviewMobileNumbers = [Mobile]);
+
+        var (_, profile, _) = await accounts.SignInByCodeAsync(mobile);
+
+        Assert.Equal(isFun, profile.IsFun);
+    }
 }
