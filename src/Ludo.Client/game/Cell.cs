@@ -30,7 +30,7 @@ public sealed class Cell
     /// <summary>Pawns resting here, in layout order. The cell does not own them.</summary>
     public readonly List<Pawn> PawnList = new(4);
 
-    internal Image TrailMarker { get; set; } = null!;
+    internal TrailDot TrailMarker { get; set; } = null!;
 
     /// <summary>Board-local place of the cell centre.</summary>
     public Vector2 Center => Node.Position;
@@ -74,8 +74,7 @@ public sealed class Cell
 
     public void Blink(Color color)
     {
-        TrailMarker.Color = color;
-        TrailMarker.Node.SetActive(true);
+        TrailMarker.Show(color);
     }
 
     /// <summary>Lays out the listed pawns: one at the centre at scale 1, n spread across the band at 1.5 / n.</summary>

@@ -140,8 +140,8 @@ public static class GameScene
             var cell = new Cell { Data = data, Node = node };
             var dot = Image.Create(node, "Trail", GameSprites.TrailDot, new Vector2(16, 16));
             dot.RaycastTarget = false;
+            cell.TrailMarker = dot.Node.AddComponent(new TrailDot { Image = dot });
             dot.Node.SetActive(false);
-            cell.TrailMarker = dot;
             node.Tag = cell;
             cellsById[data.Id] = cell;
         }
@@ -358,6 +358,7 @@ public static class GameScene
         var button = node.AddComponent<Button>();
         button.DisabledTint = Color.White;
         button.Interactable = false;
+        button.Enabled = false;
         pawn.Button = button;
         button.Click += pawn.HandleTap;
         node.AddComponent(pawn);

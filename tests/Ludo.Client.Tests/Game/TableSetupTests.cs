@@ -119,6 +119,19 @@ public class TableSetupTests
     }
 
     [Fact]
+    public void A_record_with_a_seat_outside_the_table_is_ignored_and_the_others_play()
+    {
+        var seats = OfflineSeats.PassAndPlay(TableHarness.Me, 2, null, null, null, null);
+        seats.Add(new LPlayerData { UserId = "stray", Name = "Stray", Pos = 9 });
+        var h = new TableHarness(OfflineSeats.PassAndPlayTable(2), seats);
+        h.RunToFirstTurn();
+        Assert.Equal(0, h.Services.LobbyLoads);
+        Assert.Equal([0, 2], h.Table.GetPlayers().Select(p => p.Position));
+        Assert.Null(h.Table.GetPlayer("stray", -1));
+        Assert.Equal(2, h.Table.turnPlayerList.Count);
+    }
+
+    [Fact]
     public void Keys_roll_the_turn_die_choose_offered_pawns_in_order_and_back_opens_the_menu_not_an_exit()
     {
         var seats = OfflineSeats.PassAndPlay(TableHarness.Me, 2, null, null, null, null);

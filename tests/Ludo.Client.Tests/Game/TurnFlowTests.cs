@@ -100,6 +100,27 @@ public class TurnFlowTests
     }
 
     [Fact]
+    public void Tap_on_a_stack_reaches_the_offered_pawn_under_a_pawn_that_is_not_offered()
+    {
+        // Seat 2's pawn shares seat 0's start cell (safe), arriving after seat 0's, so it is drawn on top.
+        var shared = TheirIndexOf(cornerOfMover: 0, moverIndex: 0, victimCorner: 2);
+        var h = Table([[0, -1, -1, -1], [shared, -1, -1, -1]], 6);
+        var mine = h.Seat(0).Pawns[0];
+        var theirs = h.Seat(2).Pawns[0];
+        h.Run(1.1);
+        Roll(h);
+        Assert.True(mine.IsEnable);
+        Assert.False(theirs.IsEnable);
+        var point = mine.Node.WorldCenter;
+        Assert.True(theirs.DrawRank > mine.DrawRank);
+        Assert.True(theirs.Node.ContainsCanvasPoint(point));
+
+        h.Loop.Input.Tap(point);
+        Assert.True(mine.IsMoving);
+        Assert.DoesNotContain(h.Seat(0).Pawns, p => p.IsEnable);
+    }
+
+    [Fact]
     public void Third_six_in_a_row_is_not_played_and_the_turn_passes()
     {
         var h = Table([Yard, null], 6, 6, 6);
@@ -142,18 +163,21 @@ public class TurnFlowTests
 
         h.Run(LGameController.moveDelay / 2);
         Assert.InRange(pawn.ShownScale, 1.4f, 1.5f); // half-way through the first hop
+        var red = Ludo.Engine.Math.Color.FromHex(Ludo.Rules.BoardColor.RED);
         for (var step = 1; step <= 5; step++)
         {
             h.Run(LGameController.moveDelay);
             Assert.Equal(10 + step, pawn.Position);
             Assert.DoesNotContain(pawn, path[10 + step].PawnList);
+            Assert.True(path[10 + step].TrailMarker.IsShown); // each reached cell blinks in the mover's colour
+            Assert.Equal(red, path[10 + step].TrailMarker.Color);
         }
         h.Run(LGameController.moveDelay / 2 + Slack);
         Assert.Equal(16, pawn.Position);
         Assert.Contains(pawn, path[16].PawnList);
-        for (var i = 11; i <= 16; i++)
-            Assert.True(path[i].TrailMarker.Node.Active);
-        Assert.False(path[17].TrailMarker.Node.Active);
+        Assert.True(path[16].TrailMarker.IsShown);
+        Assert.False(path[17].TrailMarker.IsShown);
+        Assert.False(path[11].TrailMarker.IsShown); // the first dot has faded by now
         Assert.Equal(path[16].Center, pawn.Node.Position);
         Assert.Equal(6, h.Services.Played.Count(a => a == AUDIO.MOVE_PAWN));
     }
