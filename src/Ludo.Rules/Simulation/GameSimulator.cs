@@ -329,7 +329,7 @@ public sealed class GameSimulator
         foreach (var v in victims)
         {
             ref var victim = ref _pawns[v];
-            _onBoard[v >> 2]--;
+            _onBoard[v / BoardConstants.PawnsPerSeat]--;
             RemoveFromCell(victim.CellId, v);
             Observer?.OnCut(v / BoardConstants.PawnsPerSeat, victim.Id, victim.Position);
             victim.SetAsDefault();
@@ -365,7 +365,7 @@ public sealed class GameSimulator
     // Layout order by owner id then arrival; seat user ids sort in seat order, so the seat number stands in for the id.
     private int CompareOnCell(int a, int b)
     {
-        var bySeat = (a >> 2) - (b >> 2);
+        var bySeat = a / BoardConstants.PawnsPerSeat - b / BoardConstants.PawnsPerSeat;
         return bySeat != 0 ? bySeat : _pawns[a].SortIndexOnCell - _pawns[b].SortIndexOnCell;
     }
 

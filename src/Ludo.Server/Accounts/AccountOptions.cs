@@ -42,4 +42,14 @@ public sealed class AccountOptions
 
     /// <summary>Mobile numbers of store review accounts: their profiles play fun games only.</summary>
     public List<string> ReviewMobileNumbers { get; set; } = [];
+
+    /// <summary>Why the settings cannot work, or null.</summary>
+    public string? Problem() =>
+        OtpDigits is < 4 or > 9 || VerificationOtpDigits is < 4 or > 9 || ResetPinDigits < MinPinLength || ResetPinDigits > MaxPinLength
+            ? "Accounts: OtpDigits and VerificationOtpDigits must be 4 to 9, ResetPinDigits within the PIN lengths."
+            : OtpLifetimeSeconds < 30 || OtpMaxTries < 1 || MaxSendsPerWindow < 1 || SendWindowSeconds < 1 || MaxFailedSignIns < 1
+                ? "Accounts: OtpLifetimeSeconds must be at least 30; OtpMaxTries, MaxSendsPerWindow, SendWindowSeconds and MaxFailedSignIns at least 1."
+                : MinPinLength < 4 || MaxPinLength < MinPinLength || MaxUserNameLength < 1 || WelcomeCoins < 0
+                    ? "Accounts: MinPinLength must be at least 4 and not above MaxPinLength; MaxUserNameLength at least 1; WelcomeCoins not negative."
+                    : null;
 }

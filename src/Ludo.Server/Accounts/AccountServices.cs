@@ -13,7 +13,13 @@ public static class AccountServices
     /// <paramref name="configure"/>).</summary>
     public static IServiceCollection AddLudoAccounts(this IServiceCollection services, Action<AccountOptions>? configure = null)
     {
-        services.AddOptions<AccountOptions>();
+        // Adding twice must not add the schema steps twice: the database refuses repeated versions.
+        if (services.Any(d => d.ServiceType == typeof(AccountService)))
+        {
+            return configure is null ? services : services.Configure(configure);
+        }
+        services.AddOptions<AccountOptions>().ValidateOnStart();
+        services.AddSingleton<IValidateOptions<AccountOptions>, AccountOptionsValidator>();
         services.AddSingleton<IConfigureOptions<AccountOptions>>(sp => new ConfigureNamedOptions<AccountOptions>(Options.DefaultName,
             o => sp.GetService<IConfiguration>()?.GetSection(AccountOptions.Section).Bind(o)));
         if (configure is not null)
@@ -43,4 +49,10 @@ public static class AccountServices
             .AddRequestHandler<GetOnlinePlayersHandler>()
             .AddRequestHandler<UpdateFcmTokenHandler>();
     }
+}
+
+internal sealed class AccountOptionsValidator : IValidateOptions<AccountOptions>
+{
+    public ValidateOptionsResult Validate(string? name, AccountOptions options) =>
+        options.Problem() is { } problem ? ValidateOptionsResult.Fail(problem) : ValidateOptionsResult.Success;
 }

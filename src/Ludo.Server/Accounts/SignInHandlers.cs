@@ -10,12 +10,14 @@ namespace Ludo.Server.Accounts;
 /// </summary>
 public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
 {
+    public const int MaxDeviceIdLength = 256;
+
     public string Name => RPC.LOGIN_USER;
     public RequestAccess Access => RequestAccess.Anonymous;
 
     public async Task<RequestResult> HandleAsync(RequestContext context)
     {
-        if (!context.TryGetData<LoginReqModel>(out var request) || request is null || string.IsNullOrWhiteSpace(request.DeviceId))
+        if (!context.TryGetData<LoginReqModel>(out var request) || request is null || string.IsNullOrWhiteSpace(request.DeviceId) || request.DeviceId.Length > MaxDeviceIdLength)
         {
             return RequestResult.Fail(AccountMessages.InvalidRequest);
         }
@@ -101,7 +103,7 @@ public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandl
 
     public async Task<RequestResult> HandleAsync(RequestContext context)
     {
-        if (!context.TryGetData<RegisterReqModel>(out var request) || request is null || string.IsNullOrWhiteSpace(request.DeviceId))
+        if (!context.TryGetData<RegisterReqModel>(out var request) || request is null || string.IsNullOrWhiteSpace(request.DeviceId) || request.DeviceId.Length > LoginUserHandler.MaxDeviceIdLength)
         {
             return RequestResult.Fail(AccountMessages.InvalidRequest);
         }

@@ -173,4 +173,53 @@ public sealed class OfficialClientTests : IAsyncLifetime
         Assert.Equal((RPC.GET_CONTACT_US_DATA, true), (answer.Method, answer.Status));
         Assert.Equal(_server.Address + "/", answer.GetData<ContactModel>()!.BaseUrl);
     }
+
+    [Fact]
+    public async Task A_new_player_signs_in_by_sms_code_announces_itself_sits_down_and_is_logged_out_by_a_second_sign_in()
+    {
+        using var phone = new GameClient(_server.Address, _payload);
+        using var tablet = new GameClient(_server.Address, _payload);
+        await phone.Connection.Start(new WebSocketTransport());
+        await tablet.Connection.Start(new WebSocketTransport());
+        var outbox = _server.Services.GetRequiredService<Ludo.Server.Sms.SmsOutbox>();
+
+        async Task<UserProfileModel> SignInAsync(GameClient client, string device)
+        {
+            await client.Invoke(NetworkConstent.OnRequestEvent, EnvelopeExtensions.CreateRequest(RequestType.RPC, null, RPC.GET_OTP,
+                new OtpReqModel { MobNo = "9876543210", OTPType = "Login" }));
+            Assert.True((await client.Next<BaseDataModel>(NetworkConstent.Client.EventResponse)).Status);
+            var code = outbox.ReadAll().Last().Text.Split(' ')[0];
+            await client.Invoke(NetworkConstent.OnRequestEvent, EnvelopeExtensions.CreateRequest(RequestType.RPC, null, RPC.LOGIN_USER,
+                new LoginReqModel { MobNo = "9876543210", Pin = code, DeviceId = device }));
+            var answer = await client.Next<BaseDataModel>(NetworkConstent.Client.EventResponse);
+            Assert.Equal((RPC.LOGIN_USER, true), (answer.Method, answer.Status));
+            return answer.GetData<UserProfileModel>()!;
+        }
+
+        var profile = await SignInAsync(phone, "phone-1");
+        await phone.Invoke(NetworkConstent.ConnectUser, new Actor { UserId = profile.UserId, DeviceId = "phone-1" });
+        await phone.Next<LobbyInfo>(NetworkConstent.Client.OnConnectUser);
+
+        var table = new TableInfoModel { LobbyName = "ONLINE_CLASSIC_2_10", MaxPlayer = 2 };
+        var options = RoomRequests.OptionsForTable(table, profile, null);
+        await phone.InvokeText(NetworkConstent.JoinRoom, HubJson.Serialize(RoomRequests.JoinOrCreateRoom(table.LobbyName, "r1", table.Plugin, options, true)));
+        var room = await phone.Next<RoomInfo>(NetworkConstent.Client.OnRoomJoined);
+
+        await phone.Invoke(NetworkConstent.OnRequestEvent, EnvelopeExtensions.CreateRequest(RequestType.RPC, room, RPC.CURRENT_GAME,
+            new Dictionary<string, string?> { ["UserId"] = profile.UserId }));
+        var current = await phone.Next<BaseDataModel>(NetworkConstent.Client.EventResponse);
+        Assert.Equal(room.RoomId, current.GetData<CurrentGameDataModel>()!.RoomId);
+
+        // Another user's id is refused whatever the request.
+        await phone.Invoke(NetworkConstent.OnRequestEvent, EnvelopeExtensions.CreateRequest(RequestType.RPC, room, RPC.CURRENT_GAME,
+            new Dictionary<string, string?> { ["UserId"] = "someone-else" }));
+        var refused = await phone.Next<BaseDataModel>(NetworkConstent.Client.EventResponse);
+        Assert.Equal((false, RequestRouter.OtherUser), (refused.Status, refused.Message));
+
+        var again = await SignInAsync(tablet, "tablet-1");
+        Assert.Equal(profile.UserId, again.UserId);
+        Assert.NotEqual(profile.Guid, again.Guid);
+        var logout = await phone.Next<BaseDataModel>(NetworkConstent.Client.EventResponse);
+        Assert.Equal((RequestType.RPC, RPC.N_LOGOUT), (logout.Type, logout.Method));
+    }
 }

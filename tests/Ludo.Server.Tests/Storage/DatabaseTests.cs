@@ -51,10 +51,11 @@ public sealed class DatabaseTests : IDisposable
     }
 
     [Fact]
-    public void Two_steps_claiming_one_version_stop_the_start()
+    public void Two_steps_claiming_one_version_stop_the_start_but_one_step_registered_twice_is_one_step()
     {
         var error = Assert.Throws<InvalidOperationException>(() => Open(Players, new SqlMigration(100, "wallet", "SELECT 1;")));
         Assert.Contains("100", error.Message);
+        Assert.Equal([100], Open(Players, Players).Migrate());
     }
 
     [Fact]
