@@ -181,6 +181,8 @@ public abstract class SignalRConnection : Component
         _OnDisconnected = OnDisconnected;
         if (_state is HubConnectionState.Closed or HubConnectionState.Initial)
         {
+            // Forgotten once run: kept, it would run again on the next close and open a second attempt.
+            _OnDisconnected = null;
             OnDisconnected?.Invoke();
             return;
         }
