@@ -5,6 +5,7 @@ using Ludo.Client.Net;
 using Ludo.Protocol;
 using Ludo.Server.Hosting;
 using Ludo.Server.Rooms;
+using Ludo.Server.SignalR;
 using Ludo.Server.Sms;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.Data.Sqlite;
@@ -36,7 +37,10 @@ internal sealed class LoopbackServer : IAsyncDisposable
     {
         _server = await LudoServer.StartAsync(
             new LudoServerOptions { Key = NetClient.Key, Data = _data, Urls = HttpAddress },
-            services => services.AddRoomPlugin(Plugin, (_, _) => new EchoTablePlugin()));
+            services => services
+                .AddRoomPlugin(Plugin, (_, _) => new EchoTablePlugin())
+                // The hub client gives up a dropped transport after this long, then the game's own timer takes over.
+                .Configure<ClassicSignalROptions>(o => { o.DisconnectTimeoutSeconds = 6; o.KeepAliveSeconds = 2; }));
     }
 
     public async Task StopAsync()

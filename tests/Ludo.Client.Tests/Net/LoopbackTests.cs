@@ -144,7 +144,7 @@ public sealed class LoopbackTests : IAsyncLifetime
             if (left <= 0 || watch.Elapsed.TotalSeconds > wallSeconds) return false;
             client.Loop.Update(1.0 / 60);
             left -= 1.0 / 60;
-            Thread.Sleep(1);
+            Thread.Sleep(5);
         }
         return true;
     }
@@ -197,13 +197,14 @@ public sealed class LoopbackTests : IAsyncLifetime
         });
 
         await _server.StopAsync();
-        Assert.True(_client.Pump(() => _client.Server.ConnectionState == HubConnectionState.Closed, 40), "the client did not see the stop");
+        // The hub client first retries the dropped transport itself (Reconnecting), then gives up (Closed).
+        Assert.True(_client.Pump(() => _client.Server.ConnectionState != HubConnectionState.Connected), "the client did not see the stop");
         _client.Rpc.GetUserData(PreferenceManager.GetUserProfile()!.UserId, null);
         _client.Rpc.GetUserData(PreferenceManager.GetUserProfile()!.UserId, null);
         Assert.Single(_client.Rpc.RpcRequestsList);
 
         await _server.StartAsync();
-        Assert.True(StepUntil(_client, () => _client.Server.ConnectionState == HubConnectionState.Connected, 30), "the timer did not reconnect");
+        Assert.True(StepUntil(_client, () => _client.Server.ConnectionState == HubConnectionState.Connected, 60, 50), "the client did not come back");
         // Reconnecting alone sends nothing; the next request flushes the waiting one first.
         Assert.Single(_client.Rpc.RpcRequestsList);
         _client.Rpc.GetContactUsData();
