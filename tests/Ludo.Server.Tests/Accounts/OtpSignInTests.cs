@@ -87,6 +87,23 @@ public sealed class OtpSignInTests : IDisposable
     }
 
     [Fact]
+    public async Task One_code_entered_on_two_devices_at_once_signs_in_one_of_them_only()
+    {
+        var first = _accounts.Connect();
+        var second = _accounts.Connect();
+        await _accounts.GetOtpAsync(first, Mobile);
+        var code = _accounts.LastCode(Mobile);
+
+        var answers = await Task.WhenAll(
+            Task.Run(() => _accounts.LoginAsync(first, Mobile, code, "device-a")),
+            Task.Run(() => _accounts.LoginAsync(second, Mobile, code, "device-b")));
+
+        Assert.Single(answers, a => a.Status);
+        Assert.Equal(1L, _accounts.Scalar("SELECT COUNT(*) FROM users;"));
+        Assert.Equal(1L, _accounts.Scalar("SELECT COUNT(*) FROM remembered_sign_ins;"));
+    }
+
+    [Fact]
     public async Task At_most_three_texts_go_to_a_number_in_ten_minutes_whatever_asks_for_them()
     {
         var who = _accounts.Connect();
