@@ -1,8 +1,10 @@
+using Ludo.Server.Hosting;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Accounts;
@@ -18,8 +20,8 @@ public static class AccountServices
         {
             return configure is null ? services : services.Configure(configure);
         }
-        services.AddOptions<AccountOptions>().ValidateOnStart();
-        services.AddSingleton<IValidateOptions<AccountOptions>, AccountOptionsValidator>();
+        services.AddOptions<AccountOptions>();
+        services.AddHostedService<AccountSettingsCheck>();
         services.AddSingleton<IConfigureOptions<AccountOptions>>(sp => new ConfigureNamedOptions<AccountOptions>(Options.DefaultName,
             o => sp.GetService<IConfiguration>()?.GetSection(AccountOptions.Section).Bind(o)));
         if (configure is not null)
@@ -51,8 +53,11 @@ public static class AccountServices
     }
 }
 
-internal sealed class AccountOptionsValidator : IValidateOptions<AccountOptions>
+/// <summary>Stops a server whose account settings cannot work, with the reason, before it takes requests.</summary>
+internal sealed class AccountSettingsCheck(IOptions<AccountOptions> options) : IHostedService
 {
-    public ValidateOptionsResult Validate(string? name, AccountOptions options) =>
-        options.Problem() is { } problem ? ValidateOptionsResult.Fail(problem) : ValidateOptionsResult.Success;
+    public Task StartAsync(CancellationToken cancellationToken) =>
+        options.Value.Problem() is { } problem ? throw new ServerConfigurationException(problem) : Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -6,6 +6,7 @@ using Ludo.Server.Sms;
 using Ludo.Server.Tests.Support;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Accounts;
@@ -106,12 +107,15 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Account_settings_out_of_range_stop_the_server_at_start()
+    public async Task Account_settings_from_the_configuration_that_cannot_work_stop_the_server_at_start_with_the_reason()
     {
         var options = new LudoServerOptions { Key = ServerHarness.Key, Data = Path.Combine(_data, "bad"), Urls = "http://127.0.0.1:0" };
 
-        var error = await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(
-            () => LudoServer.StartAsync(options, s => s.AddLudoAccounts(o => o.OtpDigits = 2)));
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection([new KeyValuePair<string, string?>("Accounts:OtpDigits", "2")])
+            .Build();
+
+        var error = await Assert.ThrowsAsync<ServerConfigurationException>(() => LudoServer.StartAsync(options, configuration: configuration));
 
         Assert.Contains("OtpDigits", error.Message);
     }
