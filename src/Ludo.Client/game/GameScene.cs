@@ -358,6 +358,7 @@ public static class GameScene
         var button = node.AddComponent<Button>();
         button.DisabledTint = Color.White;
         button.Interactable = false;
+        button.Enabled = false;
         pawn.Button = button;
         button.Click += pawn.HandleTap;
         node.AddComponent(pawn);

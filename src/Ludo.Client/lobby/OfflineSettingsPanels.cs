@@ -161,6 +161,8 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
 
     public void InitDialog()
     {
+        // A reopening that cuts the close animation short must still show empty names.
+        OnClosed();
         Open(OfflineSeats.PassAndPlayTable(2));
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         ToggleThreePlayers.SetIsOnWithoutNotify(false);

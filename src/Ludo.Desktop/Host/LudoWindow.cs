@@ -150,8 +150,12 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _resizeSettle = 0.01;
     }
 
+    bool _baselineFrame;
+
     protected override void Update(GameTime gameTime)
     {
+        _baselineFrame = BenchBeginFrame();
+        if (_baselineFrame) return;
         var dt = gameTime.ElapsedGameTime.TotalSeconds;
         if (_options.BenchFrames > 0) dt = 1.0 / 60;
         if (IsActive || _script != null || _injectedPointer != null)
@@ -183,8 +187,11 @@ public sealed partial class LudoWindow : Game, IScriptHost
         GraphicsDevice.Clear(new Color(18, 10, 34));
         _renderer.Time = gameTime.TotalGameTime.TotalSeconds;
         _renderer.Begin(_box);
-        _loop.Canvas.Render(_renderer);
+        if (_baselineFrame) DrawBaseline();
+        else _loop.Canvas.Render(_renderer);
         _renderer.End();
+        BenchEndFrame();
+        if (!_baselineFrame) _lastDrawCalls = GraphicsDevice.Metrics.DrawCount;
         _frames++;
         if (_shots.Count > 0) WriteShots();
         if (_options.Capture != null && _frames == _options.Frames)
@@ -193,7 +200,6 @@ public sealed partial class LudoWindow : Game, IScriptHost
             if (err != null) Report(err);
             Quit(err == null ? 0 : 1);
         }
-        if (_options.BenchFrames > 0) BenchFrame();
         base.Draw(gameTime);
     }
 

@@ -100,6 +100,27 @@ public class TurnFlowTests
     }
 
     [Fact]
+    public void Tap_on_a_stack_reaches_the_offered_pawn_under_a_pawn_that_is_not_offered()
+    {
+        // Seat 2's pawn shares seat 0's start cell (safe), arriving after seat 0's, so it is drawn on top.
+        var shared = TheirIndexOf(cornerOfMover: 0, moverIndex: 0, victimCorner: 2);
+        var h = Table([[0, -1, -1, -1], [shared, -1, -1, -1]], 6);
+        var mine = h.Seat(0).Pawns[0];
+        var theirs = h.Seat(2).Pawns[0];
+        h.Run(1.1);
+        Roll(h);
+        Assert.True(mine.IsEnable);
+        Assert.False(theirs.IsEnable);
+        var point = mine.Node.WorldCenter;
+        Assert.True(theirs.DrawRank > mine.DrawRank);
+        Assert.True(theirs.Node.ContainsCanvasPoint(point));
+
+        h.Loop.Input.Tap(point);
+        Assert.True(mine.IsMoving);
+        Assert.DoesNotContain(h.Seat(0).Pawns, p => p.IsEnable);
+    }
+
+    [Fact]
     public void Third_six_in_a_row_is_not_played_and_the_turn_passes()
     {
         var h = Table([Yard, null], 6, 6, 6);
