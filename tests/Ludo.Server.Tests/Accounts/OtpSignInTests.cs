@@ -163,7 +163,7 @@ public sealed class OtpSignInTests : IDisposable
     }
 
     [Fact]
-    public async Task Wrong_secrets_hold_the_account_off_but_a_fresh_code_still_gets_the_owner_in()
+    public async Task Wrong_secrets_hold_the_account_off_for_ten_minutes_but_a_fresh_code_still_gets_the_owner_in()
     {
         var (_, _, code) = await _accounts.SignInByCodeAsync(Mobile);
         var wrong = code == "0000" ? "1111" : "0000";
@@ -174,6 +174,12 @@ public sealed class OtpSignInTests : IDisposable
 
         var held = await _accounts.LoginAsync(_accounts.Connect(), Mobile, code);
         Assert.Equal((false, AccountMessages.HeldOff), (held.Status, held.Message));
+        _accounts.Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, code)).Status);
+        for (var i = 0; i < 5; i++)
+        {
+            await _accounts.LoginAsync(_accounts.Connect(), Mobile, wrong);
+        }
 
         var owner = _accounts.Connect();
         await _accounts.GetOtpAsync(owner, Mobile);
