@@ -108,6 +108,8 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _mapper = new InputMapper(_loop.Input);
         UpdateBox();
         _client.Start(_loop, _options, () => Quit(0));
+        if (_options.Script == null && _options.BenchFrames > 0 && !_options.Demo)
+            _script = new ScriptRunner(ScriptCommand.Parse(BenchTableScript, out _), this);
         if (_options.Script != null)
         {
             _script = ScriptRunner.Load(_options.Script, this, out var error);
