@@ -1,1 +1,273 @@
-Console.WriteLine("bench");
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Reflection;
+using Ludo.LoadGen;
+
+// Load generator for the hub endpoint, loopback only and bounded in clients and time.
+//   serve --port P [--real --data DIR]   the transport with an echo dispatcher, or the real backend (payload
+//                                        key from LUDO_KEY); "run" starts it as a child process
+//   run [--clients N] [--rate R] [--seconds S] [--warmup S] [--client raw|official] [--method Echo|EchoPush]
+//       [--server echo|ludo]
+//       [--payload-bytes B] [--connect-parallel K] [--baseline] [--server-gc] [--server-log-level Warning]
+//       [--url http://127.0.0.1:PORT//signalr [--pid PID]]
+// --rate is calls per second per client; 0 means back-to-back. Without --url an echo server is started as a
+// separate process and its peak working set (VmHWM) is reported. --baseline first runs the same load against a
+// bare WebSocket echo on that server and reports the hub's figures as ratios to it. --server ludo runs the real
+// backend with a fresh random payload key and database, and each round trip is the game's sealed "ConnectUser"
+// call answered by a sealed push.
+var options = Args.Parse(args);
+if (options.Command == "serve")
+{
+    if (options.Has("real"))
+        await RealServer.RunAsync(options.Int("port", 0), options.Text("data", ""));
+    else
+        await EchoServer.RunAsync(options.Int("port", 0));
+    return 0;
+}
+if (options.Command != "run")
+{
+    Console.Error.WriteLine("usage: Ludo.LoadGen run [options] | serve --port P");
+    return 2;
+}
+
+var load = new Load(
+    Clients: Math.Clamp(options.Int("clients", 1000), 1, 10_000),
+    Rate: Math.Clamp(options.Double("rate", 5), 0, 1000),
+    Seconds: Math.Clamp(options.Double("seconds", 20), 1, 120),
+    Warmup: Math.Clamp(options.Double("warmup", 2), 0, 30),
+    Method: options.Text("server", "echo") == "ludo" ? "ConnectUser" : options.Text("method", "Echo"),
+    Payload: new string('x', Math.Clamp(options.Int("payload-bytes", 100), 0, 16_000)),
+    Parallel: Math.Clamp(options.Int("connect-parallel", 64), 1, 512));
+var kind = options.Text("client", "raw");
+var real = options.Text("server", "echo") == "ludo";
+// A fresh key per run, shared with the child through its environment; never a built-in one.
+var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+using var cipher = new Ludo.Protocol.Encrypt(key);
+var sealer = new Ludo.Protocol.HubPayload(cipher);
+string? dataDirectory = null;
+
+Process? server = null;
+string url;
+int serverPid;
+if (options.Has("url"))
+{
+    url = options.Text("url", "").TrimEnd('/');
+    if (!IPAddress.TryParse(new Uri(url).Host, out var ip) || !IPAddress.IsLoopback(ip))
+    {
+        Console.Error.WriteLine("Only loopback servers (127.0.0.1) are allowed.");
+        return 2;
+    }
+    serverPid = options.Int("pid", 0);
+}
+else
+{
+    var port = FreePort();
+    if (real)
+        dataDirectory = Directory.CreateTempSubdirectory("ludo-loadgen-").FullName;
+    server = StartServer(port, options.Has("server-gc"), dataDirectory, key, options.Text("server-log-level", ""));
+    serverPid = server.Id;
+    url = $"http://127.0.0.1:{port}//signalr";
+}
+
+Console.WriteLine($"clients={load.Clients} rate={load.Rate}/s/client seconds={load.Seconds} client={kind} " +
+                  $"method={load.Method} payload={load.Payload.Length}B url={url}");
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
+Console.WriteLine($"server RSS before connecting: {ReadStatus(serverPid).RssMb:F0} MiB");
+
+Result? baseline = null;
+if (options.Has("baseline"))
+{
+    var echoUrl = "ws" + url[4..url.IndexOf("/signalr", StringComparison.Ordinal)].TrimEnd('/') + "/rawecho";
+    baseline = await RunPhaseAsync("baseline (bare WebSocket echo)", load, () => new RawEchoClient(echoUrl), serverPid);
+}
+var hub = await RunPhaseAsync(real ? "real server" : "hub", load,
+    () => kind == "official" && !real ? new OfficialClient(url) : new RawHubClient(url, http, sealer), serverPid);
+if (baseline is not null)
+    Console.WriteLine($"ratio hub/baseline: round trips/s {hub.PerSecond / baseline.PerSecond:F2}, " +
+                      $"p50 {hub.P50 / baseline.P50:F2}, p99 {hub.P99 / baseline.P99:F2}");
+var peak = ReadStatus(serverPid);
+Console.WriteLine($"server memory: VmHWM {peak.HwmMb:F0} MiB (peak over the whole run), VmRSS now {peak.RssMb:F0} MiB");
+Console.WriteLine($"driver peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB");
+
+if (server is not null)
+{
+    server.Kill(entireProcessTree: true);
+    await server.WaitForExitAsync();
+}
+if (dataDirectory is not null)
+    Directory.Delete(dataDirectory, recursive: true);
+return hub.Failures == 0 && hub.ConnectFailures == 0 ? 0 : 1;
+
+static async Task<Result> RunPhaseAsync(string name, Load load, Func<ILoadClient> create, int serverPid)
+{
+    var connected = new List<ILoadClient>();
+    var connectFailures = 0;
+    var sw = Stopwatch.StartNew();
+    using (var gate = new SemaphoreSlim(load.Parallel))
+    {
+        await Task.WhenAll(Enumerable.Range(0, load.Clients).Select(async _ =>
+        {
+            await gate.WaitAsync();
+            var client = create();
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                await client.ConnectAsync(cts.Token);
+                lock (connected)
+                    connected.Add(client);
+            }
+            catch (Exception e)
+            {
+                if (Interlocked.Increment(ref connectFailures) <= 3)
+                    Console.Error.WriteLine("connect failed: " + e.Message);
+                await client.DisposeAsync();
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+    }
+    Console.WriteLine($"[{name}] connected {connected.Count}/{load.Clients} in {sw.Elapsed.TotalSeconds:F1} s " +
+                      $"({connectFailures} failed); server RSS {ReadStatus(serverPid).RssMb:F0} MiB with all connected");
+
+    var samples = new List<double>[connected.Count];
+    var failures = 0;
+    // Calls during the warm-up (JIT, pools filling) run but are not counted.
+    var measureFrom = Stopwatch.GetTimestamp() + (long)(load.Warmup * Stopwatch.Frequency);
+    var stopAt = measureFrom + (long)(load.Seconds * Stopwatch.Frequency);
+    using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(load.Warmup + load.Seconds + 15));
+    await Task.WhenAll(connected.Select(async (client, index) =>
+    {
+        var mine = samples[index] = new List<double>();
+        var period = load.Rate > 0 ? (long)(Stopwatch.Frequency / load.Rate) : 0;
+        // Spread the clients over one period so that the load is even.
+        var next = Stopwatch.GetTimestamp() + (long)(Random.Shared.NextDouble() * period);
+        while (true)
+        {
+            if (period > 0)
+            {
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait);
+                next = Math.Max(next + period, Stopwatch.GetTimestamp());
+            }
+            var t0 = Stopwatch.GetTimestamp();
+            if (t0 >= stopAt)
+                break;
+            try
+            {
+                await client.CallAsync(load.Method, load.Payload, stop.Token);
+                if (t0 >= measureFrom)
+                    mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            catch (Exception e)
+            {
+                if (Interlocked.Increment(ref failures) <= 3)
+                    Console.Error.WriteLine("call failed: " + e.Message);
+            }
+        }
+    }));
+
+    var all = samples.Where(s => s is not null).SelectMany(s => s).ToArray();
+    Array.Sort(all);
+    double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+    var result = new Result(all.Length / load.Seconds, P(0.5), P(0.99), failures, connectFailures);
+    Console.WriteLine($"[{name}] round trips {all.Length} in {load.Seconds:F0} s = {result.PerSecond:F0}/s; " +
+                      $"failures {failures}; latency ms p50 {P(0.5):F2} p90 {P(0.9):F2} p99 {P(0.99):F2} " +
+                      $"max {(all.Length > 0 ? all[^1] : double.NaN):F2}");
+    await Task.WhenAll(connected.Select(c => c.DisposeAsync().AsTask()));
+    return result;
+}
+
+static int FreePort()
+{
+    var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+    l.Start();
+    var port = ((IPEndPoint)l.LocalEndpoint).Port;
+    l.Stop();
+    return port;
+}
+
+static Process StartServer(int port, bool serverGc, string? dataDirectory, string key, string logLevel)
+{
+    var self = Environment.ProcessPath!;
+    var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+    foreach (var a in new[] { "serve", "--port", port.ToString(CultureInfo.InvariantCulture) })
+        info.ArgumentList.Add(a);
+    if (dataDirectory is not null)
+    {
+        foreach (var a in new[] { "--real", "--data", dataDirectory })
+            info.ArgumentList.Add(a);
+        info.Environment["LUDO_KEY"] = key;
+    }
+    info.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+    if (logLevel.Length > 0)
+        info.Environment["Logging__LogLevel__Default"] = logLevel;
+    var p = Process.Start(info)!;
+    while (p.StandardOutput.ReadLine() is { } line)
+    {
+        if (line != "READY")
+            continue;
+        // Keep reading: a console log whose pipe fills up blocks the server's logging, and with it the server.
+        _ = Task.Run(async () =>
+        {
+            while (await p.StandardOutput.ReadLineAsync() is not null)
+            {
+            }
+        });
+        return p;
+    }
+    throw new InvalidOperationException("The echo server did not start.");
+}
+
+static (double HwmMb, double RssMb) ReadStatus(int pid)
+{
+    if (pid <= 0 || !File.Exists($"/proc/{pid}/status"))
+        return (double.NaN, double.NaN);
+    double hwm = double.NaN, rss = double.NaN;
+    foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+    {
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            hwm = Kb(line) / 1024;
+        else if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            rss = Kb(line) / 1024;
+    }
+    return (hwm, rss);
+
+    static double Kb(string line) =>
+        double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+}
+
+internal sealed record Load(int Clients, double Rate, double Seconds, double Warmup, string Method, string Payload, int Parallel);
+
+internal sealed record Result(double PerSecond, double P50, double P99, int Failures, int ConnectFailures);
+
+internal sealed class Args
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
+    public string Command { get; private init; } = "";
+
+    public static Args Parse(string[] args)
+    {
+        var a = new Args { Command = args.Length > 0 ? args[0] : "" };
+        for (var i = 1; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+                continue;
+            var name = args[i][2..];
+            var value = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
+            a._values[name] = value;
+        }
+        return a;
+    }
+
+    public bool Has(string name) => _values.ContainsKey(name);
+    public string Text(string name, string fallback) => _values.TryGetValue(name, out var v) && v.Length > 0 ? v : fallback;
+    public int Int(string name, int fallback) => int.TryParse(Text(name, ""), CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    public double Double(string name, double fallback) =>
+        double.TryParse(Text(name, ""), CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}

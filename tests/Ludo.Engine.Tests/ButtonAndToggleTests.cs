@@ -100,6 +100,24 @@ public class ButtonAndToggleTests
     }
 
     [Fact]
+    public void Press_and_release_events_frame_every_press_including_one_taken_by_a_drag()
+    {
+        var listNode = _t.Root.CreateChild("List");
+        listNode.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 400));
+        var list = listNode.AddComponent<ScrollList>();
+        list.SetContentHeight(2000);
+        var b = _t.Button("Row", new Vector2(200, 100), new Vector2(300, 80), list.Content);
+        var log = new List<string>();
+        b.Pressed += () => log.Add("down");
+        b.Released += () => log.Add("up");
+        b.Click += () => log.Add("click");
+        Input.Tap(new Vector2(200, 100));
+        Input.Drag(new Vector2(200, 100), new Vector2(200, 20));
+        Assert.Equal(new[] { "down", "up", "click", "down", "up" }, log);
+        Assert.Equal(80f, list.ScrollOffset);
+    }
+
+    [Fact]
     public void Click_handler_exception_is_reported_not_thrown()
     {
         var b = _t.Button("Bad", new Vector2(100, 100), new Vector2(80, 80));

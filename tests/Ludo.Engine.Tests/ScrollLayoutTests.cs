@@ -59,6 +59,45 @@ public class ScrollLayoutTests
     }
 
     [Fact]
+    public void A_flick_glides_on_slowing_down_and_stops_at_the_end_of_the_content()
+    {
+        var list = ListWithRows(12);
+        Input.PointerDown(new Vector2(300, 500));
+        for (var i = 1; i <= 6; i++)
+        {
+            Input.PointerMove(new Vector2(300, 500 - 20 * i));
+            _t.Step(1.0 / 60);
+        }
+        Input.PointerUp(new Vector2(300, 380));
+        var released = list.ScrollOffset;
+        Assert.Equal(120f, released);
+        Assert.True(list.Velocity > 500f, $"velocity {list.Velocity}");
+        _t.Step(1.0 / 60);
+        var d1 = list.ScrollOffset - released;
+        _t.Step(1.0 / 60, 30);
+        var before = list.ScrollOffset;
+        _t.Step(1.0 / 60);
+        var dLate = list.ScrollOffset - before;
+        Assert.True(d1 > 0 && dLate > 0 && dLate < d1, $"{d1} then {dLate}");
+        _t.Step(1.0 / 60, 600);
+        Assert.Equal(0f, list.Velocity);
+        Assert.InRange(list.ScrollOffset, 120f, 700f);
+
+        // A hard flick runs into the bottom and stops there.
+        list.ScrollOffset = 600;
+        Input.PointerDown(new Vector2(300, 500));
+        for (var i = 1; i <= 3; i++)
+        {
+            Input.PointerMove(new Vector2(300, 500 - 30 * i));
+            _t.Step(1.0 / 60);
+        }
+        Input.PointerUp(new Vector2(300, 410));
+        _t.Step(1.0 / 60, 120);
+        Assert.Equal(700f, list.ScrollOffset);
+        Assert.Equal(0f, list.Velocity);
+    }
+
+    [Fact]
     public void Rows_outside_the_viewport_are_neither_hit_nor_offset_wrongly()
     {
         var list = ListWithRows(12);
@@ -139,6 +178,28 @@ public class ScrollLayoutTests
         view.Next();
         view.GoTo(99, animate: false);
         Assert.Equal(new[] { 1, 2, 0, 2 }, pages);
+    }
+
+    [Fact]
+    public void Paged_view_turns_by_itself_and_wraps_but_not_while_held()
+    {
+        var n = _t.Root.CreateChild("Banners");
+        n.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(720, 300));
+        var view = n.AddComponent<PagedView>();
+        view.AutoAdvanceInterval = 3f;
+        view.AddPage(new Node("P0"));
+        view.AddPage(new Node("P1"));
+        _t.Step(0.5, 5);
+        Assert.Equal(0, view.CurrentPage);
+        _t.Step(0.5);
+        Assert.Equal(1, view.CurrentPage);
+        Input.PointerDown(new Vector2(300, 150));
+        Input.PointerMove(new Vector2(320, 150));
+        _t.Step(0.5, 8);
+        Assert.Equal(1, view.CurrentPage);
+        Input.PointerUp(new Vector2(320, 150));
+        _t.Step(0.5, 6);
+        Assert.Equal(0, view.CurrentPage);
     }
 
     [Fact]

@@ -31,6 +31,21 @@ public class TweenTests
         Assert.False(n.IsTweening());
     }
 
+    [Theory]
+    [InlineData(60, 1.0f)]
+    [InlineData(60, 0.35f)]
+    [InlineData(30, 0.5f)]
+    [InlineData(144, 2.0f)]
+    public void A_tween_ends_on_the_frame_its_duration_is_reached_despite_float_sums(int fps, float duration)
+    {
+        var n = Pawn(Vector2.Zero);
+        var endFrame = -1L;
+        n.DoMoveX(10, duration).OnComplete(() => endFrame = _t.Loop.Time.FrameCount);
+        var frames = (int)System.Math.Round(duration * fps);
+        _t.Step(1.0 / fps, frames + 2);
+        Assert.Equal(frames, endFrame);
+    }
+
     [Fact]
     public void Delay_holds_the_tween_and_the_start_value_is_read_when_it_begins()
     {
@@ -170,6 +185,54 @@ public class TweenTests
         Assert.True(seq.IsComplete);
         Assert.Equal(10f, n.Position.X);
         Assert.Throws<InvalidOperationException>(() => seq.Append(n.DoMoveX(0, 1).SetLoops(-1)));
+    }
+
+    [Fact]
+    public void Yoyo_sequence_plays_back_without_firing_callbacks_again()
+    {
+        var n = Pawn(Vector2.Zero);
+        var calls = 0;
+        var seq = _t.Loop.Tweens.Sequence();
+        seq.Append(n.DoMoveX(100, 1f).SetEase(Ease.Linear)).InsertCallback(0.5f, () => calls++).SetLoops(2, LoopType.Yoyo);
+        _t.Step(0.25, 6);
+        Assert.Equal(50f, n.Position.X, 3);
+        _t.Step(0.25, 2);
+        Assert.Equal(0f, n.Position.X, 3);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Shake_stays_within_its_strength_moves_meanwhile_and_settles_back()
+    {
+        var n = Pawn(new Vector2(10, 20));
+        n.SetScale(1f);
+        n.DoShakeScale(1f, strength: 0.2f, vibrato: 10);
+        n.DoShakePosition(1f, strength: 8f);
+        var maxScale = 0f;
+        var maxMove = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            _t.Step(1.0 / 60);
+            maxScale = MathF.Max(maxScale, MathF.Abs(n.Scale.X - 1f));
+            maxMove = MathF.Max(maxMove, Vector2.Distance(n.Position, new Vector2(10, 20)));
+        }
+        Assert.InRange(maxScale, 0.05f, 0.2f);
+        Assert.InRange(maxMove, 2f, 8f * 1.4143f);
+        Assert.Equal(Vector2.One, n.Scale);
+        Assert.Equal(new Vector2(10, 20), n.Position);
+    }
+
+    [Fact]
+    public void Punch_swings_towards_the_punch_and_back()
+    {
+        var n = Pawn(Vector2.Zero);
+        n.DoPunchScale(new Vector2(0.3f, 0.3f), 1f, vibrato: 1);
+        _t.Step(0.25);
+        var early = n.Scale.X;
+        _t.Step(0.75);
+        Assert.InRange(early, 1.1f, 1.3f);
+        Assert.Equal(Vector2.One, n.Scale);
     }
 
     [Fact]

@@ -11,6 +11,9 @@ public class EngineJsonTests
             + "\"IsEnablePinIndex\":false,\"IsEvenOddEnable\":false,\"IsEnableAutoDiceRoll\":false,\"PlayerTTL\":120,\"RoomTTL\":360,"
             + "\"Plugin\":\"LudoPlugin\",\"LobbyId\":\"\",\"RoomId\":\"\",\"TableCharge\":\"\",\"IsSearchingEnable\":false}",
             EngineJson.Serialize(new TableInfoModel()));
+        // Reading back keeps the numbers and flags; null texts come back as the empty texts that were written.
+        var back = EngineJson.Deserialize<TableInfoModel>(EngineJson.Serialize(new TableInfoModel()))!;
+        Assert.Equal((4, 120, 360, "LudoPlugin", "", GameType.ONLINE), (back.MaxPlayer, back.PlayerTTL, back.RoomTTL, back.Plugin, back.RoomId, back.gameType));
     }
 
     [Fact]

@@ -14,6 +14,9 @@ public class HubJsonTests
     public void A_new_table_is_written_in_declared_order_with_its_defaults_and_enum_names()
     {
         Assert.Equal(DefaultTableHub, HubJson.Serialize(new TableInfoModel()));
+        Assert.Equivalent(new TableInfoModel(), HubJson.Deserialize<TableInfoModel>(DefaultTableHub), strict: true);
+        // An empty object keeps every default too.
+        Assert.Equivalent(new TableInfoModel(), HubJson.Deserialize<TableInfoModel>("{}"), strict: true);
     }
 
     [Fact]

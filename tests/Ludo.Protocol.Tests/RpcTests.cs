@@ -117,4 +117,24 @@ public class RpcTests
 
         static (string, string, string, string) ToTuple(KeyValuePair<string, string?>[] f) => (f[0].Key, f[1].Key, f[2].Key, f[3].Key);
     }
+
+    public static TheoryData<OrderedDictionary<string, string?>, string> RequestMaps => new()
+    {
+        { RpcMaps.UserAndGuid("u1", null), """{"UserId":"u1","Guid":null}""" },
+        { RpcMaps.MobileVerification("u1", "g", REQUEST_TYPE.VERIFY_MOBILE, "9000000001", "1234"),
+            """{"UserId":"u1","Guid":"g","VerificationReqType":"VERIFY_MOBILE","MobileNo":"9000000001","Otp":"1234"}""" },
+        { RpcMaps.WithdrawCancel("u1", 42), """{"UserId":"u1","Id":"42"}""" },
+        { RpcMaps.WithdrawGift("u1", "7"), """{"UserId":"u1","ID":"7"}""" },
+        { RpcMaps.GameWinDetails("u1", GameWinType.FOUR_PLAYER), """{"UserId":"u1","WinType":"FOUR_PLAYER"}""" },
+        { RpcMaps.Headlines("u1", H_TYPE.WITHDRAW), """{"UserId":"u1","HType":"WITHDRAW"}""" },
+        { RpcMaps.ContactUsData("1.0.3", "Android"), """{"AppVer":"1.0.3","Platform":"Android"}""" },
+        { RpcMaps.Empty(), "{}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RequestMaps))]
+    public void Request_maps_are_ordered_texts_with_enumerations_by_name(OrderedDictionary<string, string?> map, string expected)
+    {
+        Assert.Equal(expected, HubJson.Serialize(map));
+    }
 }

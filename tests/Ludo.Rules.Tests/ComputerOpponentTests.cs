@@ -51,6 +51,8 @@ public class ComputerOpponentTests
     [InlineData(new[] { 21, 30, -1, -1 }, 3, new[] { 19, 26 }, 1)]   // a pawn on a star is not threatened
     [InlineData(new[] { 20, 30, -1, -1 }, 3, new[] { 20 }, 0)]       // opponent on the same cell (d = 0)
     [InlineData(new[] { 20, 30, -1, -1 }, 3, new[] { 14, 31 }, -1)]  // 6 behind or ahead: no threat
+    [InlineData(new[] { 20, 30, -1, -1 }, 3, new[] { 15 }, 0)]       // 5 behind still counts
+    [InlineData(new[] { 9, 20, -1, -1 }, 3, new[] { 56, 18 }, 1)]    // 47 ahead is not across the start
     [InlineData(new[] { 2, 30, -1, -1 }, 3, new[] { 28, 50 }, 0)]    // across the path's start wins outright
     [InlineData(new[] { 3, 5, -1, -1 }, 3, new[] { 56 }, 1)]         // several across the start: last examined wins
     [InlineData(new[] { 20, 30, -1, -1 }, 3, new int[0], -1)]

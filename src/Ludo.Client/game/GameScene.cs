@@ -137,12 +137,12 @@ public static class GameScene
             var node = cellLayer.CreateChild("Cell_" + data.Id.ToString(CultureInfo.InvariantCulture));
             node.Size = new Vector2(BoardGeometry.CellPixels);
             node.Position = BoardGeometry.ToLocal(data.Center);
-            var cell = new Cell { Data = data };
+            var cell = new Cell { Data = data, Node = node };
             var dot = Image.Create(node, "Trail", GameSprites.TrailDot, new Vector2(16, 16));
             dot.RaycastTarget = false;
+            cell.TrailMarker = dot.Node.AddComponent(new TrailDot { Image = dot });
             dot.Node.SetActive(false);
-            cell.TrailMarker = dot;
-            node.AddComponent(cell);
+            node.Tag = cell;
             cellsById[data.Id] = cell;
         }
 
@@ -273,6 +273,7 @@ public static class GameScene
         var avatar = Image.Create(frame.Node, "Avatar", GameSprites.AvatarDefault, new Vector2(92, 92));
         seat.Avatar = avatar;
         seat.ProfileButton = frame.Node.AddComponent<Button>();
+        seat.ProfileButton.Click += seat.HandleProfileTap;
         seat.NameLabel = Label.Create(profile.Node, "TxtName_" + id, "", new Vector2(200, 32), 24);
         seat.NameLabel.Node.Position = new Vector2(0, 54);
         seat.NameLabel.Bold = true;
@@ -357,6 +358,7 @@ public static class GameScene
         var button = node.AddComponent<Button>();
         button.DisabledTint = Color.White;
         button.Interactable = false;
+        button.Enabled = false;
         pawn.Button = button;
         button.Click += pawn.HandleTap;
         node.AddComponent(pawn);

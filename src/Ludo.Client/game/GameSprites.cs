@@ -56,7 +56,7 @@ public static class GameSprites
     /// Pointing hand (index finger pointing right, toward a die on its right), 64x64.
     public const string HandRight = "GamePlay/hand_icon_right";
 
-    /// Seat profile panel: rounded dark card with a thin gold border, 230x120.
+    /// Seat profile panel: rounded dark card with a thin gold border (avatar above, name below), 210x150.
     public const string ProfilePanel = "GamePlay/profile_panel";
     /// Round frame around a seat's avatar: gold ring, 104x104.
     public const string AvatarFrame = "GamePlay/avatar_frame";
@@ -66,10 +66,10 @@ public static class GameSprites
     public const string TurnGlow = "GamePlay/turn_glow";
     /// Skip-turn mark, empty: small hollow circle, 18x18.
     public const string SkipOff = "GamePlay/skip_off";
-    /// Skip-turn mark, ticked: small red filled circle with a white cross, 18x18.
+    /// Skip-turn mark, ticked: small red filled circle with a white cross, 18x18 (also the seat's ready mark, 30x30).
     public const string SkipOn = "GamePlay/skip_on";
 
-    /// Corner name plate: rounded translucent dark strip behind a player's name, 200x40.
+    /// Corner name plate: rounded translucent dark strip behind a player's name, 200x36.
     public const string NameFrame = "GamePlay/name_frame";
     /// Corner highlight: white rounded square (tinted, blinking over a yard), 276x276.
     public const string CornerHighlight = "GamePlay/corner_highlight";
@@ -92,7 +92,7 @@ public static class GameSprites
     /// The word "START" in bold green letters with a dark outline, 360x150.
     public const string WordStart = "GamePlay/word_start";
 
-    /// Sub-header strip at the top: dark rounded bar with a golden trim, 720x96.
+    /// Sub-header strip at the top: dark rounded bar with a golden trim, 700x96.
     public const string SubHeader = "GamePlay/sub_header";
     /// Local mode panel at the top: rounded pill with a subtle gradient, 420x70.
     public const string LocalModePanel = "GamePlay/local_mode_panel";
@@ -102,11 +102,11 @@ public static class GameSprites
     public const string SyncSpinner = "GamePlay/sync_spinner";
 
     /// Built-in avatar prefix; "default/User/1".."4", "comp_1".."comp_3" and "user-profile" are the built-in pictures,
-    /// each a round friendly face on a coloured disc, 96x96.
+    /// each a round friendly face on a coloured disc, drawn at 92x92 inside the avatar frame.
     public const string AvatarPrefix = "default/User/";
-    /// Avatar shown for an empty seat: grey silhouette on a disc, 96x96.
+    /// Avatar shown for an empty seat: grey silhouette on a disc, 92x92.
     public const string AvatarDefault = "default/User/user-profile";
-    /// Built-in avatars the local set-up names ("1".."4" people, "comp_1".."comp_3" robots), 96x96 each.
+    /// Built-in avatars the local set-up names ("1".."4" people, "comp_1".."comp_3" robots), 92x92 each.
     public static readonly string[] BuiltInAvatars =
     [
         "default/User/1", "default/User/2", "default/User/3", "default/User/4",

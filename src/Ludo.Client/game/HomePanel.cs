@@ -35,9 +35,10 @@ public sealed class HomePanel : Component
     internal Node Crown { get; set; } = null!;
     internal Node ExitMarker { get; set; } = null!;
 
-    private Tween? _blink;
+    private bool _blinking;
+    private float _blinkElapsed;
 
-    public bool IsBlinking => _blink is { IsActive: true };
+    public bool IsBlinking => _blinking;
 
     public string NameText => NameLabel.Text ?? "";
 
@@ -88,18 +89,20 @@ public sealed class HomePanel : Component
 
     public void SetBlink(bool on)
     {
-        if (_blink is { IsActive: true })
-            _blink.Kill();
-        _blink = null;
-        if (on)
-        {
-            Highlight.Node.Opacity = BlinkFrom;
-            _blink = Highlight.Node.DoFade(0f, BlinkTime).From(BlinkFrom).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
-        }
-        else
-        {
-            Highlight.Node.Opacity = 0f;
-        }
+        _blinking = on;
+        _blinkElapsed = 0f;
+        Highlight.Node.Opacity = on ? BlinkFrom : 0f;
+    }
+
+    // Stepped here instead of a new endless tween per turn, so turns allocate nothing for it.
+    protected override void Update()
+    {
+        if (!_blinking)
+            return;
+        _blinkElapsed += Loop.Time.DeltaTime;
+        while (_blinkElapsed >= BlinkTime)
+            _blinkElapsed -= BlinkTime;
+        Highlight.Node.Opacity = BlinkFrom * (1f - _blinkElapsed / BlinkTime);
     }
 
     public void SetRank(int rank)

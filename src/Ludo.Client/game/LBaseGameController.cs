@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using Ludo.Engine.Core;
 using Ludo.Engine.Controls;
 using Ludo.Engine.Nodes;
 using Ludo.Protocol;
@@ -78,16 +80,23 @@ public abstract class LBaseGameController : Component
             return;
         }
         VersionLabel.Node.SetActive(true);
-        RefreshVersion();
-        InvokeRepeating("RefreshVersion", 1f, 1f, RefreshVersion);
+        if (_versionClock != null)
+            StopCoroutine(_versionClock);
+        _versionClock = StartCoroutine(RefreshVersion());
     }
 
-    private void RefreshVersion()
+    private Coroutine? _versionClock;
+
+    /// <summary>Refreshed every second of real time until the scene closes.</summary>
+    private IEnumerator RefreshVersion()
     {
-        if (VersionLabel == null)
-            return;
-        var now = string.Format(CultureInfo.InvariantCulture, "{0:MM/dd/yy hh:mm:ss}", DateTime.Now);
-        VersionLabel.Text = string.Format(CultureInfo.InvariantCulture, "Date :{0} Version :{1}", now, AppVersion);
+        var wait = new WaitForSecondsRealtime(1f);
+        while (VersionLabel != null)
+        {
+            var now = string.Format(CultureInfo.InvariantCulture, "{0:MM/dd/yy hh:mm:ss}", DateTime.Now);
+            VersionLabel.Text = string.Format(CultureInfo.InvariantCulture, "Date :{0} Version :{1}", now, AppVersion);
+            yield return wait;
+        }
     }
 
     public virtual void ShowToastMessage(MsgModel data)

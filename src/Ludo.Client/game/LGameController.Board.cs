@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ludo.Protocol;
 using Ludo.Rules;
 
@@ -42,48 +43,23 @@ public sealed partial class LGameController
     /// <summary>Draw order: pawns on the board ranked by cell, then by arrival on the cell.</summary>
     public void SortAllPawnOnBoard()
     {
-        FillSortedOnBoard();
-        for (var i = 0; i < _sortBuffer.Count; i++)
-            _sortBuffer[i].DrawRank = i;
+        var pawns = (ReadOnlySpan<Pawn>)CollectionsMarshal.AsSpan(AllPawns);
+        var n = PawnLayout.SortAllPawnOnBoard(pawns, _drawOrder);
+        for (var i = 0; i < n; i++)
+            pawns[_drawOrder[i]].DrawRank = i;
         View.SyncSpinner.SetActive(false);
     }
 
     public void SortPawnOnBoard(Pawn pawn)
     {
-        FillSortedOnBoard();
-        for (var i = 0; i < _sortBuffer.Count; i++)
-        {
-            if (ReferenceEquals(_sortBuffer[i], pawn))
-            {
-                pawn.DrawRank = i;
-                return;
-            }
-        }
+        var pawns = (ReadOnlySpan<Pawn>)CollectionsMarshal.AsSpan(AllPawns);
+        var index = AllPawns.IndexOf(pawn);
+        if (index < 0)
+            return;
+        var rank = PawnLayout.SortPawnOnBoard(pawns, index);
+        if (rank >= 0)
+            pawn.DrawRank = rank;
     }
 
-    private void FillSortedOnBoard()
-    {
-        _sortBuffer.Clear();
-        for (var i = 0; i < AllPawns.Count; i++)
-            if (AllPawns[i].Position != -1)
-                _sortBuffer.Add(AllPawns[i]);
-        // Stable insertion sort keeps table order among equals and allocates nothing.
-        for (var i = 1; i < _sortBuffer.Count; i++)
-        {
-            var p = _sortBuffer[i];
-            var j = i - 1;
-            while (j >= 0 && CompareDraw(_sortBuffer[j], p) > 0)
-            {
-                _sortBuffer[j + 1] = _sortBuffer[j];
-                j--;
-            }
-            _sortBuffer[j + 1] = p;
-        }
-    }
-
-    private static int CompareDraw(Pawn a, Pawn b)
-    {
-        var c = a.SortIndexOnBoard.CompareTo(b.SortIndexOnBoard);
-        return c != 0 ? c : a.SortIndexOnCell.CompareTo(b.SortIndexOnCell);
-    }
+    private readonly int[] _drawOrder = new int[16];
 }

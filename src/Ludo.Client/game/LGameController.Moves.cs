@@ -17,7 +17,6 @@ public sealed partial class LGameController
 
     private readonly int[] _candidateIndices = new int[4];
     private readonly int[] _opponentIndices = new int[ComputerOpponent.MaxOpponents + 4];
-    private readonly int[] _cutIndices = new int[16];
 
     // ---- rules bridge ----
 
@@ -211,13 +210,5 @@ public sealed partial class LGameController
     }
 
     /// <summary>The cut test of the rules on the cell's pawn list.</summary>
-    private List<Pawn> CutPawns(Cell cell, string? moverUserId)
-    {
-        _cutPawns.Clear();
-        var listed = CollectionsMarshal.AsSpan(cell.PawnList);
-        var n = MoveRules.FindInsecurePawns(cell.isSafe, (ReadOnlySpan<Pawn>)listed, moverUserId ?? "", _cutIndices);
-        for (var i = 0; i < n; i++)
-            _cutPawns.Add(cell.PawnList[_cutIndices[i]]);
-        return _cutPawns;
-    }
+    private List<Pawn> CutPawns(Cell cell, string? moverUserId) => cell.FindInsecurePawns(moverUserId, _cutPawns);
 }

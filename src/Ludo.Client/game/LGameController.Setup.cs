@@ -124,13 +124,17 @@ public sealed partial class LGameController
         GetPlayerTurn();
     }
 
-    /// <summary>A local game needs at least two seat records with distinct seat numbers 0-3.</summary>
+    /// <summary>
+    /// A local game needs at least two seat records with distinct seat numbers 0-3 and distinct user ids: turns and
+    /// moves find seats by user id, so a list without them could never be played.
+    /// </summary>
     internal static string? ValidateLocalPlayers(List<LPlayerData>? list)
     {
         if (list == null)
             return "Stored player list missing or unreadable";
         var seen = 0;
         var count = 0;
+        var ids = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -138,6 +142,8 @@ public sealed partial class LGameController
                 continue;
             if ((seen & (1 << r.Pos)) != 0)
                 return "Stored player list has two players at seat " + r.Pos;
+            if (string.IsNullOrEmpty(r.UserId) || !ids.Add(r.UserId))
+                return "Stored player list has a missing or repeated user id";
             seen |= 1 << r.Pos;
             count++;
         }
@@ -179,6 +185,7 @@ public sealed partial class LGameController
             return;
         seat.SetData(data);
         seat.IsMine = IsMine(seat);
+        seat.OnProfileClicked = _onClickPlayer;
         if (seat.IsMine)
         {
             SetPlayersTransformPosition(data.Pos, false);

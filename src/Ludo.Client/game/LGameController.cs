@@ -65,7 +65,6 @@ public sealed partial class LGameController : LBaseGameController
     private readonly Action<Pawn> _onOfferedPawnTapped;
     private readonly List<Pawn> _candidates = new(4);
     private readonly List<Pawn> _cutPawns = new(4);
-    private readonly List<Pawn> _sortBuffer = new(16);
     private int _offeredDice;
     private bool _gameOver;
 
@@ -75,7 +74,10 @@ public sealed partial class LGameController : LBaseGameController
         _sortAllPawnOnBoard = SortAllPawnOnBoard;
         _onPlayerDiceRolled = OnPlayerDiceRolled;
         _onOfferedPawnTapped = OnOfferedPawnTapped;
+        _onClickPlayer = OnClickPlayer;
     }
+
+    private readonly Action<LPlayerController> _onClickPlayer;
 
     private static string Now() => DateTime.Now.ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
 

@@ -73,11 +73,18 @@ public sealed class LPlayerController : LPlayerBaseController
     public DiceController Dice { get; internal set; } = null!;
     public ActionTimeController Timer { get; internal set; } = null!;
 
+    /// <summary>What a tap on the seat's profile does (the table's player panel).</summary>
+    internal Action<LPlayerController>? OnProfileClicked { get; set; }
+
+    internal void HandleProfileTap() => OnProfileClicked?.Invoke(this);
+
     internal Func<string, bool> AvatarExists { get; set; } = static _ => true;
     internal Action<AUDIO>? PlaySound { get; set; }
 
-    private Tween? _turnPulse;
-    private Tween? _handSwing;
+    private bool _turnPulse;
+    private float _pulseElapsed;
+    private bool _handSwing;
+    private float _swingElapsed;
     private Vector2 _handPlace;
     private Vector2 _handTarget;
     private Action<DiceRollData>? _onRollDice;
@@ -98,7 +105,7 @@ public sealed class LPlayerController : LPlayerBaseController
         _onSelectionTimeOut = OnSelectionTimeOut;
     }
 
-    public bool IsTurnPulsing => _turnPulse is { IsActive: true };
+    public bool IsTurnPulsing => _turnPulse;
     public bool IsHandShown => Hand.Node.Active;
     public bool IsProfileShown => ProfilePanel.Active;
     public string ShownName => NameLabel.Text ?? "";
@@ -284,28 +291,48 @@ public sealed class LPlayerController : LPlayerBaseController
 
     private void StartTurnPulse()
     {
-        StopTurnPulse();
         TurnPanel.Node.SetActive(true);
         TurnPanel.Node.Scale = Vector2.One;
-        _turnPulse = TurnPanel.Node.DoScale(TurnPulseScale, TurnPulseTime).From(1f).SetEase(Ease.OutBack)
-            .SetLoops(-1, LoopType.Restart);
+        _turnPulse = true;
+        _pulseElapsed = 0f;
     }
 
     private void StopTurnPulse()
     {
-        if (_turnPulse is { IsActive: true })
-            _turnPulse.Kill();
-        _turnPulse = null;
+        _turnPulse = false;
         TurnPanel.Node.Scale = Vector2.One;
         TurnPanel.Node.SetActive(false);
     }
 
     private void ShowHand()
     {
-        StopHandSwing();
         Hand.Node.SetActive(true);
         Hand.Node.Position = _handPlace;
-        _handSwing = Hand.Node.DoMoveX(_handTarget.X, HandSwingTime).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        _handSwing = true;
+        _swingElapsed = 0f;
+    }
+
+    // The pulse (1 -> 1.4 in 0.7 s with an overshooting ease, restarting) and the hand's back-and-forth swing are
+    // stepped here rather than by endless tweens created every turn.
+    protected override void Update()
+    {
+        var dt = Loop.Time.DeltaTime;
+        if (_turnPulse)
+        {
+            _pulseElapsed += dt;
+            while (_pulseElapsed >= TurnPulseTime)
+                _pulseElapsed -= TurnPulseTime;
+            var e = EaseFunctions.Evaluate(Ease.OutBack, _pulseElapsed / TurnPulseTime);
+            TurnPanel.Node.Scale = new Vector2(1f + (TurnPulseScale - 1f) * e);
+        }
+        if (_handSwing)
+        {
+            _swingElapsed += dt;
+            while (_swingElapsed >= 2f * HandSwingTime)
+                _swingElapsed -= 2f * HandSwingTime;
+            var t = _swingElapsed < HandSwingTime ? _swingElapsed / HandSwingTime : 2f - _swingElapsed / HandSwingTime;
+            Hand.Node.Position = new Vector2(_handPlace.X + (_handTarget.X - _handPlace.X) * t, _handPlace.Y);
+        }
     }
 
     private void HideHand()
@@ -314,12 +341,7 @@ public sealed class LPlayerController : LPlayerBaseController
         Hand.Node.SetActive(false);
     }
 
-    private void StopHandSwing()
-    {
-        if (_handSwing is { IsActive: true })
-            _handSwing.Kill();
-        _handSwing = null;
-    }
+    private void StopHandSwing() => _handSwing = false;
 
     public void SetState(PlayerState value)
     {

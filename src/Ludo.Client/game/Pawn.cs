@@ -108,7 +108,7 @@ public sealed class Pawn : Component, IPawn
             _pulse = Node.DoScale(PulseScale, PulseTime).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         }
         IsEnable = true;
-        Button.Interactable = true;
+        SetTappable(true);
         Ring.Show();
         OnClick = onClick;
     }
@@ -120,7 +120,7 @@ public sealed class Pawn : Component, IPawn
         if (IsOnBoard)
             SetDefaultScale(Scale, 0.1f);
         IsEnable = false;
-        Button.Interactable = false;
+        SetTappable(false);
         Ring.Hide();
         OnClick = null;
     }
@@ -129,7 +129,7 @@ public sealed class Pawn : Component, IPawn
     public void SetAsDefault()
     {
         Node.SetActive(true);
-        Button.Interactable = false;
+        SetTappable(false);
         IsSafe = true;
         SortIndexOnCell = 0;
         SortIndexOnBoard = 0;
@@ -302,6 +302,14 @@ public sealed class Pawn : Component, IPawn
     }
 
     public bool IsPulsing => _pulse is { IsActive: true };
+
+    // A pawn that is not offered takes no taps at all, so a tap on a stack reaches an offered pawn under it;
+    // the switched-off button also costs the loop nothing.
+    private void SetTappable(bool on)
+    {
+        Button.Interactable = on;
+        Button.Enabled = on;
+    }
 
     public void SetColor(int pinColor) => Image.Sprite = GameSprites.Pawn(pinColor);
 

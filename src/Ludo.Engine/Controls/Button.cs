@@ -20,6 +20,12 @@ public sealed class Button : Component, IPressHandler, IClickHandler, ITintSourc
 
     public event Action? Click;
 
+    /// <summary>The pointer went down on the button (raised even when not interactable, for press effects).</summary>
+    public event Action? Pressed;
+
+    /// <summary>The pointer that pressed the button came up (clicked or not) or the press was taken by a drag.</summary>
+    public event Action? Released;
+
     public Color Tint => !Interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
 
     protected internal override bool IsPointerTarget => true;
@@ -36,9 +42,31 @@ public sealed class Button : Component, IPressHandler, IClickHandler, ITintSourc
     /// <summary>Removes every click handler.</summary>
     public void RemoveAllListeners() => Click = null;
 
-    void IPressHandler.OnPress(in PointerEvent e) => IsPressed = Interactable;
+    void IPressHandler.OnPress(in PointerEvent e)
+    {
+        IsPressed = Interactable;
+        Raise(Pressed, "Pressed");
+    }
 
-    void IPressHandler.OnRelease(in PointerEvent e, bool clicked) => IsPressed = false;
+    void IPressHandler.OnRelease(in PointerEvent e, bool clicked)
+    {
+        IsPressed = false;
+        Raise(Released, "Released");
+    }
+
+    private void Raise(Action? h, string what)
+    {
+        if (h is null)
+            return;
+        try
+        {
+            h();
+        }
+        catch (Exception ex)
+        {
+            Loop.ReportError($"{what} on '{Name}'", ex);
+        }
+    }
 
     void IClickHandler.OnClick(in PointerEvent e)
     {

@@ -19,6 +19,8 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
     private float _offset;
     private float _dragStartOffset;
     private int _itemCount;
+    private float _velocity;
+    private float _lastFrameOffset;
 
     public Node Content { get; private set; } = null!;
 
@@ -29,6 +31,15 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
     public event Action<float>? Scrolled;
 
     public bool IsDragging { get; private set; }
+
+    /// <summary>Keeps gliding after a drag is let go, slowing by <see cref="DecelerationRate"/>.</summary>
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>Share of the glide speed left after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Glide speed in pixels per second (positive moves towards the bottom of the content).</summary>
+    public float Velocity => _velocity;
 
     // Reusable-cell mode.
     public bool UsesCells => _createCell is not null;
@@ -66,6 +77,13 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
     public float ContentHeight => UsesCells
         ? CellPadding.Top + CellPadding.Bottom + _itemCount * CellHeight + System.Math.Max(0, _itemCount - 1) * CellSpacing
         : Content.Size.Y;
+
+    /// <summary>Sets the height of <see cref="Content"/> (its width always follows the list).</summary>
+    public void SetContentHeight(float height)
+    {
+        Content.SizeDelta = new Vector2(0, MathF.Max(0, height));
+        ScrollOffset = _offset;
+    }
 
     public float MaxOffset => MathF.Max(0, ContentHeight - ViewportHeight);
 
@@ -224,12 +242,45 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
         }
     }
 
+    protected internal override void Update()
+    {
+        var dt = Loop.Time.UnscaledDeltaTime;
+        if (dt <= 0)
+            return;
+        if (IsDragging)
+        {
+            // Smoothed speed of the finger over the last frames.
+            var v = (_offset - _lastFrameOffset) / dt;
+            _velocity += (v - _velocity) * MathF.Min(1f, dt * 10f);
+            _lastFrameOffset = _offset;
+            return;
+        }
+        if (_velocity == 0f)
+            return;
+        if (!Inertia || MathF.Abs(_velocity) < 1f)
+        {
+            _velocity = 0f;
+            return;
+        }
+        _velocity *= MathF.Pow(DecelerationRate, dt);
+        var before = _offset;
+        ScrollOffset = _offset + _velocity * dt;
+        if (_offset == before)
+            _velocity = 0f;
+        _lastFrameOffset = _offset;
+    }
+
+    /// <summary>Stops a glide.</summary>
+    public void StopMovement() => _velocity = 0f;
+
     private float LocalY(Vector2 canvasPoint) => Node.CanvasToLocal(canvasPoint, out var l) ? l.Y : canvasPoint.Y;
 
     void IDragHandler.OnBeginDrag(in PointerEvent e)
     {
         IsDragging = true;
         _dragStartOffset = _offset;
+        _lastFrameOffset = _offset;
+        _velocity = 0f;
     }
 
     void IDragHandler.OnDrag(in PointerEvent e) =>
@@ -237,5 +288,9 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
 
     void IDragHandler.OnEndDrag(in PointerEvent e) => IsDragging = false;
 
-    void IScrollHandler.OnScroll(float notches) => ScrollOffset = _offset - notches * WheelStep;
+    void IScrollHandler.OnScroll(float notches)
+    {
+        _velocity = 0f;
+        ScrollOffset = _offset - notches * WheelStep;
+    }
 }

@@ -45,6 +45,7 @@ public sealed class MainLoop
         Platform = new PlatformServices();
         Input = new InputSystem(this);
         Scenes = new SceneManager(this);
+        App = new AppLifecycle(this);
         SynchronizationContext = new LoopSynchronizationContext(this);
         OwnerThreadId = Environment.CurrentManagedThreadId;
     }
@@ -58,6 +59,7 @@ public sealed class MainLoop
     public SceneManager Scenes { get; }
     public ResourceCatalog Resources { get; }
     public PlatformServices Platform { get; }
+    public AppLifecycle App { get; }
 
     /// <summary>Posts continuations onto this loop (install it on the loop thread for async code).</summary>
     public SynchronizationContext SynchronizationContext { get; }
@@ -318,6 +320,24 @@ public sealed class MainLoop
                 if (_components[i] is not null)
                     n++;
             return n;
+        }
+    }
+
+    internal void Broadcast(Action<Component, bool> call, bool value, string what)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is null || !c.Live)
+                continue;
+            try
+            {
+                call(c, value);
+            }
+            catch (Exception ex)
+            {
+                ReportError($"{c.GetType().Name}.{what} on '{c.Name}'", ex);
+            }
         }
     }
 

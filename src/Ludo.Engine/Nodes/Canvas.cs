@@ -22,11 +22,18 @@ public sealed class Canvas : Node
         Pivot = Vector2.Zero;
         Position = Vector2.Zero;
         SizeDelta = referenceResolution;
+        SafeArea = new RectF(0, 0, referenceResolution.X, referenceResolution.Y);
     }
 
     public new MainLoop Loop { get; }
 
     public Vector2 ReferenceResolution { get; }
+
+    /// <summary>
+    /// Part of the canvas clear of notches and rounded screen corners, in canvas pixels; the host sets it, and it is
+    /// the whole canvas on a desktop window.
+    /// </summary>
+    public RectF SafeArea { get; set; }
 
     /// <summary>Measures text in the host's fonts; a fixed-width fake until the host sets one.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = FixedWidthTextMeasurer.Instance;

@@ -77,6 +77,20 @@ public abstract class Component
     {
     }
 
+    /// <summary>The application window gained (true) or lost focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    /// <summary>The application went to the background (true) or came back.</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
     /// <summary>True if this component draws or takes pointer hits on its node.</summary>
     protected internal virtual bool IsPointerTarget => false;
 

@@ -94,7 +94,10 @@ public interface IImagePicker
     void PickImage(Action<string?> onPicked);
 }
 
-/// <summary>The platform facilities one loop uses; the host replaces the defaults.</summary>
+/// <summary>
+/// The platform facilities one loop uses. The defaults are the in-memory fakes of <c>Ludo.Engine.Testing</c>, so a
+/// headless loop works out of the box; the desktop host replaces each with the real one.
+/// </summary>
 public sealed class PlatformServices
 {
     public ISettingsStore Settings { get; set; } = new Testing.InMemorySettingsStore();

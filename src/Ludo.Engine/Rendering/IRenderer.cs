@@ -84,7 +84,7 @@ public readonly struct ImageDraw
     /// <summary>Horizontal: false = from left, true = from right. Vertical: false = from bottom, true = from top.</summary>
     public bool FillFromEnd { get; init; }
 
-    /// <summary>Rounded corners in canvas-independent local pixels; 0 = square.</summary>
+    /// <summary>Radius of rounded corners in the node's own pixels (scaled with it); 0 = square.</summary>
     public float CornerRadius { get; init; }
 }
 

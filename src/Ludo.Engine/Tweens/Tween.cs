@@ -22,6 +22,10 @@ public abstract class Tween
     internal Action? _onStepComplete;
     private int _lastLoop;
 
+    // Frame deltas summed in floats fall a hair short (60 × 1/60 = 0.99999994); without slack a tween would
+    // finish a frame late.
+    private const float EndSlack = 1e-5f;
+
     internal TweenManager? Manager;
     internal Sequence? Parent;
     internal float Elapsed;
@@ -119,7 +123,7 @@ public abstract class Tween
             local = 0f;
             finished = Loops >= 0;
         }
-        else if (Loops >= 0 && pos >= Duration * Loops)
+        else if (Loops >= 0 && pos + EndSlack >= Duration * Loops)
         {
             loop = Loops - 1;
             local = Duration;
@@ -127,8 +131,8 @@ public abstract class Tween
         }
         else
         {
-            loop = (int)MathF.Floor(pos / Duration);
-            local = pos - loop * Duration;
+            loop = (int)MathF.Floor((pos + EndSlack) / Duration);
+            local = MathF.Max(0f, pos - loop * Duration);
         }
         while (_lastLoop < loop)
         {

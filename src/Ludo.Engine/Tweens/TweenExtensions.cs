@@ -58,6 +58,24 @@ public static class TweenExtensions
             ? new PropertyTween(img, TweenProperty.ColorAlpha, new Vector4(0, 0, 0, alpha), duration)
             : new PropertyTween((IColored)graphic, TweenProperty.ColorAlpha, new Vector4(0, 0, 0, alpha), duration));
 
+    /// <summary>Random kicks of the scale that die away; see <see cref="ShakeTween"/>.</summary>
+    public static ShakeTween DoShakeScale(this Node node, float duration, float strength = 0.1f, int vibrato = 10,
+        float randomness = 90f, bool fadeOut = true, int seed = 1) =>
+        Manager(node).Add(new ShakeTween(node, true, false, duration, new Vector2(strength, strength), vibrato,
+            randomness, fadeOut, seed));
+
+    public static ShakeTween DoShakePosition(this Node node, float duration, float strength = 10f, int vibrato = 10,
+        float randomness = 90f, bool fadeOut = true, int seed = 1) =>
+        Manager(node).Add(new ShakeTween(node, false, false, duration, new Vector2(strength, strength), vibrato,
+            randomness, fadeOut, seed));
+
+    /// <summary>A springy push of the scale by <paramref name="punch"/> and back.</summary>
+    public static ShakeTween DoPunchScale(this Node node, Vector2 punch, float duration, int vibrato = 10) =>
+        Manager(node).Add(new ShakeTween(node, true, true, duration, punch, vibrato, 0, true, 1));
+
+    public static ShakeTween DoPunchPosition(this Node node, Vector2 punch, float duration, int vibrato = 10) =>
+        Manager(node).Add(new ShakeTween(node, false, true, duration, punch, vibrato, 0, true, 1));
+
     /// <summary>Kills the node's tweens (not those of its controls); with complete, they jump to their end first.</summary>
     public static int DoKill(this Node node, bool complete = false) => node.Loop?.Tweens.Kill(node, complete) ?? 0;
 

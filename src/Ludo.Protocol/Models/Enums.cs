@@ -70,3 +70,26 @@ public enum AccountApprovalStatus
     REJECTED = 2,
     APPROVED = 3,
 }
+
+/// <summary>Kind of one-time password; <c>OtpReqModel.OTPType</c> holds the name.</summary>
+public enum OtpType
+{
+    Reg = 0,
+    Login = 1,
+}
+
+/// <summary>Payout kind; <c>WithdrawAmountReqModel.Type</c> holds the name.</summary>
+public enum WD_TYPE
+{
+    PAYTM = 0,
+    UPI = 1,
+    BANK = 2,
+}
+
+/// <summary>Review state of a KYC submission; <c>KycModel.KycStatus</c> holds the name (any letter case) or is empty.</summary>
+public enum KycStatus
+{
+    APPROVED = 0,
+    PENDING = 1,
+    REJECTED = 2,
+}

@@ -47,17 +47,11 @@ public static class BoardConstants
     /// <summary>Path indices that are safe in every corner's path (start cells and stars).</summary>
     public static ReadOnlySpan<int> SafePositions => SafePositionsArray;
 
-    public static bool IsSafePosition(int position)
-    {
-        foreach (var p in SafePositionsArray)
-        {
-            if (p == position)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    // Bit k set = path index k is safe.
+    private const ulong SafeMask = (1UL << 0) | (1UL << 8) | (1UL << 13) | (1UL << 21) | (1UL << 26) | (1UL << 34)
+        | (1UL << 39) | (1UL << 47);
+
+    public static bool IsSafePosition(int position) => (uint)position < 64 && ((SafeMask >> position) & 1) != 0;
 
     /// <summary>
     /// Colour shown by each corner: the colours from <paramref name="colorIndex"/> upwards, then the lower ones.

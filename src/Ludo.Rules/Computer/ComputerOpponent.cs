@@ -37,11 +37,15 @@ public static class ComputerOpponent
     {
         Span<int> candidates = stackalloc int[pawns.Length];
         var n = MoveRules.FindMoveablePawn(pawns, diceNumber, candidates);
-        return PlayAIMove(pawns, candidates[..n], diceNumber, opponents);
+        return PlayAIMove(pawns, candidates[..n], diceNumber, OpponentSet.From(opponents));
     }
 
     /// <inheritdoc cref="PlayAIMove{T}(ReadOnlySpan{T}, int, ReadOnlySpan{int})"/>
     public static int PlayAIMove<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber, ReadOnlySpan<int> opponents)
+        where T : IPawn => PlayAIMove(pawns, candidates, diceNumber, OpponentSet.From(opponents));
+
+    /// <inheritdoc cref="PlayAIMove{T}(ReadOnlySpan{T}, int, ReadOnlySpan{int})"/>
+    public static int PlayAIMove<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber, OpponentSet opponents)
         where T : IPawn
     {
         if (candidates.Length == 0)
@@ -52,6 +56,13 @@ public static class ComputerOpponent
         {
             return candidates[0];
         }
+        return ChooseByPriority(pawns, candidates, diceNumber, opponents);
+    }
+
+    /// <summary>The choosers in priority order, for a choice already known not to be single.</summary>
+    internal static int ChooseByPriority<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber, OpponentSet opponents)
+        where T : IPawn
+    {
         var chosen = GetAIPawnToKillOpponent(pawns, candidates, diceNumber, opponents);
         if (chosen < 0 && diceNumber == MoveRules.OpeningValue)
         {
@@ -85,16 +96,20 @@ public static class ComputerOpponent
     /// considered, and a yard pawn is tested with its position -1.
     /// </summary>
     public static int GetAIPawnToKillOpponent<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber,
-        ReadOnlySpan<int> opponents) where T : IPawn
+        ReadOnlySpan<int> opponents) where T : IPawn =>
+        GetAIPawnToKillOpponent(pawns, candidates, diceNumber, OpponentSet.From(opponents));
+
+    /// <inheritdoc cref="GetAIPawnToKillOpponent{T}(ReadOnlySpan{T}, ReadOnlySpan{int}, int, ReadOnlySpan{int})"/>
+    public static int GetAIPawnToKillOpponent<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber,
+        OpponentSet opponents) where T : IPawn
     {
-        if (opponents.Length == 0)
+        if (opponents.IsEmpty)
         {
             return -1;
         }
         foreach (var c in candidates)
         {
-            var landing = pawns[c].Position + diceNumber;
-            if (opponents.Contains(landing))
+            if (opponents.Contains(pawns[c].Position + diceNumber))
             {
                 return c;
             }
@@ -131,12 +146,16 @@ public static class ComputerOpponent
     /// <summary>
     /// A threatened pawn to move away: among candidates off safe cells, taken by position ascending, the one with
     /// the closest opponent 0..5 behind it; an opponent more than 47 indices ahead (just behind across the start
-    /// of the mover's path) takes the pawn at once, the last such pair examined winning.
+    /// of the mover's path) takes the pawn at once, the last such pawn examined winning.
     /// </summary>
     public static int GetAIInsucurePawn<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, ReadOnlySpan<int> opponents)
+        where T : IPawn => GetAIInsucurePawn(pawns, candidates, OpponentSet.From(opponents));
+
+    /// <inheritdoc cref="GetAIInsucurePawn{T}(ReadOnlySpan{T}, ReadOnlySpan{int}, ReadOnlySpan{int})"/>
+    public static int GetAIInsucurePawn<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, OpponentSet opponents)
         where T : IPawn
     {
-        if (opponents.Length == 0)
+        if (opponents.IsEmpty)
         {
             return -1;
         }
@@ -149,8 +168,9 @@ public static class ComputerOpponent
                 continue;
             }
             // Stable insertion by position.
+            var position = pawns[c].Position;
             var j = n - 1;
-            while (j >= 0 && pawns[threatened[j]].Position > pawns[c].Position)
+            while (j >= 0 && pawns[threatened[j]].Position > position)
             {
                 threatened[j + 1] = threatened[j];
                 j--;
@@ -158,32 +178,26 @@ public static class ComputerOpponent
             threatened[j + 1] = c;
             n++;
         }
-        if (n == 0)
-        {
-            return -1;
-        }
-        Span<int> descending = stackalloc int[opponents.Length];
-        opponents.CopyTo(descending);
-        descending.Sort(static (a, b) => b.CompareTo(a));
 
+        // The rule visits opponents from the highest index down, so a pawn's distances d = position - x come in
+        // ascending order: every d < -47 (each taking the pawn; the last, i.e. largest, setting best) comes before
+        // any d in 0..5, which then cannot beat a negative best. Per pawn only the largest d < -47 (the lowest
+        // opponent at or beyond position + 48) and the smallest d in 0..5 (the highest opponent in
+        // position - 5 .. position) matter.
         var best = BoardConstants.TotalPosition;
         var chosen = -1;
         foreach (var c in threatened[..n])
         {
             var position = pawns[c].Position;
-            foreach (var x in descending)
+            if (opponents.LowestIn(position + 48, OpponentSet.MaxIndex) is { } across)
             {
-                var d = position - x;
-                if (d < -47)
-                {
-                    chosen = c;
-                    best = d;
-                }
-                else if (d >= 0 && d <= 5 && d < best)
-                {
-                    chosen = c;
-                    best = d;
-                }
+                chosen = c;
+                best = position - across;
+            }
+            else if (opponents.HighestIn(position - 5, position) is { } behind && position - behind < best)
+            {
+                chosen = c;
+                best = position - behind;
             }
         }
         return chosen;
@@ -206,29 +220,26 @@ public static class ComputerOpponent
 
     /// <summary>The candidate with an opponent closest behind it, 1..4 indices back.</summary>
     public static int GetAIPawnToFollowOpponent<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, ReadOnlySpan<int> opponents)
+        where T : IPawn => GetAIPawnToFollowOpponent(pawns, candidates, OpponentSet.From(opponents));
+
+    /// <inheritdoc cref="GetAIPawnToFollowOpponent{T}(ReadOnlySpan{T}, ReadOnlySpan{int}, ReadOnlySpan{int})"/>
+    public static int GetAIPawnToFollowOpponent<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, OpponentSet opponents)
         where T : IPawn
     {
-        if (opponents.Length == 0)
+        if (opponents.IsEmpty)
         {
             return -1;
         }
+        // Only the nearest opponent 1..4 behind each candidate matters; ties keep the earlier candidate.
         var best = BoardConstants.TotalPosition;
         var chosen = -1;
         foreach (var c in candidates)
         {
             var position = pawns[c].Position;
-            foreach (var x in opponents)
+            if (opponents.HighestIn(position - 4, position - 1) is { } x && position - x < best)
             {
-                if (x >= position)
-                {
-                    continue;
-                }
-                var d = position - x;
-                if (d < 5 && d < best)
-                {
-                    chosen = c;
-                    best = d;
-                }
+                chosen = c;
+                best = position - x;
             }
         }
         return chosen;

@@ -112,6 +112,41 @@ public static class MoveRules
         return count;
     }
 
+    /// <summary>
+    /// As <see cref="FindInsecurePawns{T}(bool, ReadOnlySpan{T}, string, Span{int})"/> for a cell list held as
+    /// indices into <paramref name="pawns"/>; writes positions within <paramref name="onCell"/>.
+    /// </summary>
+    public static int FindInsecurePawns<T>(bool cellIsSafe, ReadOnlySpan<T> pawns, ReadOnlySpan<int> onCell, string moverUserId,
+        Span<int> cut) where T : IPawn
+    {
+        if (cellIsSafe || onCell.Length <= 1)
+        {
+            return 0;
+        }
+        var count = 0;
+        for (var i = 0; i < onCell.Length; i++)
+        {
+            var owner = pawns[onCell[i]].UserId;
+            if (string.Equals(owner, moverUserId, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var sameOwner = 0;
+            foreach (var j in onCell)
+            {
+                if (string.Equals(pawns[j].UserId, owner, StringComparison.Ordinal))
+                {
+                    sameOwner++;
+                }
+            }
+            if (sameOwner == 1)
+            {
+                cut[count++] = i;
+            }
+        }
+        return count;
+    }
+
     /// <inheritdoc cref="FindInsecurePawns{T}(bool, ReadOnlySpan{T}, string, Span{int})"/>
     public static int FindInsecurePawns<T>(Cell cell, ReadOnlySpan<T> pawnsOnCell, string moverUserId, Span<int> cut)
         where T : IPawn => FindInsecurePawns(cell.IsSafe, pawnsOnCell, moverUserId, cut);
@@ -128,6 +163,31 @@ public static class MoveRules
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// Pawns a player must bring home to finish, by game mode number: classic 4, quick ("1 Goti") 1,
+    /// two-pawn ("2 Goti") 2; unknown modes play classic.
+    /// </summary>
+    public static int PawnsHomeToFinish(int gameMode) => gameMode switch
+    {
+        1 => 1,
+        2 => 2,
+        _ => BoardConstants.PawnsPerSeat,
+    };
+
+    /// <summary>True when at least <paramref name="pawnsHome"/> of the pawns have reached the win box.</summary>
+    public static bool HasFinished<T>(ReadOnlySpan<T> pawns, int pawnsHome) where T : IPawn
+    {
+        var home = 0;
+        foreach (ref readonly var p in pawns)
+        {
+            if (p.IsWin)
+            {
+                home++;
+            }
+        }
+        return pawns.Length > 0 && home >= Math.Min(pawnsHome, pawns.Length);
     }
 
     /// <summary>True when every pawn has reached the win box.</summary>

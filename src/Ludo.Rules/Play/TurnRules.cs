@@ -40,7 +40,15 @@ public static class TurnOrder
     /// </summary>
     public static int ManageTurnList(Span<int> order, int lastSeat, ReadOnlySpan<bool> finishedBySeat)
     {
-        var at = order.IndexOf(lastSeat);
+        var at = -1;
+        for (var i = 0; i < order.Length; i++)
+        {
+            if (order[i] == lastSeat)
+            {
+                at = i;
+                break;
+            }
+        }
         if (at >= 0)
         {
             for (var i = at; i < order.Length - 1; i++)

@@ -50,16 +50,19 @@ public sealed class GameSimulator
     private readonly PawnState[] _pawns = new PawnState[MaxPawns];
     private readonly int[] _cellPawns = new int[BoardLayout.CellCount * MaxPawns];
     private readonly int[] _cellCount = new int[BoardLayout.CellCount];
-    private readonly int[] _activePawns = new int[MaxPawns];
-    private int _activeCount;
+    // Pawns on the board and not finished, by seat: what the dice generator counts.
+    private readonly int[] _onBoard = new int[BoardConstants.MaxSeats];
     private readonly int[] _turnOrder;
     private readonly bool[] _finished = new bool[BoardConstants.MaxSeats];
     private readonly int[] _ranks = new int[BoardConstants.MaxSeats];
     private readonly DiceInfoData[] _diceInfo = new DiceInfoData[BoardConstants.MaxSeats];
     private readonly SeededRandom _random = new(0);
     private readonly DiceGenerator _dice;
-    private readonly PawnState[] _scratch = new PawnState[MaxPawns];
     private TurnFlags _flags;
+
+    // For each corner, the opponent-set bit of every cell id (its index in that corner's path), looked up for
+    // every opponent on every computer choice.
+    private readonly ulong[][] _opponentBitOfCell = new ulong[BoardConstants.MaxSeats][];
     private int _current;
     private int _activeSeats;
     private int _gameWinRank;
@@ -88,6 +91,15 @@ public sealed class GameSimulator
         foreach (var seat in _seats)
         {
             _diceInfo[seat] = _dice.GetInfo(SeatUserIds[seat]);
+        }
+        for (var corner = 0; corner < BoardConstants.MaxSeats; corner++)
+        {
+            var table = new ulong[BoardLayout.CellCount + 1];
+            for (var id = 0; id < BoardLayout.CellCount; id++)
+            {
+                table[id + 1] = OpponentSet.BitOf(BoardLayout.IndexOfCell(corner, id));
+            }
+            _opponentBitOfCell[corner] = table;
         }
     }
 
@@ -145,7 +157,6 @@ public sealed class GameSimulator
     public bool Run(int maxRolls = MaxRolls)
     {
         Span<int> candidates = stackalloc int[BoardConstants.PawnsPerSeat];
-        Span<int> opponents = stackalloc int[MaxPawns];
 
         while (!Completed && Rolls < maxRolls)
         {
@@ -164,7 +175,7 @@ public sealed class GameSimulator
             var current = _current;
 
             var seatPawns = new ReadOnlySpan<PawnState>(_pawns, current * BoardConstants.PawnsPerSeat, BoardConstants.PawnsPerSeat);
-            var onBoard = MoveRules.CountPawnsOnBoard(seatPawns);
+            var onBoard = _onBoard[current];
             var diceNumber = DiceSource?.GetDiceValue(current, onBoard) ?? _dice.GetDiceValue(_diceInfo[current], onBoard);
             Rolls++;
             Observer?.OnRoll(current, diceNumber);
@@ -185,10 +196,13 @@ public sealed class GameSimulator
             {
                 chosen = candidates[0];
             }
+            else if (MoveRules.IsSingleChoice(seatPawns, candidates[..n]))
+            {
+                chosen = candidates[0];
+            }
             else
             {
-                var k = CollectOpponents(current, opponents);
-                chosen = ComputerOpponent.PlayAIMove(seatPawns, candidates[..n], diceNumber, opponents[..k]);
+                chosen = ComputerOpponent.ChooseByPriority(seatPawns, candidates[..n], diceNumber, CollectOpponents(current));
             }
             if (MovePawn(current, chosen, diceNumber))
             {
@@ -209,16 +223,15 @@ public sealed class GameSimulator
         if (pawn.Position != BoardConstants.YardPosition)
         {
             RemoveFromCell(pawn.CellId, g);
-            RemoveActivePawn(g);
         }
         pawn.SetAsDefault();
-        if (position == BoardConstants.YardPosition)
+        if (position != BoardConstants.YardPosition)
         {
-            return;
+            pawn.Land(seat, position);
+            AddToCell(pawn.CellId, g);
         }
-        pawn.Land(seat, position);
-        AddToCell(pawn.CellId, g);
-        ManageActivePawn(g);
+        _onBoard[seat] = MoveRules.CountPawnsOnBoard(new ReadOnlySpan<PawnState>(_pawns, seat * BoardConstants.PawnsPerSeat,
+            BoardConstants.PawnsPerSeat));
     }
 
     /// <summary>Back to the start of a game: every pawn in its yard, statistics zeroed, dice reseeded.</summary>
@@ -238,7 +251,7 @@ public sealed class GameSimulator
             _ranks[seat] = 0;
         }
         Array.Clear(_cellCount);
-        _activeCount = 0;
+        Array.Clear(_onBoard);
         _seats.CopyTo(_turnOrder, 0);
         _flags = default;
         _gameWinRank = 0;
@@ -248,18 +261,23 @@ public sealed class GameSimulator
         Completed = false;
     }
 
-    private int CollectOpponents(int seat, Span<int> opponents)
+    // Every other seat's pawn on the board (finished ones included) is an opponent; yard pawns have cell -1,
+    // whose slot in the bit tables is 0.
+    private OpponentSet CollectOpponents(int seat)
     {
-        var k = 0;
-        for (var i = 0; i < _activeCount; i++)
+        var bits = 0UL;
+        var bitOfCell = new ReadOnlySpan<ulong>(_opponentBitOfCell[seat]);
+        for (var other = 0; other < BoardConstants.MaxSeats; other++)
         {
-            var g = _activePawns[i];
-            if (g / BoardConstants.PawnsPerSeat != seat)
+            if (other == seat)
             {
-                opponents[k++] = BoardLayout.IndexOfCell(seat, _pawns[g].CellId);
+                continue;
             }
+            var pawns = new ReadOnlySpan<PawnState>(_pawns, other * BoardConstants.PawnsPerSeat, BoardConstants.PawnsPerSeat);
+            bits |= bitOfCell[pawns[0].CellId + 1] | bitOfCell[pawns[1].CellId + 1]
+                | bitOfCell[pawns[2].CellId + 1] | bitOfCell[pawns[3].CellId + 1];
         }
-        return k;
+        return OpponentSet.FromBits(bits);
     }
 
     /// <summary>Plays the chosen pawn; returns true when the move finished the seat's last pawn.</summary>
@@ -279,10 +297,14 @@ public sealed class GameSimulator
         // End of the move: list it on the cell and among the pawns on the board.
         var cell = BoardLayout.GetCellById(pawn.CellId);
         AddToCell(cell.Id, g);
-        ManageActivePawn(g);
+        if (from == BoardConstants.YardPosition)
+        {
+            _onBoard[seat]++;
+        }
         var seatFinished = false;
         if (cell.Type == CellType.WinBox)
         {
+            _onBoard[seat]--;
             _flags.IsPlayerPawnInWinBox = true;
             if (MoveRules.AllFinished(new ReadOnlySpan<PawnState>(_pawns, seat * BoardConstants.PawnsPerSeat, BoardConstants.PawnsPerSeat)))
             {
@@ -296,13 +318,8 @@ public sealed class GameSimulator
 
         var count = _cellCount[cell.Id];
         var list = new ReadOnlySpan<int>(_cellPawns, cell.Id * MaxPawns, count);
-        for (var i = 0; i < count; i++)
-        {
-            _scratch[i] = _pawns[list[i]];
-        }
         Span<int> cut = stackalloc int[MaxPawns];
-        var cuts = MoveRules.FindInsecurePawns(cell.IsSafe, new ReadOnlySpan<PawnState>(_scratch, 0, count),
-            SeatUserIds[seat], cut);
+        var cuts = MoveRules.FindInsecurePawns<PawnState>(cell.IsSafe, _pawns, list, SeatUserIds[seat], cut);
         // Resolve indices before the list changes.
         Span<int> victims = stackalloc int[cuts];
         for (var i = 0; i < cuts; i++)
@@ -312,7 +329,7 @@ public sealed class GameSimulator
         foreach (var v in victims)
         {
             ref var victim = ref _pawns[v];
-            RemoveActivePawn(v);
+            _onBoard[v / BoardConstants.PawnsPerSeat]--;
             RemoveFromCell(victim.CellId, v);
             Observer?.OnCut(v / BoardConstants.PawnsPerSeat, victim.Id, victim.Position);
             victim.SetAsDefault();
@@ -336,7 +353,7 @@ public sealed class GameSimulator
         {
             var item = list[i];
             var j = i - 1;
-            while (j >= 0 && PawnLayout.CompareOnCell(_pawns[list[j]], _pawns[item]) > 0)
+            while (j >= 0 && CompareOnCell(list[j], item) > 0)
             {
                 list[j + 1] = list[j];
                 j--;
@@ -345,35 +362,40 @@ public sealed class GameSimulator
         }
     }
 
+    // Layout order by owner id then arrival; seat user ids sort in seat order, so the seat number stands in for the id.
+    private int CompareOnCell(int a, int b)
+    {
+        var bySeat = a / BoardConstants.PawnsPerSeat - b / BoardConstants.PawnsPerSeat;
+        return bySeat != 0 ? bySeat : _pawns[a].SortIndexOnCell - _pawns[b].SortIndexOnCell;
+    }
+
     private void RemoveFromCell(int cellId, int g)
     {
         var n = _cellCount[cellId];
         var list = new Span<int>(_cellPawns, cellId * MaxPawns, n);
-        var at = list.IndexOf(g);
+        var at = IndexOf(list, g);
         if (at < 0)
         {
             return;
         }
-        list[(at + 1)..].CopyTo(list[at..]);
+        for (var i = at; i < n - 1; i++)
+        {
+            list[i] = list[i + 1];
+        }
         _cellCount[cellId] = n - 1;
     }
 
-    private void ManageActivePawn(int g)
+    // Lists here hold at most 16 entries: a plain loop beats the vectorised search's set-up.
+    private static int IndexOf(Span<int> list, int value)
     {
-        RemoveActivePawn(g);
-        _activePawns[_activeCount++] = g;
-    }
-
-    private void RemoveActivePawn(int g)
-    {
-        var list = new Span<int>(_activePawns, 0, _activeCount);
-        var at = list.IndexOf(g);
-        if (at < 0)
+        for (var i = 0; i < list.Length; i++)
         {
-            return;
+            if (list[i] == value)
+            {
+                return i;
+            }
         }
-        list[(at + 1)..].CopyTo(list[at..]);
-        _activeCount--;
+        return -1;
     }
 
     private void FinishRanks()
@@ -386,7 +408,4 @@ public sealed class GameSimulator
 
     /// <summary>Cell list of a cell in layout order, as global pawn indices (seat × 4 + id).</summary>
     public ReadOnlySpan<int> GetPawnsOnCell(int cellId) => new(_cellPawns, cellId * MaxPawns, _cellCount[cellId]);
-
-    /// <summary>The pawns on the board in entry order, as global pawn indices.</summary>
-    public ReadOnlySpan<int> ActivePawns => new(_activePawns, 0, _activeCount);
 }

@@ -11,6 +11,9 @@ public sealed class LudoServerOptions
     public const string DatabaseFileName = "ludo.db";
     public const string OutboxFileName = "sms-outbox.jsonl";
 
+    /// <summary>Addresses to listen on, ';'-separated. Default: <see cref="DefaultUrl"/> (loopback only).</summary>
+    public string? Urls { get; set; }
+
     /// <summary>The 32-character payload key shared with the game. Required.</summary>
     public string? Key { get; set; }
 
@@ -39,6 +42,9 @@ public sealed class LudoServerOptions
     /// <summary>E-mail of the store review account; the game hides money features for it.</summary>
     public string? PlayStoreGmail { get; set; }
 
+    /// <summary>Writes debug-level lines to the log file as well.</summary>
+    public bool Verbose { get; set; }
+
     public string DataDirectory => System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(Data) ? DefaultDataDirectory() : Data);
 
     public string DatabasePath => System.IO.Path.Combine(DataDirectory, DatabaseFileName);
@@ -49,17 +55,12 @@ public sealed class LudoServerOptions
         System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Ludo.Server");
 }
 
-/// <summary>Limits and defaults of rooms. A client's room options are clamped to these.</summary>
+/// <summary>Limits of rooms. A client's room options are clamped to these; a lifetime of 0 means none (a dropped
+/// player loses the place at once, an empty room goes at once).</summary>
 public sealed class RoomSettings
 {
     /// <summary>Largest MaxPlayers a client may ask for.</summary>
     public int MaxPlayersLimit { get; set; } = 4;
-
-    /// <summary>Used when a room is created with PlayerTtl 0 or less.</summary>
-    public int DefaultPlayerTtlSeconds { get; set; } = 120;
-
-    /// <summary>Used when a room is created with EmptyRoomTtl 0 or less.</summary>
-    public int DefaultEmptyRoomTtlSeconds { get; set; } = 360;
 
     /// <summary>Upper bound of both lifetimes a client may ask for.</summary>
     public int MaxTtlSeconds { get; set; } = 3600;

@@ -73,6 +73,12 @@ public class TurnFlowTests
         Assert.All(me.Pawns, p => Assert.True(p.IsEnable));
         Assert.All(me.Pawns, p => Assert.True(p.Ring.IsShown));
         Assert.True(h.Table.IsPlayerGet6);
+        Assert.False(me.Pawns[0].IsPulsing); // yard pawns are offered without the pulse
+        // The ring turns by -45 degrees on every fixed tick while it is shown.
+        var ring = me.Pawns[0].Ring.Node;
+        var (angle, ticks) = (ring.Rotation, h.Loop.Time.FixedTickCount);
+        h.Step(6);
+        Assert.Equal(-45f * (h.Loop.Time.FixedTickCount - ticks), ring.Rotation - angle, 2);
 
         // Tap the third pawn where it stands on its yard slot, as a player would.
         var chosen = me.Pawns[2];
@@ -91,6 +97,27 @@ public class TurnFlowTests
         Assert.Same(me, h.TurnSeat);
         Assert.Equal(1, h.Table.Player6Count); // the six still counts toward three in a row
         Assert.True(me.Dice.IsInteractable);
+    }
+
+    [Fact]
+    public void Tap_on_a_stack_reaches_the_offered_pawn_under_a_pawn_that_is_not_offered()
+    {
+        // Seat 2's pawn shares seat 0's start cell (safe), arriving after seat 0's, so it is drawn on top.
+        var shared = TheirIndexOf(cornerOfMover: 0, moverIndex: 0, victimCorner: 2);
+        var h = Table([[0, -1, -1, -1], [shared, -1, -1, -1]], 6);
+        var mine = h.Seat(0).Pawns[0];
+        var theirs = h.Seat(2).Pawns[0];
+        h.Run(1.1);
+        Roll(h);
+        Assert.True(mine.IsEnable);
+        Assert.False(theirs.IsEnable);
+        var point = mine.Node.WorldCenter;
+        Assert.True(theirs.DrawRank > mine.DrawRank);
+        Assert.True(theirs.Node.ContainsCanvasPoint(point));
+
+        h.Loop.Input.Tap(point);
+        Assert.True(mine.IsMoving);
+        Assert.DoesNotContain(h.Seat(0).Pawns, p => p.IsEnable);
     }
 
     [Fact]
@@ -136,18 +163,21 @@ public class TurnFlowTests
 
         h.Run(LGameController.moveDelay / 2);
         Assert.InRange(pawn.ShownScale, 1.4f, 1.5f); // half-way through the first hop
+        var red = Ludo.Engine.Math.Color.FromHex(Ludo.Rules.BoardColor.RED);
         for (var step = 1; step <= 5; step++)
         {
             h.Run(LGameController.moveDelay);
             Assert.Equal(10 + step, pawn.Position);
             Assert.DoesNotContain(pawn, path[10 + step].PawnList);
+            Assert.True(path[10 + step].TrailMarker.IsShown); // each reached cell blinks in the mover's colour
+            Assert.Equal(red, path[10 + step].TrailMarker.Color);
         }
         h.Run(LGameController.moveDelay / 2 + Slack);
         Assert.Equal(16, pawn.Position);
         Assert.Contains(pawn, path[16].PawnList);
-        for (var i = 11; i <= 16; i++)
-            Assert.True(path[i].TrailMarker.Node.Active);
-        Assert.False(path[17].TrailMarker.Node.Active);
+        Assert.True(path[16].TrailMarker.IsShown);
+        Assert.False(path[17].TrailMarker.IsShown);
+        Assert.False(path[11].TrailMarker.IsShown); // the first dot has faded by now
         Assert.Equal(path[16].Center, pawn.Node.Position);
         Assert.Equal(6, h.Services.Played.Count(a => a == AUDIO.MOVE_PAWN));
     }
@@ -236,6 +266,23 @@ public class TurnFlowTests
             xs.Add(cell.IsVertical ? p.Node.Position.Y : p.Node.Position.X);
         }
         Assert.Equal(3, xs.Count);
+        // Draw order (re-ranked 1 s after seating): later arrivals on a cell are drawn over earlier ones,
+        // and a pawn on a cell lower on the screen over one higher up.
+        h.Run(1);
+        var onCell = me.Pawns.Take(3).OrderBy(p => p.SortIndexOnCell).Select(p => p.DrawRank).ToList();
+        Assert.Equal(onCell.OrderBy(r => r), onCell);
+        Assert.Equal(Enumerable.Range(0, 3), onCell);
+    }
+
+    [Fact]
+    public void Pawns_lower_on_the_board_are_drawn_over_pawns_above_them()
+    {
+        var h = Table([[2, -1, -1, -1], [2, -1, -1, -1]]);
+        h.Run(1.1);
+        var mine = h.Seat(0).Pawns[0];   // bottom-left start column
+        var theirs = h.Seat(2).Pawns[0]; // top-right start column
+        Assert.True(mine.Node.Position.Y > theirs.Node.Position.Y);
+        Assert.True(mine.DrawRank > theirs.DrawRank);
     }
 
     [Fact]
@@ -281,11 +328,19 @@ public class TurnFlowTests
     {
         var h = Table([Yard, null]);
         var home = h.Table.GetHomePanel(h.TurnSeat!.HomePosition)!;
-        var highlight = home.Highlight.Node;
-        Assert.InRange(highlight.Opacity, 0.3f, 0.5f);
-        h.Run(0.7 - 3 * TableHarness.Frame);
-        Assert.InRange(highlight.Opacity, 0f, 0.1f);
-        h.Run(4 * TableHarness.Frame);
-        Assert.InRange(highlight.Opacity, 0.4f, 0.5f);
+        var other = h.Table.GetHomePanel(2)!;
+        var seen = new List<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            h.Step();
+            seen.Add(home.Highlight.Node.Opacity);
+            Assert.Equal(0f, other.Highlight.Node.Opacity);
+        }
+        Assert.All(seen, o => Assert.InRange(o, 0f, 0.5f));
+        var restarts = Enumerable.Range(1, seen.Count - 1).Where(i => seen[i] > seen[i - 1]).ToList();
+        Assert.Equal(2, restarts.Count);
+        Assert.InRange(restarts[1] - restarts[0], 41, 43); // 0.7 s at 60 frames per second
+        Assert.InRange(seen[restarts[1] - 1], 0f, 0.02f);  // faded out just before it jumps back
+        Assert.InRange(seen[restarts[1]], 0.48f, 0.5f);
     }
 }

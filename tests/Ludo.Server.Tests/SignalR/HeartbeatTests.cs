@@ -66,14 +66,19 @@ public sealed class HeartbeatTests
         await raw.StartAsync("webSockets");
         Assert.Contains("welcome", (await RawClient.ReceiveAsync(ws)).Text);
 
-        time.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal("{}", (await RawClient.ReceiveAsync(ws)).Text);
-
+        // Quiet for a heartbeat tick (half the 2 s interval): a keep-alive, tick after tick.
         for (var i = 0; i < 30; i++)
         {
-            time.Advance(TimeSpan.FromSeconds(2));
+            time.Advance(TimeSpan.FromSeconds(1));
             Assert.Equal("{}", (await RawClient.ReceiveAsync(ws)).Text);
         }
+        // Traffic in between makes the next keep-alive unnecessary.
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "busy");
+        Assert.Contains("busy", (await RawClient.ReceiveAsync(ws)).Text);
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "after");
+        Assert.Contains("after", (await RawClient.ReceiveAsync(ws)).Text);
         Assert.True(host.Clients.IsConnected(raw.ConnectionId));
         Assert.Equal(WebSocketState.Open, ws.State);
     }
@@ -118,5 +123,29 @@ public sealed class HeartbeatTests
     {
         response.EnsureSuccessStatusCode();
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    [Fact]
+    public async Task Stopping_the_host_closes_sockets_and_answers_held_polls()
+    {
+        var host = await HubTestHost.StartAsync();
+        using var socketClient = new RawClient(host.BaseUrl);
+        await socketClient.NegotiateAsync();
+        using var ws = await socketClient.ConnectWebSocketAsync();
+        await RawClient.ReceiveAsync(ws);
+        using var pollClient = new RawClient(host.BaseUrl);
+        await pollClient.NegotiateAsync();
+        var init = await Body(await pollClient.Http.PostAsync(pollClient.Url("connect", "longPolling"), new StringContent("")));
+        var held = pollClient.Http.PostAsync(pollClient.Url("poll", "longPolling", messageId: init.GetProperty("C").GetString()),
+            new StringContent(""));
+        Assert.True(SpinWait.SpinUntil(() => host.Manager.HasLiveTransport(pollClient.ConnectionId), Wait));
+
+        var stopping = host.DisposeAsync().AsTask();
+
+        Assert.Equal(WebSocketMessageType.Close, (await RawClient.ReceiveAsync(ws)).Type);
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, ws.CloseStatus);
+        await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        Assert.Equal(0, (await Body(await held.WaitAsync(Wait))).GetProperty("M").GetArrayLength());
+        await stopping.WaitAsync(Wait);
     }
 }

@@ -72,6 +72,7 @@ public sealed class HubClientTests
         Assert.Equal(transport == "longPolling" ? "longPolling" : "webSockets", client.Connection.Transport.Name);
         await host.Dispatcher.Connected(id).WaitAsync(Wait);
         Assert.True(host.Clients.IsConnected(id));
+        Assert.Equal(new HubCaller(id, System.Net.IPAddress.Loopback), host.Dispatcher.LastConnected);
 
         Assert.Equal("héllo \"+&= world", await client.Proxy.Invoke<string>("Echo", "héllo \"+&= world").WaitAsync(Wait));
         Assert.Equal(5, await client.Proxy.Invoke<int>("Add", 2, 3).WaitAsync(Wait));
@@ -160,5 +161,28 @@ public sealed class HubClientTests
         await client.Proxy.Invoke("Push", 300, "p").WaitAsync(Wait);
         client.WaitForMessages(301);
         Assert.Equal(Enumerable.Range(0, 300).Select(i => $"p{i}"), client.Messages.Skip(1));
+    }
+
+    [Fact]
+    public async Task Keep_alives_hold_an_idle_socket_open_past_the_clients_keep_alive_timeout()
+    {
+        // The client reports a slow connection after 0.67 s without traffic and reconnects after 1 s; keep-alives
+        // within every 0.5 s must prevent both.
+        await using var host = await HubTestHost.StartAsync(o =>
+        {
+            o.KeepAliveSeconds = 0.5;
+            o.DisconnectTimeoutSeconds = 3;
+        });
+        using var client = new Client(host.BaseUrl + "//signalr");
+        var slow = 0;
+        var reconnecting = 0;
+        client.Connection.ConnectionSlow += () => Interlocked.Increment(ref slow);
+        client.Connection.Reconnecting += () => Interlocked.Increment(ref reconnecting);
+        await client.StartAsync("webSockets").WaitAsync(Wait);
+
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+
+        Assert.Equal((0, 0), (slow, reconnecting));
+        Assert.Equal(ConnectionState.Connected, client.Connection.State);
     }
 }

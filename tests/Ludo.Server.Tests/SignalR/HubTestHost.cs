@@ -29,7 +29,7 @@ internal sealed class HubTestHost : IAsyncDisposable
     public static async Task<HubTestHost> StartAsync(Action<ClassicSignalROptions>? configure = null,
         TimeProvider? time = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        var builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
         if (time is not null)
@@ -69,6 +69,7 @@ internal sealed class TestDispatcher(IHubClients clients) : IHubDispatcher
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _reconnected = new();
 
     public int MaxConcurrentPerConnection;
+    public HubCaller? LastConnected { get; private set; }
     public ConcurrentQueue<(string Hub, string Method)> Calls { get; } = new();
 
     public async Task<object?> InvokeAsync(HubCaller caller, string hub, string method, IReadOnlyList<JsonElement> args)
@@ -107,6 +108,7 @@ internal sealed class TestDispatcher(IHubClients clients) : IHubDispatcher
 
     public Task OnConnectedAsync(HubCaller caller)
     {
+        LastConnected = caller;
         Tcs(_connected, caller.ConnectionId).TrySetResult();
         // A welcome pushed during start must still reach the client.
         clients.Send(caller.ConnectionId, "Event", "Message", "welcome");

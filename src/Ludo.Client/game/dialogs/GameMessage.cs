@@ -79,11 +79,20 @@ public sealed class GameMessage : Component
 
     private IEnumerator Countdown(string message, int from)
     {
-        for (int count = from; count >= 0; count--)
+        // Whole seconds against the start time, so the count never drifts behind the clock.
+        double start = Loop.Time.GameTime;
+        int shown = -1;
+        while (true)
         {
-            AudioManager.Instance?.Play(AUDIO.CLOCK_TICK);
-            TxtWaiting.Text = string.Format(CultureInfo.InvariantCulture, "{0}{1}", message, count);
-            if (count > 0) yield return new WaitForSeconds(1f);
+            int count = Math.Max(0, from - (int)Math.Floor(Loop.Time.GameTime - start + 1e-6));
+            if (count != shown)
+            {
+                shown = count;
+                AudioManager.Instance?.Play(AUDIO.CLOCK_TICK);
+                TxtWaiting.Text = string.Format(CultureInfo.InvariantCulture, "{0}{1}", message, count);
+            }
+            if (count == 0) break;
+            yield return null;
         }
         _countdown = null;
     }

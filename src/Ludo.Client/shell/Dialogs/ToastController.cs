@@ -6,7 +6,7 @@ using Ludo.Engine.Tweens;
 
 namespace Ludo.Client.Shell.Dialogs;
 
-/// <summary>One toast: a rounded strip with a message that bounces in and, when asked, fades out after 3 s.</summary>
+/// <summary>One toast: a rounded strip with a message that bounces in and, when asked, fades out 3 s after that.</summary>
 public sealed class ToastController : Component
 {
     public const float AutoHideDelay = 3f;
@@ -45,7 +45,7 @@ public sealed class ToastController : Component
         tweens.To(0.6f, 1f, AnimationController.Speed, Node.SetScale).SetEase(Ease.OutBounce).SetTarget(Node);
         if (!isAutoHide) return;
         tweens.To(1f, 0f, AnimationController.Speed, o => Node.Opacity = o)
-            .SetEase(Ease.Linear).SetDelay(AutoHideDelay).SetTarget(Node)
+            .SetEase(Ease.Linear).SetDelay(AnimationController.Speed + AutoHideDelay).SetTarget(Node)
             .OnComplete(Remove);
     }
 

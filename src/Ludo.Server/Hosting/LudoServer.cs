@@ -1,0 +1,160 @@
+using System.Text;
+using Ludo.Protocol;
+using Ludo.Server.Accounts;
+using Ludo.Server.Http;
+using Ludo.Server.Hub;
+using Ludo.Server.Rooms;
+using Ludo.Server.SignalR;
+using Ludo.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Hosting;
+
+/// <summary>
+/// Builds and starts the backend: standalone from Program.cs, embedded by the desktop game, and in tests on
+/// 127.0.0.1 port 0.
+/// </summary>
+public static class LudoServer
+{
+    public const string EnvironmentPrefix = "LUDO_";
+
+    public static readonly string MissingKey =
+        $"No payload key is set. Give the {Encrypt.KeyLength}-character key shared with the game with --key KEY, " +
+        $"the environment variable {EnvironmentPrefix}KEY, or \"Key\" in appsettings.json.";
+
+    /// <summary>Settings from appsettings.json, LUDO_ environment variables and the command line, in that order.
+    /// A bare "--verbose" switches debug lines on in the log file.</summary>
+    public static IConfiguration ReadConfiguration(string[] args, string? contentRoot = null) =>
+        new ConfigurationBuilder()
+            .SetBasePath(contentRoot ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddCommandLine(args.Select(a => a.Equals("--verbose", StringComparison.OrdinalIgnoreCase) ? "--Verbose=true" : a).ToArray())
+            .Build();
+
+    public static LudoServerOptions ReadOptions(IConfiguration configuration) =>
+        configuration.Get<LudoServerOptions>() ?? new LudoServerOptions();
+
+    public static LudoServerOptions ReadOptions(string[] args, string? contentRoot = null) =>
+        ReadOptions(ReadConfiguration(args, contentRoot));
+
+    /// <summary>Refuses settings the server cannot run with.</summary>
+    public static void Validate(LudoServerOptions options)
+    {
+        if (string.IsNullOrEmpty(options.Key))
+        {
+            throw new ServerConfigurationException(MissingKey);
+        }
+        if (options.Key.Length != Encrypt.KeyLength || !Ascii.IsValid(options.Key))
+        {
+            throw new ServerConfigurationException($"The payload key must be exactly {Encrypt.KeyLength} ASCII characters. {MissingKey[(MissingKey.IndexOf('.') + 2)..]}");
+        }
+        if (options.MaxPayloadChars < 1024)
+        {
+            throw new ServerConfigurationException("MaxPayloadChars must be at least 1024.");
+        }
+        if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1)
+        {
+            throw new ServerConfigurationException("Rooms: MaxPlayersLimit and MaxRooms must be at least 1, MaxTtlSeconds not negative.");
+        }
+    }
+
+    /// <summary>The configured application, not started. Feature modules (<see cref="IServerModule"/>) get
+    /// <paramref name="configuration"/>; <paramref name="configureServices"/> runs last, so tests can replace services
+    /// (a fake clock, their own plug-in).</summary>
+    public static WebApplication Build(LudoServerOptions options, Action<IServiceCollection>? configureServices = null,
+        IConfiguration? configuration = null)
+    {
+        Validate(options);
+        Directory.CreateDirectory(options.DataDirectory);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        if (configuration is not null)
+        {
+            // Feature settings read IConfiguration from DI: give them the same sources as the options.
+            builder.Configuration.AddConfiguration(configuration);
+        }
+        builder.WebHost.UseKestrel().UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
+        // Made by the container so that it is also disposed (and its file closed) with it.
+        builder.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
+            options.Verbose ? LogLevel.Debug : LogLevel.Information, TimeProvider.System));
+
+        var services = builder.Services;
+        services.AddSingleton(Options.Create(options));
+        services.AddClassicSignalR(o => o.MaxIncomingMessageBytes = Math.Max(o.MaxIncomingMessageBytes, options.MaxPayloadChars * 2));
+        services.AddLudoCore();
+        services.AddLudoRooms();
+        services.AddLudoAccounts();
+        services.AddMigration(BaseMigrations.DeviceInfo);
+        services.AddServerModules(configuration ?? new ConfigurationBuilder().Build(), typeof(LudoServer).Assembly);
+        configureServices?.Invoke(services);
+
+        var app = builder.Build();
+        app.MapClassicSignalR();
+        app.MapLudoHttpApi();
+        return app;
+    }
+
+    /// <summary>Migrates the database, starts listening and leaves the address for <see cref="ServerDiscovery"/>.
+    /// Dispose the result to stop.</summary>
+    public static async Task<RunningServer> StartAsync(LudoServerOptions options, Action<IServiceCollection>? configureServices = null,
+        IConfiguration? configuration = null, CancellationToken cancellation = default)
+    {
+        var app = Build(options, configureServices, configuration);
+        try
+        {
+            app.Services.GetRequiredService<Database>().Migrate();
+            await app.StartAsync(cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var running = new RunningServer(app, options.DataDirectory);
+        ServerDiscovery.Announce(options.DataDirectory, running.Address);
+        return running;
+    }
+
+    /// <summary>Rooms, plug-ins and the hub dispatcher.</summary>
+    public static IServiceCollection AddLudoRooms(this IServiceCollection services)
+    {
+        services.TryAddSingleton<RoomPluginRegistry>();
+        services.TryAddSingleton<RoomManager>();
+        services.TryAddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<RoomManager>());
+        services.TryAddSingleton<IHubDispatcher, HubDispatcher>();
+        services.AddRoomPlugin(NoOpRoomPlugin.PluginName, (_, _) => new NoOpRoomPlugin());
+        return services;
+    }
+}
+
+/// <summary>A started server.</summary>
+public sealed class RunningServer(WebApplication app, string dataDirectory) : IAsyncDisposable
+{
+    public IServiceProvider Services => app.Services;
+
+    /// <summary>The bound address without a trailing slash, e.g. "http://127.0.0.1:50123".</summary>
+    public string Address => app.Services.GetRequiredService<ServerAddress>().Address;
+
+    /// <summary>Completes when the server stops (Ctrl+C for the standalone server).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
+
+    public async ValueTask DisposeAsync()
+    {
+        ServerDiscovery.Withdraw(dataDirectory, Address);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            await app.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

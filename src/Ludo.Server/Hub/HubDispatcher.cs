@@ -1,0 +1,241 @@
+using System.Text.Json;
+using Ludo.Protocol;
+using Ludo.Server.Hosting;
+using Ludo.Server.Requests;
+using Ludo.Server.Rooms;
+using Ludo.Server.Sessions;
+using Ludo.Server.SignalR;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Hub;
+
+/// <summary>
+/// The server methods of hub "Event". Every call carries one encrypted JSON text. A payload that is too long, not
+/// Base64, encrypted with another key, not JSON or not the expected record is logged and, where the client waits
+/// for a reply, answered with a failure; the connection always stays up. Unknown methods are ignored.
+/// </summary>
+public sealed class HubDispatcher(
+    HubPayload payload,
+    ISessionService sessions,
+    RoomManager rooms,
+    RequestRouter requests,
+    HubSender sender,
+    IOptions<LudoServerOptions> options,
+    ILogger<HubDispatcher> log,
+    IHostApplicationLifetime? lifetime = null) : IHubDispatcher
+{
+    private readonly int _maxPayloadChars = options.Value.MaxPayloadChars;
+
+    public async Task<object?> InvokeAsync(HubCaller caller, string hub, string method, IReadOnlyList<JsonElement> args)
+    {
+        if (!string.Equals(hub, NetworkConstent.HubName, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        try
+        {
+            await DispatchAsync(caller, method, args).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "HubDispatcher:::{Method}:::{Connection}:::failed", method, caller.ConnectionId);
+        }
+        return null;
+    }
+
+    public Task OnConnectedAsync(HubCaller caller)
+    {
+        log.LogDebug("HubDispatcher:::Connected:::{Connection}", caller.ConnectionId);
+        return Task.CompletedTask;
+    }
+
+    public Task OnReconnectedAsync(HubCaller caller) => Task.CompletedTask;
+
+    public Task OnDisconnectedAsync(HubCaller caller, bool stopCalled)
+    {
+        log.LogDebug("HubDispatcher:::Disconnected:::{Connection}::stop {Stop}", caller.ConnectionId, stopCalled);
+        rooms.ConnectionLost(caller.ConnectionId);
+        sessions.Unbind(caller.ConnectionId);
+        return Task.CompletedTask;
+    }
+
+    private async Task DispatchAsync(HubCaller caller, string method, IReadOnlyList<JsonElement> args)
+    {
+        var connection = caller.ConnectionId;
+        switch (method.ToUpperInvariant())
+        {
+            case "CONNECTUSER":
+                ConnectUser(connection, Open<Actor>(method, connection, args));
+                break;
+            case "JOINROOM":
+                Join(connection, OpenRoomRequest(method, connection, args));
+                break;
+            case "REJOINROOM":
+                Rejoin(connection, OpenRoomRequest(method, connection, args));
+                break;
+            case "LEAVEROOM":
+                Leave(connection, OpenRoomRequest(method, connection, args));
+                break;
+            case "ONREQUESTEVENT":
+            case "ONGLOBALEVENT":
+                if (Open<BaseDataModel>(method, connection, args) is { } envelope)
+                {
+                    await RouteAsync(caller, envelope).ConfigureAwait(false);
+                }
+                break;
+            case "PUBLICBROADCAST":
+                if (Open<BroadcastDataModel>(method, connection, args) is { } broadcast && sessions.Find(connection) is { } binding)
+                {
+                    rooms.Broadcast(connection, binding.UserId, broadcast);
+                }
+                break;
+            default:
+                log.LogDebug("HubDispatcher:::unknown method {Method}", method);
+                break;
+        }
+    }
+
+    private void ConnectUser(string connection, Actor? actor)
+    {
+        if (actor is not null && sessions.TryConnectUser(connection, actor.UserId, actor.DeviceId, out _))
+        {
+            sender.Send(connection, NetworkConstent.Client.OnConnectUser, new LobbyInfo());
+            return;
+        }
+        log.LogInformation("HubDispatcher:::ConnectUser refused:::{Connection}", connection);
+        sender.Send(connection, NetworkConstent.Client.OnConnectUserFailed, new LobbyInfo());
+    }
+
+    private void Join(string connection, RoomRequest? request)
+    {
+        if (Caller(connection, request, NetworkConstent.Client.OnRoomJoinFailed) is not { } userId)
+        {
+            return;
+        }
+        var options = request!.TryGetRoomOptions(out var parsed) ? parsed : null;
+        var join = new JoinRequest(request.Lobby, request.RoomName, request.Plugin, request.IsPublicRoom ?? true, options);
+        switch (request.Method)
+        {
+            case RoomRequests.MethodJoinOrCreate:
+                rooms.JoinOrCreate(connection, userId, join);
+                break;
+            case RoomRequests.MethodJoinRandom:
+                rooms.JoinRandom(connection, userId, join);
+                break;
+            case RoomRequests.MethodJoinById:
+                rooms.JoinById(connection, userId, request.LobbyId, request.RoomId, options);
+                break;
+            case RoomRequests.MethodReJoin:
+                rooms.Rejoin(connection, userId, request.LobbyId, request.RoomId);
+                break;
+            case RoomRequests.MethodSwitch:
+                rooms.Switch(connection, userId, request.LobbyId, request.RoomId);
+                break;
+            default:
+                sender.Send(connection, NetworkConstent.Client.OnRoomJoinFailed, new RoomInfo { Msg = RoomMessages.InvalidRequest });
+                break;
+        }
+    }
+
+    private void Rejoin(string connection, RoomRequest? request)
+    {
+        if (Caller(connection, request, NetworkConstent.Client.OnRoomJoinFailed) is { } userId)
+        {
+            rooms.Rejoin(connection, userId, request!.LobbyId, request.RoomId);
+        }
+    }
+
+    private void Leave(string connection, RoomRequest? request)
+    {
+        if (Caller(connection, request, NetworkConstent.Client.OnLeaveRoom) is not { } userId)
+        {
+            return;
+        }
+        var playerInfo = request!.TryGetPlayerInfo(out var info) ? info : null;
+        rooms.Leave(connection, userId, request.LobbyId, request.RoomId, playerInfo);
+    }
+
+    /// <summary>The bound user of a room request, or null after answering with the reason.</summary>
+    private string? Caller(string connection, RoomRequest? request, string failureMethod)
+    {
+        var binding = request is null ? null : sessions.Find(connection);
+        if (binding is not null)
+        {
+            return binding.UserId;
+        }
+        var message = request is null ? RoomMessages.InvalidRequest : RoomMessages.ConnectFirst;
+        sender.Send(connection, failureMethod, new RoomInfo { Msg = message, LobbyId = request?.LobbyId, RoomId = request?.RoomId });
+        return null;
+    }
+
+    private async Task RouteAsync(HubCaller caller, BaseDataModel envelope)
+    {
+        switch (envelope.Type)
+        {
+            case RequestType.RPC:
+                await requests.RouteAsync(caller.ConnectionId, caller.RemoteAddress, envelope, lifetime?.ApplicationStopping ?? default).ConfigureAwait(false);
+                break;
+            case RequestType.EVENT:
+            case RequestType.GLOBAL:
+                if (sessions.Find(caller.ConnectionId) is { } binding)
+                {
+                    rooms.RaiseEvent(caller.ConnectionId, binding.UserId, envelope);
+                }
+                break;
+        }
+    }
+
+    private RoomRequest? OpenRoomRequest(string method, string connection, IReadOnlyList<JsonElement> args)
+    {
+        var text = OpenText(method, connection, args);
+        if (text is null)
+        {
+            return null;
+        }
+        if (!RoomRequests.TryParse(text, out var request))
+        {
+            log.LogWarning("HubDispatcher:::{Method}:::{Connection}:::payload is not a room request map", method, connection);
+            return null;
+        }
+        return request;
+    }
+
+    private T? Open<T>(string method, string connection, IReadOnlyList<JsonElement> args) where T : class
+    {
+        var text = OpenText(method, connection, args);
+        if (text is null)
+        {
+            return null;
+        }
+        if (!HubJson.TryDeserialize<T>(text, out var value))
+        {
+            log.LogWarning("HubDispatcher:::{Method}:::{Connection}:::payload is not a {Record}", method, connection, typeof(T).Name);
+            return null;
+        }
+        return value;
+    }
+
+    /// <summary>The decrypted text of the single argument, or null (logged without the payload: it may carry a PIN).</summary>
+    private string? OpenText(string method, string connection, IReadOnlyList<JsonElement> args)
+    {
+        if (args.Count < 1 || args[0].ValueKind != JsonValueKind.String)
+        {
+            log.LogWarning("HubDispatcher:::{Method}:::{Connection}:::argument is not a text", method, connection);
+            return null;
+        }
+        var cipherText = args[0].GetString();
+        if (cipherText is { Length: var length } && length > _maxPayloadChars)
+        {
+            log.LogWarning("HubDispatcher:::{Method}:::{Connection}:::payload of {Length} characters exceeds {Max}", method, connection, length, _maxPayloadChars);
+            return null;
+        }
+        if (!payload.Cipher.TryDecrypt(cipherText, out var plain, out var failure))
+        {
+            log.LogWarning("HubDispatcher:::{Method}:::{Connection}:::payload rejected: {Failure}", method, connection, failure);
+            return null;
+        }
+        return plain;
+    }
+}
