@@ -95,8 +95,6 @@ public sealed partial class LudoWindow : Game, IScriptHost
     protected override void LoadContent()
     {
         _loop = new MainLoop { MaxDeltaTime = 0.1 };
-        _fonts = new FontBank();
-        _loop.Canvas.TextMeasurer = _fonts;
         var book = ArtCatalog.Build();
         foreach (var name in book.Names)
         {
@@ -104,6 +102,8 @@ public sealed partial class LudoWindow : Game, IScriptHost
             _loop.Resources.Register(name, new NVector2(piece.Width, piece.Height));
         }
         _textures = new TextureCache(GraphicsDevice, book);
+        _fonts = new FontBank(_textures.SharedAtlas);
+        _loop.Canvas.TextMeasurer = _fonts;
         _renderer = new SpriteBatchRenderer(GraphicsDevice, _textures, _fonts);
         _mapper = new InputMapper(_loop.Input);
         UpdateBox();

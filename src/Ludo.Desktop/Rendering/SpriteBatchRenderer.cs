@@ -28,6 +28,19 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
     readonly RasterizerState _scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly Rectangle[] _clipStack = new Rectangle[32];
     readonly List<(int Start, int Length)> _lines = new(16);
+    readonly Dictionary<LayoutKey, (int Start, int Length, float Width)[]> _layouts = new(256);
+
+    /// <summary>A laid-out text: the same string object at the same pixel size and wrap width.</summary>
+    readonly struct LayoutKey(string text, int px, bool bold, int wrap) : IEquatable<LayoutKey>
+    {
+        readonly string _text = text;
+        readonly int _px = px, _wrap = wrap;
+        readonly bool _bold = bold;
+
+        public bool Equals(LayoutKey o) => ReferenceEquals(_text, o._text) && _px == o._px && _bold == o._bold && _wrap == o._wrap;
+        public override bool Equals(object? obj) => obj is LayoutKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_text), _px, _bold, _wrap);
+    }
     XColor[] _glyphColors = new XColor[256];
     int _clipDepth;
     Letterbox _box;
@@ -246,9 +259,9 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         var r = t.LocalRect;
         var boxW = r.Width * k * fit;
         var boxH = r.Height * sy * _box.Scale * fit;
-        BreakLines(font, text, t.Wrap ? boxW : float.PositiveInfinity);
+        var lines = Layout(font, text, px, t.Bold, t.Wrap ? boxW : float.PositiveInfinity);
         var lineH = (float)font.LineHeight;
-        var totalH = lineH * _lines.Count;
+        var totalH = lineH * lines.Length;
         var y0 = t.VerticalAlign switch
         {
             VerticalAlign.Top => 0f,
@@ -259,10 +272,9 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         var toLocalY = 1f / (sy * _box.Scale * fit);
         var glyphScale = new Vector2(1 / fit, 1 / fit);
         if (t.Spans is { Count: > 0 } spans) FillGlyphColors(text, spans, color);
-        for (var li = 0; li < _lines.Count; li++)
+        for (var li = 0; li < lines.Length; li++)
         {
-            var (start, len) = _lines[li];
-            var w = _fonts.Width(font, text, start, len);
+            var (start, len, w) = lines[li];
             var x = t.Align switch
             {
                 TextAlign.Left => 0f,
@@ -303,7 +315,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
                     font.DrawText(_batch, seg, pos, color, rot, Vector2.Zero, glyphScale);
                 }
             }
-            if (t.CaretIndex >= start && t.CaretIndex <= start + len && (li == _lines.Count - 1 || t.CaretIndex < start + len)
+            if (t.CaretIndex >= start && t.CaretIndex <= start + len && (li == lines.Length - 1 || t.CaretIndex < start + len)
                 && (long)(Time * 2) % 2 == 0)
             {
                 var cw = _fonts.Width(font, text, start, t.CaretIndex - start);
@@ -328,6 +340,23 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
             var end = Math.Min(text.Length, span.Start + span.Length);
             for (var i = Math.Max(0, span.Start); i < end; i++) _glyphColors[i] = c;
         }
+    }
+
+    /// <summary>
+    /// Line runs and widths of a text, kept per string object so steady frames measure nothing; the cache is
+    /// dropped when it grows large (texts that change every frame, e.g. counters, make new strings).
+    /// </summary>
+    (int Start, int Length, float Width)[] Layout(DynamicSpriteFont font, string text, int px, bool bold, float maxWidth)
+    {
+        var key = new LayoutKey(text, px, bold, float.IsPositiveInfinity(maxWidth) ? -1 : (int)maxWidth);
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        BreakLines(font, text, maxWidth);
+        var result = new (int, int, float)[_lines.Count];
+        for (var i = 0; i < result.Length; i++)
+            result[i] = (_lines[i].Start, _lines[i].Length, _fonts.Width(font, text, _lines[i].Start, _lines[i].Length));
+        if (_layouts.Count > 4096) _layouts.Clear();
+        _layouts[key] = result;
+        return result;
     }
 
     /// <summary>Greedy word wrap into (start, length) runs; explicit newlines always break.</summary>

@@ -1,3 +1,4 @@
+using FontStashSharp;
 using Ludo.Desktop.Art;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -34,6 +35,11 @@ public sealed class TextureCache : IDisposable
     {
         _device = device;
         Book = book;
+        // the first page is shared with the fonts' glyphs (one packer for both), so text and pictures drawn
+        // one after the other stay in the same draw call
+        var first = new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
+        _own.Add(first);
+        SharedAtlas = new FontAtlas(PageSize, PageSize, 1024, first);
         // a white block in the first page stands in for solid rectangles, so they batch with sprites
         using var white = new SKBitmap(new SKImageInfo(4, 4, SKColorType.Rgba8888, SKAlphaType.Premul));
         white.Erase(SKColors.White);
@@ -42,6 +48,9 @@ public sealed class TextureCache : IDisposable
     }
 
     public ArtBook Book { get; }
+
+    /// <summary>The packer of the first page; the font bank hands it to its font systems.</summary>
+    public FontAtlas SharedAtlas { get; }
 
     /// <summary>A white area for solid rectangles.</summary>
     public TextureRegion White { get; }
@@ -140,6 +149,9 @@ public sealed class TextureCache : IDisposable
     {
         int w = bmp.Width, h = bmp.Height;
         int bw = w + 2, bh = h + 2;
+        int ax = 0, ay = 0;
+        if (SharedAtlas.AddRect(bw, bh, ref ax, ref ay))
+            return Upload(bmp, SharedAtlas.Texture, ax, ay);
         if (_pages.Count == 0 || _shelfX + bw > PageSize && _shelfY + _shelfH + bh > PageSize || _shelfY + bh > PageSize)
             NewPage();
         if (_shelfX + bw > PageSize)
@@ -149,7 +161,16 @@ public sealed class TextureCache : IDisposable
             _shelfH = 0;
             if (_shelfY + bh > PageSize) NewPage();
         }
-        var page = _pages[^1];
+        var region = Upload(bmp, _pages[^1], _shelfX, _shelfY);
+        _shelfX += bw;
+        _shelfH = Math.Max(_shelfH, bh);
+        return region;
+    }
+
+    TextureRegion Upload(SKBitmap bmp, Texture2D page, int px, int py)
+    {
+        int w = bmp.Width, h = bmp.Height;
+        int bw = w + 2, bh = h + 2;
         var size = bw * bh * 4;
         if (_upload.Length < size) _upload = new byte[size];
         var src = bmp.GetPixelSpan();
@@ -167,11 +188,8 @@ public sealed class TextureCache : IDisposable
                 _upload[d + 3] = src[s + 3];
             }
         }
-        page.SetData(0, new Rectangle(_shelfX, _shelfY, bw, bh), _upload, 0, size);
-        var region = new TextureRegion(page, new Rectangle(_shelfX + 1, _shelfY + 1, w, h), IsOpaque(src));
-        _shelfX += bw;
-        _shelfH = Math.Max(_shelfH, bh);
-        return region;
+        page.SetData(0, new Rectangle(px, py, bw, bh), _upload, 0, size);
+        return new TextureRegion(page, new Rectangle(px + 1, py + 1, w, h), IsOpaque(src));
     }
 
     void NewPage()
