@@ -47,6 +47,19 @@ public static class WindowRun
         return Run(data, TimeSpan.FromSeconds(90), [.. new[] { "--script", path, "--controls" }, .. args]);
     }
 
+    /// <summary>Runs xdotool on the test display; true when it exited cleanly.</summary>
+    public static bool Xdotool(string args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args.Split(' ')) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Value;
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(5000);
+        return p.HasExited && p.ExitCode == 0;
+    }
+
     static string FindDisplay()
     {
         var env = Environment.GetEnvironmentVariable("DISPLAY");
