@@ -151,14 +151,16 @@ public class WindowResizeTests
         var script = Path.Combine(dir, "script.txt");
         var png = Path.Combine(dir, "resized.png");
         File.WriteAllText(script, $"waitfor BtnOfflineGames\nwait 8\nshot {png}\nquit\n");
-        var title = "Ludo";
-        var run = Task.Run(() => WindowRun.Run(data, TimeSpan.FromSeconds(60), "--script", script, "--controls"));
-        // resize the way a window manager would, once the window exists
+        var pid = 0;
+        var run = Task.Run(() => WindowRun.Run(data, TimeSpan.FromSeconds(60), id => Volatile.Write(ref pid, id), "--script", script, "--controls"));
+        // resize the way a window manager would, once the window exists; only this test's window (other
+        // tests' windows share the display)
         var resized = false;
         for (var i = 0; i < 60 && !resized && !run.IsCompleted; i++)
         {
             await Task.Delay(200);
-            resized = WindowRun.Xdotool($"search --name ^{title}$ windowsize %@ 700 600");
+            var id = Volatile.Read(ref pid);
+            resized = id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowsize %@ 700 600");
         }
         var result = await run;
         Assert.True(resized, "could not resize the window (xdotool)");
