@@ -51,11 +51,12 @@ public sealed partial class LudoWindow : Game, IScriptHost
         {
             PreferredBackBufferWidth = w,
             PreferredBackBufferHeight = h,
-            SynchronizeWithVerticalRetrace = options.BenchFrames == 0,
+            SynchronizeWithVerticalRetrace = options.BenchFrames == 0 && options.Speed <= 1,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = options.BenchFrames == 0;
+        // timing and fast automation run unthrottled on a fixed game step
+        IsFixedTimeStep = options.BenchFrames == 0 && options.Speed <= 1;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Ludo";
@@ -159,7 +160,8 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _baselineFrame = BenchBeginFrame();
         if (_baselineFrame) return;
         var dt = gameTime.ElapsedGameTime.TotalSeconds;
-        if (_options.BenchFrames > 0) dt = 1.0 / 60;
+        if (_options.BenchFrames > 0 || _options.Speed > 1) dt = 1.0 / 60;
+        else dt *= _options.Speed;
         if (IsActive || _script != null || _injectedPointer != null)
         {
             if (_injectedPointer is { } p)
@@ -171,8 +173,13 @@ public sealed partial class LudoWindow : Game, IScriptHost
             }
             if (IsActive) _mapper.Keyboard(Keyboard.GetState());
         }
-        _script?.Step(dt);
-        _loop.Update(dt);
+        // fast automation runs several whole 1/60 s steps per drawn frame, so the game sees normal steps
+        var steps = _options.Speed > 1 ? (int)Math.Round(_options.Speed) : 1;
+        for (var i = 0; i < steps && !_quitting; i++)
+        {
+            _script?.Step(dt);
+            _loop.Update(dt);
+        }
         if (_resizeSettle > 0 && (_resizeSettle -= dt) <= 0) RememberSize();
         base.Update(gameTime);
     }
