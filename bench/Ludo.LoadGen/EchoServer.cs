@@ -1,9 +1,11 @@
 namespace Ludo.LoadGen;
 
+using System.Net.WebSockets;
 using System.Text.Json;
 using Ludo.Server.SignalR;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -23,9 +25,38 @@ internal static class EchoServer
         builder.Services.AddSingleton<IHubDispatcher, EchoDispatcher>();
         var app = builder.Build();
         app.MapClassicSignalR();
+        app.Map("/rawecho", (IApplicationBuilder echo) => echo.Run(EchoAsync));
         await app.StartAsync();
         Console.WriteLine("READY");
         await app.WaitForShutdownAsync();
+    }
+
+    // The baseline: every text frame straight back, no protocol.
+    private static async Task EchoAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = 400;
+            return;
+        }
+        using var ws = await context.WebSockets.AcceptWebSocketAsync();
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(buffer.AsMemory(), context.RequestAborted);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                    return;
+                }
+                await ws.SendAsync(buffer.AsMemory(0, r.Count), WebSocketMessageType.Text, r.EndOfMessage, context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
     }
 
     private sealed class EchoDispatcher(IHubClients clients) : IHubDispatcher

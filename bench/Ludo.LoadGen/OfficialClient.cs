@@ -4,7 +4,7 @@ using Microsoft.AspNet.SignalR.Client;
 using Microsoft.AspNet.SignalR.Client.Transports;
 
 /// <summary>The official classic .NET client, as the game uses it.</summary>
-internal sealed class OfficialClient(string baseUrl) : IAsyncDisposable
+internal sealed class OfficialClient(string baseUrl) : ILoadClient
 {
     private readonly HubConnection _connection = new(baseUrl, useDefaultUrl: false);
     private IHubProxy? _proxy;

@@ -5,15 +5,24 @@ using System.Reflection;
 using Ludo.LoadGen;
 
 // Load generator for the hub endpoint, loopback only and bounded in clients and time.
-//   serve --port P                       the transport with an echo dispatcher (run as a child by default)
-//   run [--clients N] [--rate R] [--seconds S] [--client raw|official] [--method Echo|EchoPush]
-//       [--payload-bytes B] [--connect-parallel K] [--warmup S] [--server-gc] [--url http://127.0.0.1:PORT//signalr --pid PID]
+//   serve --port P [--real --data DIR]   the transport with an echo dispatcher, or the real backend (payload
+//                                        key from LUDO_KEY); "run" starts it as a child process
+//   run [--clients N] [--rate R] [--seconds S] [--warmup S] [--client raw|official] [--method Echo|EchoPush]
+//       [--server echo|ludo]
+//       [--payload-bytes B] [--connect-parallel K] [--baseline] [--server-gc] [--server-log-level Warning]
+//       [--url http://127.0.0.1:PORT//signalr [--pid PID]]
 // --rate is calls per second per client; 0 means back-to-back. Without --url an echo server is started as a
-// separate process and its peak working set (VmHWM) is reported.
+// separate process and its peak working set (VmHWM) is reported. --baseline first runs the same load against a
+// bare WebSocket echo on that server and reports the hub's figures as ratios to it. --server ludo runs the real
+// backend with a fresh random payload key and database, and each round trip is the game's sealed "ConnectUser"
+// call answered by a sealed push.
 var options = Args.Parse(args);
 if (options.Command == "serve")
 {
-    await EchoServer.RunAsync(options.Int("port", 0));
+    if (options.Has("real"))
+        await RealServer.RunAsync(options.Int("port", 0), options.Text("data", ""));
+    else
+        await EchoServer.RunAsync(options.Int("port", 0));
     return 0;
 }
 if (options.Command != "run")
@@ -22,14 +31,21 @@ if (options.Command != "run")
     return 2;
 }
 
-var clients = Math.Clamp(options.Int("clients", 1000), 1, 10_000);
-var rate = Math.Clamp(options.Double("rate", 5), 0, 1000);
-var seconds = Math.Clamp(options.Double("seconds", 20), 1, 120);
+var load = new Load(
+    Clients: Math.Clamp(options.Int("clients", 1000), 1, 10_000),
+    Rate: Math.Clamp(options.Double("rate", 5), 0, 1000),
+    Seconds: Math.Clamp(options.Double("seconds", 20), 1, 120),
+    Warmup: Math.Clamp(options.Double("warmup", 2), 0, 30),
+    Method: options.Text("server", "echo") == "ludo" ? "ConnectUser" : options.Text("method", "Echo"),
+    Payload: new string('x', Math.Clamp(options.Int("payload-bytes", 100), 0, 16_000)),
+    Parallel: Math.Clamp(options.Int("connect-parallel", 64), 1, 512));
 var kind = options.Text("client", "raw");
-var method = options.Text("method", "Echo");
-var payload = new string('x', Math.Clamp(options.Int("payload-bytes", 100), 0, 16_000));
-var parallel = Math.Clamp(options.Int("connect-parallel", 64), 1, 512);
-var warmup = Math.Clamp(options.Double("warmup", 2), 0, 30);
+var real = options.Text("server", "echo") == "ludo";
+// A fresh key per run, shared with the child through its environment; never a built-in one.
+var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+using var cipher = new Ludo.Protocol.Encrypt(key);
+var sealer = new Ludo.Protocol.HubPayload(cipher);
+string? dataDirectory = null;
 
 Process? server = null;
 string url;
@@ -37,8 +53,7 @@ int serverPid;
 if (options.Has("url"))
 {
     url = options.Text("url", "").TrimEnd('/');
-    var host = new Uri(url).Host;
-    if (!IPAddress.TryParse(host, out var ip) || !IPAddress.IsLoopback(ip))
+    if (!IPAddress.TryParse(new Uri(url).Host, out var ip) || !IPAddress.IsLoopback(ip))
     {
         Console.Error.WriteLine("Only loopback servers (127.0.0.1) are allowed.");
         return 2;
@@ -48,124 +63,123 @@ if (options.Has("url"))
 else
 {
     var port = FreePort();
-    server = StartServer(port, options.Has("server-gc"));
+    if (real)
+        dataDirectory = Directory.CreateTempSubdirectory("ludo-loadgen-").FullName;
+    server = StartServer(port, options.Has("server-gc"), dataDirectory, key, options.Text("server-log-level", ""));
     serverPid = server.Id;
     url = $"http://127.0.0.1:{port}//signalr";
 }
 
-Console.WriteLine($"clients={clients} rate={rate}/s/client seconds={seconds} client={kind} method={method} " +
-                  $"payload={payload.Length}B url={url}");
-var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
-var connected = new List<Func<string, string, CancellationToken, Task>>();
-var disposers = new List<Func<ValueTask>>();
-var connectFailures = 0;
-var startMemory = ReadStatus(serverPid);
-var sw = Stopwatch.StartNew();
-using (var gate = new SemaphoreSlim(parallel))
+Console.WriteLine($"clients={load.Clients} rate={load.Rate}/s/client seconds={load.Seconds} client={kind} " +
+                  $"method={load.Method} payload={load.Payload.Length}B url={url}");
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
+Console.WriteLine($"server RSS before connecting: {ReadStatus(serverPid).RssMb:F0} MiB");
+
+Result? baseline = null;
+if (options.Has("baseline"))
 {
-    var connecting = Enumerable.Range(0, clients).Select(async _ =>
-    {
-        await gate.WaitAsync();
-        try
-        {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            Func<string, string, CancellationToken, Task> call;
-            Func<ValueTask> dispose;
-            if (kind == "official")
-            {
-                var c = new OfficialClient(url);
-                await c.ConnectAsync(cts.Token);
-                (call, dispose) = (c.CallAsync, c.DisposeAsync);
-            }
-            else
-            {
-                var c = new RawHubClient(url, http);
-                await c.ConnectAsync(cts.Token);
-                (call, dispose) = (c.CallAsync, c.DisposeAsync);
-            }
-            lock (connected)
-            {
-                connected.Add(call);
-                disposers.Add(dispose);
-            }
-        }
-        catch (Exception e)
-        {
-            if (Interlocked.Increment(ref connectFailures) <= 3)
-                Console.Error.WriteLine("connect failed: " + e.Message);
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }).ToArray();
-    await Task.WhenAll(connecting);
+    var echoUrl = "ws" + url[4..url.IndexOf("/signalr", StringComparison.Ordinal)].TrimEnd('/') + "/rawecho";
+    baseline = await RunPhaseAsync("baseline (bare WebSocket echo)", load, () => new RawEchoClient(echoUrl), serverPid);
 }
-var connectSeconds = sw.Elapsed.TotalSeconds;
-var idleMemory = ReadStatus(serverPid);
-Console.WriteLine($"connected {connected.Count}/{clients} in {connectSeconds:F1} s ({connectFailures} failed); " +
-                  $"server RSS {idleMemory.RssMb:F0} MiB with all connected");
-
-var samples = new List<double>[connected.Count];
-var failures = 0;
-// Calls during the warm-up (JIT, pools filling) run but are not counted.
-var measureFrom = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
-var stopAt = measureFrom + (long)(seconds * Stopwatch.Frequency);
-using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(warmup + seconds + 15));
-sw.Restart();
-var loops = connected.Select(async (call, index) =>
-{
-    var mine = samples[index] = new List<double>();
-    var period = rate > 0 ? TimeSpan.FromSeconds(1 / rate) : TimeSpan.Zero;
-    // Spread the clients over one period so the load is even.
-    var next = Stopwatch.GetTimestamp() + (long)(Random.Shared.NextDouble() * period.TotalSeconds * Stopwatch.Frequency);
-    while (true)
-    {
-        if (rate > 0)
-        {
-            var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
-            if (wait > TimeSpan.Zero)
-                await Task.Delay(wait);
-            next += (long)(period.TotalSeconds * Stopwatch.Frequency);
-            var now = Stopwatch.GetTimestamp();
-            if (next < now)
-                next = now;
-        }
-        if (Stopwatch.GetTimestamp() >= stopAt)
-            break;
-        var t0 = Stopwatch.GetTimestamp();
-        try
-        {
-            await call(method, payload, stop.Token);
-            if (t0 >= measureFrom)
-                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        catch (Exception e)
-        {
-            if (Interlocked.Increment(ref failures) <= 3)
-                Console.Error.WriteLine("call failed: " + e.Message);
-        }
-    }
-}).ToArray();
-await Task.WhenAll(loops);
-var elapsed = sw.Elapsed.TotalSeconds - warmup;
+var hub = await RunPhaseAsync(real ? "real server" : "hub", load,
+    () => kind == "official" && !real ? new OfficialClient(url) : new RawHubClient(url, http, sealer), serverPid);
+if (baseline is not null)
+    Console.WriteLine($"ratio hub/baseline: round trips/s {hub.PerSecond / baseline.PerSecond:F2}, " +
+                      $"p50 {hub.P50 / baseline.P50:F2}, p99 {hub.P99 / baseline.P99:F2}");
 var peak = ReadStatus(serverPid);
-
-var all = samples.Where(s => s is not null).SelectMany(s => s).ToArray();
-Array.Sort(all);
-double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-Console.WriteLine($"round trips {all.Length} in {elapsed:F1} s = {all.Length / elapsed:F0}/s; failures {failures}");
-Console.WriteLine($"latency ms: p50 {P(0.50):F2}  p90 {P(0.90):F2}  p99 {P(0.99):F2}  max {(all.Length > 0 ? all[^1] : double.NaN):F2}");
-Console.WriteLine($"server memory: VmHWM {peak.HwmMb:F0} MiB, VmRSS {peak.RssMb:F0} MiB (before connecting: RSS {startMemory.RssMb:F0} MiB)");
+Console.WriteLine($"server memory: VmHWM {peak.HwmMb:F0} MiB (peak over the whole run), VmRSS now {peak.RssMb:F0} MiB");
 Console.WriteLine($"driver peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB");
 
-await Task.WhenAll(disposers.Select(d => d().AsTask()));
 if (server is not null)
 {
     server.Kill(entireProcessTree: true);
     await server.WaitForExitAsync();
 }
-return failures == 0 && connectFailures == 0 ? 0 : 1;
+if (dataDirectory is not null)
+    Directory.Delete(dataDirectory, recursive: true);
+return hub.Failures == 0 && hub.ConnectFailures == 0 ? 0 : 1;
+
+static async Task<Result> RunPhaseAsync(string name, Load load, Func<ILoadClient> create, int serverPid)
+{
+    var connected = new List<ILoadClient>();
+    var connectFailures = 0;
+    var sw = Stopwatch.StartNew();
+    using (var gate = new SemaphoreSlim(load.Parallel))
+    {
+        await Task.WhenAll(Enumerable.Range(0, load.Clients).Select(async _ =>
+        {
+            await gate.WaitAsync();
+            var client = create();
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                await client.ConnectAsync(cts.Token);
+                lock (connected)
+                    connected.Add(client);
+            }
+            catch (Exception e)
+            {
+                if (Interlocked.Increment(ref connectFailures) <= 3)
+                    Console.Error.WriteLine("connect failed: " + e.Message);
+                await client.DisposeAsync();
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+    }
+    Console.WriteLine($"[{name}] connected {connected.Count}/{load.Clients} in {sw.Elapsed.TotalSeconds:F1} s " +
+                      $"({connectFailures} failed); server RSS {ReadStatus(serverPid).RssMb:F0} MiB with all connected");
+
+    var samples = new List<double>[connected.Count];
+    var failures = 0;
+    // Calls during the warm-up (JIT, pools filling) run but are not counted.
+    var measureFrom = Stopwatch.GetTimestamp() + (long)(load.Warmup * Stopwatch.Frequency);
+    var stopAt = measureFrom + (long)(load.Seconds * Stopwatch.Frequency);
+    using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(load.Warmup + load.Seconds + 15));
+    await Task.WhenAll(connected.Select(async (client, index) =>
+    {
+        var mine = samples[index] = new List<double>();
+        var period = load.Rate > 0 ? (long)(Stopwatch.Frequency / load.Rate) : 0;
+        // Spread the clients over one period so that the load is even.
+        var next = Stopwatch.GetTimestamp() + (long)(Random.Shared.NextDouble() * period);
+        while (true)
+        {
+            if (period > 0)
+            {
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait);
+                next = Math.Max(next + period, Stopwatch.GetTimestamp());
+            }
+            var t0 = Stopwatch.GetTimestamp();
+            if (t0 >= stopAt)
+                break;
+            try
+            {
+                await client.CallAsync(load.Method, load.Payload, stop.Token);
+                if (t0 >= measureFrom)
+                    mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            catch (Exception e)
+            {
+                if (Interlocked.Increment(ref failures) <= 3)
+                    Console.Error.WriteLine("call failed: " + e.Message);
+            }
+        }
+    }));
+
+    var all = samples.Where(s => s is not null).SelectMany(s => s).ToArray();
+    Array.Sort(all);
+    double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+    var result = new Result(all.Length / load.Seconds, P(0.5), P(0.99), failures, connectFailures);
+    Console.WriteLine($"[{name}] round trips {all.Length} in {load.Seconds:F0} s = {result.PerSecond:F0}/s; " +
+                      $"failures {failures}; latency ms p50 {P(0.5):F2} p90 {P(0.9):F2} p99 {P(0.99):F2} " +
+                      $"max {(all.Length > 0 ? all[^1] : double.NaN):F2}");
+    await Task.WhenAll(connected.Select(c => c.DisposeAsync().AsTask()));
+    return result;
+}
 
 static int FreePort()
 {
@@ -176,7 +190,7 @@ static int FreePort()
     return port;
 }
 
-static Process StartServer(int port, bool serverGc)
+static Process StartServer(int port, bool serverGc, string? dataDirectory, string key, string logLevel)
 {
     var self = Environment.ProcessPath!;
     var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -184,11 +198,29 @@ static Process StartServer(int port, bool serverGc)
         info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
     foreach (var a in new[] { "serve", "--port", port.ToString(CultureInfo.InvariantCulture) })
         info.ArgumentList.Add(a);
+    if (dataDirectory is not null)
+    {
+        foreach (var a in new[] { "--real", "--data", dataDirectory })
+            info.ArgumentList.Add(a);
+        info.Environment["LUDO_KEY"] = key;
+    }
     info.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+    if (logLevel.Length > 0)
+        info.Environment["Logging__LogLevel__Default"] = logLevel;
     var p = Process.Start(info)!;
     while (p.StandardOutput.ReadLine() is { } line)
-        if (line == "READY")
-            return p;
+    {
+        if (line != "READY")
+            continue;
+        // Keep reading: a console log whose pipe fills up blocks the server's logging, and with it the server.
+        _ = Task.Run(async () =>
+        {
+            while (await p.StandardOutput.ReadLineAsync() is not null)
+            {
+            }
+        });
+        return p;
+    }
     throw new InvalidOperationException("The echo server did not start.");
 }
 
@@ -206,8 +238,13 @@ static (double HwmMb, double RssMb) ReadStatus(int pid)
     }
     return (hwm, rss);
 
-    static double Kb(string line) => double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    static double Kb(string line) =>
+        double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 }
+
+internal sealed record Load(int Clients, double Rate, double Seconds, double Warmup, string Method, string Payload, int Parallel);
+
+internal sealed record Result(double PerSecond, double P50, double P99, int Failures, int ConnectFailures);
 
 internal sealed class Args
 {

@@ -3,10 +3,11 @@ namespace Ludo.LoadGen;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Ludo.Protocol;
 
 /// <summary>A lean client of the classic hub protocol over WebSockets (negotiate, connect, start, invocations),
 /// so that thousands of connections fit in one driver process. One call at a time.</summary>
-internal sealed class RawHubClient : IAsyncDisposable
+internal sealed class RawHubClient : ILoadClient
 {
     private const string HubData = "[{\"Name\":\"Event\"}]";
     private readonly ClientWebSocket _ws = new();
@@ -19,10 +20,14 @@ internal sealed class RawHubClient : IAsyncDisposable
     private Task? _reader;
     private string _query = "";
 
-    public RawHubClient(string baseUrl, HttpClient http)
+    private readonly HubPayload? _payload;
+
+    /// <param name="payload">The shared cipher; given for the real server, whose every argument is sealed.</param>
+    public RawHubClient(string baseUrl, HttpClient http, HubPayload? payload = null)
     {
         _baseUrl = baseUrl;
         _http = http;
+        _payload = payload;
         _ws.Options.KeepAliveInterval = TimeSpan.Zero;
     }
 
@@ -52,11 +57,25 @@ internal sealed class RawHubClient : IAsyncDisposable
         var id = (_nextId++).ToString();
         var tagged = id + ":" + payload;
         _expect = method == "EchoPush" ? tagged : id;
+        if (method == "ConnectUser")
+        {
+            // The game's first call: a sealed Actor, answered by a sealed push. The user is unknown, so the
+            // answer is "OnConnectUserFailed"; the whole decrypt, read, check, seal path still runs.
+            tagged = _payload!.Seal(new Actor { UserId = "load-" + id, DeviceId = "loadgen", IpAddress = "127.0.0.1" });
+            _expect = "";
+        }
         var pending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Volatile.Write(ref _pending, pending);
         var json = JsonSerializer.Serialize(new Invocation(id, "Event", method, [tagged]));
         await _ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, ct);
-        await pending.Task.WaitAsync(TimeSpan.FromSeconds(10), ct);
+        try
+        {
+            await pending.Task.WaitAsync(TimeSpan.FromSeconds(10), ct);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"call {id} ({method}) got no answer in 10 s");
+        }
     }
 
     private async Task ReadLoopAsync()
@@ -73,6 +92,8 @@ internal sealed class RawHubClient : IAsyncDisposable
                 }
                 if (Matches(text))
                     Volatile.Read(ref _pending)?.TrySetResult();
+                else if (Environment.GetEnvironmentVariable("LOADGEN_DEBUG") is not null)
+                    Console.Error.WriteLine("unmatched: " + text[..Math.Min(300, text.Length)]);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -89,8 +110,19 @@ internal sealed class RawHubClient : IAsyncDisposable
             return i.GetString() == _expect && !root.TryGetProperty("E", out _);
         if (root.TryGetProperty("M", out var messages))
             foreach (var m in messages.EnumerateArray())
-                if (m.GetProperty("A")[0].GetString() == _expect)
+            {
+                var arg = m.GetProperty("A")[0].GetString();
+                if (_expect.Length == 0)
+                {
+                    if (m.GetProperty("M").GetString() is "OnConnectUser" or "OnConnectUserFailed"
+                        && _payload!.TryOpen<LobbyInfo>(arg, out _, out _, out _))
+                        return true;
+                }
+                else if (arg == _expect)
+                {
                     return true;
+                }
+            }
         return false;
     }
 

@@ -1,12 +1,12 @@
 using Ludo.Server.Hosting;
 
 // Settings: appsettings.json, LUDO_ environment variables, then --urls / --data / --key on the command line.
-LudoServerOptions options;
+var configuration = LudoServer.ReadConfiguration(args);
+var options = LudoServer.ReadOptions(configuration);
 RunningServer server;
 try
 {
-    options = LudoServer.ReadOptions(args);
-    server = await LudoServer.StartAsync(options);
+    server = await LudoServer.StartAsync(options, configuration: configuration);
 }
 catch (ServerConfigurationException e)
 {

@@ -61,13 +61,21 @@ public class AllocationTests
             t.Loop.Canvas.Render(renderer);
         }
 
+        // A finger dragging the chat list and the mouse moving over the board are part of a steady frame too.
+        var input = t.Loop.Input;
+        input.PointerDown(listNode.WorldCenter);
+        input.PointerMove(listNode.WorldCenter + new Vector2(0, -30));
+        t.Loop.Update(1.0 / 60);
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 300; i++)
         {
+            input.PointerMove(listNode.WorldCenter + new Vector2(0, -30 - (i % 40)));
             t.Loop.Update(1.0 / 60);
             t.Loop.Canvas.Render(renderer);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        input.PointerUp(listNode.WorldCenter);
 
         Assert.Equal(0, allocated);
         Assert.True(renderer.Draws > 0);

@@ -61,6 +61,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_root_marked_persistent_is_kept_when_the_next_scene_opens()
+    {
+        Register("_Splash");
+        Register("_Lobby");
+        var scenes = _t.Loop.Scenes;
+        scenes.Load("_Splash");
+        _t.Step(0.01);
+        var splashRoot = scenes.ActiveRoot!;
+        scenes.DontDestroyOnLoad(splashRoot);
+        scenes.Load("_Lobby");
+        _t.Step(0.01);
+        Assert.False(splashRoot.IsDestroyed);
+        Assert.Equal("_Lobby", scenes.ActiveRoot!.Name);
+        Assert.DoesNotContain("_Splash.OnDestroy", _log);
+    }
+
+    [Fact]
     public void Last_request_in_a_frame_wins_and_unknown_names_are_refused()
     {
         Register("_Lobby");

@@ -132,6 +132,21 @@ public class SupportTests
         Assert.Equal(new Vector2(200, 48), l.PreferredSize);
     }
 
+    [Theory]
+    [InlineData("hello world", 200f, 1, 110f)]
+    [InlineData("hello world", 60f, 2, 50f)]
+    [InlineData("a verylongword b", 40f, 3, 120f)]
+    [InlineData("one\ntwo three", 1000f, 2, 90f)]
+    public void Wrapped_text_breaks_at_spaces_to_fit(string text, float width, int lines, float widest)
+    {
+        var t = new TestLoop();
+        // Fixed-width measure at size 20: 10 px per character, 24 px per line.
+        var l = Label.Create(t.Root, "TxtMsg", text, new Vector2(width, 40), 20);
+        var size = l.MeasureWrapped(width);
+        Assert.Equal(lines * 24f, size.Y, 3);
+        Assert.Equal(widest, size.X, 3);
+    }
+
     private sealed class ThrowingSink : ILogSink
     {
         public void Write(LogLevel level, string message) => throw new IOException("disk full");

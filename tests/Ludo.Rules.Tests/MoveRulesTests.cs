@@ -81,4 +81,18 @@ public class MoveRulesTests
         Assert.Equal(onBoard, MoveRules.CountPawnsOnBoard<PawnState>(pawns));
         Assert.Equal(allFinished, MoveRules.AllFinished<PawnState>(pawns));
     }
+
+    [Theory]
+    [InlineData(0, new[] { 56, 56, 56, 55 }, false)]
+    [InlineData(0, new[] { 56, 56, 56, 56 }, true)]
+    [InlineData(1, new[] { 56, -1, -1, -1 }, true)]
+    [InlineData(1, new[] { 55, -1, -1, -1 }, false)]
+    [InlineData(2, new[] { 56, 20, 56, -1 }, true)]
+    [InlineData(2, new[] { 56, 20, 50, -1 }, false)]
+    [InlineData(9, new[] { 56, 56, 56, -1 }, false)]   // unknown mode plays classic
+    public void Finishing_by_game_mode(int gameMode, int[] positions, bool finished)
+    {
+        var pawns = Fixtures.Seat("me", 2, positions);
+        Assert.Equal(finished, MoveRules.HasFinished<PawnState>(pawns, MoveRules.PawnsHomeToFinish(gameMode)));
+    }
 }

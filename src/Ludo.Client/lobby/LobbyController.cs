@@ -46,7 +46,15 @@ public sealed class LobbyController : Component
         c.BuildOfflinePanel(root);
         c.PassAndPlayPanel = PlayOfflineSettingsController.Create(root);
         c.VsComputerPanel = PlayVsComputerGameSettingsController.Create(root);
+        c.SettingsPanel = Game.Dialogs.GameSettingsDialogController.Create(root);
+        c.RulesPanel = Game.Dialogs.GameRuleDialogController.Create(root);
+        Ui.IconButton(root, "BtnSettings", ShellSprites.IconSettings, new Vector2(-290, 570), 96, c.SettingsPanel.InitDialog);
+        Ui.IconButton(root, "BtnRules", ShellSprites.IconRulesButton, new Vector2(290, 570), 96,
+            () => c.RulesPanel.InitDialog(RulesText.Classic, RulesText.OneGoti));
     }
+
+    public Game.Dialogs.GameSettingsDialogController SettingsPanel { get; private set; } = null!;
+    public Game.Dialogs.GameRuleDialogController RulesPanel { get; private set; } = null!;
 
     private void BuildHeader(Node root)
     {
@@ -55,12 +63,12 @@ public sealed class LobbyController : Component
         Ui.Rect(header, "Background", Vector2.Zero, new Vector2(690, 150), Ui.Panel.WithAlpha(0.9f), 36).RaycastTarget = false;
         Ui.Rect(header, "AvatarRing", new Vector2(-270, 0), new Vector2(118, 118), Ui.Gold, 59).RaycastTarget = false;
         ImgProfilePic = Ui.Sprite(header, "ImgProfilePic", ShellSprites.Avatar1, new Vector2(-270, 0), new Vector2(108, 108));
-        TxtUsername = Ui.Label(header, "TxtUsername", "", new Vector2(-60, -22), new Vector2(300, 50), 34, Ui.Text, bold: true, align: TextAlign.Left);
-        Ui.Label(header, "TxtUserType", "", new Vector2(-60, 26), new Vector2(300, 40), 24, Ui.TextDim, align: TextAlign.Left);
+        TxtUsername = Ui.Label(header, "TxtUsername", "", new Vector2(-60, -22), new Vector2(300, 56), 42, Ui.Text, bold: true, align: TextAlign.Left);
+        Ui.Label(header, "TxtUserType", "", new Vector2(-60, 26), new Vector2(300, 40), 28, Ui.TextDim, align: TextAlign.Left);
         var coins = Ui.Rect(header, "CoinBox", new Vector2(200, 0), new Vector2(220, 70), Ui.Field, 35);
         coins.RaycastTarget = false;
         Ui.Sprite(coins.Node, "ImgCoin", ShellSprites.Coin, new Vector2(-80, 0), new Vector2(56, 56));
-        TxtCoins = Ui.Label(coins.Node, "TxtCoins", "0", new Vector2(20, 0), new Vector2(150, 56), 32, Ui.Gold, bold: true);
+        TxtCoins = Ui.Label(coins.Node, "TxtCoins", "0", new Vector2(20, 0), new Vector2(150, 56), 40, Ui.Gold, bold: true);
     }
 
     private void BuildTiles(Node root)
@@ -79,7 +87,7 @@ public sealed class LobbyController : Component
         var img = n.AddComponent<Image>();
         img.Sprite = sprite;
         Ui.Rect(n, "CaptionBar", new Vector2(0, 112), new Vector2(280, 60), new Color(0, 0, 0, 0.45f), 24).RaycastTarget = false;
-        Ui.Label(n, "Caption", caption, new Vector2(0, 112), new Vector2(270, 56), 32, Ui.Text, bold: true).OutlineWidth = 1.5f;
+        Ui.Label(n, "Caption", caption, new Vector2(0, 112), new Vector2(270, 56), 38, Ui.Text, bold: true).OutlineWidth = 1.5f;
         var button = n.AddComponent<Button>();
         Ui.OnClick(button, onClick, silent);
         return button;

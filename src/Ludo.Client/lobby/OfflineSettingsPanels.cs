@@ -40,7 +40,7 @@ public abstract class OfflineSetupPanel : Component
     }
 
     protected static Label Caption(Node parent, string text, float y)
-        => Ui.Label(parent, "Txt" + text.Replace(" ", ""), text, new Vector2(0, y), new Vector2(560, 44), 28, Ui.TextDim);
+        => Ui.Label(parent, "Txt" + text.Replace(" ", ""), text, new Vector2(0, y), new Vector2(560, 44), 32, Ui.TextDim);
 
     /// <summary>A radio-style choice (player count or colour) in a group.</summary>
     protected static Toggle Choice(Node parent, string name, string caption, Vector2 position, ToggleGroup group,
@@ -56,7 +56,7 @@ public abstract class OfflineSetupPanel : Component
         if (sprite is not null)
             Ui.Sprite(n, "Icon", sprite, new Vector2(0, 0), new Vector2(64, 64));
         else
-            Ui.Label(n, "Label", caption, Vector2.Zero, new Vector2(width - 12, 70), 32, Ui.Text, bold: true);
+            Ui.Label(n, "Label", caption, Vector2.Zero, new Vector2(width - 12, 70), 44, Ui.Text, bold: true);
         var toggle = n.AddComponent<Toggle>();
         toggle.Checkmark = on.Node;
         on.Node.SetActive(false);
@@ -142,17 +142,16 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
     {
         var row = Ui.Node(card, colour + "Row", Vector2.Zero, new Vector2(560, 96));
         Ui.Sprite(row, "ImgPawn", pawn, new Vector2(-240, 0), new Vector2(64, 64));
-        var n = Ui.Node(row, "InputField" + colour + "PlayerName", new Vector2(40, 0), new Vector2(460, 80));
-        var bg = n.AddComponent<Image>();
-        bg.Color = Ui.Field;
-        bg.CornerRadius = 20;
+        Ui.Rect(row, "FieldBackground", new Vector2(40, 0), new Vector2(460, 80), Ui.Field, 20).RaycastTarget = false;
+        // The field sits inset in its background so the text does not touch the rounded edge.
+        var n = Ui.Node(row, "InputField" + colour + "PlayerName", new Vector2(40, 0), new Vector2(420, 80));
         var field = n.AddComponent<InputField>();
         field.Color = Ui.Text;
         field.CaretColor = Ui.Gold;
         field.PlaceholderColor = Ui.TextDim.WithAlpha(0.6f);
         field.Placeholder = placeholder;
         field.CharacterLimit = NameLimit;
-        field.FontSize = 32;
+        field.FontSize = 36;
         _rows[index] = row;
         return field;
     }
@@ -162,6 +161,8 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
 
     public void InitDialog()
     {
+        // A reopening that cuts the close animation short must still show empty names.
+        OnClosed();
         Open(OfflineSeats.PassAndPlayTable(2));
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         ToggleThreePlayers.SetIsOnWithoutNotify(false);

@@ -55,6 +55,8 @@ public static class ShellSprites
     public const string IconSettings = "Icons/settings";
     /// <summary>Round purple button with three white horizontal bars (menu), 80 × 80.</summary>
     public const string IconMenu = "Icons/menu";
+    /// <summary>Round purple button with a white open book (rules), 80 × 80.</summary>
+    public const string IconRulesButton = "Icons/rules_button";
     /// <summary>White music note, 56 × 56.</summary>
     public const string IconMusic = "Icons/music";
     /// <summary>White speaker with sound waves, 56 × 56.</summary>
@@ -79,6 +81,17 @@ public static class ShellSprites
     public const string OopsIcon = "oops_icon";
     /// <summary>Broken plug (server disconnected), 96 × 96.</summary>
     public const string DisconnectIcon = "disconnect_icon";
+
+    /// <summary>White arrow pointing right, 48 × 48.</summary>
+    public const string IconArrow = "icon_arrow";
+    /// <summary>Gold five-pointed star, 48 × 48.</summary>
+    public const string IconStar = "icon_star";
+    /// <summary>Cartoon hand pointing left (towards a die), 96 × 72.</summary>
+    public const string HandLeft = "GamePlay/hand_icon_left";
+    /// <summary>Cartoon hand pointing right (towards a die), 96 × 72.</summary>
+    public const string HandRight = "GamePlay/hand_icon_right";
+    /// <summary>Neutral flag: white flag with a grey globe, 64 × 44.</summary>
+    public const string DefaultFlag = "Flags/default_country";
 
     // ---- toggles ----
     /// <summary>Check box ticked: green rounded square with a white tick, 56 × 56.</summary>
@@ -129,8 +142,9 @@ public static class ShellSprites
     [
         AppLogo, AppIcon, LobbyBackground, Avatar1, Avatar2, Avatar3, Avatar4, AvatarComputer1, AvatarComputer2,
         AvatarComputer3, AvatarFrame, Coin, TileOnline, TileOffline, TilePrivate, TileComputer, TilePassAndPlay,
-        IconClose, IconBack, IconSettings, IconMenu, IconMusic, IconSound, IconVibration, IconChat, IconShare,
-        IconRules, IconExit, IconInfo, IconWarning, NetworkIcon, OopsIcon, DisconnectIcon, CheckboxOn, CheckboxOff,
+        IconClose, IconBack, IconSettings, IconMenu, IconRulesButton, IconMusic, IconSound, IconVibration, IconChat, IconShare,
+        IconRules, IconExit, IconInfo, IconWarning, NetworkIcon, OopsIcon, DisconnectIcon, IconArrow, IconStar,
+        HandLeft, HandRight, DefaultFlag, CheckboxOn, CheckboxOff,
         RadioOn, RadioOff, SwitchOn, SwitchOff, PawnRed, PawnGreen, PawnYellow, PawnBlue, Spinner, BannerVictory,
         BannerYouWin, BannerYouLose, WinParticles, Rank1, Rank2, Rank3, Rank4,
     ];

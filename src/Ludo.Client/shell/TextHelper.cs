@@ -50,6 +50,9 @@ public static class TextHelper
     /// <summary>True for null, empty or white-space-only text.</summary>
     public static bool IsNullOrEmpty(this string? text) => string.IsNullOrWhiteSpace(text);
 
+    /// <summary>True when the field holds no text or only white space.</summary>
+    public static bool IsNullOrEmpty(this Ludo.Engine.Controls.InputField? field) => field is null || string.IsNullOrWhiteSpace(field.Text);
+
     /// <summary>Formats a number as text, optionally shortened with K, M or B.</summary>
     public static string ToNumberFormat(this double value, bool isConvertToChar = true, bool isCharEnableOnThousand = false)
         => ToCharDigit(value, isConvertToChar, isCharEnableOnThousand);

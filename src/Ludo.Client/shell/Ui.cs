@@ -82,7 +82,7 @@ public static class Ui
     }
 
     public static Label Label(Node parent, string name, string text, Vector2 position, Vector2 size,
-        float fontSize = 30, Color? color = null, bool bold = false, TextAlign align = TextAlign.Center)
+        float fontSize = 34, Color? color = null, bool bold = false, TextAlign align = TextAlign.Center)
     {
         var n = Node(parent, name, position, size);
         var l = n.AddComponent<Label>();
@@ -111,7 +111,7 @@ public static class Ui
         {
             var bar = Rect(card, "TitleBar", new Vector2(0, -size.Y / 2 + 48), new Vector2(size.X - 24, 76), TitleBar, 24);
             bar.RaycastTarget = false;
-            titleLabel = Label(card, "TxtTitle", title, new Vector2(0, -size.Y / 2 + 48), new Vector2(size.X - 140, 70), 38, Gold, bold: true);
+            titleLabel = Label(card, "TxtTitle", title, new Vector2(0, -size.Y / 2 + 48), new Vector2(size.X - 140, 70), 44, Gold, bold: true);
         }
         return card;
     }
@@ -121,7 +121,7 @@ public static class Ui
     /// <paramref name="onClick"/> unless <paramref name="silent"/>.
     /// </summary>
     public static Button Button(Node parent, string name, string caption, Vector2 position, Vector2 size,
-        Color face, Color lip, Action? onClick, bool silent = false, float fontSize = 32)
+        Color face, Color lip, Action? onClick, bool silent = false, float fontSize = 40)
     {
         var n = Node(parent, name, position, size);
         Rect(n, "Lip", new Vector2(0, 6), size, lip, size.Y * 0.3f).RaycastTarget = false;
@@ -133,6 +133,7 @@ public static class Ui
         if (caption.Length > 0)
             Label(n, "Caption", caption, Vector2.Zero, size - new Vector2(16, 8), fontSize, Text, bold: true).OutlineWidth = 1.5f;
         var button = n.AddComponent<Button>();
+        n.AddComponent<ButtonPopController>();
         if (onClick is not null) OnClick(button, onClick, silent);
         return button;
     }
@@ -186,7 +187,7 @@ public static class Ui
         var n = Node(parent, name, position, new Vector2(width, 72));
         var hit = n.AddComponent<Image>();
         hit.Color = Color.Clear;
-        Label(n, "Label", caption, new Vector2(-60, 0), new Vector2(width - 140, 64), 32, Text, align: TextAlign.Left);
+        Label(n, "Label", caption, new Vector2(-60, 0), new Vector2(width - 140, 64), 38, Text, align: TextAlign.Left);
         var track = Sprite(n, "Background", ShellSprites.SwitchOff, new Vector2(width / 2 - 60, 0), new Vector2(108, 56));
         var on = Sprite(track.Node, "Checkmark", ShellSprites.SwitchOn, Vector2.Zero, new Vector2(108, 56));
         var toggle = n.AddComponent<Toggle>();

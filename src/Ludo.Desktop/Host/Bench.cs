@@ -1,29 +1,111 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ludo.Engine.Rendering;
+using ERect = Ludo.Engine.Math.RectF;
+
 namespace Ludo.Desktop.Host;
 
 public sealed partial class LudoWindow
 {
-    long _benchStartBytes;
-    long _benchStartTicks;
+    const int BenchWarmup = 120;
+    const int BenchBlock = 10;
+
+    int _benchStartFrame = -1;
+    long _lastDrawCalls;
+    long _frameStart;
+    bool _benchBaselineFrame;
+    long _bytesBefore;
+    readonly double[] _benchMs = new double[2];
+    double[][] _benchSamples = [];
+    readonly int[] _benchCount = new int[2];
+    long _benchBytes;
 
     /// <summary>
-    /// Timing mode: after a warm-up of 120 frames, measures the next N frames (update and draw) and prints the
-    /// mean frame time and the managed bytes allocated per frame, then quits.
+    /// Timing mode (--bench-frames N). After a warm-up (and the script, if any), frames alternate in blocks of
+    /// ten between the real frame (update and draw of the shown scene) and a baseline frame that only clears and
+    /// draws the board picture. Each frame's time runs from its update to the next frame's update, so the
+    /// present is included. Both kinds run interleaved in one process, so machine noise hits them alike; the
+    /// managed bytes allocated on the game thread are counted over the real frames.
     /// </summary>
-    void BenchFrame()
+    bool BenchBeginFrame()
     {
-        const int warmup = 120;
-        if (_frames == warmup)
+        if (_options.BenchFrames == 0) return false;
+        var now = Stopwatch.GetTimestamp();
+        if (_benchStartFrame >= 0)
+        {
+            var kind = _benchBaselineFrame ? 1 : 0;
+            var ms = Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds;
+            _benchMs[kind] += ms;
+            if (_benchCount[kind] < _benchSamples[kind].Length) _benchSamples[kind][_benchCount[kind]] = ms;
+            _benchCount[kind]++;
+            if (_benchCount[0] >= _options.BenchFrames && _benchCount[1] >= _options.BenchFrames)
+            {
+                // medians: another process stealing the CPU for a moment must not decide the figure
+                var scene = Median(_benchSamples[0], _options.BenchFrames);
+                var baseline = Median(_benchSamples[1], _options.BenchFrames);
+                Console.WriteLine(
+                    $"bench frames={_benchCount[0]}+{_benchCount[1]} scene_median_ms={scene:0.000} baseline_median_ms={baseline:0.000} scene_mean_ms={_benchMs[0] / _benchCount[0]:0.000} baseline_mean_ms={_benchMs[1] / _benchCount[1]:0.000} " +
+                    $"ratio={scene / baseline:0.00} bytes_per_frame={(double)_benchBytes / _benchCount[0]:0.0} textures={_textures.Count} draw_calls={_lastDrawCalls}");
+                Quit(0);
+                return false;
+            }
+        }
+        else if (_frames >= BenchWarmup && (_script == null || _script.Finished))
         {
             GC.Collect();
-            _benchStartBytes = GC.GetAllocatedBytesForCurrentThread();
-            _benchStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            GC.WaitForPendingFinalizers();
+            _benchStartFrame = _frames;
+            _benchSamples = [new double[_options.BenchFrames], new double[_options.BenchFrames]];
         }
-        else if (_frames == warmup + _options.BenchFrames)
+        _frameStart = Stopwatch.GetTimestamp();
+        _benchBaselineFrame = _benchStartFrame >= 0 && (_frames - _benchStartFrame) / BenchBlock % 2 == 1;
+        if (_benchStartFrame >= 0 && !_benchBaselineFrame) _bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        return _benchBaselineFrame;
+    }
+
+    static double Median(double[] samples, int n)
+    {
+        Array.Sort(samples, 0, n);
+        return n % 2 == 1 ? samples[n / 2] : (samples[n / 2 - 1] + samples[n / 2]) / 2;
+    }
+
+    void BenchEndFrame()
+    {
+        if (_benchStartFrame >= 0 && !_benchBaselineFrame)
+            _benchBytes += GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
+    }
+
+    /// <summary>
+    /// What the timing mode plays when no script is given: a four-player table against the computer, the first
+    /// die rolled, so every seat is on the board and the computer players keep moving while frames are timed.
+    /// </summary>
+    public const string BenchTableScript = """
+        waitfor BtnOfflineGames
+        click BtnOfflineGames
+        waitfor BtnPlayVsComputerGame
+        wait 0.8
+        click BtnPlayVsComputerGame
+        waitfor BtnStart
+        wait 0.8
+        click ToggleFourPlayers
+        click BtnStart
+        waitfor BtnMenu 10
+        wait 4
+        key Space
+        wait 0.5
+        """;
+
+    /// <summary>The baseline: the board picture alone, at the size and place the table shows it.</summary>
+    void DrawBaseline()
+    {
+        const float size = 690;
+        _renderer.DrawImage(new ImageDraw
         {
-            var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(_benchStartTicks).TotalMilliseconds;
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - _benchStartBytes;
-            Console.WriteLine($"bench frames={_options.BenchFrames} ms/frame={elapsed / _options.BenchFrames:0.000} bytes/frame={(double)bytes / _options.BenchFrames:0.0}");
-            Quit(0);
-        }
+            Transform = Matrix3x2.CreateTranslation(360, 640),
+            LocalRect = new ERect(-size / 2, -size / 2, size, size),
+            Sprite = "GamePlay/board",
+            Color = Ludo.Engine.Math.Color.White,
+            FillAmount = 1,
+        });
     }
 }

@@ -85,6 +85,55 @@ public sealed class Label : Graphic
         }
     }
 
+    /// <summary>
+    /// Size of the shown text broken greedily at spaces to fit <paramref name="width"/> (a word longer than the
+    /// width gets a line of its own), as a host that wraps at word boundaries draws it.
+    /// </summary>
+    public Vector2 MeasureWrapped(float width)
+    {
+        var m = Node?.Canvas?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
+        var text = _display.AsSpan();
+        var lines = 0;
+        var widest = 0f;
+        while (true)
+        {
+            var nl = text.IndexOf('\n');
+            var para = nl < 0 ? text : text[..nl];
+            // Greedy fill of one paragraph.
+            while (true)
+            {
+                var take = para.Length;
+                if (m.Measure(para, FontSize, Bold).X > width)
+                {
+                    take = 0;
+                    for (var i = 0; i <= para.Length; i++)
+                    {
+                        if (i < para.Length && para[i] != ' ')
+                            continue;
+                        if (m.Measure(para[..i], FontSize, Bold).X > width)
+                            break;
+                        take = i;
+                    }
+                    if (take == 0)
+                    {
+                        var space = para.IndexOf(' ');
+                        take = space < 0 ? para.Length : space;
+                    }
+                }
+                var line = para[..take].TrimEnd(' ');
+                widest = MathF.Max(widest, m.Measure(line, FontSize, Bold).X);
+                lines++;
+                para = para[take..].TrimStart(' ');
+                if (para.IsEmpty)
+                    break;
+            }
+            if (nl < 0)
+                break;
+            text = text[(nl + 1)..];
+        }
+        return new Vector2(widest, lines * m.LineHeight(FontSize));
+    }
+
     internal static Vector2 MeasureLines(ITextMeasurer m, string text, float size, bool bold)
     {
         var w = 0f;

@@ -121,12 +121,20 @@ public sealed class InputSystem
         if (!_dragging && _dragCandidate is not null && Vector2.Distance(position, _pressPosition) >= DragThreshold)
         {
             _dragging = true;
-            CancelPress(in e);
-            if (_dragCandidate is IDragHandler d0 && _dragCandidate.Live)
-                Guard(() => d0.OnBeginDrag(in e), "OnBeginDrag");
+            BeginDrag(e);
         }
         if (_dragging && _dragCandidate is IDragHandler d && _dragCandidate.Live)
-            Guard(() => d.OnDrag(in e), "OnDrag");
+        {
+            // Runs on every move of a drag: no closure here.
+            try
+            {
+                d.OnDrag(in e);
+            }
+            catch (Exception ex)
+            {
+                _loop.ReportError("OnDrag", ex);
+            }
+        }
     }
 
     public void PointerUp(Vector2 position, int pointerId = 0)
@@ -168,6 +176,14 @@ public sealed class InputSystem
         _dragCandidate = null;
         _dragging = false;
         PressedNode = null;
+    }
+
+    // Kept apart from PointerMove so the closures live here and a plain move allocates nothing.
+    private void BeginDrag(PointerEvent e)
+    {
+        CancelPress(in e);
+        if (_dragCandidate is IDragHandler d0 && _dragCandidate.Live)
+            Guard(() => d0.OnBeginDrag(in e), "OnBeginDrag");
     }
 
     private void CancelPress(in PointerEvent e)

@@ -86,7 +86,9 @@ public sealed class SceneManager
         if (old is not null)
         {
             Raise(SceneClosing, old);
-            ActiveRoot?.Destroy();
+            // A scene root marked persistent stays, like any other kept node.
+            if (ActiveRoot is not null && !_persistent.Contains(ActiveRoot))
+                ActiveRoot.Destroy();
             ActiveRoot = null;
             ActiveSceneName = null;
             Raise(SceneClosed, old);

@@ -56,6 +56,13 @@ public static class ComputerOpponent
         {
             return candidates[0];
         }
+        return ChooseByPriority(pawns, candidates, diceNumber, opponents);
+    }
+
+    /// <summary>The choosers in priority order, for a choice already known not to be single.</summary>
+    internal static int ChooseByPriority<T>(ReadOnlySpan<T> pawns, ReadOnlySpan<int> candidates, int diceNumber, OpponentSet opponents)
+        where T : IPawn
+    {
         var chosen = GetAIPawnToKillOpponent(pawns, candidates, diceNumber, opponents);
         if (chosen < 0 && diceNumber == MoveRules.OpeningValue)
         {

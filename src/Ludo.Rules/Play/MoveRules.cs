@@ -165,6 +165,31 @@ public static class MoveRules
         return n;
     }
 
+    /// <summary>
+    /// Pawns a player must bring home to finish, by game mode number: classic 4, quick ("1 Goti") 1,
+    /// two-pawn ("2 Goti") 2; unknown modes play classic.
+    /// </summary>
+    public static int PawnsHomeToFinish(int gameMode) => gameMode switch
+    {
+        1 => 1,
+        2 => 2,
+        _ => BoardConstants.PawnsPerSeat,
+    };
+
+    /// <summary>True when at least <paramref name="pawnsHome"/> of the pawns have reached the win box.</summary>
+    public static bool HasFinished<T>(ReadOnlySpan<T> pawns, int pawnsHome) where T : IPawn
+    {
+        var home = 0;
+        foreach (ref readonly var p in pawns)
+        {
+            if (p.IsWin)
+            {
+                home++;
+            }
+        }
+        return pawns.Length > 0 && home >= Math.Min(pawnsHome, pawns.Length);
+    }
+
     /// <summary>True when every pawn has reached the win box.</summary>
     public static bool AllFinished<T>(ReadOnlySpan<T> pawns) where T : IPawn
     {

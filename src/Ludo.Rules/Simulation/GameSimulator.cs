@@ -202,7 +202,7 @@ public sealed class GameSimulator
             }
             else
             {
-                chosen = ComputerOpponent.PlayAIMove(seatPawns, candidates[..n], diceNumber, CollectOpponents(current));
+                chosen = ComputerOpponent.ChooseByPriority(seatPawns, candidates[..n], diceNumber, CollectOpponents(current));
             }
             if (MovePawn(current, chosen, diceNumber))
             {
@@ -266,13 +266,16 @@ public sealed class GameSimulator
     private OpponentSet CollectOpponents(int seat)
     {
         var bits = 0UL;
-        var bitOfCell = _opponentBitOfCell[seat];
-        for (var g = 0; g < MaxPawns; g++)
+        var bitOfCell = new ReadOnlySpan<ulong>(_opponentBitOfCell[seat]);
+        for (var other = 0; other < BoardConstants.MaxSeats; other++)
         {
-            if (g >> 2 != seat)
+            if (other == seat)
             {
-                bits |= bitOfCell[_pawns[g].CellId + 1];
+                continue;
             }
+            var pawns = new ReadOnlySpan<PawnState>(_pawns, other * BoardConstants.PawnsPerSeat, BoardConstants.PawnsPerSeat);
+            bits |= bitOfCell[pawns[0].CellId + 1] | bitOfCell[pawns[1].CellId + 1]
+                | bitOfCell[pawns[2].CellId + 1] | bitOfCell[pawns[3].CellId + 1];
         }
         return OpponentSet.FromBits(bits);
     }
@@ -326,7 +329,7 @@ public sealed class GameSimulator
         foreach (var v in victims)
         {
             ref var victim = ref _pawns[v];
-            _onBoard[v >> 2]--;
+            _onBoard[v / BoardConstants.PawnsPerSeat]--;
             RemoveFromCell(victim.CellId, v);
             Observer?.OnCut(v / BoardConstants.PawnsPerSeat, victim.Id, victim.Position);
             victim.SetAsDefault();
@@ -350,13 +353,20 @@ public sealed class GameSimulator
         {
             var item = list[i];
             var j = i - 1;
-            while (j >= 0 && PawnLayout.CompareOnCell(_pawns[list[j]], _pawns[item]) > 0)
+            while (j >= 0 && CompareOnCell(list[j], item) > 0)
             {
                 list[j + 1] = list[j];
                 j--;
             }
             list[j + 1] = item;
         }
+    }
+
+    // Layout order by owner id then arrival; seat user ids sort in seat order, so the seat number stands in for the id.
+    private int CompareOnCell(int a, int b)
+    {
+        var bySeat = a / BoardConstants.PawnsPerSeat - b / BoardConstants.PawnsPerSeat;
+        return bySeat != 0 ? bySeat : _pawns[a].SortIndexOnCell - _pawns[b].SortIndexOnCell;
     }
 
     private void RemoveFromCell(int cellId, int g)

@@ -1,5 +1,6 @@
 using System.Text;
 using Ludo.Protocol;
+using Ludo.Server.Accounts;
 using Ludo.Server.Http;
 using Ludo.Server.Hub;
 using Ludo.Server.Rooms;
@@ -27,17 +28,21 @@ public static class LudoServer
         $"No payload key is set. Give the {Encrypt.KeyLength}-character key shared with the game with --key KEY, " +
         $"the environment variable {EnvironmentPrefix}KEY, or \"Key\" in appsettings.json.";
 
-    /// <summary>Settings from appsettings.json, LUDO_ environment variables and the command line, in that order.</summary>
-    public static LudoServerOptions ReadOptions(string[] args, string? contentRoot = null)
-    {
-        var configuration = new ConfigurationBuilder()
+    /// <summary>Settings from appsettings.json, LUDO_ environment variables and the command line, in that order.
+    /// A bare "--verbose" switches debug lines on in the log file.</summary>
+    public static IConfiguration ReadConfiguration(string[] args, string? contentRoot = null) =>
+        new ConfigurationBuilder()
             .SetBasePath(contentRoot ?? AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(args)
+            .AddCommandLine(args.Select(a => a.Equals("--verbose", StringComparison.OrdinalIgnoreCase) ? "--Verbose=true" : a).ToArray())
             .Build();
-        return configuration.Get<LudoServerOptions>() ?? new LudoServerOptions();
-    }
+
+    public static LudoServerOptions ReadOptions(IConfiguration configuration) =>
+        configuration.Get<LudoServerOptions>() ?? new LudoServerOptions();
+
+    public static LudoServerOptions ReadOptions(string[] args, string? contentRoot = null) =>
+        ReadOptions(ReadConfiguration(args, contentRoot));
 
     /// <summary>Refuses settings the server cannot run with.</summary>
     public static void Validate(LudoServerOptions options)
@@ -60,15 +65,23 @@ public static class LudoServer
         }
     }
 
-    /// <summary>The configured application, not started. <paramref name="configureServices"/> runs last, so tests
-    /// can replace services (a fake clock, an extra plug-in).</summary>
-    public static WebApplication Build(LudoServerOptions options, Action<IServiceCollection>? configureServices = null)
+    /// <summary>The configured application, not started. Feature modules (<see cref="IServerModule"/>) get
+    /// <paramref name="configuration"/>; <paramref name="configureServices"/> runs last, so tests can replace services
+    /// (a fake clock, their own plug-in).</summary>
+    public static WebApplication Build(LudoServerOptions options, Action<IServiceCollection>? configureServices = null,
+        IConfiguration? configuration = null)
     {
         Validate(options);
         Directory.CreateDirectory(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        if (configuration is not null)
+        {
+            // Feature settings read IConfiguration from DI: give them the same sources as the options.
+            builder.Configuration.AddConfiguration(configuration);
+        }
         builder.WebHost.UseKestrel().UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
-        builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
+        // Made by the container so that it is also disposed (and its file closed) with it.
+        builder.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
             options.Verbose ? LogLevel.Debug : LogLevel.Information, TimeProvider.System));
 
         var services = builder.Services;
@@ -76,7 +89,9 @@ public static class LudoServer
         services.AddClassicSignalR(o => o.MaxIncomingMessageBytes = Math.Max(o.MaxIncomingMessageBytes, options.MaxPayloadChars * 2));
         services.AddLudoCore();
         services.AddLudoRooms();
+        services.AddLudoAccounts();
         services.AddMigration(BaseMigrations.DeviceInfo);
+        services.AddServerModules(configuration ?? new ConfigurationBuilder().Build(), typeof(LudoServer).Assembly);
         configureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -85,11 +100,12 @@ public static class LudoServer
         return app;
     }
 
-    /// <summary>Migrates the database and starts listening. Dispose the result to stop.</summary>
+    /// <summary>Migrates the database, starts listening and leaves the address for <see cref="ServerDiscovery"/>.
+    /// Dispose the result to stop.</summary>
     public static async Task<RunningServer> StartAsync(LudoServerOptions options, Action<IServiceCollection>? configureServices = null,
-        CancellationToken cancellation = default)
+        IConfiguration? configuration = null, CancellationToken cancellation = default)
     {
-        var app = Build(options, configureServices);
+        var app = Build(options, configureServices, configuration);
         try
         {
             app.Services.GetRequiredService<Database>().Migrate();
@@ -100,7 +116,9 @@ public static class LudoServer
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new RunningServer(app);
+        var running = new RunningServer(app, options.DataDirectory);
+        ServerDiscovery.Announce(options.DataDirectory, running.Address);
+        return running;
     }
 
     /// <summary>Rooms, plug-ins and the hub dispatcher.</summary>
@@ -110,14 +128,13 @@ public static class LudoServer
         services.TryAddSingleton<RoomManager>();
         services.TryAddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<RoomManager>());
         services.TryAddSingleton<IHubDispatcher, HubDispatcher>();
-        services.TryAddSingleton<ServerAddress>();
         services.AddRoomPlugin(NoOpRoomPlugin.PluginName, (_, _) => new NoOpRoomPlugin());
         return services;
     }
 }
 
 /// <summary>A started server.</summary>
-public sealed class RunningServer(WebApplication app) : IAsyncDisposable
+public sealed class RunningServer(WebApplication app, string dataDirectory) : IAsyncDisposable
 {
     public IServiceProvider Services => app.Services;
 
@@ -129,6 +146,7 @@ public sealed class RunningServer(WebApplication app) : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        ServerDiscovery.Withdraw(dataDirectory, Address);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try
         {

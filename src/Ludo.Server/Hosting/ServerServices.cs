@@ -13,7 +13,8 @@ namespace Ludo.Server.Hosting;
 
 public static class ServerServices
 {
-    /// <summary>The application services: cipher, sessions, pushes, request routing, database, SMS outbox.
+    /// <summary>The application services: cipher, sessions, pushes, request routing, database, SMS outbox, the
+    /// server's address and contact record.
     /// Feature folders add their handlers and migrations next to this.</summary>
     public static IServiceCollection AddLudoCore(this IServiceCollection services)
     {
@@ -31,6 +32,8 @@ public static class ServerServices
             sp.GetRequiredService<ILogger<Database>>()));
         services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
         services.TryAddSingleton<ISmsSender, DeveloperSmsSender>();
+        services.TryAddSingleton<ServerAddress>();
+        services.TryAddSingleton<ContactRecord>();
         return services;
     }
 }

@@ -24,13 +24,9 @@ public static class HttpApi
         return app;
     }
 
-    internal static async Task<IResult> Authorize(HttpRequest request, IOptions<LudoServerOptions> options)
+    // The form (screen size, version, package) is not needed to answer: every client gets the same record.
+    internal static IResult Authorize(IOptions<LudoServerOptions> options)
     {
-        // The form (screen size, version, package) is not needed to answer: every client gets the same record.
-        if (request.HasFormContentType)
-        {
-            await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
-        }
         var o = options.Value;
         var data = new MaintenanceUpdateModel
         {
@@ -69,7 +65,15 @@ public static class HttpApi
         {
             return Answer(method, false, InvalidForm, null);
         }
-        var form = await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+        {
+            return Answer(method, false, InvalidForm, null);
+        }
         string? Field(string name) => form.TryGetValue(name, out var v) ? v.ToString() : null;
         var userId = Field("UserId");
         var texts = new[] { userId, Field("Installer"), Field("DeviceModel"), Field("DeviceName"), Field("Os"), Field("AppVersion") };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Text.Json;
 using Ludo.Protocol;
@@ -61,10 +62,10 @@ public sealed class RequestContext
     public CancellationToken Cancellation { get; init; }
 
     /// <summary>The payload as a record; false when it is absent or does not fit.</summary>
-    public bool TryGetData<T>(out T? value) => HubJson.TryDeserialize(Data, out value);
+    public bool TryGetData<T>([NotNullWhen(true)] out T? value) => HubJson.TryDeserialize(Data, out value);
 
     /// <summary>The payload as a map of texts with case-insensitive keys; false when it is not a JSON object.</summary>
-    public bool TryGetMap(out Dictionary<string, string?>? map) => HubJson.TryReadTextMap(Data, out map);
+    public bool TryGetMap([NotNullWhen(true)] out Dictionary<string, string?>? map) => HubJson.TryReadTextMap(Data, out map);
 }
 
 /// <summary>What a handler answers: sent back as an RPC envelope naming the request.</summary>

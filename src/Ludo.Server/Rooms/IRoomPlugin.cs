@@ -12,6 +12,8 @@ public enum LeaveReason
     TimedOut = 1,
     /// <summary>The room was removed.</summary>
     RoomClosed = 2,
+    /// <summary>The plug-in gave the place up (<see cref="IRoomContext.RemovePlayer"/>).</summary>
+    Removed = 3,
 }
 
 /// <summary>A player as the plug-in sees it.</summary>
@@ -67,6 +69,10 @@ public interface IRoomContext
     /// <summary>A room broadcast ("OnPublicBroadcast") to every connected player.</summary>
     void Broadcast(string method, object? data);
 
+    /// <summary>Gives up a player's place (a player who left the game for good); the plug-in hears
+    /// <see cref="IRoomPlugin.OnPlayerLeft"/> with <see cref="LeaveReason.Removed"/>. False when there is no such player.</summary>
+    bool RemovePlayer(string userId);
+
     /// <summary>Runs <paramref name="callback"/> under the room's lock after <paramref name="delay"/> of
     /// <see cref="Time"/>, unless disposed first or the room is removed.</summary>
     IDisposable Schedule(TimeSpan delay, Action callback);
@@ -115,7 +121,8 @@ public sealed class DelegateRoomPluginFactory(string name, Func<IServiceProvider
     public IRoomPlugin Create(IRoomContext room) => create(services, room);
 }
 
-/// <summary>Plug-in factories by name.</summary>
+/// <summary>Plug-in factories by name. As with DI itself, the last registration of a name wins, so a host or a
+/// test can put its own plug-in in place of a built-in one.</summary>
 public sealed class RoomPluginRegistry
 {
     private readonly Dictionary<string, IRoomPluginFactory> _factories = new(StringComparer.OrdinalIgnoreCase);
@@ -124,10 +131,7 @@ public sealed class RoomPluginRegistry
     {
         foreach (var factory in factories)
         {
-            if (!_factories.TryAdd(factory.Name, factory))
-            {
-                throw new InvalidOperationException($"Room plug-in \"{factory.Name}\" is registered twice.");
-            }
+            _factories[factory.Name] = factory;
         }
     }
 

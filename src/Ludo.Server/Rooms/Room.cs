@@ -25,12 +25,13 @@ internal sealed class Room : IRoomContext
     private readonly HubSender _sender;
     private readonly ILogger _log;
     private readonly Action<Room> _onDeadline;
+    private readonly Action<Room, string> _removePlayer;
     private readonly ITimer _timer;
     private int _lastActor;
 
     public Room(string lobbyId, string lobbyName, string? roomName, string? pluginName, bool isPublic, int maxPlayers,
         TimeSpan playerTtl, TimeSpan emptyRoomTtl, Dictionary<string, string?> properties,
-        TimeProvider time, HubSender sender, ILogger log, Action<Room> onDeadline)
+        TimeProvider time, HubSender sender, ILogger log, Action<Room> onDeadline, Action<Room, string> removePlayer)
     {
         LobbyId = lobbyId;
         LobbyName = lobbyName;
@@ -48,7 +49,8 @@ internal sealed class Room : IRoomContext
         _sender = sender;
         _log = log;
         _onDeadline = onDeadline;
-        _timer = time.CreateTimer(_ => _onDeadline(this), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _removePlayer = removePlayer;
+        _timer = time.CreateTimer(_ => Guarded("room timer", () => _onDeadline(this)), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public Lock Gate { get; } = new();
@@ -167,7 +169,7 @@ internal sealed class Room : IRoomContext
     {
         ArgumentNullException.ThrowIfNull(callback);
         var scheduled = new ScheduledCall();
-        scheduled.Timer = Time.CreateTimer(_ =>
+        scheduled.Timer = Time.CreateTimer(_ => Guarded("scheduled call", () =>
         {
             lock (Gate)
             {
@@ -178,8 +180,34 @@ internal sealed class Room : IRoomContext
                 scheduled.Dispose();
                 Call("scheduled call", _ => callback());
             }
-        }, null, delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan);
+        }), null, delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan);
         return scheduled;
+    }
+
+    public bool RemovePlayer(string userId)
+    {
+        lock (Gate)
+        {
+            if (Removed || Find(userId) is null)
+            {
+                return false;
+            }
+            _removePlayer(this, userId);
+            return true;
+        }
+    }
+
+    /// <summary>Timer callbacks run on the thread pool, where an escaping exception would end the process.</summary>
+    private void Guarded(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Room:::{RoomId}:::{What} failed", RoomId, what);
+        }
     }
 
     private void SendEnvelope(string clientMethod, RequestType type, string? userId, string method, object? data, bool status, string? message)

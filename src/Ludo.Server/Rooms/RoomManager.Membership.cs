@@ -33,7 +33,7 @@ public sealed partial class RoomManager
             room = new Room(lobby.Id, lobby.Name, roomName, factory.Name, request.IsPublic, maxPlayers,
                 Ttl(options.PlayerTtl), Ttl(options.EmptyRoomTtl),
                 new Dictionary<string, string?>(options.CustomRoomProperties ?? [], StringComparer.Ordinal),
-                _time, _sender, _log, OnDeadline);
+                _time, _sender, _log, OnDeadline, RemovedByPlugin);
             // Others find the room now but wait on its lock until the plug-in is in place.
             room.Gate.Enter();
             lobby.Rooms.Add(room);
@@ -132,7 +132,7 @@ public sealed partial class RoomManager
                 _roomOfConnection[connectionId] = room;
             }
             reply = Send(connectionId, new RoomReply(NetworkConstent.Client.OnRoomJoined,
-                room.Reply(rejoined && message != RoomMessages.Rejoined ? RoomMessages.Rejoined : message)));
+                room.Reply(rejoined ? RoomMessages.Rejoined : message)));
             _log.LogInformation("RoomManager:::{RoomId}:::{What}::{UserId}", room.RoomId, rejoined ? "rejoined" : "joined", userId);
             var entered = player;
             room.Call(nameof(IRoomPlugin.OnPlayerJoined), p => p.OnPlayerJoined(room, entered, rejoined));
@@ -219,6 +219,16 @@ public sealed partial class RoomManager
                 return;
             }
             room.Reschedule();
+        }
+    }
+
+    /// <summary>Under the room's lock (called from the plug-in).</summary>
+    private void RemovedByPlugin(Room room, string userId)
+    {
+        if (room.Find(userId) is { } player)
+        {
+            RemovePlayer(room, player, LeaveReason.Removed, null);
+            AfterChange(room);
         }
     }
 

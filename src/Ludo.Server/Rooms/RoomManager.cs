@@ -7,11 +7,7 @@ using Microsoft.Extensions.Options;
 namespace Ludo.Server.Rooms;
 
 /// <summary>A room reply as it was sent: the client method and its record.</summary>
-public sealed record RoomReply(string ClientMethod, RoomInfo Info)
-{
-    public bool Succeeded => ClientMethod is NetworkConstent.Client.OnRoomJoined or NetworkConstent.Client.OnSwitchRoom
-        && Info.RoomId is not null;
-}
+public sealed record RoomReply(string ClientMethod, RoomInfo Info);
 
 /// <summary>What a join asks for, already checked by the dispatcher.</summary>
 public sealed record JoinRequest(string? LobbyName, string? RoomName, string? Plugin, bool IsPublic, RoomOptions? Options);
@@ -21,7 +17,7 @@ public sealed record JoinRequest(string? LobbyName, string? RoomName, string? Pl
 /// a short inner lock that never calls out. All replies are sent from here so that a join reply reaches the client
 /// before anything the plug-in sends in answer to the join.
 /// </summary>
-public sealed partial class RoomManager : IRoomDirectory
+public sealed partial class RoomManager : IRoomDirectory, IDisposable
 {
     public const int MaxNameLength = 128;
 
@@ -260,6 +256,24 @@ public sealed partial class RoomManager : IRoomDirectory
             }
         }
         return snapshots;
+    }
+
+    /// <summary>At shutdown: stops every room timer so nothing fires into a stopped transport.</summary>
+    public void Dispose()
+    {
+        List<Room> rooms;
+        lock (_index)
+        {
+            rooms = [.. _rooms.Values];
+        }
+        foreach (var room in rooms)
+        {
+            lock (room.Gate)
+            {
+                room.Removed = true;
+                room.StopTimer();
+            }
+        }
     }
 
     private static RoomSnapshot Snapshot(Room room) => new(room.LobbyId, room.LobbyName, room.RoomId, room.RoomName, room.PluginName,

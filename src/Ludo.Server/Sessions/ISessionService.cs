@@ -22,7 +22,8 @@ public interface ISessionService
     /// Every other connection of the user is unbound and receives "n_logout".</summary>
     SignIn StartSignIn(string connectionId, string userId, string deviceId);
 
-    /// <summary>Binds the connection when user id and device id match the user's live sign-in.</summary>
+    /// <summary>Binds the connection when user id and device id match the user's live sign-in. A sign-in made without
+    /// a device id can never be resumed this way.</summary>
     bool TryConnectUser(string connectionId, string? userId, string? deviceId, out SignIn? signIn);
 
     /// <summary>Ends the user's live sign-in (sign-out); their connections are unbound.</summary>

@@ -45,13 +45,15 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
     public bool TryConnectUser(string connectionId, string? userId, string? deviceId, out SignIn? signIn)
     {
         signIn = null;
-        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(connectionId))
+        // Other players see user ids, so the device id is what proves the caller: without one nothing is proven.
+        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(connectionId) || string.IsNullOrEmpty(deviceId))
         {
             return false;
         }
         lock (_lock)
         {
-            if (!_signIns.TryGetValue(userId, out var live) || !string.Equals(live.DeviceId, deviceId ?? string.Empty, StringComparison.Ordinal))
+            if (!_signIns.TryGetValue(userId, out var live) || live.DeviceId.Length == 0
+                || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(live.DeviceId), Encoding.UTF8.GetBytes(deviceId)))
             {
                 return false;
             }

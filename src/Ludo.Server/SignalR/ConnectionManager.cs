@@ -15,7 +15,6 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
     private readonly ILogger _logger;
     private readonly Dictionary<string, string> _hubNames;
     private ITimer? _timer;
-    private long _ticks;
     private int _ticking;
 
     public ConnectionManager(IOptions<ClassicSignalROptions> options, TimeProvider time, IServiceProvider services,
@@ -170,7 +169,7 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
             return;
         try
         {
-            var keepAlive = _options.KeepAlive is not null && (++_ticks % 2) == 0;
+            var keepAlive = _options.KeepAlive;
             var now = Time.GetTimestamp();
             var replayFrom = now - ToTimestamp(_options.ReplayWindow);
             foreach (var c in _connections.Values)
@@ -183,8 +182,11 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
                         if (Time.GetElapsedTime(transport.StartedAt, now) >= _options.LongPollTimeout)
                             transport.End();
                     }
-                    else if (keepAlive)
+                    else if (keepAlive is not null
+                             && Time.GetElapsedTime(Volatile.Read(ref transport.LastSendAt), now) >= _options.HeartbeatInterval)
                     {
+                        // Only sockets quiet since the last tick get one: busy sockets carry no keep-alive traffic,
+                        // and a quiet one is never silent for longer than the keep-alive interval.
                         transport.KeepAliveDue();
                     }
                     continue;

@@ -16,8 +16,8 @@ internal static class Frames
 
     public static string Cursor(string prefix, long id) => prefix + "-" + id.ToString("x", CultureInfo.InvariantCulture);
 
-    /// <summary>Reads a cursor. A cursor of another process (other prefix) means "from now" (null id, true);
-    /// broken syntax is false.</summary>
+    /// <summary>Reads a cursor. A cursor of another process (other prefix) counts as none (null id, true), so the
+    /// transport starts at the oldest kept message; broken syntax is false.</summary>
     public static bool TryParseCursor(string text, string prefix, out long? id)
     {
         id = null;

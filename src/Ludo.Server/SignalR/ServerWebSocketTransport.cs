@@ -17,6 +17,7 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
     private readonly Channel<byte[]> _results = Channel.CreateBounded<byte[]>(
         new BoundedChannelOptions(64) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _abort = new();
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
     private volatile bool _keepAliveDue;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
@@ -44,7 +45,19 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
     public async Task RunAsync(bool reconnect, CancellationToken stopping)
     {
         using var stop = stopping.Register(static s => ((TransportBase)s!).End(), this);
-        var writer = WriteLoopAsync(init: !reconnect);
+        try
+        {
+            if (!reconnect)
+                await SendAsync(Connection.TakeFrame(ref Position, MaxMessagesPerFrame, init: true, force: true,
+                    manager.CursorPrefix, out _)!).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            logger.LogDebug("WebSocket of connection {ConnectionId} dropped: {Reason}", Connection.Id, e.Message);
+            _abort.Dispose();
+            return;
+        }
+        var writer = WriteLoopAsync();
         try
         {
             if (reconnect)
@@ -105,10 +118,9 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
                 }
                 var result = await invocations.InvokeAsync(Connection, buffer.AsMemory(0, length)).ConfigureAwait(false);
                 if (result is not null)
-                {
                     await _results.Writer.WriteAsync(result, _abort.Token).ConfigureAwait(false);
-                    Ring();
-                }
+                // Send the answer and whatever the call pushed from here, saving the hop to the writer.
+                await FlushAsync().ConfigureAwait(false);
             }
         }
         finally
@@ -117,7 +129,7 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
         }
     }
 
-    // Only the writer sends (a WebSocket allows one sender at a time), so the reader leaves the close to it.
+    // The writer sends the close frame once it has flushed.
     private void Close(WebSocketCloseStatus status, string reason)
     {
         _closeStatus = status;
@@ -125,34 +137,18 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
         End();
     }
 
-    private async Task WriteLoopAsync(bool init)
+    private async Task WriteLoopAsync()
     {
         try
         {
-            if (init)
-                await SendAsync(Connection.TakeFrame(ref Position, MaxMessagesPerFrame, init: true, force: true,
-                    manager.CursorPrefix, out _)!).ConfigureAwait(false);
             while (true)
             {
-                var sent = false;
-                while (Connection.TakeFrame(ref Position, MaxMessagesPerFrame, false, false, manager.CursorPrefix,
-                           out var gap) is { } frame)
-                {
-                    if (gap)
-                        logger.LogWarning("Connection {ConnectionId} missed messages that left its buffer.", Connection.Id);
-                    await SendAsync(frame).ConfigureAwait(false);
-                    sent = true;
-                }
-                while (_results.Reader.TryRead(out var result))
-                {
-                    await SendAsync(result).ConfigureAwait(false);
-                    sent = true;
-                }
+                var sent = await FlushAsync().ConfigureAwait(false);
                 if (_keepAliveDue)
                 {
                     _keepAliveDue = false;
                     if (!sent)
-                        await SendAsync(Frames.KeepAlive).ConfigureAwait(false);
+                        await SendLockedAsync(Frames.KeepAlive).ConfigureAwait(false);
                 }
                 if (Ended)
                     break;
@@ -161,7 +157,15 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var timeout = new CancellationTokenSource(CloseWait);
-                await socket.CloseOutputAsync(_closeStatus, _closeReason, timeout.Token).ConfigureAwait(false);
+                await _sendLock.WaitAsync(timeout.Token).ConfigureAwait(false);
+                try
+                {
+                    await socket.CloseOutputAsync(_closeStatus, _closeReason, timeout.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    _sendLock.Release();
+                }
                 // The client answers with its close frame, which ends the reader; give up on it after a while.
                 _abort.CancelAfter(CloseWait);
             }
@@ -172,6 +176,51 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
         }
     }
 
-    private ValueTask SendAsync(byte[] frame) =>
-        socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, _abort.Token);
+    /// <summary>Sends buffered messages, then queued results. The writer and the reader both flush; the lock keeps
+    /// one sender at a time, as a WebSocket requires. Returns whether anything went out.</summary>
+    private async Task<bool> FlushAsync()
+    {
+        await _sendLock.WaitAsync(_abort.Token).ConfigureAwait(false);
+        try
+        {
+            var sent = false;
+            while (Connection.TakeFrame(ref Position, MaxMessagesPerFrame, false, false, manager.CursorPrefix,
+                       out var gap) is { } frame)
+            {
+                if (gap)
+                    logger.LogWarning("Connection {ConnectionId} missed messages that left its buffer.", Connection.Id);
+                await SendAsync(frame).ConfigureAwait(false);
+                sent = true;
+            }
+            while (_results.Reader.TryRead(out var result))
+            {
+                await SendAsync(result).ConfigureAwait(false);
+                sent = true;
+            }
+            return sent;
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
+    private async Task SendLockedAsync(byte[] frame)
+    {
+        await _sendLock.WaitAsync(_abort.Token).ConfigureAwait(false);
+        try
+        {
+            await SendAsync(frame).ConfigureAwait(false);
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
+    private ValueTask SendAsync(byte[] frame)
+    {
+        Volatile.Write(ref LastSendAt, manager.Time.GetTimestamp());
+        return socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, _abort.Token);
+    }
 }

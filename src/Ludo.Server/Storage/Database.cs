@@ -26,7 +26,8 @@ public sealed class Database
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _migrations = migrations.OrderBy(m => m.Version).ToList();
+        // The same step registered twice (a feature added by the host and again by a test) is one step.
+        _migrations = migrations.Distinct().OrderBy(m => m.Version).ToList();
         var repeated = _migrations.GroupBy(m => m.Version).FirstOrDefault(g => g.Count() > 1);
         if (repeated is not null)
         {

@@ -166,3 +166,38 @@ public class DialogFrameworkTests
         Assert.Equal(0, closed);
     }
 }
+
+[Collection(PreferenceCollection.Name)]
+public class DialogReopenTests
+{
+    [Fact]
+    public void Info_dialog_reopened_from_its_own_button_stays_open()
+    {
+        using var t = new TestApp();
+        var dialogs = ApplicationDialogManager.Instance!;
+        int shown = 0;
+        void Open() => dialogs.ShowInfoDialog("Maintenance", "Try " + ++shown, "OK", Open, null, true);
+        Open();
+        t.Settle();
+        t.Tap("BtnAction");
+        t.Advance(1);
+        Assert.True(dialogs.InfoDialog.IsShown);
+        Assert.Equal("Try 2", dialogs.InfoDialog.TxtMessage.Text);
+        Assert.Equal(1f, dialogs.InfoDialog.MainPanel.Scale.X, 3);
+    }
+
+    [Fact]
+    public void Pass_and_play_reopened_during_its_close_shows_empty_names()
+    {
+        using var t = new TestApp();
+        var lobby = Ludo.Client.Lobby.LobbyController.Instance!;
+        lobby.PassAndPlayPanel.InitDialog();
+        t.Settle();
+        t.Type("InputFieldRedPlayerName", "Asha");
+        t.Tap("BtnBack");
+        lobby.PassAndPlayPanel.InitDialog(); // before the close animation ends
+        t.Advance(1);
+        Assert.True(lobby.PassAndPlayPanel.IsShown);
+        Assert.Equal("", lobby.PassAndPlayPanel.InputFieldRedPlayerName.Text);
+    }
+}

@@ -97,8 +97,7 @@ public class GamePanelsTests
     public void Music_switch_outside_the_game_starts_and_stops_the_music()
     {
         using var t = new TestApp();
-        var settings = GameSettingsDialogController.Create(t.App.Overlay);
-        settings.InitDialog();
+        t.Tap("BtnSettings");
         t.Settle();
         Assert.Equal("BackgroundMusic", t.Audio.CurrentMusic);
         t.Tap("ToggleMusic");
@@ -145,17 +144,17 @@ public class GamePanelsTests
     }
 
     [Fact]
-    public void Rules_dialog_switches_texts_by_tab()
+    public void Rules_dialog_from_the_lobby_switches_texts_by_tab()
     {
-        using var t = InGame();
-        var rules = t.App.GameDialogs!.Rules;
-        rules.InitDialog("Classic rules text", "One goti rules text");
+        using var t = new TestApp();
+        t.Tap("BtnRules");
         t.Settle();
-        Assert.Equal("Classic rules text", rules.TxtRules.Text);
+        var rules = Ludo.Client.Lobby.LobbyController.Instance!.RulesPanel;
+        Assert.Equal(Ludo.Client.Lobby.RulesText.Classic, rules.TxtRules.Text);
         t.Tap("ToggleOneGoti");
-        Assert.Equal("One goti rules text", rules.TxtRules.Text);
+        Assert.Equal(Ludo.Client.Lobby.RulesText.OneGoti, rules.TxtRules.Text);
         t.Tap("ToggleClassic");
-        Assert.Equal("Classic rules text", rules.TxtRules.Text);
+        Assert.Equal(Ludo.Client.Lobby.RulesText.Classic, rules.TxtRules.Text);
         t.Tap("BtnClose");
         t.Advance(0.4);
         Assert.False(rules.IsShown);

@@ -68,6 +68,13 @@ public class LobbyFlowTests
         t.Tap("BtnConfirm");
         t.Loop.Frames(2);
         Assert.Equal(Constant.SCENE_LOGIN, t.Scene);
+
+        // The sign-in stand-in says what it is and leads back to the guest lobby.
+        Assert.Equal(LoginPlaceholderController.Notice, t.Loop.Canvas.FindShown("TxtNotice")!.GetComponent<Ludo.Engine.Controls.Label>()!.Text);
+        t.Tap("BtnPlayAsGuest");
+        t.Loop.Frames(2);
+        Assert.Equal(Constant.SCENE_LOBBY, t.Scene);
+        Assert.Equal("Guest", LobbyController.Instance!.TxtUsername.Text);
     }
 
     [Fact]
@@ -86,5 +93,75 @@ public class LobbyFlowTests
         t.Settle();
         t.Tap("BtnConfirm");
         Assert.Equal(1, t.QuitCount);
+    }
+}
+
+[Collection(PreferenceCollection.Name)]
+public class DesktopStoresStartTests
+{
+    [Fact]
+    public void Damaged_files_on_disk_start_the_guest_lobby_with_one_line_each_and_the_game_still_runs()
+    {
+        var log = new List<string>();
+        using var t = new TestApp(configure: (platform, dir) =>
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"pk_enable_audio\":");
+            File.WriteAllBytes(Path.Combine(dir, "protected.key"), new byte[32]);
+            File.WriteAllBytes(Path.Combine(dir, "protected.dat"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30 });
+            platform.Settings = new Ludo.Client.Services.Storage.FileSettingsStore(dir, log.Add);
+            platform.ProtectedStore = new Ludo.Client.Services.Storage.FileProtectedStore(dir, log.Add);
+        });
+
+        Assert.Equal("Guest", LobbyController.Instance!.TxtUsername.Text);
+        Assert.Equal(2, log.Count);
+        Assert.Single(Directory.GetFiles(t.DataFolder, "settings.json.corrupt-*"));
+        Assert.Single(Directory.GetFiles(t.DataFolder, "protected.dat.corrupt-*"));
+        Assert.True(PreferenceManager.GetAudioStatus()); // defaults written afresh
+
+        t.Tap("BtnOfflineGames");
+        t.Settle();
+        t.Tap("BtnPlayVsComputerGame");
+        t.Settle();
+        t.Tap("BtnStart");
+        Assert.True(t.Loop.RunUntil(() => t.Scene == Constant.SCENE_GAME, 2));
+        Assert.Contains("pk_game_data", File.ReadAllText(Path.Combine(t.DataFolder, "settings.json")));
+        Assert.DoesNotContain("Guest", File.ReadAllText(Path.Combine(t.DataFolder, "settings.json")));
+    }
+}
+
+[Collection(PreferenceCollection.Name)]
+public class ApplicationManagerTests
+{
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Resume_raises_the_foreground_event_only_outside_offline_mode(bool offline, int raised)
+    {
+        using var t = new TestApp();
+        int count = 0;
+        void OnForeground() => count++;
+        ApplicationManager.OnApplicationForground += OnForeground;
+        try
+        {
+            ApplicationManager.SetOfflineMode(offline);
+            t.App.App.OnResume();
+            Assert.Equal(raised, count);
+        }
+        finally
+        {
+            ApplicationManager.OnApplicationForground -= OnForeground;
+            ApplicationManager.SetOnlineMode();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Vibrate_obeys_the_switch(bool on, int pulses)
+    {
+        using var t = new TestApp();
+        PreferenceManager.SetVibrationStatus(PreferenceManager.ToStatus(on));
+        t.App.App.Vibrate();
+        Assert.Equal(pulses, ((FakeVibrator)t.Platform.Vibrator).Count);
     }
 }

@@ -55,6 +55,11 @@ public class OfflineGameEndToEndTests
         Assert.Equal("BackgroundMusic", t.Audio.CurrentMusic);
         Assert.Equal("Guest", LobbyController.Instance!.TxtUsername.Text);
         Assert.True(t.IsShown("BtnOfflineGames"));
+        // The application-wide managers lived through both scene changes.
+        Assert.Same(t.App.App, ApplicationManager.Instance);
+        Assert.Same(t.App.Dialogs, ApplicationDialogManager.Instance);
+        Assert.Same(t.App.Audio, Ludo.Client.Services.AudioManager.Instance);
+        Assert.True(t.Loop.Scenes.IsPersistent(t.App.Overlay));
     }
 
     private static string Text(Engine.Nodes.Node row, string name)

@@ -71,6 +71,21 @@ public class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Replace_swaps_whole_files_a_reader_of_the_old_file_sees_it_complete()
+    {
+        var store = Open();
+        store.SetString("a", new string('x', 4096));
+        using var reader = new FileStream(store.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        store.SetString("a", "short");
+
+        // Written in place, the open file would now be truncated; replaced by rename, it is the old file intact.
+        string old = new StreamReader(reader).ReadToEnd();
+        Assert.Contains(new string('x', 4096), old);
+        Assert.Equal("short", Open().GetString("a"));
+    }
+
+    [Fact]
     public void Failed_write_logs_and_keeps_values_in_memory()
     {
         var store = Open();

@@ -21,8 +21,9 @@ internal sealed class TestApp : IDisposable
     public LudoApp App { get; }
     public int QuitCount { get; private set; }
 
-    public TestApp(ulong seed = 7, bool startInLobby = true)
+    public TestApp(ulong seed = 7, bool startInLobby = true, Action<PlatformServices, string>? configure = null)
     {
+        configure?.Invoke(Platform, _data);
         App = new LudoApp(Platform, _data, quit: () => QuitCount++, gameOptions: new GameSceneOptions { Seed = seed });
         Loop.Input.Clicking += c => _lastClicked = c;
         App.Start();
@@ -33,6 +34,7 @@ internal sealed class TestApp : IDisposable
     public MainLoop Loop => App.Loop;
     public FakeAudioOutput Audio => (FakeAudioOutput)Platform.Audio;
     public FakeReachability Reachability => (FakeReachability)Platform.Reachability;
+    public string DataFolder => _data;
     public InMemorySettingsStore Settings => (InMemorySettingsStore)Platform.Settings;
     public InMemoryProtectedStore Secrets => (InMemoryProtectedStore)Platform.ProtectedStore;
     public string? Scene => Loop.Scenes.ActiveSceneName;

@@ -85,3 +85,31 @@ public class TextHelperTests
         Assert.Equal(expected, text.ToEnum<Ludo.Protocol.GameType>());
     }
 }
+
+public class PictureNameTests
+{
+    [Theory]
+    [InlineData(null, "Flags/default_country")]
+    [InlineData("", "Flags/default_country")]
+    [InlineData("in.png", "Flags/in")]
+    [InlineData("https://x/flag.png", "https://x/flag.png")]
+    public void Country_flag(string? name, string expected)
+        => Assert.Equal(expected, ApplicationManager.GetCountryFlag(name));
+
+    [Theory]
+    [InlineData("3.png", "default/User/3")]      // six characters: a built-in avatar by the part before the dot
+    [InlineData("comp_1", "default/User/comp_1")]
+    [InlineData("default/User/2", "default/User/2")]
+    [InlineData("https://cdn/p.jpg", "https://cdn/p.jpg")]
+    [InlineData(null, "default/User/1")]
+    public void Avatar_picture(string? picture, string expected)
+        => Assert.Equal(expected, ApplicationManager.GetAvatarSprite(picture));
+
+    [Theory]
+    [InlineData(Ludo.Protocol.PinColor.red, "#BC1419FF")]
+    [InlineData(Ludo.Protocol.PinColor.green, "#039543FF")]
+    [InlineData(Ludo.Protocol.PinColor.yellow, "#F4D000FF")]
+    [InlineData(Ludo.Protocol.PinColor.blue, "#0F95E4FF")]
+    public void Pin_colours(Ludo.Protocol.PinColor color, string hex)
+        => Assert.Equal(hex, ApplicationManager.GetColor(color).ToHex());
+}

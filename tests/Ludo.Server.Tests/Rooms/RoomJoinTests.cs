@@ -1,6 +1,7 @@
 using Ludo.Protocol;
 using Ludo.Server.Rooms;
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Rooms;
 
@@ -217,5 +218,40 @@ public sealed class RoomJoinTests : IDisposable
         await stranger.SwitchAsync(room);
         Assert.Equal(RoomMessages.NotInRoom, stranger.Last<RoomInfo>(NetworkConstent.Client.OnSwitchRoom).Msg);
         Assert.DoesNotContain(NetworkConstent.Client.OnRoomJoined, stranger.Methods);
+    }
+
+    [Fact]
+    public async Task A_later_plugin_registration_of_a_name_replaces_the_earlier_one()
+    {
+        var created = new List<string>();
+        using var server = new ServerHarness(services: s => s.AddRoomPlugin("ludoplugin", (_, room) =>
+        {
+            created.Add(room.RoomId);
+            return new NoOpRoomPlugin();
+        }));
+        var who = server.Connect("u1");
+        await who.CreateAndJoinAsync(Lobby, "t", ServerHarness.Options2());
+        Assert.Equal([who.Last<RoomInfo>(NetworkConstent.Client.OnRoomJoined).RoomId!], created);
+        Assert.Empty(server.Plugins);
+    }
+
+    [Fact]
+    public async Task Many_players_matching_at_once_never_overfill_a_room_and_each_ends_in_exactly_one()
+    {
+        var players = Enumerable.Range(0, 60).Select(i => _server.Connect($"p{i}")).ToList();
+        await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            // The client's road: random join, and on failure create a room under a new name.
+            await p.JoinRandomAsync(Lobby, ServerHarness.Options2(maxPlayers: 4));
+            if (!p.Methods.Contains(NetworkConstent.Client.OnRoomJoined))
+            {
+                await p.CreateAndJoinAsync(Lobby, Guid.NewGuid().ToString(), ServerHarness.Options2(maxPlayers: 4));
+            }
+        })));
+
+        var rooms = _server.Directory.Rooms();
+        Assert.All(rooms, r => Assert.InRange(r.Players.Count, 1, 4));
+        Assert.Equal(players.Select(p => p.SignIn!.UserId).Order(), rooms.SelectMany(r => r.Players).Order());
+        Assert.All(players, p => Assert.Single(p.Received<RoomInfo>(NetworkConstent.Client.OnRoomJoined)));
     }
 }

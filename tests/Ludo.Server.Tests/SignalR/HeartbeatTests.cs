@@ -66,14 +66,19 @@ public sealed class HeartbeatTests
         await raw.StartAsync("webSockets");
         Assert.Contains("welcome", (await RawClient.ReceiveAsync(ws)).Text);
 
-        time.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal("{}", (await RawClient.ReceiveAsync(ws)).Text);
-
+        // Quiet for a heartbeat tick (half the 2 s interval): a keep-alive, tick after tick.
         for (var i = 0; i < 30; i++)
         {
-            time.Advance(TimeSpan.FromSeconds(2));
+            time.Advance(TimeSpan.FromSeconds(1));
             Assert.Equal("{}", (await RawClient.ReceiveAsync(ws)).Text);
         }
+        // Traffic in between makes the next keep-alive unnecessary.
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "busy");
+        Assert.Contains("busy", (await RawClient.ReceiveAsync(ws)).Text);
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "after");
+        Assert.Contains("after", (await RawClient.ReceiveAsync(ws)).Text);
         Assert.True(host.Clients.IsConnected(raw.ConnectionId));
         Assert.Equal(WebSocketState.Open, ws.State);
     }

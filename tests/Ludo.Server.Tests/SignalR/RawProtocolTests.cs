@@ -170,4 +170,30 @@ public sealed class RawProtocolTests
         await other.SendAsync(echo, WebSocketMessageType.Text, true, CancellationToken.None);
         Assert.Equal("{\"I\":\"1\",\"R\":\"ok\"}", (await RawClient.ReceiveAsync(other)).Text);
     }
+
+    [Fact]
+    public async Task A_newer_transport_replaces_the_live_one_and_resumes_from_its_cursor()
+    {
+        await using var host = await HubTestHost.StartAsync();
+        using var raw = new RawClient(host.BaseUrl);
+        await raw.NegotiateAsync();
+        using var first = await raw.ConnectWebSocketAsync();
+        await RawClient.ReceiveAsync(first);
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "one");
+        var one = JsonDocument.Parse((await RawClient.ReceiveAsync(first)).Text).RootElement;
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "two");
+        Assert.Contains("two", (await RawClient.ReceiveAsync(first)).Text);
+
+        // As after a drop the server has not noticed: reconnect from the cursor after "one".
+        using var second = new System.Net.WebSockets.ClientWebSocket();
+        await second.ConnectAsync(new Uri(raw.Url("reconnect", "webSockets", messageId: one.GetProperty("C").GetString(),
+            scheme: "ws")), CancellationToken.None);
+
+        Assert.Equal(WebSocketMessageType.Close, (await RawClient.ReceiveAsync(first)).Type);
+        var replay = JsonDocument.Parse((await RawClient.ReceiveAsync(second)).Text).RootElement;
+        Assert.False(replay.TryGetProperty("S", out _));
+        Assert.Equal("[{\"H\":\"Event\",\"M\":\"Message\",\"A\":[\"two\"]}]", replay.GetProperty("M").GetRawText());
+        await host.Dispatcher.Reconnected(raw.ConnectionId).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(host.Dispatcher.HasDisconnected(raw.ConnectionId));
+    }
 }

@@ -5,7 +5,7 @@ using Ludo.Server.Rooms;
 namespace Ludo.Server.Tests.Support;
 
 /// <summary>Records what the room told it; answers event code 1 with code 2 to everyone, echoing the data, and
-/// closes the room to newcomers on code 6.</summary>
+/// closes the room to newcomers on code 6, gives up the sender's place on code 10 and throws on code 99.</summary>
 public sealed class RecordingPlugin : IRoomPlugin
 {
     public const string Name = "LudoPlugin";
@@ -40,6 +40,14 @@ public sealed class RecordingPlugin : IRoomPlugin
         else if (code == 6)
         {
             room.IsOpen = false;
+        }
+        else if (code == 10)
+        {
+            room.RemovePlayer(sender.UserId);
+        }
+        else if (code == 99)
+        {
+            throw new InvalidOperationException("plug-in fault");
         }
     }
 

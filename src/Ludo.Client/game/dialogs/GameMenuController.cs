@@ -37,12 +37,12 @@ public sealed class GameMenuController : Component
         var dim = Ui.Dim(n);
         var c = n.AddComponent<GameMenuController>();
         c.SettingsPanel = settings;
-        var card = Ui.Card(n, "Panel", new Vector2(520, 620), "Menu", out _);
+        var card = Ui.Card(n, "Panel", new Vector2(520, 560), "Menu", out _);
         c.Panel = card;
-        c.BtnGameRules = Ui.Button(card, "BtnGameRules", "Game Rules", new Vector2(0, -110), new Vector2(400, 88), Ui.BlueButton, Ui.BlueDark, null);
-        c.BtnSettings = Ui.Button(card, "BtnSettings", "Settings", new Vector2(0, 10), new Vector2(400, 88), Ui.OrangeButton, Ui.OrangeDark, null);
-        c.BtnExit = Ui.Button(card, "BtnExit", "Exit", new Vector2(0, 130), new Vector2(400, 88), Ui.RedButton, Ui.RedDark, null);
-        c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(230, -280), 72, null);
+        c.BtnGameRules = Ui.Button(card, "BtnGameRules", "Game Rules", new Vector2(0, -90), new Vector2(400, 88), Ui.BlueButton, Ui.BlueDark, null);
+        c.BtnSettings = Ui.Button(card, "BtnSettings", "Settings", new Vector2(0, 30), new Vector2(400, 88), Ui.OrangeButton, Ui.OrangeDark, null);
+        c.BtnExit = Ui.Button(card, "BtnExit", "Exit", new Vector2(0, 150), new Vector2(400, 88), Ui.RedButton, Ui.RedDark, null);
+        c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(230, -250), 72, null);
         Ui.OnClick(c.BtnClose, c.HideDialog);
         Ui.OnClick(dim.Node.AddComponent<Button>(), c.HideDialog);
         Ui.OnClick(c.BtnSettings, c.OnSettings);

@@ -32,7 +32,7 @@ public sealed class GameRuleDialogController : Component
         c.ToggleClassic = Tab(card, "ToggleClassic", "Classic", new Vector2(-150, -360), group);
         c.ToggleOneGoti = Tab(card, "ToggleOneGoti", "One Goti", new Vector2(150, -360), group);
         Ui.Rect(card, "TextArea", new Vector2(0, 60), new Vector2(580, 760), Ui.PanelInner, 20).RaycastTarget = false;
-        c.TxtRules = Ui.Label(card, "TxtRules", "", new Vector2(0, 60), new Vector2(540, 720), 26, Ui.Text, align: TextAlign.Left);
+        c.TxtRules = Ui.Label(card, "TxtRules", "", new Vector2(0, 60), new Vector2(540, 720), 30, Ui.Text, align: TextAlign.Left);
         c.TxtRules.Wrap = true;
         c.TxtRules.VerticalAlign = VerticalAlign.Top;
         c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(290, -470), 72, null);

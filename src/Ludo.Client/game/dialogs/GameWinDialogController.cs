@@ -155,11 +155,11 @@ public sealed class GameWinDialogController : Component
     {
         var row = Ui.Node(RowsRoot, "WinnerItem", new Vector2(0, -180 + index * 120), new Vector2(560, 104));
         Ui.Rect(row, "Background", Vector2.Zero, new Vector2(560, 104), index == 0 ? Ui.TitleBar : Ui.PanelInner, 22).RaycastTarget = false;
-        Ui.Label(row, "TxtRank", data.Rank.ToString(CultureInfo.InvariantCulture), new Vector2(-240, 0), new Vector2(60, 60), 40, Ui.Gold, bold: true);
+        Ui.Label(row, "TxtRank", data.Rank.ToString(CultureInfo.InvariantCulture), new Vector2(-240, 0), new Vector2(60, 60), 44, Ui.Gold, bold: true);
         Ui.Sprite(row, "ImgPic", ApplicationManager.GetAvatarSprite(data.PicUrl), new Vector2(-160, 0), new Vector2(80, 80));
-        Ui.Label(row, "TxtName", data.Name.ToShortner(TextHelper.ListNameLength) ?? "", new Vector2(10, 0), new Vector2(240, 60), 32, Ui.Text, align: TextAlign.Left);
+        Ui.Label(row, "TxtName", data.Name.ToShortner(TextHelper.ListNameLength) ?? "", new Vector2(10, 0), new Vector2(240, 60), 38, Ui.Text, align: TextAlign.Left);
         var (text, red) = WinAmountText(data.WinAmt, isLocalGame);
-        var amount = Ui.Label(row, "TxtWinAmount", text, new Vector2(210, 0), new Vector2(120, 60), 32, red ? Ui.LossRed : Ui.Gold, bold: true);
+        var amount = Ui.Label(row, "TxtWinAmount", text, new Vector2(210, 0), new Vector2(120, 60), 38, red ? Ui.LossRed : Ui.Gold, bold: true);
         amount.Align = TextAlign.Right;
         return row;
     }

@@ -23,7 +23,12 @@ public sealed class FileSettingsStore : KeyValueFileStore, ISettingsStore
     protected override byte[] Encode(Dictionary<string, string> values)
         => JsonSerializer.SerializeToUtf8Bytes(values, IndentedOptions);
 
-    private static readonly JsonSerializerOptions IndentedOptions = new() { WriteIndented = true };
+    // Stored values are JSON texts themselves: keep their quotes readable in the file.
+    private static readonly JsonSerializerOptions IndentedOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 }
 
 /// <summary>The shared part of the two file-backed stores: load once, set aside when unreadable, write through.</summary>

@@ -1,0 +1,16 @@
+namespace Ludo.LoadGen;
+
+using Ludo.Server.Hosting;
+
+/// <summary>The real backend (rooms, sessions, requests, SQLite) exactly as its Program starts it, in this
+/// separate process so that its memory can be read.</summary>
+internal static class RealServer
+{
+    public static async Task RunAsync(int port, string dataDirectory)
+    {
+        var options = LudoServer.ReadOptions(["--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory]);
+        await using var server = await LudoServer.StartAsync(options);
+        Console.WriteLine("READY");
+        await server.WaitForShutdownAsync();
+    }
+}

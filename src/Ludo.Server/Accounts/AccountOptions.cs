@@ -1,0 +1,55 @@
+namespace Ludo.Server.Accounts;
+
+/// <summary>
+/// Settings of accounts, bound from the "Accounts" section of the configuration. Durations carry their unit in the
+/// name.
+/// </summary>
+public sealed class AccountOptions
+{
+    public const string Section = "Accounts";
+
+    /// <summary>Digits of a sign-in or registration one-time password.</summary>
+    public int OtpDigits { get; set; } = 4;
+
+    /// <summary>Digits of a mobile-verification one-time password. The game only accepts five or more there.</summary>
+    public int VerificationOtpDigits { get; set; } = 6;
+
+    public int OtpLifetimeSeconds { get; set; } = 300;
+
+    /// <summary>Wrong entries after which a one-time password is dead.</summary>
+    public int OtpMaxTries { get; set; } = 5;
+
+    /// <summary>Text messages per mobile number within <see cref="SendWindowSeconds"/>.</summary>
+    public int MaxSendsPerWindow { get; set; } = 3;
+
+    public int SendWindowSeconds { get; set; } = 600;
+
+    /// <summary>Wrong sign-in secrets per account within <see cref="SendWindowSeconds"/> before sign-in is held
+    /// off: a remembered one-time password has only 10,000 values.</summary>
+    public int MaxFailedSignIns { get; set; } = 5;
+
+    /// <summary>Coins a new account starts with (a ledger entry when above 0).</summary>
+    public double WelcomeCoins { get; set; }
+
+    /// <summary>Digits of the PIN sent by "retrievepin".</summary>
+    public int ResetPinDigits { get; set; } = 6;
+
+    public int MinPinLength { get; set; } = 4;
+
+    public int MaxPinLength { get; set; } = 12;
+
+    public int MaxUserNameLength { get; set; } = 20;
+
+    /// <summary>Mobile numbers of store review accounts: their profiles play fun games only.</summary>
+    public List<string> ReviewMobileNumbers { get; set; } = [];
+
+    /// <summary>Why the settings cannot work, or null.</summary>
+    public string? Problem() =>
+        OtpDigits is < 4 or > 9 || VerificationOtpDigits is < 4 or > 9 || ResetPinDigits < MinPinLength || ResetPinDigits > MaxPinLength
+            ? "Accounts: OtpDigits and VerificationOtpDigits must be 4 to 9, ResetPinDigits within the PIN lengths."
+            : OtpLifetimeSeconds < 30 || OtpMaxTries < 1 || MaxSendsPerWindow < 1 || SendWindowSeconds < 1 || MaxFailedSignIns < 1
+                ? "Accounts: OtpLifetimeSeconds must be at least 30; OtpMaxTries, MaxSendsPerWindow, SendWindowSeconds and MaxFailedSignIns at least 1."
+                : MinPinLength < 4 || MaxPinLength < MinPinLength || MaxUserNameLength < 1 || WelcomeCoins < 0
+                    ? "Accounts: MinPinLength must be at least 4 and not above MaxPinLength; MaxUserNameLength at least 1; WelcomeCoins not negative."
+                    : null;
+}

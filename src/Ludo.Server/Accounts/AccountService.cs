@@ -1,0 +1,62 @@
+using System.Text.RegularExpressions;
+using Ludo.Protocol;
+using Ludo.Server.Hosting;
+using Ludo.Server.Requests;
+using Ludo.Server.Sessions;
+using Ludo.Server.Storage;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>What the account handlers share: the database, the store, the codes, the settings and the sign-in
+/// step that binds a connection.</summary>
+public sealed partial class AccountService(
+    Database database,
+    AccountStore store,
+    OtpService otp,
+    ISessionService sessions,
+    IOptions<AccountOptions> accountOptions,
+    IOptions<LudoServerOptions> serverOptions,
+    ILogger<AccountService> log)
+{
+    public Database Database { get; } = database;
+    public AccountStore Store { get; } = store;
+    public OtpService Otp { get; } = otp;
+    public AccountOptions Options => accountOptions.Value;
+    public LudoServerOptions Server => serverOptions.Value;
+    public string Brand => string.IsNullOrWhiteSpace(Server.Contact.BrandName) ? "Ludo" : Server.Contact.BrandName!;
+    public TimeSpan Window => TimeSpan.FromSeconds(Options.SendWindowSeconds);
+
+    [GeneratedRegex(@"^\+?[0-9]{7,15}$")]
+    private static partial Regex MobilePattern();
+
+    /// <summary>The trimmed number when it looks like a phone number (7 to 15 digits, an optional leading "+").</summary>
+    public static bool TryMobile(string? text, out string mobile)
+    {
+        mobile = text?.Trim() ?? "";
+        return MobilePattern().IsMatch(mobile);
+    }
+
+    public bool IsValidPin(string pin) => pin.Length >= Options.MinPinLength && pin.Length <= Options.MaxPinLength;
+
+    /// <summary>Fun games only: the account's own flag, or a store review account from the settings.</summary>
+    public bool IsFun(Account account) =>
+        account.IsFun
+        || (account.Mobile is { } mobile && Options.ReviewMobileNumbers.Contains(mobile))
+        || (!string.IsNullOrWhiteSpace(Server.PlayStoreGmail) && string.Equals(account.Email, Server.PlayStoreGmail.Trim(), StringComparison.OrdinalIgnoreCase));
+
+    public UserProfileModel Profile(Account account, string? signInGuid) => account.ToProfile(signInGuid, IsFun(account));
+
+    /// <summary>Binds the connection to a new sign-in of the account (older connections get "n_logout") and
+    /// answers with the profile carrying the new sign-in identifier.</summary>
+    public RequestResult CompleteSignIn(RequestContext context, Account account, string deviceId, string message)
+    {
+        var signIn = sessions.StartSignIn(context.ConnectionId, account.UserId, deviceId);
+        log.LogInformation("AccountService:::SignIn::{UserId}", account.UserId);
+        return RequestResult.Ok(Profile(account, signIn.Guid), message);
+    }
+
+    /// <summary>The caller's account row; the router has already checked the binding.</summary>
+    public Task<Account?> CallerAsync(UnitOfWork unit, RequestContext context) => Store.FindByIdAsync(unit, context.UserId);
+}

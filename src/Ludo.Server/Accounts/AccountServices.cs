@@ -1,0 +1,63 @@
+using Ludo.Server.Hosting;
+using Ludo.Server.Requests;
+using Ludo.Server.Storage;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Accounts;
+
+public static class AccountServices
+{
+    /// <summary>Account handlers, their schema steps and settings (the "Accounts" configuration section, then
+    /// <paramref name="configure"/>).</summary>
+    public static IServiceCollection AddLudoAccounts(this IServiceCollection services, Action<AccountOptions>? configure = null)
+    {
+        // Adding twice must not add the schema steps twice: the database refuses repeated versions.
+        if (services.Any(d => d.ServiceType == typeof(AccountService)))
+        {
+            return configure is null ? services : services.Configure(configure);
+        }
+        services.AddOptions<AccountOptions>();
+        services.AddHostedService<AccountSettingsCheck>();
+        services.AddSingleton<IConfigureOptions<AccountOptions>>(sp => new ConfigureNamedOptions<AccountOptions>(Options.DefaultName,
+            o => sp.GetService<IConfiguration>()?.GetSection(AccountOptions.Section).Bind(o)));
+        if (configure is not null)
+        {
+            services.Configure(configure);
+        }
+        foreach (var migration in AccountMigrations.All)
+        {
+            services.AddMigration(migration);
+        }
+        services.TryAddSingleton<AccountStore>();
+        services.TryAddSingleton<OtpService>();
+        services.TryAddSingleton<AccountService>();
+        return services
+            .AddRequestHandler<GetOtpHandler>()
+            .AddRequestHandler<LoginUserHandler>()
+            .AddRequestHandler<RegisterUserHandler>()
+            .AddRequestHandler<MobileVerificationHandler>()
+            .AddRequestHandler<ValidateReferralHandler>()
+            .AddRequestHandler<RetrievePinHandler>()
+            .AddRequestHandler<PinChangeHandler>()
+            .AddRequestHandler<GetProfileHandler>()
+            .AddRequestHandler<EditProfileHandler>()
+            .AddRequestHandler<GetStateListHandler>()
+            .AddRequestHandler<GetContactUsDataHandler>()
+            .AddRequestHandler<CurrentGameHandler>()
+            .AddRequestHandler<GetOnlinePlayersHandler>()
+            .AddRequestHandler<UpdateFcmTokenHandler>();
+    }
+}
+
+/// <summary>Stops a server whose account settings cannot work, with the reason, before it takes requests.</summary>
+internal sealed class AccountSettingsCheck(IOptions<AccountOptions> options) : IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken) =>
+        options.Value.Problem() is { } problem ? throw new ServerConfigurationException(problem) : Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

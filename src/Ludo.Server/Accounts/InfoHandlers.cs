@@ -1,0 +1,134 @@
+using System.Globalization;
+using Ludo.Protocol;
+using Ludo.Server.Hosting;
+using Ludo.Server.Requests;
+using Ludo.Server.Rooms;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>"getcontactusdata": links and switches from the settings; <c>BaseUrl</c> is this server's HTTP address.</summary>
+public sealed class GetContactUsDataHandler(IOptions<LudoServerOptions> options, ServerAddress address) : IRequestHandler
+{
+    public string Name => RPC.GET_CONTACT_US_DATA;
+    public RequestAccess Access => RequestAccess.Anonymous;
+
+    public Task<RequestResult> HandleAsync(RequestContext context)
+    {
+        var c = options.Value.Contact;
+        return Task.FromResult(RequestResult.Ok(new ContactModel
+        {
+            BonusAmt = c.BonusAmt,
+            IsBonusLive = c.IsBonusLive,
+            Email = c.Email,
+            Facebook = c.Facebook,
+            Twitter = c.Twitter,
+            Instagram = c.Instagram,
+            YouTube = c.YouTube,
+            Messenger = c.Messenger,
+            Telegram = c.Telegram,
+            WhatsApp = c.WhatsApp,
+            SupportContact = c.SupportContact,
+            TermsUrl = c.TermsUrl,
+            PrivacyPolicyUrl = c.PrivacyPolicyUrl,
+            BaseUrl = address.BaseUrl,
+            GameRuleUrl = c.GameRuleUrl,
+            IsActive = c.IsActive,
+            Website = c.Website,
+            ShareLink = c.ShareLink,
+            BrandName = c.BrandName,
+            TeamInfo = c.TeamInfo,
+        }));
+    }
+}
+
+/// <summary>"currentgame": the room where the caller still holds a place, so the game can take the seat again; an
+/// empty answer when there is none.</summary>
+public sealed class CurrentGameHandler(IRoomDirectory rooms) : IRequestHandler
+{
+    public string Name => RPC.CURRENT_GAME;
+    public RequestAccess Access => RequestAccess.User;
+
+    public Task<RequestResult> HandleAsync(RequestContext context)
+    {
+        if (rooms.FindRoomOf(context.UserId!) is not { } room)
+        {
+            return Task.FromResult(RequestResult.Ok(null, ""));
+        }
+        var table = EngineJson.TryDeserialize<TableInfoModel>(room.TableInfo, out var parsed) ? parsed : null;
+        return Task.FromResult(RequestResult.Ok(new CurrentGameDataModel
+        {
+            RoomName = room.RoomName,
+            LobbyId = room.LobbyId,
+            RoomId = room.RoomId,
+            IsSearchingEnable = table?.IsSearchingEnable ?? false,
+            MaxPlayer = table?.MaxPlayer is > 0 and var seats ? seats : room.MaxPlayers,
+            Bet = table?.BetAmount ?? 0,
+        }, ""));
+    }
+}
+
+/// <summary>"getonlineplayers": players holding a place in a room right now, by game mode.</summary>
+public sealed class GetOnlinePlayersHandler(IRoomDirectory rooms) : IRequestHandler
+{
+    public string Name => RPC.GET_ONLINE_PLAYERS;
+    public RequestAccess Access => RequestAccess.Anonymous;
+
+    public Task<RequestResult> HandleAsync(RequestContext context)
+    {
+        var classic = 0;
+        var oneGoti = 0;
+        foreach (var room in rooms.Rooms())
+        {
+            switch (ModeOf(room))
+            {
+                case GameMode.CLASSIC:
+                    classic += room.Players.Count;
+                    break;
+                case GameMode.QUICK:
+                    oneGoti += room.Players.Count;
+                    break;
+            }
+        }
+        return Task.FromResult(RequestResult.Ok(new OnlinePlayers
+        {
+            Classic = classic.ToString(CultureInfo.InvariantCulture),
+            OneGoti = oneGoti.ToString(CultureInfo.InvariantCulture),
+        }));
+    }
+
+    /// <summary>The table's mode, else the mode named in the lobby name (type_mode_players_fee).</summary>
+    private static GameMode? ModeOf(RoomSnapshot room)
+    {
+        if (EngineJson.TryDeserialize<TableInfoModel>(room.TableInfo, out var table))
+        {
+            return table.gameMode;
+        }
+        var parts = room.LobbyName.Split('_');
+        return parts.Length > 1 && Enum.TryParse<GameMode>(parts[1], ignoreCase: true, out var mode) && Enum.IsDefined(mode) ? mode : null;
+    }
+}
+
+/// <summary>"updatefcmtoken": the push token of the caller's signed-in device.</summary>
+public sealed class UpdateFcmTokenHandler(AccountService accounts) : IRequestHandler
+{
+    public string Name => RPC.UPDATE_FCM_TOKEN;
+    public RequestAccess Access => RequestAccess.User;
+
+    public async Task<RequestResult> HandleAsync(RequestContext context)
+    {
+        if (!context.TryGetMap(out var map) || map is null)
+        {
+            return RequestResult.Fail(AccountMessages.InvalidRequest);
+        }
+        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        if (await accounts.CallerAsync(unit, context).ConfigureAwait(false) is not { } account)
+        {
+            return RequestResult.Fail(AccountMessages.NotFound);
+        }
+        // The bound sign-in names the device; a device id in the payload is only the client's say-so.
+        await accounts.Store.SaveDeviceTokenAsync(unit, account.Id, context.DeviceId ?? "", LoginUserHandler.Limit(map.GetValueOrDefault(RpcMaps.DeviceToken))).ConfigureAwait(false);
+        await unit.CommitAsync().ConfigureAwait(false);
+        return RequestResult.Ok();
+    }
+}

@@ -1,0 +1,109 @@
+using Ludo.Protocol;
+using Ludo.Server.Requests;
+using Ludo.Server.Sms;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>
+/// "retrievepin": the server keeps only a hash, so it cannot tell anyone the PIN. It texts a new PIN to the
+/// registered number instead and answers with an empty <c>Pin</c>. The answer is the same whether or not the number
+/// has an account, so the request cannot be used to find out who plays here.
+/// </summary>
+public sealed class RetrievePinHandler(AccountService accounts, ISmsSender sms) : IRequestHandler
+{
+    public string Name => RPC.RETRIEVE_PIN;
+    public RequestAccess Access => RequestAccess.Anonymous;
+
+    public async Task<RequestResult> HandleAsync(RequestContext context)
+    {
+        if (!context.TryGetData<RetrievePinReqModel>(out var request) || request is null)
+        {
+            return RequestResult.Fail(AccountMessages.InvalidRequest);
+        }
+        if (!AccountService.TryMobile(request.MobNo, out var mobile))
+        {
+            return RequestResult.Fail(AccountMessages.InvalidMobile);
+        }
+        // Made whether or not the number has an account, so the answer takes as long either way.
+        var (pin, pinHash) = OtpService.Prepare(accounts.Options.ResetPinDigits);
+        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        if (!await accounts.Otp.TryReserveSendAsync(unit, mobile).ConfigureAwait(false))
+        {
+            return RequestResult.Fail(AccountMessages.TooManySends);
+        }
+        if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is { IsActive: true } account)
+        {
+            await accounts.Store.SetPinHashAsync(unit, account.Id, pinHash).ConfigureAwait(false);
+            // Sent before the commit: when the text cannot go out, the old PIN stays.
+            await sms.SendAsync(mobile, $"Your new {accounts.Brand} PIN is {pin}. Sign in with it and change it in Settings.", context.Cancellation).ConfigureAwait(false);
+        }
+        await unit.CommitAsync().ConfigureAwait(false);
+        return RequestResult.Ok(new RetrievePinResModel { Pin = "" }, AccountMessages.PinSent);
+    }
+}
+
+/// <summary>"pinchange": a new PIN, proved by the current PIN or, for an account that signed in by code and has
+/// none, by this device's remembered secret. The answer returns the new PIN so the game can update its saved
+/// sign-in; the server stores only its hash.</summary>
+public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
+{
+    public string Name => RPC.PIN_CHANGE;
+    public RequestAccess Access => RequestAccess.User;
+
+    public async Task<RequestResult> HandleAsync(RequestContext context)
+    {
+        if (!context.TryGetData<ChangePinReqModel>(out var request) || request is null)
+        {
+            return RequestResult.Fail(AccountMessages.InvalidRequest);
+        }
+        var current = request.CurrentPin?.Trim() ?? "";
+        var next = request.NewPin?.Trim() ?? "";
+        if (!accounts.IsValidPin(next))
+        {
+            return RequestResult.Fail(AccountMessages.InvalidPin(accounts.Options));
+        }
+        var device = context.DeviceId ?? "";
+
+        // Read, then hash with no lock held, then write, checking the secrets did not change meanwhile.
+        Account? account;
+        string? remembered = null;
+        await using (var read = accounts.Database.BeginRead())
+        {
+            account = await accounts.CallerAsync(read, context).ConfigureAwait(false);
+            if (account is not null)
+            {
+                remembered = await accounts.Store.RememberedHashAsync(read, account.Id, device).ConfigureAwait(false);
+            }
+        }
+        if (account is null)
+        {
+            return RequestResult.Fail(AccountMessages.NotFound);
+        }
+        if (accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window))
+        {
+            return RequestResult.Fail(AccountMessages.HeldOff);
+        }
+        var proved = SecretHasher.Verify(current, account.PinHash) || SecretHasher.Verify(current, remembered);
+        var nextHash = proved ? SecretHasher.Hash(next) : null;
+
+        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        var now = await accounts.CallerAsync(unit, context).ConfigureAwait(false);
+        proved = proved && now is not null && now.PinHash == account.PinHash
+            && remembered == await accounts.Store.RememberedHashAsync(unit, account.Id, device).ConfigureAwait(false);
+        if (!proved)
+        {
+            if (now is not null)
+            {
+                await accounts.Store.RecordFailedSignInAsync(unit, now, accounts.Window).ConfigureAwait(false);
+                await unit.CommitAsync().ConfigureAwait(false);
+            }
+            return RequestResult.Fail(AccountMessages.WrongCurrentPin);
+        }
+        await accounts.Store.SetPinHashAsync(unit, account.Id, nextHash!).ConfigureAwait(false);
+        // The game now saves the PIN as this device's sign-in, so the remembered code has served its turn.
+        await accounts.Store.ForgetAsync(unit, account.Id, device).ConfigureAwait(false);
+        await accounts.Store.ClearFailedSignInsAsync(unit, account.Id).ConfigureAwait(false);
+        await unit.CommitAsync().ConfigureAwait(false);
+        return RequestResult.Ok(new ChangePinResModel { Pin = next, MobNo = account.Mobile, UserId = account.UserId }, AccountMessages.PinChanged);
+    }
+}

@@ -1,0 +1,176 @@
+using Ludo.Protocol;
+using Ludo.Server.Requests;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>
+/// "loginuser": signs in with a mobile number and a secret, which is one of: the sign-in code just texted (an
+/// unknown number gets an account), the secret this device remembered from its last code sign-in, or the account's
+/// PIN. A code sign-in makes the code this device's remembered secret; a PIN sign-in ends the remembered one.
+/// </summary>
+public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
+{
+    public const int MaxDeviceIdLength = 256;
+
+    public string Name => RPC.LOGIN_USER;
+    public RequestAccess Access => RequestAccess.Anonymous;
+
+    public async Task<RequestResult> HandleAsync(RequestContext context)
+    {
+        if (!context.TryGetData<LoginReqModel>(out var request) || request is null || string.IsNullOrWhiteSpace(request.DeviceId) || request.DeviceId.Length > MaxDeviceIdLength)
+        {
+            return RequestResult.Fail(AccountMessages.InvalidRequest);
+        }
+        if (string.IsNullOrWhiteSpace(request.MobNo) && !string.IsNullOrWhiteSpace(request.LoginId))
+        {
+            return RequestResult.Fail(AccountMessages.GoogleUnavailable);
+        }
+        if (!AccountService.TryMobile(request.MobNo, out var mobile))
+        {
+            return RequestResult.Fail(AccountMessages.InvalidMobile);
+        }
+        var secret = request.Pin?.Trim() ?? "";
+        var deviceId = request.DeviceId.Trim();
+
+        // Read, then hash with no lock held, then write what the hashes decided, checking nothing moved meanwhile.
+        Account? account;
+        string? rememberedHash = null;
+        await using (var read = accounts.Database.BeginRead())
+        {
+            account = await accounts.Store.FindByMobileAsync(read, mobile).ConfigureAwait(false);
+            if (account is not null)
+            {
+                rememberedHash = await accounts.Store.RememberedHashAsync(read, account.Id, deviceId).ConfigureAwait(false);
+            }
+        }
+        if (account is { IsActive: false })
+        {
+            return RequestResult.Fail(AccountMessages.Inactive);
+        }
+        // A fresh code proves the number now, so it gets through even while wrong guesses hold the account off.
+        var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Login, secret).ConfigureAwait(false);
+        var heldOff = account is not null && accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window);
+        var way = code.Check == OtpCheck.Match ? SignInWay.Code
+            : account is null || heldOff ? SignInWay.None
+            : SecretHasher.Verify(secret, rememberedHash) ? SignInWay.Remembered
+            : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
+            : SignInWay.None;
+        var newRemembered = way == SignInWay.Code ? SecretHasher.Hash(secret) : null;
+
+        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        var outcome = await code.RecordAsync(unit).ConfigureAwait(false);
+        var current = await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false);
+        var stillValid = way switch
+        {
+            SignInWay.Code => outcome == OtpCheck.Match,
+            SignInWay.Remembered => current is not null && current.Id == account!.Id
+                && rememberedHash == await accounts.Store.RememberedHashAsync(unit, current.Id, deviceId).ConfigureAwait(false),
+            SignInWay.Pin => current is not null && current.Id == account!.Id && current.PinHash == account.PinHash,
+            _ => false,
+        };
+        if (current is { IsActive: false })
+        {
+            return RequestResult.Fail(AccountMessages.Inactive);
+        }
+        if (!stillValid)
+        {
+            if (current is not null && !heldOff)
+            {
+                await accounts.Store.RecordFailedSignInAsync(unit, current, accounts.Window).ConfigureAwait(false);
+            }
+            await unit.CommitAsync().ConfigureAwait(false);
+            return RequestResult.Fail(
+                heldOff && code.Check != OtpCheck.Match ? AccountMessages.HeldOff
+                : code.Check is OtpCheck.Expired or OtpCheck.TooManyTries ? OtpService.Message(code.Check)
+                : current is null ? AccountMessages.WrongOtp
+                : AccountMessages.WrongSecret);
+        }
+
+        if (way == SignInWay.Code)
+        {
+            if (current is null)
+            {
+                current = await accounts.Store.CreateAsync(unit, mobile, mobileVerified: true, DefaultUserName(mobile), referredBy: "",
+                    pinHash: null, accounts.Options.WelcomeCoins).ConfigureAwait(false);
+            }
+            else if (!current.IsMobileVerified)
+            {
+                await accounts.Store.SetVerifiedMobileAsync(unit, current.Id, mobile).ConfigureAwait(false);
+            }
+            await accounts.Store.RememberAsync(unit, current.Id, deviceId, newRemembered!).ConfigureAwait(false);
+        }
+        else if (way == SignInWay.Pin)
+        {
+            // The device now signs in with the PIN; the code it remembered has served its turn.
+            await accounts.Store.ForgetAsync(unit, current!.Id, deviceId).ConfigureAwait(false);
+        }
+        await accounts.Store.ClearFailedSignInsAsync(unit, current!.Id).ConfigureAwait(false);
+        await accounts.Store.SaveDeviceTokenAsync(unit, current.Id, deviceId, Limit(request.DeviceToken)).ConfigureAwait(false);
+        var fresh = (await accounts.Store.FindByIdAsync(unit, current.UserId).ConfigureAwait(false))!;
+        await unit.CommitAsync().ConfigureAwait(false);
+        return accounts.CompleteSignIn(context, fresh, deviceId, AccountMessages.SignedIn);
+    }
+
+    private enum SignInWay
+    {
+        None = 0,
+        Code,
+        Remembered,
+        Pin,
+    }
+
+    internal static string DefaultUserName(string mobile) => "Player" + mobile[^4..];
+
+    internal static string? Limit(string? token) => token is { Length: > 4096 } ? null : token?.Trim();
+}
+
+/// <summary>"registeruser": a new account for a mobile number, proved by the registration code. Accounts from an
+/// external sign-in (an empty number) are refused: the request carries no proof from the provider.</summary>
+public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandler
+{
+    public string Name => RPC.REGISTER_USER;
+    public RequestAccess Access => RequestAccess.Anonymous;
+
+    public async Task<RequestResult> HandleAsync(RequestContext context)
+    {
+        if (!context.TryGetData<RegisterReqModel>(out var request) || request is null || string.IsNullOrWhiteSpace(request.DeviceId) || request.DeviceId.Length > LoginUserHandler.MaxDeviceIdLength)
+        {
+            return RequestResult.Fail(AccountMessages.InvalidRequest);
+        }
+        if (string.IsNullOrWhiteSpace(request.MobNo))
+        {
+            return RequestResult.Fail(AccountMessages.GoogleUnavailable);
+        }
+        if (!AccountService.TryMobile(request.MobNo, out var mobile))
+        {
+            return RequestResult.Fail(AccountMessages.InvalidMobile);
+        }
+        var deviceId = request.DeviceId.Trim();
+        var pin = request.PIN?.Trim() ?? "";
+        // Hashing before the write unit opens: it holds the database's write lock.
+        var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Register, request.Otp?.Trim()).ConfigureAwait(false);
+        var pinHash = pin.Length > 0 && accounts.IsValidPin(pin) && code.Check == OtpCheck.Match ? SecretHasher.Hash(pin) : null;
+        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is not null)
+        {
+            return RequestResult.Fail(AccountMessages.AlreadyRegistered);
+        }
+        if (await RegistrationCheck.CheckAsync(accounts, unit, request.UName, request.PIN, request.ReferralCode).ConfigureAwait(false) is { } refusal)
+        {
+            return RequestResult.Fail(refusal);
+        }
+        var outcome = await code.RecordAsync(unit).ConfigureAwait(false);
+        if (outcome != OtpCheck.Match)
+        {
+            await unit.CommitAsync().ConfigureAwait(false);
+            return RequestResult.Fail(OtpService.Message(outcome));
+        }
+        var referralCode = request.ReferralCode?.Trim() ?? "";
+        var referrer = referralCode.Length == 0 ? null : await accounts.Store.FindByReferralCodeAsync(unit, referralCode).ConfigureAwait(false);
+        var account = await accounts.Store.CreateAsync(unit, mobile, mobileVerified: true, request.UName!.Trim(), referrer?.ReferralCode ?? "",
+            pinHash, accounts.Options.WelcomeCoins).ConfigureAwait(false);
+        await accounts.Store.SaveDeviceTokenAsync(unit, account.Id, deviceId, LoginUserHandler.Limit(request.DeviceToken)).ConfigureAwait(false);
+        await unit.CommitAsync().ConfigureAwait(false);
+        return accounts.CompleteSignIn(context, account, deviceId, AccountMessages.Registered);
+    }
+}

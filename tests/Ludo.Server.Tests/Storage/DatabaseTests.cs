@@ -1,0 +1,108 @@
+using Ludo.Server.Storage;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Server.Tests.Storage;
+
+public sealed class DatabaseTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ludo-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    private Database Open(params IMigration[] migrations) =>
+        new(Path.Combine(_folder, "sub", "ludo.db"), migrations, NullLogger<Database>.Instance);
+
+    private static readonly SqlMigration Players = new(100, "players", "CREATE TABLE players (id TEXT PRIMARY KEY, coins REAL NOT NULL);");
+    private static readonly SqlMigration Ledger = new(5, "ledger", "CREATE TABLE ledger (id INTEGER PRIMARY KEY, amount REAL NOT NULL);");
+
+    [Fact]
+    public void Migrate_creates_the_file_in_wal_mode_applies_steps_in_version_order_once_and_later_steps_on_a_later_start()
+    {
+        Assert.Equal([5, 100], Open(Players, Ledger).Migrate());
+        Assert.Empty(Open(Players, Ledger).Migrate());
+
+        var added = new SqlMigration(101, "players_name", "ALTER TABLE players ADD COLUMN name TEXT;");
+        Assert.Equal([101], Open(Players, added, Ledger).Migrate());
+
+        using var connection = Open().Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode;";
+        Assert.Equal("wal", command.ExecuteScalar());
+        command.CommandText = "SELECT group_concat(version || ':' || name, ',') FROM (SELECT * FROM schema_version ORDER BY version);";
+        Assert.Equal("5:ledger,100:players,101:players_name", command.ExecuteScalar());
+    }
+
+    [Fact]
+    public void A_failing_step_leaves_no_trace_and_is_retried_on_the_next_start()
+    {
+        var broken = new SqlMigration(2, "broken", "CREATE TABLE half (id INTEGER); INSERT INTO nowhere VALUES (1);");
+        Assert.Throws<SqliteException>(() => Open(Ledger, broken).Migrate());
+
+        var fixedStep = new SqlMigration(2, "fixed", "CREATE TABLE half (id INTEGER);");
+        Assert.Equal([2, 5], Open(Ledger, fixedStep).Migrate());
+    }
+
+    [Fact]
+    public void Two_steps_claiming_one_version_stop_the_start_but_one_step_registered_twice_is_one_step()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => Open(Players, new SqlMigration(100, "wallet", "SELECT 1;")));
+        Assert.Contains("100", error.Message);
+        Assert.Equal([100], Open(Players, Players).Migrate());
+    }
+
+    [Fact]
+    public async Task A_unit_of_work_commits_only_when_told_and_parameters_keep_input_out_of_the_sql()
+    {
+        var database = Open(Players);
+        database.Migrate();
+        const string hostile = "x'); DROP TABLE players; --";
+
+        await using (var unit = await database.BeginAsync())
+        {
+            await unit.ExecuteAsync("INSERT INTO players (id, coins) VALUES ($id, $coins);", ("$id", "rolled-back"), ("$coins", 1.0));
+        }
+        await using (var unit = await database.BeginAsync())
+        {
+            await unit.ExecuteAsync("INSERT INTO players (id, coins) VALUES ($id, $coins);", ("$id", hostile), ("$coins", 2.5));
+            await unit.CommitAsync();
+        }
+
+        await using var read = await database.BeginAsync();
+        Assert.Equal(1L, await read.ScalarAsync("SELECT count(*) FROM players;"));
+        Assert.Equal(2.5, await read.ScalarAsync("SELECT coins FROM players WHERE id = $id;", ("$id", hostile)));
+    }
+
+    [Fact]
+    public async Task Concurrent_units_serialise_their_writes_without_losing_any()
+    {
+        var database = Open(Players);
+        database.Migrate();
+        await using (var seed = await database.BeginAsync())
+        {
+            await seed.ExecuteAsync("INSERT INTO players (id, coins) VALUES ('p', 0);");
+            await seed.CommitAsync();
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                await using var unit = await database.BeginAsync();
+                var coins = (double)(await unit.ScalarAsync("SELECT coins FROM players WHERE id = 'p';"))!;
+                await unit.ExecuteAsync("UPDATE players SET coins = $c WHERE id = 'p';", ("$c", coins + 1));
+                await unit.CommitAsync();
+            }
+        })));
+
+        await using var read = await database.BeginAsync();
+        Assert.Equal(80.0, await read.ScalarAsync("SELECT coins FROM players WHERE id = 'p';"));
+    }
+}
