@@ -153,14 +153,14 @@ public class WindowResizeTests
         File.WriteAllText(script, $"waitfor BtnOfflineGames\nwait 8\nshot {png}\nquit\n");
         var pid = 0;
         var run = Task.Run(() => WindowRun.Run(data, TimeSpan.FromSeconds(60), id => Volatile.Write(ref pid, id), "--script", script, "--controls"));
-        // resize the way a window manager would, once the window exists; only this test's window (other
-        // tests' windows share the display)
+        // resize the way a window manager would, and again until the window has surely taken it (a window that
+        // is still starting may drop an early request); only this test's window: others share the display
         var resized = false;
-        for (var i = 0; i < 60 && !resized && !run.IsCompleted; i++)
+        while (!run.IsCompleted)
         {
-            await Task.Delay(200);
+            await Task.Delay(400);
             var id = Volatile.Read(ref pid);
-            resized = id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowsize %@ 700 600");
+            if (id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowsize %@ 700 600")) resized = true;
         }
         var result = await run;
         Assert.True(resized, "could not resize the window (xdotool)");
