@@ -1,3 +1,4 @@
+extern alias server;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -10,7 +11,7 @@ using Ludo.Engine.Core;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Testing;
 using Ludo.Protocol;
-using Ludo.Server.Hosting;
+using server::Ludo.Server.Hosting;
 using Microsoft.AspNet.SignalR.Client;
 
 namespace Ludo.Bench;

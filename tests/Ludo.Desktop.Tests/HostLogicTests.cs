@@ -64,7 +64,8 @@ public class OptionsTests
     public void All_options_together()
     {
         var o = DesktopOptions.TryParse(
-            ["--data", "/tmp/x", "--log", "--script", "s.txt", "--capture", "c.png", "--frames", "7", "--size", "600x900", "--bench-frames", "50"], out var error);
+            ["--data", "/tmp/x", "--log", "--script", "s.txt", "--capture", "c.png", "--frames", "7", "--size", "600x900", "--bench-frames", "50",
+             "--seed", "42", "--speed", "2.5", "--controls", "--preview", "result"], out var error);
         Assert.Null(error);
         Assert.Equal("/tmp/x", o!.DataDir);
         Assert.True(o.Log);
@@ -73,6 +74,10 @@ public class OptionsTests
         Assert.Equal(7, o.Frames);
         Assert.Equal((600, 900), (o.Width!.Value, o.Height!.Value));
         Assert.Equal(50, o.BenchFrames);
+        Assert.Equal(42UL, o.Seed);
+        Assert.Equal(2.5, o.Speed);
+        Assert.True(o.DumpControls);
+        Assert.Equal("result", o.Preview);
     }
 
     [Fact]
@@ -95,6 +100,10 @@ public class OptionsTests
     [InlineData("--server host:99999", "HOST[:PORT]")]
     [InlineData("--data --log", "needs a value")]
     [InlineData("--wat", "unknown option")]
+    [InlineData("--speed 0", "--speed")]
+    [InlineData("--speed 50", "--speed")]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--preview lobby", "--preview")]
     public void Bad_arguments_give_a_clear_message(string args, string fragment)
     {
         Assert.Null(DesktopOptions.TryParse(args.Split(' '), out var error));

@@ -13,7 +13,10 @@ public static class WindowRun
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr, string DataDir);
 
-    public static Result Run(string dataDir, TimeSpan timeout, params string[] args)
+    public static Result Run(string dataDir, TimeSpan timeout, params string[] args) => Run(dataDir, timeout, null, args);
+
+    /// <param name="started">Called with the window's process id once it runs.</param>
+    public static Result Run(string dataDir, TimeSpan timeout, Action<int>? started, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -24,6 +27,7 @@ public static class WindowRun
         psi.Environment["DISPLAY"] = Display.Value;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var p = Process.Start(psi)!;
+        started?.Invoke(p.Id);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -45,6 +49,19 @@ public static class WindowRun
         var path = Path.Combine(dir, "script.txt");
         File.WriteAllText(path, script.Replace("{dir}", dir, StringComparison.Ordinal));
         return Run(data, TimeSpan.FromSeconds(90), [.. new[] { "--script", path, "--controls" }, .. args]);
+    }
+
+    /// <summary>Runs xdotool on the test display; true when it exited cleanly.</summary>
+    public static bool Xdotool(string args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args.Split(' ')) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Value;
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(5000);
+        return p.HasExited && p.ExitCode == 0;
     }
 
     static string FindDisplay()

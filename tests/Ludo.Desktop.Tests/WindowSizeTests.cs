@@ -139,3 +139,38 @@ public class WindowLifecycleTests
         Assert.Matches("^[0-9a-f]{32}$", id);
     }
 }
+
+public class WindowResizeTests
+{
+    [Fact]
+    public async Task A_window_resized_by_the_user_keeps_the_layout_and_remembers_the_size()
+    {
+        var dir = TestPaths.Artifacts("user_resize");
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        var script = Path.Combine(dir, "script.txt");
+        var png = Path.Combine(dir, "resized.png");
+        File.WriteAllText(script, $"waitfor BtnOfflineGames\nwait 8\nshot {png}\nquit\n");
+        var pid = 0;
+        var run = Task.Run(() => WindowRun.Run(data, TimeSpan.FromSeconds(60), id => Volatile.Write(ref pid, id), "--script", script, "--controls"));
+        // resize the way a window manager would, and again until the window has surely taken it (a window that
+        // is still starting may drop an early request); only this test's window: others share the display
+        var resized = false;
+        while (!run.IsCompleted)
+        {
+            await Task.Delay(400);
+            var id = Volatile.Read(ref pid);
+            if (id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowsize %@ 700 600")) resized = true;
+        }
+        var result = await run;
+        Assert.True(resized, "could not resize the window (xdotool)");
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        using var bmp = SkiaSharp.SKBitmap.Decode(png);
+        Assert.Equal((700, 600), (bmp.Width, bmp.Height));
+        var btn = ShownControl.Read(png).First(c => c.Name == "BtnOfflineGames");
+        var scale = 600 / 1280f;
+        Assert.Equal((700 - 720 * scale) / 2 + (btn.X + btn.Width / 2) * scale, btn.WindowX, 0);
+        var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Equal("700x600", settings.RootElement.GetProperty("desktop_window_size").GetString());
+    }
+}

@@ -28,6 +28,12 @@ public sealed class ApplicationManager : Component
     /// <summary>Raised when the application returns to the foreground outside offline mode.</summary>
     public static event Action? OnApplicationForground;
 
+    /// <summary>Raised on scene changes after the splash with the server's scale factor, once one is known.</summary>
+    public static event Action<float>? OnSceneChanged;
+
+    /// <summary>The server's interface scale factor; 0 until known.</summary>
+    public float scaleFactor;
+
     public static ApplicationManager Create(Node root, PlatformServices platform)
     {
         var m = root.AddComponent<ApplicationManager>();
@@ -45,9 +51,28 @@ public sealed class ApplicationManager : Component
     {
         Instance = this;
         Loop.Input.ActionTriggered += OnAction;
+        Loop.Scenes.SceneOpened += OnSceneOpened;
     }
 
-    protected override void OnDisable() => Loop.Input.ActionTriggered -= OnAction;
+    protected override void OnDisable()
+    {
+        Loop.Input.ActionTriggered -= OnAction;
+        Loop.Scenes.SceneOpened -= OnSceneOpened;
+    }
+
+    private void OnSceneOpened(string scene)
+    {
+        if (scene == Constant.SCENE_SPLASH) return;
+        if (scaleFactor == 0) scaleFactor = PreferenceManager.GetScaleRatio();
+        if (scaleFactor != 0) OnSceneChanged?.Invoke(scaleFactor);
+    }
+
+    /// <summary>The authorisation answer stored a scale ratio: take it and pass it on.</summary>
+    public void OnScaleRatioReceived()
+    {
+        scaleFactor = PreferenceManager.GetScaleRatio();
+        if (scaleFactor != 0) OnSceneChanged?.Invoke(scaleFactor);
+    }
 
     protected override void OnDestroy()
     {

@@ -17,8 +17,10 @@ public sealed class UIScaleManager
 
     public UIScaleManager(int screenWidth, int screenHeight)
     {
+        if (Instance is not null) ApplicationManager.OnSceneChanged -= Instance.OnSceneChanged;
         Instance = this;
         Factor = DefaultFactor(screenWidth, screenHeight);
+        ApplicationManager.OnSceneChanged += OnSceneChanged;
     }
 
     /// <summary>The server's scale ratio replaces the default factor.</summary>

@@ -25,6 +25,10 @@ public static partial class ArtCatalog
         book.Add("Icons/back", 80, 80, (c, w, h) => UiArt.RoundIconButton(c, w, h, "arrow-left", purple));
         book.Add("Icons/settings", 80, 80, (c, w, h) => UiArt.RoundIconButton(c, w, h, "settings", purple));
         book.Add("Icons/menu", 80, 80, (c, w, h) => UiArt.RoundIconButton(c, w, h, "menu-2", purple));
+        book.Add("Icons/rules_button", 80, 80, (c, w, h) => UiArt.RoundIconButton(c, w, h, "book", purple));
+        book.Add("icon_arrow", 48, 48, (c, w, h) => ShellArt.WhiteIcon(c, w, h, "arrow-right"));
+        book.Add("icon_star", 48, 48, (c, w, h) => HudArt.StarIcon(c, w, h, Paint.Gold));
+        book.Add("Flags/default_country", 64, 44, ShellArt.NeutralFlag);
         foreach (var (name, icon) in new[]
                  {
                      ("Icons/music", "music"), ("Icons/sound", "volume"), ("Icons/vibration", "device-mobile-vibration"),

@@ -255,4 +255,17 @@ public static class ShellArt
             c.Restore();
         }
     }
+
+    /// <summary>A white flag on a pole with a grey globe: the country is not known.</summary>
+    public static void NeutralFlag(SKCanvas c, float w, float h)
+    {
+        Paint.Fit(c, w, h, 64, 44, (c2, W, H) =>
+        {
+            var r = new SKRect(4, 3, 60, 41);
+            using (var sh = Paint.Fill(new SKColor(0, 0, 0, 70))) { sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f); var sr = r; sr.Offset(0, 1.5f); c2.DrawRoundRect(sr, 4, 4, sh); }
+            using (var f = Paint.Vertical(SKColors.White, SKColor.Parse("#E6E8EF"), r.Top, r.Bottom)) c2.DrawRoundRect(r, 4, 4, f);
+            using (var o = Paint.Stroke(SKColor.Parse("#B0B4C4"), 1.2f)) c2.DrawRoundRect(r, 4, 4, o);
+            c2.Save(); c2.Translate(20, 9); UiArt.Icon(c2, 26, 26, "world", SKColor.Parse("#8A90A6")); c2.Restore();
+        });
+    }
 }

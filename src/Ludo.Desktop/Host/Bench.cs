@@ -75,6 +75,26 @@ public sealed partial class LudoWindow
             _benchBytes += GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
     }
 
+    /// <summary>
+    /// What the timing mode plays when no script is given: a four-player table against the computer, the first
+    /// die rolled, so every seat is on the board and the computer players keep moving while frames are timed.
+    /// </summary>
+    public const string BenchTableScript = """
+        waitfor BtnOfflineGames
+        click BtnOfflineGames
+        waitfor BtnPlayVsComputerGame
+        wait 0.8
+        click BtnPlayVsComputerGame
+        waitfor BtnStart
+        wait 0.8
+        click ToggleFourPlayers
+        click BtnStart
+        waitfor BtnMenu 10
+        wait 4
+        key Space
+        wait 0.5
+        """;
+
     /// <summary>The baseline: the board picture alone, at the size and place the table shows it.</summary>
     void DrawBaseline()
     {

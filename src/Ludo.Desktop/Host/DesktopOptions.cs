@@ -17,6 +17,9 @@ public sealed class DesktopOptions
     /// <summary>Shots also write a list of the shown controls and where they are (for window tests).</summary>
     public bool DumpControls { get; set; }
 
+    /// <summary>Game time per real time (automation: play a whole game quickly); 1 is normal.</summary>
+    public double Speed { get; set; } = 1;
+
     /// <summary>"result": once a game table opens, show its result dialog with the seated players (art review).</summary>
     public string? Preview { get; set; }
     public ulong? Seed { get; set; }
@@ -65,6 +68,11 @@ public sealed class DesktopOptions
                     case "--bench-frames": o.BenchFrames = PositiveInt(a, Next()); break;
                     case "--demo": o.Demo = true; break;
                     case "--controls": o.DumpControls = true; break;
+                    case "--speed":
+                        var sp = Next();
+                        o.Speed = double.TryParse(sp, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var k) && k is >= 0.1 and <= 10
+                            ? k : throw new FormatException($"--speed wants a factor from 0.1 to 10, not \"{sp}\"");
+                        break;
                     case "--preview":
                         o.Preview = Next();
                         if (o.Preview != "result") throw new FormatException($"--preview knows only \"result\", not \"{o.Preview}\"");

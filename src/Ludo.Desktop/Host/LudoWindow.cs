@@ -51,11 +51,12 @@ public sealed partial class LudoWindow : Game, IScriptHost
         {
             PreferredBackBufferWidth = w,
             PreferredBackBufferHeight = h,
-            SynchronizeWithVerticalRetrace = options.BenchFrames == 0,
+            SynchronizeWithVerticalRetrace = options.BenchFrames == 0 && options.Speed <= 1,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = options.BenchFrames == 0;
+        // timing and fast automation run unthrottled on a fixed game step
+        IsFixedTimeStep = options.BenchFrames == 0 && options.Speed <= 1;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Ludo";
@@ -95,8 +96,6 @@ public sealed partial class LudoWindow : Game, IScriptHost
     protected override void LoadContent()
     {
         _loop = new MainLoop { MaxDeltaTime = 0.1 };
-        _fonts = new FontBank();
-        _loop.Canvas.TextMeasurer = _fonts;
         var book = ArtCatalog.Build();
         foreach (var name in book.Names)
         {
@@ -104,10 +103,14 @@ public sealed partial class LudoWindow : Game, IScriptHost
             _loop.Resources.Register(name, new NVector2(piece.Width, piece.Height));
         }
         _textures = new TextureCache(GraphicsDevice, book);
+        _fonts = new FontBank(_textures.SharedAtlas);
+        _loop.Canvas.TextMeasurer = _fonts;
         _renderer = new SpriteBatchRenderer(GraphicsDevice, _textures, _fonts);
         _mapper = new InputMapper(_loop.Input);
         UpdateBox();
         _client.Start(_loop, _options, () => Quit(0));
+        if (_options.Script == null && _options.BenchFrames > 0 && !_options.Demo)
+            _script = new ScriptRunner(ScriptCommand.Parse(BenchTableScript, out _), this);
         if (_options.Script != null)
         {
             _script = ScriptRunner.Load(_options.Script, this, out var error);
@@ -157,7 +160,8 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _baselineFrame = BenchBeginFrame();
         if (_baselineFrame) return;
         var dt = gameTime.ElapsedGameTime.TotalSeconds;
-        if (_options.BenchFrames > 0) dt = 1.0 / 60;
+        if (_options.BenchFrames > 0 || _options.Speed > 1) dt = 1.0 / 60;
+        else dt *= _options.Speed;
         if (IsActive || _script != null || _injectedPointer != null)
         {
             if (_injectedPointer is { } p)
@@ -169,8 +173,13 @@ public sealed partial class LudoWindow : Game, IScriptHost
             }
             if (IsActive) _mapper.Keyboard(Keyboard.GetState());
         }
-        _script?.Step(dt);
-        _loop.Update(dt);
+        // fast automation runs several whole 1/60 s steps per drawn frame, so the game sees normal steps
+        var steps = _options.Speed > 1 ? (int)Math.Round(_options.Speed) : 1;
+        for (var i = 0; i < steps && !_quitting; i++)
+        {
+            _script?.Step(dt);
+            _loop.Update(dt);
+        }
         if (_resizeSettle > 0 && (_resizeSettle -= dt) <= 0) RememberSize();
         base.Update(gameTime);
     }

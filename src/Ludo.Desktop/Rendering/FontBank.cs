@@ -16,13 +16,19 @@ public sealed class FontBank : ITextMeasurer, IDisposable
     readonly FontSystem _bold;
     readonly StringBuilder _scratch = new(256);
 
-    public FontBank()
+    /// <param name="shared">A glyph packer to share with the sprite atlas (null: the fonts keep their own).</param>
+    public FontBank(FontAtlas? shared = null)
     {
         var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 1, KernelHeight = 1, TextureWidth = 1024, TextureHeight = 1024 };
         _regular = new FontSystem(settings);
         _regular.AddFont(File.ReadAllBytes(AssetFiles.Font(false)));
         _bold = new FontSystem(settings);
         _bold.AddFont(File.ReadAllBytes(AssetFiles.Font(true)));
+        if (shared != null)
+        {
+            _regular.SetFontAtlas(shared);
+            _bold.SetFontAtlas(shared);
+        }
     }
 
     public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 4, 400);

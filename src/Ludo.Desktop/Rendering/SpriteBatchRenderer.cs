@@ -28,6 +28,19 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
     readonly RasterizerState _scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly Rectangle[] _clipStack = new Rectangle[32];
     readonly List<(int Start, int Length)> _lines = new(16);
+    readonly Dictionary<LayoutKey, (int Start, int Length, float Width)[]> _layouts = new(256);
+
+    /// <summary>A laid-out text: the same string object at the same pixel size and wrap width.</summary>
+    readonly struct LayoutKey(string text, int px, bool bold, int wrap) : IEquatable<LayoutKey>
+    {
+        readonly string _text = text;
+        readonly int _px = px, _wrap = wrap;
+        readonly bool _bold = bold;
+
+        public bool Equals(LayoutKey o) => ReferenceEquals(_text, o._text) && _px == o._px && _bold == o._bold && _wrap == o._wrap;
+        public override bool Equals(object? obj) => obj is LayoutKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_text), _px, _bold, _wrap);
+    }
     XColor[] _glyphColors = new XColor[256];
     int _clipDepth;
     Letterbox _box;
@@ -121,55 +134,84 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         var pxH = r.Height * sy * scale;
         if (pxW < 0.25f || pxH < 0.25f) return;
         var radius = d.CornerRadius * MathF.Min(sx, sy) * scale;
-        var tex = _textures.Get(d.Sprite, pxW, pxH, radius);
+        var region = _textures.Get(d.Sprite, pxW, pxH, radius);
+        var tex = region.Texture;
+        var full = region.Rect;
 
         var amount = Math.Clamp(d.FillAmount, 0, 1);
         if (d.Fill == FillMethod.Radial360 && amount < 0.999f)
         {
-            if (amount > 0.001f) DrawRadial(tex, d.Transform, r, color, amount, d.FillClockwise);
+            if (amount > 0.001f) DrawRadial(region, d.Transform, r, color, amount, d.FillClockwise);
             return;
         }
 
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var src = full;
         var local = r;
         if (d.Fill == FillMethod.Horizontal && amount < 0.999f)
         {
             if (amount <= 0.001f) return;
-            var sw = Math.Max(1, (int)MathF.Round(tex.Width * amount));
-            src = d.FillFromEnd ? new Rectangle(tex.Width - sw, 0, sw, tex.Height) : new Rectangle(0, 0, sw, tex.Height);
-            var lw = r.Width * sw / tex.Width;
+            var sw = Math.Max(1, (int)MathF.Round(full.Width * amount));
+            src = d.FillFromEnd ? new Rectangle(full.Right - sw, full.Y, sw, full.Height) : new Rectangle(full.X, full.Y, sw, full.Height);
+            var lw = r.Width * sw / full.Width;
             local = d.FillFromEnd ? new ERect(r.Right - lw, r.Y, lw, r.Height) : new ERect(r.X, r.Y, lw, r.Height);
         }
         else if (d.Fill == FillMethod.Vertical && amount < 0.999f)
         {
             if (amount <= 0.001f) return;
-            var sh = Math.Max(1, (int)MathF.Round(tex.Height * amount));
+            var sh = Math.Max(1, (int)MathF.Round(full.Height * amount));
             // vertical fills grow from the bottom unless told to start at the top
-            src = d.FillFromEnd ? new Rectangle(0, 0, tex.Width, sh) : new Rectangle(0, tex.Height - sh, tex.Width, sh);
-            var lh = r.Height * sh / tex.Height;
+            src = d.FillFromEnd ? new Rectangle(full.X, full.Y, full.Width, sh) : new Rectangle(full.X, full.Bottom - sh, full.Width, sh);
+            var lh = r.Height * sh / full.Height;
             local = d.FillFromEnd ? new ERect(r.X, r.Y, r.Width, lh) : new ERect(r.X, r.Bottom - lh, r.Width, lh);
         }
 
         var corner = flipped ? new NVector2(local.Left, local.Bottom) : new NVector2(local.Left, local.Top);
         var pos = ToWindow(NVector2.Transform(corner, d.Transform));
         var drawScale = new Vector2(local.Width * sx * scale / src.Width, local.Height * sy * scale / src.Height);
+        if (region.Opaque && color == XColor.White && rot == 0 && !flipped && CoversView(pos, src, drawScale))
+        {
+            // an opaque picture over the whole view (a backdrop): no blending, one texel per pixel
+            DrawOpaque(tex, pos, src, drawScale);
+            return;
+        }
         _batch.Draw(tex, pos, src, color, rot, Vector2.Zero, drawScale, flipped ? SpriteEffects.FlipVertically : SpriteEffects.None, 0);
     }
 
-    /// <summary>A pie of the texture from 12 o'clock, as a fan of textured triangles drawn outside the batch.</summary>
-    void DrawRadial(Texture2D tex, in System.Numerics.Matrix3x2 m, ERect r, XColor color, float amount, bool clockwise)
+    bool CoversView(Vector2 pos, Rectangle src, Vector2 scale) =>
+        pos.X <= _box.OffsetX + 0.5f && pos.Y <= _box.OffsetY + 0.5f
+        && pos.X + src.Width * scale.X >= _box.OffsetX + _box.ViewWidth - 0.5f
+        && pos.Y + src.Height * scale.Y >= _box.OffsetY + _box.ViewHeight - 0.5f;
+
+    void DrawOpaque(Texture2D tex, Vector2 pos, Rectangle src, Vector2 scale)
     {
         EndBatch();
+        var exact = MathF.Abs(scale.X - 1) < 0.01f && MathF.Abs(scale.Y - 1) < 0.01f;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, exact ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, _scissorState);
+        _batch.Draw(tex, exact ? new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)) : pos, src, XColor.White, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
+        _batch.End();
+        StartBatch();
+    }
+
+    /// <summary>A pie of the picture from 12 o'clock, as a fan of textured triangles drawn outside the batch.</summary>
+    void DrawRadial(TextureRegion region, in System.Numerics.Matrix3x2 m, ERect r, XColor color, float amount, bool clockwise)
+    {
+        EndBatch();
+        var tex = region.Texture;
+        var uv0 = new Vector2((float)region.Rect.X / tex.Width, (float)region.Rect.Y / tex.Height);
+        var uvSize = new Vector2((float)region.Rect.Width / tex.Width, (float)region.Rect.Height / tex.Height);
         var segments = Math.Max(2, (int)MathF.Ceiling(FanSegments * amount));
         var centreLocal = new NVector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         var centre = ToWindow(NVector2.Transform(centreLocal, m));
+        var centreUv = uv0 + uvSize * 0.5f;
         var n = 0;
         var prev = RimPoint(0, r, m, out var prevUv);
+        prevUv = uv0 + prevUv * uvSize;
         for (var i = 1; i <= segments; i++)
         {
             var a = amount * i / segments * MathF.Tau;
             var next = RimPoint(clockwise ? a : -a, r, m, out var nextUv);
-            _fan[n++] = new VertexPositionColorTexture(new Vector3(centre, 0), color, new Vector2(0.5f, 0.5f));
+            nextUv = uv0 + nextUv * uvSize;
+            _fan[n++] = new VertexPositionColorTexture(new Vector3(centre, 0), color, centreUv);
             _fan[n++] = new VertexPositionColorTexture(new Vector3(prev, 0), color, prevUv);
             _fan[n++] = new VertexPositionColorTexture(new Vector3(next, 0), color, nextUv);
             prev = next;
@@ -217,9 +259,9 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         var r = t.LocalRect;
         var boxW = r.Width * k * fit;
         var boxH = r.Height * sy * _box.Scale * fit;
-        BreakLines(font, text, t.Wrap ? boxW : float.PositiveInfinity);
+        var lines = Layout(font, text, px, t.Bold, t.Wrap ? boxW : float.PositiveInfinity);
         var lineH = (float)font.LineHeight;
-        var totalH = lineH * _lines.Count;
+        var totalH = lineH * lines.Length;
         var y0 = t.VerticalAlign switch
         {
             VerticalAlign.Top => 0f,
@@ -230,10 +272,9 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         var toLocalY = 1f / (sy * _box.Scale * fit);
         var glyphScale = new Vector2(1 / fit, 1 / fit);
         if (t.Spans is { Count: > 0 } spans) FillGlyphColors(text, spans, color);
-        for (var li = 0; li < _lines.Count; li++)
+        for (var li = 0; li < lines.Length; li++)
         {
-            var (start, len) = _lines[li];
-            var w = _fonts.Width(font, text, start, len);
+            var (start, len, w) = lines[li];
             var x = t.Align switch
             {
                 TextAlign.Left => 0f,
@@ -274,14 +315,16 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
                     font.DrawText(_batch, seg, pos, color, rot, Vector2.Zero, glyphScale);
                 }
             }
-            if (t.CaretIndex >= start && t.CaretIndex <= start + len && (li == _lines.Count - 1 || t.CaretIndex < start + len)
+            if (t.CaretIndex >= start && t.CaretIndex <= start + len && (li == lines.Length - 1 || t.CaretIndex < start + len)
                 && (long)(Time * 2) % 2 == 0)
             {
                 var cw = _fonts.Width(font, text, start, t.CaretIndex - start);
                 var caretLocal = new NVector2(r.X + (x + cw) * toLocalX, r.Y + (y + lineH * 0.15f) * toLocalY);
                 var cpos = ToWindow(NVector2.Transform(caretLocal, t.Transform));
                 var cc = t.CaretColor.A > 0 ? Premultiply(t.CaretColor) : color;
-                _batch.Draw(_textures.White, cpos, null, cc, rot, Vector2.Zero, new Vector2(MathF.Max(1.5f, px * 0.08f), lineH * 0.7f / fit), SpriteEffects.None, 0);
+                var white = _textures.White;
+                _batch.Draw(white.Texture, cpos, white.Rect, cc, rot, Vector2.Zero,
+                    new Vector2(MathF.Max(1.5f, px * 0.08f) / white.Rect.Width, lineH * 0.7f / fit / white.Rect.Height), SpriteEffects.None, 0);
             }
         }
     }
@@ -297,6 +340,23 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
             var end = Math.Min(text.Length, span.Start + span.Length);
             for (var i = Math.Max(0, span.Start); i < end; i++) _glyphColors[i] = c;
         }
+    }
+
+    /// <summary>
+    /// Line runs and widths of a text, kept per string object so steady frames measure nothing; the cache is
+    /// dropped when it grows large (texts that change every frame, e.g. counters, make new strings).
+    /// </summary>
+    (int Start, int Length, float Width)[] Layout(DynamicSpriteFont font, string text, int px, bool bold, float maxWidth)
+    {
+        var key = new LayoutKey(text, px, bold, float.IsPositiveInfinity(maxWidth) ? -1 : (int)maxWidth);
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        BreakLines(font, text, maxWidth);
+        var result = new (int, int, float)[_lines.Count];
+        for (var i = 0; i < result.Length; i++)
+            result[i] = (_lines[i].Start, _lines[i].Length, _fonts.Width(font, text, _lines[i].Start, _lines[i].Length));
+        if (_layouts.Count > 4096) _layouts.Clear();
+        _layouts[key] = result;
+        return result;
     }
 
     /// <summary>Greedy word wrap into (start, length) runs; explicit newlines always break.</summary>
@@ -361,13 +421,6 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         EndBatch();
         _device.ScissorRectangle = Clamp(_clipStack[_clipDepth]);
         StartBatch();
-    }
-
-    /// <summary>Draws a texture over the whole canvas area (used for the backdrop behind the tree).</summary>
-    public void DrawCanvasBackdrop(string sprite)
-    {
-        var tex = _textures.Get(sprite, _box.ViewWidth, _box.ViewHeight, 0);
-        _batch.Draw(tex, new Rectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(_box.ViewWidth), (int)MathF.Ceiling(_box.ViewHeight)), XColor.White);
     }
 
     public void Dispose()

@@ -23,6 +23,7 @@ public sealed class GetOtpHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.UnknownOtpType);
         }
+        var prepared = OtpService.Prepare(accounts.Options.OtpDigits);
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var account = await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false);
         string purpose;
@@ -46,7 +47,7 @@ public sealed class GetOtpHandler(AccountService accounts) : IRequestHandler
             }
             purpose = OtpPurpose.Login;
         }
-        if (!await accounts.Otp.SendAsync(unit, mobile, purpose, accounts.Options.OtpDigits, accounts.Brand, context.Cancellation).ConfigureAwait(false))
+        if (!await accounts.Otp.SendAsync(unit, mobile, purpose, prepared, accounts.Brand, context.Cancellation).ConfigureAwait(false))
         {
             return RequestResult.Fail(AccountMessages.TooManySends);
         }
@@ -74,6 +75,12 @@ public sealed class MobileVerificationHandler(AccountService accounts) : IReques
         {
             return RequestResult.Fail(AccountMessages.InvalidMobile);
         }
+        var purpose = OtpPurpose.Verify(context.UserId!);
+        // Hashing before the write unit opens: it holds the database's write lock.
+        var prepared = type == REQUEST_TYPE.GET_OTP ? OtpService.Prepare(accounts.Options.VerificationOtpDigits) : default;
+        var attempt = type == REQUEST_TYPE.VERIFY_MOBILE
+            ? await accounts.Otp.AttemptAsync(accounts.Database, mobile, purpose, map.GetValueOrDefault(RpcMaps.Otp)?.Trim()).ConfigureAwait(false)
+            : null;
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         if (await accounts.CallerAsync(unit, context).ConfigureAwait(false) is not { } account)
         {
@@ -87,17 +94,16 @@ public sealed class MobileVerificationHandler(AccountService accounts) : IReques
         {
             return RequestResult.Fail(AccountMessages.MobileLocked);
         }
-        var purpose = OtpPurpose.Verify(account.UserId);
         if (type == REQUEST_TYPE.GET_OTP)
         {
-            if (!await accounts.Otp.SendAsync(unit, mobile, purpose, accounts.Options.VerificationOtpDigits, accounts.Brand, context.Cancellation).ConfigureAwait(false))
+            if (!await accounts.Otp.SendAsync(unit, mobile, purpose, prepared, accounts.Brand, context.Cancellation).ConfigureAwait(false))
             {
                 return RequestResult.Fail(AccountMessages.TooManySends);
             }
             await unit.CommitAsync().ConfigureAwait(false);
             return RequestResult.Ok(null, AccountMessages.VerificationOtpSent);
         }
-        var check = await accounts.Otp.CheckAsync(unit, mobile, purpose, map.GetValueOrDefault(RpcMaps.Otp)?.Trim()).ConfigureAwait(false);
+        var check = await attempt!.RecordAsync(unit).ConfigureAwait(false);
         if (check == OtpCheck.Match)
         {
             await accounts.Store.SetVerifiedMobileAsync(unit, account.Id, mobile).ConfigureAwait(false);

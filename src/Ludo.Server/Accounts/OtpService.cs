@@ -53,60 +53,74 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
         return true;
     }
 
-    /// <summary>Makes a new code for the number and purpose (replacing a pending one) and texts it. False when the
-    /// send limit is reached; nothing is sent then. The caller commits the unit.</summary>
-    public async Task<bool> SendAsync(UnitOfWork unit, string mobile, string purpose, int digits, string brand, CancellationToken cancellation)
+    /// <summary>A new code and its hash, made before the write unit opens: hashing is slow and the unit holds the
+    /// database's write lock.</summary>
+    public static NewCode Prepare(int digits)
+    {
+        var code = SecretHasher.NewCode(digits);
+        return new NewCode(code, SecretHasher.Hash(code));
+    }
+
+    /// <summary>Stores the prepared code for the number and purpose (replacing a pending one) and texts it. False
+    /// when the send limit is reached; nothing is sent then. The caller commits the unit.</summary>
+    public async Task<bool> SendAsync(UnitOfWork unit, string mobile, string purpose, NewCode prepared, string brand, CancellationToken cancellation)
     {
         if (!await TryReserveSendAsync(unit, mobile).ConfigureAwait(false))
         {
             return false;
         }
-        var code = SecretHasher.NewCode(digits);
+        var (code, codeHash) = prepared;
         var expires = time.GetUtcNow() + TimeSpan.FromSeconds(Options.OtpLifetimeSeconds);
         await unit.ExecuteAsync("""
             INSERT INTO otp_codes (mobile, purpose, code_hash, expires_at, tries) VALUES ($m, $p, $hash, $expires, 0)
             ON CONFLICT(mobile, purpose) DO UPDATE SET code_hash = excluded.code_hash, expires_at = excluded.expires_at, tries = 0;
-            """, ("$m", mobile), ("$p", purpose), ("$hash", SecretHasher.Hash(code)), ("$expires", AccountStore.Stamp(expires))).ConfigureAwait(false);
+            """, ("$m", mobile), ("$p", purpose), ("$hash", codeHash), ("$expires", AccountStore.Stamp(expires))).ConfigureAwait(false);
         var minutes = Math.Max(1, Options.OtpLifetimeSeconds / 60);
         await sms.SendAsync(mobile, $"{code} is your {brand} one-time password. It is valid for {minutes} minutes. Do not share it with anyone.", cancellation).ConfigureAwait(false);
         log.LogInformation("OtpService:::Sent::{Mobile}::{Purpose}", Mask(mobile), purpose.Split(':')[0]);
         return true;
     }
 
-    /// <summary>Checks an entered code. A match uses the code up; a wrong entry counts a try. The caller commits.</summary>
-    public async Task<OtpCheck> CheckAsync(UnitOfWork unit, string mobile, string purpose, string? entered)
+    /// <summary>Reads and evaluates an entered code before any write unit opens (hashing is slow); the outcome is
+    /// written later with <see cref="CodeAttempt.RecordAsync"/>.</summary>
+    public async Task<CodeAttempt> AttemptAsync(Database database, string mobile, string purpose, string? entered)
+    {
+        PendingCode? pending;
+        await using (var read = database.BeginRead())
+        {
+            pending = await PeekAsync(read, mobile, purpose).ConfigureAwait(false);
+        }
+        return new CodeAttempt(this, pending, Evaluate(pending, entered));
+    }
+
+    /// <summary>The pending code of the number and purpose, or null. Reads only.</summary>
+    public static async Task<PendingCode?> PeekAsync(UnitOfWork unit, string mobile, string purpose)
     {
         await using var command = unit.Command("SELECT code_hash, expires_at, tries FROM otp_codes WHERE mobile = $m AND purpose = $p;",
             ("$m", mobile), ("$p", purpose));
-        string hash;
-        DateTimeOffset expires;
-        long tries;
-        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
-        {
-            if (!await reader.ReadAsync().ConfigureAwait(false))
-            {
-                return OtpCheck.None;
-            }
-            hash = reader.GetString(0);
-            expires = DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture);
-            tries = reader.GetInt64(2);
-        }
-        if (tries >= Options.OtpMaxTries)
-        {
-            return OtpCheck.TooManyTries;
-        }
-        if (time.GetUtcNow() >= expires)
-        {
-            return OtpCheck.Expired;
-        }
-        if (SecretHasher.Verify(entered, hash))
-        {
-            await unit.ExecuteAsync("DELETE FROM otp_codes WHERE mobile = $m AND purpose = $p;", ("$m", mobile), ("$p", purpose)).ConfigureAwait(false);
-            return OtpCheck.Match;
-        }
-        await unit.ExecuteAsync("UPDATE otp_codes SET tries = tries + 1 WHERE mobile = $m AND purpose = $p;", ("$m", mobile), ("$p", purpose)).ConfigureAwait(false);
-        return OtpCheck.Wrong;
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        return await reader.ReadAsync().ConfigureAwait(false)
+            ? new PendingCode(mobile, purpose, reader.GetString(0), DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture), reader.GetInt64(2))
+            : null;
     }
+
+    /// <summary>What the entered code is worth against the pending one. Hashes, so call it outside a write unit.</summary>
+    public OtpCheck Evaluate(PendingCode? pending, string? entered) =>
+        pending is null ? OtpCheck.None
+        : pending.Tries >= Options.OtpMaxTries ? OtpCheck.TooManyTries
+        : time.GetUtcNow() >= pending.ExpiresAt ? OtpCheck.Expired
+        : SecretHasher.Verify(entered, pending.CodeHash) ? OtpCheck.Match
+        : OtpCheck.Wrong;
+
+    /// <summary>Uses up the evaluated code; false when it was replaced, used or tried out meanwhile.</summary>
+    public async Task<bool> ConsumeAsync(UnitOfWork unit, PendingCode pending) =>
+        await unit.ExecuteAsync("DELETE FROM otp_codes WHERE mobile = $m AND purpose = $p AND code_hash = $hash AND tries < $max;",
+            ("$m", pending.Mobile), ("$p", pending.Purpose), ("$hash", pending.CodeHash), ("$max", Options.OtpMaxTries)).ConfigureAwait(false) == 1;
+
+    /// <summary>Counts a wrong entry against the evaluated code (nothing when it was replaced meanwhile).</summary>
+    public static Task CountWrongAsync(UnitOfWork unit, PendingCode pending) =>
+        unit.ExecuteAsync("UPDATE otp_codes SET tries = tries + 1 WHERE mobile = $m AND purpose = $p AND code_hash = $hash;",
+            ("$m", pending.Mobile), ("$p", pending.Purpose), ("$hash", pending.CodeHash));
 
     public static string Message(OtpCheck check) => check switch
     {
@@ -116,4 +130,51 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
     };
 
     internal static string Mask(string mobile) => mobile.Length <= 4 ? "****" : new string('*', mobile.Length - 4) + mobile[^4..];
+}
+
+/// <summary>An evaluated code entry whose outcome is not written yet.</summary>
+public sealed class CodeAttempt(OtpService codes, PendingCode? pending, OtpCheck check)
+{
+    public OtpCheck Check { get; } = check;
+
+    /// <summary>Uses the code up on a match, counts a wrong entry otherwise. Returns the final outcome: a match whose
+    /// code went meanwhile (replaced, used or tried out) is wrong. The caller commits.</summary>
+    public async Task<OtpCheck> RecordAsync(UnitOfWork unit)
+    {
+        switch (Check)
+        {
+            case OtpCheck.Match:
+                return await codes.ConsumeAsync(unit, pending!).ConfigureAwait(false) ? OtpCheck.Match : OtpCheck.Wrong;
+            case OtpCheck.Wrong:
+                await OtpService.CountWrongAsync(unit, pending!).ConfigureAwait(false);
+                return OtpCheck.Wrong;
+            default:
+                return Check;
+        }
+    }
+}
+
+/// <summary>A code about to be sent, with its hash.</summary>
+public readonly record struct NewCode(string Code, string Hash);
+
+/// <summary>A stored code as read, before its outcome is written.</summary>
+public sealed record PendingCode(string Mobile, string Purpose, string CodeHash, DateTimeOffset ExpiresAt, long Tries);
+
+public static class DatabaseReadExtensions
+{
+    /// <summary>A unit that only reads: a deferred transaction takes no write lock, so slow work (hashing) can
+    /// happen between reading and writing without holding up other writers.</summary>
+    public static UnitOfWork BeginRead(this Database database)
+    {
+        var connection = database.Open();
+        try
+        {
+            return new UnitOfWork(connection, connection.BeginTransaction(deferred: true));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
 }

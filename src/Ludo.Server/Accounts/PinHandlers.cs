@@ -24,6 +24,8 @@ public sealed class RetrievePinHandler(AccountService accounts, ISmsSender sms) 
         {
             return RequestResult.Fail(AccountMessages.InvalidMobile);
         }
+        // Made whether or not the number has an account, so the answer takes as long either way.
+        var (pin, pinHash) = OtpService.Prepare(accounts.Options.ResetPinDigits);
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         if (!await accounts.Otp.TryReserveSendAsync(unit, mobile).ConfigureAwait(false))
         {
@@ -31,8 +33,7 @@ public sealed class RetrievePinHandler(AccountService accounts, ISmsSender sms) 
         }
         if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is { IsActive: true } account)
         {
-            var pin = SecretHasher.NewCode(accounts.Options.ResetPinDigits);
-            await accounts.Store.SetPinHashAsync(unit, account.Id, SecretHasher.Hash(pin)).ConfigureAwait(false);
+            await accounts.Store.SetPinHashAsync(unit, account.Id, pinHash).ConfigureAwait(false);
             // Sent before the commit: when the text cannot go out, the old PIN stays.
             await sms.SendAsync(mobile, $"Your new {accounts.Brand} PIN is {pin}. Sign in with it and change it in Settings.", context.Cancellation).ConfigureAwait(false);
         }
@@ -61,8 +62,20 @@ public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.InvalidPin(accounts.Options));
         }
-        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
-        if (await accounts.CallerAsync(unit, context).ConfigureAwait(false) is not { } account)
+        var device = context.DeviceId ?? "";
+
+        // Read, then hash with no lock held, then write, checking the secrets did not change meanwhile.
+        Account? account;
+        string? remembered = null;
+        await using (var read = accounts.Database.BeginRead())
+        {
+            account = await accounts.CallerAsync(read, context).ConfigureAwait(false);
+            if (account is not null)
+            {
+                remembered = await accounts.Store.RememberedHashAsync(read, account.Id, device).ConfigureAwait(false);
+            }
+        }
+        if (account is null)
         {
             return RequestResult.Fail(AccountMessages.NotFound);
         }
@@ -70,16 +83,23 @@ public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.HeldOff);
         }
-        var device = context.DeviceId ?? "";
-        var proved = SecretHasher.Verify(current, account.PinHash)
-            || SecretHasher.Verify(current, await accounts.Store.RememberedHashAsync(unit, account.Id, device).ConfigureAwait(false));
+        var proved = SecretHasher.Verify(current, account.PinHash) || SecretHasher.Verify(current, remembered);
+        var nextHash = proved ? SecretHasher.Hash(next) : null;
+
+        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        var now = await accounts.CallerAsync(unit, context).ConfigureAwait(false);
+        proved = proved && now is not null && now.PinHash == account.PinHash
+            && remembered == await accounts.Store.RememberedHashAsync(unit, account.Id, device).ConfigureAwait(false);
         if (!proved)
         {
-            await accounts.Store.RecordFailedSignInAsync(unit, account, accounts.Window).ConfigureAwait(false);
-            await unit.CommitAsync().ConfigureAwait(false);
+            if (now is not null)
+            {
+                await accounts.Store.RecordFailedSignInAsync(unit, now, accounts.Window).ConfigureAwait(false);
+                await unit.CommitAsync().ConfigureAwait(false);
+            }
             return RequestResult.Fail(AccountMessages.WrongCurrentPin);
         }
-        await accounts.Store.SetPinHashAsync(unit, account.Id, SecretHasher.Hash(next)).ConfigureAwait(false);
+        await accounts.Store.SetPinHashAsync(unit, account.Id, nextHash!).ConfigureAwait(false);
         // The game now saves the PIN as this device's sign-in, so the remembered code has served its turn.
         await accounts.Store.ForgetAsync(unit, account.Id, device).ConfigureAwait(false);
         await accounts.Store.ClearFailedSignInsAsync(unit, account.Id).ConfigureAwait(false);

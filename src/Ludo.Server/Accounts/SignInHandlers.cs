@@ -31,62 +31,92 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
         }
         var secret = request.Pin?.Trim() ?? "";
         var deviceId = request.DeviceId.Trim();
-        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
-        var account = await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false);
+
+        // Read, then hash with no lock held, then write what the hashes decided, checking nothing moved meanwhile.
+        Account? account;
+        string? rememberedHash = null;
+        await using (var read = accounts.Database.BeginRead())
+        {
+            account = await accounts.Store.FindByMobileAsync(read, mobile).ConfigureAwait(false);
+            if (account is not null)
+            {
+                rememberedHash = await accounts.Store.RememberedHashAsync(read, account.Id, deviceId).ConfigureAwait(false);
+            }
+        }
         if (account is { IsActive: false })
         {
             return RequestResult.Fail(AccountMessages.Inactive);
         }
+        // A fresh code proves the number now, so it gets through even while wrong guesses hold the account off.
+        var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Login, secret).ConfigureAwait(false);
+        var heldOff = account is not null && accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window);
+        var way = code.Check == OtpCheck.Match ? SignInWay.Code
+            : account is null || heldOff ? SignInWay.None
+            : SecretHasher.Verify(secret, rememberedHash) ? SignInWay.Remembered
+            : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
+            : SignInWay.None;
+        var newRemembered = way == SignInWay.Code ? SecretHasher.Hash(secret) : null;
 
-        // A fresh code proves the number now, so it gets through even while wrong PIN guesses hold the account off.
-        var code = await accounts.Otp.CheckAsync(unit, mobile, OtpPurpose.Login, secret).ConfigureAwait(false);
-        if (code == OtpCheck.Match)
+        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        var outcome = await code.RecordAsync(unit).ConfigureAwait(false);
+        var current = await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false);
+        var stillValid = way switch
         {
-            if (account is null)
+            SignInWay.Code => outcome == OtpCheck.Match,
+            SignInWay.Remembered => current is not null && current.Id == account!.Id
+                && rememberedHash == await accounts.Store.RememberedHashAsync(unit, current.Id, deviceId).ConfigureAwait(false),
+            SignInWay.Pin => current is not null && current.Id == account!.Id && current.PinHash == account.PinHash,
+            _ => false,
+        };
+        if (current is { IsActive: false })
+        {
+            return RequestResult.Fail(AccountMessages.Inactive);
+        }
+        if (!stillValid)
+        {
+            if (current is not null && !heldOff)
             {
-                account = await accounts.Store.CreateAsync(unit, mobile, mobileVerified: true, DefaultUserName(mobile), referredBy: "",
+                await accounts.Store.RecordFailedSignInAsync(unit, current, accounts.Window).ConfigureAwait(false);
+            }
+            await unit.CommitAsync().ConfigureAwait(false);
+            return RequestResult.Fail(
+                heldOff && code.Check != OtpCheck.Match ? AccountMessages.HeldOff
+                : code.Check is OtpCheck.Expired or OtpCheck.TooManyTries ? OtpService.Message(code.Check)
+                : current is null ? AccountMessages.WrongOtp
+                : AccountMessages.WrongSecret);
+        }
+
+        if (way == SignInWay.Code)
+        {
+            if (current is null)
+            {
+                current = await accounts.Store.CreateAsync(unit, mobile, mobileVerified: true, DefaultUserName(mobile), referredBy: "",
                     pinHash: null, accounts.Options.WelcomeCoins).ConfigureAwait(false);
             }
-            else if (!account.IsMobileVerified)
+            else if (!current.IsMobileVerified)
             {
-                await accounts.Store.SetVerifiedMobileAsync(unit, account.Id, mobile).ConfigureAwait(false);
+                await accounts.Store.SetVerifiedMobileAsync(unit, current.Id, mobile).ConfigureAwait(false);
             }
-            await accounts.Store.RememberAsync(unit, account.Id, deviceId, SecretHasher.Hash(secret)).ConfigureAwait(false);
-            return await SignInAsync(unit, context, account, deviceId).ConfigureAwait(false);
+            await accounts.Store.RememberAsync(unit, current.Id, deviceId, newRemembered!).ConfigureAwait(false);
         }
-
-        if (account is null)
+        else if (way == SignInWay.Pin)
         {
-            await unit.CommitAsync().ConfigureAwait(false);
-            return RequestResult.Fail(OtpService.Message(code));
+            // The device now signs in with the PIN; the code it remembered has served its turn.
+            await accounts.Store.ForgetAsync(unit, current!.Id, deviceId).ConfigureAwait(false);
         }
-        if (accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window))
-        {
-            await unit.CommitAsync().ConfigureAwait(false);
-            return RequestResult.Fail(AccountMessages.HeldOff);
-        }
-        var remembered = await accounts.Store.RememberedHashAsync(unit, account.Id, deviceId).ConfigureAwait(false);
-        if (SecretHasher.Verify(secret, remembered))
-        {
-            return await SignInAsync(unit, context, account, deviceId).ConfigureAwait(false);
-        }
-        if (SecretHasher.Verify(secret, account.PinHash))
-        {
-            await accounts.Store.ForgetAsync(unit, account.Id, deviceId).ConfigureAwait(false);
-            return await SignInAsync(unit, context, account, deviceId).ConfigureAwait(false);
-        }
-        await accounts.Store.RecordFailedSignInAsync(unit, account, accounts.Window).ConfigureAwait(false);
+        await accounts.Store.ClearFailedSignInsAsync(unit, current!.Id).ConfigureAwait(false);
+        await accounts.Store.SaveDeviceTokenAsync(unit, current.Id, deviceId, Limit(request.DeviceToken)).ConfigureAwait(false);
+        var fresh = (await accounts.Store.FindByIdAsync(unit, current.UserId).ConfigureAwait(false))!;
         await unit.CommitAsync().ConfigureAwait(false);
-        return RequestResult.Fail(code is OtpCheck.Expired or OtpCheck.TooManyTries ? OtpService.Message(code) : AccountMessages.WrongSecret);
+        return accounts.CompleteSignIn(context, fresh, deviceId, AccountMessages.SignedIn);
+    }
 
-        async Task<RequestResult> SignInAsync(Storage.UnitOfWork u, RequestContext c, Account a, string device)
-        {
-            await accounts.Store.ClearFailedSignInsAsync(u, a.Id).ConfigureAwait(false);
-            await accounts.Store.SaveDeviceTokenAsync(u, a.Id, device, Limit(request.DeviceToken)).ConfigureAwait(false);
-            var fresh = (await accounts.Store.FindByIdAsync(u, a.UserId).ConfigureAwait(false))!;
-            await u.CommitAsync().ConfigureAwait(false);
-            return accounts.CompleteSignIn(c, fresh, device, AccountMessages.SignedIn);
-        }
+    private enum SignInWay
+    {
+        None = 0,
+        Code,
+        Remembered,
+        Pin,
     }
 
     internal static string DefaultUserName(string mobile) => "Player" + mobile[^4..];
@@ -116,6 +146,10 @@ public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandl
             return RequestResult.Fail(AccountMessages.InvalidMobile);
         }
         var deviceId = request.DeviceId.Trim();
+        var pin = request.PIN?.Trim() ?? "";
+        // Hashing before the write unit opens: it holds the database's write lock.
+        var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Register, request.Otp?.Trim()).ConfigureAwait(false);
+        var pinHash = pin.Length > 0 && accounts.IsValidPin(pin) && code.Check == OtpCheck.Match ? SecretHasher.Hash(pin) : null;
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is not null)
         {
@@ -125,17 +159,16 @@ public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandl
         {
             return RequestResult.Fail(refusal);
         }
-        var code = await accounts.Otp.CheckAsync(unit, mobile, OtpPurpose.Register, request.Otp?.Trim()).ConfigureAwait(false);
-        if (code != OtpCheck.Match)
+        var outcome = await code.RecordAsync(unit).ConfigureAwait(false);
+        if (outcome != OtpCheck.Match)
         {
             await unit.CommitAsync().ConfigureAwait(false);
-            return RequestResult.Fail(OtpService.Message(code));
+            return RequestResult.Fail(OtpService.Message(outcome));
         }
         var referralCode = request.ReferralCode?.Trim() ?? "";
         var referrer = referralCode.Length == 0 ? null : await accounts.Store.FindByReferralCodeAsync(unit, referralCode).ConfigureAwait(false);
-        var pin = request.PIN?.Trim() ?? "";
         var account = await accounts.Store.CreateAsync(unit, mobile, mobileVerified: true, request.UName!.Trim(), referrer?.ReferralCode ?? "",
-            pin.Length == 0 ? null : SecretHasher.Hash(pin), accounts.Options.WelcomeCoins).ConfigureAwait(false);
+            pinHash, accounts.Options.WelcomeCoins).ConfigureAwait(false);
         await accounts.Store.SaveDeviceTokenAsync(unit, account.Id, deviceId, LoginUserHandler.Limit(request.DeviceToken)).ConfigureAwait(false);
         await unit.CommitAsync().ConfigureAwait(false);
         return accounts.CompleteSignIn(context, account, deviceId, AccountMessages.Registered);

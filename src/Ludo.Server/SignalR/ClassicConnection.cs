@@ -162,5 +162,8 @@ internal abstract class TransportBase(ClassicConnection connection, long positio
     /// <summary>Drops the channel abruptly, as a broken network would.</summary>
     public abstract void Kill();
 
+    /// <summary>When this transport last wrote to the client (a <see cref="TimeProvider"/> timestamp).</summary>
+    public long LastSendAt = startedAt;
+
     public virtual void KeepAliveDue() { }
 }

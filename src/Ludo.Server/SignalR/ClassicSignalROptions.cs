@@ -13,7 +13,8 @@ public sealed class ClassicSignalROptions
     /// <summary>Hub names the endpoint knows; matched case-insensitively, reported in this spelling.</summary>
     public List<string> Hubs { get; set; } = ["Event"];
 
-    /// <summary>Interval of keep-alive frames on streaming transports; null turns keep-alives off.</summary>
+    /// <summary>Longest silence on a WebSocket: a socket with nothing else to send gets a keep-alive frame within
+    /// this time. Null turns keep-alives off.</summary>
     public double? KeepAliveSeconds { get; set; } = 10;
 
     /// <summary>How long a connection may go without a live transport before it is considered gone.</summary>
@@ -39,7 +40,7 @@ public sealed class ClassicSignalROptions
     internal TimeSpan LongPollTimeout => TimeSpan.FromSeconds(LongPollTimeoutSeconds);
     internal TimeSpan DisconnectThreshold => TimeSpan.FromSeconds(DisconnectThresholdSeconds);
 
-    /// <summary>Heartbeat period: keep-alives go out every second tick, as in the classic server.</summary>
+    /// <summary>Heartbeat period, half the keep-alive interval as in the classic server.</summary>
     internal TimeSpan HeartbeatInterval =>
         KeepAlive is { } k ? k / 2 : TimeSpan.FromSeconds(Math.Min(5, DisconnectTimeoutSeconds / 6));
 

@@ -15,7 +15,6 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
     private readonly ILogger _logger;
     private readonly Dictionary<string, string> _hubNames;
     private ITimer? _timer;
-    private long _ticks;
     private int _ticking;
 
     public ConnectionManager(IOptions<ClassicSignalROptions> options, TimeProvider time, IServiceProvider services,
@@ -51,10 +50,27 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
     {
         if (!_connections.TryGetValue(connectionId, out var connection))
             return;
-        var json = Frames.ClientInvocation(hub, method, args ?? []);
+        var json = Serialize(hub, method, args ?? []);
         if (!connection.Append(json, Time.GetTimestamp()))
             _logger.LogWarning("Message buffer of connection {ConnectionId} is full; the oldest message was dropped.",
                 connectionId);
+    }
+
+    // A room's broadcast sends the same sealed text to each member in turn: its frame is written once and shared
+    // (frames are never changed after they are built).
+    [ThreadStatic] private static (string Hub, string Method, string Arg, byte[] Json)? t_last;
+
+    private static byte[] Serialize(string hub, string method, object?[] args)
+    {
+        if (args is [string arg])
+        {
+            if (t_last is { } last && ReferenceEquals(last.Arg, arg) && last.Hub == hub && last.Method == method)
+                return last.Json;
+            var json = Frames.ClientInvocation(hub, method, args);
+            t_last = (hub, method, arg, json);
+            return json;
+        }
+        return Frames.ClientInvocation(hub, method, args);
     }
 
     public bool IsConnected(string connectionId) =>
@@ -170,7 +186,7 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
             return;
         try
         {
-            var keepAlive = _options.KeepAlive is not null && (++_ticks % 2) == 0;
+            var keepAlive = _options.KeepAlive;
             var now = Time.GetTimestamp();
             var replayFrom = now - ToTimestamp(_options.ReplayWindow);
             foreach (var c in _connections.Values)
@@ -183,8 +199,11 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
                         if (Time.GetElapsedTime(transport.StartedAt, now) >= _options.LongPollTimeout)
                             transport.End();
                     }
-                    else if (keepAlive)
+                    else if (keepAlive is not null
+                             && Time.GetElapsedTime(Volatile.Read(ref transport.LastSendAt), now) >= _options.HeartbeatInterval)
                     {
+                        // Only sockets quiet since the last tick get one: busy sockets carry no keep-alive traffic,
+                        // and a quiet one is never silent for longer than the keep-alive interval.
                         transport.KeepAliveDue();
                     }
                     continue;

@@ -218,6 +218,9 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
         }
     }
 
-    private ValueTask SendAsync(byte[] frame) =>
-        socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, _abort.Token);
+    private ValueTask SendAsync(byte[] frame)
+    {
+        Volatile.Write(ref LastSendAt, manager.Time.GetTimestamp());
+        return socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, _abort.Token);
+    }
 }

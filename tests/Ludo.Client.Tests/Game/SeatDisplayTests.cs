@@ -116,6 +116,19 @@ public class SeatDisplayTests
         Assert.False(die.IsRolling);
     }
 
+    [Fact]
+    public void Waiting_turn_with_every_display_animating_allocates_nothing_per_frame()
+    {
+        var h = StartedTable();
+        var me = h.TurnSeat!;
+        Assert.True(me.IsTurnPulsing && me.IsHandShown);
+        me.Pawns[0].SetAsEnable(_ => { }); // a ring turning as well
+        h.Step(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(8, 5)]
     [InlineData(3, 3)]

@@ -128,3 +128,40 @@ public class DesktopStoresStartTests
         Assert.DoesNotContain("Guest", File.ReadAllText(Path.Combine(t.DataFolder, "settings.json")));
     }
 }
+
+[Collection(PreferenceCollection.Name)]
+public class ApplicationManagerTests
+{
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Resume_raises_the_foreground_event_only_outside_offline_mode(bool offline, int raised)
+    {
+        using var t = new TestApp();
+        int count = 0;
+        void OnForeground() => count++;
+        ApplicationManager.OnApplicationForground += OnForeground;
+        try
+        {
+            ApplicationManager.SetOfflineMode(offline);
+            t.App.App.OnResume();
+            Assert.Equal(raised, count);
+        }
+        finally
+        {
+            ApplicationManager.OnApplicationForground -= OnForeground;
+            ApplicationManager.SetOnlineMode();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Vibrate_obeys_the_switch(bool on, int pulses)
+    {
+        using var t = new TestApp();
+        PreferenceManager.SetVibrationStatus(PreferenceManager.ToStatus(on));
+        t.App.App.Vibrate();
+        Assert.Equal(pulses, ((FakeVibrator)t.Platform.Vibrator).Count);
+    }
+}

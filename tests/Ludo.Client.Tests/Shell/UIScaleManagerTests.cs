@@ -20,3 +20,17 @@ public class UIScaleManagerTests
         Assert.Equal(expected, UIScaleManager.DefaultFactor(w, h));
     }
 }
+
+[Collection(PreferenceCollection.Name)]
+public class SceneScaleTests
+{
+    [Fact]
+    public void Stored_scale_ratio_reaches_the_scaler_on_scene_changes_after_the_splash()
+    {
+        using var t = new TestApp(startInLobby: false);
+        Assert.Equal(0.45f, t.App.Scale.Factor); // 720 wide: the default
+        PreferenceManager.SetScaleRatio(0.62f);
+        Assert.True(Ludo.Engine.Testing.LoopDriver.RunUntil(t.Loop, () => t.Scene == Constant.SCENE_LOBBY, 5));
+        Assert.Equal(0.62f, t.App.Scale.Factor);
+    }
+}

@@ -21,11 +21,13 @@ public sealed partial class AccountHarness : IDisposable
 {
     public const string Device = "device-1";
 
-    public AccountHarness(Action<AccountOptions>? accounts = null, Action<LudoServerOptions>? server = null)
+    public AccountHarness(Action<AccountOptions>? accounts = null, Action<LudoServerOptions>? server = null, Action<IServiceCollection>? services = null)
     {
-        Server = new ServerHarness(server, services => services
-            .AddLudoAccounts(accounts)
-            .AddLogging(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs)));
+        Server = new ServerHarness(server, collection =>
+        {
+            collection.AddLudoAccounts(accounts).AddLogging(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs));
+            services?.Invoke(collection);
+        });
         Server.Services.GetRequiredService<Database>().Migrate();
     }
 

@@ -87,6 +87,23 @@ public sealed class OtpSignInTests : IDisposable
     }
 
     [Fact]
+    public async Task One_code_entered_on_two_devices_at_once_signs_in_one_of_them_only()
+    {
+        var first = _accounts.Connect();
+        var second = _accounts.Connect();
+        await _accounts.GetOtpAsync(first, Mobile);
+        var code = _accounts.LastCode(Mobile);
+
+        var answers = await Task.WhenAll(
+            Task.Run(() => _accounts.LoginAsync(first, Mobile, code, "device-a")),
+            Task.Run(() => _accounts.LoginAsync(second, Mobile, code, "device-b")));
+
+        Assert.Single(answers, a => a.Status);
+        Assert.Equal(1L, _accounts.Scalar("SELECT COUNT(*) FROM users;"));
+        Assert.Equal(1L, _accounts.Scalar("SELECT COUNT(*) FROM remembered_sign_ins;"));
+    }
+
+    [Fact]
     public async Task At_most_three_texts_go_to_a_number_in_ten_minutes_whatever_asks_for_them()
     {
         var who = _accounts.Connect();
@@ -146,7 +163,7 @@ public sealed class OtpSignInTests : IDisposable
     }
 
     [Fact]
-    public async Task Wrong_secrets_hold_the_account_off_but_a_fresh_code_still_gets_the_owner_in()
+    public async Task Wrong_secrets_hold_the_account_off_for_ten_minutes_but_a_fresh_code_still_gets_the_owner_in()
     {
         var (_, _, code) = await _accounts.SignInByCodeAsync(Mobile);
         var wrong = code == "0000" ? "1111" : "0000";
@@ -157,6 +174,12 @@ public sealed class OtpSignInTests : IDisposable
 
         var held = await _accounts.LoginAsync(_accounts.Connect(), Mobile, code);
         Assert.Equal((false, AccountMessages.HeldOff), (held.Status, held.Message));
+        _accounts.Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, code)).Status);
+        for (var i = 0; i < 5; i++)
+        {
+            await _accounts.LoginAsync(_accounts.Connect(), Mobile, wrong);
+        }
 
         var owner = _accounts.Connect();
         await _accounts.GetOtpAsync(owner, Mobile);

@@ -173,4 +173,31 @@ public sealed class RegistrationAndPinTests : IDisposable
         Assert.Equal((false, RequestRouter.OtherUser), (answer.Status, answer.Message));
         Assert.Null(_accounts.Scalar("SELECT pin_hash FROM users WHERE id = $id;", ("$id", long.Parse(victim.UserId!))));
     }
+
+    /// <summary>The SMS gateway edge: the developer outbox, or down.</summary>
+    private sealed class FlakySms(Ludo.Server.Sms.SmsOutbox outbox, TimeProvider time) : Ludo.Server.Sms.ISmsSender
+    {
+        public bool Down { get; set; }
+
+        public Task SendAsync(string mobileNumber, string text, CancellationToken cancellation = default) =>
+            Down ? throw new IOException("gateway down") : outbox.AppendAsync(new Ludo.Server.Sms.SmsMessage(mobileNumber, text, time.GetUtcNow()), cancellation);
+    }
+
+    [Fact]
+    public async Task A_text_that_cannot_go_out_changes_nothing_the_player_relies_on()
+    {
+        FlakySms? sms = null;
+        using var accounts = new AccountHarness(services: s => s.AddSingleton<Ludo.Server.Sms.ISmsSender>(sp =>
+            sms = new FlakySms(sp.GetRequiredService<Ludo.Server.Sms.SmsOutbox>(), sp.GetRequiredService<TimeProvider>())));
+        var (who, profile, code) = await accounts.SignInByCodeAsync(Mobile);
+        await accounts.RpcAsync(who, RPC.PIN_CHANGE, new ChangePinReqModel { UserId = profile.UserId, CurrentPin = code, NewPin = "135790" });
+        sms!.Down = true;
+
+        var reset = await accounts.RpcAsync(who, RPC.RETRIEVE_PIN, new RetrievePinReqModel { MobNo = Mobile });
+        var otp = await accounts.GetOtpAsync(who, Mobile);
+
+        Assert.Equal((false, RequestRouter.Failed, false, RequestRouter.Failed), (reset.Status, reset.Message, otp.Status, otp.Message));
+        Assert.True((await accounts.LoginAsync(accounts.Connect(), Mobile, "135790")).Status);
+        Assert.Equal((0L, 1L), ((long)accounts.Scalar("SELECT COUNT(*) FROM otp_codes;")!, (long)accounts.Scalar("SELECT COUNT(*) FROM sms_sends;")!));
+    }
 }

@@ -66,14 +66,19 @@ public sealed class HeartbeatTests
         await raw.StartAsync("webSockets");
         Assert.Contains("welcome", (await RawClient.ReceiveAsync(ws)).Text);
 
-        time.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal("{}", (await RawClient.ReceiveAsync(ws)).Text);
-
+        // Quiet for a heartbeat tick (half the 2 s interval): a keep-alive, tick after tick.
         for (var i = 0; i < 30; i++)
         {
-            time.Advance(TimeSpan.FromSeconds(2));
+            time.Advance(TimeSpan.FromSeconds(1));
             Assert.Equal("{}", (await RawClient.ReceiveAsync(ws)).Text);
         }
+        // Traffic in between makes the next keep-alive unnecessary.
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "busy");
+        Assert.Contains("busy", (await RawClient.ReceiveAsync(ws)).Text);
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "after");
+        Assert.Contains("after", (await RawClient.ReceiveAsync(ws)).Text);
         Assert.True(host.Clients.IsConnected(raw.ConnectionId));
         Assert.Equal(WebSocketState.Open, ws.State);
     }
@@ -109,6 +114,23 @@ public sealed class HeartbeatTests
         var news = await Body(await held.WaitAsync(Wait));
         Assert.Equal("[{\"H\":\"Event\",\"M\":\"Message\",\"A\":[\"news\",42]}]", news.GetProperty("M").GetRawText());
         Assert.NotEqual(cursor, news.GetProperty("C").GetString());
+    }
+
+    [Fact]
+    public async Task A_poll_may_carry_its_cursor_in_a_form_body_as_the_javascript_client_does()
+    {
+        await using var host = await HubTestHost.StartAsync();
+        using var raw = new RawClient(host.BaseUrl);
+        await raw.NegotiateAsync();
+        var init = await Body(await raw.Http.PostAsync(raw.Url("connect", "longPolling"), new StringContent("")));
+        await raw.StartAsync("longPolling");
+        var welcome = await Poll(raw, init.GetProperty("C").GetString()!);
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "second");
+
+        var form = new FormUrlEncodedContent([new("messageId", welcome.GetProperty("C").GetString()!)]);
+        var next = await Body(await raw.Http.PostAsync(raw.Url("poll", "longPolling"), form));
+
+        Assert.Equal("[{\"H\":\"Event\",\"M\":\"Message\",\"A\":[\"second\"]}]", next.GetProperty("M").GetRawText());
     }
 
     private static async Task<JsonElement> Poll(RawClient raw, string cursor) =>

@@ -166,10 +166,11 @@ public sealed class HubClientTests
     [Fact]
     public async Task Keep_alives_hold_an_idle_socket_open_past_the_clients_keep_alive_timeout()
     {
-        // The client reconnects after 0.6 s without traffic; keep-alives every 0.3 s must prevent that.
+        // The client reports a slow connection after 0.67 s without traffic and reconnects after 1 s; keep-alives
+        // within every 0.5 s must prevent both.
         await using var host = await HubTestHost.StartAsync(o =>
         {
-            o.KeepAliveSeconds = 0.3;
+            o.KeepAliveSeconds = 0.5;
             o.DisconnectTimeoutSeconds = 3;
         });
         using var client = new Client(host.BaseUrl + "//signalr");
@@ -179,7 +180,7 @@ public sealed class HubClientTests
         client.Connection.Reconnecting += () => Interlocked.Increment(ref reconnecting);
         await client.StartAsync("webSockets").WaitAsync(Wait);
 
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
 
         Assert.Equal((0, 0), (slow, reconnecting));
         Assert.Equal(ConnectionState.Connected, client.Connection.State);
