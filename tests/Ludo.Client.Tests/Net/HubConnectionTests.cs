@@ -384,4 +384,25 @@ public sealed class HubConnectionTests : IDisposable
         Assert.True(_hub.StartCalls >= 3);
         Assert.Null(_client.App.CurrentToast);
     }
+
+    [Fact]
+    public void A_send_that_cannot_get_a_connection_is_dropped_and_a_rejoin_reports_failure_with_no_room()
+    {
+        _hub.ServerUp = false;
+        var failures = new List<RoomInfo?>();
+        _client.Server.ReJoinRoom(new RoomInfo { LobbyId = "L", RoomId = "R" }, _ => Assert.Fail("joined"), f => failures.Add(f));
+        _client.Loop.Update(0);
+        Assert.Equal([null], failures);
+
+        _client.Server.RaiseEvent("8", null, 0, RequestType.EVENT);
+        _client.Loop.Update(0);
+        Assert.Contains(_client.Lines, l => l == "ServerManager::Failed to connect server");
+
+        // Back on the timer: neither the dropped event nor the rejoin goes out late.
+        _hub.ServerUp = true;
+        _client.Step(1.2, () => _client.Server.ConnectionState == HubConnectionState.Connected);
+        Assert.Equal(HubConnectionState.Connected, _client.Server.ConnectionState);
+        Assert.Empty(_hub.Invoked);
+        Assert.Single(failures);
+    }
 }
