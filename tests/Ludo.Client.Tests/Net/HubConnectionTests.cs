@@ -291,9 +291,15 @@ public sealed class HubConnectionTests : IDisposable
         _client.Server.ReJoinRoom(new RoomInfo { LobbyId = "L", RoomId = "R" }, null, null);
         _client.Server.SwitchRoom("L", "R2", null);
         _client.Server.LeaveRoom("L", "R2", null);
+        _client.Server.JoinGame("L", "R3", "lobby", "room", "LudoPlugin", null, null);
 
         var sent = Sent();
-        Assert.Equal(["JoinRoom", "JoinRoom", "ReJoinRoom", "JoinRoom", "LeaveRoom"], sent.Select(s => s.Method));
+        Assert.Equal(["JoinRoom", "JoinRoom", "ReJoinRoom", "JoinRoom", "LeaveRoom", "JoinRoom"], sent.Select(s => s.Method));
+        var byId = sent[5].Json;
+        Assert.Equal(["lobby", "roomName", "LobbyId", "RoomId", "Plugin", "roomOptions", "Method"], byId.EnumerateObject().Select(p => p.Name));
+        var reduced = HubJson.Deserialize<RoomOptions>(byId.GetProperty("roomOptions").GetString()!)!;
+        Assert.Equal(("3", 0, (Dictionary<string, string?>?)null), (byId.GetProperty("Method").GetString(), reduced.MaxPlayers, reduced.CustomRoomProperties));
+        Assert.NotNull(reduced.PlayerProperties);
         var random = sent[0].Json;
         Assert.Equal("", random.GetProperty("lobby").GetString());
         Assert.Equal(JsonValueKind.Null, random.GetProperty("roomName").ValueKind);
