@@ -411,4 +411,51 @@ public sealed class HubConnectionTests : IDisposable
         Assert.Empty(_hub.Invoked);
         Assert.Single(failures);
     }
+
+    [Fact]
+    public void Connecting_without_internet_offers_a_retry_that_connects_once_the_internet_is_back()
+    {
+        _client.Reachability.IsInternetReachable = false;
+        var connected = 0;
+        _client.Server.Connect(() => connected++, null);
+        _client.Step(0.5);
+        var dialog = _client.Dialogs.InfoDialog;
+        Assert.True(dialog.IsShown);
+        Assert.Equal(("Tips", "Please check internet connection!", "Reconnect"), (dialog.TxtTitle.Text, dialog.TxtMessage.Text, dialog.TxtAction.Text));
+        Assert.Equal(0, _hub.StartCalls);
+
+        _client.Reachability.IsInternetReachable = true;
+        Assert.True(_client.Loop.Input.Tap(dialog.BtnAction.Node));
+        _client.Step(0.1);
+        Assert.Equal((1, HubConnectionState.Connected), (connected, _client.Server.ConnectionState));
+    }
+
+    [Fact]
+    public void A_switch_reply_clears_the_active_room_and_global_events_are_raised_but_not_routed()
+    {
+        Open();
+        var globals = 0;
+        void OnGlobal(BaseDataModel e) => globals++;
+        SignalRConnection.GlobalEventResponse += OnGlobal;
+        try
+        {
+            var routed = 0;
+            _client.Server.AttachRpc(_ => routed++);
+            _client.Server.AttachEvent(_ => routed++);
+            RoomInfo? switched = null;
+            _client.Server.SwitchRoom("L", "R2", r => switched = r);
+            _hub.Receive(NetworkConstent.Client.OnRoomJoined, Seal(new RoomInfo { LobbyId = "L", RoomId = "R" }));
+            _hub.Receive(NetworkConstent.Client.OnSwitchRoom, Seal(new RoomInfo { LobbyId = "L", RoomId = "R2" }));
+            _hub.Receive(NetworkConstent.Client.GlobalEventResponse, Seal(Envelope(RequestType.GLOBAL, 1)));
+            _client.Loop.Update(0);
+
+            Assert.Equal("R2", switched?.RoomId);
+            Assert.Null(_client.Server.ActiveRoom.RoomId);
+            Assert.Equal((1, 0), (globals, routed));
+        }
+        finally
+        {
+            SignalRConnection.GlobalEventResponse -= OnGlobal;
+        }
+    }
 }
