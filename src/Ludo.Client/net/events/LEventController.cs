@@ -73,14 +73,14 @@ public sealed class LEventController : Component
         ApplicationDialogManager.Instance?.ShowLoader(string.Empty);
         var code = LEventCode.ON_APPLICATION_FOCUS;
         var map = EventMaps.UserOnly(UserId);
-        Log.Debug((DateTime.Now.ToString("G", System.Globalization.CultureInfo.InvariantCulture) + "::"
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug((DateTime.Now.ToString("G", System.Globalization.CultureInfo.InvariantCulture) + "::"
             + string.Format("RaiseEvent::[{0}]:{1}:data::", code, (int)code) + "\n" + PayloadLog.Redact(map)).Colored(Colors.aqua));
         Manager?.RaiseEvent(code.ToMethod(), map, 0, RequestType.EVENT);
     }
 
     private void RaiseEvent(LEventCode code, OrderedDictionary<string, string?> data)
     {
-        Log.Debug(string.Format("RaiseEvent::[{0}]:{1}:data::", code, (int)code).Colored(Colors.blue) + "\n" + PayloadLog.Redact(data));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format("RaiseEvent::[{0}]:{1}:data::", code, (int)code).Colored(Colors.blue) + "\n" + PayloadLog.Redact(data));
         Manager?.RaiseEvent(code.ToMethod(), data, 0, RequestType.EVENT);
     }
 
@@ -98,7 +98,7 @@ public sealed class LEventController : Component
         if (ActiveRoom is null || !string.Equals(envelope.RoomId, ActiveRoom.RoomId, StringComparison.Ordinal)) return;
         if (!LEventCodes.TryParseMethod(envelope.Method, out var code)) return;
         if (!LEventCodes.IsServerToClient(code)) return;
-        Log.Debug(string.Format("EventResponse::[{0}]:{1}:Data::", GetEventName(code), code).Colored(Colors.green) + "\n" + PayloadLog.Redact(envelope.Data));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format("EventResponse::[{0}]:{1}:Data::", GetEventName(code), code).Colored(Colors.green) + "\n" + PayloadLog.Redact(envelope.Data));
         try
         {
             Dispatch((LEventCode)code, envelope);

@@ -314,7 +314,7 @@ public abstract class SignalRConnection : Component
     public void PublicBrodcast(RoomInfo? roomInfo, string method, object? data)
     {
         var json = HubJson.Serialize(EnvelopeExtensions.CreateBroadcast(roomInfo, method, data));
-        Log.Debug("PublicBrodcast:::\n" + PayloadLog.Redact(json));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug("PublicBrodcast:::\n" + PayloadLog.Redact(json));
         SendText(NetworkConstent.PublicBroadcast, json);
     }
 
@@ -342,7 +342,7 @@ public abstract class SignalRConnection : Component
     private void SendMap(string tag, string method, OrderedDictionary<string, string?> map)
     {
         var json = HubJson.Serialize(map);
-        Log.Debug(tag + ":::\n" + PayloadLog.Redact(json));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(tag + ":::\n" + PayloadLog.Redact(json));
         SendText(method, json);
     }
 
@@ -463,14 +463,24 @@ public abstract class SignalRConnection : Component
                 OnSwitchRoom(Open<RoomInfo>(argument, out _));
                 break;
             case NetworkConstent.Client.OnLeaveRoom:
-                var info = Open<RoomInfo>(argument, out var plain);
+                var info = OpenText<RoomInfo>(argument, out var plain);
                 Log.Debug("OnLeaveRoom:::\n" + plain);
                 OnLeaveRoom(info);
                 break;
         }
     }
 
-    private T Open<T>(string? argument, out string plain)
+    // Straight from the decrypted bytes: no plain string is made for the common messages.
+    private T Open<T>(string? argument, out string? plain)
+    {
+        plain = null;
+        if (Payload!.TryOpen(argument, out T? value, out PayloadFailure failure)) return value;
+        throw failure == PayloadFailure.Decrypt
+            ? new PayloadDecryptException(DecryptFailure.BadCipherText)
+            : new System.Text.Json.JsonException($"The payload is not a {typeof(T).Name}.");
+    }
+
+    private T OpenText<T>(string? argument, out string plain)
     {
         if (!Payload!.Cipher.TryDecrypt(argument, out var text, out var failure))
         {

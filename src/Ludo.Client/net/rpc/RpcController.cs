@@ -99,7 +99,7 @@ public sealed partial class RpcController : Component
         var tag = Catalogue.TryGetValue(rpcName, out var entry) ? entry.Tag : rpcName;
         var line = string.Format(CultureInfo.InvariantCulture, "{0}:::LudoRpc.{1}:::[{2}]::::Data:::\n", Tag, tag, rpcName);
         if (data is not null) line += PayloadLog.Redact(data);
-        Log.Debug(line.Colored(Colors.blue));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(line.Colored(Colors.blue));
         if (loaderMessage is not null) ApplicationDialogManager.Instance?.ShowLoader(loaderMessage);
         if (dataLoader) ApplicationDialogManager.Instance?.ShowDataLoader();
         WebRPC(rpcName, data, 0);
@@ -110,7 +110,7 @@ public sealed partial class RpcController : Component
     /// <summary>Every RPC envelope from the server manager, asked for or pushed.</summary>
     public void RpcResponse(BaseDataModel responseData)
     {
-        Log.Debug(PayloadLog.Redact(responseData.Data));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(PayloadLog.Redact(responseData.Data));
         if (string.IsNullOrEmpty(responseData.Method))
         {
             Log.Error(ResponseError.Colored(Colors.red));
@@ -118,7 +118,7 @@ public sealed partial class RpcController : Component
         }
         var name = responseData.Method.ToLowerInvariant();
         if (!Catalogue.TryGetValue(name, out var entry)) return;
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}:::{1}:::{2}", Tag, entry.AnswerTag, PayloadLog.Redact(responseData.Data)).Colored(Colors.green));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}:::{1}:::{2}", Tag, entry.AnswerTag, PayloadLog.Redact(responseData.Data)).Colored(Colors.green));
         Hide(entry.Hides);
         entry.Handle(this, responseData);
     }
