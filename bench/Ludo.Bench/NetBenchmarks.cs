@@ -1,5 +1,4 @@
 extern alias server;
-
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;

@@ -291,9 +291,15 @@ public sealed class HubConnectionTests : IDisposable
         _client.Server.ReJoinRoom(new RoomInfo { LobbyId = "L", RoomId = "R" }, null, null);
         _client.Server.SwitchRoom("L", "R2", null);
         _client.Server.LeaveRoom("L", "R2", null);
+        _client.Server.JoinGame("L", "R3", "lobby", "room", "LudoPlugin", null, null);
 
         var sent = Sent();
-        Assert.Equal(["JoinRoom", "JoinRoom", "ReJoinRoom", "JoinRoom", "LeaveRoom"], sent.Select(s => s.Method));
+        Assert.Equal(["JoinRoom", "JoinRoom", "ReJoinRoom", "JoinRoom", "LeaveRoom", "JoinRoom"], sent.Select(s => s.Method));
+        var byId = sent[5].Json;
+        Assert.Equal(["lobby", "roomName", "LobbyId", "RoomId", "Plugin", "roomOptions", "Method"], byId.EnumerateObject().Select(p => p.Name));
+        var reduced = HubJson.Deserialize<RoomOptions>(byId.GetProperty("roomOptions").GetString()!)!;
+        Assert.Equal(("3", 0, (Dictionary<string, string?>?)null), (byId.GetProperty("Method").GetString(), reduced.MaxPlayers, reduced.CustomRoomProperties));
+        Assert.NotNull(reduced.PlayerProperties);
         var random = sent[0].Json;
         Assert.Equal("", random.GetProperty("lobby").GetString());
         Assert.Equal(JsonValueKind.Null, random.GetProperty("roomName").ValueKind);
@@ -383,5 +389,26 @@ public sealed class HubConnectionTests : IDisposable
         _client.Step(12);
         Assert.True(_hub.StartCalls >= 3);
         Assert.Null(_client.App.CurrentToast);
+    }
+
+    [Fact]
+    public void A_send_that_cannot_get_a_connection_is_dropped_and_a_rejoin_reports_failure_with_no_room()
+    {
+        _hub.ServerUp = false;
+        var failures = new List<RoomInfo?>();
+        _client.Server.ReJoinRoom(new RoomInfo { LobbyId = "L", RoomId = "R" }, _ => Assert.Fail("joined"), f => failures.Add(f));
+        _client.Loop.Update(0);
+        Assert.Equal([null], failures);
+
+        _client.Server.RaiseEvent("8", null, 0, RequestType.EVENT);
+        _client.Loop.Update(0);
+        Assert.Contains(_client.Lines, l => l == "ServerManager::Failed to connect server");
+
+        // Back on the timer: neither the dropped event nor the rejoin goes out late.
+        _hub.ServerUp = true;
+        _client.Step(1.2, () => _client.Server.ConnectionState == HubConnectionState.Connected);
+        Assert.Equal(HubConnectionState.Connected, _client.Server.ConnectionState);
+        Assert.Empty(_hub.Invoked);
+        Assert.Single(failures);
     }
 }

@@ -274,4 +274,24 @@ public sealed class LoopbackTests : IAsyncLifetime
         Assert.Null(answer);
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
     }
+
+    [Fact]
+    public void Signing_in_again_while_holding_a_place_in_a_room_opens_the_game_scene_to_rejoin_it()
+    {
+        Connect(_client);
+        var mobile = NewMobile();
+        SignIn(_client, mobile);
+        var room = CreateOrJoin(new TableInfoModel { LobbyName = "ONLINE_CLASSIC_2_20", MaxPlayer = 2, BetAmount = 20, Plugin = LoopbackServer.Plugin });
+
+        // The application starts again on the same device: a new client, the place in the room kept meanwhile.
+        _client.Dispose();
+        _client = new NetClient(_server.Address);
+        Connect(_client);
+        SignIn(_client, mobile);
+
+        Assert.True(_client.Pump(() => _client.Scene == Constant.SCENE_GAME), "the game scene did not open");
+        var table = PreferenceManager.GetTableInfo()!;
+        Assert.Equal((room.RoomId, room.LobbyId, true, GameType.ONLINE, 2, 20.0),
+            (table.RoomId, table.LobbyId, table.IsJoinRoom, table.gameType, table.MaxPlayer, table.BetAmount));
+    }
 }

@@ -122,7 +122,18 @@ public sealed class SignalRHubTransport : IHubTransport
         call.ContinueWith(t => Error?.Invoke(t.Exception!.GetBaseException()), TaskContinuationOptions.OnlyOnFaulted);
     }
 
-    public void Dispose() => _connection.Dispose();
+    // Disposing stops the connection, which can wait for the server: not on the caller's thread either.
+    public void Dispose() => Task.Run(() =>
+    {
+        try
+        {
+            _connection.Dispose();
+        }
+        catch (Exception)
+        {
+            // Nothing is left to report to once the connection is gone.
+        }
+    });
 
     private void OnStateChanged(StateChange change)
     {

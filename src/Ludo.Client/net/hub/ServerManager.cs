@@ -33,6 +33,13 @@ public sealed class ServerManager : SignalRConnection
 
     private string Tag => nameof(ServerManager);
 
+    /// <summary>
+    /// The application's server manager on a node that survives scene changes: <paramref name="serverAddress"/> is
+    /// host and optional port, <paramref name="payloadKey"/> the 32-character key shared with the server.
+    /// </summary>
+    public static ServerManager Create(Ludo.Engine.Nodes.Node persistentRoot, string? serverAddress, string payloadKey) =>
+        persistentRoot.AddComponent(new ServerManager { serverAddress = serverAddress, Payload = new HubPayload(new Encrypt(payloadKey)) });
+
     protected override void OnEnable()
     {
         Instance = this;

@@ -248,6 +248,7 @@ public abstract class SignalRConnection : Component
     public virtual void OnConnected(IHubTransport connection)
     {
         isDisconnected = false;
+        _lastError = null;
         RunPendingConnected();
     }
 
@@ -257,9 +258,25 @@ public abstract class SignalRConnection : Component
         var done = _OnDisconnected;
         _OnDisconnected = null;
         done?.Invoke();
+        // An open that ended closed is a failed attempt: its caller hears so once, and its success callback goes.
+        var failed = _OnFailedToConnect;
+        if (failed is not null)
+        {
+            _OnConnected = null;
+            _OnFailedToConnect = null;
+            failed(_lastError ?? FailedToConnect);
+        }
     }
 
-    public virtual void OnError(IHubTransport connection, string error) => _OnErrorOccured?.Invoke(error);
+    public const string FailedToConnect = "Failed to connect server";
+
+    private string? _lastError;
+
+    public virtual void OnError(IHubTransport connection, string error)
+    {
+        _lastError = error;
+        _OnErrorOccured?.Invoke(error);
+    }
 
     public virtual void OnReconnecting(IHubTransport connection)
     {

@@ -40,6 +40,11 @@ public sealed partial class RpcController : Component
 
     private string Tag => nameof(RpcController);
 
+    /// <summary>The application's request client next to the server manager; <paramref name="backendAddress"/> is the
+    /// fixed address of the start-up authorisation and the device report.</summary>
+    public static RpcController Create(Node persistentRoot, string? backendAddress) =>
+        persistentRoot.AddComponent(new RpcController { BackendAddress = backendAddress });
+
     protected override void OnEnable() => Instance = this;
 
     protected override void Start() => Manager?.AttachRpc(RpcResponse);
