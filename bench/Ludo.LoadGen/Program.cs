@@ -70,34 +70,43 @@ else
     url = $"http://127.0.0.1:{port}//signalr";
 }
 
-Console.WriteLine($"clients={load.Clients} rate={load.Rate}/s/client seconds={load.Seconds} client={kind} " +
-                  $"method={load.Method} payload={load.Payload.Length}B url={url}");
-using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
-Console.WriteLine($"server RSS before connecting: {ReadStatus(serverPid).RssMb:F0} MiB");
-
-Result? baseline = null;
-if (options.Has("baseline"))
+try
 {
-    var echoUrl = "ws" + url[4..url.IndexOf("/signalr", StringComparison.Ordinal)].TrimEnd('/') + "/rawecho";
-    baseline = await RunPhaseAsync("baseline (bare WebSocket echo)", load, () => new RawEchoClient(echoUrl), serverPid);
-}
-var hub = await RunPhaseAsync(real ? "real server" : "hub", load,
-    () => kind == "official" && !real ? new OfficialClient(url) : new RawHubClient(url, http, sealer), serverPid);
-if (baseline is not null)
-    Console.WriteLine($"ratio hub/baseline: round trips/s {hub.PerSecond / baseline.PerSecond:F2}, " +
-                      $"p50 {hub.P50 / baseline.P50:F2}, p99 {hub.P99 / baseline.P99:F2}");
-var peak = ReadStatus(serverPid);
-Console.WriteLine($"server memory: VmHWM {peak.HwmMb:F0} MiB (peak over the whole run), VmRSS now {peak.RssMb:F0} MiB");
-Console.WriteLine($"driver peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB");
+    Console.WriteLine($"clients={load.Clients} rate={load.Rate}/s/client seconds={load.Seconds} client={kind} " +
+                      $"method={load.Method} payload={load.Payload.Length}B url={url}");
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
+    Console.WriteLine($"server RSS before connecting: {ReadStatus(serverPid).RssMb:F0} MiB");
 
-if (server is not null)
+    Result? baseline = null;
+    if (options.Has("baseline") && real)
+        Console.WriteLine("--baseline needs the echo server; skipped.");
+    else if (options.Has("baseline"))
 {
-    server.Kill(entireProcessTree: true);
-    await server.WaitForExitAsync();
+        var echoUrl = "ws" + url[4..url.IndexOf("/signalr", StringComparison.Ordinal)].TrimEnd('/') + "/rawecho";
+        baseline = await RunPhaseAsync("baseline (bare WebSocket echo)", load, () => new RawEchoClient(echoUrl), serverPid);
+    }
+    var hub = await RunPhaseAsync(real ? "real server" : "hub", load,
+        () => kind == "official" && !real ? new OfficialClient(url) : new RawHubClient(url, http, sealer), serverPid);
+    if (baseline is not null)
+        Console.WriteLine($"ratio hub/baseline: round trips/s {hub.PerSecond / baseline.PerSecond:F2}, " +
+                          $"p50 {hub.P50 / baseline.P50:F2}, p99 {hub.P99 / baseline.P99:F2}");
+    var peak = ReadStatus(serverPid);
+    Console.WriteLine($"server memory: VmHWM {peak.HwmMb:F0} MiB (peak over the whole run), VmRSS now {peak.RssMb:F0} MiB");
+    Console.WriteLine($"driver peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB");
+
+    return hub.Failures == 0 && hub.ConnectFailures == 0 ? 0 : 1;
 }
-if (dataDirectory is not null)
-    Directory.Delete(dataDirectory, recursive: true);
-return hub.Failures == 0 && hub.ConnectFailures == 0 ? 0 : 1;
+finally
+{
+    // Whatever happened, the child server goes too.
+    if (server is not null)
+    {
+        server.Kill(entireProcessTree: true);
+        await server.WaitForExitAsync();
+    }
+    if (dataDirectory is not null)
+        Directory.Delete(dataDirectory, recursive: true);
+}
 
 static async Task<Result> RunPhaseAsync(string name, Load load, Func<ILoadClient> create, int serverPid)
 {

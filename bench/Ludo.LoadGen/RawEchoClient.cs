@@ -36,10 +36,13 @@ internal sealed class RawEchoClient(string wsUrl) : ILoadClient
     {
         try
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token);
+            if (_ws.State == WebSocketState.Open)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token);
+            }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
         {
         }
         _ws.Dispose();

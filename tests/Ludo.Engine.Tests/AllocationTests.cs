@@ -82,4 +82,32 @@ public class AllocationTests
         Assert.True(ticks > 90);
         Assert.Empty(t.Errors);
     }
+
+    [Fact]
+    public void Named_one_shot_calls_rescheduled_every_turn_allocate_nothing_once_warm()
+    {
+        var t = new TestLoop();
+        var owner = t.Root.CreateChild("Table").AddComponent<SchedulerTests.Probe>();
+        var turns = 0;
+        Action next = null!;
+        // A turn schedules the next one by name, the way the table chains its turns.
+        next = () =>
+        {
+            turns++;
+            owner.Invoke("GetPlayerTurn", 0.1f, next);
+            owner.Invoke("SortAllPawnOnBoard", 0.05f, static () => { });
+        };
+        owner.Invoke("GetPlayerTurn", 0.1f, next);
+        for (var i = 0; i < 60; i++)
+            t.Loop.Update(1.0 / 60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++)
+            t.Loop.Update(1.0 / 60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(turns > 90);
+        Assert.Empty(t.Errors);
+    }
 }

@@ -91,6 +91,7 @@ public sealed class DiceController : Component
         _shrinking = false;
         _rollFace = diceNumber;
         _onRolled = onDiceRolled;
+        Enabled = true;
         NextFrame();
     }
 
@@ -98,6 +99,7 @@ public sealed class DiceController : Component
     public void StopRoll()
     {
         _rolling = false;
+        Enabled = false;
         _onRolled = null;
     }
 
@@ -107,6 +109,7 @@ public sealed class DiceController : Component
         if (_frame >= rollingSprites.Length)
         {
             _rolling = false;
+            Enabled = false;
             Node.Scale = new Vector2(_scaleTo);
             ShowFace(_rollFace);
             var done = _onRolled;
@@ -132,7 +135,10 @@ public sealed class DiceController : Component
     protected override void Update()
     {
         if (!_rolling)
+        {
+            Enabled = false; // idle dice cost the loop nothing
             return;
+        }
         _frameElapsed += Loop.Time.DeltaTime;
         var t = _frameElapsed >= FrameTime ? 1f : _frameElapsed / FrameTime;
         Node.Scale = new Vector2(_scaleFrom + (_scaleTo - _scaleFrom) * t);

@@ -91,6 +91,7 @@ public sealed class HomePanel : Component
     {
         _blinking = on;
         _blinkElapsed = 0f;
+        Enabled = on; // nothing to step while the corner is not blinking
         Highlight.Node.Opacity = on ? BlinkFrom : 0f;
     }
 
@@ -98,7 +99,10 @@ public sealed class HomePanel : Component
     protected override void Update()
     {
         if (!_blinking)
+        {
+            Enabled = false;
             return;
+        }
         _blinkElapsed += Loop.Time.DeltaTime;
         while (_blinkElapsed >= BlinkTime)
             _blinkElapsed -= BlinkTime;

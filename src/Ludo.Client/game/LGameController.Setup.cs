@@ -40,8 +40,15 @@ public sealed partial class LGameController
                 StopCoroutine(_localStart);
             _localStart = StartCoroutine(InitLocalGame());
         }
-        // Online tables join their room here; this table plays local games only for now.
+        else
+        {
+            // Online tables join their room here; until that exists, say so instead of leaving an empty table.
+            Log.Warning(Now() + "::" + ClassName + "::Online table opened, not available");
+            Services.LoadLobby(OnlineNotAvailableText);
+        }
     }
+
+    public const string OnlineNotAvailableText = "Online tables are not available yet.";
 
     public override void SetDefaultPlayer()
     {

@@ -295,6 +295,7 @@ public sealed class LPlayerController : LPlayerBaseController
         TurnPanel.Node.Scale = Vector2.One;
         _turnPulse = true;
         _pulseElapsed = 0f;
+        Enabled = true;
     }
 
     private void StopTurnPulse()
@@ -310,12 +311,18 @@ public sealed class LPlayerController : LPlayerBaseController
         Hand.Node.Position = _handPlace;
         _handSwing = true;
         _swingElapsed = 0f;
+        Enabled = true;
     }
 
     // The pulse (1 -> 1.4 in 0.7 s with an overshooting ease, restarting) and the hand's back-and-forth swing are
     // stepped here rather than by endless tweens created every turn.
     protected override void Update()
     {
+        if (!_turnPulse && !_handSwing)
+        {
+            Enabled = false; // delayed calls on the seat still run while it is switched off
+            return;
+        }
         var dt = Loop.Time.DeltaTime;
         if (_turnPulse)
         {

@@ -156,6 +156,7 @@ public sealed class Pawn : Component, IPawn
         _scaleTime = time;
         _scaleElapsed = 0f;
         _scaling = true;
+        Enabled = true;
     }
 
     /// <summary>Current drawn scale (x axis).</summary>
@@ -210,6 +211,7 @@ public sealed class Pawn : Component, IPawn
         _moveDone = done;
         _moving = true;
         _hop = false;
+        Enabled = true;
     }
 
     protected override void Update()
@@ -225,6 +227,9 @@ public sealed class Pawn : Component, IPawn
             if (t >= 1f)
                 _scaling = false;
         }
+        // Switched off while still: the loop then skips the pawn until the next motion starts.
+        if (!_moving && !_scaling)
+            Enabled = false;
     }
 
     private void StepMotion(float dt)

@@ -24,6 +24,8 @@ public sealed class Scheduler
     internal const double Slack = 1e-6;
 
     private readonly List<Entry> _entries = new();
+    // Finished entries are reused so that a steady game schedules without allocating.
+    private readonly Stack<Entry> _free = new();
     private readonly MainLoop _loop;
     private bool _dirty;
 
@@ -63,16 +65,16 @@ public sealed class Scheduler
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(action);
         var now = realTime ? _loop.Time.RealtimeSinceStartup : _loop.Time.GameTime;
-        _entries.Add(new Entry
-        {
-            Owner = owner,
-            Name = name,
-            Action = action,
-            Due = now + MathF.Max(0, delay),
-            Interval = interval,
-            Repeating = repeating,
-            RealTime = realTime,
-        });
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Action = action;
+        e.Due = now + MathF.Max(0, delay);
+        e.Interval = interval;
+        e.Repeating = repeating;
+        e.RealTime = realTime;
+        e.Cancelled = false;
+        _entries.Add(e);
     }
 
     /// <summary>
@@ -166,10 +168,28 @@ public sealed class Scheduler
             }
         }
         if (_dirty)
+            Compact();
+    }
+
+    private void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < _entries.Count; i++)
         {
-            _entries.RemoveAll(static e => e.Cancelled);
-            _dirty = false;
+            var e = _entries[i];
+            if (e.Cancelled)
+            {
+                e.Owner = null!;
+                e.Action = null!;
+                _free.Push(e);
+            }
+            else
+            {
+                _entries[kept++] = e;
+            }
         }
+        _entries.RemoveRange(kept, _entries.Count - kept);
+        _dirty = false;
     }
 
     private void Call(Entry e)
@@ -186,7 +206,8 @@ public sealed class Scheduler
 
     internal void Clear()
     {
-        _entries.Clear();
-        _dirty = false;
+        for (var i = 0; i < _entries.Count; i++)
+            _entries[i].Cancelled = true;
+        Compact();
     }
 }

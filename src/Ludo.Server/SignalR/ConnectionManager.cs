@@ -50,10 +50,27 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
     {
         if (!_connections.TryGetValue(connectionId, out var connection))
             return;
-        var json = Frames.ClientInvocation(hub, method, args ?? []);
+        var json = Serialize(hub, method, args ?? []);
         if (!connection.Append(json, Time.GetTimestamp()))
             _logger.LogWarning("Message buffer of connection {ConnectionId} is full; the oldest message was dropped.",
                 connectionId);
+    }
+
+    // A room's broadcast sends the same sealed text to each member in turn: its frame is written once and shared
+    // (frames are never changed after they are built).
+    [ThreadStatic] private static (string Hub, string Method, string Arg, byte[] Json)? t_last;
+
+    private static byte[] Serialize(string hub, string method, object?[] args)
+    {
+        if (args is [string arg])
+        {
+            if (t_last is { } last && ReferenceEquals(last.Arg, arg) && last.Hub == hub && last.Method == method)
+                return last.Json;
+            var json = Frames.ClientInvocation(hub, method, args);
+            t_last = (hub, method, arg, json);
+            return json;
+        }
+        return Frames.ClientInvocation(hub, method, args);
     }
 
     public bool IsConnected(string connectionId) =>

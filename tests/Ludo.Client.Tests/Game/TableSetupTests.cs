@@ -118,6 +118,20 @@ public class TableSetupTests
         Assert.Null(h.Table.CurrentTurn);
     }
 
+    [Theory]
+    [InlineData(GameType.ONLINE)]
+    [InlineData(GameType.PRIVATE)]
+    public void An_online_table_returns_to_the_lobby_saying_it_is_not_available(GameType type)
+    {
+        var table = OfflineSeats.PassAndPlayTable(2);
+        table.gameType = type;
+        var h = new TableHarness(table, OfflineSeats.PassAndPlay(TableHarness.Me, 2, null, null, null, null));
+        h.Run(TableHarness.InitialDelay + 1);
+        Assert.Equal(1, h.Services.LobbyLoads);
+        Assert.Equal(LGameController.OnlineNotAvailableText, h.Services.LobbyToast);
+        Assert.Null(h.Table.CurrentTurn);
+    }
+
     [Fact]
     public void A_record_with_a_seat_outside_the_table_is_ignored_and_the_others_play()
     {

@@ -116,6 +116,23 @@ public sealed class HeartbeatTests
         Assert.NotEqual(cursor, news.GetProperty("C").GetString());
     }
 
+    [Fact]
+    public async Task A_poll_may_carry_its_cursor_in_a_form_body_as_the_javascript_client_does()
+    {
+        await using var host = await HubTestHost.StartAsync();
+        using var raw = new RawClient(host.BaseUrl);
+        await raw.NegotiateAsync();
+        var init = await Body(await raw.Http.PostAsync(raw.Url("connect", "longPolling"), new StringContent("")));
+        await raw.StartAsync("longPolling");
+        var welcome = await Poll(raw, init.GetProperty("C").GetString()!);
+        host.Clients.Send(raw.ConnectionId, "Event", "Message", "second");
+
+        var form = new FormUrlEncodedContent([new("messageId", welcome.GetProperty("C").GetString()!)]);
+        var next = await Body(await raw.Http.PostAsync(raw.Url("poll", "longPolling"), form));
+
+        Assert.Equal("[{\"H\":\"Event\",\"M\":\"Message\",\"A\":[\"second\"]}]", next.GetProperty("M").GetRawText());
+    }
+
     private static async Task<JsonElement> Poll(RawClient raw, string cursor) =>
         await Body(await raw.Http.PostAsync(raw.Url("poll", "longPolling", messageId: cursor), new StringContent("")));
 

@@ -196,4 +196,44 @@ public sealed class RawProtocolTests
         await host.Dispatcher.Reconnected(raw.ConnectionId).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(host.Dispatcher.HasDisconnected(raw.ConnectionId));
     }
+
+    [Fact]
+    public async Task One_text_sent_to_several_connections_reaches_each_with_its_own_cursor()
+    {
+        await using var host = await HubTestHost.StartAsync();
+        var clients = new List<(RawClient Raw, ClientWebSocket Ws)>();
+        for (var i = 0; i < 3; i++)
+        {
+            var raw = new RawClient(host.BaseUrl);
+            await raw.NegotiateAsync();
+            var ws = await raw.ConnectWebSocketAsync();
+            await RawClient.ReceiveAsync(ws);
+            clients.Add((raw, ws));
+        }
+        // Connection 0 is one message ahead, so the shared text lands at different positions.
+        host.Clients.Send(clients[0].Raw.ConnectionId, "Event", "Message", "first");
+        Assert.Contains("first", (await RawClient.ReceiveAsync(clients[0].Ws)).Text);
+
+        var shared = "sealed-" + Guid.NewGuid();
+        foreach (var (raw, _) in clients)
+            host.Clients.Send(raw.ConnectionId, "Event", "Message", shared);
+        host.Clients.Send(clients[1].Raw.ConnectionId, "Event", "Other", shared);
+
+        var frames = new List<JsonElement>();
+        foreach (var (_, ws) in clients)
+            frames.Add(JsonDocument.Parse((await RawClient.ReceiveAsync(ws)).Text).RootElement.Clone());
+        foreach (var frame in frames)
+            Assert.Equal(shared, frame.GetProperty("M")[0].GetProperty("A")[0].GetString());
+        Assert.NotEqual(frames[0].GetProperty("C").GetString(), frames[2].GetProperty("C").GetString());
+        // The same text under another method name is its own message (it may share the frame).
+        var other = frames[1].GetProperty("M").GetArrayLength() == 2
+            ? frames[1].GetProperty("M")[1]
+            : JsonDocument.Parse((await RawClient.ReceiveAsync(clients[1].Ws)).Text).RootElement.GetProperty("M")[0].Clone();
+        Assert.Equal("Other", other.GetProperty("M").GetString());
+        foreach (var (raw, ws) in clients)
+        {
+            ws.Dispose();
+            raw.Dispose();
+        }
+    }
 }
