@@ -8,6 +8,7 @@ using BenchmarkDotNet.Configs;
 using Ludo.Protocol;
 using server::Ludo.Server.Accounts;
 using server::Ludo.Server.Hosting;
+using server::Ludo.Server.Requests;
 using server::Ludo.Server.Sms;
 using server::Ludo.Server.SignalR;
 using server::Ludo.Server.Storage;
@@ -42,6 +43,11 @@ public partial class ServerBenchmarks
     private Database _database = null!;
     private HubCaller _caller = null!;
     private string _dataDirectory = null!;
+    private AccountStore _store = null!;
+    private IRequestHandler _profileHandler = null!;
+    private RequestContext _profileContext = null!;
+    private RequestRouter _router = null!;
+    private BaseDataModel _profileRequest = null!;
 
     private readonly Dictionary<string, JsonElement[]> _requests = [];
     private readonly Dictionary<string, BaseDataModel> _answers = [];
@@ -80,6 +86,23 @@ public partial class ServerBenchmarks
         await Prepare(RPC.GET_ONLINE_PLAYERS, null);
         await Prepare(RPC.GET_STATE_LIST, null);
         await Prepare(RPC.GET_PROFILE, RpcMaps.UserAndGuid(profile.UserId, profile.Guid));
+        _store = _services.GetRequiredService<AccountStore>();
+        _router = _services.GetRequiredService<RequestRouter>();
+        _profileRequest = EnvelopeExtensions.CreateRequest(RequestType.RPC, null, RPC.GET_PROFILE, RpcMaps.UserAndGuid(profile.UserId, profile.Guid));
+        if (!_services.GetRequiredService<RequestRegistry>().TryGet(RPC.GET_PROFILE, out _profileHandler))
+        {
+            throw new InvalidOperationException("No getprofile handler.");
+        }
+        _profileContext = new RequestContext
+        {
+            ConnectionId = Connection,
+            UserId = profile.UserId,
+            DeviceId = Device,
+            SignInGuid = profile.Guid,
+            Method = RPC.GET_PROFILE,
+            Data = HubJson.ToElement(RpcMaps.UserAndGuid(profile.UserId, profile.Guid)),
+        };
+
         var states = _answers[RPC.GET_STATE_LIST].GetData<List<StateModel>>();
         var mine = _answers[RPC.GET_PROFILE].GetData<UserProfileModel>();
         if (states is not { Count: > 0 } || mine?.UserId != profile.UserId || mine.MobNo != Mobile)
@@ -132,6 +155,8 @@ public partial class ServerBenchmarks
     [Benchmark, BenchmarkCategory(RPC.GET_PROFILE)]
     public Task<int> ProfileDispatch() => Dispatch(RPC.GET_PROFILE);
 
+    // The parts of "getprofile", to see where its time goes.
+
     /// <summary>What every account request pays before its query: a pooled connection, its settings, an
     /// immediate transaction and the rollback at the end.</summary>
     [Benchmark, BenchmarkCategory(RPC.GET_PROFILE)]
@@ -139,6 +164,32 @@ public partial class ServerBenchmarks
     {
         await using var unit = await _database.BeginAsync().ConfigureAwait(false);
         return unit.Connection.State == System.Data.ConnectionState.Open ? 1 : 0;
+    }
+
+    /// <summary>The unit of work plus the account row read.</summary>
+    [Benchmark, BenchmarkCategory(RPC.GET_PROFILE)]
+    public async Task<int> ProfileRowReadOnly()
+    {
+        await using var unit = await _database.BeginAsync().ConfigureAwait(false);
+        var account = await _store.FindByIdAsync(unit, _profileContext.UserId).ConfigureAwait(false);
+        return account?.UName.Length ?? throw new InvalidOperationException("The account row is gone.");
+    }
+
+    /// <summary>The router with the request already opened: access check, handler, answer envelope, seal, send.</summary>
+    [Benchmark, BenchmarkCategory(RPC.GET_PROFILE)]
+    public async Task<int> ProfileRouteOnly()
+    {
+        var before = _clients.Count;
+        await _router.RouteAsync(Connection, IPAddress.Loopback, _profileRequest).ConfigureAwait(false);
+        return _clients.Count > before ? _clients.LastText!.Length : throw new InvalidOperationException("getprofile got no answer.");
+    }
+
+    /// <summary>The handler alone, called as the router calls it, without the cipher, JSON or routing.</summary>
+    [Benchmark, BenchmarkCategory(RPC.GET_PROFILE)]
+    public async Task<int> ProfileHandlerOnly()
+    {
+        var result = await _profileHandler.HandleAsync(_profileContext).ConfigureAwait(false);
+        return result is { Status: true, Data: UserProfileModel profile } ? profile.UName!.Length : throw new InvalidOperationException(result.Message);
     }
 
     /// <summary>The whole path: the dispatcher gets the Base64 argument and the answer leaves through the transport.</summary>

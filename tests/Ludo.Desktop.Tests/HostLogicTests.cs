@@ -101,7 +101,7 @@ public class OptionsTests
     [InlineData("--data --log", "needs a value")]
     [InlineData("--wat", "unknown option")]
     [InlineData("--speed 0", "--speed")]
-    [InlineData("--speed 50", "--speed")]
+    [InlineData("--speed 90", "--speed")]
     [InlineData("--seed x", "--seed")]
     [InlineData("--preview lobby", "--preview")]
     public void Bad_arguments_give_a_clear_message(string args, string fragment)

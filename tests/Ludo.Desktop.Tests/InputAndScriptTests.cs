@@ -82,6 +82,39 @@ public class InputMapperTests
         Assert.Equal([GameAction.Roll, GameAction.ChoosePawn3, GameAction.Back], s.Actions);
     }
 
+    [Fact]
+    public void Wheel_notches_scroll_the_list_under_the_pointer()
+    {
+        var s = new TestScreen();
+        var node = s.Loop.Canvas.CreateChild("ListScroll");
+        node.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 400), new Vector2(720, 300));
+        var list = node.AddComponent<ScrollList>();
+        list.SetContentHeight(2000);
+        s.Loop.Update(1.0 / 60);
+        var m = new InputMapper(s.Loop.Input);
+        var over = m.Box.CanvasToWindow(new Vector2(360, 550));
+        m.Pointer(new PointerSample((int)over.X, (int)over.Y, false, 0));
+        m.Pointer(new PointerSample((int)over.X, (int)over.Y, false, -240)); // two notches towards the user
+        s.Loop.Update(1.0 / 60);
+        Assert.True(list.ScrollOffset > 0, $"offset {list.ScrollOffset}");
+        var after = list.ScrollOffset;
+        m.Pointer(new PointerSample((int)over.X, (int)over.Y, false, -240)); // no change, no scroll
+        Assert.Equal(after, list.ScrollOffset);
+    }
+
+    [Fact]
+    public void Ctrl_V_pastes_the_clipboard_into_the_focused_field()
+    {
+        var s = new TestScreen();
+        s.Loop.Platform.Clipboard.SetText("Meera");
+        var m = new InputMapper(s.Loop.Input);
+        s.Loop.Input.Focus(s.Field);
+        m.Keyboard(new KeyboardState(XKeys.LeftControl));
+        m.Keyboard(new KeyboardState(XKeys.LeftControl, XKeys.V));
+        m.Keyboard(new KeyboardState());
+        Assert.Equal("Meera", s.Field.Text);
+    }
+
     [Theory]
     [InlineData(XKeys.Space, Key.Space)]
     [InlineData(XKeys.D4, Key.D4)]

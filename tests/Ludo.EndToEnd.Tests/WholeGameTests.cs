@@ -7,11 +7,11 @@ namespace Ludo.EndToEnd.Tests;
 /// <summary>
 /// A whole game against the computer, played in the real window through its real input (the automation presses
 /// Space to roll and 1–4 to pick a pawn, as a player at the keyboard would), from the lobby to the result list
-/// and back to the lobby. Game time runs ten steps per drawn frame so the game takes seconds.
+/// and back to the lobby. Game time runs thirty 1/60 s steps per drawn frame so the game takes seconds.
 /// </summary>
 public class WholeGameTests
 {
-    const int Rounds = 220;
+    const int Rounds = 160;
     const int ShotEvery = 10;
 
     [Fact]
@@ -43,7 +43,7 @@ public class WholeGameTests
         var path = Path.Combine(dir, "script.txt");
         File.WriteAllText(path, script.ToString());
 
-        var run = Window.Run(Path.Combine(dir, "data"), TimeSpan.FromMinutes(3), "--script", path, "--controls", "--seed", "5", "--speed", "10");
+        var run = Window.Run(Path.Combine(dir, "data"), TimeSpan.FromMinutes(3), "--script", path, "--controls", "--seed", "5", "--speed", "30");
         Assert.True(run.ExitCode == 0, run.Stderr);
 
         var shots = Directory.GetFiles(dir, "round*.png").Order(StringComparer.Ordinal).ToList();

@@ -39,9 +39,9 @@ public static class PieceArt
             var hc = new SKPoint(30, 22);
             using (var head = Paint.Radial(new SKPoint(25, 16), 18, Paint.Lighten(color, 0.6f), color, dark)) c2.DrawCircle(hc, 14, head);
             using (var hr = Paint.Stroke(Paint.Darken(color, 0.6f), 1.6f)) c2.DrawCircle(hc, 14, hr);
-            using (var spec = Paint.Radial(new SKPoint(24, 15), 6, new SKColor(255, 255, 255, 230), new SKColor(255, 255, 255, 0)))
-                c2.DrawCircle(24, 15, 6, spec);
-            using (var spec2 = Paint.Fill(new SKColor(255, 255, 255, 80))) c2.DrawOval(new SKRect(15, 50, 21, 66), spec2);
+            using (var highlight = Paint.Radial(new SKPoint(24, 15), 6, new SKColor(255, 255, 255, 230), new SKColor(255, 255, 255, 0)))
+                c2.DrawCircle(24, 15, 6, highlight);
+            using (var sheen = Paint.Fill(new SKColor(255, 255, 255, 80))) c2.DrawOval(new SKRect(15, 50, 21, 66), sheen);
         });
     }
 

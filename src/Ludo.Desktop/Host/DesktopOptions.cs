@@ -70,8 +70,8 @@ public sealed class DesktopOptions
                     case "--controls": o.DumpControls = true; break;
                     case "--speed":
                         var sp = Next();
-                        o.Speed = double.TryParse(sp, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var k) && k is >= 0.1 and <= 10
-                            ? k : throw new FormatException($"--speed wants a factor from 0.1 to 10, not \"{sp}\"");
+                        o.Speed = double.TryParse(sp, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var k) && k is >= 0.1 and <= 60
+                            ? k : throw new FormatException($"--speed wants a factor from 0.1 to 60, not \"{sp}\"");
                         break;
                     case "--preview":
                         o.Preview = Next();

@@ -47,6 +47,8 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _client = client;
         _settings = settings;
         var (w, h) = InitialSize(options, settings);
+        _knownW = w;
+        _knownH = h;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = w,
@@ -129,10 +131,14 @@ public sealed partial class LudoWindow : Game, IScriptHost
         if (_mapper != null) _mapper.Box = _box;
     }
 
+    int _knownW, _knownH;
+
     void OnResized()
     {
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
+        _knownW = b.Width;
+        _knownH = b.Height;
         if (_graphics.PreferredBackBufferWidth != b.Width || _graphics.PreferredBackBufferHeight != b.Height)
         {
             _graphics.PreferredBackBufferWidth = b.Width;
@@ -159,6 +165,10 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         _baselineFrame = BenchBeginFrame();
         if (_baselineFrame) return;
+        // a resize that came before our handler was attached (e.g. a window manager placing the new window)
+        // raises no event later, so the size is also compared every frame
+        var bounds = Window.ClientBounds;
+        if (bounds.Width != _knownW || bounds.Height != _knownH) OnResized();
         var dt = gameTime.ElapsedGameTime.TotalSeconds;
         if (_options.BenchFrames > 0 || _options.Speed > 1) dt = 1.0 / 60;
         else dt *= _options.Speed;
