@@ -160,6 +160,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     }
 
     bool _baselineFrame;
+    static readonly Color ClearColor = new(18, 10, 34);
 
     protected override void Update(GameTime gameTime)
     {
@@ -203,9 +204,9 @@ public sealed partial class LudoWindow : Game, IScriptHost
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Color(18, 10, 34));
         _renderer.Time = gameTime.TotalGameTime.TotalSeconds;
-        _renderer.Begin(_box);
+        // the baseline is drawn straight: it must not profit from the scene's layer cache
+        _renderer.Begin(_box, ClearColor, cache: !_baselineFrame);
         if (_baselineFrame) DrawBaseline();
         else _loop.Canvas.Render(_renderer);
         _renderer.End();

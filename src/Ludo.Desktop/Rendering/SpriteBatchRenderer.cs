@@ -15,7 +15,7 @@ namespace Ludo.Desktop.Rendering;
 /// rectangles, horizontal/vertical fills as source sub-rectangles, radial fills as a textured triangle fan,
 /// text with FontStashSharp, and nested scissor clips. Nothing here allocates once textures and glyphs are warm.
 /// </summary>
-public sealed class SpriteBatchRenderer : IRenderer, IDisposable
+public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
 {
     const int FanSegments = 72;
 
@@ -58,18 +58,10 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
     /// <summary>Seconds since start, for the caret blink.</summary>
     public double Time { get; set; }
 
-    public void Begin(Letterbox box)
+    void ResetClip()
     {
-        _box = box;
         _clipDepth = 0;
-        _clipStack[0] = new Rectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(box.ViewWidth), (int)MathF.Ceiling(box.ViewHeight));
-        _device.ScissorRectangle = Clamp(_clipStack[0]);
-        StartBatch();
-    }
-
-    public void End()
-    {
-        EndBatch();
+        _clipStack[0] = new Rectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(_box.ViewWidth), (int)MathF.Ceiling(_box.ViewHeight));
     }
 
     void StartBatch()
@@ -114,7 +106,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         rotation = MathF.Atan2(m.M12, m.M11);
     }
 
-    public void DrawImage(in ImageDraw d)
+    void DrawImageNow(in ImageDraw d)
     {
         var color = Premultiply(d.Color);
         if (color.A == 0) return;
@@ -244,7 +236,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         return ToWindow(NVector2.Transform(new NVector2(r.X + u * r.Width, r.Y + v * r.Height), m));
     }
 
-    public void DrawText(in TextDraw t)
+    void DrawTextNow(in TextDraw t)
     {
         if (string.IsNullOrEmpty(t.Text) && t.CaretIndex < 0) return;
         var color = Premultiply(t.Color);
@@ -401,7 +393,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         if (_lines.Count == 0) _lines.Add((0, 0));
     }
 
-    public void PushClip(ERect canvasRect)
+    void PushClipNow(ERect canvasRect)
     {
         var tl = ToWindow(new NVector2(canvasRect.Left, canvasRect.Top));
         var br = ToWindow(new NVector2(canvasRect.Right, canvasRect.Bottom));
@@ -414,7 +406,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         StartBatch();
     }
 
-    public void PopClip()
+    void PopClipNow()
     {
         if (_clipDepth == 0) return;
         _clipDepth--;
@@ -427,6 +419,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
     {
         _batch.Dispose();
         _fanEffect.Dispose();
+        _layer?.Dispose();
         _scissorState.Dispose();
     }
 }
