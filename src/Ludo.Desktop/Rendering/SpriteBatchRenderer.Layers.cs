@@ -68,7 +68,7 @@ public sealed partial class SpriteBatchRenderer
         if (!_caching)
         {
             _device.Clear(clear);
-            _device.ScissorRectangle = Clamp(_clipStack[0]);
+            SetScissor(Clamp(_clipStack[0]));
             StartBatch();
             return;
         }
@@ -147,6 +147,9 @@ public sealed partial class SpriteBatchRenderer
         {
             EnsureLayer();
             _device.SetRenderTarget(_layer);
+            _inLayer = true;
+            _layerEffect ??= new BasicEffect(_device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+            _layerEffect.Projection = LayerProjection();
             if (_layerCount == 0)
             {
                 _device.Clear(_clear);
@@ -156,11 +159,12 @@ public sealed partial class SpriteBatchRenderer
             {
                 RestoreLayerClip();
             }
-            _device.ScissorRectangle = Clamp(_clipStack[_clipDepth]);
+            SetScissor(Clamp(_clipStack[_clipDepth]));
             StartBatch();
             Replay(_layerCount, equal);
             EndBatch();
             _device.SetRenderTarget(null);
+            _inLayer = false;
             _layerCount = equal;
             _layerBox = _box;
             _layerClear = _clear;
@@ -171,20 +175,41 @@ public sealed partial class SpriteBatchRenderer
         if (_layerCount > 0)
         {
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(_layer!, Vector2.Zero, XColor.White);
+            _batch.Draw(_layer!, Vector2.Zero, null, XColor.White, 0, Vector2.Zero, Vector2.One, SpriteEffects.FlipVertically, 0);
             _batch.End();
             RestoreLayerClip();
-            _device.ScissorRectangle = Clamp(_clipStack[_clipDepth]);
+            SetScissor(Clamp(_clipStack[_clipDepth]));
             StartBatch();
         }
         else
         {
             _device.Clear(_clear);
             ResetClip();
-            _device.ScissorRectangle = Clamp(_clipStack[0]);
+            SetScissor(Clamp(_clipStack[0]));
             StartBatch();
             Replay(0, equal);
         }
+    }
+
+    // GL stores a render target bottom row first (MonoGame flips clip space for it), and the rasteriser breaks
+    // ties on exact pixel centres by orientation, so a target drawn the usual way differs from the window by
+    // single rows at sprite edges. Into the layer, sprites go through a projection that is upside down, so after
+    // the flip the rasteriser sees bit for bit the window's vertices; the layer is blitted back flipped.
+    bool _inLayer;
+    BasicEffect? _layerEffect;
+
+    Effect? BatchEffect => _inLayer ? _layerEffect : null;
+
+    Matrix LayerProjection()
+    {
+        var pp = _device.PresentationParameters;
+        return Matrix.CreateOrthographicOffCenter(0, pp.BackBufferWidth, 0, pp.BackBufferHeight, 0, -1);
+    }
+
+    void SetScissor(Rectangle r)
+    {
+        if (_inLayer) r.Y = _device.PresentationParameters.BackBufferHeight - r.Bottom;
+        _device.ScissorRectangle = r;
     }
 
     void EnsureLayer()

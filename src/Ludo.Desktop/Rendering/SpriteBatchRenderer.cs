@@ -66,7 +66,7 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
 
     void StartBatch()
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorState);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorState, BatchEffect);
         _inBatch = true;
     }
 
@@ -178,7 +178,7 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
     {
         EndBatch();
         var exact = MathF.Abs(scale.X - 1) < 0.01f && MathF.Abs(scale.Y - 1) < 0.01f;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, exact ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, _scissorState);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, exact ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, _scissorState, BatchEffect);
         _batch.Draw(tex, exact ? new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)) : pos, src, XColor.White, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
         _batch.End();
         StartBatch();
@@ -210,7 +210,7 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
             prevUv = nextUv;
         }
         var pp = _device.PresentationParameters;
-        _fanEffect.Projection = Matrix.CreateOrthographicOffCenter(0, pp.BackBufferWidth, pp.BackBufferHeight, 0, 0, 1);
+        _fanEffect.Projection = _inLayer ? LayerProjection() : Matrix.CreateOrthographicOffCenter(0, pp.BackBufferWidth, pp.BackBufferHeight, 0, 0, -1);
         _fanEffect.Texture = tex;
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
@@ -402,7 +402,7 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         if (_clipDepth + 1 < _clipStack.Length) _clipDepth++;
         _clipStack[_clipDepth] = inter;
         EndBatch();
-        _device.ScissorRectangle = Clamp(inter);
+        SetScissor(Clamp(inter));
         StartBatch();
     }
 
@@ -411,7 +411,7 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         if (_clipDepth == 0) return;
         _clipDepth--;
         EndBatch();
-        _device.ScissorRectangle = Clamp(_clipStack[_clipDepth]);
+        SetScissor(Clamp(_clipStack[_clipDepth]));
         StartBatch();
     }
 
@@ -420,6 +420,7 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         _batch.Dispose();
         _fanEffect.Dispose();
         _layer?.Dispose();
+        _layerEffect?.Dispose();
         _scissorState.Dispose();
     }
 }
