@@ -6,7 +6,7 @@ namespace Ludo.Desktop.Tests;
 /// The window draws frames that repeat the last one's draws from an off-screen picture. With --check-layers
 /// every shot frame is drawn again without it and the two pictures compared pixel by pixel, so these runs fail
 /// on any visible difference: at rest, while pawns move and the seat highlight pulses, with the menu dialog opening over
-/// the board and closing again, and in windows with and without letterbox bars.
+/// the board and closing again, in windows with and without letterbox bars, and after the window is resized.
 /// </summary>
 public class LayerCacheTests
 {
@@ -42,6 +42,12 @@ public class LayerCacheTests
         shot {dir}/menu_closed.png
         wait 1.3
         shot {dir}/play4.png
+        resize 620x700
+        wait 0.5
+        shot {dir}/resized.png
+        resize 400x900
+        wait 0.3
+        shot {dir}/resized_again.png
         quit
         """;
 
@@ -54,7 +60,7 @@ public class LayerCacheTests
         var run = WindowRun.Script("layers_" + size, Script, "--seed", "5", "--size", size, "--check-layers");
         Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
         var checks = Regex.Matches(run.Stdout, @"layers checked: (\d+) pixels differ by up to (\d+), (\d+)/(\d+) draws");
-        Assert.Equal(9, checks.Count);
+        Assert.Equal(11, checks.Count);
         // at most one step of 255 on a few filtered edge texels; anything stale or shifted is far more
         Assert.All(checks, m => Assert.InRange(int.Parse(m.Groups[2].Value), 0, 1));
         // the check only means something if the cached picture was in use on the table
