@@ -14,9 +14,10 @@ namespace Ludo.Desktop.Rendering;
 /// of the frame), the equal run is known: the part of it already pictured in an off-screen target is copied to the
 /// window in one opaque blit, a longer run is first added to that picture, a shorter one drops it. Then the rest
 /// of the frame is drawn as usual. Anything that changes any draw (a node that starts moving, a new scene, a
-/// dialog over the board, a colour or text change) ends the equal run at that draw, so the picture stays exactly
-/// what drawing everything would give. Texts with colour runs or a caret are never taken as equal (runs are a
-/// list that can change in place, the caret blinks with time). A new window size or letterbox drops the picture.
+/// dialog over the board, a colour or text change) ends the equal run at that draw, so the picture stays what
+/// drawing everything would give (--check-layers compares the two). Texts with colour runs or a caret are never
+/// taken as equal (runs are a list that can change in place; the caret blinks with time). A new window size or
+/// letterbox drops the picture.
 /// </summary>
 public sealed partial class SpriteBatchRenderer
 {
@@ -194,7 +195,8 @@ public sealed partial class SpriteBatchRenderer
     // GL stores a render target bottom row first (MonoGame flips clip space for it), and the rasteriser breaks
     // ties on exact pixel centres by orientation, so a target drawn the usual way differs from the window by
     // single rows at sprite edges. Into the layer, sprites go through a projection that is upside down, so after
-    // the flip the rasteriser sees bit for bit the window's vertices; the layer is blitted back flipped.
+    // the flip the rasteriser sees the window's orientation; the layer is blitted back flipped. What remains are
+    // a few filtered edge texels one step of 255 apart.
     bool _inLayer;
     BasicEffect? _layerEffect;
 
