@@ -159,6 +159,8 @@ sealed class FakeScriptHost : IScriptHost
     public void InjectText(string text) { foreach (var c in text) _mapper.Text(c); }
     public void InjectKey(Key key) => _mapper.Press(key);
     public void RequestShot(string path, Action<string?> written) { Shots.Add(path); written(null); }
+    public void Resize(int w, int h) => Sizes.Add((w, h));
+    public List<(int W, int H)> Sizes { get; } = [];
     public void Quit(int exitCode) => ExitCode ??= exitCode;
     public void Report(string line) => Reports.Add(line);
 
@@ -177,17 +179,18 @@ public class ScriptTests
     [Fact]
     public void Parses_every_command_and_skips_comments()
     {
-        var cmds = ScriptCommand.Parse("# start\nclick BtnPlay\n\ntype Hello  world\nkey Space\nwait 0.5\nwaitfor BtnStart\nwaitfor BtnStart 3\nshot out/a.png\nquit\n", out var errors);
+        var cmds = ScriptCommand.Parse("# start\nclick BtnPlay\n\ntype Hello  world\nkey Space\nwait 0.5\nwaitfor BtnStart\nwaitfor BtnStart 3\nshot out/a.png\nresize 600x700\nquit\n", out var errors);
         Assert.Empty(errors);
         Assert.Equal(
-            [ScriptOp.Click, ScriptOp.Type, ScriptOp.Key, ScriptOp.Wait, ScriptOp.WaitFor, ScriptOp.WaitFor, ScriptOp.Shot, ScriptOp.Quit],
+            [ScriptOp.Click, ScriptOp.Type, ScriptOp.Key, ScriptOp.Wait, ScriptOp.WaitFor, ScriptOp.WaitFor, ScriptOp.Shot, ScriptOp.Resize, ScriptOp.Quit],
             cmds.Select(c => c.Op));
         Assert.Equal("Hello  world", cmds[1].Arg);
         Assert.Equal(0.5, cmds[3].Seconds);
         Assert.Equal(ScriptCommand.DefaultWaitFor, cmds[4].Seconds);
         Assert.Equal(3, cmds[5].Seconds);
         Assert.Equal(2, cmds[0].Line);
-        Assert.Equal(10, cmds[7].Line);
+        Assert.Equal("600x700", cmds[7].Arg);
+        Assert.Equal(11, cmds[8].Line);
     }
 
     [Theory]
@@ -196,6 +199,8 @@ public class ScriptTests
     [InlineData("wait soon", 1)]
     [InlineData("wait -1", 1)]
     [InlineData("quit now", 1)]
+    [InlineData("resize 20x20", 1)]
+    [InlineData("resize big", 1)]
     [InlineData("click A\nwaitfor B x", 2)]
     public void Unreadable_lines_are_named_by_number(string text, int line)
     {

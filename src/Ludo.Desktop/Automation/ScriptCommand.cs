@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Ludo.Desktop.Automation;
 
-public enum ScriptOp { Click, Type, Key, Wait, WaitFor, Shot, Quit }
+public enum ScriptOp { Click, Type, Key, Wait, WaitFor, Shot, Resize, Quit }
 
 /// <summary>One line of an automation script, with its line number for error messages.</summary>
 public sealed record ScriptCommand(int Line, ScriptOp Op, string Arg, double Seconds)
@@ -37,6 +37,7 @@ public sealed record ScriptCommand(int Line, ScriptOp Op, string Arg, double Sec
                     else errors.Add($"line {n}: waitfor wants NAME [SECONDS]: {raw}");
                     break;
                 case "shot" when rest.Length > 0: list.Add(new(n, ScriptOp.Shot, rest, 0)); break;
+                case "resize" when Ludo.Desktop.Host.LudoWindow.TryParseSize(rest, out _, out _): list.Add(new(n, ScriptOp.Resize, rest, 0)); break;
                 case "quit" when rest.Length == 0: list.Add(new(n, ScriptOp.Quit, "", 0)); break;
                 default: errors.Add($"line {n}: cannot read \"{raw}\""); break;
             }

@@ -23,6 +23,9 @@ public interface IScriptHost
     /// <summary>Asks for a PNG of the window after the next drawn frame; the callback runs once it is written.</summary>
     void RequestShot(string path, Action<string?> written);
 
+    /// <summary>Resizes the window as a user drag would.</summary>
+    void Resize(int w, int h);
+
     void Quit(int exitCode);
 
     void Report(string line);
@@ -126,6 +129,10 @@ public sealed class ScriptRunner
                     else Next();
                 });
                 return false;
+            case ScriptOp.Resize:
+                Ludo.Desktop.Host.LudoWindow.TryParseSize(c.Arg, out var w, out var h);
+                _host.Resize(w, h);
+                return NextAfterFrame();
             case ScriptOp.Quit:
                 _index = _commands.Count;
                 _host.Quit(0);

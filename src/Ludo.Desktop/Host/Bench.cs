@@ -45,7 +45,8 @@ public sealed partial class LudoWindow
                 var baseline = Median(_benchSamples[1], _options.BenchFrames);
                 Console.WriteLine(
                     $"bench frames={_benchCount[0]}+{_benchCount[1]} scene_median_ms={scene:0.000} baseline_median_ms={baseline:0.000} scene_mean_ms={_benchMs[0] / _benchCount[0]:0.000} baseline_mean_ms={_benchMs[1] / _benchCount[1]:0.000} " +
-                    $"ratio={scene / baseline:0.00} bytes_per_frame={(double)_benchBytes / _benchCount[0]:0.0} textures={_textures.Count} draw_calls={_lastDrawCalls}");
+                    $"ratio={scene / baseline:0.00} bytes_per_frame={(double)_benchBytes / _benchCount[0]:0.0} textures={_textures.Count} draw_calls={_lastDrawCalls} " +
+                    $"layered_draws={_renderer.LayeredDraws}/{_renderer.FrameDraws}");
                 Quit(0);
                 return false;
             }

@@ -17,6 +17,9 @@ public sealed class DesktopOptions
     /// <summary>Shots also write a list of the shown controls and where they are (for window tests).</summary>
     public bool DumpControls { get; set; }
 
+    /// <summary>Each shot frame is drawn a second time without the layer cache and the two pictures compared.</summary>
+    public bool CheckLayers { get; set; }
+
     /// <summary>Game time per real time (automation: play a whole game quickly); 1 is normal.</summary>
     public double Speed { get; set; } = 1;
 
@@ -68,6 +71,7 @@ public sealed class DesktopOptions
                     case "--bench-frames": o.BenchFrames = PositiveInt(a, Next()); break;
                     case "--demo": o.Demo = true; break;
                     case "--controls": o.DumpControls = true; break;
+                    case "--check-layers": o.CheckLayers = true; break;
                     case "--speed":
                         var sp = Next();
                         o.Speed = double.TryParse(sp, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var k) && k is >= 0.1 and <= 60

@@ -160,6 +160,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     }
 
     bool _baselineFrame;
+    static readonly Color ClearColor = new(18, 10, 34);
 
     protected override void Update(GameTime gameTime)
     {
@@ -203,15 +204,16 @@ public sealed partial class LudoWindow : Game, IScriptHost
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Color(18, 10, 34));
         _renderer.Time = gameTime.TotalGameTime.TotalSeconds;
-        _renderer.Begin(_box);
+        // the baseline is drawn straight: it must not profit from the scene's layer cache
+        _renderer.Begin(_box, ClearColor, cache: !_baselineFrame);
         if (_baselineFrame) DrawBaseline();
         else _loop.Canvas.Render(_renderer);
         _renderer.End();
         BenchEndFrame();
         if (!_baselineFrame) _lastDrawCalls = GraphicsDevice.Metrics.DrawCount;
         _frames++;
+        if (_shots.Count > 0 && _options.CheckLayers) CheckLayers();
         if (_shots.Count > 0) WriteShots();
         if (_options.Capture != null && _frames == _options.Frames)
         {
@@ -222,14 +224,54 @@ public sealed partial class LudoWindow : Game, IScriptHost
         base.Draw(gameTime);
     }
 
+    string? _layerError;
+
     void WriteShots()
     {
         for (var i = 0; i < _shots.Count; i++)
         {
             var (path, done) = _shots[i];
-            done(Capture(path));
+            done(_layerError ?? Capture(path));
         }
         _shots.Clear();
+        _layerError = null;
+    }
+
+    /// <summary>Draws the frame again straight and compares it with the cached one; a difference fails the shot.</summary>
+    void CheckLayers()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var cached = new Color[pp.BackBufferWidth * pp.BackBufferHeight];
+        var straight = new Color[cached.Length];
+        GraphicsDevice.GetBackBufferData(cached);
+        var layered = _renderer.LayeredDraws;
+        var total = _renderer.FrameDraws;
+        _renderer.Begin(_box, ClearColor, cache: false);
+        _loop.Canvas.Render(_renderer);
+        _renderer.End();
+        GraphicsDevice.GetBackBufferData(straight);
+        var differ = 0;
+        var worst = 0;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var i = 0; i < cached.Length; i++)
+        {
+            if (cached[i] == straight[i]) continue;
+            var (a, b) = (cached[i], straight[i]);
+            worst = Math.Max(worst, Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Max(Math.Abs(a.B - b.B), Math.Abs(a.A - b.A))));
+            differ++;
+            var (x, y) = (i % pp.BackBufferWidth, i / pp.BackBufferWidth);
+            (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        }
+        if (differ > 0)
+        {
+            // both pictures beside the shot, for a person to compare
+            Screenshot.WritePng(_shots[0].Path + ".cached.png", cached, pp.BackBufferWidth, pp.BackBufferHeight);
+            Console.WriteLine($"layers differ in x {x0}..{x1}, y {y0}..{y1}");
+        }
+        Console.WriteLine($"layers checked: {differ} pixels differ by up to {worst}, {layered}/{total} draws from the cached picture");
+        // the off-screen target filters a few edge texels one step apart (1/255), which no eye can see; a seam,
+        // a stale sprite or a shift differs by far more
+        _layerError = worst <= 1 ? null : $"the layer cache changed {differ} pixels (by up to {worst})";
     }
 
     /// <summary>Writes the back buffer as a PNG; returns an error text or null.</summary>

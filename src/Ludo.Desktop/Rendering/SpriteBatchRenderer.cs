@@ -15,7 +15,7 @@ namespace Ludo.Desktop.Rendering;
 /// rectangles, horizontal/vertical fills as source sub-rectangles, radial fills as a textured triangle fan,
 /// text with FontStashSharp, and nested scissor clips. Nothing here allocates once textures and glyphs are warm.
 /// </summary>
-public sealed class SpriteBatchRenderer : IRenderer, IDisposable
+public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
 {
     const int FanSegments = 72;
 
@@ -58,23 +58,15 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
     /// <summary>Seconds since start, for the caret blink.</summary>
     public double Time { get; set; }
 
-    public void Begin(Letterbox box)
+    void ResetClip()
     {
-        _box = box;
         _clipDepth = 0;
-        _clipStack[0] = new Rectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(box.ViewWidth), (int)MathF.Ceiling(box.ViewHeight));
-        _device.ScissorRectangle = Clamp(_clipStack[0]);
-        StartBatch();
-    }
-
-    public void End()
-    {
-        EndBatch();
+        _clipStack[0] = new Rectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(_box.ViewWidth), (int)MathF.Ceiling(_box.ViewHeight));
     }
 
     void StartBatch()
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorState);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorState, BatchEffect);
         _inBatch = true;
     }
 
@@ -114,7 +106,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         rotation = MathF.Atan2(m.M12, m.M11);
     }
 
-    public void DrawImage(in ImageDraw d)
+    void DrawImageNow(in ImageDraw d)
     {
         var color = Premultiply(d.Color);
         if (color.A == 0) return;
@@ -186,7 +178,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
     {
         EndBatch();
         var exact = MathF.Abs(scale.X - 1) < 0.01f && MathF.Abs(scale.Y - 1) < 0.01f;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, exact ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, _scissorState);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, exact ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, _scissorState, BatchEffect);
         _batch.Draw(tex, exact ? new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)) : pos, src, XColor.White, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
         _batch.End();
         StartBatch();
@@ -218,7 +210,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
             prevUv = nextUv;
         }
         var pp = _device.PresentationParameters;
-        _fanEffect.Projection = Matrix.CreateOrthographicOffCenter(0, pp.BackBufferWidth, pp.BackBufferHeight, 0, 0, 1);
+        _fanEffect.Projection = _inLayer ? LayerProjection() : Matrix.CreateOrthographicOffCenter(0, pp.BackBufferWidth, pp.BackBufferHeight, 0, 0, -1);
         _fanEffect.Texture = tex;
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
@@ -244,7 +236,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         return ToWindow(NVector2.Transform(new NVector2(r.X + u * r.Width, r.Y + v * r.Height), m));
     }
 
-    public void DrawText(in TextDraw t)
+    void DrawTextNow(in TextDraw t)
     {
         if (string.IsNullOrEmpty(t.Text) && t.CaretIndex < 0) return;
         var color = Premultiply(t.Color);
@@ -401,7 +393,7 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         if (_lines.Count == 0) _lines.Add((0, 0));
     }
 
-    public void PushClip(ERect canvasRect)
+    void PushClipNow(ERect canvasRect)
     {
         var tl = ToWindow(new NVector2(canvasRect.Left, canvasRect.Top));
         var br = ToWindow(new NVector2(canvasRect.Right, canvasRect.Bottom));
@@ -410,16 +402,16 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
         if (_clipDepth + 1 < _clipStack.Length) _clipDepth++;
         _clipStack[_clipDepth] = inter;
         EndBatch();
-        _device.ScissorRectangle = Clamp(inter);
+        SetScissor(Clamp(inter));
         StartBatch();
     }
 
-    public void PopClip()
+    void PopClipNow()
     {
         if (_clipDepth == 0) return;
         _clipDepth--;
         EndBatch();
-        _device.ScissorRectangle = Clamp(_clipStack[_clipDepth]);
+        SetScissor(Clamp(_clipStack[_clipDepth]));
         StartBatch();
     }
 
@@ -427,6 +419,8 @@ public sealed class SpriteBatchRenderer : IRenderer, IDisposable
     {
         _batch.Dispose();
         _fanEffect.Dispose();
+        _layer?.Dispose();
+        _layerEffect?.Dispose();
         _scissorState.Dispose();
     }
 }

@@ -1,0 +1,69 @@
+using System.Text.RegularExpressions;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>
+/// The window draws frames that repeat the last one's draws from an off-screen picture. With --check-layers
+/// every shot frame is drawn again without it and the two pictures compared pixel by pixel, so these runs fail
+/// on any visible difference: at rest, while pawns move and the seat highlight pulses, with the menu dialog opening over
+/// the board and closing again, in windows with and without letterbox bars, and after the window is resized.
+/// </summary>
+public class LayerCacheTests
+{
+    const string Script = """
+        waitfor BtnOfflineGames
+        shot {dir}/lobby.png
+        click BtnOfflineGames
+        waitfor BtnPlayVsComputerGame
+        wait 0.8
+        click BtnPlayVsComputerGame
+        waitfor BtnStart
+        wait 0.8
+        click ToggleFourPlayers
+        click BtnStart
+        waitfor BtnMenu 10
+        wait 4
+        shot {dir}/table.png
+        key Space
+        wait 0.3
+        shot {dir}/play1.png
+        wait 0.7
+        shot {dir}/play2.png
+        wait 1.1
+        shot {dir}/play3.png
+        click BtnMenu
+        wait 0.1
+        shot {dir}/menu_opening.png
+        waitfor BtnClose
+        wait 0.8
+        shot {dir}/menu.png
+        click BtnClose
+        wait 0.8
+        shot {dir}/menu_closed.png
+        wait 1.3
+        shot {dir}/play4.png
+        resize 620x700
+        wait 0.5
+        shot {dir}/resized.png
+        resize 400x900
+        wait 0.3
+        shot {dir}/resized_again.png
+        quit
+        """;
+
+    [Theory]
+    [InlineData("450x800")]
+    [InlineData("700x760")]
+    [InlineData("380x900")]
+    public void Cached_frames_equal_frames_drawn_in_full(string size)
+    {
+        var run = WindowRun.Script("layers_" + size, Script, "--seed", "5", "--size", size, "--check-layers");
+        Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+        var checks = Regex.Matches(run.Stdout, @"layers checked: (\d+) pixels differ by up to (\d+), (\d+)/(\d+) draws");
+        Assert.Equal(11, checks.Count);
+        // at most one step of 255 on a few filtered edge texels; anything stale or shifted is far more
+        Assert.All(checks, m => Assert.InRange(int.Parse(m.Groups[2].Value), 0, 1));
+        // the check only means something if the cached picture was in use on the table
+        Assert.Contains(checks, m => int.Parse(m.Groups[3].Value) > 0);
+    }
+}
