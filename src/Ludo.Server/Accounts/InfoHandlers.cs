@@ -8,38 +8,13 @@ using Microsoft.Extensions.Options;
 namespace Ludo.Server.Accounts;
 
 /// <summary>"getcontactusdata": links and switches from the settings; <c>BaseUrl</c> is this server's HTTP address.</summary>
-public sealed class GetContactUsDataHandler(IOptions<LudoServerOptions> options, ServerAddress address) : IRequestHandler
+public sealed class GetContactUsDataHandler(ContactRecord contact) : IRequestHandler
 {
     public string Name => RPC.GET_CONTACT_US_DATA;
     public RequestAccess Access => RequestAccess.Anonymous;
 
-    public Task<RequestResult> HandleAsync(RequestContext context)
-    {
-        var c = options.Value.Contact;
-        return Task.FromResult(RequestResult.Ok(new ContactModel
-        {
-            BonusAmt = c.BonusAmt,
-            IsBonusLive = c.IsBonusLive,
-            Email = c.Email,
-            Facebook = c.Facebook,
-            Twitter = c.Twitter,
-            Instagram = c.Instagram,
-            YouTube = c.YouTube,
-            Messenger = c.Messenger,
-            Telegram = c.Telegram,
-            WhatsApp = c.WhatsApp,
-            SupportContact = c.SupportContact,
-            TermsUrl = c.TermsUrl,
-            PrivacyPolicyUrl = c.PrivacyPolicyUrl,
-            BaseUrl = address.BaseUrl,
-            GameRuleUrl = c.GameRuleUrl,
-            IsActive = c.IsActive,
-            Website = c.Website,
-            ShareLink = c.ShareLink,
-            BrandName = c.BrandName,
-            TeamInfo = c.TeamInfo,
-        }));
-    }
+    public Task<RequestResult> HandleAsync(RequestContext context) =>
+        Task.FromResult(RequestResult.Ok(contact.Build()));
 }
 
 /// <summary>"currentgame": the room where the caller still holds a place, so the game can take the seat again; an
