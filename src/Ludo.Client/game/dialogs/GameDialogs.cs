@@ -26,13 +26,15 @@ public sealed class GameDialogs
         var settings = GameSettingsDialogController.Create(layer);
         var menu = GameMenuController.Create(layer, settings);
         settings.Node.SetAsLastSibling();
+        var rules = GameRuleDialogController.Create(layer);
+        menu.RulesDialog = rules;
         return new GameDialogs
         {
             Layer = layer,
             Message = message,
             Settings = settings,
             Menu = menu,
-            Rules = GameRuleDialogController.Create(layer),
+            Rules = rules,
             RemovePlayer = RemovePlayerDialogController.Create(layer),
             Win = GameWinDialogController.Create(layer),
         };
