@@ -44,6 +44,7 @@ public class KeysUnderPanelsTests
         { "menu by tap", "GameMenu" },
         { "menu by back key", "GameMenu" },
         { "settings", "GameSettingsDialog" },
+        { "rules", "GameRuleDialog" },
         { "result", "GameWinDialog" },
         { "confirmation", "ConfirmationDialog" },
     };
@@ -62,6 +63,11 @@ public class KeysUnderPanelsTests
                 t.Tap("BtnMenu");
                 t.Settle();
                 t.Tap("BtnSettings");
+                break;
+            case "rules":
+                t.Tap("BtnMenu");
+                t.Settle();
+                t.Tap("BtnGameRules");
                 break;
             case "result":
                 t.App.GameDialogs!.Win.InitDialog(
@@ -121,19 +127,37 @@ public class KeysUnderPanelsTests
         Assert.True(menu.IsShown);
     }
 
-    [Fact]
-    public void Back_key_closes_the_settings_panel_without_opening_the_menu()
+    [Theory]
+    [InlineData("BtnSettings", "GameSettingsDialog")]
+    [InlineData("BtnGameRules", "GameRuleDialog")]
+    public void Back_key_closes_a_panel_opened_from_the_menu_without_opening_the_menu(string button, string panel)
     {
         var (t, _) = AtFirstRoll();
         using var app = t;
         t.Tap("BtnMenu");
         t.Settle();
-        t.Tap("BtnSettings");
+        t.Tap(button);
+        t.Settle();
+        Assert.True(t.IsShown(panel));
+        Press(t, Key.Escape);
+        t.Settle();
+        Assert.False(t.IsShown(panel));
+        Assert.False(t.IsShown("GameMenu"));
+    }
+
+    [Fact]
+    public void Back_key_leaves_a_confirmation_and_the_menu_under_it_alone()
+    {
+        var (t, _) = AtFirstRoll();
+        using var app = t;
+        t.Tap("BtnMenu");
+        t.Settle();
+        ApplicationDialogManager.Instance!.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
         t.Settle();
         Press(t, Key.Escape);
         t.Settle();
-        Assert.False(t.App.GameDialogs!.Settings.IsShown);
-        Assert.False(t.App.GameDialogs!.Menu.IsShown);
+        Assert.True(t.IsShown("ConfirmationDialog"));
+        Assert.True(t.IsShown("GameMenu"));
     }
 
     [Fact]
