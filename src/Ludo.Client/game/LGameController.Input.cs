@@ -7,6 +7,11 @@ public sealed partial class LGameController
     /// <summary>Keyboard actions: Roll taps the turn's die, ChoosePawn1..4 pick among the offered pawns in pawn order.</summary>
     private void OnAction(GameAction action)
     {
+        if (action == GameAction.Back && CloseTopPanel?.Invoke() == true)
+            return;
+        // A panel over the table takes the keys, as it takes the taps.
+        if (IsCovered?.Invoke() == true)
+            return;
         switch (action)
         {
             case GameAction.Roll:
@@ -31,6 +36,12 @@ public sealed partial class LGameController
                 break;
         }
     }
+
+    /// <summary>True while a dialog or panel covers the table; the table's keys then do nothing.</summary>
+    public Func<bool>? IsCovered { get; set; }
+
+    /// <summary>Closes the top-most panel over the table for the back key; false when none was open.</summary>
+    public Func<bool>? CloseTopPanel { get; set; }
 
     private LPlayerController? CurrentSeat() => CurrentTurn == null ? null : GetPlayer(CurrentTurn.UserId, -1);
 

@@ -177,6 +177,8 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         BlueRow.SetActive(playersCount >= 4);
         RedRow.SetActive(true);
         YellowRow.SetActive(true);
+        // With two players yellow is the second seat and gets the second default name.
+        InputFieldYellowPlayerName.Placeholder = playersCount == 2 ? OfflineSeats.DefaultName2 : OfflineSeats.DefaultName3;
         // Visible rows stack in seat order.
         float y = -100;
         foreach (var row in _rows)

@@ -37,6 +37,12 @@ public sealed class ApplicationDialogManager : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>True while any of these dialogs or loaders is on screen.</summary>
+    public bool IsAnyOpen =>
+        InfoDialog.Node.ActiveInHierarchy || ConfirmationDialog.Node.ActiveInHierarchy ||
+        ExitGameDialog.Node.ActiveInHierarchy || DataLoaderDialog.Node.ActiveInHierarchy ||
+        LoaderDialog.Node.ActiveInHierarchy;
+
     public void ShowLoader(string? message) => LoaderDialog.Show(message);
 
     public void HideLoader() => LoaderDialog.Hide();

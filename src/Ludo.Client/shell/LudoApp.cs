@@ -77,6 +77,8 @@ public sealed class LudoApp
         var table = GameScene.Build(root, GameServices, GameOptions);
         var dialogs = GameDialogs.Create(root);
         dialogs.Menu.LeaveGame = table.LeavePlayerResponse;
+        table.IsCovered = () => dialogs.IsAnyOpen || Dialogs.IsAnyOpen;
+        table.CloseTopPanel = () => !Dialogs.IsAnyOpen && dialogs.HandleBack();
         _gameDialogs = dialogs;
     }
 

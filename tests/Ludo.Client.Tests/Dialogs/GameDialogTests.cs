@@ -179,4 +179,33 @@ public class GameDialogTests
         Assert.Equal(GameMenuController.RulesTitle, menu.WebViewTitle);
         Assert.False(menu.IsShown);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Game_rules_without_a_rules_address_open_the_rules_dialog(bool online)
+    {
+        using var t = InGame();
+        PreferenceManager.SetContactUsData("{}");
+        t.Reachability.IsInternetReachable = online;
+        Assert.True(t.Loop.RunUntil(() => t.IsShown("BtnMenu"), 10), "the menu button never showed");
+        t.Tap("BtnMenu");
+        t.Settle();
+        t.Tap("BtnGameRules");
+        t.Settle();
+
+        Assert.True(t.IsShown("GameRuleDialog"));
+        Assert.False(t.IsShown("GameMenu"));
+        Assert.Null(ApplicationManager.Instance!.CurrentToast);
+        Assert.Empty(((FakeWebView)t.Platform.WebView).Loaded);
+        var rules = t.App.GameDialogs!.Rules;
+        Assert.Equal(Ludo.Client.Lobby.RulesText.Classic, rules.TxtRules.Text);
+        t.Tap("ToggleOneGoti");
+        Assert.Equal(Ludo.Client.Lobby.RulesText.OneGoti, rules.TxtRules.Text);
+        t.Tap("ToggleClassic");
+        Assert.Equal(Ludo.Client.Lobby.RulesText.Classic, rules.TxtRules.Text);
+        t.Tap("BtnClose");
+        t.Settle();
+        Assert.False(t.IsShown("GameRuleDialog"));
+    }
 }

@@ -48,6 +48,29 @@ public class SetupPanelTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("ToggleThreePlayers")]
+    [InlineData("ToggleFourPlayers")]
+    [InlineData("ToggleFourPlayers ToggleTwoPlayers")]
+    [InlineData("ToggleThreePlayers ToggleTwoPlayers")]
+    public void Empty_name_fields_show_the_name_the_game_gives(string toggles)
+    {
+        using var t = OpenPanel("BtnPlayOfflineGame");
+        foreach (var toggle in toggles.Split(' ', StringSplitOptions.RemoveEmptyEntries)) t.Tap(toggle);
+        var shown = new[] { ("InputFieldRedPlayerName", 0), ("InputFieldGreenPlayerName", 1),
+                ("InputFieldYellowPlayerName", 2), ("InputFieldBluePlayerName", 3) }
+            .Where(f => t.IsShown(f.Item1))
+            .Select(f => (f.Item2, t.Loop.Shown(f.Item1)!.GetComponent<Ludo.Engine.Controls.InputField>()!.Placeholder))
+            .ToList();
+
+        t.Tap("BtnStart");
+
+        var seats = PreferenceManager.GetPlayersGameData()!;
+        Assert.Equal(seats.Count, shown.Count);
+        Assert.All(shown, f => Assert.Equal(seats.Single(s => s.Pos == f.Item1).Name, f.Placeholder));
+    }
+
+    [Theory]
     [InlineData(2, new[] { "RedRow", "YellowRow" }, new[] { "GreenRow", "BlueRow" })]
     [InlineData(3, new[] { "RedRow", "GreenRow", "YellowRow" }, new[] { "BlueRow" })]
     [InlineData(4, new[] { "RedRow", "GreenRow", "YellowRow", "BlueRow" }, new string[0])]

@@ -16,6 +16,9 @@ public sealed class GameDialogs
     public GameWinDialogController Win { get; private init; } = null!;
     public RemovePlayerDialogController RemovePlayer { get; private init; } = null!;
 
+    /// <summary>The node the panels live under; its draw order tells which open panel is on top.</summary>
+    public Node Layer { get; private init; } = null!;
+
     public static GameDialogs Create(Node sceneRoot)
     {
         var layer = Ui.Fill(sceneRoot, "GameDialogs");
@@ -23,14 +26,66 @@ public sealed class GameDialogs
         var settings = GameSettingsDialogController.Create(layer);
         var menu = GameMenuController.Create(layer, settings);
         settings.Node.SetAsLastSibling();
+        var rules = GameRuleDialogController.Create(layer);
+        menu.RulesDialog = rules;
         return new GameDialogs
         {
+            Layer = layer,
             Message = message,
             Settings = settings,
             Menu = menu,
-            Rules = GameRuleDialogController.Create(layer),
+            Rules = rules,
             RemovePlayer = RemovePlayerDialogController.Create(layer),
             Win = GameWinDialogController.Create(layer),
         };
+    }
+
+    /// <summary>True while any panel covers the table (the message strip never does).</summary>
+    public bool IsAnyOpen => TopOpen() is not null;
+
+    /// <summary>
+    /// The back key over the table: closes the top-most open panel; the result dialog takes its own way back to
+    /// the lobby. False when nothing was open.
+    /// </summary>
+    public bool HandleBack()
+    {
+        var top = TopOpen();
+        switch (top)
+        {
+            case null:
+                return false;
+            case GameWinDialogController win:
+                win.BtnBackToLobby.PerformClick();
+                break;
+            case GameMenuController menu:
+                menu.HideDialog();
+                break;
+            case GameSettingsDialogController settings:
+                settings.HideDialog();
+                break;
+            case GameRuleDialogController rules:
+                rules.HideDialog();
+                break;
+            case RemovePlayerDialogController remove:
+                remove.HideDialog();
+                break;
+        }
+        return true;
+    }
+
+    private Component? TopOpen()
+    {
+        if (Layer.IsDestroyed) return null;
+        var order = Layer.DrawOrder;
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var n = order[i];
+            if (!n.ActiveInHierarchy) continue;
+            Component? c = n.GetComponent<GameWinDialogController>() ?? (Component?)n.GetComponent<GameMenuController>()
+                ?? n.GetComponent<GameSettingsDialogController>() ?? (Component?)n.GetComponent<GameRuleDialogController>()
+                ?? n.GetComponent<RemovePlayerDialogController>();
+            if (c is not null) return c;
+        }
+        return null;
     }
 }

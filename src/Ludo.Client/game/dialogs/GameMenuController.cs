@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Client.Lobby;
 using Ludo.Client.Shell;
 using Ludo.Engine.Controls;
 using Ludo.Engine.Nodes;
@@ -21,6 +22,9 @@ public sealed class GameMenuController : Component
     public Button BtnSettings { get; private set; } = null!;
     public Button BtnExit { get; private set; } = null!;
     public GameSettingsDialogController SettingsPanel { get; private set; } = null!;
+
+    /// <summary>The built-in rules dialog, opened when no rules page is known.</summary>
+    public GameRuleDialogController? RulesDialog { get; set; }
 
     /// <summary>The game type the menu was last opened with.</summary>
     public GameType GameType { get; private set; }
@@ -81,17 +85,18 @@ public sealed class GameMenuController : Component
     private void OnGameRules()
     {
         HideDialog();
+        string? url = PreferenceManager.GetContactUsData().GameRuleUrl;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            // No rules page known (offline play has no server contact data): the built-in rules, as in the lobby.
+            RulesDialog?.InitDialog(RulesText.Classic, RulesText.OneGoti);
+            return;
+        }
         var app = ApplicationManager.Instance;
         if (app is null) return;
         if (!app.GetInternetStatus())
         {
             app.ShowToast(Constant.NoInternet);
-            return;
-        }
-        string? url = PreferenceManager.GetContactUsData().GameRuleUrl;
-        if (string.IsNullOrWhiteSpace(url))
-        {
-            app.ShowToast("Game rules are not available right now.");
             return;
         }
         // The in-app browser: the platform's web view, titled by the caller.

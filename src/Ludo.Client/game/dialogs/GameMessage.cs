@@ -32,7 +32,11 @@ public sealed class GameMessage : Component
         var n = Ui.Fill(parent, "GameMessage");
         n.HitTestEnabled = false;
         var m = n.AddComponent<GameMessage>();
-        m._toasts = new ToastLayer(n, y: 300);
+        // The table's toasts get their own layer above the game's dialogs (a toast raised from a panel shows over it).
+        var toasts = Ui.Fill(parent, "GameToasts");
+        toasts.HitTestEnabled = false;
+        toasts.SortKey = ToastLayer.OnTopSortKey;
+        m._toasts = new ToastLayer(toasts, y: 300);
         var panel = Ui.Node(n, "WaitingPanel", new Vector2(0, -80), new Vector2(620, 120));
         Ui.Rect(panel, "Shadow", new Vector2(0, 6), new Vector2(620, 120), new Color(0, 0, 0, 0.4f), 30).RaycastTarget = false;
         Ui.Rect(panel, "Background", Vector2.Zero, new Vector2(620, 120), Color.FromHex("#1E1446").WithAlpha(0.95f), 30).RaycastTarget = false;

@@ -71,6 +71,9 @@ public sealed class ToastLayer
     private readonly float _y;
     private readonly List<ToastController> _live = new();
 
+    /// <summary>Sort key that keeps a toast above every dialog shown among its siblings, whenever it opened.</summary>
+    public const int OnTopSortKey = 1000;
+
     public ToastLayer(Node parent, float y = 420)
     {
         _parent = parent;
@@ -88,6 +91,7 @@ public sealed class ToastLayer
         Clear();
         var toast = ToastController.Create(_parent, "Toast", _y);
         toast.Node.SetAsLastSibling();
+        toast.Node.SortKey = OnTopSortKey;
         toast.Gone += t => _live.Remove(t);
         _live.Add(toast);
         toast.Show(message, isAutoHide);

@@ -1,0 +1,99 @@
+using Ludo.Client.Shell;
+using Ludo.Client.Tests.Shell;
+using Ludo.Engine.Math;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Testing;
+
+namespace Ludo.Client.Tests.Dialogs;
+
+/// <summary>Toasts are painted after (over) every dialog on screen.</summary>
+[Collection(PreferenceCollection.Name)]
+public class ToastOnTopTests
+{
+    /// <summary>Keeps the node of every draw call in painting order.</summary>
+    private sealed class PaintOrder : IRenderer
+    {
+        public readonly List<Node> Nodes = new();
+        public void DrawImage(in ImageDraw image) => Nodes.Add(image.Node);
+        public void DrawText(in TextDraw text) => Nodes.Add(text.Node);
+        public void PushClip(RectF canvasRect) { }
+        public void PopClip() { }
+    }
+
+    /// <summary>The desktop share: text to the clipboard, then the host shows a toast.</summary>
+    private sealed class ClipboardShare : IShareSheet
+    {
+        public Action<string>? Shared;
+        public void Share(string? filePath, string? subject, string? text) => Shared?.Invoke("Copied to clipboard");
+    }
+
+    private static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var p = n; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    private static void AssertToastOver(TestApp t, string toastText, string dialogName)
+    {
+        var dialog = t.Loop.Shown(dialogName);
+        Assert.True(dialog is not null, dialogName + " is not shown");
+        var paint = new PaintOrder();
+        t.Loop.Canvas.Render(paint);
+        int lastDialog = paint.Nodes.FindLastIndex(n => IsUnder(n, dialog!));
+        int toast = paint.Nodes.FindIndex(n => n.Name == "TxtToast" && n.GetComponent<Ludo.Engine.Controls.Label>()!.Text == toastText);
+        Assert.True(lastDialog >= 0, dialogName + " paints nothing");
+        Assert.True(toast >= 0, "the toast paints nothing");
+        Assert.True(toast > lastDialog, $"the toast (draw {toast}) is under {dialogName} (last draw {lastDialog})");
+    }
+
+    private static TestApp InGame(ClipboardShare? share = null)
+    {
+        var t = new TestApp(configure: share is null ? null : (p, _) => p.ShareSheet = share);
+        t.Tap("BtnOfflineGames");
+        t.Settle();
+        t.Tap("BtnPlayVsComputerGame");
+        t.Settle();
+        t.Tap("BtnStart");
+        Assert.True(t.Loop.RunUntil(() => t.Scene == Constant.SCENE_GAME, 2));
+        Assert.True(t.Loop.RunUntil(() => t.IsShown("BtnMenu"), 10), "the menu button never showed");
+        return t;
+    }
+
+    [Fact]
+    public void Share_toast_shows_over_the_in_game_settings()
+    {
+        var share = new ClipboardShare();
+        using var t = InGame(share);
+        share.Shared = m => t.App.GameServices.ShowToast(m);
+        t.Tap("BtnMenu");
+        t.Settle();
+        t.Tap("BtnSettings");
+        t.Settle();
+        t.Tap("BtnShare");
+        t.Loop.Frames(2);
+        AssertToastOver(t, "Copied to clipboard", "GameSettingsDialog");
+    }
+
+    [Fact]
+    public void Table_toast_shows_over_the_menu_opened_after_it()
+    {
+        using var t = InGame();
+        t.App.GameServices.ShowToast("Hello table");
+        t.Tap("BtnMenu");
+        t.Settle();
+        AssertToastOver(t, "Hello table", "GameMenu");
+    }
+
+    [Fact]
+    public void Application_toast_shows_over_a_confirmation_opened_after_it()
+    {
+        using var t = new TestApp();
+        t.App.App.ShowToast("Hello app");
+        t.App.Dialogs.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
+        t.Settle();
+        AssertToastOver(t, "Hello app", "ConfirmationDialog");
+    }
+}

@@ -1,0 +1,176 @@
+using Ludo.Client.Game;
+using Ludo.Client.Game.Dialogs;
+using Ludo.Client.Shell;
+using Ludo.Client.Tests.Shell;
+using Ludo.Engine.Input;
+using Ludo.Engine.Testing;
+using Ludo.Protocol;
+
+namespace Ludo.Client.Tests.Game;
+
+/// <summary>The table's keys and the back key while panels are open over a pass-and-play table.</summary>
+[Collection(PreferenceCollection.Name)]
+public class KeysUnderPanelsTests
+{
+    /// <summary>A two-player pass-and-play table where the first human's die waits for a roll.</summary>
+    private static (TestApp App, LPlayerController Seat) AtFirstRoll()
+    {
+        var t = new TestApp(seed: 31);
+        t.Tap("BtnOfflineGames");
+        t.Settle();
+        t.Tap("BtnPlayOfflineGame");
+        t.Settle();
+        t.Tap("BtnStart");
+        Assert.True(t.Loop.RunUntil(() => t.Scene == Constant.SCENE_GAME, 2));
+        LPlayerController? seat = null;
+        Assert.True(t.Loop.RunUntil(() =>
+        {
+            var table = LGameController.Instance;
+            seat = table?.CurrentTurn is { } turn ? table.GetPlayer(turn.UserId, -1) : null;
+            return t.IsShown("BtnMenu") && seat is { IsBot: false, Dice.IsInteractable: true };
+        }, 15), "no human die waited for a roll");
+        return (t, seat!);
+    }
+
+    private static void Press(TestApp t, Key key)
+    {
+        t.Loop.Input.KeyDown(key);
+        t.Loop.Input.KeyUp(key);
+        t.Loop.Frames(1);
+    }
+
+    public static TheoryData<string, string> Covers => new()
+    {
+        { "menu by tap", "GameMenu" },
+        { "menu by back key", "GameMenu" },
+        { "settings", "GameSettingsDialog" },
+        { "rules", "GameRuleDialog" },
+        { "result", "GameWinDialog" },
+        { "confirmation", "ConfirmationDialog" },
+    };
+
+    private static void OpenCover(TestApp t, string cover, string shown)
+    {
+        switch (cover)
+        {
+            case "menu by tap":
+                t.Tap("BtnMenu");
+                break;
+            case "menu by back key":
+                Press(t, Key.Escape);
+                break;
+            case "settings":
+                t.Tap("BtnMenu");
+                t.Settle();
+                t.Tap("BtnSettings");
+                break;
+            case "rules":
+                t.Tap("BtnMenu");
+                t.Settle();
+                t.Tap("BtnGameRules");
+                break;
+            case "result":
+                t.App.GameDialogs!.Win.InitDialog(
+                    [new LWinningDataModel { UserId = "1", Name = "Player1", Rank = 1, PicUrl = "1.png" }], () => { }, true);
+                break;
+            case "confirmation":
+                ApplicationDialogManager.Instance!.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
+                break;
+        }
+        t.Settle();
+        Assert.True(t.IsShown(shown), cover + " did not open");
+    }
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void Table_keys_and_taps_do_nothing_under_an_open_panel(string cover, string shown)
+    {
+        var (t, seat) = AtFirstRoll();
+        using var _ = t;
+        var turn = LGameController.Instance!.CurrentTurn;
+        OpenCover(t, cover, shown);
+
+        Press(t, Key.Space);
+        Press(t, Key.D1);
+        t.Loop.Input.Tap(seat.Dice.Node); // lands on the panel, not the die
+        t.Advance(3);
+
+        Assert.Same(turn, LGameController.Instance!.CurrentTurn);
+        Assert.True(seat.Dice.IsInteractable, "the die rolled behind the " + cover);
+        Assert.False(seat.Dice.IsRolling);
+    }
+
+    [Fact]
+    public void Space_rolls_again_once_the_menu_is_closed()
+    {
+        var (t, seat) = AtFirstRoll();
+        using var _ = t;
+        t.Tap("BtnMenu");
+        t.Settle();
+        t.Tap("BtnClose");
+        Press(t, Key.Space);
+        Assert.False(seat.Dice.IsInteractable);
+    }
+
+    [Fact]
+    public void Back_key_closes_the_menu_and_opens_it_again()
+    {
+        var (t, _) = AtFirstRoll();
+        using var app = t;
+        var menu = t.App.GameDialogs!.Menu;
+        Press(t, Key.Escape);
+        Assert.True(menu.IsShown);
+        Press(t, Key.Escape);
+        Assert.False(menu.IsShown);
+        Assert.False(t.IsShown("GameMenu"));
+        Press(t, Key.Escape);
+        Assert.True(menu.IsShown);
+    }
+
+    [Theory]
+    [InlineData("BtnSettings", "GameSettingsDialog")]
+    [InlineData("BtnGameRules", "GameRuleDialog")]
+    public void Back_key_closes_a_panel_opened_from_the_menu_without_opening_the_menu(string button, string panel)
+    {
+        var (t, _) = AtFirstRoll();
+        using var app = t;
+        t.Tap("BtnMenu");
+        t.Settle();
+        t.Tap(button);
+        t.Settle();
+        Assert.True(t.IsShown(panel));
+        Press(t, Key.Escape);
+        t.Settle();
+        Assert.False(t.IsShown(panel));
+        Assert.False(t.IsShown("GameMenu"));
+    }
+
+    [Fact]
+    public void Back_key_leaves_a_confirmation_and_the_menu_under_it_alone()
+    {
+        var (t, _) = AtFirstRoll();
+        using var app = t;
+        t.Tap("BtnMenu");
+        t.Settle();
+        ApplicationDialogManager.Instance!.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
+        t.Settle();
+        Press(t, Key.Escape);
+        t.Settle();
+        Assert.True(t.IsShown("ConfirmationDialog"));
+        Assert.True(t.IsShown("GameMenu"));
+    }
+
+    [Fact]
+    public void Back_key_on_the_result_goes_back_to_the_lobby_without_the_menu()
+    {
+        var (t, _) = AtFirstRoll();
+        using var app = t;
+        int back = 0;
+        t.App.GameDialogs!.Win.InitDialog(
+            [new LWinningDataModel { UserId = "1", Name = "Player1", Rank = 1, PicUrl = "1.png" }], () => back++, true);
+        t.Settle();
+        Press(t, Key.Escape);
+        Assert.Equal(1, back);
+        Assert.False(t.App.GameDialogs?.Menu.IsShown ?? false);
+    }
+}
