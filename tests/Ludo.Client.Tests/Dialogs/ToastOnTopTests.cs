@@ -88,6 +88,30 @@ public class ToastOnTopTests
     }
 
     [Fact]
+    public void Table_toast_shows_over_an_application_dialog()
+    {
+        using var t = InGame();
+        t.App.Dialogs.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
+        t.Settle();
+        t.App.GameServices.ShowToast("Hello table");
+        t.Loop.Frames(2);
+        AssertToastOver(t, "Hello table", "ConfirmationDialog");
+    }
+
+    [Fact]
+    public void Table_toasts_go_with_the_game_scene()
+    {
+        using var t = InGame();
+        t.App.GameServices.ShowToast("Hello table");
+        t.Tap("BtnMenu");
+        t.Settle();
+        t.Tap("BtnExit");
+        Assert.True(t.Loop.RunUntil(() => t.Scene == Constant.SCENE_LOBBY, 2));
+        Assert.Null(t.Loop.Canvas.FindDescendant("GameToasts"));
+        Assert.DoesNotContain(t.Loop.Canvas.Children, c => c.Name == "Toast");
+    }
+
+    [Fact]
     public void Application_toast_shows_over_a_confirmation_opened_after_it()
     {
         using var t = new TestApp();

@@ -101,6 +101,34 @@ public class KeysUnderPanelsTests
     }
 
     [Fact]
+    public void Pawn_keys_do_nothing_under_the_menu()
+    {
+        var (t, _) = AtFirstRoll();
+        using var app = t;
+        // Roll (with nothing open) until some seat is offered a pawn.
+        LPlayerController? offered = null;
+        Assert.True(t.Loop.RunUntil(() =>
+        {
+            var table = LGameController.Instance!;
+            var seat = table.CurrentTurn is { } turn ? table.GetPlayer(turn.UserId, -1) : null;
+            if (seat is null) return false;
+            if (seat.Pawns.Any(p => p.IsEnable)) { offered = seat; return true; }
+            if (seat.Dice.IsInteractable && !seat.Dice.IsRolling) Press(t, Key.Space);
+            return false;
+        }, 300), "no pawn was ever offered");
+        var pawn = offered!.Pawns.First(p => p.IsEnable);
+        var position = pawn.Position;
+
+        t.Tap("BtnMenu");
+        t.Settle();
+        Press(t, Key.D1);
+        t.Advance(3);
+
+        Assert.Equal(position, pawn.Position);
+        Assert.True(pawn.IsEnable, "the offered pawn was taken behind the menu");
+    }
+
+    [Fact]
     public void Space_rolls_again_once_the_menu_is_closed()
     {
         var (t, seat) = AtFirstRoll();

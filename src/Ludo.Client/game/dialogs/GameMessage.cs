@@ -15,6 +15,7 @@ namespace Ludo.Client.Game.Dialogs;
 public sealed class GameMessage : Component
 {
     private ToastLayer _toasts = null!;
+    private Node? _toastHost;
     private Coroutine? _countdown;
 
     public static GameMessage? Instance { get; private set; }
@@ -32,10 +33,12 @@ public sealed class GameMessage : Component
         var n = Ui.Fill(parent, "GameMessage");
         n.HitTestEnabled = false;
         var m = n.AddComponent<GameMessage>();
-        // The table's toasts get their own layer above the game's dialogs (a toast raised from a panel shows over it).
-        var toasts = Ui.Fill(parent, "GameToasts");
+        // The table's toasts get their own layer at the top of the canvas, above the game's and the application's
+        // dialogs (a toast raised from a panel shows over it); it goes with the scene (OnDestroy).
+        var toasts = Ui.Fill(parent.Canvas ?? parent, "GameToasts");
         toasts.HitTestEnabled = false;
         toasts.SortKey = ToastLayer.OnTopSortKey;
+        m._toastHost = toasts;
         m._toasts = new ToastLayer(toasts, y: 300);
         var panel = Ui.Node(n, "WaitingPanel", new Vector2(0, -80), new Vector2(620, 120));
         Ui.Rect(panel, "Shadow", new Vector2(0, 6), new Vector2(620, 120), new Color(0, 0, 0, 0.4f), 30).RaycastTarget = false;
@@ -51,6 +54,7 @@ public sealed class GameMessage : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        if (_toastHost is { IsDestroyed: false } host) host.Destroy();
     }
 
     /// <summary>Closes the waiting message, removes earlier toasts and shows this one.</summary>
