@@ -38,21 +38,6 @@ public static class EngineJson
 
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
-    public static bool TryDeserialize<T>(string? json, [NotNullWhen(true)] out T? value)
-    {
-        value = default;
-        if (string.IsNullOrEmpty(json))
-        {
-            return false;
-        }
-        try
-        {
-            value = JsonSerializer.Deserialize<T>(json, Options);
-            return value is not null;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
+    public static bool TryDeserialize<T>(string? json, [NotNullWhen(true)] out T? value) =>
+        JsonRead.TryDeserialize(json, Options, out value);
 }
