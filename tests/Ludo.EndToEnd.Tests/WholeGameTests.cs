@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Ludo.Desktop.Tests;
 
 namespace Ludo.EndToEnd.Tests;
 
@@ -43,7 +43,7 @@ public class WholeGameTests
         var path = Path.Combine(dir, "script.txt");
         File.WriteAllText(path, script.ToString());
 
-        var run = Window.Run(Path.Combine(dir, "data"), TimeSpan.FromMinutes(3), "--script", path, "--controls", "--seed", "5", "--speed", "30");
+        var run = WindowRun.Run(Path.Combine(dir, "data"), TimeSpan.FromMinutes(3), "--script", path, "--controls", "--seed", "5", "--speed", "30");
         Assert.True(run.ExitCode == 0, run.Stderr);
 
         var shots = Directory.GetFiles(dir, "round*.png").Order(StringComparer.Ordinal).ToList();
@@ -57,45 +57,4 @@ public class WholeGameTests
         // and the window went back to the lobby by itself afterwards
         Assert.Contains("BtnOfflineGames", File.ReadAllLines(Path.Combine(dir, "end.png.controls.tsv")).Select(l => l.Split('\t')[0]));
     }
-}
-
-static class Window
-{
-    public sealed record Result(int ExitCode, string Stdout, string Stderr);
-
-    public static Result Run(string dataDir, TimeSpan timeout, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll"));
-        psi.ArgumentList.Add("--data");
-        psi.ArgumentList.Add(dataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Value;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the window did not finish within {timeout.TotalSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    static readonly Lazy<string> Display = new(() =>
-    {
-        var env = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(env)) return env;
-        var n = 170 + Environment.ProcessId % 50;
-        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
-        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 +extension GLX -nolisten tcp")
-        {
-            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-        }) ?? throw new InvalidOperationException("cannot start Xvfb");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
-        for (var i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-        return ":" + n.ToString(CultureInfo.InvariantCulture);
-    });
 }
