@@ -1,6 +1,7 @@
 using Ludo.Server.Hosting;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
+using Ludo.Server.Wallet;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -32,7 +33,9 @@ public static class AccountServices
         {
             services.AddMigration(migration);
         }
-        services.TryAddSingleton<AccountStore>();
+        services.AddLudoWallet();
+        services.TryAddSingleton<SecretHasher>(sp => new SecretHasher(sp.GetRequiredService<IOptions<AccountOptions>>().Value.HashIterations));
+        services.TryAddSingleton<IAccountStore, AccountStore>();
         services.TryAddSingleton<OtpService>();
         services.TryAddSingleton<AccountService>();
         return services

@@ -23,7 +23,7 @@ public sealed class GetOtpHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.UnknownOtpType);
         }
-        var prepared = OtpService.Prepare(accounts.Options.OtpDigits);
+        var prepared = accounts.Otp.Prepare(accounts.Options.OtpDigits);
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var account = await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false);
         string purpose;
@@ -77,7 +77,7 @@ public sealed class MobileVerificationHandler(AccountService accounts) : IReques
         }
         var purpose = OtpPurpose.Verify(context.UserId!);
         // Hashing before the write unit opens: it holds the database's write lock.
-        var prepared = type == REQUEST_TYPE.GET_OTP ? OtpService.Prepare(accounts.Options.VerificationOtpDigits) : default;
+        var prepared = type == REQUEST_TYPE.GET_OTP ? accounts.Otp.Prepare(accounts.Options.VerificationOtpDigits) : default;
         var attempt = type == REQUEST_TYPE.VERIFY_MOBILE
             ? await accounts.Otp.AttemptAsync(accounts.Database, mobile, purpose, map.GetValueOrDefault(RpcMaps.Otp)?.Trim()).ConfigureAwait(false)
             : null;

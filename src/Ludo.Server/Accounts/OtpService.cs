@@ -32,7 +32,7 @@ public static class OtpPurpose
 /// One-time passwords: random codes kept only as salted hashes, with a lifetime, a try limit and a per-number send
 /// limit shared by every text message the accounts send. Codes go out through the SMS sender and never into a log.
 /// </summary>
-public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<AccountOptions> options, ILogger<OtpService> log)
+public sealed class OtpService(ISmsSender sms, SecretHasher hasher, TimeProvider time, IOptions<AccountOptions> options, ILogger<OtpService> log)
 {
     private AccountOptions Options => options.Value;
 
@@ -55,10 +55,10 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
 
     /// <summary>A new code and its hash, made before the write unit opens: hashing is slow and the unit holds the
     /// database's write lock.</summary>
-    public static NewCode Prepare(int digits)
+    public NewCode Prepare(int digits)
     {
         var code = SecretHasher.NewCode(digits);
-        return new NewCode(code, SecretHasher.Hash(code));
+        return new NewCode(code, hasher.Hash(code));
     }
 
     /// <summary>Stores the prepared code for the number and purpose (replacing a pending one) and texts it. False
@@ -83,7 +83,7 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
 
     /// <summary>Reads and evaluates an entered code before any write unit opens (hashing is slow); the outcome is
     /// written later with <see cref="CodeAttempt.RecordAsync"/>.</summary>
-    public async Task<CodeAttempt> AttemptAsync(Database database, string mobile, string purpose, string? entered)
+    public async Task<CodeAttempt> AttemptAsync(IDatabase database, string mobile, string purpose, string? entered)
     {
         PendingCode? pending;
         await using (var read = database.BeginRead())
@@ -164,17 +164,6 @@ public static class DatabaseReadExtensions
 {
     /// <summary>A unit that only reads: a deferred transaction takes no write lock, so slow work (hashing) can
     /// happen between reading and writing without holding up other writers.</summary>
-    public static UnitOfWork BeginRead(this Database database)
-    {
-        var connection = database.Open();
-        try
-        {
-            return new UnitOfWork(connection, connection.BeginTransaction(deferred: true));
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+    public static UnitOfWork BeginRead(this IDatabase database) =>
+        database.BeginReadAsync().GetAwaiter().GetResult();
 }

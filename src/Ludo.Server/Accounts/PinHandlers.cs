@@ -25,7 +25,7 @@ public sealed class RetrievePinHandler(AccountService accounts, ISmsSender sms) 
             return RequestResult.Fail(AccountMessages.InvalidMobile);
         }
         // Made whether or not the number has an account, so the answer takes as long either way.
-        var (pin, pinHash) = OtpService.Prepare(accounts.Options.ResetPinDigits);
+        var (pin, pinHash) = accounts.Otp.Prepare(accounts.Options.ResetPinDigits);
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         if (!await accounts.Otp.TryReserveSendAsync(unit, mobile).ConfigureAwait(false))
         {
@@ -84,7 +84,7 @@ public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
             return RequestResult.Fail(AccountMessages.HeldOff);
         }
         var proved = SecretHasher.Verify(current, account.PinHash) || SecretHasher.Verify(current, remembered);
-        var nextHash = proved ? SecretHasher.Hash(next) : null;
+        var nextHash = proved ? accounts.Hasher.Hash(next) : null;
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var now = await accounts.CallerAsync(unit, context).ConfigureAwait(false);

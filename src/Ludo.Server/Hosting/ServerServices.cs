@@ -30,6 +30,7 @@ public static class ServerServices
             sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DatabasePath,
             sp.GetServices<IMigration>(),
             sp.GetRequiredService<ILogger<Database>>()));
+        services.TryAddSingleton<IDatabase>(sp => sp.GetRequiredService<Database>());
         services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
         services.TryAddSingleton<ISmsSender, DeveloperSmsSender>();
         services.TryAddSingleton<ServerAddress>();

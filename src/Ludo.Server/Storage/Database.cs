@@ -4,13 +4,19 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Storage;
 
 /// <summary>
-/// The SQLite database: a file under the data folder in WAL mode, migrated at start. Work happens in units
-/// (<see cref="BeginAsync"/>): one connection and one transaction each, committed explicitly and rolled back when
-/// disposed without a commit. Commands take parameters only; never build SQL from input.
+/// The SQLite database: a file under the data folder in WAL mode, migrated at start. Work happens in units: reads
+/// (<see cref="BeginReadAsync"/>) in deferred transactions on pooled connections that refuse writes, so they run
+/// side by side on WAL snapshots; writes (<see cref="BeginAsync"/>) one at a time on the one writer connection,
+/// queued in the process instead of spinning on the file lock. Commands take parameters only; never build SQL from
+/// input.
 /// </summary>
-public sealed class Database
+public sealed class Database : IDatabase, IDisposable
 {
-    private readonly string _connectionString;
+    private readonly string _readString;
+    private readonly string _writeString;
+    private readonly SemaphoreSlim _writerTurn = new(1, 1);
+    private SqliteConnection? _writer;
+    private bool _disposed;
     private readonly IReadOnlyList<IMigration> _migrations;
     private readonly ILogger<Database> _log;
 
@@ -18,12 +24,22 @@ public sealed class Database
     {
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
-        _connectionString = new SqliteConnectionStringBuilder
+        // Two strings, two pools: readers share pooled connections; the writer and Open() are never pooled, so a
+        // connection is only ever handed to one unit at a time by this class itself.
+        _readString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        _writeString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
         // The same step registered twice (a feature added by the host and again by a test) is one step.
@@ -75,31 +91,93 @@ public sealed class Database
         return done;
     }
 
-    /// <summary>One unit of work: its own connection and transaction.</summary>
-    public async Task<UnitOfWork> BeginAsync(CancellationToken cancellation = default)
+    /// <summary>A read unit: a deferred transaction (a WAL snapshot at its first read) on a pooled connection that
+    /// refuses writes.</summary>
+    public Task<UnitOfWork> BeginReadAsync(CancellationToken cancellation = default)
     {
-        var connection = Open();
+        cancellation.ThrowIfCancellationRequested();
+        var connection = new SqliteConnection(_readString);
         try
         {
-            // IMMEDIATE takes the write lock up front, so two units never deadlock upgrading a read lock.
-            cancellation.ThrowIfCancellationRequested();
-            var transaction = connection.BeginTransaction(deferred: false);
-            return await Task.FromResult(new UnitOfWork(connection, transaction)).ConfigureAwait(false);
+            connection.Open();
+            Execute(connection, null, "PRAGMA query_only=1; PRAGMA busy_timeout=5000;");
+            var transaction = connection.BeginTransaction(deferred: true);
+            return Task.FromResult(new UnitOfWork(connection, transaction, readOnly: true, _ => connection.Dispose()));
         }
         catch
         {
-            await connection.DisposeAsync().ConfigureAwait(false);
+            connection.Dispose();
             throw;
         }
     }
 
-    /// <summary>An open connection with the per-connection settings; for readers that need no transaction.</summary>
+    /// <summary>The write unit: waits its turn for the one writer connection, then BEGIN IMMEDIATE. Other processes
+    /// on the same file (a second server, a tool) are still waited for by the busy timeout.</summary>
+    public async Task<UnitOfWork> BeginAsync(CancellationToken cancellation = default)
+    {
+        await _writerTurn.WaitAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var connection = _writer ??= OpenWriter();
+            SqliteTransaction transaction;
+            try
+            {
+                transaction = connection.BeginTransaction(deferred: false);
+            }
+            catch
+            {
+                DropWriter();
+                throw;
+            }
+            return new UnitOfWork(connection, transaction, readOnly: false, sound =>
+            {
+                if (!sound)
+                {
+                    DropWriter();
+                }
+                _writerTurn.Release();
+            });
+        }
+        catch
+        {
+            _writerTurn.Release();
+            throw;
+        }
+    }
+
+    /// <summary>An open connection of its own (not pooled) with the per-connection settings; for migration, tools
+    /// and tests. Prefer units.</summary>
     public SqliteConnection Open()
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new SqliteConnection(_writeString);
         connection.Open();
         Execute(connection, null, "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
         return connection;
+    }
+
+    public void Dispose()
+    {
+        _writerTurn.Wait();
+        try
+        {
+            _disposed = true;
+            DropWriter();
+        }
+        finally
+        {
+            _writerTurn.Release();
+        }
+        SqliteConnection.ClearPool(new SqliteConnection(_readString));
+    }
+
+    private SqliteConnection OpenWriter() => Open();
+
+    /// <summary>Under the writer's turn.</summary>
+    private void DropWriter()
+    {
+        _writer?.Dispose();
+        _writer = null;
     }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)

@@ -1,31 +1,48 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Storage;
 
-/// <summary>One connection and one transaction. Dispose without <see cref="CommitAsync"/> rolls back.</summary>
+/// <summary>
+/// One transaction on one connection: a read unit (deferred, many at once) or the write unit (the one writer).
+/// Dispose without <see cref="CommitAsync"/> rolls back. Stores take a unit so that several of them can share one
+/// transaction; a unit is used by one flow at a time and never kept after it is disposed.
+/// </summary>
 public sealed class UnitOfWork : IAsyncDisposable, IDisposable
 {
+    private readonly Action<bool>? _release;
     private bool _committed;
+    private int _disposed;
 
-    internal UnitOfWork(SqliteConnection connection, SqliteTransaction transaction)
+    /// <param name="release">Runs once at dispose, after the rollback, with whether the connection is still sound
+    /// (false when the rollback failed and the connection must not be used again).</param>
+    public UnitOfWork(DbConnection connection, DbTransaction transaction, bool readOnly, Action<bool>? release = null)
     {
         Connection = connection;
         Transaction = transaction;
+        IsReadOnly = readOnly;
+        _release = release;
     }
 
-    public SqliteConnection Connection { get; }
+    public DbConnection Connection { get; }
 
-    public SqliteTransaction Transaction { get; }
+    public DbTransaction Transaction { get; }
+
+    /// <summary>A read unit: its connection refuses writes.</summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>A command in this unit with named parameters ("$name" in the SQL, ("$name", value) here).</summary>
-    public SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    public DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
     {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var command = Connection.CreateCommand();
         command.Transaction = Transaction;
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
         }
         return command;
     }
@@ -45,25 +62,40 @@ public sealed class UnitOfWork : IAsyncDisposable, IDisposable
 
     public async Task CommitAsync()
     {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         await Transaction.CommitAsync().ConfigureAwait(false);
         _committed = true;
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (!_committed)
+        // Twice (or from two threads) would hand the connection back twice: two later units would share it.
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
         {
-            try
+            return;
+        }
+        var sound = true;
+        try
+        {
+            if (!_committed)
             {
                 await Transaction.RollbackAsync().ConfigureAwait(false);
             }
-            catch (InvalidOperationException)
-            {
-                // Already completed.
-            }
         }
-        await Transaction.DisposeAsync().ConfigureAwait(false);
-        await Connection.DisposeAsync().ConfigureAwait(false);
+        catch (InvalidOperationException)
+        {
+            // Already completed.
+        }
+        catch (DbException)
+        {
+            // The engine ended the transaction itself (or cannot): this connection is not trusted again.
+            sound = false;
+        }
+        finally
+        {
+            await Transaction.DisposeAsync().ConfigureAwait(false);
+            _release?.Invoke(sound);
+        }
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

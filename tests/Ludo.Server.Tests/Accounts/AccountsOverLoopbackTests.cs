@@ -22,7 +22,7 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
     public async Task InitializeAsync() =>
         // Added twice on purpose: the second call must not repeat the schema steps.
         _server = await LudoServer.StartAsync(new LudoServerOptions { Key = ServerHarness.Key, Data = _data, Urls = "http://127.0.0.1:0" },
-            s => s.AddLudoAccounts().AddLudoAccounts(o => o.WelcomeCoins = 5));
+            s => s.AddLudoAccounts().AddLudoAccounts(o => { o.WelcomeCoins = 5; o.HashIterations = AccountOptions.MinHashIterations; }));
 
     public async Task DisposeAsync()
     {
@@ -106,17 +106,21 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
         Assert.Equal((true, profile.UserId), (auto.Status, auto.GetData<UserProfileModel>()!.UserId));
     }
 
-    [Fact]
-    public async Task Account_settings_from_the_configuration_that_cannot_work_stop_the_server_at_start_with_the_reason()
+    [Theory]
+    [InlineData("OtpDigits", "2")]
+    [InlineData("HashIterations", "999")]
+    [InlineData("HashIterations", "10000001")]
+    [InlineData("WelcomeCoins", "0.005")]
+    public async Task Account_settings_from_the_configuration_that_cannot_work_stop_the_server_at_start_with_the_reason(string setting, string value)
     {
         var options = new LudoServerOptions { Key = ServerHarness.Key, Data = Path.Combine(_data, "bad"), Urls = "http://127.0.0.1:0" };
 
         var configuration = new ConfigurationBuilder()
-            .AddInMemoryCollection([new KeyValuePair<string, string?>("Accounts:OtpDigits", "2")])
+            .AddInMemoryCollection([new KeyValuePair<string, string?>("Accounts:" + setting, value)])
             .Build();
 
         var error = await Assert.ThrowsAsync<ServerConfigurationException>(() => LudoServer.StartAsync(options, configuration: configuration));
 
-        Assert.Contains("OtpDigits", error.Message);
+        Assert.Contains(setting, error.Message);
     }
 }
