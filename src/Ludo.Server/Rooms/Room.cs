@@ -71,6 +71,9 @@ internal sealed class Room : IRoomContext
     /// <summary>Since when no player holds a place; null while someone does.</summary>
     public DateTimeOffset? EmptySince { get; private set; }
 
+    /// <summary>False until the creator of a new room is in: random joins and switches pass the room by.</summary>
+    public volatile bool Joinable;
+
     /// <summary>Set once the room has left the index; a removed room accepts nothing.</summary>
     public bool Removed { get; set; }
 

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using SQLitePCL;
 
 namespace Ludo.Server.Storage;
 
@@ -101,8 +102,18 @@ public sealed class Database : IDatabase, IDisposable
         {
             connection.Open();
             Execute(connection, null, "PRAGMA query_only=1; PRAGMA busy_timeout=5000;");
+            LeaveStrayTransaction(connection);
             var transaction = connection.BeginTransaction(deferred: true);
-            return Task.FromResult(new UnitOfWork(connection, transaction, readOnly: true, _ => connection.Dispose()));
+            return Task.FromResult(new UnitOfWork(connection, transaction, readOnly: true, _ =>
+            {
+                // Back to the pool only outside a transaction: a pooled connection still inside one would fail
+                // every unit it is handed to next.
+                if (!LeaveStrayTransaction(connection))
+                {
+                    SqliteConnection.ClearPool(connection);
+                }
+                connection.Dispose();
+            }));
         }
         catch
         {
@@ -123,6 +134,7 @@ public sealed class Database : IDatabase, IDisposable
             SqliteTransaction transaction;
             try
             {
+                LeaveStrayTransaction(connection);
                 transaction = connection.BeginTransaction(deferred: false);
             }
             catch
@@ -132,7 +144,7 @@ public sealed class Database : IDatabase, IDisposable
             }
             return new UnitOfWork(connection, transaction, readOnly: false, sound =>
             {
-                if (!sound)
+                if (!sound || !LeaveStrayTransaction(connection))
                 {
                     DropWriter();
                 }
@@ -172,6 +184,31 @@ public sealed class Database : IDatabase, IDisposable
     }
 
     private SqliteConnection OpenWriter() => Open();
+
+    /// <summary>
+    /// Ends a transaction the engine still has open on a connection that no unit owns any more (the driver's
+    /// transaction object completed, but the engine's did not: a failed rollback, a driver's own bookkeeping). Such a
+    /// connection, pooled, answered every unit it was handed to with "cannot start a transaction within a
+    /// transaction" until the pool let it go. True when the connection is outside a transaction now.
+    /// </summary>
+    private bool LeaveStrayTransaction(SqliteConnection connection)
+    {
+        if (connection.State != System.Data.ConnectionState.Open || raw.sqlite3_get_autocommit(connection.Handle) != 0)
+        {
+            return connection.State == System.Data.ConnectionState.Open;
+        }
+        _log.LogWarning("Database:::a connection was still inside a transaction no unit owns; rolled back");
+        try
+        {
+            Execute(connection, null, "ROLLBACK;");
+        }
+        catch (SqliteException e)
+        {
+            _log.LogError(e, "Database:::could not end a stray transaction; the connection is dropped");
+            return false;
+        }
+        return raw.sqlite3_get_autocommit(connection.Handle) != 0;
+    }
 
     /// <summary>Under the writer's turn.</summary>
     private void DropWriter()

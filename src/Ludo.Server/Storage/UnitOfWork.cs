@@ -74,6 +74,7 @@ public sealed class UnitOfWork : IAsyncDisposable, IDisposable
         {
             return;
         }
+        GC.SuppressFinalize(this);
         var sound = true;
         try
         {
@@ -99,4 +100,21 @@ public sealed class UnitOfWork : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>A unit lost without being disposed (a bug) must not keep the one writer's turn for ever: its
+    /// connection is given up and the turn passed on.</summary>
+    ~UnitOfWork()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 0)
+        {
+            try
+            {
+                _release?.Invoke(false);
+            }
+            catch (Exception)
+            {
+                // Nothing may escape a finalizer; the next unit opens a fresh connection.
+            }
+        }
+    }
 }
