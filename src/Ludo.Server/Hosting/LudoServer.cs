@@ -125,6 +125,11 @@ public static class LudoServer
     public static IServiceCollection AddLudoRooms(this IServiceCollection services)
     {
         services.TryAddSingleton<RoomPluginRegistry>();
+        if (!services.Any(d => d.ServiceType == typeof(RoomOutbox)))
+        {
+            services.AddSingleton<RoomOutbox>();
+            services.AddHostedService(sp => sp.GetRequiredService<RoomOutbox>());
+        }
         services.TryAddSingleton<RoomManager>();
         services.TryAddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<RoomManager>());
         services.TryAddSingleton<IHubDispatcher, HubDispatcher>();

@@ -41,7 +41,7 @@ public sealed partial class RoomManager
             room = new Room(lobby.Id, lobby.Name, roomName, factory.Name, request.IsPublic, maxPlayers,
                 Ttl(options.PlayerTtl), Ttl(options.EmptyRoomTtl),
                 new Dictionary<string, string?>(options.CustomRoomProperties ?? [], StringComparer.Ordinal),
-                _time, _sender, _log, OnDeadline, RemovedByPlugin);
+                _time, _sender, _outbox, _log, OnDeadline, RemovedByPlugin);
             // Others find the room now but wait on its lock until the plug-in is in place.
             room.Gate.Enter();
             lobby.Rooms.Add(room);

@@ -29,14 +29,17 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
 
     private readonly RoomPluginRegistry _plugins;
     private readonly HubSender _sender;
+    private readonly RoomOutbox _outbox;
     private readonly TimeProvider _time;
     private readonly RoomSettings _settings;
     private readonly ILogger<RoomManager> _log;
 
-    public RoomManager(RoomPluginRegistry plugins, HubSender sender, TimeProvider time, IOptions<LudoServerOptions> options, ILogger<RoomManager> log)
+    public RoomManager(RoomPluginRegistry plugins, HubSender sender, RoomOutbox outbox, TimeProvider time, IOptions<LudoServerOptions> options,
+        ILogger<RoomManager> log)
     {
         _plugins = plugins;
         _sender = sender;
+        _outbox = outbox;
         _time = time;
         _settings = options.Value.Rooms;
         _log = log;
