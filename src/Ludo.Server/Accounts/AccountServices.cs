@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Accounts;
@@ -57,10 +58,21 @@ public static class AccountServices
 }
 
 /// <summary>Stops a server whose account settings cannot work, with the reason, before it takes requests.</summary>
-internal sealed class AccountSettingsCheck(IOptions<AccountOptions> options) : IHostedService
+internal sealed class AccountSettingsCheck(IOptions<AccountOptions> options, ILogger<AccountSettingsCheck> log) : IHostedService
 {
-    public Task StartAsync(CancellationToken cancellationToken) =>
-        options.Value.Problem() is { } problem ? throw new ServerConfigurationException(problem) : Task.CompletedTask;
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (options.Value.Problem() is { } problem)
+        {
+            throw new ServerConfigurationException(problem);
+        }
+        if (options.Value.HashIterations < AccountOptions.DefaultHashIterations)
+        {
+            log.LogWarning("AccountSettings:::HashIterations {Count} is below {Default}: stored PINs and codes are weaker; use it for tests only",
+                options.Value.HashIterations, AccountOptions.DefaultHashIterations);
+        }
+        return Task.CompletedTask;
+    }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
