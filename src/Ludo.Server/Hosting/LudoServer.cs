@@ -74,7 +74,9 @@ public static class LudoServer
         Validate(options);
         Directory.CreateDirectory(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        if (configuration is not null)
+        // A configuration without sources is skipped: the host's own settings (the address) are written through
+        // every source, and an empty one refuses writes.
+        if (configuration is not null && !(configuration is IConfigurationRoot root && !root.Providers.Any()))
         {
             // Feature settings read IConfiguration from DI: give them the same sources as the options.
             builder.Configuration.AddConfiguration(configuration);

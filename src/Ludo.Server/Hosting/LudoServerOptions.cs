@@ -36,6 +36,8 @@ public sealed class LudoServerOptions
 
     public MaintenanceSettings Maintenance { get; set; } = new();
 
+    public GoogleSignInSettings GoogleSignIn { get; set; } = new();
+
     /// <summary>Screen scale ratio sent with the start-up authorisation; 0 lets the client keep its own.</summary>
     public float ScaleRatio { get; set; }
 
@@ -120,4 +122,22 @@ public sealed class MaintenanceSettings
     public float IosVersion { get; set; }
     public DateTime StartDate { get; set; }
     public DateTime EndDate { get; set; }
+}
+
+/// <summary>Google sign-in: how the backend checks the ID token the game sends with a Google registration.</summary>
+public sealed class GoogleSignInSettings
+{
+    /// <summary>The OAuth client ids of the game (the token's audience). Google sign-in is refused while none is set
+    /// and the development provider is off.</summary>
+    public List<string> ClientIds { get; set; } = [];
+
+    /// <summary>Issuers accepted in the token's "iss".</summary>
+    public List<string> Issuers { get; set; } = ["https://accounts.google.com", "accounts.google.com"];
+
+    /// <summary>The issuer's signing keys (a JSON Web Key Set).</summary>
+    public string KeysUrl { get; set; } = "https://www.googleapis.com/oauth2/v3/certs";
+
+    /// <summary>Serve a development identity provider on this server (an account form, a token endpoint and a key
+    /// set) and accept its tokens, so the whole sign-in runs on one machine. Null: on for the embedded backend only.</summary>
+    public bool? DevelopmentProvider { get; set; }
 }

@@ -31,7 +31,10 @@ public static class ServerServices
             sp.GetServices<IMigration>(),
             sp.GetRequiredService<ILogger<Database>>()));
         services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
-        services.TryAddSingleton<ISmsSender, DeveloperSmsSender>();
+        services.TryAddSingleton<SmsNotifications>();
+        services.TryAddSingleton<DeveloperSmsSender>();
+        services.TryAddSingleton<ISmsSender>(sp => new NotifyingSmsSender(sp.GetRequiredService<DeveloperSmsSender>(),
+            sp.GetRequiredService<SmsNotifications>(), sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton<ServerAddress>();
         services.TryAddSingleton<ContactRecord>();
         return services;
