@@ -1,3 +1,4 @@
+using Ludo.Server.Games;
 using Ludo.Server.Hosting;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
@@ -35,7 +36,10 @@ public static class AccountServices
         services.TryAddSingleton<AccountStore>();
         services.TryAddSingleton<OtpService>();
         services.TryAddSingleton<AccountService>();
+        services.TryAddSingleton<ICoinBalances, LedgerCoinBalances>();
+        services.AddLudoGameRecords();
         return services
+            .AddRequestHandler<GetUserCoinBalanceHandler>()
             .AddRequestHandler<GetOtpHandler>()
             .AddRequestHandler<LoginUserHandler>()
             .AddRequestHandler<RegisterUserHandler>()

@@ -38,6 +38,10 @@ public sealed class LudoServerOptions
 
     public GoogleSignInSettings GoogleSignIn { get; set; } = new();
 
+    /// <summary>Rule texts of "gamerules" by mode name (CLASSIC, QUICK, TWOGOTI); a mode without one gets the
+    /// built-in text.</summary>
+    public Dictionary<string, string> GameRules { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Screen scale ratio sent with the start-up authorisation; 0 lets the client keep its own.</summary>
     public float ScaleRatio { get; set; }
 
