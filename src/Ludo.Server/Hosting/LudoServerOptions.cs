@@ -115,10 +115,34 @@ public sealed class AppVersionSettings
     public bool IsFun { get; set; }
 }
 
-/// <summary>Planned maintenance; sent only while <see cref="Enabled"/>.</summary>
+/// <summary>Maintenance: announced while <see cref="Enabled"/>, or from <see cref="StartDate"/> until
+/// <see cref="EndDate"/> (UTC) when both are set, so an operator can plan it ahead.</summary>
 public sealed class MaintenanceSettings
 {
     public bool Enabled { get; set; }
+
+    public bool IsOn(DateTimeOffset now)
+    {
+        if (Enabled)
+        {
+            return true;
+        }
+        if (StartDate == default || EndDate <= StartDate)
+        {
+            return false;
+        }
+        var utc = now.UtcDateTime;
+        return utc >= Utc(StartDate) && utc < Utc(EndDate);
+    }
+
+    // A time written without a zone is UTC; one the reader turned into local time goes back.
+    private static DateTime Utc(DateTime at) => at.Kind switch
+    {
+        DateTimeKind.Local => at.ToUniversalTime(),
+        DateTimeKind.Unspecified => DateTime.SpecifyKind(at, DateTimeKind.Utc),
+        _ => at,
+    };
+
     /// <summary>Maintenance blocks play (true) or is only announced (false).</summary>
     public bool IsForefull { get; set; }
     public string? Msg { get; set; }

@@ -38,12 +38,12 @@ public static class HttpApi
     }
 
     // The form (screen size, version, package) is not needed to answer: every client gets the same record.
-    internal static IResult Authorize(IOptions<LudoServerOptions> options)
+    internal static IResult Authorize(IOptions<LudoServerOptions> options, TimeProvider time)
     {
         var o = options.Value;
         var data = new MaintenanceUpdateModel
         {
-            MaintenanceModel = o.Maintenance.Enabled
+            MaintenanceModel = o.Maintenance.IsOn(time.GetUtcNow())
                 ? new MaintenanceModel
                 {
                     IsForefull = o.Maintenance.IsForefull,
