@@ -59,6 +59,10 @@ public static class LudoServer
         {
             throw new ServerConfigurationException("MaxPayloadChars must be at least 1024.");
         }
+        if (options.Sms.Problem() is { } sms)
+        {
+            throw new ServerConfigurationException(sms);
+        }
         if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1)
         {
             throw new ServerConfigurationException("Rooms: MaxPlayersLimit and MaxRooms must be at least 1, MaxTtlSeconds not negative.");

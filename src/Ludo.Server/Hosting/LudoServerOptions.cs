@@ -38,6 +38,9 @@ public sealed class LudoServerOptions
 
     public GoogleSignInSettings GoogleSignIn { get; set; } = new();
 
+    /// <summary>How texts (one-time passwords, PINs) are delivered.</summary>
+    public Ludo.Server.Sms.SmsSettings Sms { get; set; } = new();
+
     /// <summary>Rule texts of "gamerules" by mode name (CLASSIC, QUICK, TWOGOTI); a mode without one gets the
     /// built-in text.</summary>
     public Dictionary<string, string> GameRules { get; set; } = new(StringComparer.OrdinalIgnoreCase);

@@ -33,7 +33,11 @@ public static class ServerServices
         services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
         services.TryAddSingleton<SmsNotifications>();
         services.TryAddSingleton<DeveloperSmsSender>();
-        services.TryAddSingleton<ISmsSender>(sp => new NotifyingSmsSender(sp.GetRequiredService<DeveloperSmsSender>(),
+        services.TryAddSingleton<HttpSmsSender>();
+        services.TryAddSingleton<ISmsSender>(sp => new NotifyingSmsSender(
+            sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.Sms.UsesHttp
+                ? sp.GetRequiredService<HttpSmsSender>()
+                : sp.GetRequiredService<DeveloperSmsSender>(),
             sp.GetRequiredService<SmsNotifications>(), sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton<ServerAddress>();
         services.TryAddSingleton<ContactRecord>();
