@@ -1,5 +1,6 @@
 using Ludo.Server.Games;
 using Ludo.Server.Hosting;
+using Ludo.Server.Identity;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.Configuration;
@@ -37,6 +38,10 @@ public static class AccountServices
         services.TryAddSingleton<OtpService>();
         services.TryAddSingleton<AccountService>();
         services.TryAddSingleton<ICoinBalances, LedgerCoinBalances>();
+        services.TryAddSingleton<GoogleTokenVerifier>();
+        services.TryAddSingleton<GoogleSignIn>();
+        services.TryAddSingleton<DevelopmentIdentityProvider>();
+        services.AddMigration(GoogleSignIn.Migration);
         services.AddLudoGameRecords();
         return services
             .AddRequestHandler<GetUserCoinBalanceHandler>()

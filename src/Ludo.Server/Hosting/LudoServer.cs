@@ -103,6 +103,10 @@ public static class LudoServer
         var app = builder.Build();
         app.MapClassicSignalR();
         app.MapLudoHttpApi();
+        if (options.GoogleSignIn.DevelopmentProvider == true)
+        {
+            app.Services.GetRequiredService<Ludo.Server.Identity.DevelopmentIdentityProvider>().Map(app);
+        }
         return app;
     }
 
