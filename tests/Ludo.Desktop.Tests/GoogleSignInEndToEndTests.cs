@@ -213,3 +213,30 @@ public sealed partial class GoogleSignInEndToEndTests : IAsyncLifetime
         Assert.DoesNotContain("\"d\":", keys);
     }
 }
+
+public sealed class GoogleOAuthSettingsTests
+{
+    [Fact]
+    public void Settings_name_the_client_and_endpoints_over_googles_public_defaults()
+    {
+        var store = new Ludo.Engine.Testing.InMemorySettingsStore();
+        var defaults = GoogleOAuthSettings.From(store);
+        Assert.Equal(("", GoogleOAuthSettings.GoogleAuthorizationEndpoint, GoogleOAuthSettings.GoogleTokenEndpoint, "openid email profile"),
+            (defaults.ClientId, defaults.AuthorizationEndpoint, defaults.TokenEndpoint, defaults.Scopes));
+
+        store.SetString(GoogleOAuthSettings.ClientIdKey, " 123-game.apps.example ");
+        store.SetString(GoogleOAuthSettings.TokenEndpointKey, "https://id.example.org/token");
+        var configured = GoogleOAuthSettings.From(store);
+        Assert.Equal(("123-game.apps.example", "https://id.example.org/token", GoogleOAuthSettings.GoogleAuthorizationEndpoint),
+            (configured.ClientId, configured.TokenEndpoint, configured.AuthorizationEndpoint));
+    }
+
+    [Fact]
+    public async Task Without_a_client_id_sign_in_answers_at_once_without_an_account_and_opens_no_browser()
+    {
+        var opened = 0;
+        using var plugin = new DesktopGoogleSignIn(() => new GoogleOAuthSettings(), _ => { opened++; return true; });
+        var answer = System.Text.Json.JsonSerializer.Deserialize<User>(await plugin.LoginAsync(), User.Json)!;
+        Assert.Equal((null, false, 0), (answer.id, answer.status, opened));
+    }
+}

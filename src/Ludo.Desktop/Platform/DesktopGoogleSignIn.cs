@@ -53,6 +53,16 @@ public sealed class GoogleOAuthSettings
         };
     }
 
+    /// <summary>What the game signs in with: the settings when they name a client id; else the development
+    /// identity provider of the embedded backend when it serves one; else the settings (not set up).</summary>
+    public static GoogleOAuthSettings Choose(ISettingsStore settings, Ludo.Server.Hosting.EmbeddedBackend? embedded)
+    {
+        var configured = From(settings);
+        return configured.ClientId.Length == 0 && embedded is { DevelopmentSignIn: true }
+            ? ForDevelopmentProvider(embedded.Address)
+            : configured;
+    }
+
     /// <summary>The development identity provider of a local backend ("/dev-idp" under its address).</summary>
     public static GoogleOAuthSettings ForDevelopmentProvider(string backendAddress) => new()
     {

@@ -9,7 +9,9 @@ namespace Ludo.Server.Hosting;
 /// <param name="ProcessStartedAt">When that process started, so a recycled process id is not taken for it.</param>
 /// <param name="KeyFile">The file holding the payload key (readable by this user only).</param>
 /// <param name="OutboxFile">The developer SMS outbox the backend writes its texts to.</param>
-public sealed record BackendEntry(string Address, int ProcessId, DateTimeOffset? ProcessStartedAt, string KeyFile, string OutboxFile, string DataDirectory);
+/// <param name="DevelopmentSignIn">The backend serves the development identity provider ("/dev-idp").</param>
+public sealed record BackendEntry(string Address, int ProcessId, DateTimeOffset? ProcessStartedAt, string KeyFile, string OutboxFile, string DataDirectory,
+    bool DevelopmentSignIn = false);
 
 /// <summary>
 /// The per-user discovery file of the embedded backend: "backend.json" in $XDG_RUNTIME_DIR/ludo where that exists

@@ -57,9 +57,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
     private Action<SmsMessage>? _textSent;
     private int _disposed;
 
-    private EmbeddedBackend(string address, string key, string outboxFile, string discoveryDirectory, int processId, RunningServer? server)
+    private EmbeddedBackend(string address, string key, string outboxFile, string discoveryDirectory, int processId, bool developmentSignIn, RunningServer? server)
     {
         Address = address;
+        DevelopmentSignIn = developmentSignIn;
         Key = key;
         OutboxFile = outboxFile;
         ProcessId = processId;
@@ -90,6 +91,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
 
     /// <summary>True when this process started the backend; false when it found one another window runs.</summary>
     public bool IsOwner => _server is not null;
+
+    /// <summary>The backend serves the development identity provider: point the game's Google sign-in at
+    /// <see cref="DevelopmentSignInAuthorizationEndpoint"/> and <see cref="DevelopmentSignInTokenEndpoint"/> with the
+    /// client id <see cref="Identity.DevelopmentIdentityProvider.ClientId"/>.</summary>
+    public bool DevelopmentSignIn { get; }
+
+    public string DevelopmentSignInAuthorizationEndpoint => Address + Identity.DevelopmentIdentityProvider.AuthorizePath;
+
+    public string DevelopmentSignInTokenEndpoint => Address + Identity.DevelopmentIdentityProvider.TokenPath;
 
     /// <summary>The process running the backend.</summary>
     public int ProcessId { get; }
@@ -139,7 +149,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
             && PayloadKeyFile.TryRead(entry.KeyFile, out var foundKey)
             && await AnswersAsync(entry.Address, options.ProbeTimeout, cancellation).ConfigureAwait(false))
         {
-            return new EmbeddedBackend(entry.Address, foundKey, entry.OutboxFile, discovery, entry.ProcessId, null);
+            return new EmbeddedBackend(entry.Address, foundKey, entry.OutboxFile, discovery, entry.ProcessId, entry.DevelopmentSignIn, null);
         }
 
         var serverDirectory = options.ServerDirectory;
@@ -172,14 +182,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         {
             using var self = Process.GetCurrentProcess();
             BackendDiscovery.Write(discovery, new BackendEntry(server.Address, Environment.ProcessId, BackendDiscovery.StartedAt(self),
-                keyFile, serverOptions.OutboxPath, serverDirectory));
+                keyFile, serverOptions.OutboxPath, serverDirectory, serverOptions.GoogleSignIn.DevelopmentProvider == true));
         }
         catch
         {
             await server.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new EmbeddedBackend(server.Address, key, serverOptions.OutboxPath, discovery, Environment.ProcessId, server);
+        return new EmbeddedBackend(server.Address, key, serverOptions.OutboxPath, discovery, Environment.ProcessId,
+            serverOptions.GoogleSignIn.DevelopmentProvider == true, server);
     }
 
     private static async Task<bool> AnswersAsync(string address, TimeSpan timeout, CancellationToken cancellation)

@@ -59,7 +59,7 @@ public sealed class EmbeddedBackendTests : IDisposable
         Assert.True(first.IsOwner);
         Assert.False(second.IsOwner);
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", first.Address);
-        Assert.Equal((first.Address, first.Key, Environment.ProcessId), (second.Address, second.Key, second.ProcessId));
+        Assert.Equal((first.Address, first.Key, Environment.ProcessId, true), (second.Address, second.Key, second.ProcessId, second.DevelopmentSignIn));
         Assert.Equal(first.Address[7..], first.HostPort);
         Assert.True(File.Exists(Path.Combine(_root, "alice", "server", LudoServerOptions.DatabaseFileName)));
         Assert.False(Directory.Exists(Path.Combine(_root, "bob", "server")));
@@ -181,6 +181,10 @@ public sealed class EmbeddedBackendTests : IDisposable
         });
         _started.Add(off);
         Assert.False(off.Services!.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoServerOptions>>().Value.GoogleSignIn.DevelopmentProvider);
+        Assert.False(off.DevelopmentSignIn);
+        using var http = new HttpClient();
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(off.DevelopmentSignInAuthorizationEndpoint)).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(on.Address + Ludo.Server.Identity.DevelopmentIdentityProvider.DiscoveryPath)).StatusCode);
     }
 
     private static int ExitedProcessId()
