@@ -200,13 +200,18 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
             // Only a backend on this machine is ever announced; anything else in the file is not ours.
             return false;
         }
-        using var http = new HttpClient { Timeout = timeout };
+        // A connection is enough: the process is already known to be the one that wrote the entry. (A full HTTP
+        // request costs a cold window a quarter of a second of start-up.)
+        using var client = new System.Net.Sockets.TcpClient(uri.HostNameType == UriHostNameType.IPv6
+            ? System.Net.Sockets.AddressFamily.InterNetworkV6 : System.Net.Sockets.AddressFamily.InterNetwork);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        limit.CancelAfter(timeout);
         try
         {
-            using var answer = await http.GetAsync(new Uri(uri, HttpEndpoints.IpEcho), cancellation).ConfigureAwait(false);
-            return answer.IsSuccessStatusCode;
+            await client.ConnectAsync(uri.Host, uri.Port, limit.Token).ConfigureAwait(false);
+            return true;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancellation.IsCancellationRequested)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException || (e is OperationCanceledException && !cancellation.IsCancellationRequested))
         {
             return false;
         }
