@@ -38,47 +38,53 @@ public sealed class EmbeddedBackendOptions
     /// <summary>How long a found backend has to answer before its entry counts as stale.</summary>
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>How often a window using another window's backend checks that it still runs.</summary>
+    public TimeSpan OwnerCheckInterval { get; init; } = TimeSpan.FromSeconds(1);
+
     public string ServerDirectory => Path.Combine(Path.GetFullPath(DataDirectory), ServerFolderName);
 }
 
 /// <summary>
 /// The reference backend for a game on this machine: the first window starts it in its own process on a free
 /// loopback port and announces it in a per-user discovery file; later windows (with their own data folders) find
-/// it there and use it, so two people can play each other on one machine. Dispose when the window closes: the
-/// starting window stops the backend, a finding window only lets go of it.
+/// it there and use it, so two people can play each other on one machine. When the window running the backend
+/// closes, a window still using it starts it again over the same data folder, key and port, so its connection
+/// comes back by itself. Dispose when the window closes: a window running the backend stops it.
 /// </summary>
 public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
 {
-    private readonly RunningServer? _server;
-    private readonly SmsNotifications? _notifications;
-    private readonly OutboxWatcher? _watcher;
+    private readonly EmbeddedBackendOptions _options;
     private readonly string _discoveryDirectory;
     private readonly Lock _gate = new();
+    private readonly CancellationTokenSource _stop = new();
+    private RunningServer? _server;
+    private SmsNotifications? _notifications;
+    private OutboxWatcher? _watcher;
+    private BackendEntry _entry;
+    private Task? _ownerWatch;
     private Action<SmsMessage>? _textSent;
+    private bool _listening;
     private int _disposed;
 
-    private EmbeddedBackend(string address, string key, string outboxFile, string discoveryDirectory, int processId, bool developmentSignIn, RunningServer? server)
+    private EmbeddedBackend(EmbeddedBackendOptions options, string discoveryDirectory, BackendEntry entry, string key, RunningServer? server)
     {
-        Address = address;
-        DevelopmentSignIn = developmentSignIn;
-        Key = key;
-        OutboxFile = outboxFile;
-        ProcessId = processId;
+        _options = options;
         _discoveryDirectory = discoveryDirectory;
-        _server = server;
+        _entry = entry;
+        Key = key;
         if (server is not null)
         {
-            _notifications = server.Services.GetRequiredService<SmsNotifications>();
-            _notifications.Sent += Raise;
+            Own(server);
         }
         else
         {
-            _watcher = new OutboxWatcher(outboxFile, Raise);
+            Follow(entry);
+            _ownerWatch = Task.Run(WatchOwnerAsync);
         }
     }
 
     /// <summary>Base address without a trailing slash, e.g. "http://127.0.0.1:43121".</summary>
-    public string Address { get; }
+    public string Address => _entry.Address;
 
     /// <summary>The address as the game's server setting takes it: "127.0.0.1:43121".</summary>
     public string HostPort => new Uri(Address).Authority;
@@ -89,30 +95,39 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
     /// <summary>The public-IP lookup address this backend answers (plain text: the caller's address).</summary>
     public string IpLookupUrl => Address + HttpEndpoints.IpEcho;
 
-    /// <summary>True when this process started the backend; false when it found one another window runs.</summary>
+    /// <summary>True while this process runs the backend; false while it uses one another window runs.</summary>
     public bool IsOwner => _server is not null;
 
     /// <summary>The backend serves the development identity provider: point the game's Google sign-in at
     /// <see cref="DevelopmentSignInAuthorizationEndpoint"/> and <see cref="DevelopmentSignInTokenEndpoint"/> with the
     /// client id <see cref="Identity.DevelopmentIdentityProvider.ClientId"/>.</summary>
-    public bool DevelopmentSignIn { get; }
+    public bool DevelopmentSignIn => _entry.DevelopmentSignIn;
 
     public string DevelopmentSignInAuthorizationEndpoint => Address + Identity.DevelopmentIdentityProvider.AuthorizePath;
 
     public string DevelopmentSignInTokenEndpoint => Address + Identity.DevelopmentIdentityProvider.TokenPath;
 
     /// <summary>The process running the backend.</summary>
-    public int ProcessId { get; }
+    public int ProcessId => _entry.ProcessId;
 
     /// <summary>The developer outbox the backend writes its texts to.</summary>
-    public string OutboxFile { get; }
+    public string OutboxFile => _entry.OutboxFile;
 
-    /// <summary>The server's services when this process runs it, else null.</summary>
+    /// <summary>The server's services while this process runs it, else null.</summary>
     public IServiceProvider? Services => _server?.Services;
+
+    /// <summary>Raised (on a background thread) when this window had to start the backend again on another port
+    /// than before, with the new <see cref="Address"/>; point the game's connection there. Rare: the old port is
+    /// tried first.</summary>
+    public event Action<string>? AddressChanged;
+
+    /// <summary>Raised (on a background thread) when this window took over running the backend after the window
+    /// that ran it closed or died.</summary>
+    public event Action? TookOver;
 
     /// <summary>
     /// Every text the backend sends from now on, to any number (filter by the number you signed in with or are
-    /// signing in with). Raised on a background thread: post to your own loop. In the window that started the
+    /// signing in with). Raised on a background thread: post to your own loop. In the window that runs the
     /// backend it comes straight from the sender; in other windows from the backend's outbox file, within a
     /// fraction of a second.
     /// </summary>
@@ -120,11 +135,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
     {
         add
         {
+            OutboxWatcher? watcher;
             lock (_gate)
             {
                 _textSent += value;
+                _listening = true;
+                watcher = _watcher;
             }
-            _watcher?.Start();
+            watcher?.Start();
         }
         remove
         {
@@ -145,23 +163,34 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var discovery = Path.GetFullPath(options.DiscoveryDirectory ?? BackendDiscovery.DefaultDirectory());
         using var held = await BackendDiscovery.LockAsync(discovery, options.LockTimeout, cancellation).ConfigureAwait(false);
-        if (BackendDiscovery.Read(discovery) is { } entry && BackendDiscovery.ProcessAlive(entry)
-            && PayloadKeyFile.TryRead(entry.KeyFile, out var foundKey)
-            && await AnswersAsync(entry.Address, options.ProbeTimeout, cancellation).ConfigureAwait(false))
+        if (await FindLiveAsync(discovery, options, cancellation).ConfigureAwait(false) is { } found)
         {
-            return new EmbeddedBackend(entry.Address, foundKey, entry.OutboxFile, discovery, entry.ProcessId, entry.DevelopmentSignIn, null);
+            return new EmbeddedBackend(options, discovery, found.Entry, found.Key, null);
         }
-
         var serverDirectory = options.ServerDirectory;
         PrivateFile.CreateFolder(Path.GetFullPath(options.DataDirectory));
         PrivateFile.CreateFolder(serverDirectory);
-        var keyFile = PayloadKeyFile.PathIn(serverDirectory);
-        var key = PayloadKeyFile.ReadOrCreate(keyFile);
+        var key = PayloadKeyFile.ReadOrCreate(PayloadKeyFile.PathIn(serverDirectory));
+        var (server, entry) = await StartServerAsync(options, discovery, serverDirectory, key, "http://127.0.0.1:0", cancellation).ConfigureAwait(false);
+        return new EmbeddedBackend(options, discovery, entry, key, server);
+    }
+
+    private static async Task<(BackendEntry Entry, string Key)?> FindLiveAsync(string discovery, EmbeddedBackendOptions options, CancellationToken cancellation) =>
+        BackendDiscovery.Read(discovery) is { } entry && BackendDiscovery.ProcessAlive(entry)
+            && PayloadKeyFile.TryRead(entry.KeyFile, out var key)
+            && await AnswersAsync(entry.Address, options.ProbeTimeout, cancellation).ConfigureAwait(false)
+            ? (entry, key)
+            : null;
+
+    /// <summary>Starts the server over <paramref name="serverDirectory"/> and announces it. Call under the lock.</summary>
+    private static async Task<(RunningServer, BackendEntry)> StartServerAsync(EmbeddedBackendOptions options, string discovery, string serverDirectory,
+        string key, string urls, CancellationToken cancellation)
+    {
         var configuration = options.Configuration ?? LudoServer.ReadConfiguration([]);
         var serverOptions = LudoServer.ReadOptions(configuration);
         serverOptions.GoogleSignIn.DevelopmentProvider ??= true;
         options.Configure?.Invoke(serverOptions);
-        serverOptions.Urls = "http://127.0.0.1:0";
+        serverOptions.Urls = urls;
         serverOptions.Data = serverDirectory;
         serverOptions.Key = key;
         void Services(IServiceCollection services)
@@ -181,16 +210,16 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         try
         {
             using var self = Process.GetCurrentProcess();
-            BackendDiscovery.Write(discovery, new BackendEntry(server.Address, Environment.ProcessId, BackendDiscovery.StartedAt(self),
-                keyFile, serverOptions.OutboxPath, serverDirectory, serverOptions.GoogleSignIn.DevelopmentProvider == true));
+            var entry = new BackendEntry(server.Address, Environment.ProcessId, BackendDiscovery.StartedAt(self), PayloadKeyFile.PathIn(serverDirectory),
+                serverOptions.OutboxPath, serverDirectory, serverOptions.GoogleSignIn.DevelopmentProvider == true);
+            BackendDiscovery.Write(discovery, entry);
+            return (server, entry);
         }
         catch
         {
             await server.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new EmbeddedBackend(server.Address, key, serverOptions.OutboxPath, discovery, Environment.ProcessId,
-            serverOptions.GoogleSignIn.DevelopmentProvider == true, server);
     }
 
     private static async Task<bool> AnswersAsync(string address, TimeSpan timeout, CancellationToken cancellation)
@@ -217,6 +246,117 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         }
     }
 
+    private void Own(RunningServer server)
+    {
+        var notifications = server.Services.GetRequiredService<SmsNotifications>();
+        notifications.Sent += Raise;
+        lock (_gate)
+        {
+            _server = server;
+            _notifications = notifications;
+        }
+    }
+
+    private void Follow(BackendEntry entry)
+    {
+        var watcher = new OutboxWatcher(entry.OutboxFile, Raise);
+        bool listening;
+        lock (_gate)
+        {
+            _watcher = watcher;
+            listening = _listening;
+        }
+        if (listening)
+        {
+            watcher.Start();
+        }
+    }
+
+    /// <summary>While this window uses another window's backend: when that backend is gone (its entry withdrawn or
+    /// its process dead), use the one another window started meanwhile, or start it here over the same folder,
+    /// key and port.</summary>
+    private async Task WatchOwnerAsync()
+    {
+        using var timer = new PeriodicTimer(_options.OwnerCheckInterval);
+        try
+        {
+            while (!IsOwner && await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                if (BackendDiscovery.Read(_discoveryDirectory) is { } current && current == _entry && BackendDiscovery.ProcessAlive(current))
+                {
+                    continue;
+                }
+                try
+                {
+                    await TakeOverAsync(_stop.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or ServerConfigurationException or UnauthorizedAccessException
+                    or InvalidOperationException && !_stop.IsCancellationRequested)
+                {
+                    // Not this time (the folder is busy, the disk full); the next tick tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task TakeOverAsync(CancellationToken cancellation)
+    {
+        using var held = await BackendDiscovery.LockAsync(_discoveryDirectory, _options.LockTimeout, cancellation).ConfigureAwait(false);
+        var before = _entry;
+        if (await FindLiveAsync(_discoveryDirectory, _options, cancellation).ConfigureAwait(false) is { } found)
+        {
+            if (found.Key != Key)
+            {
+                return; // another backend altogether (its own data and key): not one this window can join unseen
+            }
+            await SwitchWatcherAsync(found.Entry).ConfigureAwait(false);
+            _entry = found.Entry;
+        }
+        else
+        {
+            RunningServer server;
+            BackendEntry entry;
+            try
+            {
+                (server, entry) = await StartServerAsync(_options, _discoveryDirectory, before.DataDirectory, Key, before.Address, cancellation).ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                // The old port is taken by something else: any free one will do, and the game is told.
+                (server, entry) = await StartServerAsync(_options, _discoveryDirectory, before.DataDirectory, Key, "http://127.0.0.1:0", cancellation).ConfigureAwait(false);
+            }
+            await SwitchWatcherAsync(null).ConfigureAwait(false);
+            _entry = entry;
+            Own(server);
+            TookOver?.Invoke();
+        }
+        if (_entry.Address != before.Address)
+        {
+            AddressChanged?.Invoke(_entry.Address);
+        }
+    }
+
+    private async Task SwitchWatcherAsync(BackendEntry? next)
+    {
+        OutboxWatcher? old;
+        lock (_gate)
+        {
+            old = _watcher;
+            _watcher = null;
+        }
+        if (old is not null)
+        {
+            await old.DisposeAsync().ConfigureAwait(false);
+        }
+        if (next is not null)
+        {
+            Follow(next);
+        }
+    }
+
     private void Raise(SmsMessage message)
     {
         Action<SmsMessage>? handlers;
@@ -233,20 +373,46 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         {
             return;
         }
-        if (_watcher is not null)
+        await _stop.CancelAsync().ConfigureAwait(false);
+        if (_ownerWatch is not null)
         {
-            await _watcher.DisposeAsync().ConfigureAwait(false);
+            await _ownerWatch.ConfigureAwait(false);
         }
-        if (_server is not null)
+        await SwitchWatcherAsync(null).ConfigureAwait(false);
+        RunningServer? server;
+        lock (_gate)
+        {
+            server = _server;
+            _server = null;
+        }
+        if (server is not null)
         {
             _notifications!.Sent -= Raise;
-            BackendDiscovery.Withdraw(_discoveryDirectory, Address);
-            await _server.DisposeAsync().ConfigureAwait(false);
+            // Under the lock, so a window taking over waits until the port and the database are free.
+            IDisposable? held = null;
+            try
+            {
+                held = await BackendDiscovery.LockAsync(_discoveryDirectory, _options.LockTimeout, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                // Someone holds it far too long; stopping must not wait on them.
+            }
+            try
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+                BackendDiscovery.Withdraw(_discoveryDirectory, Address);
+            }
+            finally
+            {
+                held?.Dispose();
+            }
         }
+        _stop.Dispose();
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{(IsOwner ? "started" : "found")} backend at {Address} (process {ProcessId})");
+        string.Create(CultureInfo.InvariantCulture, $"{(IsOwner ? "running" : "using")} backend at {Address} (process {ProcessId})");
 }

@@ -201,3 +201,63 @@ public sealed class EmbeddedBackendTests : IDisposable
         return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
+
+public sealed class EmbeddedBackendTakeOverTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "ludo-tests", "takeover-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    private Task<EmbeddedBackend> OpenAsync(string window) => EmbeddedBackend.StartOrFindAsync(new EmbeddedBackendOptions
+    {
+        DataDirectory = Path.Combine(_root, window),
+        DiscoveryDirectory = Path.Combine(_root, "run"),
+        Configuration = new ConfigurationBuilder().Build(),
+        OwnerCheckInterval = TimeSpan.FromMilliseconds(100),
+    });
+
+    [Fact]
+    public async Task When_the_window_running_the_backend_closes_the_other_starts_it_again_over_the_same_data_key_and_port()
+    {
+        var alice = await OpenAsync("alice");
+        var bob = await OpenAsync("bob");
+        var (address, key) = (alice.Address, alice.Key);
+        long accounts;
+        await using (var unit = await alice.Services!.GetRequiredService<Ludo.Server.Storage.Database>().BeginAsync())
+        {
+            await unit.ExecuteAsync("INSERT INTO users (uname, referral_code, created_at) VALUES ('kept', 'KEPT01', '2026-01-01');");
+            await unit.CommitAsync();
+        }
+        var tookOver = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        bob.TookOver += () => tookOver.TrySetResult();
+        var texts = Channel.CreateUnbounded<SmsMessage>();
+        bob.TextSent += m => texts.Writer.TryWrite(m);
+
+        await alice.DisposeAsync();
+        await tookOver.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(bob.IsOwner);
+        Assert.Equal((address, key), (bob.Address, bob.Key));
+        Assert.Equal(bob.Address, BackendDiscovery.Read(Path.Combine(_root, "run"))!.Address);
+        await using (var read = await bob.Services!.GetRequiredService<Ludo.Server.Storage.Database>().BeginAsync())
+        {
+            accounts = (long)(await read.ScalarAsync("SELECT COUNT(*) FROM users WHERE uname = 'kept';"))!;
+        }
+        Assert.Equal(1L, accounts);
+        Assert.False(Directory.Exists(Path.Combine(_root, "bob", "server")));
+        await bob.Services!.GetRequiredService<ISmsSender>().SendAsync("9845012345", "1234 is your code");
+        Assert.Equal("1234 is your code", (await texts.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5))).Text);
+
+        // A third window now finds bob's.
+        await using var carol = await OpenAsync("carol");
+        Assert.Equal((false, address), (carol.IsOwner, carol.Address));
+        await bob.DisposeAsync();
+    }
+}
