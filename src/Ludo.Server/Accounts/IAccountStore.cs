@@ -16,10 +16,15 @@ public interface IAccountStore
 
     Task<Account?> FindByMobileAsync(UnitOfWork unit, string mobile);
 
+    /// <summary>The account of an external sign-in (its provider's subject).</summary>
+    Task<Account?> FindByLoginIdAsync(UnitOfWork unit, string loginId);
+
     Task<Account?> FindByReferralCodeAsync(UnitOfWork unit, string code);
 
-    /// <summary>A new account with a fresh referral code; its welcome coins are its first ledger entry.</summary>
-    Task<Account> CreateAsync(UnitOfWork unit, string mobile, bool mobileVerified, string uname, string referredBy, string? pinHash, decimal welcomeCoins);
+    /// <summary>A new account with a fresh referral code; its welcome coins are its first ledger entry. An account
+    /// of an external sign-in has a login id (and maybe an e-mail) instead of a number.</summary>
+    Task<Account> CreateAsync(UnitOfWork unit, string? mobile, bool mobileVerified, string uname, string referredBy, string? pinHash, decimal welcomeCoins,
+        string? loginId = null, string? email = null);
 
     Task SetPinHashAsync(UnitOfWork unit, long userId, string pinHash);
 
