@@ -17,6 +17,9 @@ public sealed class Database : IDatabase, IDisposable
     private readonly string _writeString;
     private readonly SemaphoreSlim _writerTurn = new(1, 1);
     private SqliteConnection? _writer;
+    private WriteGroup? _group;
+    private bool _flushQueued;
+    private long _savepoints;
     private bool _disposed;
     private readonly IReadOnlyList<IMigration> _migrations;
     private readonly ILogger<Database> _log;
@@ -122,8 +125,14 @@ public sealed class Database : IDatabase, IDisposable
         }
     }
 
-    /// <summary>The write unit: waits its turn for the one writer connection, then BEGIN IMMEDIATE. Other processes
-    /// on the same file (a second server, a tool) are still waited for by the busy timeout.</summary>
+    /// <summary>
+    /// A write unit: waits its turn for the one writer connection, then runs as a savepoint of the writer's open
+    /// transaction (BEGIN IMMEDIATE). Its commit releases the savepoint, hands the turn on and completes when the
+    /// transaction holding it commits: the units that were waiting meanwhile run next and their writes reach the disk
+    /// with one commit (group commit). Units stay one at a time and each sees the writes before it; a unit that ends
+    /// without a commit rolls back to its savepoint alone. If the group's commit fails, every unit in it fails its
+    /// commit: none of them was acknowledged.
+    /// </summary>
     public async Task<UnitOfWork> BeginAsync(CancellationToken cancellation = default)
     {
         await _writerTurn.WaitAsync(cancellation).ConfigureAwait(false);
@@ -131,30 +140,158 @@ public sealed class Database : IDatabase, IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             var connection = _writer ??= OpenWriter();
-            SqliteTransaction transaction;
-            try
+            if (_group is null)
             {
-                LeaveStrayTransaction(connection);
-                transaction = connection.BeginTransaction(deferred: false);
-            }
-            catch
-            {
-                DropWriter();
-                throw;
-            }
-            return new UnitOfWork(connection, transaction, readOnly: false, sound =>
-            {
-                if (!sound || !LeaveStrayTransaction(connection))
+                try
+                {
+                    LeaveStrayTransaction(connection);
+                    _group = new WriteGroup(connection.BeginTransaction(deferred: false));
+                }
+                catch
                 {
                     DropWriter();
+                    throw;
                 }
-                _writerTurn.Release();
-            });
+            }
+            var group = _group;
+            var savepoint = "unit" + (++_savepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                Execute(connection, group.Transaction, $"SAVEPOINT {savepoint};");
+            }
+            catch (Exception e)
+            {
+                BreakGroup(group, e);
+                throw;
+            }
+            return new UnitOfWork(connection, group.Transaction, readOnly: false, new GroupedWrite(this, group, savepoint));
         }
         catch
         {
-            _writerTurn.Release();
+            PassTurn();
             throw;
+        }
+    }
+
+    /// <summary>Called by the holder of the writer's turn: hands it on, with a commit of the open group queued
+    /// behind the units already waiting.</summary>
+    private void PassTurn()
+    {
+        if (_group is not null && !_flushQueued)
+        {
+            _flushQueued = true;
+            _ = Task.Run(FlushAsync);
+        }
+        _writerTurn.Release();
+    }
+
+    private async Task FlushAsync()
+    {
+        await _writerTurn.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            _flushQueued = false;
+            if (_group is { } group)
+            {
+                _group = null;
+                Finish(group);
+            }
+        }
+        finally
+        {
+            _writerTurn.Release();
+        }
+    }
+
+    /// <summary>Under the turn: commits the group (rolls back one with nothing committed) and tells its units.</summary>
+    private void Finish(WriteGroup group)
+    {
+        try
+        {
+            if (group.Committed.Count > 0)
+            {
+                group.Transaction.Commit();
+            }
+            else
+            {
+                group.Transaction.Rollback();
+            }
+            group.Transaction.Dispose();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Database:::a group of {Count} write units could not commit", group.Committed.Count);
+            Fail(group, e);
+            DropWriter();
+            return;
+        }
+        foreach (var done in group.Committed)
+        {
+            done.TrySetResult();
+        }
+    }
+
+    /// <summary>Under the turn: the group's transaction cannot go on; its units fail and the writer starts afresh.</summary>
+    private void BreakGroup(WriteGroup group, Exception reason)
+    {
+        _log.LogError(reason, "Database:::the write group broke; {Count} committed units fail", group.Committed.Count);
+        if (ReferenceEquals(_group, group))
+        {
+            _group = null;
+        }
+        Fail(group, reason);
+        DropWriter();
+    }
+
+    private static void Fail(WriteGroup group, Exception reason)
+    {
+        foreach (var done in group.Committed)
+        {
+            done.TrySetException(new DbUnitException("The write was not committed: " + reason.Message, reason));
+        }
+    }
+
+    /// <summary>The writer's open transaction and the units committed in it, waiting for it to commit.</summary>
+    private sealed class WriteGroup(SqliteTransaction transaction)
+    {
+        public SqliteTransaction Transaction { get; } = transaction;
+        public List<TaskCompletionSource> Committed { get; } = [];
+    }
+
+    /// <summary>A write unit as a savepoint of the writer's group.</summary>
+    private sealed class GroupedWrite(Database database, WriteGroup group, string savepoint) : IUnitEnding
+    {
+        private bool _turnPassed;
+
+        public Task CommitAsync(UnitOfWork unit)
+        {
+            Execute((SqliteConnection)unit.Connection, group.Transaction, $"RELEASE {savepoint};");
+            var durable = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            group.Committed.Add(durable);
+            _turnPassed = true;
+            database.PassTurn();
+            return durable.Task;
+        }
+
+        public void End(UnitOfWork unit, bool committed, bool lost)
+        {
+            if (_turnPassed)
+            {
+                return;
+            }
+            _turnPassed = true;
+            try
+            {
+                Execute((SqliteConnection)unit.Connection, group.Transaction, $"ROLLBACK TO {savepoint}; RELEASE {savepoint};");
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                database.BreakGroup(group, e);
+            }
+            finally
+            {
+                database.PassTurn();
+            }
         }
     }
 
@@ -174,6 +311,11 @@ public sealed class Database : IDatabase, IDisposable
         try
         {
             _disposed = true;
+            if (_group is { } group)
+            {
+                _group = null;
+                Finish(group);
+            }
             DropWriter();
         }
         finally

@@ -199,4 +199,46 @@ public sealed class DatabaseTests : IDisposable
         var lost = await database.BeginAsync();
         await lost.ExecuteAsync("INSERT INTO players (id, coins) VALUES ('lost', 1);");
     }
+
+    [Fact]
+    public async Task Write_units_waiting_together_commit_together_and_when_that_commit_fails_none_of_them_is_kept()
+    {
+        // A deferred foreign key is checked only when the writer's transaction commits.
+        var checkedLate = new SqlMigration(1, "late", """
+            CREATE TABLE owners (id INTEGER PRIMARY KEY);
+            CREATE TABLE pets (id INTEGER PRIMARY KEY, owner INTEGER REFERENCES owners(id) DEFERRABLE INITIALLY DEFERRED);
+            INSERT INTO owners (id) VALUES (1);
+            """);
+        using var database = Open(checkedLate);
+        database.Migrate();
+
+        async Task<(Task First, Task Second)> TwoInOneGroupAsync(long firstOwner, long secondOwner)
+        {
+            var first = await database.BeginAsync();
+            var waiting = database.BeginAsync();
+            await first.ExecuteAsync("INSERT INTO pets (owner) VALUES ($o);", ("$o", firstOwner));
+            var firstCommit = first.CommitAsync();
+            var second = await waiting;
+            await second.ExecuteAsync("INSERT INTO pets (owner) VALUES ($o);", ("$o", secondOwner));
+            var secondCommit = second.CommitAsync();
+            await Task.WhenAll(firstCommit, secondCommit).ContinueWith(_ => { }, TaskScheduler.Default);
+            first.Dispose();
+            second.Dispose();
+            return (firstCommit, secondCommit);
+        }
+
+        var good = await TwoInOneGroupAsync(1, 1);
+        var spoilt = await TwoInOneGroupAsync(1, 99);
+
+        Assert.True(good.First.IsCompletedSuccessfully && good.Second.IsCompletedSuccessfully);
+        Assert.IsType<DbUnitException>(spoilt.First.Exception!.InnerException);
+        Assert.IsType<DbUnitException>(spoilt.Second.Exception!.InnerException);
+        await using (var after = await database.BeginAsync())
+        {
+            await after.ExecuteAsync("INSERT INTO pets (owner) VALUES (1);");
+            await after.CommitAsync();
+        }
+        await using var read = await database.BeginReadAsync();
+        Assert.Equal(3L, await read.ScalarAsync("SELECT count(*) FROM pets;"));
+    }
 }
