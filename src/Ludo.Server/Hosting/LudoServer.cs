@@ -119,6 +119,7 @@ public static class LudoServer
         try
         {
             app.Services.GetRequiredService<Database>().Migrate();
+            ReadSessionKey(app.Services);
             await app.StartAsync(cancellation).ConfigureAwait(false);
         }
         catch
@@ -129,6 +130,20 @@ public static class LudoServer
         var running = new RunningServer(app, options.DataDirectory);
         ServerDiscovery.Announce(options.DataDirectory, running.Address);
         return running;
+    }
+
+    /// <summary>The key of kept sign-ins, read (or made) before the first request: a bad key file stops the start
+    /// with the reason.</summary>
+    private static void ReadSessionKey(IServiceProvider services)
+    {
+        try
+        {
+            services.GetRequiredService<Sessions.SessionKeys>();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new ServerConfigurationException(e.Message);
+        }
     }
 
     /// <summary>Rooms, plug-ins and the hub dispatcher.</summary>
