@@ -105,7 +105,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
             _loop.Resources.Register(name, new NVector2(piece.Width, piece.Height));
         }
         _textures = new TextureCache(GraphicsDevice, book);
-        _fonts = new FontBank(_textures.SharedAtlas);
+        _fonts = new FontBank();
         _loop.Canvas.TextMeasurer = _fonts;
         _renderer = new SpriteBatchRenderer(GraphicsDevice, _textures, _fonts);
         _mapper = new InputMapper(_loop.Input);
