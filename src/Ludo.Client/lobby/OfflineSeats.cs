@@ -1,3 +1,4 @@
+using Ludo.Client.Services;
 using Ludo.Protocol;
 
 namespace Ludo.Client.Lobby;
@@ -54,15 +55,15 @@ public static class OfflineSeats
     /// <summary>The player at 0 against one computer opposite (2) or three computers (1, 2, 3).</summary>
     public static List<LPlayerData> VsComputer(string userId, int players)
     {
-        var seats = new List<LPlayerData> { Seat(userId, "You", 0, "1", false) };
+        var seats = new List<LPlayerData> { Seat(userId, LocalizationManager.T("You"), 0, "1", false) };
         if (players == 2)
         {
-            seats.Add(Seat(userId + "2", "Computer", 2, "comp_1", true));
+            seats.Add(Seat(userId + "2", LocalizationManager.T("Computer"), 2, "comp_1", true));
         }
         else if (players == 4)
         {
             for (int i = 1; i <= 3; i++)
-                seats.Add(Seat(userId + (i + 1), "Computer " + i, i, "comp_" + i, true));
+                seats.Add(Seat(userId + (i + 1), LocalizationManager.T("Computer") + " " + i, i, "comp_" + i, true));
         }
         else
         {
@@ -71,7 +72,7 @@ public static class OfflineSeats
         return seats;
     }
 
-    private static string NameOr(string? typed, string fallback) => string.IsNullOrWhiteSpace(typed) ? fallback : typed;
+    private static string NameOr(string? typed, string fallback) => string.IsNullOrWhiteSpace(typed) ? LocalizationManager.T(fallback) : typed;
 
     private static LPlayerData Seat(string userId, string name, int pos, string avatar, bool isBot) => new()
     {

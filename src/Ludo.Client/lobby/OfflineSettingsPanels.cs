@@ -149,7 +149,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         field.Color = Ui.Text;
         field.CaretColor = Ui.Gold;
         field.PlaceholderColor = Ui.TextDim.WithAlpha(0.6f);
-        field.Placeholder = placeholder;
+        field.Placeholder = LocalizationManager.T(placeholder);
         field.CharacterLimit = NameLimit;
         field.FontSize = 36;
         _rows[index] = row;
@@ -163,6 +163,10 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
     {
         // A reopening that cuts the close animation short must still show empty names.
         OnClosed();
+        // the language may have changed since the panel was built
+        InputFieldRedPlayerName.Placeholder = LocalizationManager.T(OfflineSeats.DefaultName1);
+        InputFieldGreenPlayerName.Placeholder = LocalizationManager.T(OfflineSeats.DefaultName2);
+        InputFieldBluePlayerName.Placeholder = LocalizationManager.T(OfflineSeats.DefaultName4);
         Open(OfflineSeats.PassAndPlayTable(2));
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         ToggleThreePlayers.SetIsOnWithoutNotify(false);
@@ -178,7 +182,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         RedRow.SetActive(true);
         YellowRow.SetActive(true);
         // With two players yellow is the second seat and gets the second default name.
-        InputFieldYellowPlayerName.Placeholder = playersCount == 2 ? OfflineSeats.DefaultName2 : OfflineSeats.DefaultName3;
+        InputFieldYellowPlayerName.Placeholder = LocalizationManager.T(playersCount == 2 ? OfflineSeats.DefaultName2 : OfflineSeats.DefaultName3);
         // Visible rows stack in seat order.
         float y = -100;
         foreach (var row in _rows)

@@ -121,7 +121,7 @@ public sealed class ApplicationManager : Component
 
     public string GetDeviceType() => _platform.Device.DeviceType;
 
-    public string GetAppVersion(bool isBetaRealease = false) => "Version " + _platform.Device.AppVersion;
+    public string GetAppVersion(bool isBetaRealease = false) => Services.LocalizationManager.T("Version") + " " + _platform.Device.AppVersion;
 
     /// <summary>One pulse, only when vibration is switched on.</summary>
     public void Vibrate() => Services.AudioManager.Vibrate(_platform.Vibrator.Vibrate);

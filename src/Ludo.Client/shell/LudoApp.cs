@@ -38,6 +38,8 @@ public sealed class LudoApp
 
         Audio = new AudioManager(platform.Audio);
         Audio.MakeShared();
+        Localization = LocalizationManager.FromResources(platform.Settings);
+        Localization.MakeShared();
         Scale = new UIScaleManager((int)Loop.Canvas.ReferenceResolution.X, (int)Loop.Canvas.ReferenceResolution.Y);
 
         Overlay = Ui.Fill(Loop.Canvas, "ApplicationOverlay");
@@ -63,6 +65,7 @@ public sealed class LudoApp
     public ApplicationManager App { get; }
     public ApplicationDialogManager Dialogs { get; }
     public AudioManager Audio { get; }
+    public LocalizationManager Localization { get; }
     public UIScaleManager Scale { get; }
     public IGameServices GameServices { get; }
 

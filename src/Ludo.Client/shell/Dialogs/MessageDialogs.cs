@@ -47,9 +47,9 @@ public sealed class InfoDialogController : Component
             Node.SetActive(true);
             Node.SetAsLastSibling();
         });
-        TxtAction.Text = buttonAction ?? "";
-        TxtTitle.Text = dialogTitle ?? "";
-        TxtMessage.Text = message ?? "";
+        TxtAction.Text = LocalizationManager.T(buttonAction ?? "");
+        TxtTitle.Text = LocalizationManager.T(dialogTitle ?? "");
+        TxtMessage.Text = LocalizationManager.T(message ?? "");
         if (!string.IsNullOrEmpty(icon))
         {
             ImgIcon.Sprite = icon;
@@ -117,11 +117,11 @@ public sealed class ConfirmationDialogController : Component
     {
         _onConfirm = onConfirmClick;
         _onCancel = onCancelClick;
-        TxtTitle.Text = dialogTitle ?? "";
-        TxtMessage.Text = message ?? "";
+        TxtTitle.Text = LocalizationManager.T(dialogTitle ?? "");
+        TxtMessage.Text = LocalizationManager.T(message ?? "");
         TxtMessage.Align = Engine.Rendering.TextAlign.Center;
-        TxtConfirm.Text = btnConfirmName ?? "";
-        TxtCancel.Text = btnCancelName ?? "";
+        TxtConfirm.Text = LocalizationManager.T(btnConfirmName ?? "");
+        TxtCancel.Text = LocalizationManager.T(btnCancelName ?? "");
         Node.SetActive(true);
         Node.SetAsLastSibling();
         AnimationController.PopDialog(MainPanel);
