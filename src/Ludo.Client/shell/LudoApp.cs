@@ -40,6 +40,8 @@ public sealed class LudoApp
         Audio.MakeShared();
         Localization = LocalizationManager.FromResources(platform.Settings);
         Localization.MakeShared();
+        Images = new Services.Images.RemoteImageCache(Loop, platform.Pictures, Path.Combine(dataFolder, "ImageDownloader"));
+        Images.MakeShared();
         Scale = new UIScaleManager((int)Loop.Canvas.ReferenceResolution.X, (int)Loop.Canvas.ReferenceResolution.Y);
 
         Overlay = Ui.Fill(Loop.Canvas, "ApplicationOverlay");
@@ -66,6 +68,9 @@ public sealed class LudoApp
     public ApplicationDialogManager Dialogs { get; }
     public AudioManager Audio { get; }
     public LocalizationManager Localization { get; }
+
+    /// <summary>Pictures from addresses, cached on disk under the data folder.</summary>
+    public Services.Images.RemoteImageCache Images { get; }
     public UIScaleManager Scale { get; }
     public IGameServices GameServices { get; }
 
@@ -99,6 +104,7 @@ public sealed class LudoApp
         to.Clipboard = from.Clipboard;
         to.WebView = from.WebView;
         to.ImagePicker = from.ImagePicker;
+        to.Pictures = from.Pictures;
     }
 }
 

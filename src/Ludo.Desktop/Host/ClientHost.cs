@@ -49,6 +49,7 @@ public sealed class ClientHost : IClientHost
             Vibrator = new DesktopVibrator(Log.Debug),
             WebView = new DesktopWebView(urls),
             ImagePicker = new DesktopImagePicker(Log.Info),
+            Pictures = loop.Platform.Pictures,
         };
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
         var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;

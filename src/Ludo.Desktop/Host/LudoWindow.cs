@@ -99,6 +99,9 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         _loop = new MainLoop { MaxDeltaTime = 0.1 };
         var book = ArtCatalog.Build();
+        var pictures = new Platform.DesktopPictureStore();
+        book.Dynamic = pictures.Find;
+        _loop.Platform.Pictures = pictures;
         foreach (var name in book.Names)
         {
             var piece = book.Get(name);
