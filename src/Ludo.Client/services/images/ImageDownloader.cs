@@ -38,7 +38,10 @@ public sealed class ImageDownloader
     public bool enableLog;
     public string? loadingPlaceholder;
     public string? errorPlaceholder;
-    public string uniqueHash = "";
+    /// <summary>MD5 of the address (the cache file's name), worked out when first needed.</summary>
+    public string uniqueHash => _hash ??= url == null ? "" : RemoteImageCache.HashOf(url);
+
+    private string? _hash;
     public int progress;
     public bool success;
 
@@ -114,6 +117,14 @@ public sealed class ImageDownloader
             Error(ErrorNoUrl);
             return;
         }
+        if (cache != null && targetObj is Image && cache.TryGetLoaded(url, out var shown))
+        {
+            // shown earlier in this run under this very address: no parsing, disk or network
+            _onStart?.Invoke();
+            _onDownloaded?.Invoke();
+            Display(shown, cache);
+            return;
+        }
         if (!TryAbsolute(url, out var absolute))
         {
             Error(ErrorBadUrl);
@@ -127,7 +138,7 @@ public sealed class ImageDownloader
         }
         if (loadingPlaceholder != null) TargetImage.Sprite = loadingPlaceholder;
         _onStart?.Invoke();
-        uniqueHash = RemoteImageCache.HashOf(absolute);
+        _hash = null;
         if (cache == null)
         {
             Error(ErrorDownload + "no picture cache");

@@ -232,9 +232,9 @@ public sealed class RemoteImageCache : IDisposable
 
     private void Remember(string url, string sprite)
     {
-        if (_decoded.TryGetValue(url, out var old) && old != sprite)
+        if (_decoded.TryGetValue(url, out var old))
         {
-            _pictures.Remove(old);
+            if (old != sprite) _pictures.Remove(old);
             _decodedOrder.Remove(url);
         }
         _decoded[url] = sprite;
@@ -344,10 +344,11 @@ public sealed class RemoteImageCache : IDisposable
         foreach (var f in files.OrderBy(f => f.LastWriteTimeUtc))
         {
             if (total <= Options.MaxCacheBytes * 3 / 4) break;
+            var length = f.Length;
             try
             {
                 f.Delete();
-                total -= f.Length;
+                total -= length;
             }
             catch (IOException e)
             {
