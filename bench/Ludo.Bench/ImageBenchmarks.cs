@@ -29,7 +29,7 @@ public class ImageBenchmarks
         _folder = Directory.CreateTempSubdirectory("ludo-bench-pictures-").FullName;
         _loop = new MainLoop();
         _cache = new RemoteImageCache(_loop, new FakePictureStore(), _folder);
-        _cache.MakeShared();
+        _loop.Services.Set(_cache);
         // the picture is on disk from an earlier run; the first request decodes it, with no network
         Directory.CreateDirectory(_folder);
         var png = new byte[256];

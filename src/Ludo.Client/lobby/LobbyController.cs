@@ -110,11 +110,12 @@ public sealed class LobbyController : Component
     protected override void OnEnable()
     {
         Instance = this;
-        AudioManager.Instance?.PlayBackgroundSound();
-        userProfile = PreferenceManager.GetUserProfile();
+        Loop.Services.Set(this);
+        Loop.Audio()?.PlayBackgroundSound();
+        userProfile = Loop.Preferences().GetUserProfile();
         InitProfile();
         HideOfflinePanel();
-        ApplicationDialogManager.Instance?.HideLoader();
+        Loop.DialogManager()?.HideLoader();
         if (LocalizationManager.Instance is { } lm) lm.LanguageChanged += OnLanguageChanged;
     }
 
@@ -129,20 +130,21 @@ public sealed class LobbyController : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        LiveOrNodeLoop()?.Services.Remove(this);
     }
 
     /// <summary>Shows the stored profile: name cut to 10, picture and coins.</summary>
     public void InitProfile()
     {
-        userProfile = PreferenceManager.GetUserProfile();
+        userProfile = Loop.Preferences().GetUserProfile();
         var p = userProfile ?? GuestProfile.Create();
         // a guest's made-up name is the app's word for a guest, so it follows the language
-        var name = p.userType == UserType.Guest && p.UName is { } u ? LocalizationManager.T(u) : p.UName;
+        var name = p.userType == UserType.Guest && p.UName is { } u ? this.Text(u) : p.UName;
         TxtUsername.Text = name.ToShortner(TextHelper.ListNameLength) ?? "";
         TxtCoins.Text = Math.Floor(p.Coins).ToString("0", CultureInfo.InvariantCulture);
         ImgProfilePic.Sprite = ApplicationManager.GetAvatarSprite(p.PPic);
         var type = Node.FindDescendant("TxtUserType")?.GetComponent<Label>();
-        if (type is not null) type.Text = LocalizationManager.T(p.userType == UserType.Guest ? "Guest player" : "Registered player");
+        if (type is not null) type.Text = this.Text(p.userType == UserType.Guest ? "Guest player" : "Registered player");
     }
 
     public void ShowOfflinePanel()
@@ -169,17 +171,17 @@ public sealed class LobbyController : Component
     /// <summary>The online-play checks, first failing one wins.</summary>
     private void OnOnlineButton()
     {
-        var app = ApplicationManager.Instance;
+        var app = Loop.AppManager();
         if (app is null) return;
         if (!app.GetInternetStatus())
         {
             app.ShowToast(Constant.NoInternet);
             return;
         }
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = Loop.Preferences().GetUserProfile();
         if (profile is null || profile.userType == UserType.Guest)
         {
-            ApplicationDialogManager.Instance?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
+            Loop.DialogManager()?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
                 () => app.LoadScene(Constant.SCENE_LOGIN), null);
             return;
         }

@@ -67,7 +67,7 @@ public abstract class OfflineSetupPanel : Component
     /// <summary>Re-reads the profile and starts a new table; the caller then resets its choices.</summary>
     protected void Open(TableInfoModel table)
     {
-        Profile = PreferenceManager.GetUserProfile() ?? GuestProfile.Create();
+        Profile = Loop.Preferences().GetUserProfile() ?? GuestProfile.Create();
         Table = table;
         Node.SetActive(true);
         Node.SetAsLastSibling();
@@ -81,10 +81,10 @@ public abstract class OfflineSetupPanel : Component
     {
         string userId = string.IsNullOrEmpty(Profile.UserId) ? "1" : Profile.UserId;
         var seats = BuildSeats(userId);
-        PreferenceManager.SetTableInfo(Table);
-        PreferenceManager.SetPlayersGameData(seats);
-        ApplicationManager.SetOfflineMode(true);
-        ApplicationManager.Instance?.LoadScene(Constant.SCENE_GAME);
+        Loop.Preferences().SetTableInfo(Table);
+        Loop.Preferences().SetPlayersGameData(seats);
+        Loop.AppManager()?.SetOfflineMode(true);
+        Loop.AppManager()?.LoadScene(Constant.SCENE_GAME);
     }
 
     public void Close() => AnimationController.CloseAnimate(Panel, AnimationStyle.Pop, () =>
@@ -149,7 +149,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         field.Color = Ui.Text;
         field.CaretColor = Ui.Gold;
         field.PlaceholderColor = Ui.TextDim.WithAlpha(0.6f);
-        field.Placeholder = LocalizationManager.T(placeholder);
+        field.Placeholder = this.Text(placeholder);
         field.CharacterLimit = NameLimit;
         field.FontSize = 36;
         _rows[index] = row;
@@ -164,9 +164,9 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         // A reopening that cuts the close animation short must still show empty names.
         OnClosed();
         // the language may have changed since the panel was built
-        InputFieldRedPlayerName.Placeholder = LocalizationManager.T(OfflineSeats.DefaultName1);
-        InputFieldGreenPlayerName.Placeholder = LocalizationManager.T(OfflineSeats.DefaultName2);
-        InputFieldBluePlayerName.Placeholder = LocalizationManager.T(OfflineSeats.DefaultName4);
+        InputFieldRedPlayerName.Placeholder = this.Text(OfflineSeats.DefaultName1);
+        InputFieldGreenPlayerName.Placeholder = this.Text(OfflineSeats.DefaultName2);
+        InputFieldBluePlayerName.Placeholder = this.Text(OfflineSeats.DefaultName4);
         Open(OfflineSeats.PassAndPlayTable(2));
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         ToggleThreePlayers.SetIsOnWithoutNotify(false);
@@ -182,7 +182,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         RedRow.SetActive(true);
         YellowRow.SetActive(true);
         // With two players yellow is the second seat and gets the second default name.
-        InputFieldYellowPlayerName.Placeholder = LocalizationManager.T(playersCount == 2 ? OfflineSeats.DefaultName2 : OfflineSeats.DefaultName3);
+        InputFieldYellowPlayerName.Placeholder = this.Text(playersCount == 2 ? OfflineSeats.DefaultName2 : OfflineSeats.DefaultName3);
         // Visible rows stack in seat order.
         float y = -100;
         foreach (var row in _rows)
@@ -196,7 +196,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
 
     private void OnCountToggle(bool on, int count, bool sound)
     {
-        if (sound) AudioManager.Click();
+        if (sound) this.PlayClick();
         if (on) ManagePlayers(count);
     }
 
@@ -205,7 +205,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         int players = ToggleFourPlayers.IsOn ? 4 : ToggleThreePlayers.IsOn ? 3 : 2;
         Table.MaxPlayer = players;
         return OfflineSeats.PassAndPlay(userId, players, InputFieldRedPlayerName.Text, InputFieldGreenPlayerName.Text,
-            InputFieldYellowPlayerName.Text, InputFieldBluePlayerName.Text);
+            InputFieldYellowPlayerName.Text, InputFieldBluePlayerName.Text, this.Text);
     }
 
     protected override void OnClosed()
@@ -243,8 +243,8 @@ public sealed class PlayVsComputerGameSettingsController : OfflineSetupPanel
         c.ToggleBlue = Choice(colours, "ToggleBlue", "", new Vector2(225, 10), colourGroup, ShellSprites.PawnBlue, 130);
         c.ToggleRed.SetIsOnWithoutNotify(true);
 
-        c.ToggleTwoPlayers.ValueChanged += on => { AudioManager.Click(); if (on) c.Table.MaxPlayer = 2; };
-        c.ToggleFourPlayers.ValueChanged += on => { AudioManager.Click(); if (on) c.Table.MaxPlayer = 4; };
+        c.ToggleTwoPlayers.ValueChanged += on => { c.PlayClick(); if (on) c.Table.MaxPlayer = 2; };
+        c.ToggleFourPlayers.ValueChanged += on => { c.PlayClick(); if (on) c.Table.MaxPlayer = 4; };
         c.ToggleRed.ValueChanged += on => c.OnColour(on, PinColor.red);
         c.ToggleGreen.ValueChanged += on => c.OnColour(on, PinColor.green);
         c.ToggleYellow.ValueChanged += on => c.OnColour(on, PinColor.yellow);
@@ -267,7 +267,7 @@ public sealed class PlayVsComputerGameSettingsController : OfflineSetupPanel
 
     private void OnColour(bool on, PinColor colour)
     {
-        AudioManager.Click();
+        this.PlayClick();
         if (on) Table.pinColor = colour;
     }
 
@@ -275,6 +275,6 @@ public sealed class PlayVsComputerGameSettingsController : OfflineSetupPanel
     {
         int players = ToggleFourPlayers.IsOn ? 4 : 2;
         Table.MaxPlayer = players;
-        return OfflineSeats.VsComputer(userId, players);
+        return OfflineSeats.VsComputer(userId, players, this.Text);
     }
 }

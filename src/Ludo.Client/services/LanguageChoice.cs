@@ -51,7 +51,7 @@ public sealed class LanguageChoice : Component
             toggle.ValueChanged += isOn =>
             {
                 if (!isOn) return;
-                AudioManager.Click();
+                c.Loop.Audio()?.Click();
                 lm.ChangeLanguage(id, c.Node?.Canvas);
             };
             c._chips.Add((id, toggle));

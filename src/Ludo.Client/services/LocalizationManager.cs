@@ -115,7 +115,10 @@ public sealed class LocalizationManager
         return t == Undefined ? english : t;
     }
 
-    /// <summary>Translates with the shared instance (the English text when there is none).</summary>
+    /// <summary>
+    /// Translates with the shared instance (the English text when there is none). Code inside a component
+    /// asks its own loop instead (<c>this.Text(...)</c>), so two clients in one process keep their languages.
+    /// </summary>
     public static string T(string english) => Instance?.Translate(english) ?? english;
 
     /// <summary>Makes the language current, remembers it, and refreshes every label under <paramref name="screen"/>.</summary>
@@ -186,7 +189,7 @@ public sealed class LocalizationUIText : Component
     public void Refresh()
     {
         var label = Node?.GetComponent<Label>();
-        var lm = LocalizationManager.Instance;
+        var lm = Node?.Loop?.Services.Get<LocalizationManager>() ?? LocalizationManager.Instance;
         if (label == null || lm == null) return;
         if (_applied != null && label.Text != _applied) return;
         label.Text = _applied = lm.GetText(key);

@@ -99,7 +99,8 @@ public static class Ui
     /// <summary>A label whose text is an English text of the language table follows the chosen language.</summary>
     public static void Localize(Label label)
     {
-        if (LocalizationManager.Instance?.KeyOf(label.Text) is not { } key) return;
+        var lm = label.Node?.Loop?.Services.Get<LocalizationManager>() ?? LocalizationManager.Instance;
+        if (lm?.KeyOf(label.Text) is not { } key) return;
         label.Node!.AddComponent<LocalizationUIText>().key = key;
         label.Node.GetComponent<LocalizationUIText>()!.Refresh();
     }
@@ -165,7 +166,7 @@ public static class Ui
     {
         button.Click += () =>
         {
-            if (!silent) AudioManager.Click();
+            if (!silent) button.PlayClick();
             action();
         };
     }

@@ -9,7 +9,6 @@ using Ludo.Engine.Testing;
 
 namespace Ludo.Client.Tests.Services;
 
-[Collection(PreferenceCollection.Name)]
 public class LocalizationTests
 {
     const string English = """<Language ID="0" LANG="English"><Text key="a">Play</Text><Text key="only_en">Only</Text><Text key="a">Second</Text></Language>""";

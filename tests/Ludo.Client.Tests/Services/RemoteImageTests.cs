@@ -138,7 +138,6 @@ internal sealed class PictureServer : IDisposable
     }
 }
 
-[Collection(Shell.PreferenceCollection.Name)]
 public sealed class RemoteImageTests : IDisposable
 {
     private static readonly RemoteImageOptions Quick = new()
@@ -159,7 +158,7 @@ public sealed class RemoteImageTests : IDisposable
     private RemoteImageCache NewCache(RemoteImageOptions? options = null)
     {
         var c = new RemoteImageCache(_loop, _pictures, Path.Combine(_folder, "ImageDownloader"), options ?? Quick);
-        c.MakeShared();
+        _loop.Services.Set(c);
         return c;
     }
 

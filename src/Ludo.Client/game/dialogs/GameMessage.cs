@@ -73,7 +73,7 @@ public sealed class GameMessage : Component
         StopCoroutine(_countdown);
         _countdown = null;
         WaitingPanel.SetActive(true);
-        message = LocalizationManager.T(message ?? "");
+        message = this.Text(message ?? "");
         TxtWaiting.Text = message;
         if (waitSeconds > 0)
             _countdown = StartCoroutine(Countdown(message ?? "", waitSeconds));
@@ -97,7 +97,7 @@ public sealed class GameMessage : Component
             if (count != shown)
             {
                 shown = count;
-                AudioManager.Instance?.Play(AUDIO.CLOCK_TICK);
+                Loop.Audio()?.Play(AUDIO.CLOCK_TICK);
                 TxtWaiting.Text = string.Format(CultureInfo.InvariantCulture, "{0}{1}", message, count);
             }
             if (count == 0) break;

@@ -49,6 +49,7 @@ public sealed class ImageDownloader
     private Action<int>? _onProgress;
     private Action<string>? _onError;
     private PictureFetch? _fetch;
+    private RemoteImageCache? _cache;
 
     /// <summary>The cache folder: the persistent data folder followed by "/ImageDownloader/" (set by the cache).</summary>
     public static string filePath => RemoteImageCache.Instance?.Folder ?? "";
@@ -111,7 +112,8 @@ public sealed class ImageDownloader
     /// <summary>Starts the job on the loop of the shared picture cache.</summary>
     public void start()
     {
-        var cache = RemoteImageCache.Instance;
+        // the picture cache of the application the target belongs to
+        var cache = _cache = (targetObj as Image)?.Node?.Loop?.Services.Get<RemoteImageCache>() ?? RemoteImageCache.Instance;
         if (string.IsNullOrEmpty(url))
         {
             Error(ErrorNoUrl);
@@ -205,7 +207,7 @@ public sealed class ImageDownloader
 
     private IEnumerator Fade(Image image, float to)
     {
-        var loop = RemoteImageCache.Instance?.LoopOf;
+        var loop = _cache?.LoopOf;
         if (loop == null) yield break;
         var start = loop.Time.GameTime;
         image.Color = image.Color.WithAlpha(0);
@@ -231,7 +233,7 @@ public sealed class ImageDownloader
             TargetImage.Sprite = errorPlaceholder;
             success = true;
         }
-        Finish(RemoteImageCache.Instance);
+        Finish(_cache);
     }
 
     private void Finish(RemoteImageCache? cache)

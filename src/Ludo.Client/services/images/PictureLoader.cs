@@ -21,7 +21,8 @@ public static class PictureLoader
 
     private static void Load(string? path, Image image, Action? onDownload)
     {
-        var loop = RemoteImageCache.Instance?.LoopOf;
+        var cache = image.Node?.Loop?.Services.Get<RemoteImageCache>() ?? RemoteImageCache.Instance;
+        var loop = cache?.LoopOf;
         if (!string.IsNullOrEmpty(path) && (loop?.Resources.Exists(path) ?? image.Node?.Loop?.Resources.Exists(path) ?? false))
         {
             image.Sprite = path;
@@ -35,7 +36,6 @@ public static class PictureLoader
             onDownload();
             return;
         }
-        var cache = RemoteImageCache.Instance;
         if (cache == null || !ImageDownloader.TryAbsolute(path, out var url))
         {
             Log.Error("WWW ERROR " + (cache == null ? "no picture cache" : "bad address"));

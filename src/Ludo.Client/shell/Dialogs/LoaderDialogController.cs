@@ -17,7 +17,7 @@ public sealed class LoaderDialogController : Component
     private Coroutine? _dots;
 
     /// <summary>True once a dot routine has started.</summary>
-    public static bool IsStartLoadar { get; private set; }
+    public bool IsStartLoadar { get; private set; }
 
     public Label TxtLoading { get; private set; } = null!;
     public Label TxtLoadingDot { get; private set; } = null!;
@@ -47,7 +47,7 @@ public sealed class LoaderDialogController : Component
         Node.SetActive(true);
         Node.SetAsLastSibling();
         ImgAppLogo.Node.SetActive(IsSplash());
-        TxtLoading.Text = LocalizationManager.T(loadingMessage ?? "");
+        TxtLoading.Text = this.Text(loadingMessage ?? "");
         TxtLoadingDot.Node.SetActive(false);
         if (string.IsNullOrEmpty(loadingMessage)) return;
         StopCoroutine(_dots);

@@ -37,7 +37,7 @@ public sealed class ToastController : Component
 
     public void Show(string toastMessage, bool isAutoHide)
     {
-        TxtToast.Text = LocalizationManager.T(toastMessage ?? "");
+        TxtToast.Text = this.Text(toastMessage ?? "");
         Node.SetActive(true);
         Node.Opacity = 1f;
         Node.SetScale(0.6f);
