@@ -73,6 +73,13 @@ public sealed class LudoApp
         });
         Events = Overlay.AddComponent(new LEventController { Server = Server });
 
+        UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
+        UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
+        UpdatePrompt.Downloader = UpdateDownloader;
+        UpdatePrompt.PackageFolder = () => DataFolder;
+        UpdatePrompt.ServerAddress = () => Server.ServerAddress;
+        Overlay.AddComponent(new Services.Update.UpdateCheck { Server = Server, Rpc = Rpc, Prompt = UpdatePrompt });
+
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
         Loop.Scenes.Register(Constant.SCENE_LOGIN, LoginPlaceholderController.Build);
@@ -102,6 +109,10 @@ public sealed class LudoApp
     public RpcController Rpc { get; }
     public LEventController Events { get; }
     public IGameServices GameServices { get; }
+
+    /// <summary>The update prompt and the package downloader it opens.</summary>
+    public Services.Update.ApplicationUpdateDialogController UpdatePrompt { get; }
+    public Services.Update.DialogAutoUpdateController UpdateDownloader { get; }
 
     /// <summary>The panels of the open game scene, or null outside it.</summary>
     public GameDialogs? GameDialogs => _gameDialogs is { Win.IsDestroyed: false } ? _gameDialogs : null;
