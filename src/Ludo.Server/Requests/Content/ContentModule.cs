@@ -8,16 +8,25 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.Server.Requests.Content;
 
 /// <summary>
-/// The operator's content: the version record with the update package, served from the settings the
-/// operator edits (read again when they change).
+/// The operator's content: the notice, headlines, banners, leaderboard rules and banners, the version record
+/// with the update package (from the settings the operator edits, read again when they change), and the
+/// leaderboards computed from the database.
 /// </summary>
 public sealed class ContentModule : IServerModule
 {
     public void ConfigureServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<UpdateSettings>().Bind(configuration.GetSection(UpdateSettings.Section));
+        services.AddOptions<ContentSettings>().Bind(configuration.GetSection(ContentSettings.Section));
         services.AddSingleton<UpdatePackage>();
-        services.AddRequestHandler<CheckForUpdateHandler>();
+        services.AddSingleton<Leaderboards>();
+        services.AddRequestHandler<CheckForUpdateHandler>()
+            .AddRequestHandler<NoticeHandler>()
+            .AddRequestHandler<HeadlinesHandler>()
+            .AddRequestHandler<BannerListHandler>()
+            .AddRequestHandler<LeaderboardRulesHandler>()
+            .AddRequestHandler<LeaderboardListHandler>()
+            .AddRequestHandler<WinLeaderboardHandler>();
         services.AddSingleton<IStartupFilter, PackageEndpoint>();
     }
 
