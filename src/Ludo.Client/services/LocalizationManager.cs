@@ -115,6 +115,19 @@ public sealed class LocalizationManager
         return t == Undefined ? english : t;
     }
 
+    /// <summary>An English text of the table in another language (the English text when it has none there).</summary>
+    public string TextIn(int languageId, string english)
+    {
+        if (KeyOf(english) is not { } key) return english;
+        foreach (var lang in _languages)
+        {
+            if (lang.languageID != languageId) continue;
+            foreach (var kv in lang.textKeyValueList)
+                if (kv.key == key) return kv.value;
+        }
+        return english;
+    }
+
     /// <summary>
     /// Translates with the shared instance (the English text when there is none). Code inside a component
     /// asks its own loop instead (<c>this.Text(...)</c>), so two clients in one process keep their languages.
