@@ -78,7 +78,7 @@ public sealed class LudoApp
         UpdatePrompt.Downloader = UpdateDownloader;
         UpdatePrompt.PackageFolder = () => DataFolder;
         UpdatePrompt.ServerAddress = () => Server.ServerAddress;
-        Overlay.AddComponent(new Services.Update.UpdateCheck { Server = Server, Rpc = Rpc, Prompt = UpdatePrompt });
+        UpdateCheck = Overlay.AddComponent(new Services.Update.UpdateCheck { Server = Server, Rpc = Rpc, Prompt = UpdatePrompt });
 
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
@@ -113,6 +113,9 @@ public sealed class LudoApp
     /// <summary>The update prompt and the package downloader it opens.</summary>
     public Services.Update.ApplicationUpdateDialogController UpdatePrompt { get; }
     public Services.Update.DialogAutoUpdateController UpdateDownloader { get; }
+
+    /// <summary>Asks for the version record once the hub connects (switched on by the host).</summary>
+    public Services.Update.UpdateCheck UpdateCheck { get; }
 
     /// <summary>The panels of the open game scene, or null outside it.</summary>
     public GameDialogs? GameDialogs => _gameDialogs is { Win.IsDestroyed: false } ? _gameDialogs : null;

@@ -54,6 +54,7 @@ public sealed class ClientHost : IClientHost
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
         var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
+        App.UpdateCheck.Active = true;
         App.Start();
         if (options.Preview == "result") PreviewResult(loop);
         if (options.Preview == "update") _ = PreviewUpdateAsync(loop, options);

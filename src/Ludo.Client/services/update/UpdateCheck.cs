@@ -17,6 +17,9 @@ public sealed class UpdateCheck : Component
     public RpcController? Rpc { get; init; }
     public ApplicationUpdateDialogController? Prompt { get; init; }
 
+    /// <summary>Off until the host turns it on (a headless client in a test asks for nothing it did not send).</summary>
+    public bool Active { get; set; }
+
     protected override void OnEnable()
     {
         if (Server != null) Server.ConnectionStateChanged += OnState;
@@ -29,7 +32,7 @@ public sealed class UpdateCheck : Component
 
     private void OnState(IHubTransport transport, HubConnectionState from, HubConnectionState to)
     {
-        if (to != HubConnectionState.Connected || _asked || Rpc == null) return;
+        if (!Active || to != HubConnectionState.Connected || _asked || Rpc == null) return;
         _asked = true;
         var installed = Node?.Loop?.Platform.Device.AppVersion ?? "";
         Rpc.CheckForUpdate(new Dictionary<string, string?> { ["AppVer"] = installed, ["Platform"] = "Desktop" }, model =>
