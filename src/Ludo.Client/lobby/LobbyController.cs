@@ -116,12 +116,12 @@ public sealed class LobbyController : Component
         InitProfile();
         HideOfflinePanel();
         Loop.DialogManager()?.HideLoader();
-        if (LocalizationManager.Instance is { } lm) lm.LanguageChanged += OnLanguageChanged;
+        if (Loop.Localization() is { } lm) lm.LanguageChanged += OnLanguageChanged;
     }
 
     protected override void OnDisable()
     {
-        if (LocalizationManager.Instance is { } lm) lm.LanguageChanged -= OnLanguageChanged;
+        if (Loop.Localization() is { } lm) lm.LanguageChanged -= OnLanguageChanged;
     }
 
     // the profile line is composed in code, so it is written again in the new language

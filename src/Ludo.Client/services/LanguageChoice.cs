@@ -25,7 +25,7 @@ public sealed class LanguageChoice : Component
         var row = Ui.Node(parent, "LanguageChoice", position, new Vector2(width, 84));
         var c = row.AddComponent<LanguageChoice>();
         Ui.Label(row, "TxtLanguage", "Language", new Vector2(-width / 2 + 90, 0), new Vector2(180, 64), 38, Ui.Text, align: Engine.Rendering.TextAlign.Left);
-        var lm = LocalizationManager.Instance;
+        var lm = parent.Loop?.Localization() ?? LocalizationManager.Instance;
         if (lm == null) return c;
         var group = row.AddComponent<ToggleGroup>();
         var ids = lm.languages.Select(l => l.languageID).Distinct().ToList();
@@ -62,7 +62,7 @@ public sealed class LanguageChoice : Component
     /// <summary>Shows the current language as chosen (when the panel opens).</summary>
     public void Sync()
     {
-        var current = LocalizationManager.Instance?.currentLanguageID ?? 0;
+        var current = (Node?.Loop?.Localization() ?? LocalizationManager.Instance)?.currentLanguageID ?? 0;
         foreach (var (id, t) in _chips) t.SetIsOnWithoutNotify(id == current);
     }
 }
