@@ -63,6 +63,10 @@ public static class LudoServer
         {
             throw new ServerConfigurationException(sms);
         }
+        if (options.Storage.Problem() is { } storage)
+        {
+            throw new ServerConfigurationException(storage);
+        }
         if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1)
         {
             throw new ServerConfigurationException("Rooms: MaxPlayersLimit and MaxRooms must be at least 1, MaxTtlSeconds not negative.");
@@ -118,7 +122,7 @@ public static class LudoServer
         var app = Build(options, configureServices, configuration);
         try
         {
-            app.Services.GetRequiredService<Database>().Migrate();
+            MigrateDatabase(app.Services);
             ReadSessionKey(app.Services);
             await app.StartAsync(cancellation).ConfigureAwait(false);
         }
@@ -130,6 +134,22 @@ public static class LudoServer
         var running = new RunningServer(app, options.DataDirectory);
         ServerDiscovery.Announce(options.DataDirectory, running.Address);
         return running;
+    }
+
+    /// <summary>Brings the schema up to date; an unreachable server database stops the start with the reason.</summary>
+    private static void MigrateDatabase(IServiceProvider services)
+    {
+        if (services.GetRequiredService<IDatabase>() is ISchemaOwner schema)
+        {
+            try
+            {
+                schema.Migrate();
+            }
+            catch (InvalidOperationException e) when (e.InnerException is Npgsql.NpgsqlException or TimeoutException)
+            {
+                throw new ServerConfigurationException(e.Message);
+            }
+        }
     }
 
     /// <summary>The key of kept sign-ins, read (or made) before the first request: a bad key file stops the start

@@ -71,7 +71,7 @@ public static class HttpApi
         return Answer("authorize", true, "", data);
     }
 
-    internal static async Task<IResult> UpdateDeviceInfoAsync(HttpRequest request, Database database, TimeProvider time, ILoggerFactory logs)
+    internal static async Task<IResult> UpdateDeviceInfoAsync(HttpRequest request, IDatabase database, TimeProvider time, ILoggerFactory logs)
     {
         const string method = "update-device-info";
         if (!request.HasFormContentType)
