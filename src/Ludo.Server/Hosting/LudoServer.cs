@@ -98,6 +98,11 @@ public static class LudoServer
         services.AddSingleton(Options.Create(options));
         services.AddClassicSignalR(o => o.MaxIncomingMessageBytes = Math.Max(o.MaxIncomingMessageBytes, options.MaxPayloadChars * 2));
         services.AddLudoCore();
+        if (options.Storage.UsesPostgres)
+        {
+            // Cluster mode: the nodes share the session key file, and with it the key of hub connection tokens.
+            services.Replace(ServiceDescriptor.Singleton(sp => new ConnectionTokenProtector(sp.GetRequiredService<Sessions.SessionKeys>().ConnectionTokenKey())));
+        }
         services.AddLudoRooms();
         services.AddLudoAccounts();
         services.AddMigration(BaseMigrations.DeviceInfo);

@@ -82,6 +82,14 @@ public sealed class PostgresModeTests : IAsyncLifetime, INeedsPostgres
         Assert.All(_nodes, n => Assert.IsType<PostgresWalletStore>(n.Services.GetRequiredService<IWalletStore>()));
         // Nothing was written to an embedded file.
         Assert.False(File.Exists(Options("a").DatabasePath));
+        // A hub connection negotiated on one node is carried on by another (the balancer routes by its token).
+        using (var negotiated = new Ludo.Server.Tests.SignalR.RawClient(a.Address))
+        using (var carried = new Ludo.Server.Tests.SignalR.RawClient(b.Address))
+        {
+            await negotiated.NegotiateAsync();
+            var connect = await carried.Http.GetAsync(carried.Url("connect", "longPolling", negotiated.Token));
+            Assert.Equal(System.Net.HttpStatusCode.OK, connect.StatusCode);
+        }
 
         using var phone = new GameClient(a.Address, _payload);
         await phone.Connection.Start().WaitAsync(Wait);
