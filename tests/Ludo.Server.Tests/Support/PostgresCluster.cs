@@ -193,6 +193,16 @@ public static class PostgresCluster
 /// where PostgreSQL is not installed.</summary>
 public interface INeedsPostgres;
 
+/// <summary>A test class that also needs nginx (the cluster's front): skipped, with the reason, where it is not
+/// installed.</summary>
+public interface INeedsNginx
+{
+    static string? Missing =>
+        File.Exists("/usr/sbin/nginx") || (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "nginx")))
+            ? null
+            : "nginx is not installed; .ci/run installs it.";
+}
+
 /// <summary>A fact of a store contract: run for every store, skipped for a PostgreSQL one where PostgreSQL is
 /// missing.</summary>
 [XunitTestCaseDiscoverer("Ludo.Server.Tests.Support.StoreFactDiscoverer", "Ludo.Server.Tests")]
@@ -208,7 +218,10 @@ public sealed class StoreFactDiscoverer(IMessageSink diagnostics) : IXunitTestCa
 {
     public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo fact)
     {
-        if (typeof(INeedsPostgres).IsAssignableFrom(method.TestClass.Class.ToRuntimeType()) && PostgresCluster.Missing is { } reason)
+        var type = method.TestClass.Class.ToRuntimeType();
+        var reason = (typeof(INeedsPostgres).IsAssignableFrom(type) ? PostgresCluster.Missing : null)
+            ?? (typeof(INeedsNginx).IsAssignableFrom(type) ? INeedsNginx.Missing : null);
+        if (reason is not null)
         {
             return [new SkippedCase(diagnostics, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason)];
         }
