@@ -57,6 +57,16 @@ public sealed partial class AccountService(
         return RequestResult.Ok(Profile(account, signIn.Guid), message);
     }
 
+    /// <summary>Counts a sign-in or PIN-change attempt against the account in its own short write unit, before the
+    /// slow secret check; false while wrong secrets hold the account off.</summary>
+    public async Task<bool> TryReserveAttemptAsync(long accountId, CancellationToken cancellation)
+    {
+        await using var unit = await Database.BeginAsync(cancellation).ConfigureAwait(false);
+        var reserved = await Store.TryReserveSignInAttemptAsync(unit, accountId, Options.MaxFailedSignIns, Window).ConfigureAwait(false);
+        await unit.CommitAsync().ConfigureAwait(false);
+        return reserved;
+    }
+
     /// <summary>The caller's account row; the router has already checked the binding.</summary>
     public Task<Account?> CallerAsync(UnitOfWork unit, RequestContext context) => Store.FindByIdAsync(unit, context.UserId);
 }

@@ -81,8 +81,9 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
         return true;
     }
 
-    /// <summary>Reads and evaluates an entered code before any write unit opens (hashing is slow); the outcome is
-    /// written later with <see cref="CodeAttempt.RecordAsync"/>.</summary>
+    /// <summary>Checks an entered code: the try is counted first in a short write unit, then the code is hashed
+    /// with no unit open, so parallel guesses never check more codes than the try limit. Using the code up on a
+    /// match is written later with <see cref="CodeAttempt.RecordAsync"/>.</summary>
     public async Task<CodeAttempt> AttemptAsync(Database database, string mobile, string purpose, string? entered)
     {
         PendingCode? pending;
@@ -90,8 +91,32 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
         {
             pending = await PeekAsync(read, mobile, purpose).ConfigureAwait(false);
         }
-        return new CodeAttempt(this, pending, Evaluate(pending, entered));
+        var check = Precheck(pending);
+        if (check != OtpCheck.Wrong)
+        {
+            return new CodeAttempt(this, pending, check);
+        }
+        await using (var unit = await database.BeginAsync().ConfigureAwait(false))
+        {
+            var reserved = await unit.ExecuteAsync(
+                "UPDATE otp_codes SET tries = tries + 1 WHERE mobile = $m AND purpose = $p AND code_hash = $hash AND tries < $max;",
+                ("$m", mobile), ("$p", purpose), ("$hash", pending!.CodeHash), ("$max", Options.OtpMaxTries)).ConfigureAwait(false) == 1;
+            await unit.CommitAsync().ConfigureAwait(false);
+            if (!reserved)
+            {
+                // Tried out by parallel entries, or replaced by a newer code meanwhile.
+                return new CodeAttempt(this, pending, OtpCheck.TooManyTries);
+            }
+        }
+        return new CodeAttempt(this, pending, SecretHasher.Verify(entered, pending.CodeHash) ? OtpCheck.Match : OtpCheck.Wrong);
     }
+
+    /// <summary>What can be said of a pending code without hashing: Wrong here means "worth checking".</summary>
+    private OtpCheck Precheck(PendingCode? pending) =>
+        pending is null ? OtpCheck.None
+        : pending.Tries >= Options.OtpMaxTries ? OtpCheck.TooManyTries
+        : time.GetUtcNow() >= pending.ExpiresAt ? OtpCheck.Expired
+        : OtpCheck.Wrong;
 
     /// <summary>The pending code of the number and purpose, or null. Reads only.</summary>
     public static async Task<PendingCode?> PeekAsync(UnitOfWork unit, string mobile, string purpose)
@@ -104,23 +129,11 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
             : null;
     }
 
-    /// <summary>What the entered code is worth against the pending one. Hashes, so call it outside a write unit.</summary>
-    public OtpCheck Evaluate(PendingCode? pending, string? entered) =>
-        pending is null ? OtpCheck.None
-        : pending.Tries >= Options.OtpMaxTries ? OtpCheck.TooManyTries
-        : time.GetUtcNow() >= pending.ExpiresAt ? OtpCheck.Expired
-        : SecretHasher.Verify(entered, pending.CodeHash) ? OtpCheck.Match
-        : OtpCheck.Wrong;
-
-    /// <summary>Uses up the evaluated code; false when it was replaced, used or tried out meanwhile.</summary>
+    /// <summary>Uses up the checked code; false when it was replaced or used meanwhile. Its try was counted when it
+    /// was reserved.</summary>
     public async Task<bool> ConsumeAsync(UnitOfWork unit, PendingCode pending) =>
-        await unit.ExecuteAsync("DELETE FROM otp_codes WHERE mobile = $m AND purpose = $p AND code_hash = $hash AND tries < $max;",
+        await unit.ExecuteAsync("DELETE FROM otp_codes WHERE mobile = $m AND purpose = $p AND code_hash = $hash AND tries <= $max;",
             ("$m", pending.Mobile), ("$p", pending.Purpose), ("$hash", pending.CodeHash), ("$max", Options.OtpMaxTries)).ConfigureAwait(false) == 1;
-
-    /// <summary>Counts a wrong entry against the evaluated code (nothing when it was replaced meanwhile).</summary>
-    public static Task CountWrongAsync(UnitOfWork unit, PendingCode pending) =>
-        unit.ExecuteAsync("UPDATE otp_codes SET tries = tries + 1 WHERE mobile = $m AND purpose = $p AND code_hash = $hash;",
-            ("$m", pending.Mobile), ("$p", pending.Purpose), ("$hash", pending.CodeHash));
 
     public static string Message(OtpCheck check) => check switch
     {
@@ -137,17 +150,14 @@ public sealed class CodeAttempt(OtpService codes, PendingCode? pending, OtpCheck
 {
     public OtpCheck Check { get; } = check;
 
-    /// <summary>Uses the code up on a match, counts a wrong entry otherwise. Returns the final outcome: a match whose
-    /// code went meanwhile (replaced, used or tried out) is wrong. The caller commits.</summary>
+    /// <summary>Uses the code up on a match (a wrong entry was counted before it was checked). Returns the final
+    /// outcome: a match whose code went meanwhile (replaced or used) is wrong. The caller commits.</summary>
     public async Task<OtpCheck> RecordAsync(UnitOfWork unit)
     {
         switch (Check)
         {
             case OtpCheck.Match:
                 return await codes.ConsumeAsync(unit, pending!).ConfigureAwait(false) ? OtpCheck.Match : OtpCheck.Wrong;
-            case OtpCheck.Wrong:
-                await OtpService.CountWrongAsync(unit, pending!).ConfigureAwait(false);
-                return OtpCheck.Wrong;
             default:
                 return Check;
         }

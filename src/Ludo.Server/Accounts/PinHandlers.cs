@@ -79,24 +79,24 @@ public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.NotFound);
         }
-        if (accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window))
+        // Counted before the check, so parallel guesses never check more than the limit.
+        if (!await accounts.TryReserveAttemptAsync(account.Id, context.Cancellation).ConfigureAwait(false))
         {
             return RequestResult.Fail(AccountMessages.HeldOff);
         }
         var proved = SecretHasher.Verify(current, account.PinHash) || SecretHasher.Verify(current, remembered);
-        var nextHash = proved ? SecretHasher.Hash(next) : null;
+        if (!proved)
+        {
+            return RequestResult.Fail(AccountMessages.WrongCurrentPin);
+        }
+        var nextHash = SecretHasher.Hash(next);
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var now = await accounts.CallerAsync(unit, context).ConfigureAwait(false);
-        proved = proved && now is not null && now.PinHash == account.PinHash
-            && remembered == await accounts.Store.RememberedHashAsync(unit, account.Id, device).ConfigureAwait(false);
-        if (!proved)
+        if (now is null || now.PinHash != account.PinHash
+            || remembered != await accounts.Store.RememberedHashAsync(unit, account.Id, device).ConfigureAwait(false))
         {
-            if (now is not null)
-            {
-                await accounts.Store.RecordFailedSignInAsync(unit, now, accounts.Window).ConfigureAwait(false);
-                await unit.CommitAsync().ConfigureAwait(false);
-            }
+            // The secrets changed while this one was checked: what was proved no longer holds.
             return RequestResult.Fail(AccountMessages.WrongCurrentPin);
         }
         await accounts.Store.SetPinHashAsync(unit, account.Id, nextHash!).ConfigureAwait(false);

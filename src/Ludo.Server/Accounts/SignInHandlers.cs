@@ -49,12 +49,21 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
         }
         // A fresh code proves the number now, so it gets through even while wrong guesses hold the account off.
         var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Login, secret).ConfigureAwait(false);
-        var heldOff = account is not null && accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window);
-        var way = code.Check == OtpCheck.Match ? SignInWay.Code
-            : account is null || heldOff ? SignInWay.None
-            : SecretHasher.Verify(secret, rememberedHash) ? SignInWay.Remembered
-            : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
-            : SignInWay.None;
+        var heldOff = false;
+        var way = SignInWay.None;
+        if (code.Check == OtpCheck.Match)
+        {
+            way = SignInWay.Code;
+        }
+        else if (account is not null)
+        {
+            // The attempt is counted before the secret is checked, so parallel guesses never check more than the limit.
+            heldOff = !await accounts.TryReserveAttemptAsync(account.Id, context.Cancellation).ConfigureAwait(false);
+            way = heldOff ? SignInWay.None
+                : SecretHasher.Verify(secret, rememberedHash) ? SignInWay.Remembered
+                : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
+                : SignInWay.None;
+        }
         var newRemembered = way == SignInWay.Code ? SecretHasher.Hash(secret) : null;
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
@@ -74,13 +83,10 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
         }
         if (!stillValid)
         {
-            if (current is not null && !heldOff)
-            {
-                await accounts.Store.RecordFailedSignInAsync(unit, current, accounts.Window).ConfigureAwait(false);
-            }
+            // The wrong attempt was counted when it was reserved; the unit keeps what became of the code.
             await unit.CommitAsync().ConfigureAwait(false);
             return RequestResult.Fail(
-                heldOff && code.Check != OtpCheck.Match ? AccountMessages.HeldOff
+                heldOff ? AccountMessages.HeldOff
                 : code.Check is OtpCheck.Expired or OtpCheck.TooManyTries ? OtpService.Message(code.Check)
                 : current is null ? AccountMessages.WrongOtp
                 : AccountMessages.WrongSecret);
