@@ -34,6 +34,7 @@ public static class AccountServices
         }
         services.TryAddSingleton<AccountStore>();
         services.TryAddSingleton<OtpService>();
+        services.TryAddSingleton<SecretRequestLimiter>();
         services.TryAddSingleton<AccountService>();
         return services
             .AddRequestHandler<GetOtpHandler>()

@@ -5,8 +5,9 @@ namespace Ludo.Server.Accounts;
 
 /// <summary>
 /// "loginuser": signs in with a mobile number and a secret, which is one of: the sign-in code just texted (an
-/// unknown number gets an account), the secret this device remembered from its last code sign-in, or the account's
-/// PIN. A code sign-in makes the code this device's remembered secret; a PIN sign-in ends the remembered one.
+/// unknown number gets an account), the PIN reset code texted by "retrievepin" (it becomes the PIN), the secret this
+/// device remembered from its last code sign-in, or the account's PIN. A code sign-in makes the code this device's
+/// remembered secret; a PIN sign-in ends the remembered one.
 /// </summary>
 public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
 {
@@ -29,6 +30,10 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.InvalidMobile);
         }
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
+        }
         var secret = request.Pin?.Trim() ?? "";
         var deviceId = request.DeviceId.Trim();
 
@@ -48,12 +53,20 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
             return RequestResult.Fail(AccountMessages.Inactive);
         }
         // A fresh code proves the number now, so it gets through even while wrong guesses hold the account off.
+        // So does a PIN reset code texted to the number; only the account's own number gets one.
         var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Login, secret).ConfigureAwait(false);
+        var reset = code.Check != OtpCheck.Match && account is not null
+            ? await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Reset, secret).ConfigureAwait(false)
+            : null;
         var heldOff = false;
         var way = SignInWay.None;
         if (code.Check == OtpCheck.Match)
         {
             way = SignInWay.Code;
+        }
+        else if (reset?.Check == OtpCheck.Match && accounts.IsValidPin(secret))
+        {
+            way = SignInWay.Reset;
         }
         else if (account is not null)
         {
@@ -64,14 +77,16 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
                 : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
                 : SignInWay.None;
         }
-        var newRemembered = way == SignInWay.Code ? SecretHasher.Hash(secret) : null;
+        var newHash = way is SignInWay.Code or SignInWay.Reset ? SecretHasher.Hash(secret) : null;
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var outcome = await code.RecordAsync(unit).ConfigureAwait(false);
+        var resetOutcome = reset is null ? OtpCheck.None : await reset.RecordAsync(unit).ConfigureAwait(false);
         var current = await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false);
         var stillValid = way switch
         {
             SignInWay.Code => outcome == OtpCheck.Match,
+            SignInWay.Reset => resetOutcome == OtpCheck.Match && current is not null && current.Id == account!.Id,
             SignInWay.Remembered => current is not null && current.Id == account!.Id
                 && rememberedHash == await accounts.Store.RememberedHashAsync(unit, current.Id, deviceId).ConfigureAwait(false),
             SignInWay.Pin => current is not null && current.Id == account!.Id && current.PinHash == account.PinHash,
@@ -103,7 +118,13 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
             {
                 await accounts.Store.SetVerifiedMobileAsync(unit, current.Id, mobile).ConfigureAwait(false);
             }
-            await accounts.Store.RememberAsync(unit, current.Id, deviceId, newRemembered!).ConfigureAwait(false);
+            await accounts.Store.RememberAsync(unit, current.Id, deviceId, newHash!).ConfigureAwait(false);
+        }
+        else if (way == SignInWay.Reset)
+        {
+            // The reset code is entered: only now does it become the PIN.
+            await accounts.Store.SetPinHashAsync(unit, current!.Id, newHash!).ConfigureAwait(false);
+            await accounts.Store.ForgetAsync(unit, current.Id, deviceId).ConfigureAwait(false);
         }
         else if (way == SignInWay.Pin)
         {
@@ -121,6 +142,7 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
     {
         None = 0,
         Code,
+        Reset,
         Remembered,
         Pin,
     }
@@ -150,6 +172,10 @@ public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandl
         if (!AccountService.TryMobile(request.MobNo, out var mobile))
         {
             return RequestResult.Fail(AccountMessages.InvalidMobile);
+        }
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
         }
         var deviceId = request.DeviceId.Trim();
         var pin = request.PIN?.Trim() ?? "";
