@@ -59,9 +59,11 @@ public static class LudoServer
         {
             throw new ServerConfigurationException("MaxPayloadChars must be at least 1024.");
         }
-        if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1)
+        if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1
+            || options.Rooms.MaxRoomsPerUser < 1 || options.Rooms.MaxProperties < 1 || options.Rooms.MaxPropertyChars < 256)
         {
-            throw new ServerConfigurationException("Rooms: MaxPlayersLimit and MaxRooms must be at least 1, MaxTtlSeconds not negative.");
+            throw new ServerConfigurationException(
+                "Rooms: MaxPlayersLimit, MaxRooms, MaxRoomsPerUser and MaxProperties must be at least 1, MaxPropertyChars at least 256, MaxTtlSeconds not negative.");
         }
     }
 

@@ -67,6 +67,16 @@ public sealed class RoomSettings
 
     /// <summary>Largest number of rooms alive at once; creating more is refused.</summary>
     public int MaxRooms { get; set; } = 10_000;
+
+    /// <summary>Rooms one user may have created that are still alive. Past it the user's empty rooms are closed
+    /// to make way; when none is empty, creating is refused. Keeps one account from filling <see cref="MaxRooms"/>.</summary>
+    public int MaxRoomsPerUser { get; set; } = 4;
+
+    /// <summary>Entries of one room's or one player's properties.</summary>
+    public int MaxProperties { get; set; } = 32;
+
+    /// <summary>Characters (keys and values together) of one room's or one player's properties.</summary>
+    public int MaxPropertyChars { get; set; } = 8192;
 }
 
 /// <summary>The contact record ("getcontactusdata"); BaseUrl comes from <see cref="LudoServerOptions.BaseUrl"/>.</summary>

@@ -64,6 +64,7 @@ public sealed class ParallelGuessTests : IDisposable
         var answers = await Task.WhenAll(Enumerable.Range(0, Guesses).Select(i => Task.Run(() => guess(i))));
 
         Assert.All(answers, a => Assert.False(a.Status));
+        Assert.All(answers, a => Assert.Contains(a.Message, new[] { wrongMessage, heldMessage }));
         Assert.Equal(limit, answers.Count(a => a.Message == wrongMessage));
         Assert.Equal(Guesses - limit, answers.Count(a => a.Message == heldMessage));
         var late = await right();
