@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Ludo.Protocol;
+using Ludo.Server.Hosting;
 using Ludo.Server.Storage;
 
 namespace Ludo.Server.Accounts;
 
-/// <summary>Reads and writes account rows inside a caller's unit of work. Parameters only.</summary>
-public sealed class AccountStore(TimeProvider time)
+/// <summary>Reads and writes account rows inside a caller's unit of work. Parameters only. Device ids are stored
+/// as keyed hashes (<see cref="DeviceIds"/>).</summary>
+public sealed class AccountStore(TimeProvider time, DeviceIds devices)
 {
     private const string ReferralAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -69,16 +71,16 @@ public sealed class AccountStore(TimeProvider time)
 
     public async Task<string?> RememberedHashAsync(UnitOfWork unit, long userId, string deviceId) =>
         (string?)await unit.ScalarAsync("SELECT secret_hash FROM remembered_sign_ins WHERE user_id = $id AND device_id = $device;",
-            ("$id", userId), ("$device", deviceId)).ConfigureAwait(false);
+            ("$id", userId), ("$device", devices.Hash(deviceId))).ConfigureAwait(false);
 
     public Task RememberAsync(UnitOfWork unit, long userId, string deviceId, string secretHash) =>
         unit.ExecuteAsync("""
             INSERT INTO remembered_sign_ins (user_id, device_id, secret_hash, created_at) VALUES ($id, $device, $hash, $now)
             ON CONFLICT(user_id, device_id) DO UPDATE SET secret_hash = excluded.secret_hash, created_at = excluded.created_at;
-            """, ("$id", userId), ("$device", deviceId), ("$hash", secretHash), ("$now", Now()));
+            """, ("$id", userId), ("$device", devices.Hash(deviceId)), ("$hash", secretHash), ("$now", Now()));
 
     public Task ForgetAsync(UnitOfWork unit, long userId, string deviceId) =>
-        unit.ExecuteAsync("DELETE FROM remembered_sign_ins WHERE user_id = $id AND device_id = $device;", ("$id", userId), ("$device", deviceId));
+        unit.ExecuteAsync("DELETE FROM remembered_sign_ins WHERE user_id = $id AND device_id = $device;", ("$id", userId), ("$device", devices.Hash(deviceId)));
 
     /// <summary>Counts one sign-in attempt before its secret is checked; false (nothing counted) while the account
     /// is held off. One statement, so parallel attempts can never check more secrets than the limit.</summary>
@@ -101,7 +103,7 @@ public sealed class AccountStore(TimeProvider time)
         unit.ExecuteAsync("""
             INSERT INTO devices (user_id, device_id, device_token, updated_at) VALUES ($id, $device, $token, $now)
             ON CONFLICT(user_id, device_id) DO UPDATE SET device_token = excluded.device_token, updated_at = excluded.updated_at;
-            """, ("$id", userId), ("$device", deviceId), ("$token", token), ("$now", Now()));
+            """, ("$id", userId), ("$device", devices.Hash(deviceId)), ("$token", token), ("$now", Now()));
 
     public Task UpdateProfileAsync(UnitOfWork unit, long userId, ProfileChange change) =>
         unit.ExecuteAsync("""

@@ -8,6 +8,7 @@ using Ludo.Server.SignalR;
 using Ludo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -25,8 +26,8 @@ public static class LudoServer
     public const string EnvironmentPrefix = "LUDO_";
 
     public static readonly string MissingKey =
-        $"No payload key is set. Give the {Encrypt.KeyLength}-character key shared with the game with --key KEY, " +
-        $"the environment variable {EnvironmentPrefix}KEY, or \"Key\" in appsettings.json.";
+        $"No payload key is set. Give the {Encrypt.KeyLength}-character key shared with the game in a file named by --keyfile PATH, " +
+        $"the environment variable {EnvironmentPrefix}KEY, --key KEY, or \"Key\" in appsettings.json.";
 
     /// <summary>Settings from appsettings.json, LUDO_ environment variables and the command line, in that order.
     /// A bare "--verbose" switches debug lines on in the log file.</summary>
@@ -41,12 +42,34 @@ public static class LudoServer
     public static LudoServerOptions ReadOptions(IConfiguration configuration) =>
         configuration.Get<LudoServerOptions>() ?? new LudoServerOptions();
 
+    /// <summary>The key from <see cref="LudoServerOptions.KeyFile"/> when none is given directly.</summary>
+    private static void ReadKeyFile(LudoServerOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.Key) || string.IsNullOrWhiteSpace(options.KeyFile))
+        {
+            return;
+        }
+        try
+        {
+            options.Key = File.ReadLines(options.KeyFile).FirstOrDefault()?.Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerConfigurationException($"The key file \"{options.KeyFile}\" cannot be read: {DataFolder.OneLine(e.Message)}");
+        }
+    }
+
     public static LudoServerOptions ReadOptions(string[] args, string? contentRoot = null) =>
         ReadOptions(ReadConfiguration(args, contentRoot));
 
     /// <summary>Refuses settings the server cannot run with.</summary>
     public static void Validate(LudoServerOptions options)
     {
+        ReadKeyFile(options);
+        if (options.Log.Problem() is { } logProblem)
+        {
+            throw new ServerConfigurationException(logProblem);
+        }
         if (string.IsNullOrEmpty(options.Key))
         {
             throw new ServerConfigurationException(MissingKey);
@@ -74,7 +97,7 @@ public static class LudoServer
         IConfiguration? configuration = null)
     {
         Validate(options);
-        Directory.CreateDirectory(options.DataDirectory);
+        DataFolder.Prepare(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         if (configuration is not null)
         {
@@ -82,9 +105,11 @@ public static class LudoServer
             builder.Configuration.AddConfiguration(configuration);
         }
         builder.WebHost.UseKestrel().UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
-        // Made by the container so that it is also disposed (and its file closed) with it.
+        // One sink for the file and the console, so both get the same cut, escaped and rate-limited lines. Made by
+        // the container so that it is also disposed (and its file closed) with it.
+        builder.Logging.ClearProviders();
         builder.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
-            options.Verbose ? LogLevel.Debug : LogLevel.Information, TimeProvider.System));
+            options.Verbose ? LogLevel.Debug : LogLevel.Information, TimeProvider.System, options.Log, Console.Out));
 
         var services = builder.Services;
         services.AddSingleton(Options.Create(options));
@@ -110,7 +135,17 @@ public static class LudoServer
         var app = Build(options, configureServices, configuration);
         try
         {
-            app.Services.GetRequiredService<Database>().Migrate();
+            DataFolder.PrepareDatabase(options.DatabasePath);
+            try
+            {
+                app.Services.GetRequiredService<Database>().Migrate();
+            }
+            catch (SqliteException e)
+            {
+                // Garbage, a truncated file, a folder in its place, a read-only disk: say so and stop cleanly.
+                throw new ServerConfigurationException(
+                    $"The database \"{options.DatabasePath}\" cannot be used: {DataFolder.OneLine(e.Message)} Move it away or give another folder with --data DIR.");
+            }
             await app.StartAsync(cancellation).ConfigureAwait(false);
         }
         catch

@@ -14,8 +14,13 @@ public sealed class LudoServerOptions
     /// <summary>Addresses to listen on, ';'-separated. Default: <see cref="DefaultUrl"/> (loopback only).</summary>
     public string? Urls { get; set; }
 
-    /// <summary>The 32-character payload key shared with the game. Required.</summary>
+    /// <summary>The 32-character payload key shared with the game. Required, here or through <see cref="KeyFile"/>.
+    /// Prefer the file or the environment (LUDO_KEY): a --key on the command line is visible to every user of the
+    /// machine in the process list.</summary>
     public string? Key { get; set; }
+
+    /// <summary>A file holding the payload key (its first line). Used when <see cref="Key"/> is not set.</summary>
+    public string? KeyFile { get; set; }
 
     /// <summary>Folder of the database, the SMS outbox and logs. Default: "Ludo.Server" under the user's
     /// application-data folder.</summary>
@@ -29,6 +34,8 @@ public sealed class LudoServerOptions
     public int MaxPayloadChars { get; set; } = 64 * 1024;
 
     public RoomSettings Rooms { get; set; } = new();
+
+    public LogSettings Log { get; set; } = new();
 
     public ContactSettings Contact { get; set; } = new();
 

@@ -32,6 +32,12 @@ public static class ServerServices
             sp.GetRequiredService<ILogger<Database>>()));
         services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
         services.TryAddSingleton<ISmsSender, DeveloperSmsSender>();
+        services.TryAddSingleton(sp =>
+        {
+            var directory = sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DataDirectory;
+            DataFolder.Prepare(directory);
+            return new DeviceIds(DataFolder.LoadOrCreateSecret(directory));
+        });
         services.TryAddSingleton<ServerAddress>();
         services.TryAddSingleton<ContactRecord>();
         return services;

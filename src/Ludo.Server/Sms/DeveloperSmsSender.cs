@@ -36,7 +36,9 @@ public sealed class SmsOutbox(string path)
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            await File.AppendAllTextAsync(Path, line, cancellation).ConfigureAwait(false);
+            // The texts carry codes: the file is the server user's only.
+            await using var stream = Hosting.DataFolder.OpenAppend(Path, asynchronous: true);
+            await stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(line), cancellation).ConfigureAwait(false);
         }
         finally
         {
