@@ -66,9 +66,9 @@ public static class LudoServer
     public static void Validate(LudoServerOptions options)
     {
         ReadKeyFile(options);
-        if (options.Log.Problem() is { } logProblem)
+        if ((options.Log.Problem() ?? options.Connections.Problem()) is { } problem)
         {
-            throw new ServerConfigurationException(logProblem);
+            throw new ServerConfigurationException(problem);
         }
         if (string.IsNullOrEmpty(options.Key))
         {
@@ -104,7 +104,10 @@ public static class LudoServer
             // Feature settings read IConfiguration from DI: give them the same sources as the options.
             builder.Configuration.AddConfiguration(configuration);
         }
-        builder.WebHost.UseKestrel().UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
+        var plan = ConnectionPlan.From(options.Connections, ConnectionPlan.ReadFileLimit());
+        builder.WebHost.UseKestrel(k => ConnectionLimits.Apply(k, options.Connections, plan))
+            .UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
+        builder.Services.AddSingleton(plan);
         // One sink for the file and the console, so both get the same cut, escaped and rate-limited lines. Made by
         // the container so that it is also disposed (and its file closed) with it.
         builder.Logging.ClearProviders();
@@ -147,6 +150,7 @@ public static class LudoServer
                     $"The database \"{options.DatabasePath}\" cannot be used: {DataFolder.OneLine(e.Message)} Move it away or give another folder with --data DIR.");
             }
             await app.StartAsync(cancellation).ConfigureAwait(false);
+            ReportLimits(app, options.Connections);
         }
         catch
         {
@@ -156,6 +160,19 @@ public static class LudoServer
         var running = new RunningServer(app, options.DataDirectory);
         ServerDiscovery.Announce(options.DataDirectory, running.Address);
         return running;
+    }
+
+    private static void ReportLimits(WebApplication app, ConnectionSettings settings)
+    {
+        var plan = app.Services.GetRequiredService<ConnectionPlan>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Connections");
+        log.LogInformation("Connections:::at most {Max}, {PerAddress} per address; open-file limit {FileLimit}",
+            plan.MaxConnections, plan.MaxConnectionsPerAddress, plan.FileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown");
+        if (plan.FileLimit is { } limit && limit < settings.LowFileLimitWarning)
+        {
+            log.LogWarning("Connections:::the open-file limit is {FileLimit}, so at most {Max} players can connect; raise it (ulimit -n) for more",
+                limit, plan.MaxConnections);
+        }
     }
 
     /// <summary>Rooms, plug-ins and the hub dispatcher.</summary>

@@ -37,6 +37,8 @@ public sealed class LudoServerOptions
 
     public LogSettings Log { get; set; } = new();
 
+    public ConnectionSettings Connections { get; set; } = new();
+
     public ContactSettings Contact { get; set; } = new();
 
     public AppVersionSettings App { get; set; } = new();
