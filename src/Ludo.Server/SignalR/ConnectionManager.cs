@@ -172,7 +172,7 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
         return t is not null;
     }
 
-    internal bool HasLiveTransport(string connectionId) =>
+    public bool HasLiveTransport(string connectionId) =>
         _connections.TryGetValue(connectionId, out var c) && c.Inspect(long.MinValue, out _, out _) is not null;
 
     /// <summary>Host shutdown: end every transport so that requests finish promptly.</summary>

@@ -1,6 +1,7 @@
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
-using Ludo.Server.Tests.Support;
+using Ludo.Server.Requests;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Accounts;
 
@@ -11,7 +12,8 @@ public sealed class ParallelGuessTests : IDisposable
     private const string Mobile = "9876543210";
     private const string Pin = "135790";
     private const int Guesses = 30;
-    private readonly AccountHarness _accounts = new();
+    // Many guesses from one connection would meet its request limit first; the limit under test is the account's.
+    private readonly AccountHarness _accounts = new(o => o.MaxSecretRequestsPerConnectionPerMinute = 100);
 
     public void Dispose() => _accounts.Dispose();
 
@@ -48,15 +50,25 @@ public sealed class ParallelGuessTests : IDisposable
             }
             else
             {
-                // Connections bound to the same sign-in, as "ConnectUser" binds them.
-                TestConnection Bound()
+                // One bound connection can only send one call at a time, so the handler is called as several
+                // transports would call it at once.
+                var handler = _accounts.Server.Services.GetServices<IRequestHandler>().Single(h => h.Name == RPC.PIN_CHANGE);
+                var binding = _accounts.Server.Sessions.Find(who.Id)!;
+                Task<BaseDataModel> Change(string currentPin) => Task.Run(async () =>
                 {
-                    var c = _accounts.Connect();
-                    Assert.True(_accounts.Server.Sessions.TryConnectUser(c.Id, profile.UserId, AccountHarness.Device, out _));
-                    return c;
-                }
-                guess = i => _accounts.RpcAsync(Bound(), RPC.PIN_CHANGE, new ChangePinReqModel { UserId = profile.UserId, CurrentPin = Wrong(Pin, i), NewPin = "999999" });
-                right = () => _accounts.RpcAsync(Bound(), RPC.PIN_CHANGE, new ChangePinReqModel { UserId = profile.UserId, CurrentPin = Pin, NewPin = "999999" });
+                    var result = await handler.HandleAsync(new RequestContext
+                    {
+                        ConnectionId = who.Id,
+                        UserId = binding.UserId,
+                        DeviceId = binding.SignIn.DeviceId,
+                        SignInGuid = binding.SignIn.Guid,
+                        Method = RPC.PIN_CHANGE,
+                        Data = HubJson.ToElement(new ChangePinReqModel { UserId = profile.UserId, CurrentPin = currentPin, NewPin = "999999" }),
+                    });
+                    return new BaseDataModel { Status = result.Status, Message = result.Message };
+                });
+                guess = i => Change(Wrong(Pin, i));
+                right = () => Change(Pin);
                 (wrongMessage, heldMessage) = (AccountMessages.WrongCurrentPin, AccountMessages.HeldOff);
             }
         }

@@ -64,7 +64,8 @@ public sealed class ProfileAndInfoTests : IDisposable
     [Fact]
     public async Task Reconnecting_with_connect_user_binds_a_new_connection_to_the_live_sign_in_of_that_device_only()
     {
-        var (_, profile, _) = await _accounts.SignInByCodeAsync(Mobile);
+        var (first, profile, _) = await _accounts.SignInByCodeAsync(Mobile);
+        await first.DropAsync();
         var again = _accounts.Connect();
         var stranger = _accounts.Connect();
 
