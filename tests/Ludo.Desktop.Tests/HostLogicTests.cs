@@ -53,6 +53,8 @@ public class OptionsTests
     [InlineData("--server 127.0.0.1:5080", "127.0.0.1:5080")]
     [InlineData("--server example.org", "example.org")]
     [InlineData("--server [::1]:5000", "[::1]:5000")]
+    [InlineData("--server https://ludo.example.org:443", "https://ludo.example.org:443")]
+    [InlineData("--server https://127.0.0.1:5443/", "https://127.0.0.1:5443/")]
     public void Server_is_host_with_optional_port(string args, string expected)
     {
         var o = DesktopOptions.TryParse(args.Split(' '), out var error);
@@ -97,6 +99,8 @@ public class OptionsTests
     [InlineData("--frames abc", "--frames")]
     [InlineData("--server", "needs a value")]
     [InlineData("--server http://x/y", "HOST[:PORT]")]
+    [InlineData("--server ftp://x", "HOST[:PORT]")]
+    [InlineData("--server https://", "HOST[:PORT]")]
     [InlineData("--server host:99999", "HOST[:PORT]")]
     [InlineData("--data --log", "needs a value")]
     [InlineData("--wat", "unknown option")]
