@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.Logging;
@@ -36,6 +37,10 @@ public sealed class ConnectionSettings
     /// <summary>Largest request body (form posts, pictures); the hub's own messages have their own limit.</summary>
     public long MaxRequestBodyBytes { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>The kernel's send buffer of each accepted socket (0: the system's, which may grow to megabytes):
+    /// bounds what a client that does not read holds outside the server's own buffers.</summary>
+    public int SocketSendBufferBytes { get; set; }
+
     /// <summary>An open-file limit below this is reported at start.</summary>
     public int LowFileLimitWarning { get; set; } = 4096;
 
@@ -49,7 +54,7 @@ public sealed class ConnectionSettings
     public string? CertificatePassword { get; set; }
 
     public string? Problem() =>
-        MaxConnections < 0 || ReservedFileHandles < 16 || MaxConnectionsPerAddress < 0 || MaxRequestBodyBytes < 64 * 1024
+        MaxConnections < 0 || SocketSendBufferBytes < 0 || ReservedFileHandles < 16 || MaxConnectionsPerAddress < 0 || MaxRequestBodyBytes < 64 * 1024
         || !(RequestHeadersTimeoutSeconds > 0) || !(KeepAliveTimeoutSeconds > 0) || !(HandshakeTimeoutSeconds > 0)
             ? "Connections: MaxConnections and MaxConnectionsPerAddress must not be negative, ReservedFileHandles at least 16, " +
               "MaxRequestBodyBytes at least 65536, the timeouts above 0."
@@ -105,7 +110,7 @@ public static class ConnectionLimits
         limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.RequestHeadersTimeoutSeconds);
         limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveTimeoutSeconds);
         limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
-        var perAddress = new PerAddressLimit(plan.MaxConnectionsPerAddress,
+        var perAddress = new PerAddressLimit(plan.MaxConnectionsPerAddress, settings.SocketSendBufferBytes,
             () => (kestrel.ApplicationServices?.GetService(typeof(ILoggerFactory)) as ILoggerFactory)?.CreateLogger("Ludo.Server.Connections"));
         X509Certificate2? certificate = null;
         if (!string.IsNullOrWhiteSpace(settings.CertificatePath))
@@ -138,13 +143,17 @@ public static class ConnectionLimits
     }
 
     /// <summary>Counts the connections of each remote address; one past the limit is closed at once.</summary>
-    private sealed class PerAddressLimit(int limit, Func<ILogger?> logger)
+    private sealed class PerAddressLimit(int limit, int sendBuffer, Func<ILogger?> logger)
     {
         private readonly ConcurrentDictionary<IPAddress, int> _open = new();
         private long _lastWarning;
 
         public ConnectionDelegate Middleware(ConnectionDelegate next) => async context =>
         {
+            if (sendBuffer > 0 && context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+            {
+                socket.SendBufferSize = sendBuffer;
+            }
             if (context.RemoteEndPoint is not IPEndPoint { Address: var address })
             {
                 await next(context).ConfigureAwait(false);

@@ -117,6 +117,11 @@ public static class LudoServer
         var services = builder.Services;
         services.AddSingleton(Options.Create(options));
         services.AddClassicSignalR(o => o.MaxIncomingMessageBytes = Math.Max(o.MaxIncomingMessageBytes, options.MaxPayloadChars * 2));
+        if (configuration is not null)
+        {
+            // The transport's own limits ("SignalR": buffers, timeouts) are settings too.
+            services.Configure<ClassicSignalROptions>(configuration.GetSection("SignalR"));
+        }
         services.AddLudoCore();
         services.AddLudoRooms();
         services.AddLudoAccounts();

@@ -196,6 +196,9 @@ internal abstract class TransportBase(ClassicConnection connection, long positio
     /// <summary>When this transport last wrote to the client (a <see cref="TimeProvider"/> timestamp).</summary>
     public long LastSendAt = startedAt;
 
+    /// <summary>When the write in progress began; 0 while none is.</summary>
+    public long SendingSince;
+
     public virtual void KeepAliveDue() { }
 }
 

@@ -202,6 +202,13 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
                     continue;
                 }
                 var transport = c.Inspect(replayFrom, out var detachedAt, out var wasLongPolling);
+                if (transport is not null && Volatile.Read(ref transport.SendingSince) is var sending and > 0
+                    && Time.GetElapsedTime(sending, now) >= _options.SlowReader)
+                {
+                    _logger.LogWarning("Connection {ConnectionId} has not taken a message for {Seconds} s; ending it.", c.Id, _options.SlowReaderSeconds);
+                    _ = RemoveAsync(c, stopCalled: false);
+                    continue;
+                }
                 if (transport is not null)
                 {
                     if (transport.IsLongPolling)
