@@ -1,4 +1,6 @@
+using Ludo.Server.Games;
 using Ludo.Server.Hosting;
+using Ludo.Server.Identity;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.Configuration;
@@ -37,7 +39,14 @@ public static class AccountServices
         services.TryAddSingleton<OtpService>();
         services.TryAddSingleton<SecretRequestLimiter>();
         services.TryAddSingleton<AccountService>();
+        services.TryAddSingleton<ICoinBalances, LedgerCoinBalances>();
+        services.TryAddSingleton<GoogleTokenVerifier>();
+        services.TryAddSingleton<GoogleSignIn>();
+        services.TryAddSingleton<DevelopmentIdentityProvider>();
+        services.AddMigration(GoogleSignIn.Migration);
+        services.AddLudoGameRecords();
         return services
+            .AddRequestHandler<GetUserCoinBalanceHandler>()
             .AddRequestHandler<GetOtpHandler>()
             .AddRequestHandler<LoginUserHandler>()
             .AddRequestHandler<RegisterUserHandler>()

@@ -9,7 +9,7 @@ namespace Ludo.Server.Accounts;
 /// device remembered from its last code sign-in, or the account's PIN. A code sign-in makes the code this device's
 /// remembered secret; a PIN sign-in ends the remembered one.
 /// </summary>
-public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
+public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn google) : IRequestHandler
 {
     public const int MaxDeviceIdLength = 256;
 
@@ -22,17 +22,17 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.InvalidRequest);
         }
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
+        }
         if (string.IsNullOrWhiteSpace(request.MobNo) && !string.IsNullOrWhiteSpace(request.LoginId))
         {
-            return RequestResult.Fail(AccountMessages.GoogleUnavailable);
+            return await google.SignInAsync(context, request, request.DeviceId.Trim()).ConfigureAwait(false);
         }
         if (!AccountService.TryMobile(request.MobNo, out var mobile))
         {
             return RequestResult.Fail(AccountMessages.InvalidMobile);
-        }
-        if (accounts.Admit(context) is { } busy)
-        {
-            return busy;
         }
         var secret = request.Pin?.Trim() ?? "";
         var deviceId = request.DeviceId.Trim();
@@ -152,9 +152,9 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
     internal static string? Limit(string? token) => token is { Length: > 4096 } ? null : token?.Trim();
 }
 
-/// <summary>"registeruser": a new account for a mobile number, proved by the registration code. Accounts from an
-/// external sign-in (an empty number) are refused: the request carries no proof from the provider.</summary>
-public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandler
+/// <summary>"registeruser": a new account for a mobile number, proved by the registration code; or, with an empty
+/// number and a Google account id, a Google sign-in proved by its ID token (<see cref="GoogleSignIn"/>).</summary>
+public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn google) : IRequestHandler
 {
     public string Name => RPC.REGISTER_USER;
     public RequestAccess Access => RequestAccess.Anonymous;
@@ -165,17 +165,19 @@ public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandl
         {
             return RequestResult.Fail(AccountMessages.InvalidRequest);
         }
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
+        }
         if (string.IsNullOrWhiteSpace(request.MobNo))
         {
-            return RequestResult.Fail(AccountMessages.GoogleUnavailable);
+            return string.IsNullOrWhiteSpace(request.LoginId)
+                ? RequestResult.Fail(AccountMessages.InvalidMobile)
+                : await google.RegisterAsync(context, request, request.DeviceId.Trim()).ConfigureAwait(false);
         }
         if (!AccountService.TryMobile(request.MobNo, out var mobile))
         {
             return RequestResult.Fail(AccountMessages.InvalidMobile);
-        }
-        if (accounts.Admit(context) is { } busy)
-        {
-            return busy;
         }
         var deviceId = request.DeviceId.Trim();
         var pin = request.PIN?.Trim() ?? "";

@@ -7,7 +7,6 @@ using Ludo.Client.Tests.Shell;
 namespace Ludo.Client.Tests.Net;
 
 /// <summary>The connection object over a fake hub: delivery order, buffering, callbacks, timers and bad input.</summary>
-[Collection(PreferenceCollection.Name)]
 public sealed class HubConnectionTests : IDisposable
 {
     private readonly FakeHubTransport _hub = new();
@@ -56,7 +55,7 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var seen = new List<(int Code, int Thread)>();
         void OnEvent(BaseDataModel e) => seen.Add((e.ActionCode, Environment.CurrentManagedThreadId));
-        SignalRConnection.EventResponse += OnEvent;
+        _client.Server.EventResponse += OnEvent;
         try
         {
             var texts = Enumerable.Range(0, 200).Select(i => Seal(Envelope(RequestType.GLOBAL, i))).ToArray();
@@ -75,7 +74,7 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.EventResponse -= OnEvent;
+            _client.Server.EventResponse -= OnEvent;
         }
     }
 
@@ -85,7 +84,7 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var seen = new List<int>();
         void OnEvent(BaseDataModel e) => seen.Add(e.ActionCode);
-        SignalRConnection.EventResponse += OnEvent;
+        _client.Server.EventResponse += OnEvent;
         try
         {
             _hub.Receive(NetworkConstent.Client.EventResponse, Seal(Envelope(RequestType.GLOBAL, 1)));
@@ -102,7 +101,7 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.EventResponse -= OnEvent;
+            _client.Server.EventResponse -= OnEvent;
         }
     }
 
@@ -161,7 +160,7 @@ public sealed class HubConnectionTests : IDisposable
         _hub.ServerUp = false;
         var reconnected = 0;
         void OnReconnected() => reconnected++;
-        SignalRConnection.ReconnectedToServer += OnReconnected;
+        _client.Server.ReconnectedToServer += OnReconnected;
         try
         {
             _hub.Close();
@@ -187,8 +186,39 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.ReconnectedToServer -= OnReconnected;
+            _client.Server.ReconnectedToServer -= OnReconnected;
         }
+    }
+
+    [Fact]
+    public void The_reconnect_timer_opens_through_the_server_managers_connect()
+    {
+        Open();
+        _hub.ServerUp = false;
+        _hub.Close();
+        _client.Loop.Update(0);
+        int Connects() => _client.Lines.Count(l => l.Contains("ServerManager:::Connect::State::Closed", StringComparison.Ordinal));
+        var before = Connects();
+        _client.Step(1.1);
+        // The manager's own path: its log line, and its loader while the attempt runs.
+        Assert.Equal(before + 1, Connects());
+        Assert.True(_client.Dialogs.LoaderDialog.IsShown);
+        Assert.Equal(ServerManager.Connecting, _client.Dialogs.LoaderDialog.TxtLoading.Text);
+    }
+
+    [Fact]
+    public void The_user_announcement_and_the_leave_reply_are_logged_without_the_device_id_or_other_secrets()
+    {
+        Open();
+        _client.Server.ConnectUser("u1", null, null);
+        _hub.Receive(NetworkConstent.Client.OnLeaveRoom,
+            new Encrypt(NetClient.Key).ToEncrypt("""{"Msg":"left","LobbyId":"L","RoomId":"R","Guid":"guid-secret"}"""));
+        _client.Loop.Update(0);
+
+        var device = _client.Loop.Platform.Device.DeviceId;
+        Assert.Contains(_client.Lines, l => l.StartsWith("ConnectUser:::", StringComparison.Ordinal) && l.Contains("\"DeviceId\":\"\"", StringComparison.Ordinal));
+        Assert.Contains(_client.Lines, l => l.StartsWith("OnLeaveRoom:::", StringComparison.Ordinal) && l.Contains("\"RoomId\":\"R\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(_client.Lines, l => l.Contains(device, StringComparison.Ordinal) || l.Contains("guid-secret", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -197,7 +227,7 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var events = new List<(InternetState State, double At)>();
         void OnInternet(InternetState s) => events.Add((s, _client.Loop.Time.GameTime));
-        SignalRConnection.InternetStateChange += OnInternet;
+        _client.Server.InternetStateChange += OnInternet;
         try
         {
             var start = _client.Loop.Time.GameTime;
@@ -213,7 +243,7 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.InternetStateChange -= OnInternet;
+            _client.Server.InternetStateChange -= OnInternet;
         }
     }
 
@@ -223,10 +253,10 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var states = 0;
         void OnState(IHubTransport c, HubConnectionState o, HubConnectionState n) => states++;
-        SignalRConnection.ConnectionStateChanged += OnState;
+        _client.Server.ConnectionStateChanged += OnState;
         try
         {
-            ApplicationManager.SetOfflineMode(true);
+            _client.App.SetOfflineMode(true);
             _client.Loop.Update(0);
             var starts = _hub.StartCalls;
             _client.Reachability.IsInternetReachable = false;
@@ -240,8 +270,8 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.ConnectionStateChanged -= OnState;
-            ApplicationManager.SetOfflineMode(false);
+            _client.Server.ConnectionStateChanged -= OnState;
+            _client.App.SetOfflineMode(false);
         }
     }
 
@@ -447,7 +477,7 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var globals = 0;
         void OnGlobal(BaseDataModel e) => globals++;
-        SignalRConnection.GlobalEventResponse += OnGlobal;
+        _client.Server.GlobalEventResponse += OnGlobal;
         try
         {
             var routed = 0;
@@ -466,7 +496,7 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.GlobalEventResponse -= OnGlobal;
+            _client.Server.GlobalEventResponse -= OnGlobal;
         }
     }
 }

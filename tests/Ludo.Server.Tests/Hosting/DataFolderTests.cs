@@ -45,8 +45,19 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains(files, f => f.EndsWith("ludo.db-wal", StringComparison.Ordinal) || f.EndsWith("ludo.db", StringComparison.Ordinal));
         Assert.Contains(files, f => f.EndsWith(".log", StringComparison.Ordinal));
         Assert.Contains(files, f => f.EndsWith(DataFolder.SecretFileName, StringComparison.Ordinal));
-        Assert.All(files.Where(f => !f.EndsWith("server.json", StringComparison.Ordinal)),
-            f => Assert.Equal((f, UnixFileMode.UserRead | UnixFileMode.UserWrite), (f, File.GetUnixFileMode(f))));
+        foreach (var f in files.Where(f => !f.EndsWith("server.json", StringComparison.Ordinal)))
+        {
+            UnixFileMode mode;
+            try
+            {
+                mode = File.GetUnixFileMode(f);
+            }
+            catch (FileNotFoundException)
+            {
+                continue; // SQLite removes its journal when another test clears the connection pools
+            }
+            Assert.Equal((f, UnixFileMode.UserRead | UnixFileMode.UserWrite), (f, mode));
+        }
     }
 
     [Fact]
