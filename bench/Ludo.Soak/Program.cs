@@ -103,11 +103,11 @@ await Case("flood", $"1,200 idle TCP sockets from 127.0.0.2 (open-file limit {Fi
     });
 
 // ---- accept failures: a second server whose connection limit was set past its file handles ----
-await Case("accept-failure", "a second server with open-file limit 512 and ReservedFileHandles 16 (so accepting runs out of handles), 700 idle sockets held 4 s",
+await Case("accept-failure", "a second server with open-file limit 512 told to take 5,000 connections (5,000 per address, the smallest reserve of 64 handles), 700 idle sockets held 4 s",
     async probe =>
     {
         await using var tight = await SoakServer.StartAsync(Path.Combine(root, "tight"), 512,
-            [.. settings, "--Connections:ReservedFileHandles=16", "--Connections:MaxConnectionsPerAddress=5000"]);
+            [.. settings, "--Connections:MaxConnections=5000", "--Connections:ReservedFileHandles=64", "--Connections:MaxConnectionsPerAddress=5000"]);
         var port = new Uri(tight.Address).Port;
         var sockets = new List<Socket>();
         await Parallel.ForEachAsync(Enumerable.Range(0, 700), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (_, ct) =>

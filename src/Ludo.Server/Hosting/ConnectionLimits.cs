@@ -6,6 +6,9 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Hosting;
@@ -18,7 +21,9 @@ public sealed class ConnectionSettings
     /// A larger value is lowered to that.</summary>
     public int MaxConnections { get; set; }
 
-    /// <summary>File handles kept for the database, logs, the outbox and the runtime.</summary>
+    /// <summary>File handles kept, beyond those open at start, for the database's connections, logs, the outbox
+    /// and the runtime. When a process really runs out of handles even the runtime may abort, so this cannot go
+    /// below 64.</summary>
     public int ReservedFileHandles { get; set; } = 256;
 
     /// <summary>Connections from one address at once; 0 is half of the connection limit, so one host cannot take
@@ -54,9 +59,9 @@ public sealed class ConnectionSettings
     public string? CertificatePassword { get; set; }
 
     public string? Problem() =>
-        MaxConnections < 0 || SocketSendBufferBytes < 0 || ReservedFileHandles < 16 || MaxConnectionsPerAddress < 0 || MaxRequestBodyBytes < 64 * 1024
+        MaxConnections < 0 || SocketSendBufferBytes < 0 || ReservedFileHandles < 64 || MaxConnectionsPerAddress < 0 || MaxRequestBodyBytes < 64 * 1024
         || !(RequestHeadersTimeoutSeconds > 0) || !(KeepAliveTimeoutSeconds > 0) || !(HandshakeTimeoutSeconds > 0)
-            ? "Connections: MaxConnections and MaxConnectionsPerAddress must not be negative, ReservedFileHandles at least 16, " +
+            ? "Connections: MaxConnections, MaxConnectionsPerAddress and SocketSendBufferBytes must not be negative, ReservedFileHandles at least 64, " +
               "MaxRequestBodyBytes at least 65536, the timeouts above 0."
             : null;
 }
@@ -64,13 +69,27 @@ public sealed class ConnectionSettings
 /// <summary>What the listener was set up with, for the start-up report.</summary>
 public sealed record ConnectionPlan(long? FileLimit, int MaxConnections, int MaxConnectionsPerAddress)
 {
-    /// <summary>The limits from the settings and the process's open-file limit (read once, at start).</summary>
-    public static ConnectionPlan From(ConnectionSettings settings, long? fileLimit)
+    /// <summary>The limits from the settings, the process's open-file limit and the handles already open (both
+    /// read once, at start).</summary>
+    public static ConnectionPlan From(ConnectionSettings settings, long? fileLimit, int openHandles = 0)
     {
-        var ceiling = fileLimit is { } limit ? (int)Math.Clamp(limit - settings.ReservedFileHandles, 16, int.MaxValue) : 100_000;
+        var ceiling = fileLimit is { } limit ? (int)Math.Clamp(limit - openHandles - settings.ReservedFileHandles, 16, int.MaxValue) : 100_000;
         var max = settings.MaxConnections > 0 ? Math.Min(settings.MaxConnections, ceiling) : ceiling;
         var perAddress = settings.MaxConnectionsPerAddress > 0 ? Math.Min(settings.MaxConnectionsPerAddress, max) : Math.Max(1, max / 2);
         return new ConnectionPlan(fileLimit, max, perAddress);
+    }
+
+    /// <summary>File handles this process has open now (0 where it cannot be read).</summary>
+    public static int OpenHandles()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/fd") ? Directory.GetFileSystemEntries("/proc/self/fd").Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The soft open-file limit of this process, or null where it cannot be read.</summary>
@@ -110,7 +129,8 @@ public static class ConnectionLimits
         limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.RequestHeadersTimeoutSeconds);
         limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveTimeoutSeconds);
         limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
-        var perAddress = new PerAddressLimit(plan.MaxConnectionsPerAddress, settings.SocketSendBufferBytes,
+        var handleCeiling = plan.FileLimit is { } fileLimit ? fileLimit - settings.ReservedFileHandles : long.MaxValue;
+        var perAddress = new PerAddressLimit(plan.MaxConnectionsPerAddress, settings.SocketSendBufferBytes, handleCeiling,
             () => (kestrel.ApplicationServices?.GetService(typeof(ILoggerFactory)) as ILoggerFactory)?.CreateLogger("Ludo.Server.Connections"));
         X509Certificate2? certificate = null;
         if (!string.IsNullOrWhiteSpace(settings.CertificatePath))
@@ -128,6 +148,95 @@ public static class ConnectionLimits
         }
     }
 
+    /// <summary>Accepting pauses while the process's open handles are within half the reserve of its limit:
+    /// connections then wait in the kernel's queue, which costs no handle, instead of being accepted into a process
+    /// that has none left (where even the runtime may abort).</summary>
+    public static void GuardAccepts(IServiceCollection services, ConnectionSettings settings, ConnectionPlan plan)
+    {
+        if (plan.FileLimit is not { } limit)
+        {
+            return;
+        }
+        var ceiling = limit - settings.ReservedFileHandles / 2;
+        services.AddSingleton<IConnectionListenerFactory>(sp => new GuardedListenerFactory(
+            ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp), ceiling,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Connections")));
+    }
+
+    private sealed class GuardedListenerFactory(IConnectionListenerFactory inner, long ceiling, ILogger log) : IConnectionListenerFactory
+    {
+        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+            new GuardedListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), ceiling, log);
+    }
+
+    private sealed class GuardedListener(IConnectionListener inner, long ceiling, ILogger log) : IConnectionListener
+    {
+        private long _sampledAt;
+        private long _other;
+        private int _live;
+
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            var paused = false;
+            // Counted at each accept, not sampled: a burst of connections cannot run past the ceiling between samples.
+            while (Other() + Volatile.Read(ref _live) >= ceiling && !cancellationToken.IsCancellationRequested)
+            {
+                if (!paused)
+                {
+                    paused = true;
+                    log.LogWarning("Connections:::{Handles} file handles open, limit {Ceiling}: accepting waits", Other() + _live, ceiling);
+                }
+                try
+                {
+                    await Task.Delay(20, cancellationToken).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
+            while (true)
+            {
+                ConnectionContext? connection;
+                try
+                {
+                    connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable)
+                {
+                    // Out of handles after all: wait for some to be given back instead of ending the accept loop.
+                    await Task.Delay(100, cancellationToken).ConfigureAwait(false);
+                    continue;
+                }
+                if (connection is not null)
+                {
+                    Interlocked.Increment(ref _live);
+                    connection.ConnectionClosed.Register(static state => Interlocked.Decrement(ref ((GuardedListener)state!)._live), this);
+                }
+                return connection;
+            }
+        }
+
+        /// <summary>Handles that are not accepted sockets, counted at most every 100 ms (a count walks the process's
+        /// handle table).</summary>
+        private long Other()
+        {
+            var now = Environment.TickCount64;
+            if (now - Interlocked.Read(ref _sampledAt) >= 100)
+            {
+                Interlocked.Exchange(ref _sampledAt, now);
+                Interlocked.Exchange(ref _other, Math.Max(0, ConnectionPlan.OpenHandles() - Volatile.Read(ref _live)));
+            }
+            return Interlocked.Read(ref _other);
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
+    }
+
     private static X509Certificate2 LoadCertificate(ConnectionSettings settings)
     {
         try
@@ -143,10 +252,16 @@ public static class ConnectionLimits
     }
 
     /// <summary>Counts the connections of each remote address; one past the limit is closed at once.</summary>
-    private sealed class PerAddressLimit(int limit, int sendBuffer, Func<ILogger?> logger)
+    /// <summary>Counts the connections of each remote address and of the process; one past the address's limit, or
+    /// one that would leave fewer than the reserved file handles (other handles, such as the database's, are
+    /// sampled four times a second), is closed at once.</summary>
+    private sealed class PerAddressLimit(int limit, int sendBuffer, long handleCeiling, Func<ILogger?> logger)
     {
         private readonly ConcurrentDictionary<IPAddress, int> _open = new();
         private long _lastWarning;
+        private int _live;
+        private long _otherHandles;
+        private long _sampledAt;
 
         public ConnectionDelegate Middleware(ConnectionDelegate next) => async context =>
         {
@@ -154,32 +269,52 @@ public static class ConnectionLimits
             {
                 socket.SendBufferSize = sendBuffer;
             }
-            if (context.RemoteEndPoint is not IPEndPoint { Address: var address })
-            {
-                await next(context).ConfigureAwait(false);
-                return;
-            }
-            var count = _open.AddOrUpdate(address, 1, static (_, n) => n + 1);
+            var live = Interlocked.Increment(ref _live);
+            var address = (context.RemoteEndPoint as IPEndPoint)?.Address;
+            var count = address is null ? 0 : _open.AddOrUpdate(address, 1, static (_, n) => n + 1);
             try
             {
                 if (count > limit)
                 {
-                    var now = Environment.TickCount64 / 1000;
-                    if (Interlocked.Exchange(ref _lastWarning, now) != now)
-                    {
-                        logger()?.LogWarning("Connections:::{Address} holds {Count} connections; limit {Limit}, closing new ones", address, count - 1, limit);
-                    }
+                    Warn("{Address} holds {Count} connections; limit {Limit}, closing new ones", address, count - 1, limit);
+                    return;
+                }
+                if (handleCeiling != long.MaxValue && OtherHandles(live) + live > handleCeiling)
+                {
+                    Warn("{Address}: the open-file limit is near ({Count} connections); closing new ones", address, live - 1, handleCeiling);
                     return;
                 }
                 await next(context).ConfigureAwait(false);
             }
             finally
             {
-                if (_open.AddOrUpdate(address, 0, static (_, n) => n - 1) <= 0)
+                Interlocked.Decrement(ref _live);
+                if (address is not null && _open.AddOrUpdate(address, 0, static (_, n) => n - 1) <= 0)
                 {
                     _open.TryRemove(new KeyValuePair<IPAddress, int>(address, 0));
                 }
             }
         };
+
+        /// <summary>Handles that are not these connections' sockets, as last sampled.</summary>
+        private long OtherHandles(int live)
+        {
+            var now = Environment.TickCount64;
+            var last = Interlocked.Read(ref _sampledAt);
+            if (now - last >= 250 && Interlocked.CompareExchange(ref _sampledAt, now, last) == last)
+            {
+                Interlocked.Exchange(ref _otherHandles, Math.Max(0, ConnectionPlan.OpenHandles() - live));
+            }
+            return Interlocked.Read(ref _otherHandles);
+        }
+
+        private void Warn(string message, IPAddress? address, int count, long limit)
+        {
+            var now = Environment.TickCount64 / 1000;
+            if (Interlocked.Exchange(ref _lastWarning, now) != now)
+            {
+                logger()?.LogWarning("Connections:::" + message, address, count, limit);
+            }
+        }
     }
 }

@@ -110,10 +110,11 @@ public static class LudoServer
             // Feature settings read IConfiguration from DI: give them the same sources as the options.
             builder.Configuration.AddConfiguration(configuration);
         }
-        var plan = ConnectionPlan.From(options.Connections, ConnectionPlan.ReadFileLimit());
+        var plan = ConnectionPlan.From(options.Connections, ConnectionPlan.ReadFileLimit(), ConnectionPlan.OpenHandles());
         builder.WebHost.UseKestrel(k => ConnectionLimits.Apply(k, options.Connections, plan))
             .UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
         builder.Services.AddSingleton(plan);
+        ConnectionLimits.GuardAccepts(builder.Services, options.Connections, plan);
         // One sink for the file and the console, so both get the same cut, escaped and rate-limited lines. Made by
         // the container so that it is also disposed (and its file closed) with it.
         builder.Logging.ClearProviders();

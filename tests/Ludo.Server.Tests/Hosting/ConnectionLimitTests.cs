@@ -31,14 +31,15 @@ public sealed class ConnectionLimitTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0, 2048L, 1792, 896)]
-    [InlineData(0, 0, 1_048_576L, 1_048_320, 524_160)]
-    [InlineData(50_000, 0, 2048L, 1792, 896)] // asked for more than the handles allow
-    [InlineData(1000, 100, 65_536L, 1000, 100)]
-    [InlineData(0, 0, null, 100_000, 50_000)] // the limit cannot be read
-    public void The_connection_limit_keeps_a_margin_under_the_open_file_limit(int max, int perAddress, long? fileLimit, int expected, int expectedPerAddress)
+    [InlineData(0, 0, 2048L, 0, 1792, 896)]
+    [InlineData(0, 0, 2048L, 200, 1592, 796)] // handles already open at start count against the limit too
+    [InlineData(0, 0, 1_048_576L, 0, 1_048_320, 524_160)]
+    [InlineData(50_000, 0, 2048L, 0, 1792, 896)] // asked for more than the handles allow
+    [InlineData(1000, 100, 65_536L, 300, 1000, 100)]
+    [InlineData(0, 0, null, 300, 100_000, 50_000)] // the limit cannot be read
+    public void The_connection_limit_keeps_a_margin_under_the_open_file_limit(int max, int perAddress, long? fileLimit, int open, int expected, int expectedPerAddress)
     {
-        var plan = ConnectionPlan.From(new ConnectionSettings { MaxConnections = max, MaxConnectionsPerAddress = perAddress }, fileLimit);
+        var plan = ConnectionPlan.From(new ConnectionSettings { MaxConnections = max, MaxConnectionsPerAddress = perAddress }, fileLimit, open);
         Assert.Equal((expected, expectedPerAddress), (plan.MaxConnections, plan.MaxConnectionsPerAddress));
     }
 
