@@ -15,7 +15,7 @@ var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 var root = Path.Combine(Path.GetTempPath(), "ludo-soak", Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(root);
 var payload = new HubPayload(new Encrypt(SoakServer.Key));
-const int FileLimit = 1024;
+const int FileLimit = 2048;
 string[] settings =
 [
     "--Accounts:MaxSecretRequestsPerSecond=400", "--Accounts:MaxSendsPerWindowTotal=5000",
@@ -62,7 +62,7 @@ async Task Case(string name, string tried, Func<Probe, Task<(bool Passed, string
 }
 
 // ---- flood: idle TCP sockets from another loopback address, more than the file limit ----
-await Case("flood", $"1,200 idle TCP sockets from 127.0.0.2 (open-file limit {FileLimit}) held 6 s, then a second 1,200",
+await Case("flood", $"2,200 idle TCP sockets from 127.0.0.2 (open-file limit {FileLimit}) held 6 s, then a second 2,200",
     async probe =>
     {
         var closedByServer = 0;
@@ -71,7 +71,7 @@ await Case("flood", $"1,200 idle TCP sockets from 127.0.0.2 (open-file limit {Fi
         {
             var sockets = new List<Socket>();
             var port = new Uri(server.Address).Port;
-            await Parallel.ForEachAsync(Enumerable.Range(0, 1200), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (_, ct) =>
+            await Parallel.ForEachAsync(Enumerable.Range(0, 2200), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (_, ct) =>
             {
                 var s = new Socket(SocketType.Stream, ProtocolType.Tcp);
                 try
@@ -150,43 +150,62 @@ await Case("accept-failure", "a second server with open-file limit 512 told to t
     });
 
 // ---- parallel guesses at one account's PIN ----
-await Case("parallel-guess", "60 connections sending wrong PINs at once for one account (limit 5), the right PIN sent 13th",
+await Case("parallel-guess", "60 connections sending wrong PINs at once for one account (limit 5), then the right PIN; again on a second account with the right PIN sent 13th among the 60",
     async probe =>
     {
         using var http = new HttpClient();
-        var mobile = "9700000001";
-        var owner = new SoakClient(server.Address, payload, http);
-        await owner.ConnectAsync();
-        await owner.RpcAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = "Login" });
-        var code = server.LastCode(mobile);
-        var login = await owner.RpcAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = code, DeviceId = "owner" });
-        var profile = login.GetData<UserProfileModel>()!;
-        var changed = await owner.RpcAsync(RPC.PIN_CHANGE, new ChangePinReqModel { UserId = profile.UserId, CurrentPin = code, NewPin = "135790" });
-        await owner.DisposeAsync();
-        if (!changed.Status)
+
+        async Task<(int Wrong, int Held, int Other, BaseDataModel Right)> RoundAsync(string mobile, bool rightAmongThem)
         {
-            return (false, "could not set the PIN: " + changed.Message, "");
+            var owner = new SoakClient(server.Address, payload, http);
+            await owner.ConnectAsync();
+            await owner.RpcAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = "Login" });
+            var code = server.LastCode(mobile);
+            var login = await owner.RpcAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = code, DeviceId = "owner" });
+            var profile = login.GetData<UserProfileModel>()!;
+            var changed = await owner.RpcAsync(RPC.PIN_CHANGE, new ChangePinReqModel { UserId = profile.UserId, CurrentPin = code, NewPin = "135790" });
+            await owner.DisposeAsync();
+            if (!changed.Status)
+            {
+                throw new InvalidOperationException("could not set the PIN: " + changed.Message);
+            }
+            var clients = new List<SoakClient>();
+            for (var i = 0; i < 60; i++)
+            {
+                var c = new SoakClient(server.Address, payload, http);
+                await c.ConnectAsync();
+                clients.Add(c);
+            }
+            var answers = await Task.WhenAll(clients.Select((c, i) => Task.Run(() =>
+                c.RpcAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = rightAmongThem && i == 12 ? "135790" : (200000 + i).ToString(CultureInfo.InvariantCulture), DeviceId = "guesser" }))));
+            BaseDataModel right;
+            if (rightAmongThem)
+            {
+                right = answers[12];
+                answers = [.. answers.Where((_, i) => i != 12)];
+            }
+            else
+            {
+                right = await clients[0].RpcAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = "135790", DeviceId = "owner" });
+            }
+            foreach (var c in clients)
+            {
+                await c.DisposeAsync();
+            }
+            var wrong = answers.Count(a => a.Message == "Invalid OTP or PIN. Please try again.");
+            var held = answers.Count(a => a.Message == "Too many failed attempts. Please try again later.");
+            return (wrong, held, answers.Length - wrong - held, right);
         }
-        var clients = new List<SoakClient>();
-        for (var i = 0; i < 60; i++)
-        {
-            var c = new SoakClient(server.Address, payload, http);
-            await c.ConnectAsync();
-            clients.Add(c);
-        }
-        var answers = await Task.WhenAll(clients.Select((c, i) => Task.Run(() =>
-            c.RpcAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = i == 12 ? "135790" : (200000 + i).ToString(CultureInfo.InvariantCulture), DeviceId = "guesser" }))));
-        foreach (var c in clients)
-        {
-            await c.DisposeAsync();
-        }
-        var checkedWrong = answers.Count(a => a.Message == "Invalid OTP or PIN. Please try again.");
-        var rightSignedIn = answers[12].Status;
-        var held = answers.Count(a => a.Message == "Too many failed attempts. Please try again later.");
-        var others = answers.Length - checkedWrong - held - (rightSignedIn ? 1 : 0);
-        var exact = checkedWrong + (rightSignedIn ? 1 : 0) <= 5 && others == 0;
-        return (exact, exact ? "" : $"{checkedWrong} wrong PINs were checked against a limit of 5, {others} other answers",
-            $"secrets checked {checkedWrong + (rightSignedIn ? 1 : 0)} (limit 5), held off {held}, right PIN {(rightSignedIn ? "signed in (it was among the first five checked)" : "held off: " + answers[12].Message)}");
+
+        var first = await RoundAsync("9700000001", rightAmongThem: false);
+        var second = await RoundAsync("9700000004", rightAmongThem: true);
+        // Alone, the guesses check exactly the limit and the owner after them is held off. With the owner among them,
+        // a right PIN that got one of the five checks signs in and, as a sign-in does, starts the count again.
+        var exact = first.Wrong == 5 && first.Other == 0 && !first.Right.Status
+            && second.Other == 0 && second.Wrong <= (second.Right.Status ? 10 : 5);
+        return (exact, exact ? "" : $"first account: {first.Wrong} wrong PINs checked, {first.Other} other answers, right PIN {first.Right.Status}; second: {second.Wrong} checked, {second.Other} other",
+            $"alone: {first.Wrong} of 60 checked (limit 5), {first.Held} held off, the right PIN afterwards: {first.Right.Message}; " +
+            $"with the right PIN 13th: {second.Wrong} wrong checked, {second.Held} held off, the right PIN {(second.Right.Status ? "signed in (it got one of the five checks)" : "held off")}");
     });
 
 // ---- log flood: anonymous sockets sending invocations with 1,000-character hub names ----

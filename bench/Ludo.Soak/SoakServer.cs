@@ -53,7 +53,14 @@ internal sealed class SoakServer : IAsyncDisposable
         };
         var process = Process.Start(start)!;
         // Drained so that a full pipe never blocks the server's console.
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            // What the server says about its connection limits is part of the story.
+            if (e.Data is { } line && line.Contains("Connections:::", StringComparison.Ordinal) && line.Contains("[Warning]", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("  server: " + line[(line.IndexOf("Connections:::", StringComparison.Ordinal) + 14)..]);
+            }
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("  server: " + line); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

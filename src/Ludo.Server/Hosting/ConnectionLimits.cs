@@ -171,22 +171,22 @@ public static class ConnectionLimits
 
     private sealed class GuardedListener(IConnectionListener inner, long ceiling, ILogger log) : IConnectionListener
     {
+        private readonly Lock _lock = new();
         private long _sampledAt;
-        private long _other;
-        private int _live;
+        private long _sampled;
+        private long _acceptedSince;
 
         public EndPoint EndPoint => inner.EndPoint;
 
         public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
         {
             var paused = false;
-            // Counted at each accept, not sampled: a burst of connections cannot run past the ceiling between samples.
-            while (Other() + Volatile.Read(ref _live) >= ceiling && !cancellationToken.IsCancellationRequested)
+            while (Estimate() >= ceiling && !cancellationToken.IsCancellationRequested)
             {
                 if (!paused)
                 {
                     paused = true;
-                    log.LogWarning("Connections:::{Handles} file handles open, limit {Ceiling}: accepting waits", Other() + _live, ceiling);
+                    log.LogWarning("Connections:::about {Handles} file handles open, limit {Ceiling}: accepting waits", Estimate(), ceiling);
                 }
                 try
                 {
@@ -212,24 +212,31 @@ public static class ConnectionLimits
                 }
                 if (connection is not null)
                 {
-                    Interlocked.Increment(ref _live);
-                    connection.ConnectionClosed.Register(static state => Interlocked.Decrement(ref ((GuardedListener)state!)._live), this);
+                    Interlocked.Increment(ref _acceptedSince);
                 }
                 return connection;
             }
         }
 
-        /// <summary>Handles that are not accepted sockets, counted at most every 100 ms (a count walks the process's
-        /// handle table).</summary>
-        private long Other()
+        /// <summary>The handles open at the last count plus every socket accepted since: a burst of connections
+        /// cannot run past the ceiling between counts. A count walks the process's handle table, so it is taken
+        /// every second far from the ceiling and every 20 ms near it.</summary>
+        private long Estimate()
         {
-            var now = Environment.TickCount64;
-            if (now - Interlocked.Read(ref _sampledAt) >= 100)
+            lock (_lock)
             {
-                Interlocked.Exchange(ref _sampledAt, now);
-                Interlocked.Exchange(ref _other, Math.Max(0, ConnectionPlan.OpenHandles() - Volatile.Read(ref _live)));
+                var estimate = _sampled + _acceptedSince;
+                var interval = estimate >= ceiling * 3 / 4 ? 20 : 1000;
+                var now = Environment.TickCount64;
+                if (now - _sampledAt >= interval)
+                {
+                    _sampledAt = now;
+                    _sampled = ConnectionPlan.OpenHandles();
+                    _acceptedSince = 0;
+                    estimate = _sampled;
+                }
+                return estimate;
             }
-            return Interlocked.Read(ref _other);
         }
 
         public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
