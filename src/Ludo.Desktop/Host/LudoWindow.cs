@@ -92,6 +92,11 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += (_, e) => _mapper?.Text(e.Character);
+        Sdl.WatchLeftButton((down, x, y) =>
+        {
+            // automation drives the pointer itself; a real mouse over the window must not interleave with it
+            if (_injectedPointer == null) _mapper?.QueueButton(down, x, y);
+        });
         base.Initialize();
     }
 
@@ -179,11 +184,13 @@ public sealed partial class LudoWindow : Game, IScriptHost
                 _mapper.Pointer(new PointerSample((int)MathF.Round(p.X), (int)MathF.Round(p.Y), _injectedDown, Mouse.GetState().ScrollWheelValue));
             else if (IsActive)
             {
+                // queued button edges are replayed first inside Pointer
                 var m = Mouse.GetState();
                 _mapper.Pointer(new PointerSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.ScrollWheelValue));
             }
             if (IsActive) _mapper.Keyboard(Keyboard.GetState());
         }
+        else _mapper.DropQueued();
         // fast automation runs several whole 1/60 s steps per drawn frame, so the game sees normal steps
         var steps = _options.Speed > 1 ? (int)Math.Round(_options.Speed) : 1;
         for (var i = 0; i < steps && !_quitting; i++)
@@ -298,6 +305,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_resizeSettle > 0) RememberSize();
+        Sdl.StopWatching();
         try
         {
             _client.Stop();
@@ -312,6 +320,10 @@ public sealed partial class LudoWindow : Game, IScriptHost
     // ---- IScriptHost ----
 
     public Node? FindShown(string name) => _loop.Canvas.FindShown(name);
+
+    public void FindAllShown(string name, List<Node> into) => _loop.Canvas.FindAllShown(name, into);
+
+    public Node? HitTest(NVector2 canvasPoint) => _loop.Canvas.HitTest(canvasPoint);
 
     public void InjectPointer(NVector2 windowPoint, bool down)
     {
