@@ -104,6 +104,7 @@ public sealed class LobbyController : Component
         Tile(card, "BtnPlayOfflineGame", "Pass & Play", ShellSprites.TilePassAndPlay, new Vector2(160, 40), OnPassAndPlay);
         BtnOffOfflineGames = Ui.IconButton(card, "BtnOffOfflineGames", ShellSprites.IconClose, new Vector2(300, -230), 72, HideOfflinePanel, silent: true);
         Ui.OnClick(outside, HideOfflinePanel, silent: true);
+        BackKey.Mark(panel, HideOfflinePanel);
         OfflineGamesPanel = panel;
     }
 

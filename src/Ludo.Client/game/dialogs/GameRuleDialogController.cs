@@ -42,6 +42,7 @@ public sealed class GameRuleDialogController : Component
         Ui.OnClick(c.BtnOff, c.HideDialog);
         c.ToggleClassic.ValueChanged += on => { if (on) c.TxtRules.Text = c._classicRules; };
         c.ToggleOneGoti.ValueChanged += on => { if (on) c.TxtRules.Text = c._onegotiRules; };
+        BackKey.Mark(n, c.HideDialog);
         n.SetActive(false);
         Instance = c;
         return c;

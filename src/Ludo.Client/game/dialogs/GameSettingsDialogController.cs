@@ -50,6 +50,7 @@ public sealed class GameSettingsDialogController : Component
         c.ToggleSound.ValueChanged += on => c.Changed(() => PreferenceManager.SetAudioStatus(PreferenceManager.ToStatus(on)));
         c.ToggleVibration.ValueChanged += on => c.Changed(() => PreferenceManager.SetVibrationStatus(PreferenceManager.ToStatus(on)));
         c.ToggleChat.ValueChanged += on => c.Changed(() => PreferenceManager.SetChatStatus(PreferenceManager.ToStatus(on)));
+        BackKey.Mark(n, c.HideDialog);
         n.SetActive(false);
         Instance = c;
         return c;
