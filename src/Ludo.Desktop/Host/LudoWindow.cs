@@ -46,7 +46,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _options = options;
         _client = client;
         _settings = settings;
-        var (w, h) = InitialSize(options, settings);
+        var (w, h) = InitialSize(options, settings, ScreenSize());
         _knownW = w;
         _knownH = h;
         _graphics = new GraphicsDeviceManager(this)
@@ -71,13 +71,41 @@ public sealed partial class LudoWindow : Game, IScriptHost
     public Letterbox Box => _box;
     public int FrameCount => _frames;
 
-    /// <summary>Window size: --size, else the remembered one, else 450 × 800.</summary>
-    public static (int W, int H) InitialSize(DesktopOptions o, ISettingsStore? settings)
+    /// <summary>The smallest window size worth remembering: below it the table is too small to play.</summary>
+    public const int MinRememberedWidth = 270, MinRememberedHeight = 480;
+
+    /// <summary>
+    /// Window size: --size, else the remembered one when it is usable and fits the screen, else 450 × 800 (made
+    /// smaller, at 9:16, on a screen that cannot hold it).
+    /// </summary>
+    public static (int W, int H) InitialSize(DesktopOptions o, ISettingsStore? settings, (int W, int H)? screen = null)
     {
         if (o.Width is { } w && o.Height is { } h) return (w, h);
         var stored = settings?.GetString(WindowSizeKey);
-        if (stored != null && TryParseSize(stored, out var sw, out var sh)) return (sw, sh);
+        if (stored != null && TryParseSize(stored, out var sw, out var sh) && IsRememberable(sw, sh, screen)) return (sw, sh);
+        if (screen is { } s && (s.W < 450 || s.H < 800))
+        {
+            var k = Math.Min(s.W / 450f, s.H / 800f);
+            return (Math.Max(90, (int)(450 * k)), Math.Max(160, (int)(800 * k)));
+        }
         return (450, 800);
+    }
+
+    /// <summary>A size is remembered only when it is usable and no larger than the screen (when that is known).</summary>
+    public static bool IsRememberable(int w, int h, (int W, int H)? screen) =>
+        w >= MinRememberedWidth && h >= MinRememberedHeight && (screen is not { } s || (w <= s.W && h <= s.H));
+
+    static (int W, int H)? ScreenSize()
+    {
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return mode.Width > 0 && mode.Height > 0 ? (mode.Width, mode.Height) : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or DllNotFoundException)
+        {
+            return null;
+        }
     }
 
     public static bool TryParseSize(string s, out int w, out int h)
@@ -206,6 +234,8 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         if (_settings == null || _options.Width != null) return;
         var pp = GraphicsDevice.PresentationParameters;
+        // a window squeezed to a sliver (or stretched past the screen) is not the size to start with next time
+        if (!IsRememberable(pp.BackBufferWidth, pp.BackBufferHeight, ScreenSize())) return;
         _settings.SetString(WindowSizeKey, $"{pp.BackBufferWidth}x{pp.BackBufferHeight}");
     }
 
