@@ -83,6 +83,25 @@ public class WindowSizeTests
     }
 
     [Fact]
+    public void The_very_first_frame_is_the_whole_splash_with_one_logo_and_no_dots_under_the_loader()
+    {
+        var dir = TestPaths.Artifacts("first_frame");
+        var png = Path.Combine(dir, "frame1.png");
+        if (File.Exists(png)) File.Delete(png);
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        var run = WindowRun.Run(data, TimeSpan.FromSeconds(60), "--capture", png, "--frames", "1", "--controls");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        using var bmp = SKBitmap.Decode(png);
+        // no black band left from the window's first, smaller buffer: every row is painted
+        for (var y = 0; y < bmp.Height; y += 8)
+            Assert.True(bmp.GetPixel(5, y) != new SKColor(0, 0, 0), $"row {y} is black");
+        var shown = ShownControl.Read(png);
+        Assert.Single(shown, c => c.Name == "ImgAppLogo");
+        Assert.DoesNotContain(shown, c => c.Name.StartsWith("SplashDot", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Bad_command_line_prints_usage_and_exits_with_2()
     {
         var run = WindowRun.Run(Path.Combine(TestPaths.Artifacts("badargs"), "data"), TimeSpan.FromSeconds(30), "--size", "big");

@@ -143,6 +143,10 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _renderer = new SpriteBatchRenderer(GraphicsDevice, _textures, _fonts);
         _mapper = new InputMapper(_loop.Input);
         UpdateBox();
+        // software GL picks up the window's real size only at a buffer swap: swap one cleared picture before the
+        // first frame, or that frame is drawn into the old, smaller buffer and its top comes out black
+        GraphicsDevice.Clear(ClearColor);
+        GraphicsDevice.Present();
         _client.Start(_loop, _options, () => Quit(0));
         if (_options.Script == null && _options.BenchFrames > 0 && !_options.Demo)
             _script = new ScriptRunner(ScriptCommand.Parse(BenchTableScript, out _), this);
@@ -241,6 +245,12 @@ public sealed partial class LudoWindow : Game, IScriptHost
 
     protected override void Draw(GameTime gameTime)
     {
+        // the first frame can still carry the device's default viewport (800 x 480), which left the top of the
+        // first picture black; the viewport is always the whole back buffer
+        var bb = GraphicsDevice.PresentationParameters;
+        var vp = GraphicsDevice.Viewport;
+        if (vp.X != 0 || vp.Y != 0 || vp.Width != bb.BackBufferWidth || vp.Height != bb.BackBufferHeight)
+            GraphicsDevice.Viewport = new Viewport(0, 0, bb.BackBufferWidth, bb.BackBufferHeight);
         _renderer.Time = gameTime.TotalGameTime.TotalSeconds;
         // the baseline is drawn straight: it must not profit from the scene's layer cache
         _renderer.Begin(_box, ClearColor, cache: !_baselineFrame);
