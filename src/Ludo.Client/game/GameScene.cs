@@ -19,6 +19,12 @@ public sealed class GameSceneOptions
     public bool EnableAppVersion { get; init; }
 
     public string AppVersion { get; init; } = "1.0";
+
+    /// <summary>
+    /// Pass and play turns the far seats' cards and corner names 180° to face players across a screen laid flat.
+    /// Off on the desktop, where everyone sits on the same side.
+    /// </summary>
+    public bool TurnTopSeats { get; init; }
 }
 
 /// <summary>Builds the "_Game" scene: the portrait table with board, corners, seats, pawns and dice.</summary>
@@ -56,6 +62,7 @@ public static class GameScene
         var table = new LGameController { View = view, Services = services };
         table.EnableAppVersion = options.EnableAppVersion;
         table.AppVersion = options.AppVersion;
+        table.TurnTopSeats = options.TurnTopSeats;
         var seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
         table.Generator = new DiceGenerator(new SeededRandom(seed));
         table.LetterRandom = new SeededRandom(seed ^ 0x9E3779B97F4A7C15UL);
