@@ -66,10 +66,12 @@ public static class GameScene
         var seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
         table.Generator = new DiceGenerator(new SeededRandom(seed));
         table.LetterRandom = new SeededRandom(seed ^ 0x9E3779B97F4A7C15UL);
-        table.VersionLabel = Label.Create(root, "TxtVersion", "", new Vector2(600, 24), 16);
-        table.VersionLabel.Node.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(600, 24));
+        table.VersionLabel = Label.Create(root, "TxtVersion", "", new Vector2(600, 30), 20);
+        table.VersionLabel.Node.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(600, 30));
         table.VersionLabel.Node.SetActive(false);
         table.HomePanels.AddRange(homes);
+        for (var k = 0; k < homes.Count; k++)
+            homes[k].Effects = view.Effects;
 
         for (var k = 0; k < 4; k++)
             table.AllAnchors.Add(BuildAnchor(seatLayer, k));
@@ -159,12 +161,33 @@ public static class GameScene
 
         view.PawnLayer = board.CreateChild("Pawns");
         view.PawnLayer.Size = Vector2.Zero;
+        var effects = board.CreateChild("Effects");
+        effects.Size = Vector2.Zero;
+        effects.HitTestEnabled = false;
+        view.Effects = TableEffects.Create(effects);
+        WinBoxSides(cellsById);
 
         var burst = Image.Create(board, "WinBurst", GameSprites.WinBurst, new Vector2(160, 160));
         burst.RaycastTarget = false;
         burst.Node.SetActive(false);
         view.WinBurst = burst;
         return board;
+    }
+
+    // The win box is shared: each corner's finished pawns stand in the triangle its home column enters, so the
+    // cell learns, per corner, the direction from its centre to that side.
+    private static void WinBoxSides(Cell[] cellsById)
+    {
+        var box = cellsById[BoardLayout.WinBoxId];
+        var sides = new Vector2[4];
+        for (var k = 0; k < 4; k++)
+        {
+            var path = BoardLayout.GetPath(k);
+            var before = BoardGeometry.ToLocal(path[path.Count - 2].Center);
+            var d = before - box.Center;
+            sides[k] = MathF.Abs(d.X) > MathF.Abs(d.Y) ? new Vector2(MathF.Sign(d.X), 0) : new Vector2(0, MathF.Sign(d.Y));
+        }
+        box.WinBoxSides = sides;
     }
 
     private static HomePanel BuildHome(Node board, int corner, Cell[] cellsById)
@@ -196,13 +219,16 @@ public static class GameScene
         for (var i = 0; i < path.Count; i++)
             home.Path.Add(cellsById[path[i].Id]);
 
-        var frame = Image.Create(node, "NameFrame", GameSprites.NameFrame, new Vector2(200, 36));
-        frame.Node.Position = centre;
+        home.Centre = centre;
+        // the name sits on the yard's outer coloured band, clear of the four pawns in the middle
+        var outward = centre.Y > 0 ? 1f : -1f;
+        var frame = Image.Create(node, "NameFrame", GameSprites.NameFrame, new Vector2(210, 38));
+        frame.Node.Position = centre + new Vector2(0, outward * (side / 2f - BoardGeometry.CellPixels / 2f));
         frame.RaycastTarget = false;
         frame.Node.SetActive(false);
         home.NameFrame = frame.Node;
         home.NameLabel = Label.Create(frame.Node, "TxtCornerName_" + corner.ToString(CultureInfo.InvariantCulture), "",
-            new Vector2(196, 34), 22);
+            new Vector2(200, 36), 26);
         home.NameLabel.Bold = true;
 
         var winner = Image.Create(node, "WinnerPanel", GameSprites.WinnerPanel, new Vector2(200, 200));
@@ -281,18 +307,29 @@ public static class GameScene
         seat.Avatar = avatar;
         seat.ProfileButton = frame.Node.AddComponent<Button>();
         seat.ProfileButton.Click += seat.HandleProfileTap;
-        seat.NameLabel = Label.Create(profile.Node, "TxtName_" + id, "", new Vector2(200, 32), 24);
-        seat.NameLabel.Node.Position = new Vector2(0, 54);
+        seat.NameLabel = Label.Create(profile.Node, "TxtName_" + id, "", new Vector2(206, 36), 30);
+        seat.NameLabel.Node.Position = new Vector2(0, 56);
         seat.NameLabel.Bold = true;
-        seat.PositionLabel = Label.Create(profile.Node, "TxtPos", id, new Vector2(30, 24), 16);
+        seat.PositionLabel = Label.Create(profile.Node, "TxtPos", id, new Vector2(30, 28), 20);
         seat.PositionLabel.Node.Position = new Vector2(-88, -60);
         seat.PositionLabel.Node.SetActive(false);
-        seat.CoinLabel = Label.Create(profile.Node, "TxtCoins", "0", new Vector2(120, 24), 18);
+        var homeCount = Image.Create(profile.Node, "HomeCount_" + id, GameSprites.HomeCountPlate, new Vector2(84, 30));
+        homeCount.Node.Position = new Vector2(62, -58);
+        homeCount.RaycastTarget = false;
+        seat.HomeCountLabel = Label.Create(homeCount.Node, "TxtHomeCount_" + id, "0/4", new Vector2(56, 28), 22);
+        seat.HomeCountLabel.Node.Position = new Vector2(12, 0);
+        seat.HomeCountLabel.Bold = true;
+        seat.HomeCountLabel.Color = new Color(1f, 0.85f, 0.35f);
+        seat.HomeCount = homeCount.Node;
+        seat.CoinLabel = Label.Create(profile.Node, "TxtCoins", "0", new Vector2(120, 24), 20);
         seat.CoinLabel.Node.Position = new Vector2(0, 80);
         seat.CoinLabel.Node.SetActive(false);
 
         var dicePanel = Image.Create(node, "DicePanel_" + id, GameSprites.DicePanel, new Vector2(110, 110));
         seat.DicePanel = dicePanel.Node;
+        var diceGlow = Image.Create(dicePanel.Node, "DiceGlow_" + id, GameSprites.DiceGlow, new Vector2(150, 150));
+        diceGlow.RaycastTarget = false;
+        diceGlow.Node.SetActive(false);
         var face = Image.Create(dicePanel.Node, "Dice_" + id, GameSprites.DiceFaces[0], new Vector2(84, 84));
         var dieButton = face.Node.AddComponent<Button>();
         dieButton.DisabledTint = Color.White;
@@ -304,6 +341,7 @@ public static class GameScene
             Encode = v => DNumber.GetNumberAsEncy(v, dieRandom),
             NextInt = dieRandom.Next,
             PlaySound = services.Play,
+            Glow = diceGlow,
         };
         face.Node.AddComponent(die);
         dieButton.Click += die.OnClickDiceButton;
@@ -332,6 +370,7 @@ public static class GameScene
         seat.Hand = hand;
         seat.PlaySound = services.Play;
         seat.AvatarExists = name => loop.Resources.Exists(name);
+        seat.Effects = table.View.Effects;
 
         for (var p = 0; p < 4; p++)
             seat.Pawns[p] = BuildPawn(pawnLayer, index, p, seat);
@@ -361,7 +400,14 @@ public static class GameScene
         badge.RaycastTarget = false;
         badge.Node.SetActive(false);
         pawn.IndexBadge = badge.Node;
-        pawn.IndexLabel = Label.Create(badge.Node, "TxtIndex", "-1", new Vector2(22, 22), 14);
+        pawn.IndexLabel = Label.Create(badge.Node, "TxtIndex", "-1", new Vector2(24, 24), 18);
+        var count = Image.Create(node, "CountBadge", GameSprites.CountBadge, new Vector2(30, 30));
+        count.Node.Position = new Vector2(16, -44);
+        count.RaycastTarget = false;
+        count.Node.SetActive(false);
+        pawn.CountBadge = count.Node;
+        pawn.CountLabel = Label.Create(count.Node, "TxtCount", "2", new Vector2(30, 30), 20);
+        pawn.CountLabel.Bold = true;
         var button = node.AddComponent<Button>();
         button.DisabledTint = Color.White;
         button.Interactable = false;

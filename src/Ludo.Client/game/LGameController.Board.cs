@@ -37,6 +37,10 @@ public sealed partial class LGameController
         }
     }
 
+    /// <summary>A roll that passes the turn (nothing to move, or the third six) says so over the seat's yard.</summary>
+    private void ShowPassedTurn(LPlayerController seat, bool thirdSix)
+        => GetHomePanel(seat.HomePosition)?.ShowPassedTurn(thirdSix ? seat.ThirdSixText : seat.NoMoveText);
+
     /// <summary>Turns the board picture only; cells, paths and yards keep their places.</summary>
     public void SetBoardAngle(PinColor color) => View.BoardPicture.Rotation = BoardAngle(color);
 

@@ -11,6 +11,12 @@ public static partial class ArtCatalog
         book.Add("GamePlay/pawn_ring", 64, 64, HudArt.SelectionRing);
         book.Add("GamePlay/pawn_index_badge", 22, 22, GameArt.IndexBadge);
         book.Add("GamePlay/win_burst", 160, 160, GameArt.Burst);
+        book.Add("GamePlay/cut_burst", 160, 160, GameArt.CutBurst);
+        book.Add("GamePlay/spark", 28, 28, GameArt.Spark);
+        book.Add("GamePlay/dice_glow", 150, 150, GameArt.DiceGlow);
+        book.Add("GamePlay/count_badge", 26, 26, GameArt.CountBadge);
+        book.Add("GamePlay/home_count_plate", 96, 30, GameArt.HomeCountPlate);
+        book.Add("GamePlay/moment_plate", 320, 64, GameArt.MomentPlate);
         for (var f = 1; f <= 7; f++)
         {
             var frame = f;
