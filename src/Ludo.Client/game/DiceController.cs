@@ -33,11 +33,9 @@ public sealed class DiceController : Component
 
     public const float GlowTime = 1.4f;
     /// <summary>Turns the die makes over a whole roll while it tumbles (in between the frame pictures).</summary>
-    public const float TumbleTurns = 1.25f;
+    public const float TumbleTurns = 1f;
     public const float TumbleHop = 16f;
 
-    private float _rollElapsed;
-    private float _rollLength;
     private float _glowElapsed = -1f;
 
     public bool IsGlowing => _glowElapsed >= 0f;
@@ -105,8 +103,6 @@ public sealed class DiceController : Component
         _shrinking = false;
         _rollFace = diceNumber;
         _onRolled = onDiceRolled;
-        _rollElapsed = 0f;
-        _rollLength = rollingSprites.Length * FrameTime;
         StopGlow();
         Enabled = true;
         NextFrame();
@@ -167,11 +163,11 @@ public sealed class DiceController : Component
             return;
         }
         _frameElapsed += dt;
-        _rollElapsed += dt;
         var t = _frameElapsed >= FrameTime ? 1f : _frameElapsed / FrameTime;
         Node.Scale = new Vector2(_scaleFrom + (_scaleTo - _scaleFrom) * t);
         // between the frame pictures the die keeps turning and hops once, so every drawn frame of the roll differs
-        var k = _rollLength > 0f ? MathF.Min(1f, _rollElapsed / _rollLength) : 1f;
+        // progress through the frame pictures, so the turn ends with the last frame at any frame rate
+        var k = MathF.Min(1f, (_frame + t) / MathF.Max(1, rollingSprites.Length));
         var ease = 1f - (1f - k) * (1f - k);
         Node.Rotation = 360f * TumbleTurns * ease % 360f;
         Node.Position = new Vector2(0f, -TumbleHop * MathF.Sin(MathF.PI * k));

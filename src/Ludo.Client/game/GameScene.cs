@@ -327,7 +327,7 @@ public static class GameScene
 
         var dicePanel = Image.Create(node, "DicePanel_" + id, GameSprites.DicePanel, new Vector2(110, 110));
         seat.DicePanel = dicePanel.Node;
-        var diceGlow = Image.Create(dicePanel.Node, "DiceGlow_" + id, GameSprites.DiceGlow, new Vector2(150, 150));
+        var diceGlow = Image.Create(dicePanel.Node, "DiceGlow_" + id, GameSprites.DiceGlow, new Vector2(190, 190));
         diceGlow.RaycastTarget = false;
         diceGlow.Node.SetActive(false);
         var face = Image.Create(dicePanel.Node, "Dice_" + id, GameSprites.DiceFaces[0], new Vector2(84, 84));
@@ -401,12 +401,12 @@ public static class GameScene
         badge.Node.SetActive(false);
         pawn.IndexBadge = badge.Node;
         pawn.IndexLabel = Label.Create(badge.Node, "TxtIndex", "-1", new Vector2(24, 24), 18);
-        var count = Image.Create(node, "CountBadge", GameSprites.CountBadge, new Vector2(30, 30));
-        count.Node.Position = new Vector2(16, -44);
+        var count = Image.Create(node, "CountBadge", GameSprites.CountBadge, new Vector2(40, 40));
+        count.Node.Position = new Vector2(18, -48);
         count.RaycastTarget = false;
         count.Node.SetActive(false);
         pawn.CountBadge = count.Node;
-        pawn.CountLabel = Label.Create(count.Node, "TxtCount", "2", new Vector2(30, 30), 20);
+        pawn.CountLabel = Label.Create(count.Node, "TxtCount", "2", new Vector2(40, 40), 28);
         pawn.CountLabel.Bold = true;
         var button = node.AddComponent<Button>();
         button.DisabledTint = Color.White;

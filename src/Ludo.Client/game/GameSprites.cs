@@ -38,9 +38,9 @@ public static class GameSprites
     public const string CutBurst = "GamePlay/cut_burst";
     /// Spark: small white four-pointed star with a soft glow (tinted), flung out in celebrations, 28x28.
     public const string Spark = "GamePlay/spark";
-    /// Glow behind a die that rolled a six: soft golden radial halo, 150x150.
+    /// Glow behind a die that rolled a six: soft golden radial halo, 190x190.
     public const string DiceGlow = "GamePlay/dice_glow";
-    /// Count badge on a stack of one colour's pawns: white-rimmed dark disc (the count drawn over it), 26x26.
+    /// Count badge on a stack of one colour's pawns: white-rimmed dark disc (the count drawn over it), 40x40.
     public const string CountBadge = "GamePlay/count_badge";
     /// Pawns-home plate on a seat card: small dark pill with a gold rim and a gold star at its left, 96x30.
     public const string HomeCountPlate = "GamePlay/home_count_plate";

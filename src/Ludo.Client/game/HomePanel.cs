@@ -140,7 +140,8 @@ public sealed class HomePanel : Component
         Effects.Sparks(Centre, new Color(1f, 0.84f, 0.3f), TableEffects.SparksPerBurst, 220f);
         var place = rank >= 1 && rank <= Places.Length ? Places[rank - 1] : "#" + rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var who = string.IsNullOrEmpty(NameText) ? "" : NameText + " ";
-        Effects.Message(who + "finished " + place + "!", Centre + new Vector2(0, -BoardGeometry.CellPixels * 1.2f), new Color(1f, 0.86f, 0.35f));
+        // below the medal, inside the yard
+        Effects.Message(who + "finished " + place + "!", Centre + new Vector2(0, BoardGeometry.CellPixels * 1.9f), new Color(1f, 0.86f, 0.35f));
     }
 
     /// <summary>The seat whose roll passed the turn: says so over its yard.</summary>

@@ -39,6 +39,9 @@ public sealed class TableEffects : Component
 
     private int _live;
 
+    private const float MaxMessageWidth = 560f;
+    private const float CanvasHalfWidth = 360f;
+
     /// <summary>Builds the effect nodes under <paramref name="layer"/> (board-local coordinates, above the pawns).</summary>
     public static TableEffects Create(Node layer)
     {
@@ -142,10 +145,16 @@ public sealed class TableEffects : Component
                 End(j);
         if (_messageAge[i] < 0f)
             _live++;
-        _messageLabels[i].Text = text;
-        _messageLabels[i].Color = accent;
+        var label = _messageLabels[i];
+        label.Text = text;
+        label.Color = accent;
         var n = _messages[i];
-        n.Position = place;
+        // the plate fits its text, and stays on the canvas (the board is narrower than the window's canvas)
+        var width = MathF.Min(MaxMessageWidth, MathF.Max(200f, label.PreferredSize.X + 48f));
+        n.Size = new Vector2(width, 64);
+        label.Node.Size = new Vector2(width - 24f, 56);
+        var limit = CanvasHalfWidth - width / 2f - 8f;
+        n.Position = new Vector2(Math.Clamp(place.X, -limit, limit), place.Y);
         n.SetAsLastSibling();
         n.SetActive(true);
         _messageAge[i] = 0f;

@@ -13,8 +13,8 @@ public static partial class ArtCatalog
         book.Add("GamePlay/win_burst", 160, 160, GameArt.Burst);
         book.Add("GamePlay/cut_burst", 160, 160, GameArt.CutBurst);
         book.Add("GamePlay/spark", 28, 28, GameArt.Spark);
-        book.Add("GamePlay/dice_glow", 150, 150, GameArt.DiceGlow);
-        book.Add("GamePlay/count_badge", 26, 26, GameArt.CountBadge);
+        book.Add("GamePlay/dice_glow", 190, 190, GameArt.DiceGlow);
+        book.Add("GamePlay/count_badge", 40, 40, GameArt.CountBadge);
         book.Add("GamePlay/home_count_plate", 96, 30, GameArt.HomeCountPlate);
         book.Add("GamePlay/moment_plate", 320, 64, GameArt.MomentPlate);
         for (var f = 1; f <= 7; f++)

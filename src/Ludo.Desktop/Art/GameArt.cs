@@ -118,8 +118,13 @@ public static class GameArt
     public static void DiceGlow(SKCanvas c, float w, float h)
     {
         var s = Math.Min(w, h);
-        using var g = Paint.Radial(new SKPoint(w / 2, h / 2), s / 2,
-            new SKColor(255, 236, 140, 255), new SKColor(255, 200, 60, 170), new SKColor(255, 170, 0, 0));
+        using var g = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(w / 2, h / 2), s / 2,
+                [new SKColor(255, 240, 150, 255), new SKColor(255, 210, 70, 235), new SKColor(255, 180, 20, 140), new SKColor(255, 170, 0, 0)],
+                [0f, 0.45f, 0.7f, 1f], SKShaderTileMode.Clamp),
+        };
         c.DrawCircle(w / 2, h / 2, s / 2, g);
     }
 

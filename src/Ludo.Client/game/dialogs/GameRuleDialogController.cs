@@ -31,17 +31,21 @@ public sealed class GameRuleDialogController : Component
         var group = card.AddComponent<ToggleGroup>();
         c.ToggleClassic = Tab(card, "ToggleClassic", "Classic", new Vector2(-150, -360), group);
         c.ToggleOneGoti = Tab(card, "ToggleOneGoti", "One Goti", new Vector2(150, -360), group);
-        Ui.Rect(card, "TextArea", new Vector2(0, 60), new Vector2(580, 760), Ui.PanelInner, 20).RaycastTarget = false;
+        Ui.Rect(card, "TextArea", new Vector2(0, 60), AreaSize, Ui.PanelInner, 20).RaycastTarget = false;
+        // the page's text as it came; what is drawn is the laid-out page below
         c.TxtRules = Ui.Label(card, "TxtRules", "", new Vector2(0, 60), new Vector2(540, 720), 30, Ui.Text, align: TextAlign.Left);
         c.TxtRules.Wrap = true;
         c.TxtRules.VerticalAlign = VerticalAlign.Top;
+        c.TxtRules.Node.SetActive(false);
+        var scroll = Ui.Node(card, "RulesScroll", new Vector2(0, 60), AreaSize - new Vector2(0, 16));
+        c.Scroll = scroll.AddComponent<ScrollList>();
         c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(290, -470), 72, null);
         c.BtnOff = dim.Node.AddComponent<Button>();
         dim.Node.Name = "BtnOff";
         Ui.OnClick(c.BtnClose, c.HideDialog);
         Ui.OnClick(c.BtnOff, c.HideDialog);
-        c.ToggleClassic.ValueChanged += on => { if (on) c.TxtRules.Text = c._classicRules; };
-        c.ToggleOneGoti.ValueChanged += on => { if (on) c.TxtRules.Text = c._onegotiRules; };
+        c.ToggleClassic.ValueChanged += on => { if (on) c.ShowPage(c._classicRules); };
+        c.ToggleOneGoti.ValueChanged += on => { if (on) c.ShowPage(c._onegotiRules); };
         BackKey.Mark(n, c.HideDialog);
         n.SetActive(false);
         Instance = c;
@@ -78,8 +82,95 @@ public sealed class GameRuleDialogController : Component
         Node.SetActive(true);
         Node.SetAsLastSibling();
         ToggleClassic.SetIsOnWithoutNotify(true);
-        TxtRules.Text = _classicRules;
+        ShowPage(_classicRules);
         AnimationController.OpenAnimate(Panel, AnimationStyle.LeftSlide);
+    }
+
+    private static readonly Vector2 AreaSize = new(580, 760);
+    public const float HeadingSize = 36;
+    public const float BodySize = 30;
+    private const float TextWidth = 520;
+    private const float Margin = 22;
+    private const float HeadingGap = 8;
+    private const float MinGap = 18;
+    private const float MaxGap = 56;
+
+    public ScrollList Scroll { get; private set; } = null!;
+    private readonly List<Label> _lines = new();
+
+    /// <summary>Headings and paragraphs of the shown page, in order (a heading is a paragraph starting with "# ").</summary>
+    public IEnumerable<(string Text, bool Heading, float Top, float Height)> PageLines
+    {
+        get
+        {
+            foreach (var l in _lines)
+                if (l.Node.Active)
+                    yield return (l.Text ?? "", l.Bold, l.Node.Position.Y, l.Node.Size.Y);
+        }
+    }
+
+    /// <summary>
+    /// Lays a page out: paragraphs split at blank lines, "# " paragraphs as gold headings over their text, the gaps
+    /// between sections grown (within limits) so a short page fills the panel and a long one scrolls.
+    /// </summary>
+    private void ShowPage(string text)
+    {
+        TxtRules.Text = text;
+        var parts = text.Replace("\r\n", "\n").Split("\n\n", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var content = Scroll.Content;
+        for (var i = 0; i < _lines.Count; i++)
+            _lines[i].Node.SetActive(false);
+        var heights = new float[parts.Length];
+        var headings = new bool[parts.Length];
+        var labels = new Label[parts.Length];
+        var total = Margin * 2;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var heading = parts[i].StartsWith("# ", StringComparison.Ordinal);
+            var body = heading ? parts[i][2..].Trim() : parts[i];
+            var label = Line(i);
+            label.Text = body;
+            label.Bold = heading;
+            label.FontSize = heading ? HeadingSize : BodySize;
+            label.Color = heading ? Ui.Gold : Ui.Text;
+            label.Node.SetActive(true);
+            var h = MathF.Ceiling(label.MeasureWrapped(TextWidth).Y) + 4;
+            heights[i] = h;
+            headings[i] = heading;
+            labels[i] = label;
+            total += h;
+            if (i > 0 && !heading && headings[i - 1])
+                total += HeadingGap;
+        }
+        // gaps before each heading (or between plain paragraphs) share the room left, within limits
+        var gaps = 0;
+        for (var i = 1; i < parts.Length; i++)
+            if (headings[i] || !headings[i - 1])
+                gaps++;
+        var room = Scroll.ViewportHeight - total;
+        var gap = gaps == 0 ? MinGap : Math.Clamp(room / gaps, MinGap, MaxGap);
+        var y = Margin;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (i > 0)
+                y += headings[i] || !headings[i - 1] ? gap : HeadingGap;
+            labels[i].Node.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(TextWidth, heights[i]));
+            y += heights[i];
+        }
+        Scroll.SetContentHeight(y + Margin);
+        Scroll.ScrollOffset = 0;
+    }
+
+    private Label Line(int i)
+    {
+        while (_lines.Count <= i)
+        {
+            var l = Ui.Label(Scroll.Content, "TxtRuleLine", "", Vector2.Zero, new Vector2(TextWidth, 40), BodySize, Ui.Text, align: TextAlign.Left);
+            l.Wrap = true;
+            l.VerticalAlign = VerticalAlign.Top;
+            _lines.Add(l);
+        }
+        return _lines[i];
     }
 
     public void HideDialog() => AnimationController.CloseAnimate(Panel, AnimationStyle.LeftSlide, () => Node.SetActive(false));
