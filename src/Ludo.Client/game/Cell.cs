@@ -111,6 +111,7 @@ public sealed class Cell
             pawn.LayoutTo(BoardGeometry.ToLocal(place.X, place.Y), LayoutTime);
             pawn.SetDefaultScale(place.Scale, LayoutTime);
             pawn.Scale = place.Scale;
+            pawn.KeepBadgesReadable(place.Scale);
         }
         // the list is in owner order, so one colour's pawns are neighbours: the last of each run shows the count
         for (var i = 0; i < n; i++)
@@ -151,6 +152,7 @@ public sealed class Cell
             pawn.LayoutTo(place, LayoutTime);
             pawn.SetDefaultScale(WinBoxScale, LayoutTime);
             pawn.Scale = WinBoxScale;
+            pawn.KeepBadgesReadable(WinBoxScale);
         }
         for (var k = 0; k < 4; k++)
             if (perCorner[k] > 0)

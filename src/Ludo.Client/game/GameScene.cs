@@ -66,8 +66,8 @@ public static class GameScene
         var seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
         table.Generator = new DiceGenerator(new SeededRandom(seed));
         table.LetterRandom = new SeededRandom(seed ^ 0x9E3779B97F4A7C15UL);
-        table.VersionLabel = Label.Create(root, "TxtVersion", "", new Vector2(600, 30), 20);
-        table.VersionLabel.Node.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(600, 30));
+        table.VersionLabel = Label.Create(root, "TxtVersion", "", new Vector2(600, 38), 30);
+        table.VersionLabel.Node.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(600, 38));
         table.VersionLabel.Node.SetActive(false);
         table.HomePanels.AddRange(homes);
         for (var k = 0; k < homes.Count; k++)
@@ -222,13 +222,13 @@ public static class GameScene
         home.Centre = centre;
         // the name sits on the yard's outer coloured band, clear of the four pawns in the middle
         var outward = centre.Y > 0 ? 1f : -1f;
-        var frame = Image.Create(node, "NameFrame", GameSprites.NameFrame, new Vector2(210, 38));
+        var frame = Image.Create(node, "NameFrame", GameSprites.NameFrame, new Vector2(236, 42));
         frame.Node.Position = centre + new Vector2(0, outward * (side / 2f - BoardGeometry.CellPixels / 2f));
         frame.RaycastTarget = false;
         frame.Node.SetActive(false);
         home.NameFrame = frame.Node;
         home.NameLabel = Label.Create(frame.Node, "TxtCornerName_" + corner.ToString(CultureInfo.InvariantCulture), "",
-            new Vector2(200, 36), 26);
+            new Vector2(226, 40), 30);
         home.NameLabel.Bold = true;
 
         var winner = Image.Create(node, "WinnerPanel", GameSprites.WinnerPanel, new Vector2(200, 200));
@@ -310,18 +310,18 @@ public static class GameScene
         seat.NameLabel = Label.Create(profile.Node, "TxtName_" + id, "", new Vector2(206, 36), 30);
         seat.NameLabel.Node.Position = new Vector2(0, 56);
         seat.NameLabel.Bold = true;
-        seat.PositionLabel = Label.Create(profile.Node, "TxtPos", id, new Vector2(30, 28), 20);
+        seat.PositionLabel = Label.Create(profile.Node, "TxtPos", id, new Vector2(40, 38), 30);
         seat.PositionLabel.Node.Position = new Vector2(-88, -60);
         seat.PositionLabel.Node.SetActive(false);
-        var homeCount = Image.Create(profile.Node, "HomeCount_" + id, GameSprites.HomeCountPlate, new Vector2(84, 30));
-        homeCount.Node.Position = new Vector2(62, -58);
+        var homeCount = Image.Create(profile.Node, "HomeCount_" + id, GameSprites.HomeCountPlate, new Vector2(100, 38));
+        homeCount.Node.Position = new Vector2(66, -60);
         homeCount.RaycastTarget = false;
-        seat.HomeCountLabel = Label.Create(homeCount.Node, "TxtHomeCount_" + id, "0/4", new Vector2(56, 28), 22);
-        seat.HomeCountLabel.Node.Position = new Vector2(12, 0);
+        seat.HomeCountLabel = Label.Create(homeCount.Node, "TxtHomeCount_" + id, "0/4", new Vector2(66, 36), 30);
+        seat.HomeCountLabel.Node.Position = new Vector2(14, 0);
         seat.HomeCountLabel.Bold = true;
         seat.HomeCountLabel.Color = new Color(1f, 0.85f, 0.35f);
         seat.HomeCount = homeCount.Node;
-        seat.CoinLabel = Label.Create(profile.Node, "TxtCoins", "0", new Vector2(120, 24), 20);
+        seat.CoinLabel = Label.Create(profile.Node, "TxtCoins", "0", new Vector2(160, 36), 30);
         seat.CoinLabel.Node.Position = new Vector2(0, 80);
         seat.CoinLabel.Node.SetActive(false);
 
@@ -395,18 +395,18 @@ public static class GameScene
         image.Node.Position = new Vector2(0, -18);
         image.RaycastTarget = false;
         pawn.Image = image;
-        var badge = Image.Create(node, "IndexBadge", GameSprites.PawnIndexBadge, new Vector2(22, 22));
+        var badge = Image.Create(node, "IndexBadge", GameSprites.PawnIndexBadge, new Vector2(34, 34));
         badge.Node.Position = new Vector2(0, -24);
         badge.RaycastTarget = false;
         badge.Node.SetActive(false);
         pawn.IndexBadge = badge.Node;
-        pawn.IndexLabel = Label.Create(badge.Node, "TxtIndex", "-1", new Vector2(24, 24), 18);
+        pawn.IndexLabel = Label.Create(badge.Node, "TxtIndex", "-1", new Vector2(34, 34), 29);
         var count = Image.Create(node, "CountBadge", GameSprites.CountBadge, new Vector2(40, 40));
         count.Node.Position = new Vector2(18, -48);
         count.RaycastTarget = false;
         count.Node.SetActive(false);
         pawn.CountBadge = count.Node;
-        pawn.CountLabel = Label.Create(count.Node, "TxtCount", "2", new Vector2(40, 40), 28);
+        pawn.CountLabel = Label.Create(count.Node, "TxtCount", "2", new Vector2(40, 40), 30);
         pawn.CountLabel.Bold = true;
         var button = node.AddComponent<Button>();
         button.DisabledTint = Color.White;

@@ -26,7 +26,7 @@ public static class GameSprites
 
     /// Selection ring under an offered pawn: white dashed circle with a glow, drawn rotating, 64x64.
     public const string PawnRing = "GamePlay/pawn_ring";
-    /// Small round badge behind a pawn's position number: dark translucent circle, 22x22.
+    /// Small round badge behind a pawn's position number: dark translucent circle, 34x34.
     public const string PawnIndexBadge = "GamePlay/pawn_index_badge";
 
     /// Trail dot left on a cell a pawn passes: soft white round dot (tinted with the mover's colour), 16x16.
@@ -42,7 +42,7 @@ public static class GameSprites
     public const string DiceGlow = "GamePlay/dice_glow";
     /// Count badge on a stack of one colour's pawns: white-rimmed dark disc (the count drawn over it), 40x40.
     public const string CountBadge = "GamePlay/count_badge";
-    /// Pawns-home plate on a seat card: small dark pill with a gold rim and a gold star at its left, 96x30.
+    /// Pawns-home plate on a seat card: small dark pill with a gold rim and a gold star at its left, 100x38.
     public const string HomeCountPlate = "GamePlay/home_count_plate";
     /// Message plate for moments of play on the table: dark rounded strip with a gold rim, 320x64.
     public const string MomentPlate = "GamePlay/moment_plate";
@@ -83,7 +83,7 @@ public static class GameSprites
     /// Skip-turn mark, ticked: small red filled circle with a white cross, 18x18 (also the seat's ready mark, 30x30).
     public const string SkipOn = "GamePlay/skip_on";
 
-    /// Corner name plate: rounded translucent dark strip behind a player's name, 200x36.
+    /// Corner name plate: rounded translucent dark strip behind a player's name, on the yard's outer band, 236x42.
     public const string NameFrame = "GamePlay/name_frame";
     /// Corner highlight: white rounded square (tinted, blinking over a yard), 276x276.
     public const string CornerHighlight = "GamePlay/corner_highlight";

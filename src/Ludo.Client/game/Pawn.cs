@@ -78,6 +78,14 @@ public sealed class Pawn : Component, IPawn
         CountBadge.SetActive(true);
     }
 
+    /// <summary>Badges keep their drawn size when the pawn is shrunk on a shared cell, so their numbers stay readable.</summary>
+    internal void KeepBadgesReadable(float pawnScale)
+    {
+        var k = new Vector2(Math.Clamp(1f / MathF.Max(pawnScale, 0.01f), 1f, 2f));
+        CountBadge.Scale = k;
+        IndexBadge.Scale = k;
+    }
+
     /// <summary>The count the badge shows, or 0 when hidden.</summary>
     public int ShownStackCount => CountBadge.Active ? int.Parse(CountLabel.Text ?? "0", CultureInfo.InvariantCulture) : 0;
 
@@ -157,6 +165,7 @@ public sealed class Pawn : Component, IPawn
         CellId = -1;
         IsWin = false;
         ShowStackCount(0);
+        KeepBadgesReadable(1f);
         _scaling = false;
         _hop = false;
         Node.Scale = Vector2.One;

@@ -66,7 +66,7 @@ public sealed class TableEffects : Component
         {
             var plate = Image.Create(layer, "MomentMessage", GameSprites.MomentPlate, new Vector2(320, 64));
             plate.RaycastTarget = false;
-            var label = Label.Create(plate.Node, "TxtMoment", "", new Vector2(300, 56), 28);
+            var label = Label.Create(plate.Node, "TxtMoment", "", new Vector2(300, 56), 30);
             label.Bold = true;
             label.Color = Color.White;
             plate.Node.SetActive(false);

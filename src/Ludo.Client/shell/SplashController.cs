@@ -17,7 +17,7 @@ public sealed class SplashController : Component
         // the loader over the splash draws the logo, spinner and "Loading" (on the splash it has no dim), so the
         // scene itself is only the background and the version line
         Ui.Rect(root, "Background", Vector2.Zero, new Vector2(720, 1280), Ui.Panel).Node.Stretch();
-        Ui.Label(root, "TxtAppVersion", ApplicationManager.Instance?.GetAppVersion() ?? "", new Vector2(0, 560), new Vector2(600, 40), 24, Ui.TextDim);
+        Ui.Label(root, "TxtAppVersion", ApplicationManager.Instance?.GetAppVersion() ?? "", new Vector2(0, 560), new Vector2(600, 44), 30, Ui.TextDim);
         root.AddComponent<SplashController>();
     }
 

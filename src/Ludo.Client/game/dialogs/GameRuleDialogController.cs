@@ -31,13 +31,13 @@ public sealed class GameRuleDialogController : Component
         var group = card.AddComponent<ToggleGroup>();
         c.ToggleClassic = Tab(card, "ToggleClassic", "Classic", new Vector2(-150, -360), group);
         c.ToggleOneGoti = Tab(card, "ToggleOneGoti", "One Goti", new Vector2(150, -360), group);
-        Ui.Rect(card, "TextArea", new Vector2(0, 60), AreaSize, Ui.PanelInner, 20).RaycastTarget = false;
+        Ui.Rect(card, "TextArea", new Vector2(0, AreaY), AreaSize, Ui.PanelInner, 20).RaycastTarget = false;
         // the page's text as it came; what is drawn is the laid-out page below
         c.TxtRules = Ui.Label(card, "TxtRules", "", new Vector2(0, 60), new Vector2(540, 720), 30, Ui.Text, align: TextAlign.Left);
         c.TxtRules.Wrap = true;
         c.TxtRules.VerticalAlign = VerticalAlign.Top;
         c.TxtRules.Node.SetActive(false);
-        var scroll = Ui.Node(card, "RulesScroll", new Vector2(0, 60), AreaSize - new Vector2(0, 16));
+        var scroll = Ui.Node(card, "RulesScroll", new Vector2(0, AreaY), AreaSize - new Vector2(0, 16));
         c.Scroll = scroll.AddComponent<ScrollList>();
         c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(290, -470), 72, null);
         c.BtnOff = dim.Node.AddComponent<Button>();
@@ -86,14 +86,18 @@ public sealed class GameRuleDialogController : Component
         AnimationController.OpenAnimate(Panel, AnimationStyle.LeftSlide);
     }
 
-    private static readonly Vector2 AreaSize = new(580, 760);
-    public const float HeadingSize = 36;
-    public const float BodySize = 30;
+    // from under the tabs to the card's foot
+    private static readonly Vector2 AreaSize = new(580, 780);
+    private const float AreaY = 84;
+    // 30 is the smallest that reads as 11 px text at the default window in the game's tall font
+    private static readonly float[] BodySizes = [34, 32, 30];
+    private const float HeadingStep = 6;
+    private const float BodySize = 30;
     private const float TextWidth = 520;
     private const float Margin = 22;
     private const float HeadingGap = 8;
     private const float MinGap = 18;
-    private const float MaxGap = 56;
+    private const float MaxGap = 90;
 
     public ScrollList Scroll { get; private set; } = null!;
     private readonly List<Label> _lines = new();
@@ -110,51 +114,54 @@ public sealed class GameRuleDialogController : Component
     }
 
     /// <summary>
-    /// Lays a page out: paragraphs split at blank lines, "# " paragraphs as gold headings over their text, the gaps
-    /// between sections grown (within limits) so a short page fills the panel and a long one scrolls.
+    /// Lays a page out: paragraphs split at blank lines, "# " paragraphs as gold headings over their text. The
+    /// largest text size that fits is used and the gaps between sections share the room left, so a short page
+    /// fills the panel; a page too long even at the smallest size scrolls.
     /// </summary>
     private void ShowPage(string text)
     {
         TxtRules.Text = text;
         var parts = text.Replace("\r\n", "\n").Split("\n\n", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var content = Scroll.Content;
         for (var i = 0; i < _lines.Count; i++)
             _lines[i].Node.SetActive(false);
-        var heights = new float[parts.Length];
         var headings = new bool[parts.Length];
-        var labels = new Label[parts.Length];
-        var total = Margin * 2;
+        var heights = new float[parts.Length];
+        var gaps = 0;
         for (var i = 0; i < parts.Length; i++)
         {
-            var heading = parts[i].StartsWith("# ", StringComparison.Ordinal);
-            var body = heading ? parts[i][2..].Trim() : parts[i];
+            headings[i] = parts[i].StartsWith("# ", StringComparison.Ordinal);
             var label = Line(i);
-            label.Text = body;
-            label.Bold = heading;
-            label.FontSize = heading ? HeadingSize : BodySize;
-            label.Color = heading ? Ui.Gold : Ui.Text;
+            label.Text = headings[i] ? parts[i][2..].Trim() : parts[i];
+            label.Bold = headings[i];
+            label.Color = headings[i] ? Ui.Gold : Ui.Text;
             label.Node.SetActive(true);
-            var h = MathF.Ceiling(label.MeasureWrapped(TextWidth).Y) + 4;
-            heights[i] = h;
-            headings[i] = heading;
-            labels[i] = label;
-            total += h;
-            if (i > 0 && !heading && headings[i - 1])
-                total += HeadingGap;
-        }
-        // gaps before each heading (or between plain paragraphs) share the room left, within limits
-        var gaps = 0;
-        for (var i = 1; i < parts.Length; i++)
-            if (headings[i] || !headings[i - 1])
+            if (i > 0 && (headings[i] || !headings[i - 1]))
                 gaps++;
-        var room = Scroll.ViewportHeight - total;
-        var gap = gaps == 0 ? MinGap : Math.Clamp(room / gaps, MinGap, MaxGap);
+        }
+        var room = Scroll.ViewportHeight - Margin * 2;
+        float total = 0;
+        foreach (var body in BodySizes)
+        {
+            total = 0;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                var label = _lines[i];
+                label.FontSize = headings[i] ? body + HeadingStep : body;
+                heights[i] = MathF.Ceiling(label.MeasureWrapped(TextWidth).Y) + 4;
+                total += heights[i];
+                if (i > 0 && !(headings[i] || !headings[i - 1]))
+                    total += HeadingGap;
+            }
+            if (total + gaps * MinGap <= room)
+                break;
+        }
+        var gap = gaps == 0 ? MinGap : Math.Clamp((room - total) / gaps, MinGap, MaxGap);
         var y = Margin;
         for (var i = 0; i < parts.Length; i++)
         {
             if (i > 0)
                 y += headings[i] || !headings[i - 1] ? gap : HeadingGap;
-            labels[i].Node.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(TextWidth, heights[i]));
+            _lines[i].Node.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(TextWidth, heights[i]));
             y += heights[i];
         }
         Scroll.SetContentHeight(y + Margin);
