@@ -92,7 +92,7 @@ public sealed partial class LGameController
         return list;
     }
 
-    public override void SetPlayerTurn(LTurnModel? data)
+    public void SetPlayerTurn(LTurnModel? data)
     {
         View.MenuButton.Node.SetActive(true);
         View.MatchmakingPanel.SetActive(false);
@@ -179,7 +179,7 @@ public sealed partial class LGameController
         MoveablePawns(player, diceNumber, _candidates);
     }
 
-    public override void FindMoveablePawn(LPlayerController player, int diceNumber)
+    public void FindMoveablePawn(LPlayerController player, int diceNumber)
     {
         CollectCandidates(player, diceNumber);
         if (_candidates.Count == 0)
@@ -239,7 +239,7 @@ public sealed partial class LGameController
         return onBoard > 1;
     }
 
-    public override void OnPawnClick(Pawn pawn, int diceNumber)
+    public void OnPawnClick(Pawn pawn, int diceNumber)
     {
         var seat = pawn.Player;
         if (seat == null || !seat.IsPlayer)
@@ -281,7 +281,7 @@ public sealed partial class LGameController
         GameActivePawns.Add(pawn);
     }
 
-    public override void SetWinner(List<LWinningDataModel> list)
+    public void SetWinner(List<LWinningDataModel> list)
     {
         ResetActiveTurn();
         Services.Play(AUDIO.WIN_PLAYER);
@@ -289,7 +289,7 @@ public sealed partial class LGameController
         Services.ShowResult(list, LeavePlayerResponse, IsLocalGame);
     }
 
-    public override void LeavePlayerResponse()
+    public void LeavePlayerResponse()
     {
         if (_leaving)
             return;

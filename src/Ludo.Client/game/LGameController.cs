@@ -13,7 +13,7 @@ namespace Ludo.Client.Game;
 /// pass-and-play) are decided here on the device; the rules come from Ludo.Rules, this class adds timing and
 /// presentation.
 /// </summary>
-public sealed partial class LGameController : LBaseGameController
+public sealed partial class LGameController : LBaseGameController, Net.ILGameTable
 {
     public const int TotalPosition = BoardConstants.TotalPosition;
     public const int Player6MaxLimit = 3;
@@ -25,6 +25,7 @@ public sealed partial class LGameController : LBaseGameController
 
     public static readonly int[] SafePositions = [0, 8, 13, 21, 26, 34, 39, 47];
 
+    /// <summary>The open table of a host with one client; the client's own code resolves it through its loop.</summary>
     public static LGameController? Instance { get; private set; }
 
     public TableInfoModel tableInfo = new();
@@ -113,6 +114,7 @@ public sealed partial class LGameController : LBaseGameController
         Services.StopBackgroundMusic();
         UserProfile = Services.GetUserProfile();
         Instance = this;
+        Loop.Services.Set(this);
         View.MenuButton.Node.SetActive(false);
         var table = Services.GetTableInfo();
         if (table == null)
@@ -133,6 +135,7 @@ public sealed partial class LGameController : LBaseGameController
     {
         if (Instance == this)
             Instance = null;
+        Loop.Services.Remove(this);
         View.MenuButton.Click -= OnMenuClicked;
         View.Loop.Input.ActionTriggered -= OnAction;
     }

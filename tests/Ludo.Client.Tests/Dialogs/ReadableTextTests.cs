@@ -11,7 +11,6 @@ using Ludo.Protocol;
 namespace Ludo.Client.Tests.Dialogs;
 
 /// <summary>Text a player can read at the default window (450 × 800, the canvas drawn at 0.625), and the rules page.</summary>
-[Collection(PreferenceCollection.Name)]
 public class ReadableTextTests
 {
     private const float DefaultScale = 450f / 720f;
@@ -140,7 +139,7 @@ public class ReadableTextTests
             t.Tap("ToggleOneGoti");
             t.Settle();
         }
-        var rules = LobbyController.Instance!.RulesPanel;
+        var rules = t.Loop.Canvas.FindShown("GameRuleDialog")!.GetComponent<Ludo.Client.Game.Dialogs.GameRuleDialogController>()!;
         var lines = rules.PageLines.ToList();
         var source = classic ? RulesText.Classic : RulesText.OneGoti;
         Assert.Equal(source, rules.TxtRules.Text);

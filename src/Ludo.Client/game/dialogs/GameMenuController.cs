@@ -86,14 +86,14 @@ public sealed class GameMenuController : Component
     private void OnGameRules()
     {
         HideDialog();
-        string? url = PreferenceManager.GetContactUsData().GameRuleUrl;
+        string? url = Loop.Preferences().GetContactUsData().GameRuleUrl;
         if (string.IsNullOrWhiteSpace(url))
         {
             // No rules page known (offline play has no server contact data): the built-in rules, as in the lobby.
             RulesDialog?.InitDialog(RulesText.Classic, RulesText.OneGoti);
             return;
         }
-        var app = ApplicationManager.Instance;
+        var app = Loop.AppManager();
         if (app is null) return;
         if (!app.GetInternetStatus())
         {
@@ -114,7 +114,7 @@ public sealed class GameMenuController : Component
         HideDialog();
         // a local game asks too: one mis-click must not throw the game away
         var local = IsLocal(GameType);
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog(ExitTitle, ExitMessage, "Yes", "No",
+        Loop.DialogManager()?.ShowConfirmationDialog(ExitTitle, ExitMessage, "Yes", "No",
             local ? LeaveGame : SendLeaveRequest, null);
     }
 }
