@@ -35,6 +35,8 @@ public sealed class TableEffects : Component
     private readonly Node[] _messages = new Node[Messages];
     private readonly Label[] _messageLabels = new Label[Messages];
     private readonly float[] _messageAge = new float[Messages];
+    private readonly float[] _messageY = new float[Messages];
+    private readonly Vector2[] _messagePlace = new Vector2[Messages];
     private int _nextMessage;
 
     private int _live;
@@ -141,7 +143,7 @@ public sealed class TableEffects : Component
         _nextMessage = (i + 1) % Messages;
         // a new message at the same place replaces the one there
         for (var j = 0; j < Messages; j++)
-            if (j != i && _messageAge[j] >= 0f && Vector2.DistanceSquared(_messages[j].Position, place) < 4f)
+            if (j != i && _messageAge[j] >= 0f && Vector2.DistanceSquared(_messagePlace[j], place) < 4f)
                 End(j);
         if (_messageAge[i] < 0f)
             _live++;
@@ -155,6 +157,8 @@ public sealed class TableEffects : Component
         label.Node.Size = new Vector2(width - 24f, 56);
         var limit = CanvasHalfWidth - width / 2f - 8f;
         n.Position = new Vector2(Math.Clamp(place.X, -limit, limit), place.Y);
+        _messageY[i] = place.Y;
+        _messagePlace[i] = place;
         n.SetAsLastSibling();
         n.SetActive(true);
         _messageAge[i] = 0f;
@@ -235,14 +239,14 @@ public sealed class TableEffects : Component
         node.Rotation = 40f * t;
     }
 
+    // Text is never scaled here: every new drawn size is a new font size for the renderer to lay out and cache.
     private void ApplyMessage(int i)
     {
         var age = _messageAge[i];
         var n = _messages[i];
-        // pop in with a small overshoot, hold, then fade in the last 0.4 s
-        var pop = age < 0.18f ? age / 0.18f : 1f;
-        var s = pop < 1f ? 0.6f + 0.5f * pop : 1f + 0.1f * MathF.Max(0f, 1f - (age - 0.18f) / 0.12f);
-        n.Scale = new Vector2(MathF.Min(s, 1.1f));
-        n.Opacity = age > MessageTime - 0.4f ? (MessageTime - age) / 0.4f : 1f;
+        // rises into place while it fades in, holds, then fades out in the last 0.4 s
+        var rise = age < 0.2f ? age / 0.2f : 1f;
+        n.Position = new Vector2(n.Position.X, _messageY[i] + 14f * (1f - rise) * (1f - rise));
+        n.Opacity = age > MessageTime - 0.4f ? (MessageTime - age) / 0.4f : rise;
     }
 }

@@ -90,7 +90,7 @@ public sealed class GameRuleDialogController : Component
     private static readonly Vector2 AreaSize = new(580, 780);
     private const float AreaY = 84;
     // 30 is the smallest that reads as 11 px text at the default window in the game's tall font
-    private static readonly float[] BodySizes = [34, 32, 30];
+    private static readonly float[] BodySizes = [36, 34, 32, 30];
     private const float HeadingStep = 6;
     private const float BodySize = 30;
     private const float TextWidth = 520;
