@@ -158,6 +158,12 @@ public static class GameScene
         homes = new List<HomePanel>(4);
         for (var k = 0; k < 4; k++)
             homes.Add(BuildHome(board, k, cellsById));
+        // The turn's blinking corner changes every frame: drawn after the yards' slots and names, which stay the
+        // same, so the renderer's picture of the unchanged start of a frame takes those in too.
+        var highlights = board.CreateChild("Highlights");
+        highlights.Size = Vector2.Zero;
+        for (var k = 0; k < 4; k++)
+            homes[k].Highlight.Node.SetParent(highlights, keepWorldPosition: false);
 
         view.PawnLayer = board.CreateChild("Pawns");
         view.PawnLayer.Size = Vector2.Zero;
