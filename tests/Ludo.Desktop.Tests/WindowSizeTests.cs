@@ -159,6 +159,31 @@ public class WindowLifecycleTests
     }
 }
 
+public class WindowTapTests
+{
+    [Fact]
+    public async Task A_tap_shorter_than_a_frame_on_the_lobby_settings_button_opens_the_settings()
+    {
+        var dir = TestPaths.Artifacts("quick_tap");
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        var script = Path.Combine(dir, "script.txt");
+        var png = Path.Combine(dir, "after_tap.png");
+        File.WriteAllText(script, $"waitfor BtnOfflineGames\nwait 7\nshot {png}\nquit\n");
+        var pid = 0;
+        var run = Task.Run(() => WindowRun.Run(data, TimeSpan.FromSeconds(60), id => Volatile.Write(ref pid, id), "--script", script, "--controls", "--size", "450x800"));
+        // xdotool's click sends the press and the release back to back, well inside one frame, as a touchpad tap
+        // does; the lobby's settings button sits at canvas (70, 1210), window (44, 756) at 450 x 800
+        await Task.Delay(4000);
+        var id = Volatile.Read(ref pid);
+        var tapped = id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ mousemove --window %1 44 756 click 1");
+        var result = await run;
+        Assert.True(tapped, "could not tap the window (xdotool)");
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains(ShownControl.Read(png), c => c.Name == "ToggleMusic");
+    }
+}
+
 public class WindowResizeTests
 {
     [Fact]
