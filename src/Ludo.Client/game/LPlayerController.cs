@@ -293,6 +293,7 @@ public sealed class LPlayerController : LPlayerBaseController
     public void SetDiceTimer(string diceNumber, bool isNewJoiner, float actionTime, float remainingTime, Action? onTimeOut)
     {
         HideTurn();
+        SetDieStandOut(true); // still this seat's turn while it picks a pawn
         _onTimeOut = onTimeOut;
         if (isNewJoiner)
             Dice.SetDiceSprite(DNumber.GetValue(diceNumber));
