@@ -169,19 +169,17 @@ public class WindowTapTests
         if (Directory.Exists(data)) Directory.Delete(data, true);
         var script = Path.Combine(dir, "script.txt");
         var png = Path.Combine(dir, "after_tap.png");
-        File.WriteAllText(script, $"waitfor BtnOfflineGames 30\nwait 8\nshot {png}\nquit\n");
+        var ready = Path.Combine(dir, "lobby.png");
+        if (File.Exists(ready)) File.Delete(ready);
+        // the first shot tells the test the lobby is up; the second is taken well after the tap
+        File.WriteAllText(script, $"waitfor BtnOfflineGames 30\nwait 0.5\nshot {ready}\nwait 6\nshot {png}\nquit\n");
         var pid = 0;
         var run = Task.Run(() => WindowRun.Run(data, TimeSpan.FromSeconds(60), id => Volatile.Write(ref pid, id), "--script", script, "--controls", "--size", "450x800"));
         // xdotool's click sends the press and the release back to back, well inside one frame, as a touchpad tap
         // does; the lobby's settings button sits at canvas (70, 1210), window (44, 756) at 450 x 800
-        // once the window is there, the lobby follows within the splash's 0.8 s (2.5 s leaves room on a busy machine)
-        var id = 0;
-        for (var i = 0; i < 100 && (id == 0 || !WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$")); i++)
-        {
-            await Task.Delay(200);
-            id = Volatile.Read(ref pid);
-        }
-        await Task.Delay(2500);
+        for (var i = 0; i < 300 && !File.Exists(ready) && !run.IsCompleted; i++)
+            await Task.Delay(100);
+        var id = Volatile.Read(ref pid);
         var tapped = id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowraise %1 mousemove --window %1 44 756 click --window %1 1");
         var result = await run;
         Assert.True(tapped, "could not tap the window (xdotool)");
