@@ -159,6 +159,17 @@ public class WindowLifecycleTests
     }
 }
 
+/// <summary>
+/// Tests that send real pointer events through the X server: they run alone, after the others, since another test's
+/// window over this one would take the pointer (the windows of a test run all open in the middle of one screen).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PointerCollection
+{
+    public const string Name = "real pointer";
+}
+
+[Collection(PointerCollection.Name)]
 public class WindowTapTests
 {
     [Fact]
