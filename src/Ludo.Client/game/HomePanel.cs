@@ -115,11 +115,12 @@ public sealed class HomePanel : Component
         Highlight.Node.Opacity = BlinkFrom * (1f - _blinkElapsed / BlinkTime);
     }
 
-    public void SetRank(int rank)
+    public void SetRank(int rank, bool celebrate = true)
     {
         if (rank == 0)
             return;
-        Celebrate(rank);
+        if (celebrate)
+            Celebrate(rank);
         WinnerPanel.SetActive(true);
         RankImage.Node.SetActive(true);
         RankImage.Sprite = RankSprite(rank);
