@@ -27,7 +27,8 @@ public class ReadableTextTests
         var dir = AppContext.BaseDirectory;
         while (dir != null && !Directory.Exists(Path.Combine(dir, "assets", "fonts"))) dir = Path.GetDirectoryName(dir);
         Assert.NotNull(dir);
-        var font = Directory.GetFiles(Path.Combine(dir!, "assets", "fonts"), "*Regular*.ttf").First();
+        // the game's own font (the others are fallbacks for scripts and emoji it lacks)
+        var font = Path.Combine(dir!, "assets", "fonts", "Baloo2_400Regular.ttf");
         var d = File.ReadAllBytes(font);
         int U16(int o) => (d[o] << 8) | d[o + 1];
         int S16(int o) => (short)U16(o);

@@ -1,3 +1,4 @@
+using Ludo.Client.Services;
 using System.Numerics;
 using Ludo.Client.Shell;
 using Ludo.Engine.Controls;
@@ -44,8 +45,8 @@ public sealed class GameRuleDialogController : Component
         dim.Node.Name = "BtnOff";
         Ui.OnClick(c.BtnClose, c.HideDialog);
         Ui.OnClick(c.BtnOff, c.HideDialog);
-        c.ToggleClassic.ValueChanged += on => { if (on) c.ShowPage(c._classicRules); };
-        c.ToggleOneGoti.ValueChanged += on => { if (on) c.ShowPage(c._onegotiRules); };
+        c.ToggleClassic.ValueChanged += on => { if (on) c.ShowPage(c.Text(c._classicRules)); };
+        c.ToggleOneGoti.ValueChanged += on => { if (on) c.ShowPage(c.Text(c._onegotiRules)); };
         BackKey.Mark(n, c.HideDialog);
         n.SetActive(false);
         Instance = c;
@@ -82,7 +83,7 @@ public sealed class GameRuleDialogController : Component
         Node.SetActive(true);
         Node.SetAsLastSibling();
         ToggleClassic.SetIsOnWithoutNotify(true);
-        ShowPage(_classicRules);
+        ShowPage(this.Text(_classicRules));
         AnimationController.OpenAnimate(Panel, AnimationStyle.LeftSlide);
     }
 

@@ -1,3 +1,4 @@
+using Ludo.Client.Services;
 using System.Collections;
 using System.Numerics;
 using Ludo.Engine.Controls;
@@ -56,7 +57,7 @@ public sealed class LoaderDialogController : Component
         ImgAppLogo.Node.SetActive(splash);
         // the splash is already the loader's colour: a dim over it only darkens its version line
         _dim.Color = splash ? DimColor.WithAlpha(0f) : DimColor;
-        TxtLoading.Text = loadingMessage ?? "";
+        TxtLoading.Text = this.Text(loadingMessage ?? "");
         TxtLoadingDot.Node.Position = new Vector2(TxtLoading.PreferredSize.X / 2f + 30f + 2f, 120);
         TxtLoadingDot.Node.SetActive(false);
         if (string.IsNullOrEmpty(loadingMessage)) return;
