@@ -135,4 +135,21 @@ public class OptionsTests
         Assert.Equal((540, 960), LudoWindow.InitialSize(new DesktopOptions(), store));
         Assert.Equal((300, 700), LudoWindow.InitialSize(new DesktopOptions { Width = 300, Height = 700 }, store));
     }
+
+    [Theory]
+    // a window shrunk to a sliver starts at the default again
+    [InlineData("90x160", null, 450, 800)]
+    [InlineData("260x900", null, 450, 800)]
+    [InlineData("270x480", null, 270, 480)]
+    // a remembered size larger than this screen is not used; the default fits the screen
+    [InlineData("2000x3000", "1920x1080", 450, 800)]
+    [InlineData("1000x1000", "1920x1080", 1000, 1000)]
+    [InlineData("540x960", "1024x600", 337, 600)]
+    public void A_remembered_size_is_used_only_within_sane_bounds(string stored, string? screen, int w, int h)
+    {
+        var store = new Ludo.Engine.Testing.InMemorySettingsStore();
+        store.SetString(LudoWindow.WindowSizeKey, stored);
+        (int, int)? s = screen == null ? null : (int.Parse(screen.Split('x')[0]), int.Parse(screen.Split('x')[1]));
+        Assert.Equal((w, h), LudoWindow.InitialSize(new DesktopOptions(), store, s));
+    }
 }

@@ -56,6 +56,7 @@ public sealed partial class LGameController
         {
             if (diceNumber == 6)
                 IsPlayerGet6 = false;
+            ShowPassedTurn(player, thirdSix: false);
             ScheduleByName(nameof(GetPlayerTurn), NoMoveDelay);
             return;
         }
@@ -175,7 +176,7 @@ public sealed partial class LGameController
             Services.Play(AUDIO.PAWN_AT_WIN_BOX);
             IsPlayerPawnInWinBox = true;
             pawn.IsWin = true;
-            View.PlayWinBurst(cell);
+            View.PlayWinBurst(cell, pawn);
         }
         if (IsLocalGame && player.HasAllPawnsFinished())
         {

@@ -211,7 +211,7 @@ public sealed partial class LGameController
             home.Reset();
         }
         SetPawnPosition(seat, data.PawnData, home?.GetPath());
-        SetWinRank(data.UserId, data.WinRank);
+        SetWinRank(data.UserId, data.WinRank, celebrate: false); // a rank from stored data is no news
     }
 
     private LPlayerController? FindSeatByPosition(int pos)
@@ -235,7 +235,7 @@ public sealed partial class LGameController
         }
     }
 
-    public void SetWinRank(string? userId, int rank)
+    public void SetWinRank(string? userId, int rank, bool celebrate = true)
     {
         if (rank == 0)
             return;
@@ -244,7 +244,7 @@ public sealed partial class LGameController
             return;
         seat.state = PlayerState.WIN;
         seat.Rank = rank;
-        GetHomePanel(seat.HomePosition)?.SetRank(rank);
+        GetHomePanel(seat.HomePosition)?.SetRank(rank, celebrate);
     }
 
     public void SetWinRank(PlayerRankModel data) => SetWinRank(data.UserId, data.Rank);

@@ -159,6 +159,7 @@ public sealed partial class LGameController
             ResetTurnProperties();
         if (Player6Count >= Player6MaxLimit)
         {
+            ShowPassedTurn(seat, thirdSix: true);
             ScheduleByName(nameof(GetPlayerTurn), NoMoveDelay);
             return;
         }
@@ -187,6 +188,7 @@ public sealed partial class LGameController
             {
                 if (diceNumber == 6)
                     IsPlayerGet6 = false;
+                ShowPassedTurn(player, thirdSix: false);
                 ScheduleByName(nameof(GetPlayerTurn), NoMoveDelay);
             }
             return;

@@ -13,6 +13,7 @@ namespace Ludo.Desktop.Host;
 public sealed class ClientHost : IClientHost
 {
     public const string ServerKey = "desktop_server";
+    public const string TurnTopSeatsKey = "desktop_turn_top_seats";
 
     readonly DesktopOptions _options;
     DesktopAudioOutput? _audio;
@@ -52,7 +53,12 @@ public sealed class ClientHost : IClientHost
             Pictures = loop.Platform.Pictures,
         };
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
-        var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
+        var gameOptions = new GameSceneOptions
+        {
+            Seed = options.Seed,
+            // a touch screen laid flat between players can have the far seats turned to face them
+            TurnTopSeats = Settings.GetString(TurnTopSeatsKey) == "1",
+        };
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
         App.UpdateCheck.Active = true;
         App.Start();
