@@ -19,6 +19,9 @@ public sealed class GameSceneOptions
     public bool EnableAppVersion { get; init; }
 
     public string AppVersion { get; init; } = "1.0";
+
+    /// <summary>Every seat of a local game is played by the computer, the user's too (timing runs, unattended play).</summary>
+    public bool ComputerPlaysEverySeat { get; init; }
 }
 
 /// <summary>Builds the "_Game" scene: the portrait table with board, corners, seats, pawns and dice.</summary>
@@ -56,6 +59,7 @@ public static class GameScene
         var table = new LGameController { View = view, Services = services };
         table.EnableAppVersion = options.EnableAppVersion;
         table.AppVersion = options.AppVersion;
+        table.ComputerPlaysEverySeat = options.ComputerPlaysEverySeat;
         var seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
         table.Generator = new DiceGenerator(new SeededRandom(seed));
         table.LetterRandom = new SeededRandom(seed ^ 0x9E3779B97F4A7C15UL);

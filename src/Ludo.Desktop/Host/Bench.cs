@@ -77,8 +77,8 @@ public sealed partial class LudoWindow
     }
 
     /// <summary>
-    /// What the timing mode plays when no script is given: a four-player table against the computer, the first
-    /// die rolled, so every seat is on the board and the computer players keep moving while frames are timed.
+    /// What the timing mode plays when no script is given: a four-player table against the computer, with the
+    /// computer playing the user's seat too, so pawns keep opening, walking and being cut while frames are timed.
     /// </summary>
     public const string BenchTableScript = """
         waitfor BtnOfflineGames
@@ -91,9 +91,7 @@ public sealed partial class LudoWindow
         click ToggleFourPlayers
         click BtnStart
         waitfor BtnMenu 10
-        wait 4
-        key Space
-        wait 0.5
+        wait 12
         """;
 
     /// <summary>The baseline: the board picture alone, at the size and place the table shows it.</summary>

@@ -51,7 +51,11 @@ public sealed class ClientHost : IClientHost
             ImagePicker = new DesktopImagePicker(Log.Info),
         };
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
-        var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
+        // The frame benchmark times a table that keeps moving: the computer plays the user's seat as well.
+        var benchTable = options.BenchFrames > 0 && options.Script == null && !options.Demo;
+        var gameOptions = options.Seed != null || benchTable
+            ? new GameSceneOptions { Seed = options.Seed, ComputerPlaysEverySeat = benchTable }
+            : null;
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
         App.Start();
         if (options.Preview == "result") PreviewResult(loop);
