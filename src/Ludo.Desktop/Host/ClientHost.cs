@@ -53,6 +53,7 @@ public sealed class ClientHost : IClientHost
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
         // The frame benchmark times a table that keeps moving: the computer plays the user's seat as well.
         var benchTable = options.BenchFrames > 0 && options.Script == null && !options.Demo;
+        if (options.BenchFrames > 0) _audio.Prepare();
         var gameOptions = options.Seed != null || benchTable
             ? new GameSceneOptions { Seed = options.Seed, ComputerPlaysEverySeat = benchTable }
             : null;

@@ -71,6 +71,9 @@ public sealed class MatchState
 
     public MatchMode Mode { get; }
 
+    /// <summary>Moves played since the start (or <see cref="Reset"/>).</summary>
+    public int MovesPlayed { get; private set; }
+
     public MatchPhase Phase => _phase;
 
     public bool IsOver => _phase == MatchPhase.Over;
@@ -170,6 +173,7 @@ public sealed class MatchState
         _movable = 0;
         _activeSeats = _seats.Length;
         _lastRank = 0;
+        MovesPlayed = 0;
     }
 
     /// <summary>
@@ -350,6 +354,7 @@ public sealed class MatchState
         {
             LeaveCell(pawn.CellId, seat);
         }
+        MovesPlayed++;
         var to = MoveRules.TargetPosition(from, _dice);
         var cell = BoardLayout.GetCell(seat, to);
         var cellId = cell.Id;
