@@ -235,6 +235,10 @@ public sealed class MatchState
         {
             _next = FirstPlaying();
         }
+        else if (_phase == MatchPhase.BetweenTurns && _next == seat)
+        {
+            _next = NextPlaying(seat);
+        }
     }
 
     /// <summary>Hands the turn to <see cref="NextSeat"/>: the same seat after an earned roll, else the next playing seat.</summary>
@@ -260,8 +264,9 @@ public sealed class MatchState
         }
         else
         {
+            // The turn passes to the seat the end of the last turn named.
             _flags.ResetTurnProperties();
-            _current = NextPlaying(_current);
+            _current = _next;
         }
         _phase = MatchPhase.AwaitingRoll;
         return new TurnStart(MatchRefusal.None, _current, again);
@@ -543,7 +548,8 @@ public sealed class MatchState
         }
         for (var i = 1; i <= n; i++)
         {
-            var s = _seats[(k + i) % n];
+            var at = k + i;
+            var s = _seats[at < n ? at : at - n];
             if (!_finished[s])
             {
                 return s;
