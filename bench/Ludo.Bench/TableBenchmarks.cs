@@ -10,9 +10,9 @@ using Ludo.Rules;
 namespace Ludo.Bench;
 
 /// <summary>
-/// A whole 4-player computer-only game through the real table controller, scheduler, coroutines and tweens,
-/// headless, stepping the virtual clock at 60 fps. Baselines in the same run: the same number of frames of an
-/// empty main loop, and the same kind of game through the rules alone.
+/// A whole 4-player computer-only game through the real table controller (which plays it on the rules' match
+/// state), scheduler, coroutines and tweens, headless, stepping the virtual clock at 60 fps. Baselines in the same
+/// run: the same number of frames of an empty main loop, and the same kind of game through the match state alone.
 /// </summary>
 [MemoryDiagnoser]
 public class TableBenchmarks
@@ -26,6 +26,9 @@ public class TableBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // Two games first, so the printed figures are of compiled code, as the measured ones are.
+        HeadlessTable.Play(Seed + 1);
+        HeadlessTable.Play(Seed + 2);
         var run = HeadlessTable.Play(Seed);
         _frames = run.Frames;
         _liveComponents = run.LiveComponents;
