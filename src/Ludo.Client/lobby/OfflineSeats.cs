@@ -41,7 +41,7 @@ public static class OfflineSeats
         var seats = new List<LPlayerData> { Seat(userId, NameOr(red, DefaultName1), 0, "1", false) };
         if (players == 2)
         {
-            seats.Add(Seat(userId + "2", NameOr(yellow, DefaultName2), 2, "2", false));
+            seats.Add(Seat(userId + "2", NameOr(yellow, DefaultName2), Opposite, "2", false));
             return seats;
         }
         seats.Add(Seat(userId + "2", NameOr(green, DefaultName2), 1, "2", false));
@@ -57,7 +57,7 @@ public static class OfflineSeats
         var seats = new List<LPlayerData> { Seat(userId, "You", 0, "1", false) };
         if (players == 2)
         {
-            seats.Add(Seat(userId + "2", "Computer", 2, "comp_1", true));
+            seats.Add(Seat(userId + "2", "Computer", Opposite, "comp_1", true));
         }
         else if (players == 4)
         {
@@ -70,6 +70,9 @@ public static class OfflineSeats
         }
         return seats;
     }
+
+    /// <summary>The second seat of a two-player table, as the rules seat two players (opposite the first).</summary>
+    private static int Opposite => Ludo.Rules.SeatMap.DefaultSeats(2)[1];
 
     private static string NameOr(string? typed, string fallback) => string.IsNullOrWhiteSpace(typed) ? fallback : typed;
 

@@ -18,7 +18,8 @@ public sealed class MatchState
 
     // For each corner, the opponent-set bit of every cell id (its index in that corner's path); slot 0 stands for
     // cell -1 (a pawn in its yard) and is empty.
-    private static readonly ulong[][] OpponentBitOfCell = BuildOpponentBits();
+    private static readonly ulong[] OpponentBitOfCell = BuildOpponentBits();
+    private const int BitsPerCorner = BoardLayout.CellCount + 1;
 
     private readonly int[] _seats;
     private readonly bool[] _occupied = new bool[BoardConstants.MaxSeats];
@@ -475,16 +476,16 @@ public sealed class MatchState
     public OpponentSet Opponents(int seat)
     {
         var bits = 0UL;
-        var bitOfCell = new ReadOnlySpan<ulong>(OpponentBitOfCell[seat]);
-        for (var other = 0; other < BoardConstants.MaxSeats; other++)
+        var bitOfCell = new ReadOnlySpan<ulong>(OpponentBitOfCell, seat * BitsPerCorner, BitsPerCorner);
+        var pawns = _pawns;
+        var mine = seat * Pawns4;
+        for (var g = 0; g < mine; g++)
         {
-            if (other == seat)
-            {
-                continue;
-            }
-            var pawns = SeatPawns(other);
-            bits |= bitOfCell[pawns[0].CellId + 1] | bitOfCell[pawns[1].CellId + 1]
-                | bitOfCell[pawns[2].CellId + 1] | bitOfCell[pawns[3].CellId + 1];
+            bits |= bitOfCell[pawns[g].CellId + 1];
+        }
+        for (var g = mine + Pawns4; g < MaxPawns; g++)
+        {
+            bits |= bitOfCell[pawns[g].CellId + 1];
         }
         return OpponentSet.FromBits(bits);
     }
@@ -642,18 +643,16 @@ public sealed class MatchState
         return bySeat != 0 ? bySeat : _pawns[a].SortIndexOnCell - _pawns[b].SortIndexOnCell;
     }
 
-    private static ulong[][] BuildOpponentBits()
+    private static ulong[] BuildOpponentBits()
     {
-        var tables = new ulong[BoardConstants.MaxSeats][];
+        var table = new ulong[BoardConstants.MaxSeats * BitsPerCorner];
         for (var corner = 0; corner < BoardConstants.MaxSeats; corner++)
         {
-            var table = new ulong[BoardLayout.CellCount + 1];
             for (var id = 0; id < BoardLayout.CellCount; id++)
             {
-                table[id + 1] = OpponentSet.BitOf(BoardLayout.IndexOfCell(corner, id));
+                table[corner * BitsPerCorner + id + 1] = OpponentSet.BitOf(BoardLayout.IndexOfCell(corner, id));
             }
-            tables[corner] = table;
         }
-        return tables;
+        return table;
     }
 }
