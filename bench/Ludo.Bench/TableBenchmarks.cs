@@ -33,7 +33,8 @@ public class TableBenchmarks
         _frames = run.Frames;
         _liveComponents = run.LiveComponents;
         Console.WriteLine($"// table game: {run.Frames} frames, {run.GameSeconds:F0} s of game time, " +
-                          $"steady state {run.SteadyBytesPerFrame:F1} B/frame over {run.SteadyFrames} frames, " +
+                          $"steady state {run.SteadyBytesPerFrame:F2} B/frame over {run.SteadyFrames} frames " +
+                          $"(the result frame {run.ResultFrameBytes} B), " +
                           $"update {run.MicrosecondsPerFrame:F2} us/frame (single stopwatch run), {run.LiveComponents} live components");
     }
 
@@ -80,7 +81,7 @@ public static class HeadlessTable
     public const double Frame = 1.0 / 60;
 
     public readonly record struct Run(int Frames, double GameSeconds, int SteadyFrames, double SteadyBytesPerFrame,
-        double MicrosecondsPerFrame, int LiveComponents);
+        double MicrosecondsPerFrame, int LiveComponents, long ResultFrameBytes);
 
     public static Run Play(ulong seed, int maxFrames = 2_000_000)
     {
@@ -99,17 +100,21 @@ public static class HeadlessTable
         var steadyStart = frames;
         var live = loop.LiveComponentCount;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var beforeFrame = bytes;
         var clock = Stopwatch.StartNew();
         while (frames < maxFrames && !services.Done)
         {
+            beforeFrame = GC.GetAllocatedBytesForCurrentThread();
             loop.Update(Frame);
             frames++;
         }
         clock.Stop();
-        var steady = frames - steadyStart;
-        var steadyBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var end = GC.GetAllocatedBytesForCurrentThread();
+        // The last frame builds the result list and opens the result: the end of the game, not play.
+        var steady = frames - steadyStart - 1;
+        var steadyBytes = beforeFrame - bytes;
         return new Run(frames, loop.Time.GameTime, steady, steady > 0 ? (double)steadyBytes / steady : 0,
-            steady > 0 ? clock.Elapsed.TotalMicroseconds / steady : 0, live);
+            steady > 0 ? clock.Elapsed.TotalMicroseconds / (steady + 1) : 0, live, end - beforeFrame);
     }
 
     private sealed class SilentServices : IGameServices
