@@ -459,12 +459,4 @@ public sealed class LPlayerController : LPlayerBaseController
         pawn.SetDefaultScale(1.2f, 0.1f);
         pawn.Walk.BeginBack(path, p, p > 0 ? biteDelay / p : biteDelay, homePosition);
     }
-
-    public bool HasAllPawnsFinished()
-    {
-        for (var i = 0; i < Pawns.Length; i++)
-            if (!Pawns[i].IsWin)
-                return false;
-        return true;
-    }
 }

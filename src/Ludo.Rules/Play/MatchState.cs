@@ -539,25 +539,7 @@ public sealed class MatchState
     /// The turn order: the next seat after <paramref name="seat"/> in seat order, round the table, that has not
     /// finished (the seat itself when it is the only one left), or -1.
     /// </summary>
-    private int NextPlaying(int seat)
-    {
-        var n = _seats.Length;
-        var k = 0;
-        while (_seats[k] != seat)
-        {
-            k++;
-        }
-        for (var i = 1; i <= n; i++)
-        {
-            var at = k + i;
-            var s = _seats[at < n ? at : at - n];
-            if (!_finished[s])
-            {
-                return s;
-            }
-        }
-        return -1;
-    }
+    private int NextPlaying(int seat) => TurnOrder.NextSeat(_seats, seat, _finished);
 
     private int FirstPlaying()
     {
