@@ -159,6 +159,7 @@ public static class GameScene
 
         var burst = Image.Create(board, "WinBurst", GameSprites.WinBurst, new Vector2(160, 160));
         burst.RaycastTarget = false;
+        burst.Node.AddComponent<WinBurst>();
         burst.Node.SetActive(false);
         view.WinBurst = burst;
         return board;

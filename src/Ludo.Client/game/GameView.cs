@@ -31,15 +31,5 @@ public sealed class GameView
     public WaitForSeconds Wait(float seconds) => new(seconds);
 
     /// <summary>The win-box burst: a star that grows and fades on the cell.</summary>
-    public void PlayWinBurst(Cell cell)
-    {
-        var node = WinBurst.Node;
-        node.DoKill();
-        node.Position = cell.Center;
-        node.SetActive(true);
-        node.Scale = new System.Numerics.Vector2(0.3f);
-        node.Opacity = 1f;
-        node.DoScale(1.4f, 0.6f).SetEase(Ease.OutQuad);
-        node.DoFade(0f, 0.6f).SetEase(Ease.Linear).OnComplete(() => node.SetActive(false));
-    }
+    public void PlayWinBurst(Cell cell) => WinBurst.Node.GetComponent<WinBurst>()!.Play(cell.Center);
 }

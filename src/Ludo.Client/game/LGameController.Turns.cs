@@ -38,6 +38,9 @@ public sealed partial class LGameController
         for (var i = 0; i < seats.Count; i++)
             numbers[i] = seats[i].Position;
         Match = new MatchState(numbers[..seats.Count], MatchMode.FromGameMode((int)tableInfo.gameMode), tableInfo.MaxPlayer);
+        // Every player's dice statistics exist from the start (as zeroes), not from their first turn.
+        for (var i = 0; i < seats.Count; i++)
+            Generator.GetInfo(seats[i].UserId ?? "");
         for (var i = 0; i < seats.Count; i++)
         {
             var seat = seats[i];
