@@ -262,10 +262,16 @@ public class TurnFlowTests
         Assert.True(me.Pawns[0].IsWin);
         Assert.Contains(AUDIO.PAWN_AT_WIN_BOX, h.Services.Played);
         Assert.True(h.Table.IsPlayerPawnInWinBox);
+        var burst = h.Table.View.WinBurst.Node;
+        Assert.True(burst.Active); // the burst plays on the win box, grows and fades, then hides
+        Assert.Equal(h.Table.GetPath(me.HomePosition)![56].Center, burst.Position);
+        Assert.InRange(burst.Scale.X, 0.3f, 0.6f);
 
         h.Run(0.1 + Slack);
         Assert.Same(me, h.TurnSeat);
         Assert.False(h.Table.IsPlayerPawnInWinBox);
+        h.Run(0.6);
+        Assert.False(burst.Active);
 
         Roll(h); // a 1 with only the yard pawn left to move: nothing to play
         h.Run(0.5 + Slack);
