@@ -242,6 +242,35 @@ public sealed class MatchState
         }
     }
 
+    /// <summary>
+    /// Set-up of a match in progress: between turns, the next <see cref="BeginTurn"/> goes to <paramref name="seat"/>
+    /// with no earned roll carried over (a room restoring a stored hand). Refused for a seat that does not play.
+    /// </summary>
+    public MatchRefusal SetNextSeat(int seat)
+    {
+        var why = CheckSeat(seat);
+        if (why == MatchRefusal.None && _phase != MatchPhase.BetweenTurns)
+        {
+            why = MatchRefusal.TurnInProgress;
+        }
+        if (why == MatchRefusal.None && _finished[seat])
+        {
+            why = MatchRefusal.NotYourTurn;
+        }
+        if (why != MatchRefusal.None)
+        {
+            return why;
+        }
+        _flags.ResetTurnProperties();
+        _next = seat;
+        if (_current >= 0 && _current == seat)
+        {
+            // same seat again without an earned roll: begin it as a fresh turn
+            _current = -1;
+        }
+        return MatchRefusal.None;
+    }
+
     /// <summary>Hands the turn to <see cref="NextSeat"/>: the same seat after an earned roll, else the next playing seat.</summary>
     public TurnStart BeginTurn()
     {
