@@ -11,7 +11,9 @@ namespace Ludo.Desktop.Tests;
 public class LayerCacheTests
 {
     // The whole script is played once, in a window of exact shape; the shapes with bars at the sides and at top
-    // and bottom are reached by resizing, and each shows the table and the menu opening over it again.
+    // and bottom are reached by resizing, and each shows the table and the menu opening over it again. A shot
+    // waits a second after a resize: on a loaded X server the drawable can lag the window for a moment, and a
+    // read-back then compares two different framebuffers rather than the cache with a full draw.
     const string Script = """
         waitfor BtnOfflineGames
         shot {dir}/lobby.png
@@ -45,10 +47,10 @@ public class LayerCacheTests
         wait 1.3
         shot {dir}/play4.png
         resize 620x700
-        wait 0.5
+        wait 1
         shot {dir}/resized.png
         resize 400x900
-        wait 0.3
+        wait 1
         shot {dir}/resized_again.png
         {sizes}
         quit
@@ -59,7 +61,7 @@ public class LayerCacheTests
 
     static string AtSize(string size) => $"""
         resize {size}
-        wait 0.5
+        wait 1
         shot {"{dir}"}/at_{size}.png
         click BtnMenu
         wait 0.1
