@@ -75,15 +75,16 @@ start() {
     || die "PostgreSQL did not start; see $dir/pg/server.log"
   PGPASSWORD=$password "$bin/createdb" -h 127.0.0.1 -p "$pg_port" -U ludo ludo
 
-  # One session key for the cluster: a sign-in kept by one node is opened by the others, and hub connection
-  # tokens signed by one are accepted by the others.
-  (umask 077 && head -c 32 /dev/urandom >"$dir/session.key")
+  # The secrets of the cluster, one copy per node: the session key (a sign-in kept by one node is opened by the
+  # others; hub connection tokens signed by one are accepted by the others) and the key of device-id hashes
+  # (a remembered sign-in works on every node).
+  (umask 077 && head -c 32 /dev/urandom >"$dir/session.key" && od -An -N32 -tx1 /dev/urandom | tr -d ' \n' >"$dir/server.secret")
   local i port upstream=""
   for i in $(seq 1 "$nodes"); do
     port=$((first_node + i - 1))
     mkdir -p "$dir/node$i"
     chmod 700 "$dir/node$i"
-    cp "$dir/session.key" "$dir/node$i/session.key"
+    cp -p "$dir/session.key" "$dir/server.secret" "$dir/node$i/"
     LUDO_KEY=$key \
     LUDO_Storage__Provider=Postgres \
     LUDO_Storage__ConnectionString="Host=127.0.0.1;Port=$pg_port;Database=ludo;Username=ludo;Password=$password;Maximum Pool Size=90" \

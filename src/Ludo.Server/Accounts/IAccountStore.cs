@@ -34,12 +34,12 @@ public interface IAccountStore
 
     Task ForgetAsync(UnitOfWork unit, long userId, string deviceId);
 
-    /// <summary>Counts a wrong secret; a window that has passed starts again at 1.</summary>
-    Task RecordFailedSignInAsync(UnitOfWork unit, Account account, TimeSpan window);
+    /// <summary>Counts one sign-in attempt before its secret is checked; false (nothing counted) while the account
+    /// is held off. Atomic, so parallel attempts can never check more secrets than the limit; a window that has
+    /// passed starts again at 1.</summary>
+    Task<bool> TryReserveSignInAttemptAsync(UnitOfWork unit, long userId, int maxFailures, TimeSpan window);
 
     Task ClearFailedSignInsAsync(UnitOfWork unit, long userId);
-
-    bool IsHeldOff(Account account, int maxFailures, TimeSpan window);
 
     Task SaveDeviceTokenAsync(UnitOfWork unit, long userId, string deviceId, string? token);
 

@@ -16,6 +16,8 @@ public sealed partial class RoomManager
     private (Room? Room, bool Created, string? Refusal, RoomReply? Entered) FindOrCreate(JoinRequest request, string? roomName, Creator creator)
     {
         _plugins.TryGet(request.Plugin, out var factory);
+        var userId = creator.UserId;
+        MakeWayForRoomOf(userId);
         var options = request.Options ?? new RoomOptions();
         var maxPlayers = options.MaxPlayers <= 0 ? _settings.MaxPlayersLimit : Math.Min(options.MaxPlayers, _settings.MaxPlayersLimit);
         var room = default(Room);
@@ -32,6 +34,10 @@ public sealed partial class RoomManager
             {
                 return (null, false, RoomMessages.ServerBusy, null);
             }
+            if (_createdBy.TryGetValue(userId, out var mine) && mine.Count >= _settings.MaxRoomsPerUser)
+            {
+                return (null, false, RoomMessages.TooManyRooms, null);
+            }
             if (lobby is null)
             {
                 lobby = new Lobby(request.LobbyName!);
@@ -41,11 +47,20 @@ public sealed partial class RoomManager
             room = new Room(lobby.Id, lobby.Name, roomName, factory.Name, request.IsPublic, maxPlayers,
                 Ttl(options.PlayerTtl), Ttl(options.EmptyRoomTtl),
                 new Dictionary<string, string?>(options.CustomRoomProperties ?? [], StringComparer.Ordinal),
-                _time, _sender, _outbox, _log, OnDeadline, RemovedByPlugin);
+                _time, _sender, _outbox, _log, OnDeadline, RemovedByPlugin)
+            {
+                CreatedBy = userId,
+                Mode = ModeOf(options.CustomRoomProperties, lobby.Name),
+            };
             // Others find the room now but wait on its lock until the plug-in is in place.
             room.Gate.Enter();
             lobby.Rooms.Add(room);
             _rooms[room.RoomId] = room;
+            if (mine is null)
+            {
+                _createdBy[userId] = mine = [];
+            }
+            mine.Add(room);
         }
         try
         {
@@ -72,6 +87,43 @@ public sealed partial class RoomManager
         {
             room.Gate.Exit();
         }
+    }
+
+    /// <summary>A user at the limit of created rooms gives up the oldest of them that nobody holds a place in.</summary>
+    private void MakeWayForRoomOf(string userId)
+    {
+        List<Room> empty;
+        lock (_index)
+        {
+            if (!_createdBy.TryGetValue(userId, out var mine) || mine.Count < _settings.MaxRoomsPerUser)
+            {
+                return;
+            }
+            empty = mine.Where(r => r.PlaceCount == 0).OrderBy(r => r.CreatedAt).Take(mine.Count - _settings.MaxRoomsPerUser + 1).ToList();
+        }
+        foreach (var room in empty)
+        {
+            lock (room.Gate)
+            {
+                if (!room.Removed && room.EmptySince is not null)
+                {
+                    CloseRoom(room);
+                }
+            }
+        }
+    }
+
+    /// <summary>The mode a room's places count under: the table's, else the one named in the lobby name
+    /// (type_mode_players_fee).</summary>
+    private static GameMode? ModeOf(IReadOnlyDictionary<string, string?>? properties, string lobbyName)
+    {
+        if (properties is not null && properties.TryGetValue(RoomRequests.TableInfoProperty, out var text)
+            && EngineJson.TryDeserialize<TableInfoModel>(text, out var table))
+        {
+            return table.gameMode;
+        }
+        var parts = lobbyName.Split('_');
+        return parts.Length > 1 && Enum.TryParse<GameMode>(parts[1], ignoreCase: true, out var mode) && Enum.IsDefined(mode) ? mode : null;
     }
 
     private TimeSpan Ttl(int seconds) => TimeSpan.FromSeconds(Math.Clamp(seconds, 0, _settings.MaxTtlSeconds));
@@ -121,6 +173,7 @@ public sealed partial class RoomManager
             if (player is null)
             {
                 player = room.Add(userId);
+                CountOnline(room, +1);
             }
             else
             {
@@ -179,6 +232,7 @@ public sealed partial class RoomManager
     private void RemovePlayer(Room room, RoomPlayer player, LeaveReason reason, IReadOnlyDictionary<string, string?>? playerInfo)
     {
         room.Remove(player);
+        CountOnline(room, -1);
         lock (_index)
         {
             if (_roomOfUser.GetValueOrDefault(player.UserId) == room)
@@ -256,6 +310,10 @@ public sealed partial class RoomManager
         lock (_index)
         {
             _rooms.Remove(room.RoomId);
+            if (room.CreatedBy is { } creator && _createdBy.TryGetValue(creator, out var mine) && mine.Remove(room) && mine.Count == 0)
+            {
+                _createdBy.Remove(creator);
+            }
             if (_lobbies.TryGetValue(room.LobbyName, out var lobby))
             {
                 lobby.Rooms.Remove(room);

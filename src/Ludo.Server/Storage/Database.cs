@@ -11,7 +11,7 @@ namespace Ludo.Server.Storage;
 /// queued in the process instead of spinning on the file lock. Commands take parameters only; never build SQL from
 /// input.
 /// </summary>
-public sealed class Database : IDatabase, ISchemaOwner, IDisposable
+public sealed class Database : IDatabase, IDisposable
 {
     private readonly string _readString;
     private readonly string _writeString;

@@ -1,4 +1,5 @@
 using Ludo.Server.Accounts;
+using Ludo.Server.Hosting;
 using Ludo.Server.Storage;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Wallet;
@@ -80,24 +81,21 @@ public abstract class AccountStoreContract : IAsyncLifetime
     }
 
     [StoreFact]
-    public async Task Wrong_secrets_hold_an_account_off_within_their_window_and_a_new_window_starts_counting_again()
+    public async Task Attempts_are_counted_up_to_the_limit_within_their_window_and_a_new_window_starts_counting_again()
     {
         var window = TimeSpan.FromMinutes(10);
         var account = await WriteAsync(u => Store.CreateAsync(u, "9000000003", true, "a", "", null, 0m));
-        async Task<Account> Fail()
-        {
-            var now = (await ReadAsync(u => Store.FindByIdAsync(u, account.UserId)))!;
-            await WriteAsync(async u => { await Store.RecordFailedSignInAsync(u, now, window); return 0; });
-            return (await ReadAsync(u => Store.FindByIdAsync(u, account.UserId)))!;
-        }
+        Task<bool> Reserve() => WriteAsync(u => Store.TryReserveSignInAttemptAsync(u, account.Id, 2, window));
+        async Task<int> Count() => (await ReadAsync(u => Store.FindByIdAsync(u, account.UserId)))!.FailedSignIns;
 
-        await Fail();
-        var second = await Fail();
-        Assert.Equal(2, second.FailedSignIns);
-        Assert.True(Store.IsHeldOff(second, 2, window));
+        Assert.True(await Reserve());
+        Assert.True(await Reserve());
+        Assert.False(await Reserve());
+        Assert.Equal(2, await Count());
+
         Time.Advance(window);
-        Assert.False(Store.IsHeldOff(second, 2, window));
-        Assert.Equal(1, (await Fail()).FailedSignIns);
+        Assert.True(await Reserve());
+        Assert.Equal(1, await Count());
 
         await WriteAsync(async u => { await Store.ClearFailedSignInsAsync(u, account.Id); return 0; });
         var cleared = (await ReadAsync(u => Store.FindByIdAsync(u, account.UserId)))!;
@@ -141,7 +139,7 @@ public sealed class SqliteAccountStoreTests : AccountStoreContract
         _database = new Database(Path.Combine(_directory, "ludo.db"), [.. AccountMigrations.All, WalletMigrations.Ledger], NullLogger<Database>.Instance);
         _database.Migrate();
         _wallet = new SqliteWalletStore(Time);
-        Store = new AccountStore(Time, _wallet);
+        Store = new AccountStore(Time, _wallet, new DeviceIds(new byte[32]));
     }
 
     protected override IDatabase Database => _database;

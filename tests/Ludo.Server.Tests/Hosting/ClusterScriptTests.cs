@@ -61,7 +61,8 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
         var mobile = "98450" + i.ToString("00000", System.Globalization.CultureInfo.InvariantCulture);
         using var client = new GameClient(Front, _payload);
         await (i % 2 == 0 ? client.Connection.Start(new WebSocketTransport()) : client.Connection.Start(new LongPollingTransport())).WaitAsync(Wait);
-        Assert.True((await client.RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = "Login" })).Status);
+        var sent = await client.RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = "Login" });
+        Assert.True(sent.Status, sent.Message);
         var text = Outboxes().SelectMany(o => o.ReadAll()).Last(m => m.MobileNumber == mobile).Text;
         var login = await client.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = new string(text.TakeWhile(char.IsAsciiDigit).ToArray()), DeviceId = "d" + i });
         Assert.True(login.Status, login.Message);

@@ -51,15 +51,18 @@ public sealed class PostgresModeTests : IAsyncLifetime, INeedsPostgres
         Storage = new StorageSettings { Provider = "postgres", ConnectionString = _connection },
     };
 
-    /// <summary>A node; the nodes of a cluster share the session key as they share the database.</summary>
+    /// <summary>A node; the nodes of a cluster share their secrets (the session key, the device-id key) as they
+    /// share the database.</summary>
     private async Task<RunningServer> StartNodeAsync(string name)
     {
         var options = Options(name);
         if (_nodes.Count > 0)
         {
             Directory.CreateDirectory(options.DataDirectory);
-            File.Copy(Path.Combine(_nodes[0].Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoServerOptions>>().Value.DataDirectory,
-                SessionKeys.FileName), Path.Combine(options.DataDirectory, SessionKeys.FileName));
+            foreach (var secret in (string[])[SessionKeys.FileName, DataFolder.SecretFileName])
+            {
+                File.Copy(Path.Combine(Options("a").DataDirectory, secret), Path.Combine(options.DataDirectory, secret));
+            }
         }
         var node = await LudoServer.StartAsync(options, s => s.AddLudoAccounts(o => { o.WelcomeCoins = 5; o.HashIterations = AccountOptions.MinHashIterations; }));
         _nodes.Add(node);
@@ -93,7 +96,8 @@ public sealed class PostgresModeTests : IAsyncLifetime, INeedsPostgres
 
         using var phone = new GameClient(a.Address, _payload);
         await phone.Connection.Start().WaitAsync(Wait);
-        Assert.True((await phone.RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = nameof(OtpType.Login) })).Status);
+        var sent = await phone.RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = nameof(OtpType.Login) });
+        Assert.True(sent.Status, sent.Message);
         var code = LastCode(a, mobile);
         var login = await phone.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = code, DeviceId = "phone" });
         Assert.True(login.Status, login.Message);

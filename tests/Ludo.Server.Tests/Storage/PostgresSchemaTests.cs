@@ -64,8 +64,9 @@ public sealed class PostgresSchemaTests : INeedsPostgres
             connection.Open();
             using var command = new NpgsqlCommand("""
                 SELECT table_name, column_name, data_type FROM information_schema.columns
-                WHERE table_schema = 'public' AND table_name <> 'schema_version';
+                WHERE table_schema = 'public' AND table_name <> 'schema_version' AND column_name <> 'rowid';
                 """, connection);
+            // SQLite's implicit rowid is spelled out in PostgreSQL where the SQL uses it; it is no column SQLite lists.
             using var reader = command.ExecuteReader();
             var postgres = new SortedSet<string>(StringComparer.Ordinal);
             while (reader.Read())

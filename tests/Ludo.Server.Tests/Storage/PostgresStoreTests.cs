@@ -1,3 +1,4 @@
+using Ludo.Server.Hosting;
 using Ludo.Server.Accounts;
 using Ludo.Server.Storage;
 using Ludo.Server.Storage.Postgres;
@@ -45,7 +46,7 @@ public sealed class PostgresAccountStoreTests : AccountStoreContract, INeedsPost
     {
         _postgres = new PostgresFixture();
         _wallet = new PostgresWalletStore(Time);
-        _store = new AccountStore(Time, _wallet);
+        _store = new AccountStore(Time, _wallet, new DeviceIds(new byte[32]));
         return Task.CompletedTask;
     }
 
@@ -75,7 +76,7 @@ public sealed class PostgresWalletStoreTests : WalletStoreContract, INeedsPostgr
     {
         _postgres = new PostgresFixture();
         _store = new PostgresWalletStore(_time);
-        _accounts = new AccountStore(_time, _store);
+        _accounts = new AccountStore(_time, _store, new DeviceIds(new byte[32]));
         return Task.CompletedTask;
     }
 

@@ -1,4 +1,5 @@
 using Ludo.Server.Accounts;
+using Ludo.Server.Hosting;
 using Ludo.Server.Storage;
 using Ludo.Server.Wallet;
 using Microsoft.Data.Sqlite;
@@ -22,7 +23,7 @@ public sealed class SqliteWalletStoreTests : WalletStoreContract
         _database = new Database(Path.Combine(_directory, "ludo.db"), [.. AccountMigrations.All, WalletMigrations.Ledger], NullLogger<Database>.Instance);
         _database.Migrate();
         _store = new SqliteWalletStore(_time);
-        _accounts = new AccountStore(_time, _store);
+        _accounts = new AccountStore(_time, _store, new DeviceIds(new byte[32]));
     }
 
     protected override IDatabase Database => _database;

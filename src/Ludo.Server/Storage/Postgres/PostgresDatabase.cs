@@ -13,7 +13,7 @@ namespace Ludo.Server.Storage.Postgres;
 /// writers in the process, and the one it lets through takes a transaction-scoped advisory lock, so nodes also take
 /// turns. The stores' SQL is shared with SQLite; their "$name" parameters become Npgsql's "@name".
 /// </summary>
-public sealed class PostgresDatabase : IDatabase, ISchemaOwner, IDisposable
+public sealed class PostgresDatabase : IDatabase, IDisposable
 {
     /// <summary>Advisory lock keys (any 64-bit number; these spell "ludo wr" and "ludo mg").</summary>
     private const long WriterLock = 0x6C75646F_2077_72;

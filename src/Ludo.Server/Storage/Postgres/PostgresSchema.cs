@@ -111,7 +111,9 @@ public static class PostgresSchema
             PRIMARY KEY (mobile, purpose)
         );
 
+        -- rowid: SQLite's implicit row id, which the send limit's SQL names.
         CREATE TABLE sms_sends (
+            rowid   BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
             mobile  TEXT NOT NULL,
             sent_at TEXT COLLATE "C" NOT NULL
         );
