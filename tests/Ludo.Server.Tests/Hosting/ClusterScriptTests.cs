@@ -24,6 +24,23 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
     public ClusterScriptTests()
     {
         var nodes = FreePorts(2);
+        int Other()
+        {
+            // Not one of the nodes' ports, which are free but not held.
+            for (var port = FreePorts(1); ; port = FreePorts(1))
+            {
+                if (port != nodes && port != nodes + 1)
+                {
+                    return port;
+                }
+            }
+        }
+        var front = Other();
+        var postgres = Other();
+        while (postgres == front)
+        {
+            postgres = Other();
+        }
         _environment = new()
         {
             ["LUDO_CLUSTER_DIR"] = _folder,
@@ -32,8 +49,8 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
             ["LUDO_SERVER_BIN"] = AppContext.BaseDirectory,
             ["NODES"] = "2",
             ["NODE_PORT"] = nodes.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["FRONT_PORT"] = FreePorts(1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["PG_PORT"] = FreePorts(1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["FRONT_PORT"] = front.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["PG_PORT"] = postgres.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
     }
 

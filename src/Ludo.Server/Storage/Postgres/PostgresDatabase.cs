@@ -18,6 +18,7 @@ public sealed class PostgresDatabase : IDatabase, IDisposable
     /// <summary>Advisory lock keys (any 64-bit number; these spell "ludo wr" and "ludo mg").</summary>
     private const long WriterLock = 0x6C75646F_2077_72;
     private const long MigrationLock = 0x6C75646F_206D_67;
+    private const int LockTimeoutSeconds = 30;
 
     private static readonly ConcurrentDictionary<string, string> Translated = new();
     private readonly NpgsqlDataSource _source;
@@ -116,7 +117,10 @@ public sealed class PostgresDatabase : IDatabase, IDisposable
         {
             connection = await _source.OpenConnectionAsync(cancellation).ConfigureAwait(false);
             var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellation).ConfigureAwait(false);
-            await using (var turn = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({WriterLock});", connection, transaction))
+            // A node stuck inside its turn must not stall every other node's writes for ever: waiting for a lock
+            // (the turn, or a row) ends with an error after this long.
+            await using (var turn = new NpgsqlCommand($"SET LOCAL lock_timeout = '{LockTimeoutSeconds}s'; SELECT pg_advisory_xact_lock({WriterLock});",
+                connection, transaction))
             {
                 await turn.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
             }
