@@ -93,22 +93,33 @@ public static class PostgresCluster
             $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200",
             "start");
         var server = new Server(port, password);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                NpgsqlConnection.ClearAllPools();
-                Run(Path.Combine(bin, "pg_ctl"), asRoot, "-D", data, "-m", "immediate", "-w", "stop");
-            }
-            finally
-            {
-                TryDelete(folder);
-            }
-        };
+        StartReaper(bin, asRoot, data, folder);
         return server;
     }
 
     private const string FolderPrefix = "ludo-pg-";
+
+    /// <summary>A small shell outside this process that stops the server and deletes its folder once this process
+    /// has ended, however it ended (the test host cuts exit handlers short, and a killed run runs none).</summary>
+    private static void StartReaper(string bin, bool asRoot, string data, string folder)
+    {
+        var ctl = (asRoot ? "runuser -u postgres -- " : "") + $"'{Path.Combine(bin, "pg_ctl")}'";
+        var script = "exec </dev/null >/dev/null 2>&1; " + $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; " +
+            $"{ctl} -D '{data}' -m immediate -w stop >/dev/null 2>&1; rm -rf '{folder}'";
+        var start = new ProcessStartInfo("setsid")
+        {
+            // Its own pipes, closed at once: nothing of it may hold the test host's output open.
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["sh", "-c", script])
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var reaper = Process.Start(start)!;
+    }
 
     /// <summary>Folders of earlier runs whose server is not running (the host cut the exit short, or the run was
     /// killed); old ones only, so a run starting beside this one keeps its folder.</summary>
