@@ -150,3 +150,59 @@ public sealed class PostgresWalletStoreTests : WalletStoreContract, INeedsPostgr
         Assert.Equal(new WalletBalance(user, 0, 0, 500), await BalanceAsync(user));
     }
 }
+
+/// <summary>The units of the PostgreSQL database, as the stores rely on them.</summary>
+public sealed class PostgresDatabaseTests : IAsyncLifetime, INeedsPostgres
+{
+    private PostgresFixture _postgres = null!;
+
+    public Task InitializeAsync()
+    {
+        _postgres = new PostgresFixture();
+        return Task.CompletedTask;
+    }
+
+    public Task DisposeAsync()
+    {
+        _postgres?.Dispose();
+        return Task.CompletedTask;
+    }
+
+    [StoreFact]
+    public async Task A_read_unit_refuses_writes_and_keeps_one_snapshot()
+    {
+        await using (var read = await _postgres.Database.BeginReadAsync())
+        {
+            await Assert.ThrowsAsync<Npgsql.PostgresException>(() => read.ExecuteAsync("INSERT INTO sms_sends (mobile, sent_at) VALUES ($m, $at);", ("$m", "1"), ("$at", "x")));
+        }
+
+        await using var snapshot = await _postgres.Database.BeginReadAsync();
+        Assert.Equal(0L, await snapshot.ScalarAsync("SELECT COUNT(*) FROM sms_sends;"));
+        await using (var write = await _postgres.Database.BeginAsync())
+        {
+            await write.ExecuteAsync("INSERT INTO sms_sends (mobile, sent_at) VALUES ($m, $at);", ("$m", "1"), ("$at", "x"));
+            await write.CommitAsync();
+        }
+        Assert.Equal(0L, await snapshot.ScalarAsync("SELECT COUNT(*) FROM sms_sends;"));
+        await using var fresh = await _postgres.Database.BeginReadAsync();
+        Assert.Equal(1L, await fresh.ScalarAsync("SELECT COUNT(*) FROM sms_sends;"));
+    }
+
+    [StoreFact]
+    public async Task Write_units_of_different_nodes_take_turns_and_a_unit_ended_without_commit_keeps_nothing()
+    {
+        using var other = _postgres.Node();
+        var first = await _postgres.Database.BeginAsync();
+        await first.ExecuteAsync("INSERT INTO sms_sends (mobile, sent_at) VALUES ($m, $at);", ("$m", "first"), ("$at", "x"));
+
+        var second = other.BeginAsync();
+        await Task.Delay(300);
+        Assert.False(second.IsCompleted);
+
+        first.Dispose();
+        await using (var unit = await second.WaitAsync(TimeSpan.FromSeconds(10)))
+        {
+            Assert.Equal(0L, await unit.ScalarAsync("SELECT COUNT(*) FROM sms_sends;"));
+        }
+    }
+}

@@ -22,6 +22,7 @@ public sealed class PostgresDatabase : IDatabase, IDisposable
 
     private static readonly ConcurrentDictionary<string, string> Translated = new();
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _readSource;
     private readonly SemaphoreSlim _writerTurn = new(1, 1);
     private readonly IReadOnlyList<PostgresMigration> _migrations;
     private readonly ILogger<PostgresDatabase> _log;
@@ -40,6 +41,9 @@ public sealed class PostgresDatabase : IDatabase, IDisposable
         }
         Server = $"{settings.Host}:{settings.Port}/{settings.Database}";
         _source = NpgsqlDataSource.Create(settings);
+        // Read connections refuse writes by themselves, so a read unit costs no round trip of its own to say so.
+        var reads = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { Options = (settings.Options + " -c default_transaction_read_only=on").Trim() };
+        _readSource = NpgsqlDataSource.Create(reads);
         _migrations = migrations.OrderBy(m => m.Version).ToList();
         var repeated = _migrations.GroupBy(m => m.Version).FirstOrDefault(g => g.Count() > 1);
         if (repeated is not null)
@@ -93,18 +97,20 @@ public sealed class PostgresDatabase : IDatabase, IDisposable
         }
     }
 
-    public async Task<UnitOfWork> BeginReadAsync(CancellationToken cancellation = default)
+    /// <summary>A read unit. Opened synchronously: callers wait on it synchronously (a pooled connection and a
+    /// transaction that starts with the unit's first command take no round trip here).</summary>
+    public Task<UnitOfWork> BeginReadAsync(CancellationToken cancellation = default)
     {
-        var connection = await _source.OpenConnectionAsync(cancellation).ConfigureAwait(false);
+        cancellation.ThrowIfCancellationRequested();
+        var connection = _readSource.OpenConnection();
         try
         {
-            var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellation).ConfigureAwait(false);
-            Execute(connection, transaction, "SET TRANSACTION READ ONLY;");
-            return new UnitOfWork(connection, transaction, readOnly: true, new Ending(null), Translate);
+            var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
+            return Task.FromResult(new UnitOfWork(connection, transaction, readOnly: true, new Ending(null), Translate));
         }
         catch
         {
-            await connection.DisposeAsync().ConfigureAwait(false);
+            connection.Dispose();
             throw;
         }
     }
@@ -200,7 +206,11 @@ public sealed class PostgresDatabase : IDatabase, IDisposable
         }
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        _source.Dispose();
+        _readSource.Dispose();
+    }
 
     private static void Execute(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql)
     {
