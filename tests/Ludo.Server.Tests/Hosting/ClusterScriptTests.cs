@@ -14,8 +14,13 @@ namespace Ludo.Server.Tests.Hosting;
 /// official hub client through the front over both transports. Long polling sends every request as its own HTTP
 /// call, so a front that did not keep a connection on its node would lose the answers.
 /// </summary>
+[Collection(Name)]
 public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposable
 {
+    /// <summary>Run alone: two node processes, nginx and sixteen clients load the machine, and the suite has tests that
+    /// time slow sockets.</summary>
+    public const string Name = "cluster script";
+
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ludo-cluster-test-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly Dictionary<string, string> _environment;
@@ -153,3 +158,6 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
         }
     }
 }
+
+[CollectionDefinition(ClusterScriptTests.Name, DisableParallelization = true)]
+public sealed class ClusterScriptCollection;
