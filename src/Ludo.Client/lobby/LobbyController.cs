@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ludo.Client.Net;
 using Ludo.Client.Services;
 using Ludo.Client.Shell;
 using Ludo.Engine.Controls;
@@ -11,15 +12,23 @@ using Ludo.Protocol;
 namespace Ludo.Client.Lobby;
 
 /// <summary>
-/// The home screen: the player's name, picture and coins, the offline games sub-panel and the entry points
-/// to the two set-up panels. Online play needs a signed-in user; this build has no sign-in yet, so a guest
-/// gets the guest prompt and a registered user an honest "coming soon".
+/// The home screen: the player's name, picture and coins (the balance asked for on entry), the players online
+/// in the two online modes (polled every 15 s), the offline games sub-panel, the entry points to the two set-up
+/// panels, and sign-out. Online play needs a signed-in user on a supported device; the online tables
+/// themselves come with their own screens, so until then a registered user gets an honest toast.
 /// </summary>
 public sealed class LobbyController : Component
 {
     public const string GuestTitle = "Alert";
     public const string GuestMessage = "You are a Guest User, If you want to Play Online please login!";
     public const string OnlineComingSoon = "Online tables are coming soon.";
+    public const string NotHandheld = "Online game can only be played on handheld device!";
+    public const string Rooted = "Online game can't be played on rooted device!";
+    public const string NotSandboxed = "Online game can only be played on android device!";
+    public const string PlayersPrefix = "Players: ";
+    public const float OnlinePollFirst = 1f;
+    public const float OnlinePollInterval = 15f;
+    private const string OnlinePoll = "GetOnlinePlayers";
 
     public static LobbyController? Instance { get; private set; }
 
@@ -27,6 +36,9 @@ public sealed class LobbyController : Component
 
     public Label TxtUsername { get; private set; } = null!;
     public Label TxtCoins { get; private set; } = null!;
+    public Label TxtClassicOnlinePlayers { get; private set; } = null!;
+    public Label TxtOneGotiOnlinePlayers { get; private set; } = null!;
+    public Button BtnLogout { get; private set; } = null!;
     public Image ImgProfilePic { get; private set; } = null!;
     public Node OfflineGamesPanel { get; private set; } = null!;
     public Button BtnOffOfflineGames { get; private set; } = null!;
@@ -65,10 +77,11 @@ public sealed class LobbyController : Component
         ImgProfilePic = Ui.Sprite(header, "ImgProfilePic", ShellSprites.Avatar1, new Vector2(-270, 0), new Vector2(108, 108));
         TxtUsername = Ui.Label(header, "TxtUsername", "", new Vector2(-60, -22), new Vector2(300, 56), 42, Ui.Text, bold: true, align: TextAlign.Left);
         Ui.Label(header, "TxtUserType", "", new Vector2(-60, 26), new Vector2(300, 40), 28, Ui.TextDim, align: TextAlign.Left);
-        var coins = Ui.Rect(header, "CoinBox", new Vector2(200, 0), new Vector2(220, 70), Ui.Field, 35);
+        var coins = Ui.Rect(header, "CoinBox", new Vector2(175, 0), new Vector2(220, 70), Ui.Field, 35);
         coins.RaycastTarget = false;
         Ui.Sprite(coins.Node, "ImgCoin", ShellSprites.Coin, new Vector2(-80, 0), new Vector2(56, 56));
         TxtCoins = Ui.Label(coins.Node, "TxtCoins", "0", new Vector2(20, 0), new Vector2(150, 56), 40, Ui.Gold, bold: true);
+        BtnLogout = Ui.IconButton(header, "BtnLogout", ShellSprites.IconExit, new Vector2(305, 0), 64, OnLogout);
     }
 
     private void BuildTiles(Node root)
@@ -76,7 +89,15 @@ public sealed class LobbyController : Component
         Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -330), new Vector2(380, 270));
         Tile(root, "BtnPlayOnlineGame", "Play Online", ShellSprites.TileOnline, new Vector2(-165, 0), OnOnlineButton);
         Tile(root, "BtnPlayPrivateGame", "Private Table", ShellSprites.TilePrivate, new Vector2(165, 0), OnOnlineButton);
-        Tile(root, "BtnOfflineGames", "Offline Games", ShellSprites.TileOffline, new Vector2(0, 330), ShowOfflinePanel, silent: true);
+        Tile(root, "BtnOfflineGames", "Offline Games", ShellSprites.TileOffline, new Vector2(0, 370), ShowOfflinePanel, silent: true);
+        var strip = Ui.Node(root, "OnlinePlayers", new Vector2(0, 185), new Vector2(640, 56));
+        Ui.Rect(strip, "Background", Vector2.Zero, new Vector2(640, 56), new Color(0, 0, 0, 0.35f), 28).RaycastTarget = false;
+        Ui.Rect(strip, "ClassicDot", new Vector2(-290, 0), new Vector2(16, 16), Ui.Green, 8).RaycastTarget = false;
+        Ui.Label(strip, "TxtClassic", "Classic", new Vector2(-215, 0), new Vector2(120, 44), 26, Ui.TextDim, align: TextAlign.Left);
+        TxtClassicOnlinePlayers = Ui.Label(strip, "TxtClassicOnlinePlayers", PlayersPrefix + "0", new Vector2(-70, 0), new Vector2(170, 44), 26, Ui.Text, bold: true, align: TextAlign.Left);
+        Ui.Rect(strip, "OneGotiDot", new Vector2(30, 0), new Vector2(16, 16), Ui.Gold, 8).RaycastTarget = false;
+        Ui.Label(strip, "TxtOneGoti", "1 Goti", new Vector2(105, 0), new Vector2(120, 44), 26, Ui.TextDim, align: TextAlign.Left);
+        TxtOneGotiOnlinePlayers = Ui.Label(strip, "TxtOneGotiOnlinePlayers", PlayersPrefix + "0", new Vector2(250, 0), new Vector2(170, 44), 26, Ui.Text, bold: true, align: TextAlign.Left);
     }
 
     private static Button Tile(Node parent, string name, string caption, string sprite, Vector2 position, Action onClick, bool silent = false)
@@ -107,21 +128,81 @@ public sealed class LobbyController : Component
         OfflineGamesPanel = panel;
     }
 
+    private RpcController? _rpc;
+    private ApplicationManager? _app;
+
     protected override void OnEnable()
     {
         Instance = this;
         Loop.Services.Set(this);
         Loop.Audio()?.PlayBackgroundSound();
         userProfile = Loop.Preferences().GetUserProfile();
+        _rpc = Loop.Rpc();
+        _app = Loop.AppManager();
+        var registered = userProfile is { userType: UserType.Registered };
+        if (_rpc is not null)
+        {
+            _rpc.EventGetOnlinePlayers += OnOnlinePlayers;
+            if (registered)
+            {
+                _rpc.GetUserCoinBalance(_ => InitProfile());
+                InvokeRepeating(OnlinePoll, OnlinePollFirst, OnlinePollInterval, _rpc.GetOnlinePlayers);
+            }
+        }
+        if (_app is not null) _app.OnApplicationForground += CheckConnection;
         InitProfile();
+        if (registered && _app is { IsOfflineMode: true } && _app.GetInternetStatus())
+        {
+            // Back from a local game: online again, and bound to the hub again.
+            _app.SetOfflineMode(false);
+            CheckConnection();
+        }
+        BtnLogout.Node.SetActive(registered);
         HideOfflinePanel();
         Loop.DialogManager()?.HideLoader();
+    }
+
+    protected override void OnDisable()
+    {
+        CancelInvoke(OnlinePoll);
+        if (_rpc is not null) _rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
+        if (_app is not null) _app.OnApplicationForground -= CheckConnection;
+        _rpc = null;
+        _app = null;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
         LiveOrNodeLoop()?.Services.Remove(this);
+    }
+
+    private void OnOnlinePlayers(OnlinePlayers players)
+    {
+        TxtClassicOnlinePlayers.Text = PlayersPrefix + (players.Classic ?? "0");
+        TxtOneGotiOnlinePlayers.Text = PlayersPrefix + (players.OneGoti ?? "0");
+    }
+
+    /// <summary>Keeps a signed-in player bound to the hub: connect if need be, announce, refresh the profile.</summary>
+    private void CheckConnection()
+    {
+        var server = Loop.ServerManager();
+        var profile = Loop.Preferences().GetUserProfile();
+        if (server is null || profile is not { userType: UserType.Registered }) return;
+        server.Connect(() => server.ConnectUser(profile.UserId, () => Loop.Rpc()?.GetUserData(profile.UserId, _ => InitProfile()), null), _ => { });
+    }
+
+    /// <summary>Sign-out: the saved sign-in goes, Google signs out, then the sign-in scene (which clears the profile).</summary>
+    private void OnLogout()
+    {
+        Loop.Preferences().SaveLoginCred(null);
+        var google = Loop.Services.Get<Account.GoogleLogin>();
+        if (google is null)
+        {
+            Loop.AppManager()?.LoadScene(Constant.SCENE_LOGIN);
+            return;
+        }
+        google.logout(_ => Loop.AppManager()?.LoadScene(Constant.SCENE_LOGIN));
     }
 
     /// <summary>Shows the stored profile: name cut to 10, picture and coins.</summary>
@@ -173,6 +254,25 @@ public sealed class LobbyController : Component
             Loop.DialogManager()?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
                 () => app.LoadScene(Constant.SCENE_LOGIN), null);
             return;
+        }
+        var device = Loop.Services.Get<Services.DeviceManager>();
+        if (device is not null)
+        {
+            if (!device.IsHandheld())
+            {
+                app.ShowToast(NotHandheld);
+                return;
+            }
+            if (device.IsDeviceRooted())
+            {
+                app.ShowToast(Rooted);
+                return;
+            }
+            if (!device.IsSandboxed())
+            {
+                app.ShowToast(NotSandboxed);
+                return;
+            }
         }
         app.ShowToast(OnlineComingSoon);
     }

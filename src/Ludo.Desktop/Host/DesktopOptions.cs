@@ -5,6 +5,9 @@ public sealed class DesktopOptions
 {
     public string DataDir { get; set; } = DefaultDataDir();
     public string? Server { get; set; }
+
+    /// <summary>The payload key of the <see cref="Server"/> backend (32 characters); kept in the protected store.</summary>
+    public string? Key { get; set; }
     public bool Log { get; set; }
     public string? Script { get; set; }
     public string? Capture { get; set; }
@@ -29,7 +32,7 @@ public sealed class DesktopOptions
     public bool DemoBoardOnly { get; set; }
 
     public const string Usage =
-        "usage: Ludo.Desktop [--data DIR] [--server HOST[:PORT]] [--log] [--script FILE] " +
+        "usage: Ludo.Desktop [--data DIR] [--server HOST[:PORT] [--key KEY]] [--log] [--script FILE] " +
         "[--capture FILE --frames N] [--size WxH] [--seed N] [--bench-frames N]";
 
     public static string DefaultDataDir()
@@ -63,6 +66,12 @@ public sealed class DesktopOptions
                         var s = Next();
                         if (!IsHostPort(s)) throw new FormatException($"--server wants HOST[:PORT], not \"{s}\"");
                         o.Server = s;
+                        break;
+                    case "--key":
+                        var key = Next();
+                        if (key.Length != Ludo.Protocol.Encrypt.KeyLength || !System.Text.Ascii.IsValid(key))
+                            throw new FormatException($"--key wants the server's {Ludo.Protocol.Encrypt.KeyLength}-character payload key");
+                        o.Key = key;
                         break;
                     case "--log": o.Log = true; break;
                     case "--script": o.Script = Next(); break;

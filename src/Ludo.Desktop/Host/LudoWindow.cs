@@ -40,6 +40,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     double _resizeSettle = -1;
     NVector2? _injectedPointer;
     bool _injectedDown;
+    bool _wasInBackground;
 
     public LudoWindow(DesktopOptions options, IClientHost client, ISettingsStore? settings = null)
     {
@@ -92,6 +93,14 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += (_, e) => _mapper?.Text(e.Character);
+        // Focus lost then regained (or restored from minimised): the phone's return to the foreground.
+        Deactivated += (_, _) => _wasInBackground = true;
+        Activated += (_, _) =>
+        {
+            if (!_wasInBackground) return;
+            _wasInBackground = false;
+            _loop?.Post(_client.Foreground);
+        };
         base.Initialize();
     }
 

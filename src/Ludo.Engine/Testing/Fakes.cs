@@ -61,8 +61,16 @@ public sealed class FakeDeviceInfo : IDeviceInfo
     public string DeviceModel { get; set; } = "Test Model";
     public string DeviceType { get; set; } = "Handheld";
     public string OperatingSystem { get; set; } = "Test OS 1.0";
-    public string AppVersion { get; set; } = "1.0.0";
+    public string AppVersion { get; set; } = "1.0";
     public string AppId { get; set; } = "com.example.ludo";
+}
+
+public sealed class FakeDeviceChecks : IDeviceChecks
+{
+    public bool IsHandheld { get; set; } = true;
+    public bool IsRooted { get; set; }
+    public bool IsSandboxed { get; set; } = true;
+    public bool HasFineLocationPermission { get; set; } = true;
 }
 
 public sealed class FakeUrlOpener : IUrlOpener
