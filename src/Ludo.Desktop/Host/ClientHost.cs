@@ -37,7 +37,7 @@ public sealed class ClientHost : IClientHost
         Settings = new FileSettingsStore(options.DataDir, Console.Error.WriteLine);
         Protected = new FileProtectedStore(options.DataDir, Console.Error.WriteLine);
         // Started at once so the backend comes up while the window and its graphics start.
-        if (options.Server is null)
+        if (options.Server is null && !options.Offline)
             _embedded = Task.Run(() => EmbeddedBackend.StartOrFindAsync(new EmbeddedBackendOptions { DataDirectory = options.DataDir }));
     }
 
@@ -102,6 +102,7 @@ public sealed class ClientHost : IClientHost
     {
         Settings.DeleteKey(OldPlainServerKey);
         var lookup = Settings.GetString(IpLookupKey) is { Length: > 0 } configured ? configured : null;
+        if (_options.Offline) return new ClientConnection();
         if (_options.Server is { } server)
         {
             var key = _options.Key ?? Protected.Get(PayloadKeyKey)!;

@@ -8,6 +8,9 @@ public sealed class DesktopOptions
 
     /// <summary>The payload key of the <see cref="Server"/> backend (32 characters); kept in the protected store.</summary>
     public string? Key { get; set; }
+
+    /// <summary>No backend at all: offline games only, straight into the lobby as the offline guest.</summary>
+    public bool Offline { get; set; }
     public bool Log { get; set; }
     public string? Script { get; set; }
     public string? Capture { get; set; }
@@ -32,7 +35,7 @@ public sealed class DesktopOptions
     public bool DemoBoardOnly { get; set; }
 
     public const string Usage =
-        "usage: Ludo.Desktop [--data DIR] [--server HOST[:PORT] [--key KEY]] [--log] [--script FILE] " +
+        "usage: Ludo.Desktop [--data DIR] [--server HOST[:PORT] [--key KEY] | --offline] [--log] [--script FILE] " +
         "[--capture FILE --frames N] [--size WxH] [--seed N] [--bench-frames N]";
 
     public static string DefaultDataDir()
@@ -73,6 +76,7 @@ public sealed class DesktopOptions
                             throw new FormatException($"--key wants the server's {Ludo.Protocol.Encrypt.KeyLength}-character payload key");
                         o.Key = key;
                         break;
+                    case "--offline": o.Offline = true; break;
                     case "--log": o.Log = true; break;
                     case "--script": o.Script = Next(); break;
                     case "--capture": o.Capture = Next(); break;
@@ -109,6 +113,11 @@ public sealed class DesktopOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.Offline && o.Server != null)
+        {
+            error = "--offline and --server exclude each other";
+            return null;
         }
         return o;
     }

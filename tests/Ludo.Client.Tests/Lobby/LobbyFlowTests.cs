@@ -68,12 +68,7 @@ public class LobbyFlowTests
         t.Loop.Frames(2);
         Assert.Equal(Constant.SCENE_LOGIN, t.Scene);
 
-        // The sign-in stand-in says what it is and leads back to the guest lobby.
-        Assert.Equal(LoginPlaceholderController.Notice, t.Loop.Canvas.FindShown("TxtNotice")!.GetComponent<Ludo.Engine.Controls.Label>()!.Text);
-        t.Tap("BtnPlayAsGuest");
-        t.Loop.Frames(2);
-        Assert.Equal(Constant.SCENE_LOBBY, t.Scene);
-        Assert.Equal("Guest", t.Lobby!.TxtUsername.Text);
+        Assert.True(t.IsShown("BtnLogin"), "the sign-in screen is not shown");
     }
 
     [Fact]

@@ -22,7 +22,11 @@ internal sealed class LoopbackServer : IAsyncDisposable
     public const string Plugin = "TestTable";
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "ludo-net-tests", Guid.NewGuid().ToString("N"));
+    private readonly Action<LudoServerOptions>? _configure;
     private RunningServer? _server;
+
+    /// <param name="configure">Operator settings of this backend (maintenance, versions...).</param>
+    public LoopbackServer(Action<LudoServerOptions>? configure = null) => _configure = configure;
 
     public int Port { get; } = FreePort();
 
@@ -35,8 +39,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public async Task StartAsync()
     {
-        _server = await LudoServer.StartAsync(
-            new LudoServerOptions { Key = NetClient.Key, Data = _data, Urls = HttpAddress },
+        var options = new LudoServerOptions { Key = NetClient.Key, Data = _data, Urls = HttpAddress };
+        _configure?.Invoke(options);
+        _server = await LudoServer.StartAsync(options,
             services => services
                 .AddRoomPlugin(Plugin, (_, _) => new EchoTablePlugin())
                 // The hub client gives up a dropped transport after this long, then the game's own timer takes over.
@@ -50,6 +55,14 @@ internal sealed class LoopbackServer : IAsyncDisposable
         _server = null;
         SqliteConnection.ClearAllPools();
     }
+
+    /// <summary>The last text "sent" to the number by the developer outbox, or null.</summary>
+    public string? LastTextOrNull(string mobile) =>
+        Running.Services.GetRequiredService<SmsOutbox>().ReadAll().LastOrDefault(m => m.MobileNumber == mobile)?.Text;
+
+    public string LastText(string mobile) => LastTextOrNull(mobile) ?? throw new InvalidOperationException("no text to " + mobile);
+
+    public string? LastCodeOrNull(string mobile) => LastTextOrNull(mobile) is { } t ? new string(t.TakeWhile(char.IsAsciiDigit).ToArray()) : null;
 
     /// <summary>The last one-time password "sent" to the number by the developer outbox.</summary>
     public string LastCode(string mobile)

@@ -23,8 +23,16 @@ internal sealed class NetClient : IDisposable
 
     private readonly IDisposable _logCapture;
 
-    public NetClient(string? serverAddress, FakeHubTransport? fakeHub = null, bool startInLogin = false)
+    /// <param name="start">Run the whole start-up from the splash instead of opening a scene directly.</param>
+    /// <param name="stores">Another client's stores: the same device started again.</param>
+    public NetClient(string? serverAddress, FakeHubTransport? fakeHub = null, bool startInLogin = false, bool start = false,
+        NetClient? stores = null)
     {
+        if (stores is not null)
+        {
+            Settings = stores.Settings;
+            Secrets = stores.Secrets;
+        }
         _logCapture = Log.Capture(LogLines);
         var platform = new PlatformServices { Reachability = Reachability, Settings = Settings, ProtectedStore = Secrets };
         Func<string, IHubTransport>? factory = fakeHub is null ? null : url =>
@@ -36,9 +44,11 @@ internal sealed class NetClient : IDisposable
         {
             ServerAddress = serverAddress,
             PayloadKey = Key,
+            BackendAddress = string.IsNullOrWhiteSpace(serverAddress) ? null : "http://" + serverAddress.Trim(),
             TransportFactory = factory,
-        });
-        Loop.Scenes.Load(startInLogin ? Constant.SCENE_LOGIN : Constant.SCENE_LOBBY);
+        }, quit: () => QuitCount++);
+        if (start) Shell.Start();
+        else Loop.Scenes.Load(startInLogin ? Constant.SCENE_LOGIN : Constant.SCENE_LOBBY);
         Loop.Update(0);
         Server.PublicIpAddress = "127.0.0.1";
     }
@@ -48,6 +58,7 @@ internal sealed class NetClient : IDisposable
     public Node Root => Shell.Overlay;
     public InMemorySettingsStore Settings { get; } = new();
     public InMemoryProtectedStore Secrets { get; } = new();
+    public int QuitCount { get; private set; }
     public FakeReachability Reachability { get; } = new();
     public HubPayload Payload { get; } = new(new Encrypt(Key));
     public ApplicationManager App => Shell.App;
