@@ -79,7 +79,13 @@ public sealed class SplashController : Component
             EnterAsOfflineGuest();
             return;
         }
-        if (App?.GetInternetStatus() ?? false) CheckForMaintenance();
+        if (App?.GetInternetStatus() ?? false)
+        {
+            // The hub connection opens while the checks run: it takes the longest of the start-up steps, and the
+            // flow waits for it only when it needs it (a client that may not run never uses it).
+            _server.Connect(null, null);
+            CheckForMaintenance();
+        }
         else OfferOffline();
     }
 

@@ -11,6 +11,9 @@ public sealed class DesktopOptions
 
     /// <summary>No backend at all: offline games only, straight into the lobby as the offline guest.</summary>
     public bool Offline { get; set; }
+
+    /// <summary>Prints the time from process start to the first frame of an interactive lobby, then quits.</summary>
+    public bool StartupReport { get; set; }
     public bool Log { get; set; }
     public string? Script { get; set; }
     public string? Capture { get; set; }
@@ -77,6 +80,7 @@ public sealed class DesktopOptions
                         o.Key = key;
                         break;
                     case "--offline": o.Offline = true; break;
+                    case "--startup-report": o.StartupReport = true; break;
                     case "--log": o.Log = true; break;
                     case "--script": o.Script = Next(); break;
                     case "--capture": o.Capture = Next(); break;

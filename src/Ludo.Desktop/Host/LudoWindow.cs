@@ -224,6 +224,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _frames++;
         if (_shots.Count > 0 && _options.CheckLayers) CheckLayers();
         if (_shots.Count > 0) WriteShots();
+        if (_options.StartupReport) ReportStartup();
         if (_options.Capture != null && _frames == _options.Frames)
         {
             var err = Capture(_options.Capture);
@@ -234,6 +235,20 @@ public sealed partial class LudoWindow : Game, IScriptHost
     }
 
     string? _layerError;
+
+    /// <summary>
+    /// The cold-start measure: the first drawn frame of a lobby that takes input (no loader or dialog over it),
+    /// in milliseconds since the process started, then the window closes.
+    /// </summary>
+    void ReportStartup()
+    {
+        if (_loop.Scenes.ActiveSceneName != Ludo.Client.Shell.Constant.SCENE_LOBBY) return;
+        if (Ludo.Client.Shell.ClientServices.DialogManager(_loop) is { IsAnyOpen: true }) return;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.Out.WriteLine("startup_ms=" + since.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        Quit(0);
+    }
 
     void WriteShots()
     {
