@@ -125,6 +125,42 @@ public sealed class OtpDialogTests : IDisposable
         Assert.True(_screen.Toggle18YearsAgreement.Node.FindChild("Warning")!.ActiveInHierarchy);
     }
 
+    private sealed class FakeGoogle(string answer) : IGoogleSignInPlugin
+    {
+        public int SignOuts;
+
+        public Task<string> LoginAsync(CancellationToken cancellation = default) => Task.FromResult(answer);
+
+        public Task<string> LogoutAsync(CancellationToken cancellation = default)
+        {
+            SignOuts++;
+            return Task.FromResult("""{"status":true}""");
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"id":"g-77","email":"asha@example.com","displayName":"Asha","idToken":"tok","nonce":"n1"}""", true)]
+    [InlineData("""{"status":false,"error":"invalid_grant"}""", false)]
+    public void Google_sign_in_with_both_agreements_registers_the_account_with_its_token_and_a_result_without_id_does_nothing(string answer, bool registers)
+    {
+        _client.Shell.UseGoogleSignIn(new FakeGoogle(answer));
+        Tap(_screen.ToggleUserAgreement.Node);
+        Tap(_screen.Toggle18YearsAgreement.Node);
+        Tap(_screen.BtnGoogle.Node);
+        Assert.True(_client.Pump(() => _client.Shell.Google.PendingReceivers == 0));
+        // The request goes out once the hub is open: the fake opens at once and its news lands within frames.
+        for (var i = 0; i < 3; i++) _client.Loop.Update(0);
+        var sent = Sent(RPC.REGISTER_USER);
+        if (!registers)
+        {
+            Assert.Empty(sent);
+            Assert.Null(_client.App.CurrentToast);
+            return;
+        }
+        var request = sent.Single().GetData<RegisterReqModel>()!;
+        Assert.Equal(("g-77", "g-77", "Asha", "asha@example.com", "tok"), (request.LoginId, request.PIN, request.UName, request.Email, request.IdToken));
+    }
+
     [Fact]
     public void A_text_to_another_number_shows_no_banner_and_one_to_the_number_being_signed_in_does()
     {
