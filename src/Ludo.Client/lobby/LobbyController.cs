@@ -89,8 +89,8 @@ public sealed class LobbyController : Component
         Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -330), new Vector2(380, 270));
         Tile(root, "BtnPlayOnlineGame", "Play Online", ShellSprites.TileOnline, new Vector2(-165, 0), OnOnlineButton);
         Tile(root, "BtnPlayPrivateGame", "Private Table", ShellSprites.TilePrivate, new Vector2(165, 0), OnOnlineButton);
-        Tile(root, "BtnOfflineGames", "Offline Games", ShellSprites.TileOffline, new Vector2(0, 370), ShowOfflinePanel, silent: true);
-        var strip = Ui.Node(root, "OnlinePlayers", new Vector2(0, 185), new Vector2(640, 56));
+        Tile(root, "BtnOfflineGames", "Offline Games", ShellSprites.TileOffline, new Vector2(0, 360), ShowOfflinePanel, silent: true);
+        var strip = Ui.Node(root, "OnlinePlayers", new Vector2(0, 180), new Vector2(640, 56));
         Ui.Rect(strip, "Background", Vector2.Zero, new Vector2(640, 56), new Color(0, 0, 0, 0.35f), 28).RaycastTarget = false;
         Ui.Rect(strip, "ClassicDot", new Vector2(-290, 0), new Vector2(16, 16), Ui.Green, 8).RaycastTarget = false;
         Ui.Label(strip, "TxtClassic", "Classic", new Vector2(-215, 0), new Vector2(120, 44), 26, Ui.TextDim, align: TextAlign.Left);

@@ -26,7 +26,11 @@ public sealed class SplashController : Component
     /// <summary>How often the authorisation is asked again while the backend does not answer.</summary>
     public const float RetryInterval = 5f;
 
+    /// <summary>How long an offline-only client shows the splash before the lobby.</summary>
+    public const float ShowFor = 0.8f;
+
     private const string RetryTimer = "RetryAuthorize";
+    private const string OfflineTimer = "OpenLobby";
     private ServerManager? _server;
     private bool _offeredOffline;
     private bool _signingIn;
@@ -76,7 +80,7 @@ public sealed class SplashController : Component
         TxtAppVersion.Text = App?.GetAppVersion() ?? "";
         if (_server is null || string.IsNullOrEmpty(_server.ServerAddress))
         {
-            EnterAsOfflineGuest();
+            Invoke(OfflineTimer, ShowFor, EnterAsOfflineGuest);
             return;
         }
         if (App?.GetInternetStatus() ?? false)
