@@ -66,13 +66,15 @@ public sealed class LoginDialogController : Component
         BtnLogin = Ui.Button(card, "BtnLogin", "Get OTP", new Vector2(0, -25), new Vector2(560, 92), Ui.Green, Ui.GreenDark, OnLogin);
 
         Ui.Label(card, "TxtOr", "or", new Vector2(0, 55), new Vector2(200, 40), 28, Ui.TextDim);
-        BtnGoogle = Ui.Button(card, "BtnGoogle", "Sign in with Google", new Vector2(0, 130), new Vector2(560, 88), Color.White,
-            Ui.Grey, OnGoogle, silent: true, fontSize: 36);
+        BtnGoogle = Ui.Button(card, "BtnGoogle", "Sign in with Google", new Vector2(0, 130), new Vector2(560, 88), Color.FromHex("#F8F9FA"),
+            Color.FromHex("#B8B9C4"), OnGoogle, silent: true, fontSize: 36);
         if (BtnGoogle.Node.FindChild("Caption")?.GetComponent<Label>() is { } google)
         {
             google.Color = Color.FromHex("#3C4043");
             google.OutlineWidth = 0;
         }
+        Ui.Rect(BtnGoogle.Node, "GoogleMark", new Vector2(-228, 0), new Vector2(56, 56), Color.White, 28).RaycastTarget = false;
+        Ui.Label(BtnGoogle.Node, "GoogleG", "G", new Vector2(-228, 0), new Vector2(56, 56), 40, Color.FromHex("#4285F4"), bold: true);
         ToggleUserAgreement = AgreementToggle(card, "ToggleUserAgreement", "I agree to the Terms & Conditions", 215);
         Toggle18YearsAgreement = AgreementToggle(card, "Toggle18YearsAgreement", "I am 18 years of age or older", 275);
 
