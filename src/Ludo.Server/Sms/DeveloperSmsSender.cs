@@ -18,7 +18,7 @@ public sealed class DeveloperSmsSender(SmsOutbox outbox, TimeProvider time, ILog
         log.LogInformation("DeveloperSmsSender:::SMS::{Mobile}::written to {Outbox}", Mask(mobileNumber), outbox.Path);
     }
 
-    private static string Mask(string mobile) => mobile.Length <= 4 ? "****" : new string('*', mobile.Length - 4) + mobile[^4..];
+    internal static string Mask(string mobile) => mobile.Length <= 4 ? "****" : new string('*', mobile.Length - 4) + mobile[^4..];
 }
 
 /// <summary>The outbox file: appended under a lock, one JSON object per line.</summary>

@@ -134,18 +134,18 @@ public sealed class HttpSmsSender : ISmsSender, IDisposable
         }
         catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !cancellation.IsCancellationRequested))
         {
-            _log.LogWarning("HttpSmsSender:::Unreachable::{Gateway}::{Mobile}::{Reason}", _url.Host, Mask(mobileNumber), e.GetType().Name);
+            _log.LogWarning("HttpSmsSender:::Unreachable::{Gateway}::{Mobile}::{Reason}", _url.Host, DeveloperSmsSender.Mask(mobileNumber), e.GetType().Name);
             throw new SmsDeliveryException($"The SMS gateway at {_url.Host} could not be reached.");
         }
         using (answer)
         {
             if (!answer.IsSuccessStatusCode)
             {
-                _log.LogWarning("HttpSmsSender:::Refused::{Gateway}::{Mobile}::{Status}", _url.Host, Mask(mobileNumber), (int)answer.StatusCode);
+                _log.LogWarning("HttpSmsSender:::Refused::{Gateway}::{Mobile}::{Status}", _url.Host, DeveloperSmsSender.Mask(mobileNumber), (int)answer.StatusCode);
                 throw new SmsDeliveryException($"The SMS gateway at {_url.Host} refused the message ({(int)answer.StatusCode}).");
             }
         }
-        _log.LogInformation("HttpSmsSender:::SMS::{Mobile}::sent through {Gateway}", Mask(mobileNumber), _url.Host);
+        _log.LogInformation("HttpSmsSender:::SMS::{Mobile}::sent through {Gateway}", DeveloperSmsSender.Mask(mobileNumber), _url.Host);
     }
 
     private AuthenticationHeaderValue? Credentials()
@@ -159,8 +159,6 @@ public sealed class HttpSmsSender : ISmsSender, IDisposable
         return string.IsNullOrEmpty(user) ? null
             : new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(user + ":" + password)));
     }
-
-    internal static string Mask(string mobile) => mobile.Length <= 4 ? "****" : new string('*', mobile.Length - 4) + mobile[^4..];
 
     public void Dispose() => _http.Dispose();
 }
