@@ -48,7 +48,7 @@ public sealed class LudoApp
 
         Overlay = Ui.Fill(Loop.Canvas, "ApplicationOverlay");
         Loop.Scenes.DontDestroyOnLoad(Overlay);
-        App = ApplicationManager.Create(Overlay, platform);
+        App = ApplicationManager.Create(Overlay, platform, Path.Combine(dataFolder, "cache"));
         Dialogs = ApplicationDialogManager.Create(Overlay);
         Dialogs.ExitGameDialog.Quit = () => Quit();
         Dialogs.LoaderDialog.IsSplash = () => Loop.Scenes.ActiveSceneName == Constant.SCENE_SPLASH;
