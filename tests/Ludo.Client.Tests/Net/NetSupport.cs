@@ -104,28 +104,48 @@ internal sealed class NetClient : IDisposable
 
     /// <summary>
     /// Virtual time for timers, real time only for the network: frames of 1/60 s advance the clock while no
-    /// connection attempt is in flight; while one is, the loop waits for its outcome without advancing, so a
-    /// slow machine never makes a timer fire twice. Bounded by <paramref name="virtualSeconds"/>.
+    /// connection attempt is in flight; once one begins (or while the hub client retries by itself), the loop
+    /// waits for its outcome (the connection open or closed again) without advancing, so a slow machine never
+    /// uses up the virtual time while the hub client works. Bounded by <paramref name="virtualSeconds"/>.
     /// </summary>
     public bool StepUntil(Func<bool> condition, double virtualSeconds, double wallSeconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
         var left = virtualSeconds;
-        while (!condition())
+        var attempts = Server.ConnectAttempts;
+        var awaiting = false;
+        void OnState(IHubTransport _, HubConnectionState from, HubConnectionState to)
         {
-            var wall = deadline - DateTime.UtcNow;
-            if (left <= 0 || wall <= TimeSpan.Zero) return false;
-            if (Server.ConnectionState is HubConnectionState.Connecting or HubConnectionState.Reconnecting
-                or HubConnectionState.Negotiating or HubConnectionState.Authenticating)
-            {
-                Loop.WaitForPost(wall);
-                Loop.Update(0);
-                continue;
-            }
-            Loop.Update(1.0 / 60);
-            left -= 1.0 / 60;
+            if (to is HubConnectionState.Connected or HubConnectionState.Closed) awaiting = false;
         }
-        return true;
+        Server.ConnectionStateChanged += OnState;
+        try
+        {
+            while (!condition())
+            {
+                var wall = deadline - DateTime.UtcNow;
+                if (left <= 0 || wall <= TimeSpan.Zero) return false;
+                if (Server.ConnectAttempts != attempts)
+                {
+                    attempts = Server.ConnectAttempts;
+                    awaiting = true;
+                }
+                if (awaiting || Server.ConnectionState is HubConnectionState.Connecting or HubConnectionState.Reconnecting
+                    or HubConnectionState.Negotiating or HubConnectionState.Authenticating)
+                {
+                    Loop.WaitForPost(wall);
+                    Loop.Update(0);
+                    continue;
+                }
+                Loop.Update(1.0 / 60);
+                left -= 1.0 / 60;
+            }
+            return true;
+        }
+        finally
+        {
+            Server.ConnectionStateChanged -= OnState;
+        }
     }
 
     /// <summary>
