@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Ludo.Client.Services.Storage;
 using Ludo.Client.Shell;
 using Microsoft.Data.Sqlite;
@@ -121,5 +122,45 @@ public class SignInWindowTests(SignInWindowFixture run) : IClassFixture<SignInWi
         var store = new FileProtectedStore(run.Data);
         Assert.Null(store.Get(PreferenceManager.PK_USER_CRED));
         Assert.Null(store.Get(PreferenceManager.PK_USER_PROFILE));
+    }
+}
+
+/// <summary>Two people on one machine: a second window with its own data folder uses the first window's backend.</summary>
+public class SecondWindowTests
+{
+    [Fact]
+    public async Task A_second_window_finds_the_running_backend_and_gets_its_texts_as_banners()
+    {
+        var dir = TestPaths.Artifacts("second-window");
+        foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+        var runtime = Path.Combine(dir, "run");
+        var first = Path.Combine(dir, "first");
+        var second = Path.Combine(dir, "second");
+        foreach (var d in new[] { runtime, first, second })
+            if (Directory.Exists(d)) Directory.Delete(d, true);
+        File.WriteAllText(Path.Combine(dir, "first.txt"), "waitfor BtnLogin 30\nwait 15\nquit\n");
+        File.WriteAllText(Path.Combine(dir, "second.txt"), $"""
+            waitfor BtnLogin 30
+            click InputFieldMobileNo
+            type 9876507777
+            click BtnLogin
+            waitfor BtnSmsBanner 15
+            shot {dir}/banner.png
+            quit
+            """);
+        var owner = Task.Run(() => WindowRun.Online(first, runtime, TimeSpan.FromSeconds(90), "--script", Path.Combine(dir, "first.txt")));
+        // The first window announces its backend in the discovery folder once it listens.
+        var announced = Path.Combine(runtime, "ludo", "backend.json");
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(announced) && watch.Elapsed < TimeSpan.FromSeconds(30) && !owner.IsCompleted)
+            await Task.Delay(50);
+        Assert.True(File.Exists(announced), "the first window announced no backend");
+
+        var run = WindowRun.Online(second, runtime, TimeSpan.FromSeconds(90), "--script", Path.Combine(dir, "second.txt"), "--controls");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains(ShownControl.Read(Path.Combine(dir, "banner.png")), c => c.Name == "BtnSmsBanner");
+        Assert.True(Directory.Exists(Path.Combine(first, "server")));
+        Assert.False(Directory.Exists(Path.Combine(second, "server")), "the second window started its own backend");
+        Assert.Equal(0, (await owner).ExitCode);
     }
 }
