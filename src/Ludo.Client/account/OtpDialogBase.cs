@@ -128,21 +128,21 @@ public abstract class OtpDialogBase : Component, IOtpEntry
 
     private IEnumerator Countdown()
     {
-        TxtErrorMsg.Text = OtpSent;
+        TxtErrorMsg.Text = this.Text(OtpSent);
         TxtErrorMsg.Color = SentColour;
         TxtResendOtp.Color = Color.White;
         BtnResendOtp.Interactable = false;
         var wait = new WaitForSeconds(1f);
         for (var left = CountdownSeconds; left > 0; left--)
         {
-            TxtResendOtp.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, ResendIn, left);
+            TxtResendOtp.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, this.Text(ResendIn), left);
             yield return wait;
         }
         TxtErrorMsg.Color = ResendColour;
         TxtResendOtp.Color = ResendColour;
         BtnResendOtp.Interactable = true;
-        TxtErrorMsg.Text = NoOtpYet;
-        TxtResendOtp.Text = ResendOtp;
+        TxtErrorMsg.Text = this.Text(NoOtpYet);
+        TxtResendOtp.Text = this.Text(ResendOtp);
         _countdown = null;
     }
 }

@@ -25,7 +25,7 @@ public sealed class LobbyController : Component
     public const string NotHandheld = "Online game can only be played on handheld device!";
     public const string Rooted = "Online game can't be played on rooted device!";
     public const string NotSandboxed = "Online game can only be played on android device!";
-    public const string PlayersPrefix = "Players: ";
+    public const string PlayersPrefix = "Players:";
     public const float OnlinePollFirst = 1f;
     public const float OnlinePollInterval = 15f;
     private const string OnlinePoll = "GetOnlinePlayers";
@@ -94,10 +94,10 @@ public sealed class LobbyController : Component
         Ui.Rect(strip, "Background", Vector2.Zero, new Vector2(640, 56), new Color(0, 0, 0, 0.35f), 28).RaycastTarget = false;
         Ui.Rect(strip, "ClassicDot", new Vector2(-290, 0), new Vector2(16, 16), Ui.Green, 8).RaycastTarget = false;
         Ui.Label(strip, "TxtClassic", "Classic", new Vector2(-215, 0), new Vector2(120, 44), 26, Ui.TextDim, align: TextAlign.Left);
-        TxtClassicOnlinePlayers = Ui.Label(strip, "TxtClassicOnlinePlayers", PlayersPrefix + "0", new Vector2(-70, 0), new Vector2(170, 44), 26, Ui.Text, bold: true, align: TextAlign.Left);
+        TxtClassicOnlinePlayers = Ui.Label(strip, "TxtClassicOnlinePlayers", "", new Vector2(-70, 0), new Vector2(170, 44), 26, Ui.Text, bold: true, align: TextAlign.Left);
         Ui.Rect(strip, "OneGotiDot", new Vector2(30, 0), new Vector2(16, 16), Ui.Gold, 8).RaycastTarget = false;
         Ui.Label(strip, "TxtOneGoti", "1 Goti", new Vector2(105, 0), new Vector2(120, 44), 26, Ui.TextDim, align: TextAlign.Left);
-        TxtOneGotiOnlinePlayers = Ui.Label(strip, "TxtOneGotiOnlinePlayers", PlayersPrefix + "0", new Vector2(250, 0), new Vector2(170, 44), 26, Ui.Text, bold: true, align: TextAlign.Left);
+        TxtOneGotiOnlinePlayers = Ui.Label(strip, "TxtOneGotiOnlinePlayers", "", new Vector2(250, 0), new Vector2(170, 44), 26, Ui.Text, bold: true, align: TextAlign.Left);
     }
 
     private static Button Tile(Node parent, string name, string caption, string sprite, Vector2 position, Action onClick, bool silent = false)
@@ -158,6 +158,7 @@ public sealed class LobbyController : Component
             CheckConnection();
         }
         BtnLogout.Node.SetActive(registered);
+        ShowOnlineCounts();
         HideOfflinePanel();
         Loop.DialogManager()?.HideLoader();
         if (Loop.Localization() is { } lm) lm.LanguageChanged += OnLanguageChanged;
@@ -174,7 +175,11 @@ public sealed class LobbyController : Component
     }
 
     // the profile line is composed in code, so it is written again in the new language
-    private void OnLanguageChanged(int languageId) => InitProfile();
+    private void OnLanguageChanged(int languageId)
+    {
+        InitProfile();
+        ShowOnlineCounts();
+    }
 
     protected override void OnDestroy()
     {
@@ -182,10 +187,20 @@ public sealed class LobbyController : Component
         LiveOrNodeLoop()?.Services.Remove(this);
     }
 
+    private OnlinePlayers _online = new();
+
     private void OnOnlinePlayers(OnlinePlayers players)
     {
-        TxtClassicOnlinePlayers.Text = PlayersPrefix + (players.Classic ?? "0");
-        TxtOneGotiOnlinePlayers.Text = PlayersPrefix + (players.OneGoti ?? "0");
+        _online = players;
+        ShowOnlineCounts();
+    }
+
+    /// <summary>"Players: " and the count of each online mode, in the chosen language.</summary>
+    private void ShowOnlineCounts()
+    {
+        var prefix = this.Text(PlayersPrefix) + " ";
+        TxtClassicOnlinePlayers.Text = prefix + (_online.Classic ?? "0");
+        TxtOneGotiOnlinePlayers.Text = prefix + (_online.OneGoti ?? "0");
     }
 
     /// <summary>Keeps a signed-in player bound to the hub: connect if need be, announce, refresh the profile.</summary>

@@ -94,8 +94,10 @@ public sealed class StartupAndSignInTests : IAsyncLifetime
         Assert.Equal(mobile, first.Prefs.GetLoginCred()!.MobNo);
         Assert.True(Until(first, () => lobby.TxtUsername.Text.Length > 0));
         Assert.Equal(profile.UName!.ToShortner(TextHelper.ListNameLength), lobby.TxtUsername.Text);
+        // The online counts: asked 1 s after entry, the answer shown.
         first.Step(OnlinePoll + 0.1);
-        Assert.True(Until(first, () => lobby.TxtClassicOnlinePlayers.Text.StartsWith("Players: ", StringComparison.Ordinal)));
+        Assert.True(Until(first, () => first.Lines.Any(l => l.Contains(":::GET_ONLINE_PLAYERS:::", StringComparison.Ordinal))), "the counts were not asked for");
+        Assert.Matches(@"^Players: \d+$", lobby.TxtClassicOnlinePlayers.Text);
         first.Dispose();
         _clients.Remove(first);
 
