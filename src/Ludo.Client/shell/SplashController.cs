@@ -64,6 +64,7 @@ public sealed class SplashController : Component
         if (_server is null) return;
         _server.ReconnectedToServer += CheckForMaintenance;
         _server.InternetStateChange += OnInternetStateChange;
+        _server.ConnectionStateChanged += OnConnectionState;
     }
 
     protected override void OnDisable()
@@ -72,6 +73,7 @@ public sealed class SplashController : Component
         if (_server is null) return;
         _server.ReconnectedToServer -= CheckForMaintenance;
         _server.InternetStateChange -= OnInternetStateChange;
+        _server.ConnectionStateChanged -= OnConnectionState;
         _server = null;
     }
 
@@ -187,7 +189,24 @@ public sealed class SplashController : Component
     {
         var server = _server;
         if (server is null) return;
-        server.Connect(SignIn, _ => App?.ShowToast(FailedToConnect));
+        if (server.ConnectionState == HubConnectionState.Connected)
+        {
+            SignIn();
+            return;
+        }
+        // The connection keeps one pending callback, and any request made meanwhile takes that place: the
+        // sign-in follows the connection's own state instead.
+        _signInWhenConnected = true;
+        server.Connect(null, _ => App?.ShowToast(FailedToConnect));
+    }
+
+    private bool _signInWhenConnected;
+
+    private void OnConnectionState(IHubTransport connection, HubConnectionState from, HubConnectionState to)
+    {
+        if (to != HubConnectionState.Connected || !_signInWhenConnected) return;
+        _signInWhenConnected = false;
+        SignIn();
     }
 
     /// <summary>The automatic sign-in with the saved credentials, or the sign-in scene without them.</summary>

@@ -29,14 +29,15 @@ public sealed class StartupAndSignInTests : IAsyncLifetime
 
     private static string NewMobile() => "98760" + Interlocked.Increment(ref s_mobile).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private NetClient Start(Action<LudoServerOptions>? configure = null, NetClient? sameDevice = null, string? address = null)
+    private NetClient Start(Action<LudoServerOptions>? configure = null, NetClient? sameDevice = null, string? address = null,
+        Action<LudoApp>? beforeStart = null)
     {
         if (_server is null)
         {
             _server = new LoopbackServer(configure);
             Task.Run(_server.StartAsync).GetAwaiter().GetResult();
         }
-        var client = new NetClient(address ?? _server.Address, start: true, stores: sameDevice);
+        var client = new NetClient(address ?? _server.Address, start: true, stores: sameDevice, beforeStart: beforeStart);
         _clients.Add(client);
         return client;
     }
@@ -176,6 +177,15 @@ public sealed class StartupAndSignInTests : IAsyncLifetime
         Assert.Equal(["https://store.example/ludo"], ((FakeUrlOpener)c.Loop.Platform.UrlOpener).Opened);
         Assert.Equal(1, c.QuitCount);
         Assert.Equal(Constant.SCENE_SPLASH, c.Scene);
+    }
+
+    [Fact]
+    public void A_request_sent_while_the_connection_opens_does_not_take_the_sign_in_s_place()
+    {
+        // The update check asks the server as soon as the connection is wanted, while it is still opening.
+        var c = Start(beforeStart: app => app.UpdateCheck.Active = true);
+        Assert.True(Until(c, () => c.Scene == Constant.SCENE_LOGIN), "the start-up stopped before the sign-in screen");
+        Assert.Contains(c.Lines, l => l.Contains("CHECK_FOR_UPDATE", StringComparison.Ordinal));
     }
 
     [Fact]

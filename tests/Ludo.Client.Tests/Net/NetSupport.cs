@@ -25,8 +25,9 @@ internal sealed class NetClient : IDisposable
 
     /// <param name="start">Run the whole start-up from the splash instead of opening a scene directly.</param>
     /// <param name="stores">Another client's stores: the same device started again.</param>
+    /// <param name="beforeStart">Host settings made before the start-up runs.</param>
     public NetClient(string? serverAddress, FakeHubTransport? fakeHub = null, bool startInLogin = false, bool start = false,
-        NetClient? stores = null)
+        NetClient? stores = null, Action<LudoApp>? beforeStart = null)
     {
         if (stores is not null)
         {
@@ -47,6 +48,7 @@ internal sealed class NetClient : IDisposable
             BackendAddress = string.IsNullOrWhiteSpace(serverAddress) ? null : "http://" + serverAddress.Trim(),
             TransportFactory = factory,
         }, quit: () => QuitCount++);
+        beforeStart?.Invoke(Shell);
         if (start) Shell.Start();
         else Loop.Scenes.Load(startInLogin ? Constant.SCENE_LOGIN : Constant.SCENE_LOBBY);
         Loop.Update(0);
