@@ -67,6 +67,10 @@ public sealed class LudoApp
         });
         Events = Overlay.AddComponent(new LEventController { Server = Server });
 
+        // The lobby's way to the screens other parts provide; each part fills its entry when it is built in.
+        LobbyScreens = new LobbyScreens();
+        Loop.Services.Set(LobbyScreens);
+
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
         Loop.Scenes.Register(Constant.SCENE_LOGIN, LoginPlaceholderController.Build);
@@ -92,6 +96,7 @@ public sealed class LudoApp
     public RpcController Rpc { get; }
     public LEventController Events { get; }
     public IGameServices GameServices { get; }
+    public LobbyScreens LobbyScreens { get; }
 
     /// <summary>The panels of the open game scene, or null outside it.</summary>
     public GameDialogs? GameDialogs => _gameDialogs is { Win.IsDestroyed: false } ? _gameDialogs : null;
@@ -124,6 +129,7 @@ public sealed class LudoApp
         to.Audio = from.Audio;
         to.Reachability = from.Reachability;
         to.Device = from.Device;
+        to.DeviceChecks = from.DeviceChecks;
         to.UrlOpener = from.UrlOpener;
         to.ShareSheet = from.ShareSheet;
         to.Vibrator = from.Vibrator;

@@ -65,6 +65,14 @@ public sealed class FakeDeviceInfo : IDeviceInfo
     public string AppId { get; set; } = "com.example.ludo";
 }
 
+public sealed class FakeDeviceChecks : IDeviceChecks
+{
+    public bool IsHandheld { get; set; } = true;
+    public bool IsRooted { get; set; }
+    public bool IsSandboxed { get; set; } = true;
+    public bool HasFineLocationPermission { get; set; } = true;
+}
+
 public sealed class FakeUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
