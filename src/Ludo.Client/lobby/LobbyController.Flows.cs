@@ -60,6 +60,10 @@ public sealed partial class LobbyController
     /// <summary>A game server is configured (an offline-only client has none).</summary>
     private bool HasServer => _server is { ServerAddress.Length: > 0 };
 
+    /// <summary>Requests may go out: a server is configured and no offline game holds the connection closed.
+    /// Asking otherwise would open a connection (and its loader) for a player who is offline on purpose.</summary>
+    private bool CanAsk => HasServer && !(_app?.IsOfflineMode ?? false);
+
     private bool HubConnected => _server?.ConnectionState == HubConnectionState.Connected;
 
     // ---- entry and leaving ----
@@ -76,8 +80,9 @@ public sealed partial class LobbyController
 
         Loop.Audio()?.PlayBackgroundSound();
         NoticeNotificationCounter.SetActive(Prefs.GetNoticeCounter());
-        // A guest has no balance on the server, and asking for one would open the connection of an offline guest.
-        if (IsRegistered && HasServer) RequestBalance(OnEntryBalance);
+        // A guest has no balance on the server to ask for. Offline mode with network is left below, so the
+        // request then waits for the connection that opens.
+        if (IsRegistered && HasServer && (CanAsk || (_app?.GetInternetStatus() ?? false))) RequestBalance(OnEntryBalance);
         Subscribe();
         userProfile = Prefs.GetUserProfile();
         InvokeRepeating(PollTimer, PollFirstDelay, PollInterval, GetOnlinePlayers);
@@ -185,9 +190,7 @@ public sealed partial class LobbyController
 
     private void GetOnlinePlayers()
     {
-        // Only where a connection is meant to be open: asking would open one for an offline game.
-        if (!HasServer || (_app?.IsOfflineMode ?? false)) return;
-        _rpc?.GetOnlinePlayers();
+        if (CanAsk) _rpc?.GetOnlinePlayers();
     }
 
     private void FillCounts(OnlinePlayers counts)
@@ -196,12 +199,17 @@ public sealed partial class LobbyController
         TxtOneGotiOnlinePlayers.Text = PlayersPrefix + counts.OneGoti;
     }
 
-    private void GetNoticeData() => _rpc?.GetNoticeData(null, notice =>
+    private void GetNoticeData()
+    {
+        if (CanAsk) _rpc?.GetNoticeData(null, OnNoticeData);
+    }
+
+    private void OnNoticeData(NoticeModel notice)
     {
         var app = _app;
         if (!_live || app is null || !app.IsShowNotice) return;
         ShowNotice(notice.Msg ?? "");
-    });
+    }
 
     private void ShowNotice(string message)
     {
