@@ -179,7 +179,8 @@ public sealed class SettingsDialogController : Component
         var loop = Loop;
         loop.Preferences().ResetUserProfile();
         // The answer may come on another thread; the scene change belongs on the loop.
-        GoogleLogin.getInstance().logout(_ => loop.Post(() => loop.AppManager()?.LoadScene(Constant.SCENE_LOGIN)));
+        var google = loop.Services.Get<GoogleLogin>() ?? GoogleLogin.getInstance();
+        google.logout(_ => loop.Post(() => loop.AppManager()?.LoadScene(Constant.SCENE_LOGIN)));
     }
 
     private void Click(Button button, Action action)
