@@ -85,10 +85,19 @@ public sealed class GameDetailsDialogController : Component
         TxtTitle.Text = TitleOf(gameWinType);
         Show(new List<GameDetails>());
         TxtEmpty.Node.SetActive(false);
-        Loop.Rpc()?.GetGameWinDetails(gameWinType, list =>
+        // Offline there is nobody to ask, and asking would open a connection: the list stays empty.
+        var app = Loop.AppManager();
+        if (app is { IsOfflineMode: false } && Loop.ServerManager() is { ServerAddress.Length: > 0 })
         {
-            if (IsShown && WinType == gameWinType) Show(list);
-        });
+            Loop.Rpc()?.GetGameWinDetails(gameWinType, list =>
+            {
+                if (IsShown && WinType == gameWinType) Show(list);
+            });
+        }
+        else
+        {
+            TxtEmpty.Node.SetActive(true);
+        }
         Node.SetActive(true);
         Node.SetAsLastSibling();
         Attach();

@@ -153,8 +153,8 @@ public sealed partial class LobbyController : Component
 
     private void BuildWalletRow(Node root)
     {
-        Keep(Ui.Button(root, "BtnWithdrawAmount", "Withdraw", new Vector2(-110, 475), new Vector2(200, 80), Ui.Green, Ui.GreenDark, null, fontSize: 34));
-        Keep(Ui.Button(root, "BtnWithdrawHistory", "History", new Vector2(110, 475), new Vector2(200, 80), Ui.BlueButton, Ui.BlueDark, null, fontSize: 34));
+        Keep(CaptionButton.Create(root, "BtnWithdrawAmount", "Withdraw", ShellSprites.IconWallet, new Vector2(-145, 475), Ui.Green, Ui.GreenDark, width: 260));
+        Keep(CaptionButton.Create(root, "BtnWithdrawHistory", "History", ShellSprites.IconHistory, new Vector2(145, 475), Ui.BlueButton, Ui.BlueDark, width: 260));
     }
 
     private void BuildSocialRow(Node root)

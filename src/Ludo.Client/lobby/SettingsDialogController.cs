@@ -68,13 +68,13 @@ public sealed class SettingsDialogController : Component
         c.ToggleVibration = SwitchRow(card, "ToggleVibration", "Vibration", ShellSprites.IconVibration, -169);
         c.ToggleGameChat = SwitchRow(card, "ToggleGameChat", "Chat", ShellSprites.IconChat, -76);
 
-        c.BtnChangePassword = LinkButton(card, "BtnChangePassword", "Change PIN", ShellSprites.IconKey, new Vector2(-146, 45), Ui.BlueButton, Ui.BlueDark);
-        c.BtnGameRules = LinkButton(card, "BtnGameRules", "Game Rules", ShellSprites.IconRules, new Vector2(146, 45), Ui.BlueButton, Ui.BlueDark);
-        c.BtnPrivacyPolicy = LinkButton(card, "BtnPrivacyPolicy", "Privacy", ShellSprites.IconPrivacy, new Vector2(-146, 145), Ui.TitleBar, Ui.PanelInner);
-        c.BtnTermsAndServices = LinkButton(card, "BtnTermsAndServices", "Terms", ShellSprites.IconTerms, new Vector2(146, 145), Ui.TitleBar, Ui.PanelInner);
-        c.BtnContactUs = LinkButton(card, "BtnContactUs", "Contact Us", ShellSprites.IconContact, new Vector2(-146, 245), Ui.TitleBar, Ui.PanelInner);
-        c.BtnShare = LinkButton(card, "BtnShare", "Share", ShellSprites.IconShare, new Vector2(146, 245), Ui.OrangeButton, Ui.OrangeDark);
-        c.BtnLogout = LinkButton(card, "BtnLogout", "Sign Out", ShellSprites.IconLogout, new Vector2(0, 385), Ui.RedButton, Ui.RedDark, width: 360);
+        c.BtnChangePassword = CaptionButton.Create(card, "BtnChangePassword", "Change PIN", ShellSprites.IconKey, new Vector2(-146, 45), Ui.BlueButton, Ui.BlueDark);
+        c.BtnGameRules = CaptionButton.Create(card, "BtnGameRules", "Game Rules", ShellSprites.IconRules, new Vector2(146, 45), Ui.BlueButton, Ui.BlueDark);
+        c.BtnPrivacyPolicy = CaptionButton.Create(card, "BtnPrivacyPolicy", "Privacy", ShellSprites.IconPrivacy, new Vector2(-146, 145), Ui.TitleBar, Ui.PanelInner);
+        c.BtnTermsAndServices = CaptionButton.Create(card, "BtnTermsAndServices", "Terms", ShellSprites.IconTerms, new Vector2(146, 145), Ui.TitleBar, Ui.PanelInner);
+        c.BtnContactUs = CaptionButton.Create(card, "BtnContactUs", "Contact Us", ShellSprites.IconContact, new Vector2(-146, 245), Ui.TitleBar, Ui.PanelInner);
+        c.BtnShare = CaptionButton.Create(card, "BtnShare", "Share", ShellSprites.IconShare, new Vector2(146, 245), Ui.OrangeButton, Ui.OrangeDark);
+        c.BtnLogout = CaptionButton.Create(card, "BtnLogout", "Sign Out", ShellSprites.IconLogout, new Vector2(0, 385), Ui.RedButton, Ui.RedDark, width: 360);
         Ui.Label(card, "TxtAppVersion", "", new Vector2(0, 465), new Vector2(560, 36), 24, Ui.TextDim);
         n.SetActive(false);
         Instance = c;
@@ -85,14 +85,6 @@ public sealed class SettingsDialogController : Component
     {
         Ui.Sprite(card, name + "Icon", icon, new Vector2(-240, y), new Vector2(48, 48));
         return Ui.Switch(card, name, caption, new Vector2(30, y), 460);
-    }
-
-    private static Button LinkButton(Node card, string name, string caption, string icon, Vector2 position, Color face, Color lip, float width = 270)
-    {
-        var button = Ui.Button(card, name, "", position, new Vector2(width, 80), face, lip, null);
-        Ui.Sprite(button.Node, "Icon", icon, new Vector2(-width / 2 + 40, 0), new Vector2(44, 44));
-        Ui.Label(button.Node, "Caption", caption, new Vector2(24, 0), new Vector2(width - 90, 64), 34, Ui.Text, bold: true).OutlineWidth = 1.5f;
-        return button;
     }
 
     protected override void OnDestroy()

@@ -105,6 +105,8 @@ public static class ShellSprites
     public const string IconKey = "Icons/key";
     /// <summary>White arrow leaving a frame (sign out), 56 × 56.</summary>
     public const string IconLogout = "Icons/logout";
+    /// <summary>White wallet (withdraw), 56 × 56.</summary>
+    public const string IconWallet = "Icons/wallet";
     /// <summary>White clock with a back arrow (history), 56 × 56.</summary>
     public const string IconHistory = "Icons/history";
     /// <summary>White door with an arrow leaving it (exit), 56 × 56.</summary>
@@ -181,7 +183,7 @@ public static class ShellSprites
         AppLogo, AppIcon, LobbyBackground, Avatar1, Avatar2, Avatar3, Avatar4, AvatarComputer1, AvatarComputer2,
         AvatarComputer3, AvatarFrame, Coin, TileOnline, TileOnlineFour, TileOffline, TilePrivate, TileComputer, TilePassAndPlay,
         IconAddCoin, IconNotice, IconLeaderboard, IconKyc, IconWhatsapp, IconYoutube, IconTelegram, IconMessenger,
-        IconInstagram, IconLike, IconShareButton, IconPrivacy, IconTerms, IconContact, IconKey, IconLogout, IconHistory,
+        IconInstagram, IconLike, IconShareButton, IconPrivacy, IconTerms, IconContact, IconKey, IconLogout, IconHistory, IconWallet,
         IconClose, IconBack, IconSettings, IconMenu, IconRulesButton, IconMusic, IconSound, IconVibration, IconChat, IconShare,
         IconRules, IconExit, IconInfo, IconWarning, NetworkIcon, OopsIcon, DisconnectIcon, IconArrow, IconStar,
         HandLeft, HandRight, DefaultFlag, CheckboxOn, CheckboxOff,

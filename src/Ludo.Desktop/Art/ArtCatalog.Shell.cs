@@ -47,7 +47,7 @@ public static partial class ArtCatalog
                      ("Icons/music", "music"), ("Icons/sound", "volume"), ("Icons/vibration", "device-mobile-vibration"),
                      ("Icons/chat", "message-circle"), ("Icons/share", "share"), ("Icons/rules", "book"), ("Icons/exit", "door-exit"),
                      ("Icons/privacy", "shield-lock"), ("Icons/terms", "file-text"), ("Icons/contact", "headset"), ("Icons/key", "key"),
-                     ("Icons/logout", "logout"), ("Icons/history", "history"),
+                     ("Icons/logout", "logout"), ("Icons/history", "history"), ("Icons/wallet", "wallet"),
                  })
         {
             var i = icon;
