@@ -19,9 +19,9 @@ public sealed partial class LobbyController
     public const string NoticeTitle = "Notice";
     public const string FineLocation = "android.permission.ACCESS_FINE_LOCATION";
 
-    public const string PollTimer = "GetOnlinePlayers";
-    public const float PollFirstDelay = 1f;
-    public const float PollInterval = 15f;
+    private const string OnlinePoll = "GetOnlinePlayers";
+    public const float OnlinePollFirst = 1f;
+    public const float OnlinePollInterval = 15f;
 
     private readonly List<(Button Button, Action Handler)> _attached = new();
     private ServerManager? _server;
@@ -85,7 +85,7 @@ public sealed partial class LobbyController
         if (IsRegistered && HasServer && (CanAsk || (_app?.GetInternetStatus() ?? false))) RequestBalance(OnEntryBalance);
         Subscribe();
         userProfile = Prefs.GetUserProfile();
-        InvokeRepeating(PollTimer, PollFirstDelay, PollInterval, GetOnlinePlayers);
+        InvokeRepeating(OnlinePoll, OnlinePollFirst, OnlinePollInterval, GetOnlinePlayers);
         InitProfile();
         EnterOnline();
         AttachButtons();
@@ -98,7 +98,7 @@ public sealed partial class LobbyController
     protected override void OnDisable()
     {
         _live = false;
-        CancelInvoke(PollTimer);
+        CancelInvoke(OnlinePoll);
         CancelInvoke("GetNoticeData");
         Unsubscribe();
         DetachButtons();
