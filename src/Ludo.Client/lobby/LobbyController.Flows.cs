@@ -188,7 +188,8 @@ public sealed partial class LobbyController
         if (_live) then(answer);
     });
 
-    private void GetOnlinePlayers()
+    /// <summary>Asks for the two online counts (the poll; also the online table panel when it closes).</summary>
+    public void GetOnlinePlayers()
     {
         if (CanAsk) _rpc?.GetOnlinePlayers();
     }

@@ -97,6 +97,9 @@ public sealed partial class LobbyController : Component
         coins.RaycastTarget = false;
         Ui.Sprite(coins.Node, "ImgCoin", ShellSprites.Coin, new Vector2(-92, 0), new Vector2(56, 56));
         TxtCoins = Ui.Label(coins.Node, "TxtCoins", "0", new Vector2(-2, 0), new Vector2(130, 56), 40, Ui.Gold, bold: true);
+        // A long balance or name shrinks to fit rather than running out of its box.
+        TxtCoins.MinFontSize = 22;
+        TxtUsername.MinFontSize = 28;
         BtnAddCoin = Keep(Ui.IconButton(coins.Node, "BtnAddCoin", ShellSprites.IconAddCoin, new Vector2(92, 0), 60, null));
     }
 
@@ -126,7 +129,9 @@ public sealed partial class LobbyController : Component
     {
         Ui.Rect(strip, name + "Dot", new Vector2(x - 138, 0), new Vector2(18, 18), Ui.Green, 9).RaycastTarget = false;
         Ui.Label(strip, name + "Mode", mode, new Vector2(x - 70, 0), new Vector2(110, 50), 32, Ui.Gold, bold: true, align: TextAlign.Left);
-        return Ui.Label(strip, name, PlayersPrefix + "0", new Vector2(x + 70, 0), new Vector2(160, 50), 30, Ui.Text, align: TextAlign.Left);
+        var count = Ui.Label(strip, name, PlayersPrefix + "0", new Vector2(x + 70, 0), new Vector2(160, 50), 30, Ui.Text, align: TextAlign.Left);
+        count.MinFontSize = 20;
+        return count;
     }
 
     private void BuildTiles(Node root)
