@@ -114,7 +114,9 @@ public sealed partial class LobbyController
     {
         var app = _app;
         if (app is null || !app.GetInternetStatus()) return;
-        if (app.IsOfflineMode && HasServer)
+        // A guest stays offline: with the backend out of reach the connection's loader would cover the
+        // offline games a guest came for, and a guest has no account to bind.
+        if (app.IsOfflineMode && HasServer && IsRegistered)
         {
             app.SetOfflineMode(false);
             OnReconnectUser();

@@ -206,4 +206,30 @@ public sealed class LobbyBackendTests : IAsyncLifetime
         Assert.Empty(history.Rows);
         Assert.True(history.TxtEmpty.Node.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void Back_from_a_local_game_a_player_is_online_and_bound_again_and_a_guest_stays_offline()
+    {
+        var (client, _) = SignedIn();
+        // A local game switched offline mode on, which closed the connection.
+        client.App.SetOfflineMode(true);
+        Assert.True(client.Pump(() => client.Server.ConnectionState == HubConnectionState.Closed), "offline mode kept the connection");
+        var lobby = EnterLobby(client);
+        Assert.False(client.App.IsOfflineMode);
+        Assert.True(client.Pump(() => client.Server.ConnectionState == HubConnectionState.Connected), "no reconnection");
+        Assert.True(client.Pump(() => Sent(client, "GET_PROFILE") >= 1 && !client.Dialogs.LoaderDialog.IsShown), "the profile was not refreshed");
+        Assert.Equal(1, Sent(client, "GET_USER_COIN_BALANCE"));
+        Assert.Equal("250", lobby.TxtCoins.Text);
+
+        var guest = new NetClient(_server.Address);
+        _clients.Add(guest);
+        guest.Prefs.SetUserProfile(GuestProfile.Create());
+        guest.App.SetOfflineMode(true);
+        EnterLobby(guest);
+        guest.Step(20);
+        Assert.True(guest.App.IsOfflineMode);
+        Assert.Equal(HubConnectionState.Initial, guest.Server.ConnectionState);
+        Assert.DoesNotContain(guest.Lines, l => l.Contains(":::LudoRpc.", StringComparison.Ordinal));
+        Assert.False(guest.Dialogs.LoaderDialog.IsShown);
+    }
 }
