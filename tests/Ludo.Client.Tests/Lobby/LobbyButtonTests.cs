@@ -16,10 +16,14 @@ public class LobbyButtonTests
         userType = UserType.Registered, RefferCode = "PRIYA7",
     };
 
-    /// <summary>A lobby opened again after the store was changed.</summary>
+    private const string Elsewhere = "_Elsewhere";
+
+    /// <summary>A lobby opened again after the store was changed (by way of an empty scene: the sign-in scene
+    /// would sign the player out).</summary>
     private static void Reenter(TestApp t)
     {
-        t.App.App.LoadScene(Constant.SCENE_LOGIN);
+        if (!t.Loop.Scenes.IsRegistered(Elsewhere)) t.Loop.Scenes.Register(Elsewhere, _ => { });
+        t.App.App.LoadScene(Elsewhere);
         t.Loop.Frames(2);
         t.App.App.LoadScene(Constant.SCENE_LOBBY);
         t.Loop.Frames(2);
