@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Client.Services;
 using Ludo.Client.Shell;
 using Ludo.Engine.Controls;
 using Ludo.Engine.Math;
@@ -82,7 +83,7 @@ public sealed class GameDetailsDialogController : Component
     public void InitDialog(GameWinType gameWinType)
     {
         WinType = gameWinType;
-        TxtTitle.Text = TitleOf(gameWinType);
+        TxtTitle.Text = this.Text(TitleOf(gameWinType));
         Show(new List<GameDetails>());
         TxtEmpty.Node.SetActive(false);
         // Offline there is nobody to ask, and asking would open a connection: the list stays empty.

@@ -85,6 +85,7 @@ public sealed partial class LobbyController
         if (IsRegistered && HasServer && (CanAsk || (_app?.GetInternetStatus() ?? false))) RequestBalance(OnEntryBalance);
         Subscribe();
         userProfile = Prefs.GetUserProfile();
+        FillCounts(_counts);
         InvokeRepeating(OnlinePoll, OnlinePollFirst, OnlinePollInterval, GetOnlinePlayers);
         InitProfile();
         EnterOnline();
@@ -93,6 +94,7 @@ public sealed partial class LobbyController
         Dialogs?.HideLoader();
         if (!IsReviewOrFun) CheckBanner();
         ApplyFunMode();
+        if (Loop.Localization() is { } lm) lm.LanguageChanged += OnLanguageChanged;
     }
 
     protected override void OnDisable()
@@ -102,6 +104,14 @@ public sealed partial class LobbyController
         CancelInvoke("GetNoticeData");
         Unsubscribe();
         DetachButtons();
+        if (Loop.Localization() is { } lm) lm.LanguageChanged -= OnLanguageChanged;
+    }
+
+    // The profile lines are composed in code, so they are written again in the new language.
+    private void OnLanguageChanged(int languageId)
+    {
+        InitProfile();
+        FillCounts(_counts);
     }
 
     protected override void OnDestroy()
@@ -152,10 +162,12 @@ public sealed partial class LobbyController
         userProfile = Prefs.GetUserProfile();
         var p = userProfile ?? GuestProfile.Create();
         LoadPicture(p.PPic);
-        TxtUsername.Text = p.UName.ToShortner(TextHelper.ListNameLength) ?? "";
+        // A guest's made-up name is the app's word for a guest, so it follows the language.
+        var name = p.userType == UserType.Guest && p.UName is { } u ? this.Text(u) : p.UName;
+        TxtUsername.Text = name.ToShortner(TextHelper.ListNameLength) ?? "";
         ShowCoins();
         var type = Node.FindDescendant("TxtUserType")?.GetComponent<Label>();
-        if (type is not null) type.Text = p.userType == UserType.Guest ? "Guest player" : "Registered player";
+        if (type is not null) type.Text = this.Text(p.userType == UserType.Guest ? "Guest player" : "Registered player");
         // A guest has nothing to complete: the guest profile's empty number and state "0" are its defaults.
         if (p.userType == UserType.Registered && (string.IsNullOrEmpty(p.MobNo) || p.StateId == "0"))
             Screens.ProfileCompletion?.Invoke();
@@ -171,7 +183,10 @@ public sealed partial class LobbyController
     private void LoadPicture(string? picture)
     {
         if (!ImgProfilePic.Node.ActiveInHierarchy) return;
-        ImgProfilePic.Sprite = ApplicationManager.GetAvatarSprite(picture);
+        var sprite = ApplicationManager.GetAvatarSprite(picture);
+        // A built-in avatar is shown as it is; an address goes to the picture loader, which downloads it.
+        if (sprite.StartsWith("default/", StringComparison.Ordinal)) ImgProfilePic.Sprite = sprite;
+        else Services.Images.PictureLoader.GetImageFromURL(sprite, ImgProfilePic);
     }
 
     private void GetUserData()
@@ -198,9 +213,15 @@ public sealed partial class LobbyController
 
     private void FillCounts(OnlinePlayers counts)
     {
-        TxtClassicOnlinePlayers.Text = PlayersPrefix + counts.Classic;
-        TxtOneGotiOnlinePlayers.Text = PlayersPrefix + counts.OneGoti;
+        _counts = counts;
+        TxtClassicOnlinePlayers.Text = CountText(counts.Classic);
+        TxtOneGotiOnlinePlayers.Text = CountText(counts.OneGoti);
     }
+
+    private OnlinePlayers _counts = new() { Classic = "0", OneGoti = "0" };
+
+    /// <summary>"Players: " and the count; the word follows the language.</summary>
+    private string CountText(string? count) => this.Text(PlayersPrefix.TrimEnd(' ', ':')) + ": " + count;
 
     private void GetNoticeData()
     {
@@ -210,8 +231,9 @@ public sealed partial class LobbyController
     private void OnNoticeData(NoticeModel notice)
     {
         var app = _app;
-        if (!_live || app is null || !app.IsShowNotice) return;
-        ShowNotice(notice.Msg ?? "");
+        // An operator without a notice answers an empty one: that opens nothing.
+        if (!_live || app is null || !app.IsShowNotice || string.IsNullOrWhiteSpace(notice.Msg)) return;
+        ShowNotice(notice.Msg);
     }
 
     private void ShowNotice(string message)

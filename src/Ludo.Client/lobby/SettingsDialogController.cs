@@ -12,7 +12,7 @@ using Ludo.Protocol;
 namespace Ludo.Client.Lobby;
 
 /// <summary>
-/// The lobby's settings: the four switches, the legal and contact links, change of PIN, sharing, the game rules
+/// The lobby's settings: the four switches, the language, the legal and contact links, change of PIN, sharing, the game rules
 /// from the server and sign-out. Handlers are attached while the dialog is shown and removed when it is hidden,
 /// so opening it twice never doubles an action.
 /// </summary>
@@ -45,6 +45,9 @@ public sealed class SettingsDialogController : Component
     public Button BtnShare { get; private set; } = null!;
     public Button BtnGameRules { get; private set; } = null!;
 
+    /// <summary>The language row shared with the table's settings panel.</summary>
+    public LanguageChoice Language { get; private set; } = null!;
+
     /// <summary>How many sign-outs this dialog started (one per press of <c>BtnLogout</c>).</summary>
     public int SignOuts { get; private set; }
 
@@ -56,26 +59,28 @@ public sealed class SettingsDialogController : Component
         var dim = Ui.Dim(n);
         var c = n.AddComponent<SettingsDialogController>();
         c._rules = rules;
-        var card = Ui.Card(n, "Panel", new Vector2(640, 1040), Title, out _);
+        var card = Ui.Card(n, "Panel", new Vector2(640, 1120), Title, out _);
         c.Panel = card;
-        c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(282, -472), 72, null);
+        c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(282, -512), 72, null);
         c.BtnOff = dim.Node.AddComponent<Button>();
         dim.Node.Name = "BtnOff";
 
-        Ui.Rect(card, "SwitchArea", new Vector2(0, -215), new Vector2(580, 390), Ui.PanelInner, 22).RaycastTarget = false;
-        c.ToggleSound = SwitchRow(card, "ToggleSound", "Sound", ShellSprites.IconSound, -355);
-        c.ToggleBackgroundSound = SwitchRow(card, "ToggleBackgroundSound", "Music", ShellSprites.IconMusic, -262);
-        c.ToggleVibration = SwitchRow(card, "ToggleVibration", "Vibration", ShellSprites.IconVibration, -169);
-        c.ToggleGameChat = SwitchRow(card, "ToggleGameChat", "Chat", ShellSprites.IconChat, -76);
+        Ui.Rect(card, "SwitchArea", new Vector2(0, -270), new Vector2(580, 390), Ui.PanelInner, 22).RaycastTarget = false;
+        c.ToggleSound = SwitchRow(card, "ToggleSound", "Sound", ShellSprites.IconSound, -410);
+        c.ToggleBackgroundSound = SwitchRow(card, "ToggleBackgroundSound", "Music", ShellSprites.IconMusic, -317);
+        c.ToggleVibration = SwitchRow(card, "ToggleVibration", "Vibration", ShellSprites.IconVibration, -224);
+        c.ToggleGameChat = SwitchRow(card, "ToggleGameChat", "Chat", ShellSprites.IconChat, -131);
 
-        c.BtnChangePassword = CaptionButton.Create(card, "BtnChangePassword", "Change PIN", ShellSprites.IconKey, new Vector2(-146, 45), Ui.BlueButton, Ui.BlueDark);
-        c.BtnGameRules = CaptionButton.Create(card, "BtnGameRules", "Game Rules", ShellSprites.IconRules, new Vector2(146, 45), Ui.BlueButton, Ui.BlueDark);
-        c.BtnPrivacyPolicy = CaptionButton.Create(card, "BtnPrivacyPolicy", "Privacy", ShellSprites.IconPrivacy, new Vector2(-146, 145), Ui.TitleBar, Ui.PanelInner);
-        c.BtnTermsAndServices = CaptionButton.Create(card, "BtnTermsAndServices", "Terms", ShellSprites.IconTerms, new Vector2(146, 145), Ui.TitleBar, Ui.PanelInner);
-        c.BtnContactUs = CaptionButton.Create(card, "BtnContactUs", "Contact Us", ShellSprites.IconContact, new Vector2(-146, 245), Ui.TitleBar, Ui.PanelInner);
-        c.BtnShare = CaptionButton.Create(card, "BtnShare", "Share", ShellSprites.IconShare, new Vector2(146, 245), Ui.OrangeButton, Ui.OrangeDark);
-        c.BtnLogout = CaptionButton.Create(card, "BtnLogout", "Sign Out", ShellSprites.IconLogout, new Vector2(0, 385), Ui.RedButton, Ui.RedDark, width: 360);
-        Ui.Label(card, "TxtAppVersion", "", new Vector2(0, 465), new Vector2(560, 36), 24, Ui.TextDim);
+        Ui.Rect(card, "LanguageArea", new Vector2(0, -10), new Vector2(580, 100), Ui.PanelInner, 22).RaycastTarget = false;
+        c.Language = LanguageChoice.Create(card, new Vector2(0, -10), 540);
+        c.BtnChangePassword = CaptionButton.Create(card, "BtnChangePassword", "Change PIN", ShellSprites.IconKey, new Vector2(-146, 95), Ui.BlueButton, Ui.BlueDark);
+        c.BtnGameRules = CaptionButton.Create(card, "BtnGameRules", "Game Rules", ShellSprites.IconRules, new Vector2(146, 95), Ui.BlueButton, Ui.BlueDark);
+        c.BtnPrivacyPolicy = CaptionButton.Create(card, "BtnPrivacyPolicy", "Privacy", ShellSprites.IconPrivacy, new Vector2(-146, 195), Ui.TitleBar, Ui.PanelInner);
+        c.BtnTermsAndServices = CaptionButton.Create(card, "BtnTermsAndServices", "Terms", ShellSprites.IconTerms, new Vector2(146, 195), Ui.TitleBar, Ui.PanelInner);
+        c.BtnContactUs = CaptionButton.Create(card, "BtnContactUs", "Contact Us", ShellSprites.IconContact, new Vector2(-146, 295), Ui.TitleBar, Ui.PanelInner);
+        c.BtnShare = CaptionButton.Create(card, "BtnShare", "Share", ShellSprites.IconShare, new Vector2(146, 295), Ui.OrangeButton, Ui.OrangeDark);
+        c.BtnLogout = CaptionButton.Create(card, "BtnLogout", "Sign Out", ShellSprites.IconLogout, new Vector2(0, 420), Ui.RedButton, Ui.RedDark, width: 360);
+        Ui.Label(card, "TxtAppVersion", "", new Vector2(0, 505), new Vector2(560, 36), 24, Ui.TextDim);
         n.SetActive(false);
         Instance = c;
         return c;
@@ -131,8 +136,9 @@ public sealed class SettingsDialogController : Component
         ToggleBackgroundSound.SetIsOnWithoutNotify(prefs.GetBackgroundAudioStatus());
         ToggleVibration.SetIsOnWithoutNotify(prefs.GetVibrationStatus());
         ToggleGameChat.SetIsOnWithoutNotify(prefs.GetChatStatus());
+        Language.Sync();
         var version = Node.FindDescendant("TxtAppVersion")?.GetComponent<Label>();
-        if (version is not null) version.Text = Loop.AppManager()?.GetAppVersion() ?? "";
+        if (version is not null) version.Text = this.Text("Version") + " " + Loop.Platform.Device.AppVersion;
 
         Detach();
         Click(BtnOff, HideDialog);

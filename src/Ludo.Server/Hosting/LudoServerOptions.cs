@@ -45,9 +45,6 @@ public sealed class LudoServerOptions
     /// built-in text.</summary>
     public Dictionary<string, string> GameRules { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>The lobby notice ("notice"); none means no notice is shown.</summary>
-    public string? Notice { get; set; }
-
     /// <summary>Screen scale ratio sent with the start-up authorisation; 0 lets the client keep its own.</summary>
     public float ScaleRatio { get; set; }
 

@@ -7,6 +7,7 @@ using Ludo.Engine.Testing;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Games;
+using Ludo.Server.Requests.Content;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -20,12 +21,10 @@ public sealed class LobbyBackendTests : IAsyncLifetime
 
     private static int s_mobile = Random.Shared.Next(10_000, 90_000);
     private readonly LoopbackServer _server = new(
-        options =>
-        {
-            options.Notice = NoticeText;
-            options.GameRules["CLASSIC"] = ClassicRules;
-        },
-        services => services.Configure<AccountOptions>(o => o.WelcomeCoins = 250));
+        options => options.GameRules["CLASSIC"] = ClassicRules,
+        services => services
+            .Configure<AccountOptions>(o => o.WelcomeCoins = 250)
+            .Configure<ContentSettings>(o => o.Notice = NoticeText));
     private readonly List<NetClient> _clients = new();
 
     public LobbyBackendTests() => Task.Run(_server.StartAsync).GetAwaiter().GetResult();

@@ -91,19 +91,35 @@ public class LobbyButtonTests
         using var t = SignedInApp();
         Assert.Equal("Priyanka S...", t.Lobby!.TxtUsername.Text);
         Assert.Equal("1234", t.Lobby.TxtCoins.Text);
-        Assert.Equal("default/User/1", t.Lobby.ImgProfilePic.Sprite);
+        Assert.Equal("default/User/1", t.Lobby!.ImgProfilePic.Sprite);
     }
 
     [Theory]
     [InlineData("3.png", "default/User/3")]
     [InlineData("4", "default/User/4")]
-    [InlineData("https://pics.example.test/u/42.jpg", "https://pics.example.test/u/42.jpg")]
-    public void A_short_picture_name_is_a_built_in_avatar_and_a_longer_one_an_address(string picture, string sprite)
+    public void A_short_picture_name_is_a_built_in_avatar(string picture, string sprite)
     {
         var profile = Registered();
         profile.PPic = picture;
         using var t = SignedInApp(profile);
         Assert.Equal(sprite, t.Lobby!.ImgProfilePic.Sprite);
+    }
+
+    [Fact]
+    public void A_longer_picture_name_is_an_address_and_is_downloaded()
+    {
+        using var pictures = new Ludo.Client.Tests.Services.PictureServer();
+        var profile = Registered();
+        profile.PPic = pictures.Url("/avatar.png");
+        using var t = SignedInApp(profile);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!t.Lobby!.ImgProfilePic.Sprite!.StartsWith("remote/", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            t.Loop.WaitForPost(TimeSpan.FromMilliseconds(200));
+            t.Loop.Frames(1);
+        }
+        Assert.StartsWith("remote/", t.Lobby!.ImgProfilePic.Sprite);
+        Assert.Equal(1, pictures.Count("/avatar.png"));
     }
 
     [Theory]
