@@ -23,6 +23,7 @@ public sealed class SettingsDialogController : Component
     private readonly List<(Button Button, Action Handler)> _clicks = new();
     private readonly List<(Toggle Toggle, Action<bool> Handler)> _switches = new();
     private GameRuleDialogController _rules = null!;
+    private LocalizationManager? _language;
 
     public static SettingsDialogController? Instance { get; private set; }
 
@@ -137,10 +138,14 @@ public sealed class SettingsDialogController : Component
         ToggleVibration.SetIsOnWithoutNotify(prefs.GetVibrationStatus());
         ToggleGameChat.SetIsOnWithoutNotify(prefs.GetChatStatus());
         Language.Sync();
-        var version = Node.FindDescendant("TxtAppVersion")?.GetComponent<Label>();
-        if (version is not null) version.Text = this.Text("Version") + " " + Loop.Platform.Device.AppVersion;
+        ShowVersion(0);
 
         Detach();
+        if (Loop.Localization() is { } lm)
+        {
+            lm.LanguageChanged += ShowVersion;
+            _language = lm;
+        }
         Click(BtnOff, HideDialog);
         Click(BtnClose, HideDialog);
         Switch(ToggleSound, on => prefs.SetAudioStatus(PreferenceManager.ToStatus(on)));
@@ -158,6 +163,13 @@ public sealed class SettingsDialogController : Component
         Click(BtnShare, () => Loop.Services.Get<ShareFlow>()?.Share());
         Click(BtnGameRules, () => _rules.InitDialog(classicRules, onegotiRules));
         Click(BtnLogout, SignOut);
+    }
+
+    // Composed in code, so written again when the language changes.
+    private void ShowVersion(int languageId)
+    {
+        var version = Node.FindDescendant("TxtAppVersion")?.GetComponent<Label>();
+        if (version is not null) version.Text = this.Text("Version") + " " + Loop.Platform.Device.AppVersion;
     }
 
     private void OnMusic(bool on)
@@ -206,6 +218,8 @@ public sealed class SettingsDialogController : Component
 
     private void Detach()
     {
+        if (_language is not null) _language.LanguageChanged -= ShowVersion;
+        _language = null;
         foreach (var (button, handler) in _clicks) button.Click -= handler;
         foreach (var (toggle, handler) in _switches) toggle.ValueChanged -= handler;
         _clicks.Clear();

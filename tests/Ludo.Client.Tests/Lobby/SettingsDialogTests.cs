@@ -106,6 +106,19 @@ public class SettingsDialogTests
     }
 
     [Fact]
+    public void The_language_row_is_the_tables_control_and_a_choice_rewrites_the_composed_version_line()
+    {
+        using var t = OpenSettings();
+        var version = t.Loop.Shown("SettingsDialog")!.FindDescendant("TxtAppVersion")!.GetComponent<Ludo.Engine.Controls.Label>()!;
+        Assert.Equal("Version " + t.Platform.Device.AppVersion, version.Text);
+        Assert.NotNull(t.Lobby!.SettingsDialog.Language.ChipOf(1));
+        t.Tap("ToggleLanguage1");
+        Assert.Equal("संस्करण " + t.Platform.Device.AppVersion, version.Text);
+        t.Tap("ToggleLanguage0");
+        Assert.Equal("Version " + t.Platform.Device.AppVersion, version.Text);
+    }
+
+    [Fact]
     public void Rules_from_the_server_replace_the_built_in_texts_and_a_missing_mode_keeps_its_text()
     {
         using var t = OpenSettings();
