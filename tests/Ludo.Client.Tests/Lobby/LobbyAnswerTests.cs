@@ -86,6 +86,25 @@ public sealed class LobbyAnswerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void The_notice_is_asked_for_on_the_frame_after_entry_except_in_fun_mode_and_for_the_review_account(bool fun, bool review, int notices)
+    {
+        if (review) _client.Settings.SetString(PreferenceManager.PLAY_STORE_GMAIL, "review@example.test");
+        var profile = _client.Prefs.GetUserProfile()!;
+        profile.Email = "review@example.test";
+        _client.Prefs.SetUserProfile(profile);
+        Enter(bonusLive: false, fun: fun);
+        _client.Loop.Update(1.0 / 60);
+        Assert.Equal(notices, Sent().Count(m => m == RPC.GET_NOTICE));
+        Assert.Equal(1, Sent().Count(m => m == RPC.GIFT_LIST));
+
+        Answer(RPC.GET_NOTICE, true, new NoticeModel { Msg = "  " });
+        Assert.False(_client.Dialogs.InfoDialog.IsShown);
+    }
+
+    [Theory]
     [InlineData("BtnAddCoin", true, false, "shop")]
     [InlineData("BtnAddCoin", false, false, "kyc")]
     [InlineData("BtnAddCoin", true, true, "verify shop")]
