@@ -80,9 +80,10 @@ public sealed partial class LobbyController
 
         Loop.Audio()?.PlayBackgroundSound();
         NoticeNotificationCounter.SetActive(Prefs.GetNoticeCounter());
-        // A guest has no balance on the server to ask for. Offline mode with network is left below, so the
-        // request then waits for the connection that opens.
-        if (IsRegistered && HasServer && (CanAsk || (_app?.GetInternetStatus() ?? false))) RequestBalance(OnEntryBalance);
+        // Back online first, so that the entry requests wait for the connection this opens.
+        LeaveOfflineMode();
+        // A guest has no balance on the server to ask for.
+        if (IsRegistered && CanAsk) RequestBalance(OnEntryBalance);
         Subscribe();
         userProfile = Prefs.GetUserProfile();
         FillCounts(_counts);
@@ -120,18 +121,21 @@ public sealed partial class LobbyController
         LiveOrNodeLoop()?.Services.Remove(this);
     }
 
+    /// <summary>A local game left the application offline: with network, a signed-in player is online again.</summary>
+    private void LeaveOfflineMode()
+    {
+        var app = _app;
+        // A guest stays offline: with the backend out of reach the connection's loader would cover the
+        // offline games a guest came for, and a guest has no account to bind.
+        if (app is null || !app.GetInternetStatus() || !app.IsOfflineMode || !HasServer || !IsRegistered) return;
+        app.SetOfflineMode(false);
+        OnReconnectUser();
+    }
+
     private void EnterOnline()
     {
         var app = _app;
-        if (app is null || !app.GetInternetStatus()) return;
-        // A guest stays offline: with the backend out of reach the connection's loader would cover the
-        // offline games a guest came for, and a guest has no account to bind.
-        if (app.IsOfflineMode && HasServer && IsRegistered)
-        {
-            app.SetOfflineMode(false);
-            OnReconnectUser();
-        }
-        if (!HubConnected) return;
+        if (app is null || !app.GetInternetStatus() || !HubConnected) return;
         if (!IsReviewOrFun) Invoke("GetNoticeData", 0f, GetNoticeData);
         if (!IsRegistered) return;
         _rpc?.GetGiftList(null);
