@@ -8,7 +8,7 @@ namespace Ludo.Desktop.Tests;
 /// <summary>
 /// A newcomer's first two starts in the real window with the embedded backend: from a fresh data folder the
 /// splash, the sign-in screen, the number, the OTP dialog, the incoming-message banner, the code filled in
-/// by clicking it, and the lobby; then a second start that signs in by itself and a sign-out.
+/// by clicking it, and the lobby; then a second start that signs in by itself and a sign-out from the lobby's settings.
 /// </summary>
 public sealed class SignInWindowFixture : IDisposable
 {
@@ -42,6 +42,9 @@ public sealed class SignInWindowFixture : IDisposable
         waitfor TxtCoins 30
         wait 1
         shot {dir}/auto.png
+        click BtnSettings
+        waitfor BtnLogout 5
+        wait 0.5
         click BtnLogout
         waitfor BtnLogin 10
         wait 0.5
@@ -98,7 +101,7 @@ public class SignInWindowTests(SignInWindowFixture run) : IClassFixture<SignInWi
     [InlineData("lobby", "TxtUsername")]
     [InlineData("lobby", "TxtCoins")]
     [InlineData("lobby", "TxtClassicOnlinePlayers")]
-    [InlineData("lobby", "BtnLogout")]
+    [InlineData("lobby", "BtnSettings")]
     [InlineData("auto", "TxtCoins")]
     [InlineData("signed_out", "BtnLogin")]
     public void Each_step_shows_its_controls_in_a_finished_picture(string shot, string control)

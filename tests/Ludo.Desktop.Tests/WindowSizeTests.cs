@@ -29,8 +29,9 @@ public class WindowSizeTests
         var oy = (h - 1280 * scale) / 2;
         // the control keeps its canvas place and lands where the letterbox puts it
         var btn = ShownControl.Read(png).First(c => c.Name == "BtnOfflineGames");
-        Assert.Equal(ox + (btn.X + btn.Width / 2) * scale, btn.WindowX, 0);
-        Assert.Equal(oy + (btn.Y + btn.Height / 2) * scale, btn.WindowY, 0);
+        // within a pixel: rounding both sides to whole pixels fails a centre that falls on a half
+        Assert.Equal(ox + (btn.X + btn.Width / 2) * scale, btn.WindowX, tolerance: 0.75);
+        Assert.Equal(oy + (btn.Y + btn.Height / 2) * scale, btn.WindowY, tolerance: 0.75);
         // bars are plain; the canvas area is painted
         if (ox > 4)
         {

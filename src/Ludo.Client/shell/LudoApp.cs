@@ -80,6 +80,12 @@ public sealed class LudoApp
         Loop.Services.Set(Google);
         SmsBanner = SmsBanner.Create(Overlay);
 
+        // The lobby's way to the screens other parts provide; each part fills its entry when it is built in.
+        LobbyScreens = new LobbyScreens();
+        Loop.Services.Set(LobbyScreens);
+        MobileVerification = MobileVerificationDialogController.Create(Overlay);
+        LobbyScreens.MobileVerification = done => MobileVerification.InitDialog(done);
+
         UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
         UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
         UpdatePrompt.Downloader = UpdateDownloader;
@@ -135,6 +141,10 @@ public sealed class LudoApp
     /// <summary>The window came back to the front (focus regained or restored from minimised).</summary>
     public void OnForeground() => App.OnResume();
     public IGameServices GameServices { get; }
+    public LobbyScreens LobbyScreens { get; }
+
+    /// <summary>The lobby's mobile verification dialog (before the shop, a withdrawal and the welcome bonus).</summary>
+    public MobileVerificationDialogController MobileVerification { get; }
 
     /// <summary>The update prompt and the package downloader it opens.</summary>
     public Services.Update.ApplicationUpdateDialogController UpdatePrompt { get; }

@@ -90,7 +90,7 @@ public sealed partial class SmsBanner : Component
         if (to.Length == 0) return false;
         var signingIn = Loop.Services.Get<IOtpEntry>() is OtpLoginVerificationDialogController { IsShown: true } dialog ? dialog.Mobile : null;
         var signedIn = Loop.Services.Get<PreferenceManager>()?.GetUserProfile()?.MobNo;
-        return SameNumber(to, signingIn) || SameNumber(to, signedIn) || Loop.Services.Get<IOtpEntry>() is MobileVerificationDialogController;
+        return SameNumber(to, signingIn) || SameNumber(to, signedIn) || Loop.Services.Get<IOtpEntry>() is MobileVerificationDialogController { IsShown: true };
     }
 
     // The backend may keep a number with its country code: the last ten digits name the phone.

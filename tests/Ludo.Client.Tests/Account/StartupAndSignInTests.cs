@@ -107,9 +107,11 @@ public sealed class StartupAndSignInTests : IAsyncLifetime
         Assert.True(Until(second, () => second.Scene == Constant.SCENE_LOBBY), "the automatic sign-in did not open the lobby");
         Assert.Equal(profile.UserId, second.Prefs.GetUserProfile()!.UserId);
 
-        // Sign-out: back to the sign-in screen with nothing left in the protected store.
-        var logout = second.Loop.Services.Get<Ludo.Client.Lobby.LobbyController>()!.BtnLogout;
-        Tap(second, logout.Node);
+        // Sign-out from the lobby's settings: back to the sign-in screen with nothing left in the protected store.
+        var secondLobby = second.Loop.Services.Get<Ludo.Client.Lobby.LobbyController>()!;
+        Assert.True(Until(second, () => !second.Dialogs.LoaderDialog.IsShown && !second.Dialogs.DataLoaderDialog.IsShown), "the loader stayed");
+        Tap(second, secondLobby.Node.FindDescendant("BtnSettings")!);
+        Tap(second, secondLobby.SettingsDialog.BtnLogout.Node);
         Assert.True(Until(second, () => second.Scene == Constant.SCENE_LOGIN), "sign-out did not open the sign-in scene");
         Assert.Null(second.Secrets.Get(PreferenceManager.PK_USER_CRED));
         Assert.Null(second.Secrets.Get(PreferenceManager.PK_USER_PROFILE));

@@ -22,11 +22,17 @@ internal sealed class LoopbackServer : IAsyncDisposable
     public const string Plugin = "TestTable";
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "ludo-net-tests", Guid.NewGuid().ToString("N"));
-    private readonly Action<LudoServerOptions>? _configure;
     private RunningServer? _server;
+    private readonly Action<LudoServerOptions>? _options;
+    private readonly Action<IServiceCollection>? _services;
 
-    /// <param name="configure">Operator settings of this backend (maintenance, versions...).</param>
-    public LoopbackServer(Action<LudoServerOptions>? configure = null) => _configure = configure;
+    /// <param name="options">Operator settings of this backend (maintenance, versions, notice, rule texts...).</param>
+    /// <param name="services">Further service settings (account options...).</param>
+    public LoopbackServer(Action<LudoServerOptions>? options = null, Action<IServiceCollection>? services = null)
+    {
+        _options = options;
+        _services = services;
+    }
 
     public int Port { get; } = FreePort();
 
@@ -40,12 +46,19 @@ internal sealed class LoopbackServer : IAsyncDisposable
     public async Task StartAsync()
     {
         var options = new LudoServerOptions { Key = NetClient.Key, Data = _data, Urls = HttpAddress };
-        _configure?.Invoke(options);
-        _server = await LudoServer.StartAsync(options,
-            services => services
+        _options?.Invoke(options);
+        _server = await LudoServer.StartAsync(
+            options,
+            services => (_services is null ? services : Also(services, _services))
                 .AddRoomPlugin(Plugin, (_, _) => new EchoTablePlugin())
                 // The hub client gives up a dropped transport after this long, then the game's own timer takes over.
                 .Configure<ClassicSignalROptions>(o => { o.DisconnectTimeoutSeconds = 6; o.KeepAliveSeconds = 2; }));
+    }
+
+    private static IServiceCollection Also(IServiceCollection services, Action<IServiceCollection> more)
+    {
+        more(services);
+        return services;
     }
 
     public async Task StopAsync()

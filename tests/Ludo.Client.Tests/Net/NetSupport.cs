@@ -19,6 +19,9 @@ internal sealed class NetClient : IDisposable
 {
     public const string Key = "k7P2vQ9xL4mN8rT1wY6zB3cF5hJ0dS2a";
 
+    /// <summary>An empty scene: the link is tested without the lobby's own requests and reconnects around it.</summary>
+    public const string HostScene = "_NetHost";
+
     private readonly string _data = Directory.CreateTempSubdirectory("ludo-net-").FullName;
 
     private readonly IDisposable _logCapture;
@@ -48,9 +51,10 @@ internal sealed class NetClient : IDisposable
             BackendAddress = string.IsNullOrWhiteSpace(serverAddress) ? null : "http://" + serverAddress.Trim(),
             TransportFactory = factory,
         }, quit: () => QuitCount++);
+        Loop.Scenes.Register(HostScene, _ => { });
         beforeStart?.Invoke(Shell);
         if (start) Shell.Start();
-        else Loop.Scenes.Load(startInLogin ? Constant.SCENE_LOGIN : Constant.SCENE_LOBBY);
+        else Loop.Scenes.Load(startInLogin ? Constant.SCENE_LOGIN : HostScene);
         Loop.Update(0);
         Server.PublicIpAddress = "127.0.0.1";
     }
