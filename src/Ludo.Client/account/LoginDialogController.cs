@@ -65,7 +65,7 @@ public sealed class LoginDialogController : Component
         ToggleRememberMe = Ui.CheckToggle(card, "ToggleRememberMe", "Remember me", new Vector2(0, -110), new Vector2(560, 56));
         BtnLogin = Ui.Button(card, "BtnLogin", "Get OTP", new Vector2(0, -25), new Vector2(560, 92), Ui.Green, Ui.GreenDark, OnLogin);
 
-        Ui.Label(card, "TxtOr", "or", new Vector2(0, 55), new Vector2(200, 40), 28, Ui.TextDim);
+        Ui.Label(card, "TxtOr", "or", new Vector2(0, 55), new Vector2(200, 40), 30, Ui.TextDim);
         BtnGoogle = Ui.Button(card, "BtnGoogle", "Sign in with Google", new Vector2(0, 130), new Vector2(560, 88), Color.FromHex("#F8F9FA"),
             Color.FromHex("#B8B9C4"), OnGoogle, silent: true, fontSize: 36);
         if (BtnGoogle.Node.FindChild("Caption")?.GetComponent<Label>() is { } google)
@@ -78,22 +78,22 @@ public sealed class LoginDialogController : Component
         ToggleUserAgreement = AgreementToggle(card, "ToggleUserAgreement", "I agree to the Terms & Conditions", 215);
         Toggle18YearsAgreement = AgreementToggle(card, "Toggle18YearsAgreement", "I am 18 years of age or older", 275);
 
-        BtnRegister = Ui.TextButton(card, "BtnRegister", "New here? Register", new Vector2(-150, 340), new Vector2(280, 50), OnRegister, fontSize: 28);
-        BtnForgotPin = Ui.TextButton(card, "BtnForgotPin", "Forgot PIN?", new Vector2(170, 340), new Vector2(240, 50), OnForgotPin, fontSize: 28);
+        BtnRegister = Ui.TextButton(card, "BtnRegister", "New here? Register", new Vector2(-150, 340), new Vector2(280, 50), OnRegister, fontSize: 30);
+        BtnForgotPin = Ui.TextButton(card, "BtnForgotPin", "Forgot PIN?", new Vector2(170, 340), new Vector2(240, 50), OnForgotPin, fontSize: 30);
 
         BtnContactUs = Ui.TextButton(screen, "BtnContactUs", "Contact Us", new Vector2(-220, 575), new Vector2(200, 50),
-            () => OpenLink(c => c.Messenger), fontSize: 26, color: Ui.TextDim);
+            () => OpenLink(c => c.Messenger), fontSize: 30, color: Ui.TextDim);
         BtnPrivacyPolicy = Ui.TextButton(screen, "BtnPrivacyPolicy", "Privacy Policy", new Vector2(0, 575), new Vector2(220, 50),
-            () => OpenLink(c => c.PrivacyPolicyUrl), silent: true, fontSize: 26, color: Ui.TextDim);
+            () => OpenLink(c => c.PrivacyPolicyUrl), silent: true, fontSize: 30, color: Ui.TextDim);
         BtnUserAgreement = Ui.TextButton(screen, "BtnUserAgreement", "Terms of Use", new Vector2(220, 575), new Vector2(200, 50),
-            () => OpenLink(c => c.TermsUrl), silent: true, fontSize: 26, color: Ui.TextDim);
-        TxtAppVersion = Ui.Label(screen, "TxtAppVersion", "", new Vector2(0, 615), new Vector2(600, 36), 22, Ui.TextDim);
+            () => OpenLink(c => c.TermsUrl), silent: true, fontSize: 30, color: Ui.TextDim);
+        TxtAppVersion = Ui.Label(screen, "TxtAppVersion", "", new Vector2(0, 615), new Vector2(600, 40), 30, Ui.TextDim);
     }
 
     /// <summary>An agreement check with its warning mark as the first child, shown while it blocks Google sign-in.</summary>
     private Toggle AgreementToggle(Node card, string name, string caption, float y)
     {
-        var toggle = Ui.CheckToggle(card, name, caption, new Vector2(0, y), new Vector2(560, 52), fontSize: 26);
+        var toggle = Ui.CheckToggle(card, name, caption, new Vector2(0, y), new Vector2(560, 52), fontSize: 30);
         var mark = Ui.Label(toggle.Node, "Warning", "!", new Vector2(-300, 0), new Vector2(36, 52), 40, Ui.LossRed, bold: true);
         mark.Node.SetSiblingIndex(0);
         mark.Node.SetActive(false);

@@ -44,6 +44,7 @@ public sealed class MobileVerificationDialogController : Component, IOtpEntry
         var n = Ui.Fill(parent, "MobileVerificationDialog");
         Ui.Dim(n);
         var c = n.AddComponent<MobileVerificationDialogController>();
+        BackKey.Mark(n, c.HideDialog);
         var card = Ui.Card(n, "Card", new Vector2(640, 640), Title, out _);
         c.Panel = card;
         c.InputFieldMobileNo = Ui.TextField(card, "InputFieldMobileNo", new Vector2(-90, -150), new Vector2(380, 86), "Mobile number",
@@ -52,7 +53,7 @@ public sealed class MobileVerificationDialogController : Component, IOtpEntry
             c.OnGetOtp, silent: true, fontSize: 30);
         c.TxtGetOtp = c.BtnGetOtp.Node.FindChild("Caption")!.GetComponent<Label>()!;
         c.InputFieldOtp = Ui.TextField(card, "InputFieldOtp", new Vector2(0, -40), new Vector2(560, 86), "OTP", ContentType.IntegerNumber);
-        c.TxtNote = Ui.Label(card, "TxtNote", "", new Vector2(0, 50), new Vector2(560, 80), 26, NoteGreen);
+        c.TxtNote = Ui.Label(card, "TxtNote", "", new Vector2(0, 50), new Vector2(560, 80), 30, NoteGreen);
         c.TxtNote.Wrap = true;
         c.BtnVerify = Ui.Button(card, "BtnVerify", "Verify", new Vector2(0, 170), new Vector2(480, 92), Ui.Green, Ui.GreenDark, c.OnVerify, silent: true);
         c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(280, -280), 72, c.HideDialog, silent: true);

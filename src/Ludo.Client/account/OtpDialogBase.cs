@@ -51,12 +51,14 @@ public abstract class OtpDialogBase : Component, IOtpEntry
         var n = Ui.Fill(parent, name);
         Ui.Dim(n);
         var c = n.AddComponent<T>();
+        // Enter is the field's own (it submits), so the back key alone is marked here.
+        BackKey.Mark(n, c.HideDialog);
         var card = Ui.Card(n, "Card", new Vector2(640, 620), title, out _);
         card.Position = new Vector2(0, 40);
         c.TxtMobile = Ui.Label(card, "TxtMobile", "", new Vector2(0, -180), new Vector2(560, 50), 30, Ui.TextDim);
         c.InputFieldOtp = Ui.TextField(card, "InputFieldOtp", new Vector2(0, -95), new Vector2(360, 96), "Enter OTP", ContentType.IntegerNumber, 0, 48);
         c.InputFieldOtp.Align = TextAlign.Center;
-        c.TxtErrorMsg = Ui.Label(card, "TxtErrorMsg", "", new Vector2(0, -15), new Vector2(560, 44), 28, SentColour);
+        c.TxtErrorMsg = Ui.Label(card, "TxtErrorMsg", "", new Vector2(0, -15), new Vector2(560, 44), 30, SentColour);
         c.BtnResendOtp = Ui.TextButton(card, "BtnResendOtp", ResendOtp, new Vector2(0, 45), new Vector2(320, 56), c.Resend, fontSize: 32);
         c.TxtResendOtp = c.BtnResendOtp.Node.FindChild("Caption")!.GetComponent<Label>()!;
         action = Ui.Button(card, actionName, actionCaption, new Vector2(0, 160), new Vector2(480, 92), Ui.Green, Ui.GreenDark, c.OnAction);

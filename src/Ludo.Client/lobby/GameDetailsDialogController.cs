@@ -47,6 +47,7 @@ public sealed class GameDetailsDialogController : Component
         var n = Ui.Fill(parent, "GameDetailsDialog");
         var dim = Ui.Dim(n);
         var c = n.AddComponent<GameDetailsDialogController>();
+        BackKey.Mark(n, c.HideDialog);
         var card = Ui.Card(n, "Panel", new Vector2(640, 1000), "", out var title);
         c.Panel = card;
         c.TxtTitle = title!;
@@ -72,7 +73,7 @@ public sealed class GameDetailsDialogController : Component
     }
 
     private static void HeaderLabel(Node header, string text, float x) =>
-        Ui.Label(header, "Txt" + text, text, new Vector2(x, 0), new Vector2(130, 50), 28, Ui.Gold, bold: true);
+        Ui.Label(header, "Txt" + text, text, new Vector2(x, 0), new Vector2(130, 50), 30, Ui.Gold, bold: true);
 
     protected override void OnDestroy()
     {
@@ -163,7 +164,7 @@ public sealed class ItemGameDetail : Component
         n.Size = new Vector2(590, RowSize.Y);
         var c = n.AddComponent<ItemGameDetail>();
         Ui.Rect(n, "Background", Vector2.Zero, new Vector2(580, RowSize.Y), Ui.PanelInner, 18).RaycastTarget = false;
-        c.TxtDate = Ui.Label(n, "TxtDate", "", new Vector2(-200, 0), new Vector2(170, 60), 26, Ui.Text);
+        c.TxtDate = Ui.Label(n, "TxtDate", "", new Vector2(-200, 0), new Vector2(170, 60), 30, Ui.Text);
         c.TxtGameBet = Ui.Label(n, "TxtGameBet", "", new Vector2(-30, 0), new Vector2(150, 60), 30, Ui.Text, bold: true);
         c.TxtWinRank = Ui.Label(n, "TxtWinRank", "", new Vector2(95, 0), new Vector2(100, 60), 30, Ui.Gold, bold: true);
         c.TxtWinAmount = Ui.Label(n, "TxtWinAmount", "", new Vector2(215, 0), new Vector2(130, 60), 30, Ui.Green, bold: true);

@@ -92,14 +92,14 @@ public sealed partial class LobbyController : Component
         Ui.Rect(profile, "AvatarRing", Vector2.Zero, new Vector2(118, 118), Ui.Gold, 59).RaycastTarget = false;
         ImgProfilePic = Ui.Sprite(profile, "ImgProfilePic", ShellSprites.Avatar1, Vector2.Zero, new Vector2(108, 108));
         TxtUsername = Ui.Label(header, "TxtUsername", "", new Vector2(-70, -22), new Vector2(270, 56), 42, Ui.Text, bold: true, align: TextAlign.Left);
-        Ui.Label(header, "TxtUserType", "", new Vector2(-70, 26), new Vector2(270, 40), 28, Ui.TextDim, align: TextAlign.Left);
+        Ui.Label(header, "TxtUserType", "", new Vector2(-70, 30), new Vector2(270, 44), 32, Ui.TextDim, align: TextAlign.Left);
         var coins = Ui.Rect(header, "CoinBox", new Vector2(190, 0), new Vector2(250, 76), Ui.Field, 38);
         coins.RaycastTarget = false;
         Ui.Sprite(coins.Node, "ImgCoin", ShellSprites.Coin, new Vector2(-92, 0), new Vector2(56, 56));
         TxtCoins = Ui.Label(coins.Node, "TxtCoins", "0", new Vector2(-2, 0), new Vector2(130, 56), 40, Ui.Gold, bold: true);
         // A long balance or name shrinks to fit rather than running out of its box.
-        TxtCoins.MinFontSize = 22;
-        TxtUsername.MinFontSize = 28;
+        TxtCoins.MinFontSize = 29;
+        TxtUsername.MinFontSize = 29;
         BtnAddCoin = Keep(Ui.IconButton(coins.Node, "BtnAddCoin", ShellSprites.IconAddCoin, new Vector2(92, 0), 60, null));
     }
 
@@ -107,9 +107,9 @@ public sealed partial class LobbyController : Component
     {
         Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -385), new Vector2(250, 178));
         Keep(Ui.IconButton(root, "BtnNotice", ShellSprites.IconNotice, new Vector2(-290, -400), 88, null));
-        var badge = Ui.Rect(_buttons["BtnNotice"].Node, "NoticeNotificationCounter", new Vector2(30, -30), new Vector2(34, 34), Ui.RedButton, 17);
+        var badge = Ui.Rect(_buttons["BtnNotice"].Node, "NoticeNotificationCounter", new Vector2(30, -30), new Vector2(42, 42), Ui.RedButton, 21);
         badge.RaycastTarget = false;
-        Ui.Label(badge.Node, "TxtNoticeCount", "1", new Vector2(0, -1), new Vector2(30, 30), 24, Ui.Text, bold: true);
+        Ui.Label(badge.Node, "TxtNoticeCount", "1", new Vector2(0, -1), new Vector2(40, 40), 30, Ui.Text, bold: true);
         NoticeNotificationCounter = badge.Node;
         Keep(Ui.IconButton(root, "BtnLeaderboard", ShellSprites.IconLeaderboard, new Vector2(-180, -400), 88, null));
         Keep(Ui.IconButton(root, "BtnKyc", ShellSprites.IconKyc, new Vector2(180, -400), 88, null));
@@ -130,7 +130,7 @@ public sealed partial class LobbyController : Component
         Ui.Rect(strip, name + "Dot", new Vector2(x - 138, 0), new Vector2(18, 18), Ui.Green, 9).RaycastTarget = false;
         Ui.Label(strip, name + "Mode", mode, new Vector2(x - 70, 0), new Vector2(110, 50), 32, Ui.Gold, bold: true, align: TextAlign.Left);
         var count = Ui.Label(strip, name, PlayersPrefix + "0", new Vector2(x + 70, 0), new Vector2(160, 50), 30, Ui.Text, align: TextAlign.Left);
-        count.MinFontSize = 20;
+        count.MinFontSize = 29;
         return count;
     }
 
@@ -189,6 +189,7 @@ public sealed partial class LobbyController : Component
         BtnOffOfflineGames = Keep(Ui.IconButton(card, "BtnOffOfflineGames", ShellSprites.IconClose, new Vector2(300, -230), 72, null));
         // The dimmed area around the card closes the panel too; it is wired once, it has no table entry.
         Ui.OnClick(outside, HideOfflinePanel, silent: true);
+        BackKey.Mark(panel, HideOfflinePanel);
         OfflineGamesPanel = panel;
     }
 }

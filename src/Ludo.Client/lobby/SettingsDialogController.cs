@@ -60,6 +60,7 @@ public sealed class SettingsDialogController : Component
         var dim = Ui.Dim(n);
         var c = n.AddComponent<SettingsDialogController>();
         c._rules = rules;
+        BackKey.Mark(n, c.HideDialog);
         var card = Ui.Card(n, "Panel", new Vector2(640, 1120), Title, out _);
         c.Panel = card;
         c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(282, -512), 72, null);
@@ -81,7 +82,7 @@ public sealed class SettingsDialogController : Component
         c.BtnContactUs = CaptionButton.Create(card, "BtnContactUs", "Contact Us", ShellSprites.IconContact, new Vector2(-146, 295), Ui.TitleBar, Ui.PanelInner);
         c.BtnShare = CaptionButton.Create(card, "BtnShare", "Share", ShellSprites.IconShare, new Vector2(146, 295), Ui.OrangeButton, Ui.OrangeDark);
         c.BtnLogout = CaptionButton.Create(card, "BtnLogout", "Sign Out", ShellSprites.IconLogout, new Vector2(0, 420), Ui.RedButton, Ui.RedDark, width: 360);
-        Ui.Label(card, "TxtAppVersion", "", new Vector2(0, 505), new Vector2(560, 36), 24, Ui.TextDim);
+        Ui.Label(card, "TxtAppVersion", "", new Vector2(0, 503), new Vector2(560, 40), 30, Ui.TextDim);
         n.SetActive(false);
         Instance = c;
         return c;

@@ -153,11 +153,18 @@ public sealed class ApplicationManager : Component
         LiveOrNodeLoop()?.Services.Remove(this);
     }
 
-    // The device back key: outside the game scene it asks whether to leave the application.
+    // The device back key closes the top-most dialog first; outside the game scene (whose table has its own
+    // back handling) it then asks whether to leave the application. Enter answers the top-most dialog.
     private void OnAction(GameAction action)
     {
+        if (action == GameAction.Confirm)
+        {
+            BackKey.HandleEnter(Loop.Canvas);
+            return;
+        }
         if (action != GameAction.Back) return;
         if (Loop.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
+        if (BackKey.HandleBack(Loop.Canvas)) return;
         Loop.DialogManager()?.ShowExitGameDialog();
     }
 
@@ -238,14 +245,8 @@ public sealed class ApplicationManager : Component
 
     // ---- colours and pictures ----
 
-    public static Color GetColor(PinColor color) => color switch
-    {
-        PinColor.red => Color.FromHex("#BC1419"),
-        PinColor.green => Color.FromHex("#039543"),
-        PinColor.yellow => Color.FromHex("#F4D000"),
-        PinColor.blue => Color.FromHex("#0F95E4"),
-        _ => Color.White,
-    };
+    public static Color GetColor(PinColor color) =>
+        (uint)color < Ludo.Client.Game.BoardColor.Count ? Ludo.Client.Game.BoardColor.ColorOf((int)color) : Color.White;
 
     public static string GetToggleIcon(bool on) => on ? ShellSprites.CheckboxOn : ShellSprites.CheckboxOff;
 

@@ -39,10 +39,10 @@ public sealed partial class SmsBanner : Component
         var face = panel.AddComponent<Image>();
         face.Color = Color.FromHex("#F4F1FB");
         face.CornerRadius = 28;
-        Ui.Rect(panel, "Icon", new Vector2(-280, -22), new Vector2(64, 64), Ui.Green, 16).RaycastTarget = false;
-        Ui.Label(panel, "IconText", "SMS", new Vector2(-280, -22), new Vector2(64, 40), 22, Color.White, bold: true);
-        c.TxtFrom = Ui.Label(panel, "TxtFrom", From, new Vector2(40, -42), new Vector2(560, 40), 26, Color.FromHex("#5B3CC4"), bold: true, align: TextAlign.Left);
-        c.TxtMessage = Ui.Label(panel, "TxtMessage", "", new Vector2(40, 20), new Vector2(560, 80), 24, Color.FromHex("#2B1B5E"), align: TextAlign.Left);
+        Ui.Rect(panel, "Icon", new Vector2(-272, -22), new Vector2(80, 64), Ui.Green, 16).RaycastTarget = false;
+        Ui.Label(panel, "IconText", "SMS", new Vector2(-272, -22), new Vector2(76, 40), 30, Color.White, bold: true);
+        c.TxtFrom = Ui.Label(panel, "TxtFrom", From, new Vector2(50, -42), new Vector2(540, 40), 30, Color.FromHex("#5B3CC4"), bold: true, align: TextAlign.Left);
+        c.TxtMessage = Ui.Label(panel, "TxtMessage", "", new Vector2(50, 20), new Vector2(540, 84), 30, Color.FromHex("#2B1B5E"), align: TextAlign.Left);
         c.TxtMessage.Wrap = true;
         c.BtnSmsBanner = panel.AddComponent<Button>();
         Ui.OnClick(c.BtnSmsBanner, c.OnClicked);

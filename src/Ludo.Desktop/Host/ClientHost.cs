@@ -23,6 +23,7 @@ public sealed class ClientHost : IClientHost
     public const string PayloadKeyKey = "server_payload_key";
     public const string IpLookupKey = "ip_lookup_url";
     const string OldPlainServerKey = "desktop_server";
+    public const string TurnTopSeatsKey = "desktop_turn_top_seats";
 
     readonly DesktopOptions _options;
     readonly Task<EmbeddedBackend>? _embedded;
@@ -84,7 +85,16 @@ public sealed class ClientHost : IClientHost
             Pictures = loop.Platform.Pictures,
         };
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
-        var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
+        // The frame benchmark times a table that keeps moving: the computer plays the user's seat as well.
+        var benchTable = options.BenchFrames > 0 && options.Script == null && !options.Demo;
+        if (options.BenchFrames > 0) _audio.Prepare();
+        var gameOptions = new GameSceneOptions
+        {
+            Seed = options.Seed,
+            // a touch screen laid flat between players can have the far seats turned to face them
+            TurnTopSeats = Settings.GetString(TurnTopSeatsKey) == "1",
+            ComputerPlaysEverySeat = benchTable,
+        };
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions, connection);
         App.UpdateCheck.Active = true;
         var backend = _backend;
