@@ -156,4 +156,23 @@ public class ToastOnTopTests
         t.Settle();
         AssertToastOver(t, "Hello app", "ConfirmationDialog");
     }
+
+    [Fact]
+    public void Clients_on_two_threads_place_their_toasts_at_the_same_time()
+    {
+        using var a = new TestApp();
+        using var b = new TestApp();
+        var shown = new[] { 0, 0 };
+        Parallel.For(0, 2, k =>
+        {
+            var t = k == 0 ? a : b;
+            for (var i = 0; i < 300; i++)
+            {
+                var text = "toast " + k + " " + i;
+                t.App.App.ShowToast(text);
+                if (t.App.App.CurrentToast == text) shown[k]++;
+            }
+        });
+        Assert.Equal([300, 300], shown);
+    }
 }
