@@ -205,6 +205,6 @@ public sealed class LoginDialogController : Component
         return true;
     }
 
-    private void OpenLink(Func<ContactModel, string?> link) => Loop.AppManager()?.OpenUrl(link(Prefs.GetContactUsData()));
+    private void OpenLink(Func<ContactModel, string?> link) => Loop.AppManager()?.OpenLink(link(Prefs.GetContactUsData()));
 }
 

@@ -17,6 +17,8 @@ public sealed partial class LobbyController
     public const string LocationTitle = "Warning";
     public const string LocationMessage = "Technical error ! Unable to access your location, kindly click on allow location services or from settings > Apps > Permissions > Allow location to our application.";
     public const string NoticeTitle = "Notice";
+    public const string NoNotice = "There is no notice right now.";
+    public const string NoticeOffline = "Notices come from the game server; you are playing offline.";
     public const string FineLocation = "android.permission.ACCESS_FINE_LOCATION";
 
     private const string OnlinePoll = "GetOnlinePlayers";
@@ -235,10 +237,20 @@ public sealed partial class LobbyController
     private void OnNoticeData(NoticeModel notice)
     {
         var app = _app;
-        // An operator without a notice answers an empty one: that opens nothing.
-        if (!_live || app is null || !app.IsShowNotice || string.IsNullOrWhiteSpace(notice.Msg)) return;
+        var pressed = _noticePressed;
+        _noticePressed = false;
+        if (!_live || app is null || !app.IsShowNotice) return;
+        // An operator without a notice answers an empty one: that opens nothing, and the bell says so.
+        if (string.IsNullOrWhiteSpace(notice.Msg))
+        {
+            if (pressed) Toast(NoNotice);
+            return;
+        }
         ShowNotice(notice.Msg);
     }
+
+    /// <summary>The bell asked for the notice now in view (the entry request opens nothing when it is empty).</summary>
+    private bool _noticePressed;
 
     private void ShowNotice(string message)
     {
@@ -446,13 +458,13 @@ public sealed partial class LobbyController
         Attach("BtnLike", () =>
         {
             if (NoNetwork()) return;
-            _app?.OpenUrl(Prefs.GetContactUsData().Facebook);
+            _app?.OpenLink(Prefs.GetContactUsData().Facebook);
         });
-        Attach("BtnWhatsapp", () => _app?.OpenUrl(Prefs.GetContactUsData().WhatsApp), silent: true);
-        Attach("BtnYoutube", () => _app?.OpenUrl(Prefs.GetContactUsData().YouTube), silent: true);
-        Attach("BtnTelegram", () => _app?.OpenUrl(Prefs.GetContactUsData().Telegram), silent: true);
-        Attach("BtnMessanger", () => _app?.OpenUrl(Prefs.GetContactUsData().Messenger), silent: true);
-        Attach("BtnInstagram", () => _app?.OpenUrl(Prefs.GetContactUsData().Instagram), silent: true);
+        Attach("BtnWhatsapp", () => _app?.OpenLink(Prefs.GetContactUsData().WhatsApp), silent: true);
+        Attach("BtnYoutube", () => _app?.OpenLink(Prefs.GetContactUsData().YouTube), silent: true);
+        Attach("BtnTelegram", () => _app?.OpenLink(Prefs.GetContactUsData().Telegram), silent: true);
+        Attach("BtnMessanger", () => _app?.OpenLink(Prefs.GetContactUsData().Messenger), silent: true);
+        Attach("BtnInstagram", () => _app?.OpenLink(Prefs.GetContactUsData().Instagram), silent: true);
     }
 
     private void Attach(string name, Action action, bool silent = false)
@@ -551,7 +563,14 @@ public sealed partial class LobbyController
     {
         NoticeNotificationCounter.SetActive(false);
         Prefs.SetNoticeCounter();
+        if (NoNetwork()) return;
+        if (!CanAsk)
+        {
+            Toast(NoticeOffline);
+            return;
+        }
         if (_app is { } app) app.IsShowNotice = true;
+        _noticePressed = true;
         GetNoticeData();
     }
 

@@ -153,9 +153,9 @@ public sealed class SettingsDialogController : Component
         Switch(ToggleBackgroundSound, OnMusic);
         Switch(ToggleVibration, on => prefs.SetVibrationStatus(PreferenceManager.ToStatus(on)));
         Switch(ToggleGameChat, on => prefs.SetChatStatus(PreferenceManager.ToStatus(on)));
-        Click(BtnPrivacyPolicy, () => Loop.AppManager()?.OpenUrl(prefs.GetContactUsData().PrivacyPolicyUrl));
-        Click(BtnTermsAndServices, () => Loop.AppManager()?.OpenUrl(prefs.GetContactUsData().TermsUrl));
-        Click(BtnContactUs, () => Loop.AppManager()?.OpenUrl(prefs.GetContactUsData().Messenger));
+        Click(BtnPrivacyPolicy, () => Loop.AppManager()?.OpenLink(prefs.GetContactUsData().PrivacyPolicyUrl));
+        Click(BtnTermsAndServices, () => Loop.AppManager()?.OpenLink(prefs.GetContactUsData().TermsUrl));
+        Click(BtnContactUs, () => Loop.AppManager()?.OpenLink(prefs.GetContactUsData().Messenger));
         Click(BtnChangePassword, () =>
         {
             if (Loop.Services.Get<LobbyScreens>()?.ChangePassword is { } open) open(false);

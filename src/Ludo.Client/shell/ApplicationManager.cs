@@ -212,6 +212,19 @@ public sealed class ApplicationManager : Component
         if (!string.IsNullOrWhiteSpace(url)) _platform.UrlOpener.Open(url);
     }
 
+    public const string LinkNotSet = "This link is not set up on this server yet.";
+    public const string LinkNotOpened = "The link could not be opened.";
+
+    /// <summary>
+    /// A link the player pressed a button for (social pages, legal texts, contact): an operator may leave one
+    /// unset, and a desktop may have no browser, so either says so instead of the button doing nothing.
+    /// </summary>
+    public void OpenLink(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) ShowToast(LinkNotSet);
+        else if (!_platform.UrlOpener.Open(url)) ShowToast(LinkNotOpened);
+    }
+
     public PlatformServices Platform => _platform;
 
     public static DateTime UtcToLocalTimeZone(string dateString)
@@ -238,7 +251,7 @@ public sealed class ApplicationManager : Component
     }
 
     /// <summary>Opens the maker's page from the stored contact record.</summary>
-    public void LikeApp() => OpenUrl(Loop.Preferences().GetContactUsData().Facebook);
+    public void LikeApp() => OpenLink(Loop.Preferences().GetContactUsData().Facebook);
 
     /// <summary>Opens the sign-in scene.</summary>
     public void Logout() => LoadScene(Constant.SCENE_LOGIN);

@@ -77,10 +77,13 @@ public sealed class FakeUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
+    /// <summary>What <see cref="Open"/> answers (false: no browser took the address).</summary>
+    public bool Opens { get; set; } = true;
+
     public bool Open(string url)
     {
         Opened.Add(url);
-        return true;
+        return Opens;
     }
 }
 

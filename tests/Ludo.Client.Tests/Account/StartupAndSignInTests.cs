@@ -99,6 +99,10 @@ public sealed class StartupAndSignInTests : IAsyncLifetime
         first.Step(OnlinePoll + 0.1);
         Assert.True(Until(first, () => first.Lines.Any(l => l.Contains(":::GET_ONLINE_PLAYERS:::", StringComparison.Ordinal))), "the counts were not asked for");
         Assert.Matches(@"^Players: \d+$", lobby.TxtClassicOnlinePlayers.Text);
+        // This backend has no notice: the bell says so.
+        Assert.True(Until(first, () => !first.Dialogs.LoaderDialog.IsShown && !first.Dialogs.DataLoaderDialog.IsShown), "the loader stayed");
+        Tap(first, lobby.Node.FindDescendant("BtnNotice")!);
+        Assert.True(Until(first, () => first.App.CurrentToast == Ludo.Client.Lobby.LobbyController.NoNotice), "the empty notice said nothing");
         first.Dispose();
         _clients.Remove(first);
 

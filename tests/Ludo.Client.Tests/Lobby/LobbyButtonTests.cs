@@ -160,7 +160,9 @@ public class LobbyButtonTests
         t.Tap("BtnNotice");
         Assert.False(t.Lobby.NoticeNotificationCounter.ActiveInHierarchy);
         Assert.Equal(today, t.Settings.GetString(PreferenceManager.C_NOTICE_DATE));
-        Assert.True(t.App.App.IsShowNotice);
+        // This client has no server to ask: the bell says so rather than doing nothing.
+        Assert.Equal(LobbyController.NoticeOffline, t.App.App.CurrentToast);
+        Assert.False(t.App.App.IsShowNotice);
         Reenter(t);
         Assert.False(t.Lobby!.NoticeNotificationCounter.ActiveInHierarchy);
     }
@@ -266,6 +268,32 @@ public class LobbyButtonTests
         t.Reachability.IsInternetReachable = true;
         t.Tap("BtnLike");
         Assert.Equal("https://fb.example.test", opener.Opened[^1]);
+    }
+
+    [Fact]
+    public void A_link_the_operator_left_unset_or_no_browser_opens_says_so()
+    {
+        using var t = new TestApp();
+        t.Prefs.SetContactUsData("""{"WhatsApp":"https://wa.example.test"}""");
+        var opener = (FakeUrlOpener)t.Platform.UrlOpener;
+        foreach (var b in new[] { "BtnYoutube", "BtnTelegram", "BtnMessanger", "BtnInstagram", "BtnLike" })
+        {
+            t.App.App.ShowToast("");
+            t.Tap(b);
+            Assert.Equal(ApplicationManager.LinkNotSet, t.App.App.CurrentToast);
+        }
+        Assert.Empty(opener.Opened);
+        opener.Opens = false;
+        t.Tap("BtnWhatsapp");
+        Assert.Equal(ApplicationManager.LinkNotOpened, t.App.App.CurrentToast);
+        t.Tap("BtnSettings");
+        t.Settle();
+        foreach (var b in new[] { "BtnPrivacyPolicy", "BtnTermsAndServices", "BtnContactUs" })
+        {
+            t.App.App.ShowToast("");
+            t.Tap(b);
+            Assert.Equal(ApplicationManager.LinkNotSet, t.App.App.CurrentToast);
+        }
     }
 
     [Fact]
