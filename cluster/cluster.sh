@@ -144,7 +144,7 @@ EOF
   "$nginx" -p "$dir/nginx" -c "$dir/nginx/nginx.conf" -e "$dir/nginx/error.log" || die "nginx did not start; see $dir/nginx/error.log"
   wait_http "http://127.0.0.1:$front/api/ip" 10 || die "nginx does not answer on 127.0.0.1:$front; see $dir/nginx/error.log"
   echo "nginx on 127.0.0.1:$front in front of $nodes nodes; PostgreSQL log in $dir/pg/server.log"
-  echo "play: dotnet run --project src/Ludo.Desktop -- --server 127.0.0.1:$front   (stop: cluster/cluster.sh stop)"
+  echo "play: dotnet run --project src/Ludo.Desktop -- --server 127.0.0.1:$front --key \"\$LUDO_KEY\"   (stop: cluster/cluster.sh stop)"
   trap - EXIT
 }
 
