@@ -182,6 +182,10 @@ public static class LudoServer
                 }
             }
             ReadSessionKey(app.Services);
+            if (options.Storage.UsesPostgres)
+            {
+                await ClusterSecrets.CheckAsync(app.Services, cancellation).ConfigureAwait(false);
+            }
             await app.StartAsync(cancellation).ConfigureAwait(false);
             ReportLimits(app, options.Connections);
         }
