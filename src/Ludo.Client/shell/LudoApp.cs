@@ -72,6 +72,7 @@ public sealed class LudoApp
             Http = Connection.Http,
         });
         Events = Overlay.AddComponent(new LEventController { Server = Server });
+        Wallet = Client.Wallet.WalletScreens.Create(Overlay);
 
         UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
         UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
@@ -108,6 +109,9 @@ public sealed class LudoApp
     public ServerManager Server { get; }
     public RpcController Rpc { get; }
     public LEventController Events { get; }
+
+    /// <summary>The shop, payment, withdrawal, history and KYC dialogs.</summary>
+    public Client.Wallet.WalletScreens Wallet { get; }
     public IGameServices GameServices { get; }
 
     /// <summary>The update prompt and the package downloader it opens.</summary>

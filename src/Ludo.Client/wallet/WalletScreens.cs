@@ -1,0 +1,46 @@
+using Ludo.Engine.Nodes;
+
+namespace Ludo.Client.Wallet;
+
+/// <summary>
+/// The money and account dialogs, built once over every scene (the shop is opened from the lobby and from the table
+/// selection alike). Each dialog is found by its controller's name, so tests and scripts reach the same ones.
+/// </summary>
+public sealed class WalletScreens
+{
+    public required BrowserController Browser { get; init; }
+    public required PaymentPanelController Payment { get; init; }
+    public required ShopDialogController Shop { get; init; }
+    public required BankAccAddController Bank { get; init; }
+    public required UpiAddController Upi { get; init; }
+    public required WithdrawAmountDialogController Withdraw { get; init; }
+    public required WithdrawlHistoryDialogController History { get; init; }
+    public required KycDialogController Kyc { get; init; }
+
+    public static WalletScreens Create(Node overlay)
+    {
+        var layer = Shell.Ui.Fill(overlay, "WalletDialogs");
+        var browser = BrowserController.Create(layer);
+        var payment = PaymentPanelController.Create(layer, browser);
+        var bank = BankAccAddController.Create(layer);
+        var upi = UpiAddController.Create(layer);
+        var screens = new WalletScreens
+        {
+            Browser = browser,
+            Payment = payment,
+            Shop = ShopDialogController.Create(layer, payment),
+            Bank = bank,
+            Upi = upi,
+            Withdraw = WithdrawAmountDialogController.Create(layer, bank, upi, browser),
+            History = WithdrawlHistoryDialogController.Create(layer),
+            Kyc = KycDialogController.Create(layer),
+        };
+        // The panels opened from other dialogs stay in front of them.
+        payment.Node.SetAsLastSibling();
+        bank.Node.SetAsLastSibling();
+        upi.Node.SetAsLastSibling();
+        browser.Node.SetAsLastSibling();
+        overlay.Loop?.Services.Set(screens);
+        return screens;
+    }
+}
