@@ -43,6 +43,7 @@ public sealed partial class KycDialogController : WalletDialog
     public Label TxtFullName { get; private set; } = null!;
     public Label TxtPanNo { get; private set; } = null!;
     public Label TxtPanRemark { get; private set; } = null!;
+    public Label TxtCardHint { get; private set; } = null!;
     public Image ImgKycStatus { get; private set; } = null!;
     public Label TxtKycStatus { get; private set; } = null!;
     public BusyIndicator Loader { get; private set; } = null!;
@@ -67,6 +68,8 @@ public sealed partial class KycDialogController : WalletDialog
         c.TxtFullName = Ui.Label(p, "TxtFullName", "", new Vector2(110, -265), new Vector2(330, 44), 30, Ui.Text, bold: true, align: TextAlign.Left);
         c.TxtPanNo = Ui.Label(p, "TxtPanNo", "", new Vector2(110, -215), new Vector2(330, 44), 30, Ui.Gold, bold: true, align: TextAlign.Left);
         c.TxtPanRemark = Ui.Label(p, "TxtPanRemark", "", new Vector2(110, -165), new Vector2(330, 44), 24, Ui.TextDim, align: TextAlign.Left);
+        c.TxtCardHint = Ui.Label(p, "TxtCardHint", "Your PAN card", new Vector2(110, -240), new Vector2(330, 44), 30, Ui.Text, bold: true, align: TextAlign.Left);
+        Ui.Label(c.TxtCardHint.Node, "TxtCardHintNote", "Name and number as printed on it", new Vector2(0, 50), new Vector2(330, 40), 24, Ui.TextDim, align: TextAlign.Left);
         c.BtnUploadPanCard = Ui.Button(p, "BtnUploadPanCard", "Upload", new Vector2(110, -160), new Vector2(180, 60), Ui.TitleBar, Ui.PanelInner, null, fontSize: 24);
         c.BtnCancelPanCard = Ui.Button(p, "BtnCancelPanCard", "Remove", new Vector2(110, -160), new Vector2(180, 60), Ui.RedButton, Ui.RedDark, null, fontSize: 24);
         c.BtnUploadPanCard.Node.SetActive(false);
@@ -116,6 +119,7 @@ public sealed partial class KycDialogController : WalletDialog
         TxtNotice.Node.SetActive(true);
         TxtNotice.Text = "";
         ImgPanCard.Node.SetActive(true);
+        TxtCardHint.Node.SetActive(true);
         _form = new KycModel();
         Rpc?.KycDataApi(OnState, _ => Toast(SomeError));
 
@@ -172,6 +176,7 @@ public sealed partial class KycDialogController : WalletDialog
         Badge.SetActive(false);
         TxtNotice.Text = this.Text(kyc.Msg ?? "");
         var status = (kyc.KycStatus ?? "").ToLowerInvariant();
+        TxtCardHint.Node.SetActive(status.Length == 0);
         if (status.Length == 0)
         {
             TxtHeaderNote.Node.SetActive(true);
@@ -251,6 +256,7 @@ public sealed partial class KycDialogController : WalletDialog
     private void Reopen()
     {
         ResetForm(editable: true);
+        TxtCardHint.Node.SetActive(true);
         Badge.SetActive(false);
         TxtNotice.Node.SetActive(false);
         BtnResubmit.Node.SetActive(false);

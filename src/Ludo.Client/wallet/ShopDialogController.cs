@@ -62,7 +62,7 @@ public sealed class ShopDialogController : WalletDialog
             && string.Equals(email.Trim(), review.Trim(), StringComparison.OrdinalIgnoreCase);
     }
 
-    private void OnPlans(ShopDataModel shop)
+    public void OnPlans(ShopDataModel shop)
     {
         SetPressable(_payment.BtnBank, shop.IsEnableOnline);
         SetPressable(_payment.BtnUpi, shop.IsEnableUPI);
@@ -86,14 +86,25 @@ public sealed class ShopDialogController : WalletDialog
         return row;
     }
 
+    public const string Rupee = "\u20B9";
+
     /// <summary>The rupee sign of the "en-IN" culture; asking for it makes that culture the thread's from then on.</summary>
     public static string RupeeSign
     {
         get
         {
-            var india = CultureInfo.GetCultureInfo("en-IN");
-            CultureInfo.CurrentCulture = india;
-            return india.NumberFormat.CurrencySymbol;
+            // This build runs with invariant globalization, which has no "en-IN" data: the sign is then its own.
+            try
+            {
+                var india = CultureInfo.GetCultureInfo("en-IN");
+                CultureInfo.CurrentCulture = india;
+                var sign = india.NumberFormat.CurrencySymbol;
+                return sign == "\u00A4" || sign.Length == 0 ? Rupee : sign;
+            }
+            catch (CultureNotFoundException)
+            {
+                return Rupee;
+            }
         }
     }
 }

@@ -135,6 +135,10 @@ public abstract class WalletDialog : Component
     public static Button BlueButton(Node parent, string name, string caption, Vector2 position, float width = 360) =>
         Ui.Button(parent, name, caption, position, new Vector2(width, 92), Ui.BlueButton, Ui.BlueDark, null);
 
-    /// <summary>A button that cannot be pressed is drawn with the disabled tint.</summary>
-    public static void SetPressable(Button button, bool on) => button.Interactable = on;
+    /// <summary>A button that cannot be pressed is drawn faded, caption and all.</summary>
+    public static void SetPressable(Button button, bool on)
+    {
+        button.Interactable = on;
+        button.Node.Opacity = on ? 1f : 0.45f;
+    }
 }
