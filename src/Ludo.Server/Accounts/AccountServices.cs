@@ -38,6 +38,8 @@ public static class AccountServices
             services.AddMigration(migration);
         }
         services.AddLudoWallet();
+        // The balance request and the other money requests live with the cashier.
+        services.AddLudoCashier();
         services.TryAddSingleton<SecretHasher>(sp => new SecretHasher(sp.GetRequiredService<IOptions<AccountOptions>>().Value.HashIterations));
         services.TryAddSingleton<IAccountStore, AccountStore>();
         services.TryAddSingleton<OtpService>();
@@ -50,7 +52,6 @@ public static class AccountServices
         services.AddMigration(GoogleSignIn.Migration);
         services.AddLudoGameRecords();
         return services
-            .AddRequestHandler<GetUserCoinBalanceHandler>()
             .AddRequestHandler<GetOtpHandler>()
             .AddRequestHandler<LoginUserHandler>()
             .AddRequestHandler<RegisterUserHandler>()
