@@ -28,6 +28,7 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
     public const string GiftKind = "gift";
     public const string ReversalKind = "reversal";
     public const string WelcomeBonusKind = "welcome-bonus";
+    public const string ReferralKind = "referral";
 
     public CashierOptions Options => options.Value;
 
@@ -414,6 +415,32 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
         ReqstdOn = Display(w.RequestedAt),
         ApprvdOn = Display(w.DecidedAt),
     };
+
+    // ---- referral ----
+
+    /// <summary>The referral credit of a registration, as the settings say, in the registration's own unit (once per
+    /// new account).</summary>
+    public async Task CreditReferralAsync(UnitOfWork unit, long referrerId, long newUserId)
+    {
+        var entries = new List<WalletEntry>();
+        if (Options.ReferrerCoins > 0)
+        {
+            entries.Add(new WalletEntry(referrerId, CoinBucket.Bonus, CoinAmount.ToMinor(Options.ReferrerCoins)));
+        }
+        if (Options.RefereeCoins > 0)
+        {
+            entries.Add(new WalletEntry(newUserId, CoinBucket.Bonus, CoinAmount.ToMinor(Options.RefereeCoins)));
+        }
+        if (entries.Count == 0 || referrerId == newUserId)
+        {
+            return;
+        }
+        var result = await wallet.ApplyAsync(unit, new WalletOperation(ReferralKind, Id(newUserId), entries)).ConfigureAwait(false);
+        if (!result.Succeeded)
+        {
+            throw new InvalidOperationException($"The referral credit of account {newUserId} was not booked: {result.Outcome}.");
+        }
+    }
 
     // ---- welcome bonus ----
 

@@ -22,6 +22,8 @@ public sealed class CashierFlowTests : IDisposable
             o.IsBankFixed = true;
             o.TdsFreeAmt = 1000;
             o.TdsPercent = 30;
+            o.ReferrerCoins = 50;
+            o.RefereeCoins = 20;
             o.Gifts = [new GiftSettings { Id = "G1", Name = "Headphones", Pic = "http://pics/h.png", Cost = 150 }];
         }));
 
@@ -234,5 +236,23 @@ public sealed class CashierFlowTests : IDisposable
         var answer = await Rpc(p, RPC.GET_WITHDRAW_OTP, RpcMaps.User(p.Profile.UserId));
         Assert.Equal((false, CashierMessages.NoOtpNeeded), (answer.Status, answer.Message));
         Assert.Empty(_accounts.Texts("9811100009").Skip(1));
+    }
+
+    [Fact]
+    public async Task A_registration_with_a_referral_code_credits_both_players_as_the_settings_say()
+    {
+        var referrer = await SignInAsync("9811100010", "referrer-device");
+        var who = _accounts.Connect();
+        Assert.True((await _accounts.GetOtpAsync(who, "9811100011", "Reg", "Ravi", referrer.Profile.RefferCode, "246810")).Status);
+        var answer = await _accounts.RpcAsync(who, RPC.REGISTER_USER, new RegisterReqModel
+        {
+            MobNo = "9811100011", UName = "Ravi", PIN = "246810", Otp = _accounts.LastCode("9811100011"), DeviceId = "new-device", DeviceToken = "t",
+            ReferralCode = referrer.Profile.RefferCode!.ToLowerInvariant(),
+        });
+        Assert.True(answer.Status, answer.Message);
+        var newcomer = new Player(who, answer.GetData<UserProfileModel>()!, long.Parse(answer.GetData<UserProfileModel>()!.UserId!));
+        Assert.Equal(50.0, (await BalanceAsync(referrer)).BonusCoin);
+        Assert.Equal(20.0, (await BalanceAsync(newcomer)).BonusCoin);
+        Assert.Single(await Wallet.EntriesAsync(referrer.Id), e => e.Kind == Cashier.ReferralKind);
     }
 }
