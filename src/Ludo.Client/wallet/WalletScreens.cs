@@ -16,6 +16,8 @@ public sealed class WalletScreens
     public required WithdrawAmountDialogController Withdraw { get; init; }
     public required WithdrawlHistoryDialogController History { get; init; }
     public required KycDialogController Kyc { get; init; }
+    public required Account.ChangePasswordDialogController ChangePin { get; init; }
+    public required Account.ForgotPasswordDialogController ForgotPin { get; init; }
 
     public static WalletScreens Create(Node overlay)
     {
@@ -34,6 +36,8 @@ public sealed class WalletScreens
             Withdraw = WithdrawAmountDialogController.Create(layer, bank, upi, browser),
             History = WithdrawlHistoryDialogController.Create(layer),
             Kyc = KycDialogController.Create(layer),
+            ChangePin = Account.ChangePasswordDialogController.Create(layer),
+            ForgotPin = Account.ForgotPasswordDialogController.Create(layer),
         };
         // The panels opened from other dialogs stay in front of them.
         payment.Node.SetAsLastSibling();

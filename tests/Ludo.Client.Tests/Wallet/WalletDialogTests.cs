@@ -274,4 +274,58 @@ public sealed class WalletDialogTests : IDisposable
         Assert.False(rows[1].FindChild("TxtApprovedOn")!.Active);
         Assert.All(rows, r => Assert.False(r.FindChild("BtnCancel")!.Active));
     }
+
+    [Theory]
+    [InlineData("", "123456", "123456", Ludo.Client.Account.ChangePasswordDialogController.Mandatory)]
+    [InlineData("1111", "1234567", "1234567", Ludo.Client.Account.ChangePasswordDialogController.SixCharacters)]
+    [InlineData("1111", "12345", "12345", Ludo.Client.Account.ChangePasswordDialogController.SixCharacters)]
+    [InlineData("1111", "123456", "654321", Ludo.Client.Account.ChangePasswordDialogController.NoMatch)]
+    public void A_pin_change_is_checked_before_anything_is_sent(string current, string pin, string again, string toast)
+    {
+        var d = Screens.ChangePin;
+        d.InitDialog(IsMandatory: false);
+        _client.Step(1);
+        d.InputFieldCurrentPin.SetTextWithoutNotify(current);
+        d.InputFieldNewPin.SetTextWithoutNotify(pin);
+        d.InputFieldReenterNewPin.SetTextWithoutNotify(again);
+        Tap(d.BtnOk);
+        Assert.Equal(toast, Toast);
+        Assert.Empty(Sent(RPC.PIN_CHANGE));
+    }
+
+    [Fact]
+    public void A_pin_change_updates_saved_mobile_credentials_and_a_mandatory_one_cannot_be_closed()
+    {
+        _client.Prefs.SaveLoginCred(new LoginReqModel { MobNo = "9845000001", Pin = "1111" });
+        var d = Screens.ChangePin;
+        d.InitDialog(IsMandatory: true);
+        _client.Step(1);
+        Assert.Equal((false, false), (d.BtnClose!.Node.Active, d.BtnOff!.Interactable));
+        d.InputFieldCurrentPin.SetTextWithoutNotify("1111");
+        d.InputFieldNewPin.SetTextWithoutNotify("654321");
+        d.InputFieldReenterNewPin.SetTextWithoutNotify("654321");
+        Tap(d.BtnOk);
+        var sent = Assert.Single(Sent(RPC.PIN_CHANGE)).GetData<ChangePinReqModel>()!;
+        Assert.Equal(("u1", "1111", "654321"), (sent.UserId, sent.CurrentPin, sent.NewPin));
+        Answer(RPC.PIN_CHANGE, true, new ChangePinResModel { Pin = "654321", MobNo = "9845000001", UserId = "u1" });
+        Assert.Equal((Ludo.Client.Account.ChangePasswordDialogController.Changed, "654321"), (Toast, _client.Prefs.GetLoginCred()!.Pin));
+        _client.Step(1);
+        Assert.False(d.IsShown);
+    }
+
+    [Fact]
+    public void Forgot_pin_needs_ten_digits_and_closes_as_soon_as_it_asks()
+    {
+        var d = Screens.ForgotPin;
+        d.InitDialog();
+        Enter(d.InputFieldMobileNo, "98450");
+        Tap(d.BtnSend);
+        Assert.Equal((Ludo.Client.Account.ForgotPasswordDialogController.InvalidMobile, true), (Toast, d.IsShown));
+        Enter(d.InputFieldMobileNo, "9845000001");
+        Tap(d.BtnSend);
+        Assert.False(d.IsShown);
+        Assert.Equal("9845000001", Assert.Single(Sent(RPC.RETRIEVE_PIN)).GetData<RetrievePinReqModel>()!.MobNo);
+        Answer(RPC.RETRIEVE_PIN, true, new RetrievePinResModel(), "A code to sign in with was sent to your number.");
+        Assert.Equal("A code to sign in with was sent to your number.", Toast);
+    }
 }
