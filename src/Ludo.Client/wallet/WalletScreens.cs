@@ -17,6 +17,8 @@ public sealed class WalletScreens
     public required WithdrawlHistoryDialogController History { get; init; }
     public required KycDialogController Kyc { get; init; }
     public required Account.ChangePasswordDialogController ChangePin { get; init; }
+    public required WelcomeBonusDialogController WelcomeBonus { get; init; }
+    public required GiftListDialogController Gifts { get; init; }
     public required Account.ForgotPasswordDialogController ForgotPin { get; init; }
 
     public static WalletScreens Create(Node overlay)
@@ -26,6 +28,7 @@ public sealed class WalletScreens
         var payment = PaymentPanelController.Create(layer, browser);
         var bank = BankAccAddController.Create(layer);
         var upi = UpiAddController.Create(layer);
+        var kyc = KycDialogController.Create(layer);
         var screens = new WalletScreens
         {
             Browser = browser,
@@ -35,11 +38,14 @@ public sealed class WalletScreens
             Upi = upi,
             Withdraw = WithdrawAmountDialogController.Create(layer, bank, upi, browser),
             History = WithdrawlHistoryDialogController.Create(layer),
-            Kyc = KycDialogController.Create(layer),
+            Kyc = kyc,
+            WelcomeBonus = WelcomeBonusDialogController.Create(layer),
+            Gifts = GiftListDialogController.Create(layer, kyc),
             ChangePin = Account.ChangePasswordDialogController.Create(layer),
             ForgotPin = Account.ForgotPasswordDialogController.Create(layer),
         };
         // The panels opened from other dialogs stay in front of them.
+        kyc.Node.SetAsLastSibling();
         payment.Node.SetAsLastSibling();
         bank.Node.SetAsLastSibling();
         upi.Node.SetAsLastSibling();

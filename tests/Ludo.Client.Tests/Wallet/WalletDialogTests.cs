@@ -328,4 +328,40 @@ public sealed class WalletDialogTests : IDisposable
         Answer(RPC.RETRIEVE_PIN, true, new RetrievePinResModel(), "A code to sign in with was sent to your number.");
         Assert.Equal("A code to sign in with was sent to your number.", Toast);
     }
+
+    [Theory]
+    [InlineData(false, 500, "", false)]                          // no KYC: the KYC dialog instead, no toast
+    [InlineData(true, 150, "", true)]                            // exactly the cost
+    [InlineData(true, 149.5, GiftListDialogController.Insufficient, false)]
+    public void A_gift_is_claimed_only_with_kyc_and_enough_coins(bool kyc, double coins, string toast, bool sent)
+    {
+        _client.Prefs.SetUserProfile(new UserProfileModel { UserId = "u1", Guid = "g1", Coins = coins, IsKYC = kyc });
+        _client.Prefs.SetGiftList(HubJson.Serialize(new List<GiftModel> { new() { Id = "G1", Name = "Headphones", Cost = "150", Pic = "" } }));
+        var g = Screens.Gifts;
+        g.InitDialog();
+        _client.Step(1);
+        Tap(Assert.Single(g.Rows).FindChild("BtnClaim")!.GetComponent<Button>()!);
+        Assert.Equal(toast, Toast ?? "");
+        Assert.Equal(!kyc, Screens.Kyc.IsShown);
+        var claims = Sent(RPC.WITHDRAWAL_REQUEST);
+        Assert.Equal(sent, claims.Count == 1);
+        if (sent) Assert.Equal("G1", claims[0].GetData<Dictionary<string, string>>()!["ID"]);
+    }
+
+    [Fact]
+    public void Without_a_stored_gift_list_only_the_no_data_text_shows_and_the_bonus_offer_names_its_amount()
+    {
+        Screens.Gifts.InitDialog();
+        Assert.Equal((true, 0), (Screens.Gifts.TxtNoData.Node.Active, Screens.Gifts.Rows.Count));
+
+        _client.Prefs.SetContactUsData(HubJson.Serialize(new ContactModel { BaseUrl = "http://base.test/", BonusAmt = 25.5, IsBonusLive = true }));
+        var claimed = 0;
+        var b = Screens.WelcomeBonus;
+        b.InitDialog(() => claimed++);
+        _client.Step(1);
+        Assert.Equal("Rs. 25.5/-", b.TxtAmount.Text);
+        Tap(b.BtnClaim);
+        _client.Step(1);
+        Assert.Equal((1, false), (claimed, b.IsShown));
+    }
 }
