@@ -20,6 +20,7 @@ public sealed class WalletScreens
     public required WelcomeBonusDialogController WelcomeBonus { get; init; }
     public required GiftListDialogController Gifts { get; init; }
     public required Account.ForgotPasswordDialogController ForgotPin { get; init; }
+    public required Account.RegistrationDialogController Registration { get; init; }
 
     public static WalletScreens Create(Node overlay)
     {
@@ -43,6 +44,7 @@ public sealed class WalletScreens
             Gifts = GiftListDialogController.Create(layer, kyc),
             ChangePin = Account.ChangePasswordDialogController.Create(layer),
             ForgotPin = Account.ForgotPasswordDialogController.Create(layer),
+            Registration = Account.RegistrationDialogController.Create(layer),
         };
         // The panels opened from other dialogs stay in front of them.
         kyc.Node.SetAsLastSibling();

@@ -364,4 +364,51 @@ public sealed class WalletDialogTests : IDisposable
         _client.Step(1);
         Assert.Equal((1, false), (claimed, b.IsShown));
     }
+
+    [Theory]
+    [InlineData("frfakeaud", "")]      // removing "fake" leaves "fraud", removed next
+    [InlineData("chfakeor", "chor")]   // "chor" went before "fake" was removed
+    [InlineData("Asha ", "Asha")]
+    [InlineData("cheaterAsha", "Asha")]
+    public void The_user_name_filter_trims_and_removes_the_banned_words_in_order(string typed, string kept) =>
+        Assert.Equal(kept, Ludo.Client.Account.RegistrationDialogController.FilterName(typed));
+
+    [Fact]
+    public void Registration_needs_an_accepted_referral_code_and_sends_the_fields_as_they_are_when_the_code_comes()
+    {
+        RegisterReqModel? opened = null;
+        var r = Screens.Registration;
+        r.InitDialog(req => opened = req);
+        Enter(r.InputFieldReferral, "AB");
+        Assert.Empty(Sent(RPC.VALIDATE_REFERRAL));
+        Enter(r.InputFieldReferral, "ABC123");
+        Assert.Equal("ABC123", Assert.Single(Sent(RPC.VALIDATE_REFERRAL)).GetData<Dictionary<string, string>>()!["ReferralCode"]);
+        Answer(RPC.VALIDATE_REFERRAL, false, null, "Invalid referral code!");
+        Assert.Equal(("Invalid referral code!", false), (Toast, r.BtnGetOtp.Interactable));
+        Enter(r.InputFieldReferral, "ABC124");
+        Answer(RPC.VALIDATE_REFERRAL, true, null, "Referral code applied.");
+        Assert.True(r.BtnGetOtp.Interactable);
+
+        Tap(r.BtnGetOtp);
+        Assert.Equal(Ludo.Client.Account.RegistrationDialogController.Mandatory, Toast);
+        Enter(r.InputFieldUsername, "Asha");
+        Enter(r.InputFieldMobileNo, "984500000");
+        Tap(r.BtnGetOtp);
+        Assert.Equal(Ludo.Client.Account.RegistrationDialogController.AgreeToTerms, Toast);
+        r.ToggleUserAgreement.IsOn = true;
+        Tap(r.BtnGetOtp);
+        Assert.Equal(Ludo.Client.Account.RegistrationDialogController.InvalidMobile, Toast);
+        Enter(r.InputFieldMobileNo, "9845000002");
+        Tap(r.BtnGetOtp);
+        var otp = Assert.Single(Sent(RPC.GET_OTP)).GetData<OtpReqModel>()!;
+        Assert.Equal(("Reg", "ABC124", "Asha"), (otp.OTPType, otp.ReferralCode, otp.UName));
+        Enter(r.InputFieldUsername, "Asha K");
+        Answer(RPC.GET_OTP, true, new OtpResModel { MobileNo = "9845000002" });
+        Assert.Equal(("Asha K", "9845000002", "ABC124"), (opened?.UName, opened?.MobNo, opened?.ReferralCode));
+
+        r.InputFieldReferral.Text = "ABC12";
+        Assert.True(r.BtnGetOtp.Interactable);
+        r.InputFieldReferral.Text = "";
+        Assert.False(r.BtnGetOtp.Interactable);
+    }
 }
