@@ -100,14 +100,14 @@ public sealed class WithdrawAmountDialogController : WalletDialog
         c.TxtAmountTitle.Align = TextAlign.Right;
         c.InputFieldAmount = Field(p, "InputFieldAmount", "Enter amount", new Vector2(0, -40), 580, ContentType.DecimalNumber, 9);
         Ui.Rect(p, "BreakdownArea", new Vector2(0, 170), new Vector2(600, 300), Ui.PanelInner, 22).RaycastTarget = false;
-        Row(p, "TxtTotalTitle", "Amount", new Vector2(0, 55), out var total);
+        Row(p, "TxtTotalTitle", "TxtTotalAmount", "Amount", new Vector2(0, 55), out var total);
         c.TxtTotalAmount = total;
-        c.TxtFeeTitle = Row(p, "TxtFeeTitle", "Withdrawal Fee", new Vector2(0, 120), out var fee);
+        c.TxtFeeTitle = Row(p, "TxtFeeTitle", "TxtFee", "Withdrawal Fee", new Vector2(0, 120), out var fee);
         c.TxtFee = fee;
-        c.TxtTdsTitle = Row(p, "TxtTdsTitle", TdsLabel, new Vector2(0, 185), out var tds);
+        c.TxtTdsTitle = Row(p, "TxtTdsTitle", "TxtTds", TdsLabel, new Vector2(0, 185), out var tds);
         c.TxtTds = tds;
         Ui.Rect(p, "Rule", new Vector2(0, 230), new Vector2(560, 3), Ui.TextDim.WithAlpha(0.4f));
-        Row(p, "TxtPayoutTitle", "You will get", new Vector2(0, 275), out var payout).Color = Ui.Gold;
+        Row(p, "TxtPayoutTitle", "TxtWithdrawalAmount", "You will get", new Vector2(0, 275), out var payout).Color = Ui.Gold;
         c.TxtWithdrawalAmount = payout;
         payout.Color = Ui.Gold;
         payout.FontSize = 36;
@@ -125,10 +125,10 @@ public sealed class WithdrawAmountDialogController : WalletDialog
         return Ui.Label(p, name, "Rs. 0", at + new Vector2(0, 22), new Vector2(190, 50), 34, Ui.Gold, bold: true);
     }
 
-    private static Label Row(Node p, string name, string caption, Vector2 at, out Label value)
+    private static Label Row(Node p, string name, string valueName, string caption, Vector2 at, out Label value)
     {
         var title = Ui.Label(p, name, caption, at + new Vector2(-130, 0), new Vector2(320, 44), 30, Ui.Text, align: TextAlign.Left);
-        value = Ui.Label(p, name.Replace("Title", ""), "Rs. 0", at + new Vector2(170, 0), new Vector2(240, 44), 30, Ui.Text, bold: true, align: TextAlign.Right);
+        value = Ui.Label(p, valueName, "Rs. 0", at + new Vector2(170, 0), new Vector2(240, 44), 30, Ui.Text, bold: true, align: TextAlign.Right);
         return title;
     }
 
