@@ -22,6 +22,17 @@ public sealed class WalletScreens
     public required Account.ForgotPasswordDialogController ForgotPin { get; init; }
     public required Account.RegistrationDialogController Registration { get; init; }
 
+    /// <summary>Fills the lobby's entries for the screens these are.</summary>
+    public void OpenFrom(Lobby.LobbyScreens lobby)
+    {
+        lobby.Shop = Shop.InitDialog;
+        lobby.Kyc = Kyc.InitDialog;
+        lobby.Withdraw = Withdraw.InitDialog;
+        lobby.WithdrawHistory = History.InitDialog;
+        lobby.WelcomeBonus = claimed => WelcomeBonus.InitDialog(claimed);
+        lobby.ChangePassword = mandatory => ChangePin.InitDialog(mandatory);
+    }
+
     public static WalletScreens Create(Node overlay)
     {
         var layer = Shell.Ui.Fill(overlay, "WalletDialogs");
