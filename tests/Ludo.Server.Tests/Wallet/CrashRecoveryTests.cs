@@ -15,11 +15,17 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Wallet;
 
+/// <summary>The crash test's collection: nothing else runs beside it.</summary>
+[CollectionDefinition(nameof(CrashRecoveryTests), DisableParallelization = true)]
+public sealed class CrashRecoveryCollection;
+
 /// <summary>
 /// The standalone server killed with SIGKILL in the middle of payment callbacks and withdrawals, again and again:
 /// after each restart every acknowledged operation is in the ledger exactly once, nothing is in it twice, and the
 /// cached balances equal the entries.
+/// It runs alone: it keeps a child server and a dozen clients busy, which would skew the timing of others.
 /// </summary>
+[Collection(nameof(CrashRecoveryTests))]
 public sealed partial class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private const string Mobile = "9844400001";
