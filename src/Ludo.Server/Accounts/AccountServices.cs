@@ -1,7 +1,6 @@
 using Ludo.Server.Games;
 using Ludo.Server.Hosting;
 using Ludo.Server.Identity;
-using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
 using Ludo.Server.Wallet;
@@ -39,6 +38,8 @@ public static class AccountServices
             services.AddMigration(migration);
         }
         services.AddLudoWallet();
+        // The balance request and the other money requests live with the cashier.
+        services.AddLudoCashier();
         services.TryAddSingleton<SecretHasher>(sp => new SecretHasher(sp.GetRequiredService<IOptions<AccountOptions>>().Value.HashIterations));
         services.TryAddSingleton<IAccountStore, AccountStore>();
         services.TryAddSingleton<OtpService>();
@@ -50,9 +51,7 @@ public static class AccountServices
         services.TryAddSingleton<DevelopmentIdentityProvider>();
         services.AddMigration(GoogleSignIn.Migration);
         services.AddLudoGameRecords();
-        services.AddLobbyInfo();
         return services
-            .AddRequestHandler<GetUserCoinBalanceHandler>()
             .AddRequestHandler<GetOtpHandler>()
             .AddRequestHandler<LoginUserHandler>()
             .AddRequestHandler<RegisterUserHandler>()

@@ -6,6 +6,7 @@ using Ludo.Server.Hub;
 using Ludo.Server.Rooms;
 using Ludo.Server.SignalR;
 using Ludo.Server.Storage;
+using Ludo.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Data.Sqlite;
@@ -148,6 +149,10 @@ public static class LudoServer
         var app = builder.Build();
         app.MapClassicSignalR();
         app.MapLudoHttpApi();
+        // The money screens' form posts and pages; the client writes some of their paths with a doubled slash.
+        app.UseDoubledSlashPaths();
+        app.UseRouting();
+        app.MapLudoCashier();
         if (options.GoogleSignIn.DevelopmentProvider == true)
         {
             app.Services.GetRequiredService<Ludo.Server.Identity.DevelopmentIdentityProvider>().Map(app);
