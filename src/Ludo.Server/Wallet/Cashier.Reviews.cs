@@ -180,13 +180,18 @@ public sealed partial class Cashier
         }
         await Read("kyc", "SELECT user_id, user_id, pan_no || ' ' || pan_name, updated_at FROM kyc WHERE status = 'pending' ORDER BY updated_at;").ConfigureAwait(false);
         await Read("payout", "SELECT id, user_id, kind || ' ' || holder_name || ' ' || COALESCE(vpa, account_no || ' ' || ifsc), updated_at FROM payout_accounts WHERE status = 'pending' ORDER BY id;").ConfigureAwait(false);
-        await Read("withdrawal", """
-            SELECT id, user_id, txn_type || ' ' || printf('%d.%02d', amount_minor / 100, amount_minor % 100) || ' pays ' || printf('%d.%02d', payout_minor / 100, payout_minor % 100) || ' to ' || destination, requested_at
+        await Read("withdrawal", $"""
+            SELECT id, user_id, txn_type || ' ' || {Amount("amount_minor")} || ' pays ' || {Amount("payout_minor")} || ' to ' || destination, requested_at
             FROM withdrawals WHERE status = 'pending' ORDER BY id;
             """).ConfigureAwait(false);
-        await Read("payment", "SELECT id, user_id, 'UPI ' || plan_id || ' ' || printf('%d.%02d', price_minor / 100, price_minor % 100), created_at FROM payments WHERE status = 'pending' AND method = 'upi' ORDER BY created_at;").ConfigureAwait(false);
+        await Read("payment", $"SELECT id, user_id, 'UPI ' || plan_id || ' ' || {Amount("price_minor")}, created_at FROM payments WHERE status = 'pending' AND method = 'upi' ORDER BY created_at;").ConfigureAwait(false);
         return list;
     }
+
+    /// <summary>SQL for a column of hundredths (not negative) as "12.05", in SQL both databases speak (SQLite's
+    /// printf is its own). Column names only, never input.</summary>
+    private static string Amount(string column) =>
+        $"CAST({column} / 100 AS TEXT) || '.' || CASE WHEN {column} % 100 < 10 THEN '0' ELSE '' END || CAST({column} % 100 AS TEXT)";
 }
 
 public sealed partial class Cashier
