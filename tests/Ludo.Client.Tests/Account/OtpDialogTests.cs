@@ -260,6 +260,20 @@ public sealed class MobileVerificationDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_text_to_the_number_being_verified_comes_as_a_banner_that_fills_the_code()
+    {
+        _dialog.InputFieldMobileNo.Text = "9000000001";
+        _client.Shell.OnTextSent("9222222222", "55555 is your code");
+        Assert.False(_client.Shell.SmsBanner.IsShown);
+        _client.Shell.OnTextSent("+91 9000000001", "55555 is your code");
+        Assert.True(_client.Shell.SmsBanner.IsShown);
+        Assert.True(_client.Loop.Input.Tap(_client.Shell.SmsBanner.BtnSmsBanner.Node));
+        _client.Loop.Update(0);
+        Assert.Equal("55555", _dialog.InputFieldOtp.Text);
+        Assert.True(_dialog.BtnVerify.Interactable);
+    }
+
+    [Fact]
     public void A_refused_verification_shows_the_message_in_yellow_and_a_verified_number_reports_success()
     {
         _dialog.InputFieldMobileNo.Text = "9000000001";
