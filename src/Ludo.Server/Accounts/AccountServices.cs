@@ -94,6 +94,11 @@ internal sealed class DeviceIdUpgrade(IDatabase database, DeviceIds devices) : I
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        if (database is Storage.Postgres.PostgresDatabase)
+        {
+            // Only the embedded file is older than hashed device ids (and the upgrade's SQL is SQLite's).
+            return;
+        }
         await using var unit = await database.BeginAsync(cancellationToken).ConfigureAwait(false);
         foreach (var table in new[] { "remembered_sign_ins", "devices" })
         {
