@@ -4,7 +4,7 @@ using Ludo.Server.Requests;
 using Ludo.Server.Rooms;
 using Microsoft.Extensions.Options;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 /// <summary>"getonlinegamebetlist": the fee rows of a lobby key ("ONLINE_CLASSIC_2", "PRIVATE_QUICK_3") with the
 /// players waiting at each fee.</summary>

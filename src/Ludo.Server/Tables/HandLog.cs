@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using Ludo.Protocol;
 using Ludo.Rules;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 /// <summary>What happened in a hand, in order: enough to play it again through a fresh match state.</summary>
 public enum HandStepKind

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Ludo.Protocol;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 /// <summary>A private table asked for with "createpvttable", before and while its room exists.</summary>
 public sealed record PrivateTable(string Code, string CreatorId, double Bet, int Players, DateTimeOffset CreatedAt);

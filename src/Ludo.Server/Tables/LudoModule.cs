@@ -10,7 +10,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 /// <summary>The Ludo tables: the "LudoPlugin" room, its requests, bank and settings (section "Ludo").</summary>
 public sealed class LudoModule : IServerModule

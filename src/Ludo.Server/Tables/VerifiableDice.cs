@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Ludo.Protocol;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 /// <summary>
 /// Dice a player can check afterwards. Each hand has a secret 32-byte seed from the system's cryptographic

@@ -2,7 +2,7 @@ using Ludo.Protocol;
 using Ludo.Rules;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 public sealed partial class LudoRoom
 {

@@ -3,7 +3,7 @@ using Ludo.Protocol;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 /// <summary>An amount for one player, in minor units.</summary>
 public readonly record struct SeatMoney(string UserId, long AmountMinor);

@@ -2,7 +2,7 @@ using Ludo.Protocol;
 using Ludo.Rules;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 // Records with the verifiable-dice members added; clients that do not know them read the base record.
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ludo.Protocol;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 /// <summary>Who may fill a waiting public table with computer players once its waiting time has run out.</summary>
 public enum BotFill

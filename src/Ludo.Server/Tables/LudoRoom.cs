@@ -4,7 +4,7 @@ using Ludo.Rules;
 using Ludo.Server.Rooms;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Server.Ludo;
+namespace Ludo.Server.Tables;
 
 /// <summary>
 /// The authoritative Ludo table of one room ("LudoPlugin"): seats, the hand's match state, dice, timers, skipped
