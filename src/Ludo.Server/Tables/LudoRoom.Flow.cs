@@ -206,7 +206,7 @@ public sealed partial class LudoRoom
             }
         }
         _match = new MatchState(seats[..n], MatchMode.FromGameMode((int)_table.gameMode), _table.MaxPlayer);
-        _dice = new VerifiableDice();
+        _dice = _newDice();
         _rollIndex = 0;
         _steps.Clear();
         _stage = Stage.Playing;

@@ -79,8 +79,12 @@ public sealed partial class LudoRoom : IRoomPlugin
     private IDisposable? _waitTimer;
     private DateTimeOffset _waitEnds;
 
-    public LudoRoom(LudoOptions options, ILudoBank bank, PrivateTables privateTables, ILogger log)
+    private readonly Func<VerifiableDice> _newDice;
+
+    /// <param name="newDice">Each hand's dice; by default a fresh seed from the system's cryptographic generator.</param>
+    public LudoRoom(LudoOptions options, ILudoBank bank, PrivateTables privateTables, ILogger log, Func<VerifiableDice>? newDice = null)
     {
+        _newDice = newDice ?? (() => new VerifiableDice());
         _options = options;
         _bank = bank;
         _private = privateTables;

@@ -27,6 +27,9 @@ public sealed class LudoServerFixture : IAsyncDisposable
 
     public IServiceProvider Services => _server.Services;
 
+    /// <summary>The seed of the next hands' dice (null: random).</summary>
+    public byte[]? Seed { get; set; }
+
     public static async Task<LudoServerFixture> StartAsync(Action<LudoOptions>? configure = null)
     {
         var fixture = new LudoServerFixture();
@@ -44,7 +47,8 @@ public sealed class LudoServerFixture : IAsyncDisposable
             }).AddRoomPlugin(TableInfoModel.DefaultPlugin, (sp, _) =>
             {
                 var room = new LudoRoom(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoOptions>>().Value, sp.GetRequiredService<ILudoBank>(),
-                    sp.GetRequiredService<PrivateTables>(), sp.GetRequiredService<Microsoft.Extensions.Logging.ILoggerFactory>().CreateLogger<LudoRoom>());
+                    sp.GetRequiredService<PrivateTables>(), sp.GetRequiredService<Microsoft.Extensions.Logging.ILoggerFactory>().CreateLogger<LudoRoom>(),
+                    () => fixture.Seed is { } seed ? new VerifiableDice(seed) : new VerifiableDice());
                 fixture.Rooms.Add(room);
                 return room;
             }));
@@ -159,6 +163,10 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>Plays its turns (roll at once, the computer's pawn choice when asked). Off: it only watches.</summary>
     public volatile bool AutoPlay = true;
 
+    /// <summary>Sends what a broken or cheating client would: rolls and pawn clicks out of turn (naming the player
+    /// whose turn it is), second rolls, pawns that cannot move, malformed payloads and unknown codes.</summary>
+    public bool Mischief { get; set; }
+
     /// <summary>After a rejoin the copy of the match is gone: pick a pawn by trying them in order.</summary>
     public bool Blind { get; set; }
 
@@ -172,6 +180,7 @@ public sealed class TablePlayer : IAsyncDisposable
     public string? DiceCommitment { get; private set; }
     public List<WinnerRow>? Winners { get; private set; }
     public List<SyncGameDataModel>? LastSync { get; private set; }
+    public List<SyncGameDataModel>? FirstSync { get; private set; }
     public List<(int Index, int Value, string? Choice)> Rolls { get; } = [];
     public List<(int Code, string Json)> Events { get; } = [];
     public List<BroadcastDataModel> Broadcasts { get; } = [];
@@ -447,6 +456,14 @@ public sealed class TablePlayer : IAsyncDisposable
                     if (Mirror is { Phase: MatchPhase.AwaitingMove } mirror && !Blind)
                     {
                         var pawn = mirror.ChooseComputerPawn();
+                        if (Mischief)
+                        {
+                            var stuck = Enumerable.Range(0, 4).Where(id => ((mirror.MovableMask >> id) & 1) == 0).ToList();
+                            foreach (var bad in stuck.Append(4).Append(-1))
+                            {
+                                sends.Add(() => EventAsync(LEventCode.ON_PAWN_CLICK, EventMaps.PawnClick(UserId, bad, timer.DiceNumber)));
+                            }
+                        }
                         sends.Add(() => EventAsync(LEventCode.ON_PAWN_CLICK, EventMaps.PawnClick(UserId, pawn, timer.DiceNumber)));
                     }
                     else
@@ -487,6 +504,7 @@ public sealed class TablePlayer : IAsyncDisposable
                 break;
             case LEventCode.SYNC_GAME_DATA:
                 LastSync = HubJson.Deserialize<List<SyncGameDataModel>>(data);
+                FirstSync ??= LastSync;
                 break;
             case LEventCode.SET_READY_BUTTON_IS_ENABLE:
                 ReadyButtonShown = HubJson.Deserialize<List<ReadyDataModel>>(data)!.Any(r => r.UserId == UserId && !r.IsReady);
@@ -516,6 +534,16 @@ public sealed class TablePlayer : IAsyncDisposable
         if (turn.Pos != MyPos)
         {
             Check(turn.DiceNumber == 0, "another seat's dealt value was shown");
+            if (Mischief && AutoPlay)
+            {
+                var other = turn.UserId;
+                sends.Add(() => EventAsync(LEventCode.ON_DICE_ROLL, EventMaps.DiceRoll(other, 6)));
+                sends.Add(() => EventAsync(LEventCode.ON_PAWN_CLICK, EventMaps.PawnClick(other, 0, 6)));
+                sends.Add(() => EventAsync(LEventCode.ON_PAWN_CLICK, new Dictionary<string, string?> { ["Index"] = "x" }));
+                sends.Add(() => EventAsync(LEventCode.SET_EVEN_ODD, new Dictionary<string, string?> { ["NumberType"] = "7" }));
+                sends.Add(() => EventAsync((LEventCode)999, null));
+                sends.Add(() => EventAsync(LEventCode.ON_PAWN_CLICK, "not a map"));
+            }
             return;
         }
         _myValue = turn.DiceNumber;
@@ -531,6 +559,11 @@ public sealed class TablePlayer : IAsyncDisposable
             Check(!mine.Roll(MyPos, value).IsRefused, "own roll refused by the copy");
         }
         sends.Add(() => EventAsync(LEventCode.ON_DICE_ROLL, EventMaps.DiceRoll(UserId, value)));
+        if (Mischief)
+        {
+            // A second roll, asking for a six.
+            sends.Add(() => EventAsync(LEventCode.ON_DICE_ROLL, EventMaps.DiceRoll(UserId, 6)));
+        }
     }
 
     private void Check(bool condition, string what)
@@ -555,7 +588,7 @@ public sealed class TablePlayer : IAsyncDisposable
         return board;
     }
 
-    /// <summary>The board as the last snapshot gave it.</summary>
+    /// <summary>The board as the first snapshot after joining gave it.</summary>
     public int[,] SyncedBoard()
     {
         var board = new int[4, 4];
@@ -566,7 +599,7 @@ public sealed class TablePlayer : IAsyncDisposable
                 board[s, p] = -1;
             }
         }
-        foreach (var seat in LastSync ?? [])
+        foreach (var seat in FirstSync ?? [])
         {
             foreach (var pawn in seat.PawnData ?? [])
             {

@@ -89,6 +89,34 @@ public sealed class WholeGameTests : IAsyncLifetime
         Assert.Equal(fee * seats, prizes + payout.HouseMinor);
         Assert.Equal(payout.HouseMinor, HouseOf(_players[0].HandId!));
         Assert.True(prizes > 0);
+
+        // The dice: the seed revealed with the result is the one committed to, and it gives every roll each player saw.
+        var seed = winners[0].DiceSeed!;
+        Assert.True(VerifiableDice.Matches(seed, _players[0].DiceCommitment!));
+        foreach (var player in _players)
+        {
+            Assert.NotEmpty(player.Rolls);
+            Assert.All(player.Rolls, r => Assert.Equal(VerifiableDice.Derive(Convert.FromHexString(seed), r.Index, Enum.Parse<NumberChoice>(r.Choice ?? "ALL")), r.Value));
+        }
+
+        // The recorded hand replays to the same result.
+        var (log, recordedSeed) = HandOf(_players[0].HandId!);
+        Assert.Equal(seed, recordedSeed);
+        var seatNumbers = _players[0].Players.Select(p => p.Pos).ToArray();
+        var replay = HandLog.Replay(seatNumbers, mode, seats, HandLog.Parse(log));
+        Assert.True(replay.IsOver);
+        Assert.Equal(room.Match.Ranks.ToArray(), replay.Ranks.ToArray());
+    }
+
+    private (string Log, string Seed) HandOf(string handId)
+    {
+        using var db = _server.OpenDatabase();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT log, seed FROM ludo_hands WHERE hand_id = $h;";
+        command.Parameters.AddWithValue("$h", handId);
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        return (reader.GetString(0), reader.GetString(1));
     }
 
     private async Task<bool> WaitForSettlement(string handId)
