@@ -33,8 +33,9 @@ public class NetEventBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PreferenceManager.Init(new InMemorySettingsStore(), new InMemoryProtectedStore());
-        PreferenceManager.SetUserProfile(new UserProfileModel { UserId = "me" });
+        var prefs = new PreferenceManager(new InMemorySettingsStore(), new InMemoryProtectedStore());
+        prefs.SetUserProfile(new UserProfileModel { UserId = "me" });
+        _loop.Services.Set(prefs);
         var root = Ui.Fill(_loop.Canvas, "Net");
         var payload = new HubPayload(new Encrypt(BenchKey));
         var server = new ServerManager { serverAddress = "127.0.0.1:1", Payload = payload, TransportFactory = _ => _hub };
@@ -146,7 +147,7 @@ public class NetRoundTripBenchmarks
         _server = LudoServer.StartAsync(new LudoServerOptions { Key = Key, Data = _data, Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
         _payload = new HubPayload(new Encrypt(Key));
         _loop = new MainLoop();
-        PreferenceManager.Init(new InMemorySettingsStore(), new InMemoryProtectedStore());
+        _loop.Services.Set(new PreferenceManager(new InMemorySettingsStore(), new InMemoryProtectedStore()));
         var root = Ui.Fill(_loop.Canvas, "Net");
         var server = new ServerManager { serverAddress = _server.Address["http://".Length..], Payload = _payload };
         root.AddComponent(server);

@@ -3,7 +3,7 @@ namespace Ludo.Protocol.Tests;
 public class PayloadLogTests
 {
     [Theory]
-    [InlineData("""{"MobNo":"9000000001","Pin":"1234","DeviceId":"d"}""", """{"MobNo":"9000000001","Pin":"","DeviceId":"d"}""")]
+    [InlineData("""{"MobNo":"9000000001","Pin":"1234","DeviceId":"d"}""", """{"MobNo":"9000000001","Pin":"","DeviceId":""}""")]
     [InlineData("""{"UserId":"u","CurrentPin":"1111","NewPin":"2222"}""", """{"UserId":"u","CurrentPin":"","NewPin":""}""")]
     [InlineData("""{"Data":{"OTP":"4321","pin":{"nested":[1,2]}},"Guid":"g-1"}""", """{"Data":{"OTP":"","pin":""},"Guid":""}""")]
     [InlineData("""[{"Otp":7},{"Coins":12.50,"Ok":true,"No":null}]""", """[{"Otp":""},{"Coins":12.50,"Ok":true,"No":null}]""")]
@@ -17,7 +17,7 @@ public class PayloadLogTests
     public void Records_and_envelope_data_are_logged_without_their_secrets()
     {
         var login = new LoginReqModel { MobNo = "9000000001", Pin = "1234", DeviceId = "d" };
-        Assert.Equal("""{"MobNo":"9000000001","LoginId":null,"Pin":"","DeviceId":"d","DeviceToken":null}""", PayloadLog.Redact(login));
+        Assert.Equal("""{"MobNo":"9000000001","LoginId":null,"Pin":"","DeviceId":"","DeviceToken":null}""", PayloadLog.Redact(login));
         Assert.Equal("1234", login.Pin);
 
         var envelope = EnvelopeExtensions.CreateRequest(RequestType.RPC, null, RPC.PIN_CHANGE, new ChangePinReqModel { UserId = "u", CurrentPin = "1", NewPin = "2" });

@@ -55,6 +55,10 @@ public class RpcTests
         Assert.Equal(
             """{"Type":"RPC","RoomId":null,"LobbyId":null,"Method":"registeruser","Message":null,"Data":{"MobNo":"9000000001","Email":null,"LoginId":null,"UName":"Asha","PIN":null,"Otp":null,"DeviceId":null,"DeviceToken":null,"ReferralCode":null,"RegisterType":"GOOGLE"},"Status":false,"ActionCode":0}""",
             HubJson.Serialize(envelope));
+        // A Google registration carries its ID token and nonce after the listed fields.
+        Assert.EndsWith("""
+            "RegisterType":"GOOGLE","IdToken":"t.o.k","Nonce":"n1"}
+            """, HubJson.Serialize(new RegisterReqModel { LoginId = "1", IdToken = "t.o.k", Nonce = "n1" }));
     }
 
     [Fact]

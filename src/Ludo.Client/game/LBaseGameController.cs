@@ -8,8 +8,8 @@ using Ludo.Protocol;
 namespace Ludo.Client.Game;
 
 /// <summary>
-/// The table's operations, in their fixed slot order. The base runs the version line, the loader and the
-/// choice of corner anchors; the rest belong to the concrete table.
+/// What every table has: the version line, the loader and the choice of corner anchors. The server's events
+/// reach a table through the event channel's table interface, which the concrete table implements.
 /// </summary>
 public abstract class LBaseGameController : Component
 {
@@ -33,7 +33,6 @@ public abstract class LBaseGameController : Component
         Services.HideLoader();
     }
 
-    public virtual void SetDefaultPlayer() => throw new NotImplementedException();
 
     public virtual void SetGameMaxPlayers(int maxPlayer)
     {
@@ -46,29 +45,6 @@ public abstract class LBaseGameController : Component
             GamePlayers.Add(AllSeats[i]);
     }
 
-    public virtual void SetTableStructure(TableInfoModel data) => throw new NotImplementedException();
-    public virtual void SetPlayerPosition(List<PlayerPositionModel> positionList) => throw new NotImplementedException();
-    public virtual void SetPlayersTransformPosition(int defaultPosition, bool isDefaultSetup) => throw new NotImplementedException();
-    public virtual void GameStartAnimation() => throw new NotImplementedException();
-    public virtual void SetWinner(List<LWinningDataModel> list) => throw new NotImplementedException();
-    public virtual void SetPawnStyle() => throw new NotImplementedException();
-    public virtual void SetBoardStyle() => throw new NotImplementedException();
-    public virtual void TakeSeat() => throw new NotImplementedException();
-    public virtual void StandupRequest() => throw new NotImplementedException();
-    public virtual void GameLeaveRequest() => throw new NotImplementedException();
-    public virtual void SittingOut() => throw new NotImplementedException();
-    public virtual void ResetAllPlayer() => throw new NotImplementedException();
-    public virtual void SetPlayerAsEmptyOrTakeSeat() => throw new NotImplementedException();
-    public virtual void SetPlayersData(List<LPlayerData> list) => throw new NotImplementedException();
-    public virtual void SetPlayerData(LPlayerData data) => throw new NotImplementedException();
-    public virtual void StandUpPlayerResponse(PlayerInfoModel data) => throw new NotImplementedException();
-    public virtual void LeavePlayerResponse() => throw new NotImplementedException();
-    public virtual void SetPlayerTurn(LTurnModel? data) => throw new NotImplementedException();
-    public virtual void FindMoveablePawn(LPlayerController player, int diceNumber) => throw new NotImplementedException();
-    public virtual void OnPawnClick(Pawn pawn, int diceNumber) => throw new NotImplementedException();
-    public virtual void OnClickPlayer(LPlayerController player) => throw new NotImplementedException();
-    public virtual void SetPlayerHudData(LPlayerController player) => throw new NotImplementedException();
-    public virtual void SendEmoji(string emoji) => throw new NotImplementedException();
 
     public virtual void DisplayVersion()
     {
@@ -110,5 +86,4 @@ public abstract class LBaseGameController : Component
         }
     }
 
-    public virtual void ShowChatMessage(string userId, string message) => throw new NotImplementedException();
 }

@@ -50,13 +50,13 @@ public sealed partial class LGameController
 
     public const string OnlineNotAvailableText = "Online tables are not available yet.";
 
-    public override void SetDefaultPlayer()
+    public void SetDefaultPlayer()
     {
         for (var i = 0; i < AllSeats.Count; i++)
             AllSeats[i].Node.SetActive(false);
     }
 
-    public override void SetPlayerPosition(List<PlayerPositionModel> positionList)
+    public void SetPlayerPosition(List<PlayerPositionModel> positionList)
     {
         for (var i = 0; i < positionList.Count && i < GamePlayers.Count; i++)
         {
@@ -68,7 +68,7 @@ public sealed partial class LGameController
         ResetAllPlayer();
     }
 
-    public override void SetPlayersTransformPosition(int defaultPosition, bool isDefaultSetup)
+    public void SetPlayersTransformPosition(int defaultPosition, bool isDefaultSetup)
     {
         var ordered = new List<LPlayerController>(GamePlayers.Count);
         for (var i = 0; i < GamePlayers.Count; i++)
@@ -85,13 +85,13 @@ public sealed partial class LGameController
             ordered[k].PlaceAt(PlayerPositions[k], isDefaultSetup);
     }
 
-    public override void ResetAllPlayer()
+    public void ResetAllPlayer()
     {
         for (var i = 0; i < GamePlayers.Count; i++)
             GamePlayers[i].SetAsDefault();
     }
 
-    public override void SetTableStructure(TableInfoModel data)
+    public void SetTableStructure(TableInfoModel data)
     {
         tableInfo = data;
         View.WinLabel.Text = data.WinAmount.ToNumberFormat();
@@ -158,7 +158,7 @@ public sealed partial class LGameController
         return count < 2 ? "Stored player list has fewer than two seats" : null;
     }
 
-    public override void SetPlayersData(List<LPlayerData> list)
+    public void SetPlayersData(List<LPlayerData> list)
     {
         var ordered = new List<LPlayerData>(list.Count);
         var me = UserProfile?.UserId;
@@ -181,7 +181,7 @@ public sealed partial class LGameController
         ScheduleByName(nameof(SortAllPawnOnBoard), SortDelay);
     }
 
-    public override void SetPlayerData(LPlayerData data)
+    public void SetPlayerData(LPlayerData data)
     {
         if (data.Pos < 0 || data.Pos > 3)
         {
@@ -222,7 +222,7 @@ public sealed partial class LGameController
         return null;
     }
 
-    public override void SetPlayerAsEmptyOrTakeSeat()
+    public void SetPlayerAsEmptyOrTakeSeat()
     {
         for (var i = 0; i < GamePlayers.Count; i++)
         {
@@ -307,7 +307,7 @@ public sealed partial class LGameController
         }
     }
 
-    public override void GameStartAnimation()
+    public void GameStartAnimation()
     {
         Services.HideWaitingMessage();
         View.PrivateRoomPanel.SetActive(false);
@@ -331,20 +331,20 @@ public sealed partial class LGameController
         }
     }
 
-    public override void SetPawnStyle()
+    public void SetPawnStyle()
     {
     }
 
-    public override void SetBoardStyle()
+    public void SetBoardStyle()
     {
     }
 
-    public override void OnClickPlayer(LPlayerController player)
+    public void OnClickPlayer(LPlayerController player)
     {
         // The player panel exists on online tables only.
     }
 
-    public override void ShowChatMessage(string userId, string message)
+    public void ShowChatMessage(string userId, string message)
     {
         // Chat exists on online tables only.
     }

@@ -111,7 +111,7 @@ public sealed partial class LGameController
         return list;
     }
 
-    public override void SetPlayerTurn(LTurnModel? data)
+    public void SetPlayerTurn(LTurnModel? data)
     {
         View.MenuButton.Node.SetActive(true);
         View.MatchmakingPanel.SetActive(false);
@@ -202,7 +202,7 @@ public sealed partial class LGameController
         MoveablePawns(player, diceNumber, _candidates);
     }
 
-    public override void FindMoveablePawn(LPlayerController player, int diceNumber)
+    public void FindMoveablePawn(LPlayerController player, int diceNumber)
     {
         CollectCandidates(player, diceNumber);
         // Nothing to move: online the server passes the turn; locally the roll's outcome already did.
@@ -247,7 +247,7 @@ public sealed partial class LGameController
         return MoveRules.IsSingleChoice(new ReadOnlySpan<Pawn>(player.Pawns), ids[.._candidates.Count]);
     }
 
-    public override void OnPawnClick(Pawn pawn, int diceNumber)
+    public void OnPawnClick(Pawn pawn, int diceNumber)
     {
         var seat = pawn.Player;
         if (seat == null || !seat.IsPlayer)
@@ -304,7 +304,7 @@ public sealed partial class LGameController
         GameActivePawns.Add(pawn);
     }
 
-    public override void SetWinner(List<LWinningDataModel> list)
+    public void SetWinner(List<LWinningDataModel> list)
     {
         ResetActiveTurn();
         Services.Play(AUDIO.WIN_PLAYER);
@@ -312,7 +312,7 @@ public sealed partial class LGameController
         Services.ShowResult(list, LeavePlayerResponse, IsLocalGame);
     }
 
-    public override void LeavePlayerResponse()
+    public void LeavePlayerResponse()
     {
         if (_leaving)
             return;

@@ -13,7 +13,7 @@ namespace Ludo.Client.Game;
 /// pass-and-play) are decided here on the device; the rules come from Ludo.Rules, this class adds timing and
 /// presentation.
 /// </summary>
-public sealed partial class LGameController : LBaseGameController
+public sealed partial class LGameController : LBaseGameController, Net.ILGameTable
 {
     public const int TotalPosition = BoardConstants.TotalPosition;
     public const float moveDelay = 0.35f;
@@ -22,6 +22,7 @@ public sealed partial class LGameController : LBaseGameController
     public const float NextTurnDelay = 0.1f;
     public const float SortDelay = 1f;
 
+    /// <summary>The open table of a host with one client; the client's own code resolves it through its loop.</summary>
     public static LGameController? Instance { get; private set; }
 
     public TableInfoModel tableInfo = new();
@@ -121,6 +122,7 @@ public sealed partial class LGameController : LBaseGameController
         Services.StopBackgroundMusic();
         UserProfile = Services.GetUserProfile();
         Instance = this;
+        Loop.Services.Set(this);
         View.MenuButton.Node.SetActive(false);
         var table = Services.GetTableInfo();
         if (table == null)
@@ -141,6 +143,7 @@ public sealed partial class LGameController : LBaseGameController
     {
         if (Instance == this)
             Instance = null;
+        Loop.Services.Remove(this);
         View.MenuButton.Click -= OnMenuClicked;
         View.Loop.Input.ActionTriggered -= OnAction;
     }

@@ -110,22 +110,24 @@ public sealed class LobbyController : Component
     protected override void OnEnable()
     {
         Instance = this;
-        AudioManager.Instance?.PlayBackgroundSound();
-        userProfile = PreferenceManager.GetUserProfile();
+        Loop.Services.Set(this);
+        Loop.Audio()?.PlayBackgroundSound();
+        userProfile = Loop.Preferences().GetUserProfile();
         InitProfile();
         HideOfflinePanel();
-        ApplicationDialogManager.Instance?.HideLoader();
+        Loop.DialogManager()?.HideLoader();
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        LiveOrNodeLoop()?.Services.Remove(this);
     }
 
     /// <summary>Shows the stored profile: name cut to 10, picture and coins.</summary>
     public void InitProfile()
     {
-        userProfile = PreferenceManager.GetUserProfile();
+        userProfile = Loop.Preferences().GetUserProfile();
         var p = userProfile ?? GuestProfile.Create();
         TxtUsername.Text = p.UName.ToShortner(TextHelper.ListNameLength) ?? "";
         TxtCoins.Text = Math.Floor(p.Coins).ToString("0", CultureInfo.InvariantCulture);
@@ -158,17 +160,17 @@ public sealed class LobbyController : Component
     /// <summary>The online-play checks, first failing one wins.</summary>
     private void OnOnlineButton()
     {
-        var app = ApplicationManager.Instance;
+        var app = Loop.AppManager();
         if (app is null) return;
         if (!app.GetInternetStatus())
         {
             app.ShowToast(Constant.NoInternet);
             return;
         }
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = Loop.Preferences().GetUserProfile();
         if (profile is null || profile.userType == UserType.Guest)
         {
-            ApplicationDialogManager.Instance?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
+            Loop.DialogManager()?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
                 () => app.LoadScene(Constant.SCENE_LOGIN), null);
             return;
         }

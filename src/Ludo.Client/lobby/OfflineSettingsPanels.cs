@@ -67,7 +67,7 @@ public abstract class OfflineSetupPanel : Component
     /// <summary>Re-reads the profile and starts a new table; the caller then resets its choices.</summary>
     protected void Open(TableInfoModel table)
     {
-        Profile = PreferenceManager.GetUserProfile() ?? GuestProfile.Create();
+        Profile = Loop.Preferences().GetUserProfile() ?? GuestProfile.Create();
         Table = table;
         Node.SetActive(true);
         Node.SetAsLastSibling();
@@ -81,10 +81,10 @@ public abstract class OfflineSetupPanel : Component
     {
         string userId = string.IsNullOrEmpty(Profile.UserId) ? "1" : Profile.UserId;
         var seats = BuildSeats(userId);
-        PreferenceManager.SetTableInfo(Table);
-        PreferenceManager.SetPlayersGameData(seats);
-        ApplicationManager.SetOfflineMode(true);
-        ApplicationManager.Instance?.LoadScene(Constant.SCENE_GAME);
+        Loop.Preferences().SetTableInfo(Table);
+        Loop.Preferences().SetPlayersGameData(seats);
+        Loop.AppManager()?.SetOfflineMode(true);
+        Loop.AppManager()?.LoadScene(Constant.SCENE_GAME);
     }
 
     public void Close() => AnimationController.CloseAnimate(Panel, AnimationStyle.Pop, () =>
@@ -192,7 +192,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
 
     private void OnCountToggle(bool on, int count, bool sound)
     {
-        if (sound) AudioManager.Click();
+        if (sound) this.PlayClick();
         if (on) ManagePlayers(count);
     }
 
@@ -239,8 +239,8 @@ public sealed class PlayVsComputerGameSettingsController : OfflineSetupPanel
         c.ToggleBlue = Choice(colours, "ToggleBlue", "", new Vector2(225, 10), colourGroup, ShellSprites.PawnBlue, 130);
         c.ToggleRed.SetIsOnWithoutNotify(true);
 
-        c.ToggleTwoPlayers.ValueChanged += on => { AudioManager.Click(); if (on) c.Table.MaxPlayer = 2; };
-        c.ToggleFourPlayers.ValueChanged += on => { AudioManager.Click(); if (on) c.Table.MaxPlayer = 4; };
+        c.ToggleTwoPlayers.ValueChanged += on => { c.PlayClick(); if (on) c.Table.MaxPlayer = 2; };
+        c.ToggleFourPlayers.ValueChanged += on => { c.PlayClick(); if (on) c.Table.MaxPlayer = 4; };
         c.ToggleRed.ValueChanged += on => c.OnColour(on, PinColor.red);
         c.ToggleGreen.ValueChanged += on => c.OnColour(on, PinColor.green);
         c.ToggleYellow.ValueChanged += on => c.OnColour(on, PinColor.yellow);
@@ -263,7 +263,7 @@ public sealed class PlayVsComputerGameSettingsController : OfflineSetupPanel
 
     private void OnColour(bool on, PinColor colour)
     {
-        AudioManager.Click();
+        this.PlayClick();
         if (on) Table.pinColor = colour;
     }
 

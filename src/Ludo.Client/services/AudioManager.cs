@@ -5,24 +5,20 @@ namespace Ludo.Client.Services;
 
 /// <summary>
 /// The sound player. Effects obey the sound switch, the music obeys the background-music switch; stopping
-/// always works whatever the switches say. One shared instance lives for the whole run.
+/// always works whatever the switches say. The application owns one for the whole run.
 /// </summary>
 public sealed class AudioManager
 {
     private readonly IAudioOutput _output;
+    private readonly PreferenceManager _preferences;
     private bool _musicPlaying;
 
-    public static AudioManager? Instance { get; private set; }
-
-    /// <summary>The first sound player made becomes the shared one; later ones are not shared.</summary>
-    public AudioManager(IAudioOutput output)
+    /// <summary>The switches are read from <paramref name="preferences"/> at every call.</summary>
+    public AudioManager(IAudioOutput output, PreferenceManager preferences)
     {
         _output = output;
-        Instance ??= this;
+        _preferences = preferences;
     }
-
-    /// <summary>Makes this the shared instance (start-up of a new application object, and tests).</summary>
-    public void MakeShared() => Instance = this;
 
     public bool IsMusicPlaying => _musicPlaying;
 
@@ -32,7 +28,7 @@ public sealed class AudioManager
         if (audioType == AUDIO.BACKGROUND_MUSIC) return;
         string? source = audioType.SourceName();
         if (source is null) return;
-        if (!PreferenceManager.GetAudioStatus()) return;
+        if (!_preferences.GetAudioStatus()) return;
         _output.PlayEffect(source);
     }
 
@@ -50,7 +46,7 @@ public sealed class AudioManager
 
     public void PlayBackgroundSound()
     {
-        if (!PreferenceManager.GetBackgroundAudioStatus()) return;
+        if (!_preferences.GetBackgroundAudioStatus()) return;
         if (_musicPlaying) return;
         _output.PlayMusic(AUDIO.BACKGROUND_MUSIC.SourceName()!);
         _musicPlaying = true;
@@ -63,11 +59,11 @@ public sealed class AudioManager
     }
 
     /// <summary>One pulse of the platform vibration, only when the vibration switch is on.</summary>
-    public static void Vibrate(Action pulse)
+    public void Vibrate(Action pulse)
     {
-        if (PreferenceManager.GetVibrationStatus()) pulse();
+        if (_preferences.GetVibrationStatus()) pulse();
     }
 
-    /// <summary>Plays the click sound through the shared player, if there is one.</summary>
-    public static void Click() => Instance?.Play(AUDIO.BUTTON_CLICK);
+    /// <summary>The click every button plays before it acts.</summary>
+    public void Click() => Play(AUDIO.BUTTON_CLICK);
 }

@@ -9,6 +9,7 @@ namespace Ludo.Client.Shell;
 /// </summary>
 public sealed class ApplicationDialogManager : Component
 {
+    /// <summary>The live manager of a host with one client; the client's own code resolves it through its loop.</summary>
     public static ApplicationDialogManager? Instance { get; private set; }
 
     public LoaderDialogController LoaderDialog { get; private set; } = null!;
@@ -30,11 +31,16 @@ public sealed class ApplicationDialogManager : Component
         return m;
     }
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable()
+    {
+        Instance = this;
+        Loop.Services.Set(this);
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        LiveOrNodeLoop()?.Services.Remove(this);
     }
 
     /// <summary>True while any of these dialogs or loaders is on screen.</summary>

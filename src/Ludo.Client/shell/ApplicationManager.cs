@@ -17,19 +17,29 @@ public sealed class ApplicationManager : Component
     private ToastLayer _toasts = null!;
     private PlatformServices _platform = null!;
 
+    /// <summary>The live manager of a host with one client; the client's own code resolves it through its loop.</summary>
     public static ApplicationManager? Instance { get; private set; }
 
     /// <summary>True while a local game (or a guest without network) runs without the server.</summary>
-    public static bool IsOfflineMode { get; private set; }
+    public bool IsOfflineMode { get; private set; }
 
     /// <summary>Raised by <see cref="SetOfflineMode"/> so the connection layer can follow (true closes it).</summary>
-    public static event Action<bool>? OfflineModeChanged;
+    public event Action<bool>? OfflineModeChanged;
 
     /// <summary>Raised when the application returns to the foreground outside offline mode.</summary>
-    public static event Action? OnApplicationForground;
+    public event Action? OnApplicationForground;
 
     /// <summary>Raised on scene changes after the splash with the server's scale factor, once one is known.</summary>
-    public static event Action<float>? OnSceneChanged;
+    public event Action<float>? OnSceneChanged;
+
+    /// <summary>The next notice reply may open the notice dialog.</summary>
+    public bool IsShowNotice { get; set; } = true;
+
+    /// <summary>Fun mode for everyone, from the version check.</summary>
+    public bool IsGameTypeFunGlobal { get; set; }
+
+    /// <summary>Fun mode for this account, from every profile answer.</summary>
+    public bool IsGameTypeUserSpecific { get; set; }
 
     /// <summary>The server's interface scale factor; 0 until known.</summary>
     public float scaleFactor;
@@ -50,6 +60,7 @@ public sealed class ApplicationManager : Component
     protected override void OnEnable()
     {
         Instance = this;
+        Loop.Services.Set(this);
         Loop.Input.ActionTriggered += OnAction;
         Loop.Scenes.SceneOpened += OnSceneOpened;
     }
@@ -63,20 +74,21 @@ public sealed class ApplicationManager : Component
     private void OnSceneOpened(string scene)
     {
         if (scene == Constant.SCENE_SPLASH) return;
-        if (scaleFactor == 0) scaleFactor = PreferenceManager.GetScaleRatio();
+        if (scaleFactor == 0) scaleFactor = Loop.Preferences().GetScaleRatio();
         if (scaleFactor != 0) OnSceneChanged?.Invoke(scaleFactor);
     }
 
     /// <summary>The authorisation answer stored a scale ratio: take it and pass it on.</summary>
     public void OnScaleRatioReceived()
     {
-        scaleFactor = PreferenceManager.GetScaleRatio();
+        scaleFactor = Loop.Preferences().GetScaleRatio();
         if (scaleFactor != 0) OnSceneChanged?.Invoke(scaleFactor);
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        LiveOrNodeLoop()?.Services.Remove(this);
     }
 
     // The device back key: outside the game scene it asks whether to leave the application.
@@ -84,21 +96,21 @@ public sealed class ApplicationManager : Component
     {
         if (action != GameAction.Back) return;
         if (Loop.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
-        ApplicationDialogManager.Instance?.ShowExitGameDialog();
+        Loop.DialogManager()?.ShowExitGameDialog();
     }
 
     // ---- scenes and modes ----
 
     public void LoadScene(string sceneName) => Loop.Scenes.Load(sceneName);
 
-    public static void SetOfflineMode(bool value)
+    public void SetOfflineMode(bool value)
     {
         IsOfflineMode = value;
         OfflineModeChanged?.Invoke(value);
     }
 
     /// <summary>Clears the flag only; the connection keeps its own.</summary>
-    public static void SetOnlineMode() => IsOfflineMode = false;
+    public void SetOnlineMode() => IsOfflineMode = false;
 
     /// <summary>Called by the host when the window regains focus after a pause.</summary>
     public void OnResume()
@@ -124,7 +136,7 @@ public sealed class ApplicationManager : Component
     public string GetAppVersion(bool isBetaRealease = false) => "Version " + _platform.Device.AppVersion;
 
     /// <summary>One pulse, only when vibration is switched on.</summary>
-    public void Vibrate() => Services.AudioManager.Vibrate(_platform.Vibrator.Vibrate);
+    public void Vibrate() => Loop.Audio()?.Vibrate(_platform.Vibrator.Vibrate);
 
     public void OpenUrl(string? url)
     {

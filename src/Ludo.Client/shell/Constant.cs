@@ -10,13 +10,4 @@ public static class Constant
 
     public const string NoInternet = "Please check internet connection!";
     public const string ComingSoon = "Coming soon!";
-
-    /// <summary>The next notice reply may open the notice dialog.</summary>
-    public static bool IsShowNotice { get; set; } = true;
-
-    /// <summary>Fun mode for everyone, from the version check.</summary>
-    public static bool IsGameTypeFunGlobal { get; set; }
-
-    /// <summary>Fun mode for this account, from every profile answer.</summary>
-    public static bool IsGameTypeUserSpecific { get; set; }
 }

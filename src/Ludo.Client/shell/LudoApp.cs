@@ -1,6 +1,7 @@
 using Ludo.Client.Game;
 using Ludo.Client.Game.Dialogs;
 using Ludo.Client.Lobby;
+using Ludo.Client.Net;
 using Ludo.Client.Services;
 using Ludo.Engine.Core;
 using Ludo.Engine.Nodes;
@@ -10,8 +11,10 @@ namespace Ludo.Client.Shell;
 
 /// <summary>
 /// The client's composition root. The host gives it the platform services and the data folder, then drives
-/// <see cref="Loop"/> once per frame. The application-wide managers (application manager, dialog manager,
-/// sound player, interface scaler) are made once here and live through every scene change.
+/// <see cref="Loop"/> once per frame. Everything application-wide (preferences store, application and dialog
+/// managers, sound player, interface scaler, server manager, request client, event channel) is made once here,
+/// lives through every scene change and is registered on this application's own loop, so two applications in
+/// one process never share one.
 /// </summary>
 public sealed class LudoApp
 {
@@ -23,22 +26,24 @@ public sealed class LudoApp
     /// <param name="quit">Ends the application (the exit confirmation's Confirm).</param>
     /// <param name="loop">The loop to run on; a new one by default.</param>
     /// <param name="gameOptions">Knobs of the game table (seeded dice in tests and automation).</param>
+    /// <param name="connection">Where the game server is and how to reach it; none means offline only.</param>
     public LudoApp(PlatformServices platform, string dataFolder, Action? quit = null, MainLoop? loop = null,
-        GameSceneOptions? gameOptions = null)
+        GameSceneOptions? gameOptions = null, ClientConnection? connection = null)
     {
         Loop = loop ?? new MainLoop();
         Platform = platform;
         DataFolder = dataFolder;
         Quit = quit ?? (() => { });
         GameOptions = gameOptions;
+        Connection = connection ?? new ClientConnection();
 
         CopyPlatform(platform, Loop.Platform);
-        PreferenceManager.Init(platform.Settings, platform.ProtectedStore);
-        ShareFlow.CacheFolder = Path.Combine(dataFolder, "cache");
+        Preferences = new PreferenceManager(platform.Settings, platform.ProtectedStore);
+        Loop.Services.Set(Preferences);
+        Loop.Services.Set(this);
 
-        Audio = new AudioManager(platform.Audio);
-        Audio.MakeShared();
-        Scale = new UIScaleManager((int)Loop.Canvas.ReferenceResolution.X, (int)Loop.Canvas.ReferenceResolution.Y);
+        Audio = new AudioManager(platform.Audio, Preferences);
+        Loop.Services.Set(Audio);
 
         Overlay = Ui.Fill(Loop.Canvas, "ApplicationOverlay");
         Loop.Scenes.DontDestroyOnLoad(Overlay);
@@ -46,12 +51,28 @@ public sealed class LudoApp
         Dialogs = ApplicationDialogManager.Create(Overlay);
         Dialogs.ExitGameDialog.Quit = () => Quit();
         Dialogs.LoaderDialog.IsSplash = () => Loop.Scenes.ActiveSceneName == Constant.SCENE_SPLASH;
+        Scale = new UIScaleManager((int)Loop.Canvas.ReferenceResolution.X, (int)Loop.Canvas.ReferenceResolution.Y, App);
+        Loop.Services.Set(Scale);
+        Share = new ShareFlow(App, Preferences, Path.Combine(dataFolder, "cache"));
+        Loop.Services.Set(Share);
+
+        Server = new ServerManager { serverAddress = Connection.ServerAddress, Payload = Connection.Payload() };
+        if (Connection.TransportFactory is { } factory) Server.TransportFactory = factory;
+        Overlay.AddComponent(Server);
+        Rpc = Overlay.AddComponent(new RpcController
+        {
+            Server = Server,
+            BackendAddress = Connection.BackendAddress,
+            Http = Connection.Http,
+        });
+        Events = Overlay.AddComponent(new LEventController { Server = Server });
 
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
         Loop.Scenes.Register(Constant.SCENE_LOGIN, LoginPlaceholderController.Build);
         Loop.Scenes.Register(Constant.SCENE_LOBBY, LobbyController.Build);
         Loop.Scenes.Register(Constant.SCENE_GAME, BuildGameScene);
+        Loop.Scenes.SceneClosing += OnSceneClosing;
     }
 
     public MainLoop Loop { get; }
@@ -64,6 +85,12 @@ public sealed class LudoApp
     public ApplicationDialogManager Dialogs { get; }
     public AudioManager Audio { get; }
     public UIScaleManager Scale { get; }
+    public ShareFlow Share { get; }
+    public PreferenceManager Preferences { get; }
+    public ClientConnection Connection { get; }
+    public ServerManager Server { get; }
+    public RpcController Rpc { get; }
+    public LEventController Events { get; }
     public IGameServices GameServices { get; }
 
     /// <summary>The panels of the open game scene, or null outside it.</summary>
@@ -80,6 +107,13 @@ public sealed class LudoApp
         table.IsCovered = () => dialogs.IsAnyOpen || Dialogs.IsAnyOpen;
         table.CloseTopPanel = () => !Dialogs.IsAnyOpen && dialogs.HandleBack();
         _gameDialogs = dialogs;
+        Events.Table = table;
+        Events.RefreshProfile();
+    }
+
+    private void OnSceneClosing(string scene)
+    {
+        if (scene == Constant.SCENE_GAME) Events.Table = null;
     }
 
     private static void CopyPlatform(PlatformServices from, PlatformServices to)
@@ -102,11 +136,11 @@ public sealed class LudoApp
 /// <summary>What the game table asks of the application, answered by the shell's managers.</summary>
 internal sealed class ShellGameServices(LudoApp app) : IGameServices
 {
-    public Ludo.Protocol.UserProfileModel? GetUserProfile() => PreferenceManager.GetUserProfile();
+    public Ludo.Protocol.UserProfileModel? GetUserProfile() => app.Preferences.GetUserProfile();
 
-    public Ludo.Protocol.TableInfoModel? GetTableInfo() => PreferenceManager.GetTableInfo();
+    public Ludo.Protocol.TableInfoModel? GetTableInfo() => app.Preferences.GetTableInfo();
 
-    public List<Ludo.Protocol.LPlayerData>? GetPlayersGameData() => PreferenceManager.GetPlayersGameData();
+    public List<Ludo.Protocol.LPlayerData>? GetPlayersGameData() => app.Preferences.GetPlayersGameData();
 
     public void Play(AUDIO audio) => app.Audio.Play(audio);
 

@@ -12,12 +12,12 @@ public enum EnableStatus
 }
 
 /// <summary>
-/// Everything the client keeps between runs. Class-wide: <see cref="Init"/> binds it to the platform's plain and
-/// protected stores once at start-up. Records are stored as hub JSON. The profile and the saved sign-in hold
+/// Everything the client keeps between runs, over the platform's plain and protected stores. The application
+/// owns one and hands it to what needs it, so two clients in one process keep apart. Records are stored as hub JSON. The profile and the saved sign-in hold
 /// secrets, so they go to the protected store only; a copy left in the plain store by an earlier installation is
 /// moved across and erased the first time it is read.
 /// </summary>
-public static class PreferenceManager
+public sealed class PreferenceManager
 {
     public const string PK_USER_PROFILE = "pk_user_profile";
     public const string PK_HUD_DATA = "HudData";
@@ -41,28 +41,24 @@ public static class PreferenceManager
 
     public const string NoticeDateFormat = "ddMMyyyy";
 
-    private static ISettingsStore? _plain;
-    private static IProtectedStore? _secret;
-    private static Func<DateTime> _now = () => DateTime.Now;
+    private readonly ISettingsStore _plain;
+    private readonly IProtectedStore _secret;
+    private readonly Func<DateTime> _now;
 
-    /// <summary>Binds the store to the platform. Call once at start-up (tests call it per test).</summary>
-    public static void Init(ISettingsStore plain, IProtectedStore secret, Func<DateTime>? localNow = null)
+    /// <param name="localNow">The local clock for the notice day; the machine's by default.</param>
+    public PreferenceManager(ISettingsStore plain, IProtectedStore secret, Func<DateTime>? localNow = null)
     {
         _plain = plain;
         _secret = secret;
         _now = localNow ?? (() => DateTime.Now);
     }
 
-    private static ISettingsStore Plain => _plain ?? throw new InvalidOperationException("PreferenceManager.Init was not called");
-
-    private static IProtectedStore Secret => _secret ?? throw new InvalidOperationException("PreferenceManager.Init was not called");
-
     // ---- profile ----
 
     /// <summary>Stores the profile text, then rewrites "HudData" from it.</summary>
-    public static void SetUserProfile(string data)
+    public void SetUserProfile(string data)
     {
-        Secret.Set(PK_USER_PROFILE, data);
+        _secret.Set(PK_USER_PROFILE, data);
         UserProfileModel? profile = GetUserProfile();
         var hud = new HudDataModel
         {
@@ -73,36 +69,36 @@ public static class PreferenceManager
             TwoPWin = profile?.TwoPWin,
             WinR = profile?.WinR,
         };
-        Plain.SetString(PK_HUD_DATA, HubJson.Serialize(hud));
+        _plain.SetString(PK_HUD_DATA, HubJson.Serialize(hud));
     }
 
-    public static void SetUserProfile(UserProfileModel profile) => SetUserProfile(HubJson.Serialize(profile));
+    public void SetUserProfile(UserProfileModel profile) => SetUserProfile(HubJson.Serialize(profile));
 
     /// <summary>A fresh copy of the stored profile; null when none is stored or it cannot be read.</summary>
-    public static UserProfileModel? GetUserProfile()
+    public UserProfileModel? GetUserProfile()
         => HubJson.TryDeserialize(ReadSecret(PK_USER_PROFILE), out UserProfileModel? p) ? p : null;
 
     /// <summary>The statistics record made from the profile; an empty record when none is stored.</summary>
-    public static HudDataModel GetHudData()
-        => HubJson.TryDeserialize(Plain.GetString(PK_HUD_DATA), out HudDataModel? h) ? h : new HudDataModel();
+    public HudDataModel GetHudData()
+        => HubJson.TryDeserialize(_plain.GetString(PK_HUD_DATA), out HudDataModel? h) ? h : new HudDataModel();
 
     /// <summary>The "HudData" text as stored (what seats receive as their statistics text).</summary>
-    public static string GetHudDataText() => Plain.GetString(PK_HUD_DATA) ?? HubJson.Serialize(new HudDataModel());
+    public string GetHudDataText() => _plain.GetString(PK_HUD_DATA) ?? HubJson.Serialize(new HudDataModel());
 
     /// <summary>Clears the saved credential and the profile.</summary>
-    public static void ResetUserProfile()
+    public void ResetUserProfile()
     {
-        Secret.Delete(PK_USER_CRED);
-        Secret.Delete(PK_USER_PROFILE);
-        Plain.DeleteKey(PK_USER_CRED);
-        Plain.DeleteKey(PK_USER_PROFILE);
+        _secret.Delete(PK_USER_CRED);
+        _secret.Delete(PK_USER_PROFILE);
+        _plain.DeleteKey(PK_USER_CRED);
+        _plain.DeleteKey(PK_USER_PROFILE);
     }
 
     /// <summary>
     /// Replaces every given text field that is neither null nor empty; <paramref name="IsProfileLock"/> only when
     /// given. Without a stored profile a new record is started.
     /// </summary>
-    public static void UpdateUserProfile(string? PPic = null, string? UName = null, string? UserId = null,
+    public void UpdateUserProfile(string? PPic = null, string? UName = null, string? UserId = null,
         string? CountryId = null, string? Name = null, string? StateId = null, string? Earnings = null,
         string? Coins = null, string? GWon = null, string? WinR = null, string? TwoPWin = null,
         string? FourPWin = null, string? PvtTblWin = null, string? IsKYC = null, string? Pin = null,
@@ -135,100 +131,100 @@ public static class PreferenceManager
     // ---- saved sign-in ----
 
     /// <summary>Stores the record's JSON; no record clears the key.</summary>
-    public static void SaveLoginCred(LoginReqModel? record)
+    public void SaveLoginCred(LoginReqModel? record)
     {
         if (record is null)
         {
-            Secret.Delete(PK_USER_CRED);
-            Plain.DeleteKey(PK_USER_CRED);
+            _secret.Delete(PK_USER_CRED);
+            _plain.DeleteKey(PK_USER_CRED);
             return;
         }
-        Secret.Set(PK_USER_CRED, HubJson.Serialize(record));
+        _secret.Set(PK_USER_CRED, HubJson.Serialize(record));
     }
 
-    public static LoginReqModel? GetLoginCred()
+    public LoginReqModel? GetLoginCred()
         => HubJson.TryDeserialize(ReadSecret(PK_USER_CRED), out LoginReqModel? c) ? c : null;
 
     // ---- table and seats ----
 
-    public static void SetTableInfo(string text) => Plain.SetString(PK_GAME_DATA, text);
+    public void SetTableInfo(string text) => _plain.SetString(PK_GAME_DATA, text);
 
-    public static void SetTableInfo(TableInfoModel table) => SetTableInfo(HubJson.Serialize(table));
+    public void SetTableInfo(TableInfoModel table) => SetTableInfo(HubJson.Serialize(table));
 
     /// <summary>A fresh copy of the current table; null when none is stored or it cannot be read.</summary>
-    public static TableInfoModel? GetTableInfo()
-        => HubJson.TryDeserialize(Plain.GetString(PK_GAME_DATA), out TableInfoModel? t) ? t : null;
+    public TableInfoModel? GetTableInfo()
+        => HubJson.TryDeserialize(_plain.GetString(PK_GAME_DATA), out TableInfoModel? t) ? t : null;
 
-    public static void SetPlayersGameData(string text) => Plain.SetString(PK_PLAYERS_GAME_DATA, text);
+    public void SetPlayersGameData(string text) => _plain.SetString(PK_PLAYERS_GAME_DATA, text);
 
-    public static void SetPlayersGameData(List<LPlayerData> players) => SetPlayersGameData(HubJson.Serialize(players));
+    public void SetPlayersGameData(List<LPlayerData> players) => SetPlayersGameData(HubJson.Serialize(players));
 
     /// <summary>The stored seat list; null when none is stored or it cannot be read.</summary>
-    public static List<LPlayerData>? GetPlayersGameData()
-        => HubJson.TryDeserialize(Plain.GetString(PK_PLAYERS_GAME_DATA), out List<LPlayerData>? l) ? l : null;
+    public List<LPlayerData>? GetPlayersGameData()
+        => HubJson.TryDeserialize(_plain.GetString(PK_PLAYERS_GAME_DATA), out List<LPlayerData>? l) ? l : null;
 
     // ---- server lists ----
 
     /// <summary>Reads the text as a contact record and stores that record's JSON (unknown members dropped).</summary>
-    public static void SetContactUsData(string contactData)
+    public void SetContactUsData(string contactData)
     {
         if (HubJson.TryDeserialize(contactData, out ContactModel? contact))
-            Plain.SetString(PK_CONTACT_US_DATA, HubJson.Serialize(contact));
+            _plain.SetString(PK_CONTACT_US_DATA, HubJson.Serialize(contact));
     }
 
     /// <summary>The stored contact record; an empty record when none is stored.</summary>
-    public static ContactModel GetContactUsData()
-        => HubJson.TryDeserialize(Plain.GetString(PK_CONTACT_US_DATA), out ContactModel? c) ? c : new ContactModel();
+    public ContactModel GetContactUsData()
+        => HubJson.TryDeserialize(_plain.GetString(PK_CONTACT_US_DATA), out ContactModel? c) ? c : new ContactModel();
 
-    public static void SetBannerData(string text) => Plain.SetString(PK_BANNER_DATA, text);
+    public void SetBannerData(string text) => _plain.SetString(PK_BANNER_DATA, text);
 
     /// <summary>The stored banner list text; "[]" (an empty list) when none is stored.</summary>
-    public static string GetBannerDataText() => Plain.GetString(PK_BANNER_DATA) ?? "[]";
+    public string GetBannerDataText() => _plain.GetString(PK_BANNER_DATA) ?? "[]";
 
     /// <summary>The stored banner list; an empty list when none is stored or it cannot be read.</summary>
-    public static List<BannerDataModel> GetBannerData()
-        => HubJson.TryDeserialize(Plain.GetString(PK_BANNER_DATA), out List<BannerDataModel>? b) ? b : new List<BannerDataModel>();
+    public List<BannerDataModel> GetBannerData()
+        => HubJson.TryDeserialize(_plain.GetString(PK_BANNER_DATA), out List<BannerDataModel>? b) ? b : new List<BannerDataModel>();
 
-    public static void ClearBannerData() => Plain.DeleteKey(PK_BANNER_DATA);
+    public void ClearBannerData() => _plain.DeleteKey(PK_BANNER_DATA);
 
-    public static void SetGiftList(string text) => Plain.SetString(PK_GIFT_LIST, text);
+    public void SetGiftList(string text) => _plain.SetString(PK_GIFT_LIST, text);
 
     /// <summary>The stored gift list text; null when none is stored.</summary>
-    public static string? GetGiftListText() => Plain.GetString(PK_GIFT_LIST);
+    public string? GetGiftListText() => _plain.GetString(PK_GIFT_LIST);
 
     /// <summary>The stored gift list; null when none is stored or it cannot be read.</summary>
-    public static List<GiftModel>? GetGiftList()
-        => HubJson.TryDeserialize(Plain.GetString(PK_GIFT_LIST), out List<GiftModel>? g) ? g : null;
+    public List<GiftModel>? GetGiftList()
+        => HubJson.TryDeserialize(_plain.GetString(PK_GIFT_LIST), out List<GiftModel>? g) ? g : null;
 
-    public static void ClearGiftList() => Plain.DeleteKey(PK_GIFT_LIST);
+    public void ClearGiftList() => _plain.DeleteKey(PK_GIFT_LIST);
 
-    public static void SetScaleRatio(float value)
-        => Plain.SetString(PK_SCALE_RATIO, value.ToString("R", CultureInfo.InvariantCulture));
+    public void SetScaleRatio(float value)
+        => _plain.SetString(PK_SCALE_RATIO, value.ToString("R", CultureInfo.InvariantCulture));
 
-    public static float GetScaleRatio()
-        => float.TryParse(Plain.GetString(PK_SCALE_RATIO), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : 0f;
+    public float GetScaleRatio()
+        => float.TryParse(_plain.GetString(PK_SCALE_RATIO), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : 0f;
 
-    public static void SetFcmToken(string token) => Plain.SetString(PK_FCM_TOKEN, token ?? "");
+    public void SetFcmToken(string token) => _plain.SetString(PK_FCM_TOKEN, token ?? "");
 
-    public static string GetFcmToken() => Plain.GetString(PK_FCM_TOKEN) ?? "";
+    public string GetFcmToken() => _plain.GetString(PK_FCM_TOKEN) ?? "";
 
     // ---- switches ----
 
-    public static void SetAudioStatus(EnableStatus status) => SetInt(PK_ENABLE_AUDIO, (int)status);
-    public static bool GetAudioStatus() => GetInt(PK_ENABLE_AUDIO) == 1;
-    public static void SetBackgroundAudioStatus(EnableStatus status) => SetInt(PK_ENABLE_BG_AUDIO, (int)status);
-    public static bool GetBackgroundAudioStatus() => GetInt(PK_ENABLE_BG_AUDIO) == 1;
-    public static void SetVibrationStatus(EnableStatus status) => SetInt(PK_ENABLE_VIBRATION, (int)status);
-    public static bool GetVibrationStatus() => GetInt(PK_ENABLE_VIBRATION) == 1;
-    public static void SetChatStatus(EnableStatus status) => SetInt(PK_ENABLE_CHAT, (int)status);
-    public static bool GetChatStatus() => GetInt(PK_ENABLE_CHAT) == 1;
-    public static void SetDefaultSetting(EnableStatus status) => SetInt(PK_INIT_DEFAULT_SETTING, (int)status);
-    public static bool GetDefaultSetting() => GetInt(PK_INIT_DEFAULT_SETTING) == 1;
+    public void SetAudioStatus(EnableStatus status) => SetInt(PK_ENABLE_AUDIO, (int)status);
+    public bool GetAudioStatus() => GetInt(PK_ENABLE_AUDIO) == 1;
+    public void SetBackgroundAudioStatus(EnableStatus status) => SetInt(PK_ENABLE_BG_AUDIO, (int)status);
+    public bool GetBackgroundAudioStatus() => GetInt(PK_ENABLE_BG_AUDIO) == 1;
+    public void SetVibrationStatus(EnableStatus status) => SetInt(PK_ENABLE_VIBRATION, (int)status);
+    public bool GetVibrationStatus() => GetInt(PK_ENABLE_VIBRATION) == 1;
+    public void SetChatStatus(EnableStatus status) => SetInt(PK_ENABLE_CHAT, (int)status);
+    public bool GetChatStatus() => GetInt(PK_ENABLE_CHAT) == 1;
+    public void SetDefaultSetting(EnableStatus status) => SetInt(PK_INIT_DEFAULT_SETTING, (int)status);
+    public bool GetDefaultSetting() => GetInt(PK_INIT_DEFAULT_SETTING) == 1;
 
     public static EnableStatus ToStatus(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
 
     /// <summary>First run only: music, sound and chat on, vibration off, then the defaults flag.</summary>
-    public static void InitDefaultSetting()
+    public void InitDefaultSetting()
     {
         if (GetDefaultSetting()) return;
         SetBackgroundAudioStatus(EnableStatus.ENABLE);
@@ -240,37 +236,37 @@ public static class PreferenceManager
 
     // ---- notice day ----
 
-    public static void SetNoticeCounter()
-        => Plain.SetString(C_NOTICE_DATE, _now().ToString(NoticeDateFormat, CultureInfo.InvariantCulture));
+    public void SetNoticeCounter()
+        => _plain.SetString(C_NOTICE_DATE, _now().ToString(NoticeDateFormat, CultureInfo.InvariantCulture));
 
     /// <summary>True when no day is stored or the stored day is not today.</summary>
-    public static bool GetNoticeCounter()
+    public bool GetNoticeCounter()
     {
-        string? stored = Plain.GetString(C_NOTICE_DATE);
+        string? stored = _plain.GetString(C_NOTICE_DATE);
         return stored is null || stored != _now().ToString(NoticeDateFormat, CultureInfo.InvariantCulture);
     }
 
     // The location upload is not built; the store always reports it as sent.
-    public static void SetLocationStatus(bool isSet) { }
+    public void SetLocationStatus(bool isSet) { }
 
-    public static int GetLocationStatus() => 1;
+    public int GetLocationStatus() => 1;
 
     // ---- helpers ----
 
-    private static void SetInt(string key, int value) => Plain.SetString(key, value.ToString(CultureInfo.InvariantCulture));
+    private void SetInt(string key, int value) => _plain.SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
-    private static int GetInt(string key)
-        => int.TryParse(Plain.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+    private int GetInt(string key)
+        => int.TryParse(_plain.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 
     /// <summary>Reads a secret; a value left in the plain store is moved to the protected store first.</summary>
-    private static string? ReadSecret(string key)
+    private string? ReadSecret(string key)
     {
-        string? legacy = Plain.GetString(key);
+        string? legacy = _plain.GetString(key);
         if (legacy is not null)
         {
-            Secret.Set(key, legacy);
-            Plain.DeleteKey(key);
+            _secret.Set(key, legacy);
+            _plain.DeleteKey(key);
         }
-        return Secret.Get(key);
+        return _secret.Get(key);
     }
 }

@@ -16,7 +16,7 @@ public sealed class SplashController : Component
     {
         Ui.Rect(root, "Background", Vector2.Zero, new Vector2(720, 1280), Ui.Panel).Node.Stretch();
         Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -120), new Vector2(420, 300));
-        Ui.Label(root, "TxtAppVersion", ApplicationManager.Instance?.GetAppVersion() ?? "", new Vector2(0, 560), new Vector2(600, 40), 24, Ui.TextDim);
+        Ui.Label(root, "TxtAppVersion", root.Loop?.AppManager()?.GetAppVersion() ?? "", new Vector2(0, 560), new Vector2(600, 40), 24, Ui.TextDim);
         for (int i = 0; i < 3; i++)
         {
             var dot = Ui.Rect(root, "SplashDot" + i, new Vector2(-60 + i * 60, 120), new Vector2(36, 36), Ui.Gold, 18);
@@ -26,23 +26,23 @@ public sealed class SplashController : Component
         root.AddComponent<SplashController>();
     }
 
-    protected override void OnEnable() => PreferenceManager.InitDefaultSetting();
+    protected override void OnEnable() => Loop.Preferences().InitDefaultSetting();
 
     protected override void Start()
     {
-        ApplicationDialogManager.Instance?.ShowLoader("Loading");
+        Loop.DialogManager()?.ShowLoader("Loading");
         Invoke("OpenLobby", ShowFor, OpenLobby);
     }
 
     private void OpenLobby()
     {
-        if (PreferenceManager.GetUserProfile() is null)
+        if (Loop.Preferences().GetUserProfile() is null)
         {
-            PreferenceManager.SetUserProfile(GuestProfile.Create());
-            ApplicationManager.SetOfflineMode(true);
+            Loop.Preferences().SetUserProfile(GuestProfile.Create());
+            Loop.AppManager()?.SetOfflineMode(true);
         }
-        ApplicationDialogManager.Instance?.HideLoader();
-        ApplicationManager.Instance?.LoadScene(Constant.SCENE_LOBBY);
+        Loop.DialogManager()?.HideLoader();
+        Loop.AppManager()?.LoadScene(Constant.SCENE_LOBBY);
     }
 }
 
@@ -81,12 +81,13 @@ public sealed class LoginPlaceholderController : Component
         var card = Ui.Card(root, "LoginPanel", new Vector2(620, 420), "Sign In", out _);
         card.Position = new Vector2(0, 160);
         Ui.Label(card, "TxtNotice", Notice, new Vector2(0, -20), new Vector2(540, 160), 30).Wrap = true;
+        var c = root.AddComponent<LoginPlaceholderController>();
         Ui.Button(card, "BtnPlayAsGuest", "Play as Guest", new Vector2(0, 130), new Vector2(360, 88), Ui.Green, Ui.GreenDark, () =>
         {
-            if (PreferenceManager.GetUserProfile() is null) PreferenceManager.SetUserProfile(GuestProfile.Create());
-            ApplicationManager.SetOfflineMode(true);
-            ApplicationManager.Instance?.LoadScene(Constant.SCENE_LOBBY);
+            var prefs = c.Loop.Preferences();
+            if (prefs.GetUserProfile() is null) prefs.SetUserProfile(GuestProfile.Create());
+            c.Loop.AppManager()?.SetOfflineMode(true);
+            c.Loop.AppManager()?.LoadScene(Constant.SCENE_LOBBY);
         });
-        root.AddComponent<LoginPlaceholderController>();
     }
 }

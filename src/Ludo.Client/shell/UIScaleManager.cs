@@ -7,20 +7,17 @@ namespace Ludo.Client.Shell;
 /// </summary>
 public sealed class UIScaleManager
 {
-    public static UIScaleManager? Instance { get; private set; }
-
     /// <summary>The factor every interface canvas uses now.</summary>
     public float Factor { get; private set; }
 
     /// <summary>Raised with the new factor whenever it changes.</summary>
     public event Action<float>? FactorChanged;
 
-    public UIScaleManager(int screenWidth, int screenHeight)
+    /// <summary>Follows <paramref name="app"/>'s scene changes for the server's factor.</summary>
+    public UIScaleManager(int screenWidth, int screenHeight, ApplicationManager app)
     {
-        if (Instance is not null) ApplicationManager.OnSceneChanged -= Instance.OnSceneChanged;
-        Instance = this;
         Factor = DefaultFactor(screenWidth, screenHeight);
-        ApplicationManager.OnSceneChanged += OnSceneChanged;
+        app.OnSceneChanged += OnSceneChanged;
     }
 
     /// <summary>The server's scale ratio replaces the default factor.</summary>

@@ -156,7 +156,7 @@ public static class Ui
     {
         button.Click += () =>
         {
-            if (!silent) AudioManager.Click();
+            if (!silent) button.PlayClick();
             action();
         };
     }

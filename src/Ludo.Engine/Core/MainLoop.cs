@@ -26,6 +26,7 @@ public sealed class MainLoop
     private const double FixedEpsilon = 1e-9;
 
     private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly ManualResetEventSlim _postSignal = new(false);
     private readonly List<Component?> _components = new();
     private bool _componentsDirty;
     private double _fixedAccumulator;
@@ -43,6 +44,7 @@ public sealed class MainLoop
         Canvas = new Canvas(this, referenceResolution);
         Resources = new ResourceCatalog();
         Platform = new PlatformServices();
+        Services = new ServiceRegistry();
         Input = new InputSystem(this);
         Scenes = new SceneManager(this);
         App = new AppLifecycle(this);
@@ -59,6 +61,9 @@ public sealed class MainLoop
     public SceneManager Scenes { get; }
     public ResourceCatalog Resources { get; }
     public PlatformServices Platform { get; }
+
+    /// <summary>The application-wide objects the application made for this loop.</summary>
+    public ServiceRegistry Services { get; }
     public AppLifecycle App { get; }
 
     /// <summary>Posts continuations onto this loop (install it on the loop thread for async code).</summary>
@@ -106,6 +111,18 @@ public sealed class MainLoop
     {
         ArgumentNullException.ThrowIfNull(action);
         _posted.Enqueue(action);
+        _postSignal.Set();
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until work is waiting for the next frame (posted work or a scene change) or
+    /// <paramref name="timeout"/> passed; true when work is waiting. For a host or test that has nothing to do until another thread posts.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        // A scene change asked for in the last frame is work of the next one: no reason to block.
+        if (!_posted.IsEmpty || Scenes.PendingSceneName is not null) return true;
+        return _postSignal.Wait(timeout > TimeSpan.Zero ? timeout : TimeSpan.Zero) && !_posted.IsEmpty;
     }
 
     /// <summary>Discards everything posted and not yet run (also what a running drain has not reached).</summary>
@@ -174,6 +191,7 @@ public sealed class MainLoop
     private void DrainQueue()
     {
         // Work posted while draining waits for the next frame.
+        _postSignal.Reset();
         var n = _posted.Count;
         for (var i = 0; i < n && _posted.TryDequeue(out var a); i++)
         {

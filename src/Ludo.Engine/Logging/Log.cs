@@ -41,7 +41,26 @@ public static class Log
         set => _sink = value ?? new ConsoleLogSink();
     }
 
-    public static bool IsOn(LogLevel level) => Enabled && level >= MinLevel;
+    private static readonly AsyncLocal<ILogSink?> CapturedSink = new();
+
+    /// <summary>
+    /// Sends everything logged from this flow of execution (this thread and the tasks it starts) to
+    /// <paramref name="sink"/>, logging on, until disposed; other flows keep the process-wide log. Lets tests
+    /// that read the log run beside each other.
+    /// </summary>
+    public static IDisposable Capture(ILogSink sink)
+    {
+        var previous = CapturedSink.Value;
+        CapturedSink.Value = sink;
+        return new Restore(previous);
+    }
+
+    private sealed class Restore(ILogSink? previous) : IDisposable
+    {
+        public void Dispose() => CapturedSink.Value = previous;
+    }
+
+    public static bool IsOn(LogLevel level) => level >= MinLevel && (Enabled || CapturedSink.Value is not null);
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -56,7 +75,7 @@ public static class Log
             return;
         try
         {
-            _sink.Write(level, message ?? string.Empty);
+            (CapturedSink.Value ?? _sink).Write(level, message ?? string.Empty);
         }
         catch
         {

@@ -123,5 +123,6 @@ public abstract class Component
     {
     }
 
-    private MainLoop? LiveOrNodeLoop() => LiveLoop ?? Node?.Loop;
+    /// <summary>The loop this component runs on, or null once it left every loop.</summary>
+    protected MainLoop? LiveOrNodeLoop() => LiveLoop ?? Node?.Loop;
 }

@@ -18,6 +18,9 @@ public static class HttpEndpoints
     public const string BankVerification = "api/bankverification";
     public const string UploadProfilePic = "/api/UploadProfilePic";
 
+    /// <summary>The reference backend's public-IP lookup: a plain GET answered with the caller's address as bare text.</summary>
+    public const string IpEcho = "/api/ip";
+
     /// <summary>Base address followed by a path, exactly as the client joins them (no slash is added or removed).</summary>
     public static string Join(string? baseAddress, string path) => (baseAddress ?? string.Empty) + path;
 

@@ -14,7 +14,7 @@ public static class PayloadLog
     public const string Unreadable = "(unreadable payload)";
 
     private static readonly FrozenSet<string> SecretMembers =
-        new[] { "Pin", "CurrentPin", "NewPin", "Otp", "Guid" }.ToFrozenSet(StringComparer.OrdinalIgnoreCase);
+        new[] { "Pin", "CurrentPin", "NewPin", "Otp", "Guid", "DeviceId" }.ToFrozenSet(StringComparer.OrdinalIgnoreCase);
 
     public static bool IsSecretMember(string name) => SecretMembers.Contains(name);
 

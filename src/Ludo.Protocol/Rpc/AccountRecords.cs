@@ -37,6 +37,16 @@ public class RegisterReqModel
     public string? DeviceToken;
     public string? ReferralCode;
     public REGISTER_TYPE RegisterType;
+
+    /// <summary>Google sign-in only: the provider's signed ID token, which the server checks instead of trusting
+    /// <see cref="LoginId"/>. Left out of the JSON when absent, so other registrations keep their form.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? IdToken;
+
+    /// <summary>Google sign-in only: the one-time value the game put into the sign-in request; the token must
+    /// carry it, and the server takes each one once.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? Nonce;
 }
 
 public class RetrievePinReqModel

@@ -20,6 +20,9 @@ public static class AccountMessages
     public const string ReferralAccepted = "Referral code applied.";
     public const string InvalidReferral = "Invalid referral code!";
     public const string GoogleUnavailable = "Google sign-in is not available on this server. Please sign in with your mobile number.";
+    public const string GoogleProofMissing = "Google sign-in could not be confirmed. Please update the game and try again.";
+    public const string GoogleNotVerified = "Google sign-in could not be verified. Please try again.";
+    public const string GoogleSignInAgain = "Please sign in with Google again.";
     public const string SignedIn = "Signed in successfully.";
     public const string Registered = "Registered successfully.";
     public const string PinSent = "If this mobile number is registered, a new PIN has been sent to it by SMS.";

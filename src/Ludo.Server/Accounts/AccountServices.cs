@@ -1,4 +1,6 @@
+using Ludo.Server.Games;
 using Ludo.Server.Hosting;
+using Ludo.Server.Identity;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.Configuration;
@@ -35,7 +37,14 @@ public static class AccountServices
         services.TryAddSingleton<AccountStore>();
         services.TryAddSingleton<OtpService>();
         services.TryAddSingleton<AccountService>();
+        services.TryAddSingleton<ICoinBalances, LedgerCoinBalances>();
+        services.TryAddSingleton<GoogleTokenVerifier>();
+        services.TryAddSingleton<GoogleSignIn>();
+        services.TryAddSingleton<DevelopmentIdentityProvider>();
+        services.AddMigration(GoogleSignIn.Migration);
+        services.AddLudoGameRecords();
         return services
+            .AddRequestHandler<GetUserCoinBalanceHandler>()
             .AddRequestHandler<GetOtpHandler>()
             .AddRequestHandler<LoginUserHandler>()
             .AddRequestHandler<RegisterUserHandler>()

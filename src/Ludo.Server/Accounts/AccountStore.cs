@@ -21,6 +21,9 @@ public sealed class AccountStore(TimeProvider time)
 
     public Task<Account?> FindByMobileAsync(UnitOfWork unit, string mobile) => FindAsync(unit, "mobile = $v", mobile);
 
+    /// <summary>The account of an external sign-in (the Google account id).</summary>
+    public Task<Account?> FindByLoginIdAsync(UnitOfWork unit, string loginId) => FindAsync(unit, "login_id = $v", loginId);
+
     public Task<Account?> FindByReferralCodeAsync(UnitOfWork unit, string code) =>
         FindAsync(unit, "referral_code = $v", code.ToUpperInvariant());
 
@@ -32,8 +35,8 @@ public sealed class AccountStore(TimeProvider time)
     }
 
     /// <summary>A new account with a fresh referral code and the welcome balance, booked in the ledger.</summary>
-    public async Task<Account> CreateAsync(UnitOfWork unit, string mobile, bool mobileVerified, string uname, string referredBy,
-        string? pinHash, double welcomeCoins)
+    public async Task<Account> CreateAsync(UnitOfWork unit, string? mobile, bool mobileVerified, string uname, string referredBy,
+        string? pinHash, double welcomeCoins, string? loginId = null, string? email = null)
     {
         var now = Now();
         var welcome = Math.Max(0, Account.ToCents(welcomeCoins));
@@ -49,11 +52,11 @@ public sealed class AccountStore(TimeProvider time)
                 continue;
             }
             var id = (long)(await unit.ScalarAsync("""
-                INSERT INTO users (mobile, is_mobile_verified, uname, referral_code, referred_by, pin_hash, coins_cents, created_at)
-                VALUES ($mobile, $verified, $uname, $code, $referredBy, $pin, $coins, $now)
+                INSERT INTO users (mobile, is_mobile_verified, login_id, email, uname, referral_code, referred_by, pin_hash, coins_cents, created_at)
+                VALUES ($mobile, $verified, $login, $email, $uname, $code, $referredBy, $pin, $coins, $now)
                 RETURNING id;
                 """,
-                ("$mobile", mobile), ("$verified", mobileVerified ? 1 : 0), ("$uname", uname), ("$code", code),
+                ("$mobile", mobile), ("$login", loginId), ("$email", email), ("$verified", mobileVerified ? 1 : 0), ("$uname", uname), ("$code", code),
                 ("$referredBy", referredBy), ("$pin", pinHash), ("$coins", welcome), ("$now", now)).ConfigureAwait(false))!;
             if (welcome > 0)
             {

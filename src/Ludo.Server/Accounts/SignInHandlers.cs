@@ -8,7 +8,7 @@ namespace Ludo.Server.Accounts;
 /// unknown number gets an account), the secret this device remembered from its last code sign-in, or the account's
 /// PIN. A code sign-in makes the code this device's remembered secret; a PIN sign-in ends the remembered one.
 /// </summary>
-public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
+public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn google) : IRequestHandler
 {
     public const int MaxDeviceIdLength = 256;
 
@@ -23,7 +23,7 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
         }
         if (string.IsNullOrWhiteSpace(request.MobNo) && !string.IsNullOrWhiteSpace(request.LoginId))
         {
-            return RequestResult.Fail(AccountMessages.GoogleUnavailable);
+            return await google.SignInAsync(context, request, request.DeviceId.Trim()).ConfigureAwait(false);
         }
         if (!AccountService.TryMobile(request.MobNo, out var mobile))
         {
@@ -124,9 +124,9 @@ public sealed class LoginUserHandler(AccountService accounts) : IRequestHandler
     internal static string? Limit(string? token) => token is { Length: > 4096 } ? null : token?.Trim();
 }
 
-/// <summary>"registeruser": a new account for a mobile number, proved by the registration code. Accounts from an
-/// external sign-in (an empty number) are refused: the request carries no proof from the provider.</summary>
-public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandler
+/// <summary>"registeruser": a new account for a mobile number, proved by the registration code; or, with an empty
+/// number and a Google account id, a Google sign-in proved by its ID token (<see cref="GoogleSignIn"/>).</summary>
+public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn google) : IRequestHandler
 {
     public string Name => RPC.REGISTER_USER;
     public RequestAccess Access => RequestAccess.Anonymous;
@@ -139,7 +139,9 @@ public sealed class RegisterUserHandler(AccountService accounts) : IRequestHandl
         }
         if (string.IsNullOrWhiteSpace(request.MobNo))
         {
-            return RequestResult.Fail(AccountMessages.GoogleUnavailable);
+            return string.IsNullOrWhiteSpace(request.LoginId)
+                ? RequestResult.Fail(AccountMessages.InvalidMobile)
+                : await google.RegisterAsync(context, request, request.DeviceId.Trim()).ConfigureAwait(false);
         }
         if (!AccountService.TryMobile(request.MobNo, out var mobile))
         {

@@ -59,6 +59,10 @@ public static class LudoServer
         {
             throw new ServerConfigurationException("MaxPayloadChars must be at least 1024.");
         }
+        if (options.Sms.Problem() is { } sms)
+        {
+            throw new ServerConfigurationException(sms);
+        }
         if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1)
         {
             throw new ServerConfigurationException("Rooms: MaxPlayersLimit and MaxRooms must be at least 1, MaxTtlSeconds not negative.");
@@ -74,7 +78,9 @@ public static class LudoServer
         Validate(options);
         Directory.CreateDirectory(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        if (configuration is not null)
+        // A configuration without sources is skipped: the host's own settings (the address) are written through
+        // every source, and an empty one refuses writes.
+        if (configuration is not null && !(configuration is IConfigurationRoot root && !root.Providers.Any()))
         {
             // Feature settings read IConfiguration from DI: give them the same sources as the options.
             builder.Configuration.AddConfiguration(configuration);
@@ -97,6 +103,10 @@ public static class LudoServer
         var app = builder.Build();
         app.MapClassicSignalR();
         app.MapLudoHttpApi();
+        if (options.GoogleSignIn.DevelopmentProvider == true)
+        {
+            app.Services.GetRequiredService<Ludo.Server.Identity.DevelopmentIdentityProvider>().Map(app);
+        }
         return app;
     }
 

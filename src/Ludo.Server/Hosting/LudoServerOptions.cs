@@ -36,6 +36,15 @@ public sealed class LudoServerOptions
 
     public MaintenanceSettings Maintenance { get; set; } = new();
 
+    public GoogleSignInSettings GoogleSignIn { get; set; } = new();
+
+    /// <summary>How texts (one-time passwords, PINs) are delivered.</summary>
+    public Ludo.Server.Sms.SmsSettings Sms { get; set; } = new();
+
+    /// <summary>Rule texts of "gamerules" by mode name (CLASSIC, QUICK, TWOGOTI); a mode without one gets the
+    /// built-in text.</summary>
+    public Dictionary<string, string> GameRules { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Screen scale ratio sent with the start-up authorisation; 0 lets the client keep its own.</summary>
     public float ScaleRatio { get; set; }
 
@@ -109,10 +118,34 @@ public sealed class AppVersionSettings
     public bool IsFun { get; set; }
 }
 
-/// <summary>Planned maintenance; sent only while <see cref="Enabled"/>.</summary>
+/// <summary>Maintenance: announced while <see cref="Enabled"/>, or from <see cref="StartDate"/> until
+/// <see cref="EndDate"/> (UTC) when both are set, so an operator can plan it ahead.</summary>
 public sealed class MaintenanceSettings
 {
     public bool Enabled { get; set; }
+
+    public bool IsOn(DateTimeOffset now)
+    {
+        if (Enabled)
+        {
+            return true;
+        }
+        if (StartDate == default || EndDate <= StartDate)
+        {
+            return false;
+        }
+        var utc = now.UtcDateTime;
+        return utc >= Utc(StartDate) && utc < Utc(EndDate);
+    }
+
+    // A time written without a zone is UTC; one the reader turned into local time goes back.
+    private static DateTime Utc(DateTime at) => at.Kind switch
+    {
+        DateTimeKind.Local => at.ToUniversalTime(),
+        DateTimeKind.Unspecified => DateTime.SpecifyKind(at, DateTimeKind.Utc),
+        _ => at,
+    };
+
     /// <summary>Maintenance blocks play (true) or is only announced (false).</summary>
     public bool IsForefull { get; set; }
     public string? Msg { get; set; }
@@ -120,4 +153,22 @@ public sealed class MaintenanceSettings
     public float IosVersion { get; set; }
     public DateTime StartDate { get; set; }
     public DateTime EndDate { get; set; }
+}
+
+/// <summary>Google sign-in: how the backend checks the ID token the game sends with a Google registration.</summary>
+public sealed class GoogleSignInSettings
+{
+    /// <summary>The OAuth client ids of the game (the token's audience). Google sign-in is refused while none is set
+    /// and the development provider is off.</summary>
+    public List<string> ClientIds { get; set; } = [];
+
+    /// <summary>Issuers accepted in the token's "iss".</summary>
+    public List<string> Issuers { get; set; } = ["https://accounts.google.com", "accounts.google.com"];
+
+    /// <summary>The issuer's signing keys (a JSON Web Key Set).</summary>
+    public string KeysUrl { get; set; } = "https://www.googleapis.com/oauth2/v3/certs";
+
+    /// <summary>Serve a development identity provider on this server (an account form, a token endpoint and a key
+    /// set) and accept its tokens, so the whole sign-in runs on one machine. Null: on for the embedded backend only.</summary>
+    public bool? DevelopmentProvider { get; set; }
 }

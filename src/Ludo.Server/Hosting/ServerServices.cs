@@ -31,7 +31,14 @@ public static class ServerServices
             sp.GetServices<IMigration>(),
             sp.GetRequiredService<ILogger<Database>>()));
         services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
-        services.TryAddSingleton<ISmsSender, DeveloperSmsSender>();
+        services.TryAddSingleton<SmsNotifications>();
+        services.TryAddSingleton<DeveloperSmsSender>();
+        services.TryAddSingleton<HttpSmsSender>();
+        services.TryAddSingleton<ISmsSender>(sp => new NotifyingSmsSender(
+            sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.Sms.UsesHttp
+                ? sp.GetRequiredService<HttpSmsSender>()
+                : sp.GetRequiredService<DeveloperSmsSender>(),
+            sp.GetRequiredService<SmsNotifications>(), sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton<ServerAddress>();
         services.TryAddSingleton<ContactRecord>();
         return services;

@@ -21,16 +21,29 @@ public static class HttpApi
     {
         app.MapPost(HttpEndpoints.Authorize, Authorize).DisableAntiforgery();
         app.MapPost(HttpEndpoints.UpdateDeviceInfo, UpdateDeviceInfoAsync).DisableAntiforgery();
+        app.MapGet(HttpEndpoints.IpEcho, IpEcho);
         return app;
     }
 
+    // The address the connection came from, as a public IP-echo service answers: bare text, no JSON.
+    internal static IResult IpEcho(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress;
+        if (address is { IsIPv4MappedToIPv6: true })
+        {
+            address = address.MapToIPv4();
+        }
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Text(address?.ToString() ?? "", "text/plain; charset=utf-8");
+    }
+
     // The form (screen size, version, package) is not needed to answer: every client gets the same record.
-    internal static IResult Authorize(IOptions<LudoServerOptions> options)
+    internal static IResult Authorize(IOptions<LudoServerOptions> options, TimeProvider time)
     {
         var o = options.Value;
         var data = new MaintenanceUpdateModel
         {
-            MaintenanceModel = o.Maintenance.Enabled
+            MaintenanceModel = o.Maintenance.IsOn(time.GetUtcNow())
                 ? new MaintenanceModel
                 {
                     IsForefull = o.Maintenance.IsForefull,

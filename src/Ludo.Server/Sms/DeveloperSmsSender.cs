@@ -18,7 +18,7 @@ public sealed class DeveloperSmsSender(SmsOutbox outbox, TimeProvider time, ILog
         log.LogInformation("DeveloperSmsSender:::SMS::{Mobile}::written to {Outbox}", Mask(mobileNumber), outbox.Path);
     }
 
-    private static string Mask(string mobile) => mobile.Length <= 4 ? "****" : new string('*', mobile.Length - 4) + mobile[^4..];
+    internal static string Mask(string mobile) => mobile.Length <= 4 ? "****" : new string('*', mobile.Length - 4) + mobile[^4..];
 }
 
 /// <summary>The outbox file: appended under a lock, one JSON object per line.</summary>
@@ -36,7 +36,14 @@ public sealed class SmsOutbox(string path)
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            await File.AppendAllTextAsync(Path, line, cancellation).ConfigureAwait(false);
+            // The texts carry one-time passwords: the file is the user's own, like a phone's inbox.
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            await using var stream = new FileStream(Path, options);
+            await stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(line), cancellation).ConfigureAwait(false);
         }
         finally
         {

@@ -6,14 +6,13 @@ using Ludo.Engine.Testing;
 
 namespace Ludo.Client.Tests.Dialogs;
 
-[Collection(PreferenceCollection.Name)]
 public class DialogFrameworkTests
 {
     [Fact]
     public void A_new_toast_replaces_the_one_on_screen_at_once()
     {
         using var t = new TestApp();
-        var app = ApplicationManager.Instance!;
+        var app = t.App.App;
         app.ShowToast("first", isAutoHide: false);
         t.Advance(1);
         app.ShowToast("second");
@@ -26,7 +25,7 @@ public class DialogFrameworkTests
     public void Toast_bounces_in_and_auto_hides_after_three_seconds_and_a_fade()
     {
         using var t = new TestApp();
-        var app = ApplicationManager.Instance!;
+        var app = t.App.App;
         var toast = app.Toasts.Show("hello", isAutoHide: true);
         Assert.Equal(0.6f, toast.Node.Scale.X, 3);
         t.Advance(0.4);
@@ -42,23 +41,23 @@ public class DialogFrameworkTests
     public void Toast_without_auto_hide_stays_until_replaced()
     {
         using var t = new TestApp();
-        ApplicationManager.Instance!.ShowToast("stays", isAutoHide: false);
+        t.App.App.ShowToast("stays", isAutoHide: false);
         t.Advance(20);
-        Assert.Equal("stays", ApplicationManager.Instance.CurrentToast);
+        Assert.Equal("stays", t.App.App.CurrentToast);
     }
 
     [Fact]
     public void Loader_animates_dots_only_with_a_message()
     {
         using var t = new TestApp();
-        var loader = ApplicationDialogManager.Instance!.LoaderDialog;
+        var loader = t.App.Dialogs.LoaderDialog;
 
-        ApplicationDialogManager.Instance.ShowLoader("");
+        t.App.Dialogs.ShowLoader("");
         Assert.True(loader.IsShown);
         Assert.False(loader.TxtLoadingDot.Node.ActiveInHierarchy);
         Assert.False(loader.ImgAppLogo.Node.ActiveInHierarchy); // not the splash scene
 
-        ApplicationDialogManager.Instance.ShowLoader("Connecting");
+        t.App.Dialogs.ShowLoader("Connecting");
         t.Loop.Frames(1);
         var seen = new List<string> { loader.TxtLoadingDot.Text };
         for (int i = 0; i < 3; i++)
@@ -69,11 +68,11 @@ public class DialogFrameworkTests
         Assert.Equal(new[] { ".", "..", "...", "." }, seen);
         Assert.Equal("Connecting", loader.TxtLoading.Text);
 
-        ApplicationDialogManager.Instance.HideLoader();
+        t.App.Dialogs.HideLoader();
         Assert.False(loader.IsShown);
-        ApplicationDialogManager.Instance.HideDataLoader(); // hiding a hidden one is harmless
-        ApplicationDialogManager.Instance.ShowDataLoader();
-        Assert.True(ApplicationDialogManager.Instance.DataLoaderDialog.IsShown);
+        t.App.Dialogs.HideDataLoader(); // hiding a hidden one is harmless
+        t.App.Dialogs.ShowDataLoader();
+        Assert.True(t.App.Dialogs.DataLoaderDialog.IsShown);
     }
 
     [Theory]
@@ -82,7 +81,7 @@ public class DialogFrameworkTests
     public void Info_dialog_shows_button_and_icon_as_asked_and_calls_back_once(bool showButton, string? icon)
     {
         using var t = new TestApp();
-        var dialogs = ApplicationDialogManager.Instance!;
+        var dialogs = t.App.Dialogs;
         int clicks = 0;
         dialogs.ShowInfoDialog("Maintenance", "Back soon", "OK", () => clicks++, icon, showButton);
         var info = dialogs.InfoDialog;
@@ -109,12 +108,12 @@ public class DialogFrameworkTests
     {
         using var t = new TestApp();
         int c = 0, x = 0;
-        ApplicationDialogManager.Instance!.ShowConfirmationDialog("Alert", "Sure?", "Yes", "No", () => c++, () => x++);
+        t.App.Dialogs.ShowConfirmationDialog("Alert", "Sure?", "Yes", "No", () => c++, () => x++);
         t.Settle();
         t.Audio.PlayedEffects.Clear();
         t.Tap(button);
         Assert.Equal((confirms, cancels), (c, x));
-        Assert.False(ApplicationDialogManager.Instance.ConfirmationDialog.IsShown);
+        Assert.False(t.App.Dialogs.ConfirmationDialog.IsShown);
         Assert.Equal(new[] { "ButtonClick" }, t.Audio.PlayedEffects);
     }
 
@@ -167,14 +166,13 @@ public class DialogFrameworkTests
     }
 }
 
-[Collection(PreferenceCollection.Name)]
 public class DialogReopenTests
 {
     [Fact]
     public void Info_dialog_reopened_from_its_own_button_stays_open()
     {
         using var t = new TestApp();
-        var dialogs = ApplicationDialogManager.Instance!;
+        var dialogs = t.App.Dialogs;
         int shown = 0;
         void Open() => dialogs.ShowInfoDialog("Maintenance", "Try " + ++shown, "OK", Open, null, true);
         Open();
@@ -190,7 +188,7 @@ public class DialogReopenTests
     public void Pass_and_play_reopened_during_its_close_shows_empty_names()
     {
         using var t = new TestApp();
-        var lobby = Ludo.Client.Lobby.LobbyController.Instance!;
+        var lobby = t.Lobby!;
         lobby.PassAndPlayPanel.InitDialog();
         t.Settle();
         t.Type("InputFieldRedPlayerName", "Asha");

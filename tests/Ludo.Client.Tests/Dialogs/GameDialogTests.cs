@@ -7,7 +7,6 @@ using Ludo.Protocol;
 
 namespace Ludo.Client.Tests.Dialogs;
 
-[Collection(PreferenceCollection.Name)]
 public class GameDialogTests
 {
     /// <summary>The app in the game scene of a two-player computer game, as the set-up panel starts it.</summary>
@@ -132,7 +131,7 @@ public class GameDialogTests
         menu.Show(type);
         t.Settle();
         t.Tap("BtnExit");
-        var confirm = ApplicationDialogManager.Instance!.ConfirmationDialog;
+        var confirm = t.App.Dialogs.ConfirmationDialog;
         Assert.True(confirm.IsShown);
         Assert.Equal((GameMenuController.ExitTitle, GameMenuController.ExitMessage, "Yes", "No"),
             (confirm.TxtTitle.Text, confirm.TxtMessage.Text, confirm.TxtConfirm.Text, confirm.TxtCancel.Text));
@@ -161,14 +160,14 @@ public class GameDialogTests
     public void Game_rules_need_the_network()
     {
         using var t = InGame();
-        PreferenceManager.SetContactUsData("{\"GameRuleUrl\":\"https://example.test/rules\"}");
+        t.Prefs.SetContactUsData("{\"GameRuleUrl\":\"https://example.test/rules\"}");
         var menu = t.App.GameDialogs!.Menu;
 
         t.Reachability.IsInternetReachable = false;
         menu.Show(GameType.COMPUTER);
         t.Settle();
         t.Tap("BtnGameRules");
-        Assert.Equal(Constant.NoInternet, ApplicationManager.Instance!.CurrentToast);
+        Assert.Equal(Constant.NoInternet, t.App.App.CurrentToast);
         Assert.Empty(((FakeWebView)t.Platform.WebView).Loaded);
 
         t.Reachability.IsInternetReachable = true;
@@ -186,7 +185,7 @@ public class GameDialogTests
     public void Game_rules_without_a_rules_address_open_the_rules_dialog(bool online)
     {
         using var t = InGame();
-        PreferenceManager.SetContactUsData("{}");
+        t.Prefs.SetContactUsData("{}");
         t.Reachability.IsInternetReachable = online;
         Assert.True(t.Loop.RunUntil(() => t.IsShown("BtnMenu"), 10), "the menu button never showed");
         t.Tap("BtnMenu");
@@ -196,7 +195,7 @@ public class GameDialogTests
 
         Assert.True(t.IsShown("GameRuleDialog"));
         Assert.False(t.IsShown("GameMenu"));
-        Assert.Null(ApplicationManager.Instance!.CurrentToast);
+        Assert.Null(t.App.App.CurrentToast);
         Assert.Empty(((FakeWebView)t.Platform.WebView).Loaded);
         var rules = t.App.GameDialogs!.Rules;
         Assert.Equal(Ludo.Client.Lobby.RulesText.Classic, rules.TxtRules.Text);

@@ -6,7 +6,6 @@ using Ludo.Protocol;
 
 namespace Ludo.Client.Tests.Dialogs;
 
-[Collection(PreferenceCollection.Name)]
 public class GamePanelsTests
 {
     /// <summary>In a pass-and-play game, past the start countdown (whose end hides the waiting message).</summary>
@@ -110,8 +109,8 @@ public class GamePanelsTests
     public void Settings_slide_out_and_share_needs_the_network()
     {
         using var t = InGame();
-        PreferenceManager.SetContactUsData("{\"BrandName\":\"Ludo Star\",\"ShareLink\":\"https://example.test/get\"}");
-        PreferenceManager.UpdateUserProfile(UName: "Guest");
+        t.Prefs.SetContactUsData("{\"BrandName\":\"Ludo Star\",\"ShareLink\":\"https://example.test/get\"}");
+        t.Prefs.UpdateUserProfile(UName: "Guest");
         var settings = t.App.GameDialogs!.Settings;
         var share = (FakeShareSheet)t.Platform.ShareSheet;
 
@@ -120,17 +119,17 @@ public class GamePanelsTests
         t.Reachability.IsInternetReachable = false;
         t.Tap("BtnShare");
         Assert.Empty(share.Shared);
-        Assert.Equal(Constant.NoInternet, ApplicationManager.Instance!.CurrentToast);
+        Assert.Equal(Constant.NoInternet, t.App.App.CurrentToast);
 
         t.Reachability.IsInternetReachable = true;
-        ShareFlow.EncodePng = name => name == ShellSprites.AppIcon ? new byte[] { 0x89, 0x50, 0x4E, 0x47 } : null;
+        t.App.Share.EncodePng = name => name == ShellSprites.AppIcon ? new byte[] { 0x89, 0x50, 0x4E, 0x47 } : null;
         try
         {
             t.Tap("BtnShare");
         }
         finally
         {
-            ShareFlow.EncodePng = _ => null;
+            t.App.Share.EncodePng = _ => null;
         }
         var (file, subject, text) = Assert.Single(share.Shared);
         Assert.Equal("Let's Play Ludo Star", subject);
@@ -149,7 +148,7 @@ public class GamePanelsTests
         using var t = new TestApp();
         t.Tap("BtnRules");
         t.Settle();
-        var rules = Ludo.Client.Lobby.LobbyController.Instance!.RulesPanel;
+        var rules = t.Lobby!.RulesPanel;
         Assert.Equal(Ludo.Client.Lobby.RulesText.Classic, rules.TxtRules.Text);
         t.Tap("ToggleOneGoti");
         Assert.Equal(Ludo.Client.Lobby.RulesText.OneGoti, rules.TxtRules.Text);

@@ -9,7 +9,6 @@ using Ludo.Engine.Testing;
 namespace Ludo.Client.Tests.Dialogs;
 
 /// <summary>Toasts are painted after (over) every dialog on screen.</summary>
-[Collection(PreferenceCollection.Name)]
 public class ToastOnTopTests
 {
     /// <summary>Keeps the node of every draw call in painting order.</summary>

@@ -9,7 +9,6 @@ using Ludo.Protocol;
 namespace Ludo.Client.Tests.Game;
 
 /// <summary>The table's keys and the back key while panels are open over a pass-and-play table.</summary>
-[Collection(PreferenceCollection.Name)]
 public class KeysUnderPanelsTests
 {
     /// <summary>A two-player pass-and-play table where the first human's die waits for a roll.</summary>
@@ -25,7 +24,7 @@ public class KeysUnderPanelsTests
         LPlayerController? seat = null;
         Assert.True(t.Loop.RunUntil(() =>
         {
-            var table = LGameController.Instance;
+            var table = t.Table;
             seat = table?.CurrentTurn is { } turn ? table.GetPlayer(turn.UserId, -1) : null;
             return t.IsShown("BtnMenu") && seat is { IsBot: false, Dice.IsInteractable: true };
         }, 15), "no human die waited for a roll");
@@ -74,7 +73,7 @@ public class KeysUnderPanelsTests
                     [new LWinningDataModel { UserId = "1", Name = "Player1", Rank = 1, PicUrl = "1.png" }], () => { }, true);
                 break;
             case "confirmation":
-                ApplicationDialogManager.Instance!.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
+                t.App.Dialogs.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
                 break;
         }
         t.Settle();
@@ -87,7 +86,7 @@ public class KeysUnderPanelsTests
     {
         var (t, seat) = AtFirstRoll();
         using var _ = t;
-        var turn = LGameController.Instance!.CurrentTurn;
+        var turn = t.Table!.CurrentTurn;
         OpenCover(t, cover, shown);
 
         Press(t, Key.Space);
@@ -95,7 +94,7 @@ public class KeysUnderPanelsTests
         t.Loop.Input.Tap(seat.Dice.Node); // lands on the panel, not the die
         t.Advance(3);
 
-        Assert.Same(turn, LGameController.Instance!.CurrentTurn);
+        Assert.Same(turn, t.Table!.CurrentTurn);
         Assert.True(seat.Dice.IsInteractable, "the die rolled behind the " + cover);
         Assert.False(seat.Dice.IsRolling);
     }
@@ -109,7 +108,7 @@ public class KeysUnderPanelsTests
         LPlayerController? offered = null;
         Assert.True(t.Loop.RunUntil(() =>
         {
-            var table = LGameController.Instance!;
+            var table = t.Table!;
             var seat = table.CurrentTurn is { } turn ? table.GetPlayer(turn.UserId, -1) : null;
             if (seat is null) return false;
             if (seat.Pawns.Any(p => p.IsEnable)) { offered = seat; return true; }
@@ -180,7 +179,7 @@ public class KeysUnderPanelsTests
         using var app = t;
         t.Tap("BtnMenu");
         t.Settle();
-        ApplicationDialogManager.Instance!.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
+        t.App.Dialogs.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
         t.Settle();
         Press(t, Key.Escape);
         t.Settle();

@@ -6,18 +6,17 @@ using Ludo.Protocol;
 
 namespace Ludo.Client.Tests.Lobby;
 
-[Collection(PreferenceCollection.Name)]
 public class LobbyFlowTests
 {
     [Fact]
     public void First_start_opens_the_lobby_as_the_guest_with_defaults_written()
     {
         using var t = new TestApp();
-        var profile = PreferenceManager.GetUserProfile()!;
+        var profile = t.Prefs.GetUserProfile()!;
         Assert.Equal(("Guest", "1", UserType.Guest, "0%"), (profile.UName, profile.UserId, profile.userType, profile.WinR));
-        Assert.Equal("Guest", LobbyController.Instance!.TxtUsername.Text);
-        Assert.Equal("0", LobbyController.Instance.TxtCoins.Text);
-        Assert.True(PreferenceManager.GetAudioStatus());
+        Assert.Equal("Guest", t.Lobby!.TxtUsername.Text);
+        Assert.Equal("0", t.Lobby!.TxtCoins.Text);
+        Assert.True(t.Prefs.GetAudioStatus());
         Assert.Equal("BackgroundMusic", t.Audio.CurrentMusic);
         Assert.False(t.IsShown("OfflineGamesPanel"));
         Assert.False(t.Settings.Values.ContainsKey(PreferenceManager.PK_USER_PROFILE));
@@ -60,10 +59,10 @@ public class LobbyFlowTests
         using var t = new TestApp();
         t.Reachability.IsInternetReachable = network;
         t.Tap("BtnPlayOnlineGame");
-        Assert.Equal(toast, ApplicationManager.Instance!.CurrentToast);
+        Assert.Equal(toast, t.App.App.CurrentToast);
         Assert.Equal(prompt, t.IsShown("ConfirmationDialog"));
         if (!prompt) return;
-        Assert.Equal(LobbyController.GuestMessage, ApplicationDialogManager.Instance!.ConfirmationDialog.TxtMessage.Text);
+        Assert.Equal(LobbyController.GuestMessage, t.App.Dialogs.ConfirmationDialog.TxtMessage.Text);
         t.Settle();
         t.Tap("BtnConfirm");
         t.Loop.Frames(2);
@@ -74,7 +73,7 @@ public class LobbyFlowTests
         t.Tap("BtnPlayAsGuest");
         t.Loop.Frames(2);
         Assert.Equal(Constant.SCENE_LOBBY, t.Scene);
-        Assert.Equal("Guest", LobbyController.Instance!.TxtUsername.Text);
+        Assert.Equal("Guest", t.Lobby!.TxtUsername.Text);
     }
 
     [Fact]
@@ -96,7 +95,6 @@ public class LobbyFlowTests
     }
 }
 
-[Collection(PreferenceCollection.Name)]
 public class DesktopStoresStartTests
 {
     [Fact]
@@ -112,11 +110,11 @@ public class DesktopStoresStartTests
             platform.ProtectedStore = new Ludo.Client.Services.Storage.FileProtectedStore(dir, log.Add);
         });
 
-        Assert.Equal("Guest", LobbyController.Instance!.TxtUsername.Text);
+        Assert.Equal("Guest", t.Lobby!.TxtUsername.Text);
         Assert.Equal(2, log.Count);
         Assert.Single(Directory.GetFiles(t.DataFolder, "settings.json.corrupt-*"));
         Assert.Single(Directory.GetFiles(t.DataFolder, "protected.dat.corrupt-*"));
-        Assert.True(PreferenceManager.GetAudioStatus()); // defaults written afresh
+        Assert.True(t.Prefs.GetAudioStatus()); // defaults written afresh
 
         t.Tap("BtnOfflineGames");
         t.Settle();
@@ -129,7 +127,6 @@ public class DesktopStoresStartTests
     }
 }
 
-[Collection(PreferenceCollection.Name)]
 public class ApplicationManagerTests
 {
     [Theory]
@@ -140,17 +137,17 @@ public class ApplicationManagerTests
         using var t = new TestApp();
         int count = 0;
         void OnForeground() => count++;
-        ApplicationManager.OnApplicationForground += OnForeground;
+        t.App.App.OnApplicationForground += OnForeground;
         try
         {
-            ApplicationManager.SetOfflineMode(offline);
+            t.App.App.SetOfflineMode(offline);
             t.App.App.OnResume();
             Assert.Equal(raised, count);
         }
         finally
         {
-            ApplicationManager.OnApplicationForground -= OnForeground;
-            ApplicationManager.SetOnlineMode();
+            t.App.App.OnApplicationForground -= OnForeground;
+            t.App.App.SetOnlineMode();
         }
     }
 
@@ -160,7 +157,7 @@ public class ApplicationManagerTests
     public void Vibrate_obeys_the_switch(bool on, int pulses)
     {
         using var t = new TestApp();
-        PreferenceManager.SetVibrationStatus(PreferenceManager.ToStatus(on));
+        t.Prefs.SetVibrationStatus(PreferenceManager.ToStatus(on));
         t.App.App.Vibrate();
         Assert.Equal(pulses, ((FakeVibrator)t.Platform.Vibrator).Count);
     }

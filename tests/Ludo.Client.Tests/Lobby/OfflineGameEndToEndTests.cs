@@ -13,7 +13,6 @@ namespace Ludo.Client.Tests.Lobby;
 /// From the lobby's offline panel through a whole seeded game to the result dialog and back to the lobby,
 /// all through the real app, as a player would tap it.
 /// </summary>
-[Collection(PreferenceCollection.Name)]
 public class OfflineGameEndToEndTests
 {
     private const double MaxGameSeconds = 4000;
@@ -53,12 +52,12 @@ public class OfflineGameEndToEndTests
         t.Tap("BtnBackToLobby");
         Assert.True(t.Loop.RunUntil(() => t.Scene == Constant.SCENE_LOBBY, 2));
         Assert.Equal("BackgroundMusic", t.Audio.CurrentMusic);
-        Assert.Equal("Guest", LobbyController.Instance!.TxtUsername.Text);
+        Assert.Equal("Guest", t.Lobby!.TxtUsername.Text);
         Assert.True(t.IsShown("BtnOfflineGames"));
         // The application-wide managers lived through both scene changes.
-        Assert.Same(t.App.App, ApplicationManager.Instance);
-        Assert.Same(t.App.Dialogs, ApplicationDialogManager.Instance);
-        Assert.Same(t.App.Audio, Ludo.Client.Services.AudioManager.Instance);
+        Assert.Same(t.App.App, t.Loop.AppManager());
+        Assert.Same(t.App.Dialogs, t.Loop.DialogManager());
+        Assert.Same(t.App.Audio, t.Loop.Audio());
         Assert.True(t.Loop.Scenes.IsPersistent(t.App.Overlay));
     }
 
@@ -72,7 +71,7 @@ public class OfflineGameEndToEndTests
         for (int i = 0; i < frames; i++)
         {
             if (t.App.GameDialogs?.Win.IsShown == true) return true;
-            var table = LGameController.Instance;
+            var table = t.Table;
             var seat = table?.CurrentTurn is { } turn ? table.GetPlayer(turn.UserId, -1) : null;
             if (seat is not null && !seat.IsBot)
             {

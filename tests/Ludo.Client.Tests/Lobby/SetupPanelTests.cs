@@ -6,7 +6,6 @@ using Ludo.Protocol;
 
 namespace Ludo.Client.Tests.Lobby;
 
-[Collection(PreferenceCollection.Name)]
 public class SetupPanelTests
 {
     private static TestApp OpenPanel(string button)
@@ -37,12 +36,12 @@ public class SetupPanelTests
 
         t.Tap("BtnStart");
 
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = t.Prefs.GetTableInfo()!;
         int expectedPlayers = expectedSeats.Split('|').Length;
         Assert.Equal((GameType.LOCAL, GameMode.CLASSIC, PinColor.red, expectedPlayers, 0.0),
             (table.gameType, table.gameMode, table.pinColor, table.MaxPlayer, table.BetAmount));
-        Assert.Equal(Seats(PreferenceManager.GetPlayersGameData()!), expectedSeats);
-        Assert.True(ApplicationManager.IsOfflineMode);
+        Assert.Equal(Seats(t.Prefs.GetPlayersGameData()!), expectedSeats);
+        Assert.True(t.App.App.IsOfflineMode);
         t.Loop.Frames(2);
         Assert.Equal(Constant.SCENE_GAME, t.Scene);
     }
@@ -65,7 +64,7 @@ public class SetupPanelTests
 
         t.Tap("BtnStart");
 
-        var seats = PreferenceManager.GetPlayersGameData()!;
+        var seats = t.Prefs.GetPlayersGameData()!;
         Assert.Equal(seats.Count, shown.Count);
         Assert.All(shown, f => Assert.Equal(seats.Single(s => s.Pos == f.Item1).Name, f.Placeholder));
     }
@@ -81,7 +80,7 @@ public class SetupPanelTests
         if (count != 2) t.Tap(toggle);
         Assert.All(shown, r => Assert.True(t.IsShown(r), r));
         Assert.All(hidden, r => Assert.False(t.IsShown(r), r));
-        Assert.Equal(count, LobbyController.Instance!.PassAndPlayPanel.MaxPlayer);
+        Assert.Equal(count, t.Lobby!.PassAndPlayPanel.MaxPlayer);
     }
 
     [Fact]
@@ -111,7 +110,7 @@ public class SetupPanelTests
         t.Settle();
         t.Tap("BtnPlayOfflineGame");
         t.Settle();
-        var panel = LobbyController.Instance!.PassAndPlayPanel;
+        var panel = t.Lobby!.PassAndPlayPanel;
         Assert.Equal("", panel.InputFieldRedPlayerName.Text);
         Assert.Equal("", panel.InputFieldBluePlayerName.Text);
         Assert.True(panel.ToggleTwoPlayers.IsOn);
@@ -125,7 +124,7 @@ public class SetupPanelTests
         using var t = OpenPanel("BtnPlayOfflineGame");
         t.Type("InputFieldRedPlayerName", "Alexandrina-Maria");
         t.Tap("BtnStart");
-        Assert.Equal("Alexandrina-", PreferenceManager.GetPlayersGameData()![0].Name);
+        Assert.Equal("Alexandrina-", t.Prefs.GetPlayersGameData()![0].Name);
     }
 
     [Theory]
@@ -140,11 +139,11 @@ public class SetupPanelTests
         if (colourToggle is not null) t.Tap(colourToggle);
         t.Tap("BtnStart");
 
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = t.Prefs.GetTableInfo()!;
         Assert.Equal((GameType.COMPUTER, GameMode.CLASSIC, colour, players), (table.gameType, table.gameMode, table.pinColor, table.MaxPlayer));
-        Assert.Equal(expectedSeats, Seats(PreferenceManager.GetPlayersGameData()!));
-        Assert.All(PreferenceManager.GetPlayersGameData()!, s => Assert.Equal(PlayerState.INACTIVE, s.state));
-        Assert.True(ApplicationManager.IsOfflineMode);
+        Assert.Equal(expectedSeats, Seats(t.Prefs.GetPlayersGameData()!));
+        Assert.All(t.Prefs.GetPlayersGameData()!, s => Assert.Equal(PlayerState.INACTIVE, s.state));
+        Assert.True(t.App.App.IsOfflineMode);
     }
 
     [Fact]
@@ -160,12 +159,12 @@ public class SetupPanelTests
         t.Tap("BtnPlayVsComputerGame");
         t.Settle();
 
-        var panel = LobbyController.Instance!.VsComputerPanel;
+        var panel = t.Lobby!.VsComputerPanel;
         Assert.True(panel.ToggleTwoPlayers.IsOn);
         Assert.True(panel.ToggleYellow.IsOn);
         // The colour shown is the colour played, not a silent reset to red.
         Assert.Equal(PinColor.yellow, panel.Table.pinColor);
         t.Tap("BtnStart");
-        Assert.Equal((PinColor.yellow, 2), (PreferenceManager.GetTableInfo()!.pinColor, PreferenceManager.GetTableInfo()!.MaxPlayer));
+        Assert.Equal((PinColor.yellow, 2), (t.Prefs.GetTableInfo()!.pinColor, t.Prefs.GetTableInfo()!.MaxPlayer));
     }
 }

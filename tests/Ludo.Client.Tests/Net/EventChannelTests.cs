@@ -7,7 +7,6 @@ using Ludo.Protocol;
 namespace Ludo.Client.Tests.Net;
 
 /// <summary>The game event channel over a fake hub with a recording table.</summary>
-[Collection(PreferenceCollection.Name)]
 public sealed class EventChannelTests : IDisposable
 {
     private static readonly RoomInfo Room = new() { LobbyId = "L", RoomId = "R1" };
@@ -19,7 +18,7 @@ public sealed class EventChannelTests : IDisposable
     public EventChannelTests()
     {
         _client = new NetClient("127.0.0.1:1", _hub);
-        PreferenceManager.SetUserProfile(new UserProfileModel { UserId = "me", Pin = "1111" });
+        _client.Prefs.SetUserProfile(new UserProfileModel { UserId = "me", Pin = "1111" });
         (_channel, _table) = _client.OpenEventChannel(Room);
         _client.Server.Connect(null, null);
         _client.Loop.Update(0);
@@ -94,7 +93,7 @@ public sealed class EventChannelTests : IDisposable
         Event(LEventCode.UPDATE_EVEN_ODD_COUNT, new EvenOddDataModel { EOCount = 1 });
         Event(LEventCode.TURN_SKIP, new TurnSkipDataModel { UserId = "u", TurnSkiped = 2 });
 
-        Assert.Equal(5, PreferenceManager.GetTableInfo()!.BetAmount);
+        Assert.Equal(5, _client.Prefs.GetTableInfo()!.BetAmount);
         Assert.Equal(2, _table.Last<TableInfoModel>(nameof(ILGameTable.SetTableStructure)).MaxPlayer);
         Assert.False(_client.Dialogs.ExitGameDialog.IsShown);
         Assert.False(_client.Dialogs.LoaderDialog.IsShown);
@@ -175,7 +174,7 @@ public sealed class EventChannelTests : IDisposable
     {
         _channel.Destroy();
         _client.Loop.Update(0);
-        Assert.Null(LEventController.Instance);
+        Assert.Null(_client.Loop.EventChannel());
         Event(LEventCode.GAME_START_RESPONSE, null);
         Assert.Empty(_table.Methods);
     }

@@ -10,7 +10,6 @@ namespace Ludo.Client.Tests.Net;
 /// The HTTP calls the reference backend does not serve yet, against recorded answers: what is posted (address,
 /// fields in order) and what each answer does. The two it serves are covered in the loopback tests.
 /// </summary>
-[Collection(PreferenceCollection.Name)]
 public sealed class HttpCallTests : IDisposable
 {
     private readonly RecordedHttp _http = new();
@@ -21,8 +20,8 @@ public sealed class HttpCallTests : IDisposable
         _client = new NetClient("127.0.0.1:1", new FakeHubTransport());
         _client.Rpc.Http = new HttpClient(_http);
         _client.Rpc.BackendAddress = "http://backend.test";
-        PreferenceManager.SetUserProfile(new UserProfileModel { UserId = "u1", Guid = "g-secret", PPic = "1.png" });
-        PreferenceManager.SetContactUsData(HubJson.Serialize(new ContactModel { BaseUrl = "http://base.test/" }));
+        _client.Prefs.SetUserProfile(new UserProfileModel { UserId = "u1", Guid = "g-secret", PPic = "1.png" });
+        _client.Prefs.SetContactUsData(HubJson.Serialize(new ContactModel { BaseUrl = "http://base.test/" }));
     }
 
     public void Dispose() => _client.Dispose();
@@ -63,7 +62,7 @@ public sealed class HttpCallTests : IDisposable
         Assert.Equal("http://base.test//api/UploadProfilePic", url);
         Assert.Equal(["ProfilePic", "UserId", "Guid"], form.Select(f => f.Key));
         Assert.Equal(("QUJD", "g-secret"), (form[0].Value, form[2].Value));
-        Assert.Equal("u1_77.jpg", PreferenceManager.GetUserProfile()!.PPic);
+        Assert.Equal("u1_77.jpg", _client.Prefs.GetUserProfile()!.PPic);
         Assert.Equal("Profile picture updated successfully!", _client.App.CurrentToast);
         Assert.DoesNotContain(_client.Lines, l => l.Contains("g-secret", StringComparison.Ordinal));
     }
@@ -112,24 +111,24 @@ public sealed class HttpCallTests : IDisposable
         var calls = 0;
         _client.Rpc.UpiVerificationApi(_ => calls++, _ => calls++, new UpiRequest());
         Assert.True(_client.Pump(() => _http.Posts.Count == 2));
-        _client.Pump(() => false, 0.2);
+        Assert.True(_client.Pump(() => _client.Rpc.HttpCallsInFlight == 0));
         Assert.Equal(0, calls);
     }
 
     [Fact]
     public void An_authorisation_answer_without_data_keeps_the_scale_and_a_location_answer_without_data_calls_nothing()
     {
-        PreferenceManager.SetScaleRatio(0.75f);
+        _client.Prefs.SetScaleRatio(0.75f);
         _http.Answer = _ => Json(new RpcResponseModel { Status = true });
         (RpcResponseModel Answer, MaintenanceUpdateModel? Record)? result = null;
         _client.Rpc.CheckForMaintenanceAndUpdateApi((a, m) => result = (a, m), e => Assert.Fail(e));
         var located = 0;
         _client.Rpc.UpdateLocationApi("12.9", "77.6", _ => located++);
         Assert.True(_client.Pump(() => result is not null && _http.Posts.Count == 2));
-        _client.Pump(() => false, 0.2);
+        Assert.True(_client.Pump(() => _client.Rpc.HttpCallsInFlight == 0));
 
         Assert.Null(result!.Value.Record);
-        Assert.Equal(0.75f, PreferenceManager.GetScaleRatio());
+        Assert.Equal(0.75f, _client.Prefs.GetScaleRatio());
         Assert.Equal(0, located);
         var auth = _http.Posts.Single(p => p.Url.EndsWith("/api/authorize", StringComparison.Ordinal));
         Assert.Equal("http://backend.test/api/authorize", auth.Url);
@@ -144,17 +143,17 @@ public sealed class HttpCallTests : IDisposable
         _http.Answer = _ => Json(new RpcResponseModel { Status = true, Data = HubJson.ToElement(new MaintenanceUpdateModel { ScaleRatio = 0.5f, ActiveAppVersion = new UpdateModel { IsFun = true } }) });
         float? raised = null;
         void OnScale(float s) => raised = s;
-        RpcController.OnGetScaleRatio += OnScale;
+        _client.Rpc.OnGetScaleRatio += OnScale;
         try
         {
             MaintenanceUpdateModel? record = null;
             _client.Rpc.CheckForMaintenanceAndUpdateApi((_, m) => record = m, e => Assert.Fail(e));
             Assert.True(_client.Pump(() => record is not null));
-            Assert.Equal((0.5f, 0.5f, true), (PreferenceManager.GetScaleRatio(), raised!.Value, record!.ActiveAppVersion!.IsFun));
+            Assert.Equal((0.5f, 0.5f, true), (_client.Prefs.GetScaleRatio(), raised!.Value, record!.ActiveAppVersion!.IsFun));
         }
         finally
         {
-            RpcController.OnGetScaleRatio -= OnScale;
+            _client.Rpc.OnGetScaleRatio -= OnScale;
         }
     }
 }

@@ -7,7 +7,6 @@ using Ludo.Client.Tests.Shell;
 namespace Ludo.Client.Tests.Net;
 
 /// <summary>The connection object over a fake hub: delivery order, buffering, callbacks, timers and bad input.</summary>
-[Collection(PreferenceCollection.Name)]
 public sealed class HubConnectionTests : IDisposable
 {
     private readonly FakeHubTransport _hub = new();
@@ -45,7 +44,7 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var seen = new List<(int Code, int Thread)>();
         void OnEvent(BaseDataModel e) => seen.Add((e.ActionCode, Environment.CurrentManagedThreadId));
-        SignalRConnection.EventResponse += OnEvent;
+        _client.Server.EventResponse += OnEvent;
         try
         {
             var texts = Enumerable.Range(0, 200).Select(i => Seal(Envelope(RequestType.GLOBAL, i))).ToArray();
@@ -64,7 +63,7 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.EventResponse -= OnEvent;
+            _client.Server.EventResponse -= OnEvent;
         }
     }
 
@@ -74,7 +73,7 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var seen = new List<int>();
         void OnEvent(BaseDataModel e) => seen.Add(e.ActionCode);
-        SignalRConnection.EventResponse += OnEvent;
+        _client.Server.EventResponse += OnEvent;
         try
         {
             _hub.Receive(NetworkConstent.Client.EventResponse, Seal(Envelope(RequestType.GLOBAL, 1)));
@@ -91,7 +90,7 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.EventResponse -= OnEvent;
+            _client.Server.EventResponse -= OnEvent;
         }
     }
 
@@ -150,7 +149,7 @@ public sealed class HubConnectionTests : IDisposable
         _hub.ServerUp = false;
         var reconnected = 0;
         void OnReconnected() => reconnected++;
-        SignalRConnection.ReconnectedToServer += OnReconnected;
+        _client.Server.ReconnectedToServer += OnReconnected;
         try
         {
             _hub.Close();
@@ -176,8 +175,39 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.ReconnectedToServer -= OnReconnected;
+            _client.Server.ReconnectedToServer -= OnReconnected;
         }
+    }
+
+    [Fact]
+    public void The_reconnect_timer_opens_through_the_server_managers_connect()
+    {
+        Open();
+        _hub.ServerUp = false;
+        _hub.Close();
+        _client.Loop.Update(0);
+        int Connects() => _client.Lines.Count(l => l.Contains("ServerManager:::Connect::State::Closed", StringComparison.Ordinal));
+        var before = Connects();
+        _client.Step(1.1);
+        // The manager's own path: its log line, and its loader while the attempt runs.
+        Assert.Equal(before + 1, Connects());
+        Assert.True(_client.Dialogs.LoaderDialog.IsShown);
+        Assert.Equal(ServerManager.Connecting, _client.Dialogs.LoaderDialog.TxtLoading.Text);
+    }
+
+    [Fact]
+    public void The_user_announcement_and_the_leave_reply_are_logged_without_the_device_id_or_other_secrets()
+    {
+        Open();
+        _client.Server.ConnectUser("u1", null, null);
+        _hub.Receive(NetworkConstent.Client.OnLeaveRoom,
+            new Encrypt(NetClient.Key).ToEncrypt("""{"Msg":"left","LobbyId":"L","RoomId":"R","Guid":"guid-secret"}"""));
+        _client.Loop.Update(0);
+
+        var device = _client.Loop.Platform.Device.DeviceId;
+        Assert.Contains(_client.Lines, l => l.StartsWith("ConnectUser:::", StringComparison.Ordinal) && l.Contains("\"DeviceId\":\"\"", StringComparison.Ordinal));
+        Assert.Contains(_client.Lines, l => l.StartsWith("OnLeaveRoom:::", StringComparison.Ordinal) && l.Contains("\"RoomId\":\"R\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(_client.Lines, l => l.Contains(device, StringComparison.Ordinal) || l.Contains("guid-secret", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -186,7 +216,7 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var events = new List<(InternetState State, double At)>();
         void OnInternet(InternetState s) => events.Add((s, _client.Loop.Time.GameTime));
-        SignalRConnection.InternetStateChange += OnInternet;
+        _client.Server.InternetStateChange += OnInternet;
         try
         {
             var start = _client.Loop.Time.GameTime;
@@ -202,7 +232,7 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.InternetStateChange -= OnInternet;
+            _client.Server.InternetStateChange -= OnInternet;
         }
     }
 
@@ -212,10 +242,10 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var states = 0;
         void OnState(IHubTransport c, HubConnectionState o, HubConnectionState n) => states++;
-        SignalRConnection.ConnectionStateChanged += OnState;
+        _client.Server.ConnectionStateChanged += OnState;
         try
         {
-            ApplicationManager.SetOfflineMode(true);
+            _client.App.SetOfflineMode(true);
             _client.Loop.Update(0);
             var starts = _hub.StartCalls;
             _client.Reachability.IsInternetReachable = false;
@@ -229,8 +259,8 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.ConnectionStateChanged -= OnState;
-            ApplicationManager.SetOfflineMode(false);
+            _client.Server.ConnectionStateChanged -= OnState;
+            _client.App.SetOfflineMode(false);
         }
     }
 
@@ -436,7 +466,7 @@ public sealed class HubConnectionTests : IDisposable
         Open();
         var globals = 0;
         void OnGlobal(BaseDataModel e) => globals++;
-        SignalRConnection.GlobalEventResponse += OnGlobal;
+        _client.Server.GlobalEventResponse += OnGlobal;
         try
         {
             var routed = 0;
@@ -455,7 +485,7 @@ public sealed class HubConnectionTests : IDisposable
         }
         finally
         {
-            SignalRConnection.GlobalEventResponse -= OnGlobal;
+            _client.Server.GlobalEventResponse -= OnGlobal;
         }
     }
 }

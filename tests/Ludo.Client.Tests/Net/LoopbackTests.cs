@@ -7,18 +7,20 @@ using Ludo.Protocol;
 namespace Ludo.Client.Tests.Net;
 
 /// <summary>The client's server link against the reference backend on 127.0.0.1 through the official hub client.</summary>
-[Collection(PreferenceCollection.Name)]
 public sealed class LoopbackTests : IAsyncLifetime
 {
     private static int s_mobile = Random.Shared.Next(10_000, 90_000);
     private readonly LoopbackServer _server = new();
     private NetClient _client = null!;
 
-    public async Task InitializeAsync()
+    // Made in the constructor, not in InitializeAsync: the client's log capture must belong to the test's own flow.
+    public LoopbackTests()
     {
-        await _server.StartAsync();
+        Task.Run(_server.StartAsync).GetAwaiter().GetResult();
         _client = new NetClient(_server.Address);
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
@@ -53,7 +55,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         var mobile = NewMobile();
         var (profile, code) = SignIn(_client, mobile);
 
-        var stored = PreferenceManager.GetUserProfile()!;
+        var stored = _client.Prefs.GetUserProfile()!;
         Assert.Equal((profile.UserId, UserType.Registered), (stored.UserId, stored.userType));
         Assert.False(string.IsNullOrEmpty(stored.Guid));
         // Sign-in completion asks for a running game; with none the scene stays.
@@ -125,7 +127,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         channel.SetActiveRoom(new RoomInfo { RoomId = "another" });
         await peer.SendAsync(NetworkConstent.OnRequestEvent, EnvelopeExtensions.CreateRequest(RequestType.EVENT, peerRoom, "8", EventMaps.DiceRoll(other.UserId, 5)));
         await peer.NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Method == "108" && e.GetData<DiceRollData>()!.DiceNumber == 5);
-        _client.Pump(() => false, 0.3);
+        Assert.True(_client.Sentinel(me.UserId), "no answer to the sentinel");
         Assert.Equal(2, seen.Calls.Count(c => c.Method == nameof(ILGameTable.OnDiceRollResponse)));
 
         RoomInfo? left = null;
@@ -134,19 +136,35 @@ public sealed class LoopbackTests : IAsyncLifetime
         Assert.Equal((null, null), (_client.Server.ActiveRoom.LobbyId, _client.Server.ActiveRoom.RoomId));
     }
 
-    /// <summary>Frames on the virtual clock with short real pauses, so hub replies come in between (bounded).</summary>
-    private static bool StepUntil(NetClient client, Func<bool> condition, double virtualSeconds, double wallSeconds = 30)
+    [Fact]
+    public void Two_clients_in_one_process_sign_in_as_different_users_and_hear_each_other_in_one_room()
     {
-        var watch = Stopwatch.StartNew();
-        var left = virtualSeconds;
-        while (!condition())
-        {
-            if (left <= 0 || watch.Elapsed.TotalSeconds > wallSeconds) return false;
-            client.Loop.Update(1.0 / 60);
-            left -= 1.0 / 60;
-            Thread.Sleep(5);
-        }
-        return true;
+        using var second = new NetClient(_server.Address);
+        Connect(_client);
+        Connect(second);
+        var (me, _) = SignIn(_client, NewMobile());
+        var (other, _) = SignIn(second, NewMobile());
+
+        // Each application kept its own store and managers.
+        Assert.NotEqual(me.UserId, other.UserId);
+        Assert.Equal(me.UserId, _client.Prefs.GetUserProfile()!.UserId);
+        Assert.Equal(other.UserId, second.Prefs.GetUserProfile()!.UserId);
+        Assert.NotSame(_client.Loop.ServerManager(), second.Loop.ServerManager());
+
+        var table = new TableInfoModel { LobbyName = "ONLINE_CLASSIC_2_30", MaxPlayer = 2, Plugin = LoopbackServer.Plugin };
+        var room = CreateOrJoin(table);
+        RoomInfo? joined = null;
+        second.Server.JoinGame(table, GameJoinMode.RandomJoin, r => joined = r, f => Assert.Fail("join failed: " + f?.Msg), true);
+        Assert.True(second.Pump(() => joined is not null), "the second client found no room");
+        Assert.Equal(room.RoomId, joined!.RoomId);
+        var (_, mine) = _client.OpenEventChannel(room);
+        var (_, theirs) = second.OpenEventChannel(joined);
+
+        second.Events.OnDiceRoll(4);
+        bool Heard(RecordingTable t) => t.Calls.Any(c => c.Method == nameof(ILGameTable.OnDiceRollResponse) && ((DiceRollData)c.Arg!).UserId == other.UserId);
+        Assert.True(second.Pump(() => Heard(theirs)), "the roller's own table did not hear the roll");
+        Assert.True(_client.Pump(() => Heard(mine)), "the other client's table did not hear the roll");
+        Assert.Equal(4, mine.Last<DiceRollData>(nameof(ILGameTable.OnDiceRollResponse)).DNumber!.Length);
     }
 
     [Fact]
@@ -157,14 +175,15 @@ public sealed class LoopbackTests : IAsyncLifetime
         var room = CreateOrJoin(new TableInfoModel { LobbyName = "ONLINE_CLASSIC_4_5", Plugin = LoopbackServer.Plugin });
         var reconnected = 0;
         void OnReconnected() => reconnected++;
-        SignalRConnection.ReconnectedToServer += OnReconnected;
+        _client.Server.ReconnectedToServer += OnReconnected;
         try
         {
             _client.Server.Disconnect(null);
             Assert.True(_client.Pump(() => _client.Server.IsDisconnected));
             Assert.Equal("Disconnected from server!", _client.App.CurrentToast);
 
-            Assert.True(StepUntil(_client, () => reconnected == 1, 3), "the timer did not reconnect");
+            // The first attempt comes 1 s after the close, the next 5 s later: time for one retry if the first is refused.
+            Assert.True(_client.StepUntil(() => reconnected == 1, SignalRConnection.ReconnectFirstDelay + SignalRConnection.ReconnectInterval + 1), "the timer did not reconnect");
             Assert.Equal(HubConnectionState.Connected, _client.Server.ConnectionState);
 
             // What the table does on ReconnectedToServer: announce again, rejoin, sync.
@@ -180,7 +199,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         }
         finally
         {
-            SignalRConnection.ReconnectedToServer -= OnReconnected;
+            _client.Server.ReconnectedToServer -= OnReconnected;
         }
     }
 
@@ -199,20 +218,20 @@ public sealed class LoopbackTests : IAsyncLifetime
         await _server.StopAsync();
         // The hub client first retries the dropped transport itself (Reconnecting), then gives up (Closed).
         Assert.True(_client.Pump(() => _client.Server.ConnectionState != HubConnectionState.Connected), "the client did not see the stop");
-        _client.Rpc.GetUserData(PreferenceManager.GetUserProfile()!.UserId, null);
-        _client.Rpc.GetUserData(PreferenceManager.GetUserProfile()!.UserId, null);
+        _client.Rpc.GetUserData(_client.Prefs.GetUserProfile()!.UserId, null);
+        _client.Rpc.GetUserData(_client.Prefs.GetUserProfile()!.UserId, null);
         Assert.Single(_client.Rpc.RpcRequestsList);
 
         await _server.StartAsync();
-        Assert.True(StepUntil(_client, () => _client.Server.ConnectionState == HubConnectionState.Connected, 60, 50), "the client did not come back");
+        Assert.True(_client.StepUntil(() => _client.Server.ConnectionState == HubConnectionState.Connected, 60, 50), "the client did not come back");
         // Reconnecting alone sends nothing; the next request flushes the waiting one first.
         Assert.Single(_client.Rpc.RpcRequestsList);
         _client.Rpc.GetContactUsData();
         Assert.Empty(_client.Rpc.RpcRequestsList);
         Assert.True(_client.Pump(() => answers.Contains(RPC.GET_CONTACT_US_DATA)));
-        _client.Pump(() => false, 0.3);
+        Assert.True(_client.Sentinel(_client.Prefs.GetUserProfile()!.UserId), "no answer to the sentinel");
         Assert.Equal(1, answers.Count(a => a == RPC.GET_PROFILE));
-        Assert.Equal(_server.HttpAddress + "/", PreferenceManager.GetContactUsData().BaseUrl);
+        Assert.Equal(_server.HttpAddress + "/", _client.Prefs.GetContactUsData().BaseUrl);
     }
 
     [Theory]
@@ -226,7 +245,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         var mobile = NewMobile();
         SignIn(_client, mobile);
         _client.Loop.Update(0);
-        Assert.NotNull(PreferenceManager.GetUserProfile());
+        Assert.NotNull(_client.Prefs.GetUserProfile());
 
         using var tablet = new PeerClient(_server.HttpAddress);
         await tablet.StartAsync();
@@ -238,12 +257,12 @@ public sealed class LoopbackTests : IAsyncLifetime
         if (signInSceneOpen)
         {
             Assert.Equal(Constant.SCENE_LOGIN, _client.Scene);
-            Assert.NotNull(PreferenceManager.GetUserProfile());
+            Assert.NotNull(_client.Prefs.GetUserProfile());
         }
         else
         {
             Assert.Equal(Constant.SCENE_LOGIN, _client.Scene);
-            Assert.Null(PreferenceManager.GetUserProfile());
+            Assert.Null(_client.Prefs.GetUserProfile());
             Assert.False(string.IsNullOrEmpty(_client.App.CurrentToast));
         }
     }
@@ -290,7 +309,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         SignIn(_client, mobile);
 
         Assert.True(_client.Pump(() => _client.Scene == Constant.SCENE_GAME), "the game scene did not open");
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = _client.Prefs.GetTableInfo()!;
         Assert.Equal((room.RoomId, room.LobbyId, true, GameType.ONLINE, 2, 20.0),
             (table.RoomId, table.LobbyId, table.IsJoinRoom, table.gameType, table.MaxPlayer, table.BetAmount));
     }

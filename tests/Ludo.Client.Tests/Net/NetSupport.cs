@@ -1,96 +1,131 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Engine.Core;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Nodes;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Testing;
 using Ludo.Protocol;
 
 namespace Ludo.Client.Tests.Net;
 
 /// <summary>
-/// The client's application-wide objects on a headless loop: application and dialog managers, the preferences
-/// store, the server manager and the request client, with the event channel on demand. The hub is the real
-/// official client unless a fake is given.
+/// One whole client on a headless loop: the real composition root with its managers, preferences store,
+/// server manager, request client and event channel. The hub is the real official client unless a fake is
+/// given. Each instance is its own client: several can live in one test process.
 /// </summary>
 internal sealed class NetClient : IDisposable
 {
     public const string Key = "k7P2vQ9xL4mN8rT1wY6zB3cF5hJ0dS2a";
 
+    private readonly string _data = Directory.CreateTempSubdirectory("ludo-net-").FullName;
+
+    private readonly IDisposable _logCapture;
+
     public NetClient(string? serverAddress, FakeHubTransport? fakeHub = null, bool startInLogin = false)
     {
-        PreferenceManager.Init(Settings, Secrets);
-        Loop.Platform.Reachability = Reachability;
-        Loop.Platform.Settings = Settings;
-        Loop.Platform.ProtectedStore = Secrets;
-        Root = Ui.Fill(Loop.Canvas, "ApplicationOverlay");
-        Loop.Scenes.DontDestroyOnLoad(Root);
-        App = ApplicationManager.Create(Root, Loop.Platform);
-        Dialogs = ApplicationDialogManager.Create(Root);
-        foreach (var scene in new[] { Constant.SCENE_SPLASH, Constant.SCENE_LOGIN, Constant.SCENE_LOBBY, Constant.SCENE_GAME })
+        _logCapture = Log.Capture(LogLines);
+        var platform = new PlatformServices { Reachability = Reachability, Settings = Settings, ProtectedStore = Secrets };
+        Func<string, IHubTransport>? factory = fakeHub is null ? null : url =>
         {
-            Loop.Scenes.Register(scene, _ => { });
-        }
+            fakeHub.Url = url;
+            return fakeHub;
+        };
+        Shell = new LudoApp(platform, _data, connection: new ClientConnection
+        {
+            ServerAddress = serverAddress,
+            PayloadKey = Key,
+            TransportFactory = factory,
+        });
         Loop.Scenes.Load(startInLogin ? Constant.SCENE_LOGIN : Constant.SCENE_LOBBY);
         Loop.Update(0);
-
-        Server = new ServerManager { serverAddress = serverAddress, Payload = Payload };
-        if (fakeHub is not null)
-        {
-            Server.TransportFactory = url =>
-            {
-                fakeHub.Url = url;
-                return fakeHub;
-            };
-        }
-        Root.AddComponent(Server);
-        Rpc = Root.AddComponent(new RpcController { Server = Server });
-        Loop.Update(0);
-        Log.Sink = LogLines;
-        Log.Enabled = true;
-        ServerManager.PublicIpAddress = "127.0.0.1";
+        Server.PublicIpAddress = "127.0.0.1";
     }
 
-    public MainLoop Loop { get; } = new();
-    public Node Root { get; }
+    public LudoApp Shell { get; }
+    public MainLoop Loop => Shell.Loop;
+    public Node Root => Shell.Overlay;
     public InMemorySettingsStore Settings { get; } = new();
     public InMemoryProtectedStore Secrets { get; } = new();
     public FakeReachability Reachability { get; } = new();
     public HubPayload Payload { get; } = new(new Encrypt(Key));
-    public ApplicationManager App { get; }
-    public ApplicationDialogManager Dialogs { get; }
-    public ServerManager Server { get; }
-    public RpcController Rpc { get; }
+    public ApplicationManager App => Shell.App;
+    public ApplicationDialogManager Dialogs => Shell.Dialogs;
+    public PreferenceManager Prefs => Shell.Preferences;
+    public ServerManager Server => Shell.Server;
+    public RpcController Rpc => Shell.Rpc;
+    public LEventController Events => Shell.Events;
+
+    /// <summary>What was logged from the test's own flow of execution while this client lived.</summary>
     public MemoryLogSink LogLines { get; } = new();
 
     public string? Scene => Loop.Scenes.ActiveSceneName;
 
-    /// <summary>The event channel of an open game scene, with a recording table.</summary>
+    /// <summary>The application's event channel, handing its events to a recording table.</summary>
     public (LEventController Channel, RecordingTable Table) OpenEventChannel(RoomInfo? room)
     {
         var table = new RecordingTable();
-        var channel = new LEventController { Server = Server, Table = table };
-        Root.AddComponent(channel);
-        channel.SetActiveRoom(room);
-        return (channel, table);
+        Events.Table = table;
+        Events.RefreshProfile();
+        Events.SetActiveRoom(room);
+        return (Events, table);
     }
 
     /// <summary>
-    /// Runs frames without moving the virtual clock until <paramref name="condition"/> holds: hub answers arrive
-    /// on the client's own threads, so this waits on them (bounded).
+    /// Runs frames without moving the virtual clock until <paramref name="condition"/> holds. Hub answers arrive
+    /// on the client's own threads and are posted to the loop: between frames this sleeps until something is
+    /// posted, not for a fixed time; <paramref name="seconds"/> only bounds a wait that would never end.
     /// </summary>
     public bool Pump(Func<bool> condition, double seconds = 10)
     {
-        var watch = Stopwatch.StartNew();
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        Loop.Update(0);
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            Loop.WaitForPost(left);
             Loop.Update(0);
-            Thread.Sleep(2);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Virtual time for timers, real time only for the network: frames of 1/60 s advance the clock while no
+    /// connection attempt is in flight; while one is, the loop waits for its outcome without advancing, so a
+    /// slow machine never makes a timer fire twice. Bounded by <paramref name="virtualSeconds"/>.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double virtualSeconds, double wallSeconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
+        var left = virtualSeconds;
+        while (!condition())
+        {
+            var wall = deadline - DateTime.UtcNow;
+            if (left <= 0 || wall <= TimeSpan.Zero) return false;
+            if (Server.ConnectionState is HubConnectionState.Connecting or HubConnectionState.Reconnecting
+                or HubConnectionState.Negotiating or HubConnectionState.Authenticating)
+            {
+                Loop.WaitForPost(wall);
+                Loop.Update(0);
+                continue;
+            }
+            Loop.Update(1.0 / 60);
+            left -= 1.0 / 60;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A round trip on this client's own connection: once its answer is handled, everything the server sent
+    /// this client before it has been handled too (the inbox keeps arrival order).
+    /// </summary>
+    public bool Sentinel(string? userId)
+    {
+        var back = false;
+        Server.ConnectUser(userId, () => back = true, () => back = true);
+        return Pump(() => back);
     }
 
     /// <summary>Steps the virtual clock in frames of 1/60 s, letting network replies in between.</summary>
@@ -109,10 +144,16 @@ internal sealed class NetClient : IDisposable
 
     public void Dispose()
     {
-        Log.Enabled = false;
-        Log.Sink = new ConsoleLogSink();
+        _logCapture.Dispose();
         Root.Destroy();
         Loop.Update(0);
+        try
+        {
+            Directory.Delete(_data, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
 

@@ -6,7 +6,6 @@ using Ludo.Protocol;
 namespace Ludo.Client.Tests.Net;
 
 /// <summary>The request client over a fake hub, with recorded server answers for requests the backend does not serve yet.</summary>
-[Collection(PreferenceCollection.Name)]
 public sealed class RpcControllerTests : IDisposable
 {
     private readonly FakeHubTransport _hub = new();
@@ -15,7 +14,7 @@ public sealed class RpcControllerTests : IDisposable
     public RpcControllerTests()
     {
         _client = new NetClient("127.0.0.1:1", _hub);
-        PreferenceManager.SetUserProfile(new UserProfileModel { UserId = "u1", Guid = "sign-in-guid-1", Pin = "4321", Coins = 10, MobNo = "9845000001" });
+        _client.Prefs.SetUserProfile(new UserProfileModel { UserId = "u1", Guid = "sign-in-guid-1", Pin = "4321", Coins = 10, MobNo = "9845000001" });
     }
 
     public void Dispose() => _client.Dispose();
@@ -126,7 +125,7 @@ public sealed class RpcControllerTests : IDisposable
         Answer(RPC.CURRENT_GAME, true, new CurrentGameDataModel { RoomName = roomName, LobbyId = "L", RoomId = "R", MaxPlayer = 2, Bet = 50, IsSearchingEnable = true });
         _client.Loop.Update(0);
         Assert.Equal(Constant.SCENE_GAME, _client.Scene);
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = _client.Prefs.GetTableInfo()!;
         Assert.Equal((expected, true, 2, 50.0, "L", "R"), (table.gameType, table.IsJoinRoom, table.MaxPlayer, table.BetAmount, table.LobbyId, table.RoomId));
         Assert.Equal((GameMode.CLASSIC, PinColor.red, (string?)null, (string?)null, "LudoPlugin", 120), (table.gameMode, table.pinColor, table.RoomName, table.LobbyName, table.Plugin, table.PlayerTTL));
     }
@@ -152,10 +151,9 @@ public sealed class RpcControllerTests : IDisposable
         Answer(RPC.GET_PROFILE, true, new UserProfileModel { UserId = "u1", IsActive = false, IsFun = true }, "Account blocked");
         _client.Loop.Update(0);
         Assert.False(called);
-        Assert.Null(PreferenceManager.GetUserProfile());
+        Assert.Null(_client.Prefs.GetUserProfile());
         Assert.Equal((Constant.SCENE_LOGIN, "Account blocked"), (_client.Scene, _client.App.CurrentToast));
-        Assert.True(Constant.IsGameTypeUserSpecific);
-        Constant.IsGameTypeUserSpecific = false;
+        Assert.True(_client.App.IsGameTypeUserSpecific);
     }
 
     [Fact]
@@ -166,7 +164,7 @@ public sealed class RpcControllerTests : IDisposable
         Rpc.EventUserProfileUpdated += p => seen = p;
         Rpc.GetUserData("u1", p => called = p);
         Answer(RPC.GET_PROFILE, true, new UserProfileModel { UserId = "u1", IsActive = true, Coins = 99 });
-        Assert.Equal((UserType.Registered, 99.0), (PreferenceManager.GetUserProfile()!.userType, PreferenceManager.GetUserProfile()!.Coins));
+        Assert.Equal((UserType.Registered, 99.0), (_client.Prefs.GetUserProfile()!.userType, _client.Prefs.GetUserProfile()!.Coins));
         Assert.Same(seen, called);
     }
 
@@ -175,13 +173,13 @@ public sealed class RpcControllerTests : IDisposable
     {
         Open();
         Answer(RPC.GET_USER_COIN_BALANCE, true, new UserCoinBalanceResModel { Coins = 55 });
-        Assert.Equal(10, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(10, _client.Prefs.GetUserProfile()!.Coins);
 
         var pushed = new List<double>();
         Rpc.EventUpdateCoinAfterPurchase += c => pushed.Add(c);
         Answer(RPC.GET_USER_COIN_BALANCE, true, new UserCoinBalanceResModel { Coins = 56 });
         Assert.Equal([56.0], pushed);
-        Assert.Equal(56, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(56, _client.Prefs.GetUserProfile()!.Coins);
 
         // A requested balance goes to its callback, not to the push listeners.
         UserCoinBalanceResModel? asked = null;
@@ -203,7 +201,7 @@ public sealed class RpcControllerTests : IDisposable
         Answer(RPC.WITHDRAWAL_REQUEST, status, status ? new UserCoinBalanceResModel { Coins = 3 } : null, status ? "Gift requested" : "Not enough coins");
         Assert.Equal(status ? "Gift requested" : "Not enough coins", _client.App.CurrentToast);
         Assert.Equal(status, claimed is not null);
-        Assert.Equal(status ? 3 : 10, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(status ? 3 : 10, _client.Prefs.GetUserProfile()!.Coins);
     }
 
     [Fact]
@@ -213,9 +211,9 @@ public sealed class RpcControllerTests : IDisposable
         var records = new List<KycModel>();
         Rpc.GetKycData(k => records.Add(k));
         Answer(RPC.GET_KYC_DATA, true, null);
-        Assert.False(PreferenceManager.GetUserProfile()!.IsKYC);
+        Assert.False(_client.Prefs.GetUserProfile()!.IsKYC);
         Answer(RPC.GET_KYC_DATA, true, new KycModel { KycStatus = "Approved" });
-        Assert.True(PreferenceManager.GetUserProfile()!.IsKYC);
+        Assert.True(_client.Prefs.GetUserProfile()!.IsKYC);
         Assert.Equal([null, "Approved"], records.Select(r => r.KycStatus));
     }
 
@@ -230,9 +228,9 @@ public sealed class RpcControllerTests : IDisposable
         Rpc.GetGiftList(null);
         Answer(RPC.GIFT_LIST, true, new[] { new GiftModel { Id = "g1", Name = "Bag" } });
 
-        Assert.Equal("b1", PreferenceManager.GetBannerData().Single().Id);
-        Assert.Equal("http://h/", PreferenceManager.GetContactUsData().BaseUrl);
-        Assert.Equal("Bag", PreferenceManager.GetGiftList()!.Single().Name);
+        Assert.Equal("b1", _client.Prefs.GetBannerData().Single().Id);
+        Assert.Equal("http://h/", _client.Prefs.GetContactUsData().BaseUrl);
+        Assert.Equal("Bag", _client.Prefs.GetGiftList()!.Single().Name);
         Assert.Null(_client.App.CurrentToast);
     }
 
@@ -240,24 +238,24 @@ public sealed class RpcControllerTests : IDisposable
     public void Locking_the_profile_by_an_edit_shows_the_banners_again_and_copies_the_answer_into_the_profile()
     {
         Open();
-        PreferenceManager.SetBannerData(HubJson.Serialize(new[] { new BannerDataModel { Id = "b1" } }));
+        _client.Prefs.SetBannerData(HubJson.Serialize(new[] { new BannerDataModel { Id = "b1" } }));
         List<BannerDataModel>? banners = null;
         void OnBanners(List<BannerDataModel> b) => banners = b;
-        RpcController.OnBannerResponse += OnBanners;
+        _client.Rpc.OnBannerResponse += OnBanners;
         try
         {
             EditProfileResModel? edited = null;
             Rpc.EventDelegateEditProfile += e => edited = e;
             Rpc.EditProfile(new EditProfileReqModel { UserId = "u1", UName = "neo" });
             Answer(RPC.EDIT_PROFILE, true, new EditProfileResModel { UName = "neo", Name = "N", StateId = "7", IsProfileLock = true });
-            var profile = PreferenceManager.GetUserProfile()!;
+            var profile = _client.Prefs.GetUserProfile()!;
             Assert.Equal(("neo", "N", "7", true), (profile.UName, profile.Name, profile.StateId, profile.IsProfileLock));
             Assert.Equal("b1", banners?.Single().Id);
             Assert.NotNull(edited);
         }
         finally
         {
-            RpcController.OnBannerResponse -= OnBanners;
+            _client.Rpc.OnBannerResponse -= OnBanners;
         }
     }
 
@@ -265,14 +263,14 @@ public sealed class RpcControllerTests : IDisposable
     public void A_pin_change_updates_the_stored_pin_and_the_saved_mobile_credential()
     {
         Open();
-        PreferenceManager.SaveLoginCred(new LoginReqModel { MobNo = "9845000001", Pin = "4321" });
+        _client.Prefs.SaveLoginCred(new LoginReqModel { MobNo = "9845000001", Pin = "4321" });
         ChangePinResModel? changed = null;
         Rpc.ChangePassword(new ChangePinReqModel { UserId = "u1", CurrentPin = "4321", NewPin = "9999" }, r => changed = r);
         Assert.DoesNotContain(_client.Lines, l => l.Contains("9999", StringComparison.Ordinal) || l.Contains("4321", StringComparison.Ordinal));
         Answer(RPC.PIN_CHANGE, true, new ChangePinResModel { Pin = "9999", MobNo = "9845000001", UserId = "u1" });
         Assert.NotNull(changed);
-        Assert.Equal("9999", PreferenceManager.GetUserProfile()!.Pin);
-        Assert.Equal(("9845000001", "9999"), (PreferenceManager.GetLoginCred()!.MobNo, PreferenceManager.GetLoginCred()!.Pin));
+        Assert.Equal("9999", _client.Prefs.GetUserProfile()!.Pin);
+        Assert.Equal(("9845000001", "9999"), (_client.Prefs.GetLoginCred()!.MobNo, _client.Prefs.GetLoginCred()!.Pin));
         Assert.DoesNotContain(_client.Lines, l => l.Contains("9999", StringComparison.Ordinal));
     }
 

@@ -4,18 +4,16 @@ using Ludo.Engine.Testing;
 
 namespace Ludo.Client.Tests.Services;
 
-[Collection(Shell.PreferenceCollection.Name)]
 public class AudioManagerTests
 {
     private readonly FakeAudioOutput _out = new();
+    private readonly PreferenceManager _prefs = new(new InMemorySettingsStore(), new InMemoryProtectedStore());
     private readonly AudioManager _audio;
 
     public AudioManagerTests()
     {
-        PreferenceManager.Init(new InMemorySettingsStore(), new InMemoryProtectedStore());
-        PreferenceManager.InitDefaultSetting();
-        _audio = new AudioManager(_out);
-        _audio.MakeShared();
+        _prefs.InitDefaultSetting();
+        _audio = new AudioManager(_out, _prefs);
     }
 
     public static TheoryData<AUDIO, string> Effects() => new()
@@ -35,7 +33,7 @@ public class AudioManagerTests
         _audio.Play(audio);
         Assert.Equal(new[] { source }, _out.PlayedEffects);
 
-        PreferenceManager.SetAudioStatus(EnableStatus.DISABLE);
+        _prefs.SetAudioStatus(EnableStatus.DISABLE);
         _audio.Play(audio);
         Assert.Single(_out.PlayedEffects);
 
@@ -56,25 +54,17 @@ public class AudioManagerTests
     [Fact]
     public void Background_music_obeys_its_own_switch_and_stops_regardless()
     {
-        PreferenceManager.SetAudioStatus(EnableStatus.DISABLE); // effects off does not silence the music
+        _prefs.SetAudioStatus(EnableStatus.DISABLE); // effects off does not silence the music
         _audio.PlayBackgroundSound();
         Assert.Equal("BackgroundMusic", _out.CurrentMusic);
         _audio.PlayBackgroundSound();
         Assert.Single(_out.PlayedMusic); // already playing: not restarted
 
-        PreferenceManager.SetBackgroundAudioStatus(EnableStatus.DISABLE);
+        _prefs.SetBackgroundAudioStatus(EnableStatus.DISABLE);
         _audio.StopBackgroundSound();
         Assert.Null(_out.CurrentMusic);
         _audio.PlayBackgroundSound();
         Assert.Null(_out.CurrentMusic);
-    }
-
-    [Fact]
-    public void First_sound_player_stays_the_shared_one()
-    {
-        var second = new AudioManager(new FakeAudioOutput());
-        Assert.Same(_audio, AudioManager.Instance);
-        Assert.NotSame(second, AudioManager.Instance);
     }
 
     [Theory]
@@ -82,9 +72,9 @@ public class AudioManagerTests
     [InlineData(EnableStatus.DISABLE, 0)]
     public void Vibration_pulses_only_when_switched_on(EnableStatus status, int pulses)
     {
-        PreferenceManager.SetVibrationStatus(status);
+        _prefs.SetVibrationStatus(status);
         int count = 0;
-        AudioManager.Vibrate(() => count++);
+        _audio.Vibrate(() => count++);
         Assert.Equal(pulses, count);
     }
 }

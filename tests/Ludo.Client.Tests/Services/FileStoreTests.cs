@@ -102,7 +102,6 @@ public class FileSettingsStoreTests : IDisposable
     }
 }
 
-[Collection(Shell.PreferenceCollection.Name)]
 public class FileProtectedStoreTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -175,25 +174,18 @@ public class FileProtectedStoreTests : IDisposable
     {
         var plain = new FileSettingsStore(_dir.Path, _log.Add);
         var secret = Open();
-        PreferenceManager.Init(plain, secret);
-        try
-        {
-            PreferenceManager.SetUserProfile(new UserProfileModel { Guid = "guid-777", UName = "Asha", Pin = "2468", Earnings = "5" });
-            PreferenceManager.SaveLoginCred(new LoginReqModel { Pin = "1357", MobNo = "9123456780" });
-            PreferenceManager.InitDefaultSetting();
+        var prefs = new PreferenceManager(plain, secret);
+        prefs.SetUserProfile(new UserProfileModel { Guid = "guid-777", UName = "Asha", Pin = "2468", Earnings = "5" });
+        prefs.SaveLoginCred(new LoginReqModel { Pin = "1357", MobNo = "9123456780" });
+        prefs.InitDefaultSetting();
 
-            string plainText = File.ReadAllText(plain.FilePath);
-            foreach (string secretText in new[] { "guid-777", "2468", "1357", "9123456780", "pk_user_cred", "pk_user_profile" })
-                Assert.DoesNotContain(secretText, plainText);
-            Assert.Contains("pk_enable_audio", plainText);
+        string plainText = File.ReadAllText(plain.FilePath);
+        foreach (string secretText in new[] { "guid-777", "2468", "1357", "9123456780", "pk_user_cred", "pk_user_profile" })
+            Assert.DoesNotContain(secretText, plainText);
+        Assert.Contains("pk_enable_audio", plainText);
 
-            PreferenceManager.Init(new FileSettingsStore(_dir.Path), Open());
-            Assert.Equal("1357", PreferenceManager.GetLoginCred()!.Pin);
-            Assert.Equal("Asha", PreferenceManager.GetUserProfile()!.UName);
-        }
-        finally
-        {
-            PreferenceManager.Init(new Ludo.Engine.Testing.InMemorySettingsStore(), new Ludo.Engine.Testing.InMemoryProtectedStore());
-        }
+        var reopened = new PreferenceManager(new FileSettingsStore(_dir.Path), Open());
+        Assert.Equal("1357", reopened.GetLoginCred()!.Pin);
+        Assert.Equal("Asha", reopened.GetUserProfile()!.UName);
     }
 }

@@ -4,35 +4,36 @@ using Ludo.Protocol;
 
 namespace Ludo.Client.Tests.Shell;
 
-[Collection(PreferenceCollection.Name)]
 public class PreferenceManagerTests
 {
     private readonly InMemorySettingsStore _plain = new();
     private readonly InMemoryProtectedStore _secret = new();
     private DateTime _now = new(2026, 3, 14, 23, 59, 0, DateTimeKind.Local);
 
-    public PreferenceManagerTests() => PreferenceManager.Init(_plain, _secret, () => _now);
+    private readonly PreferenceManager _prefs;
+
+    public PreferenceManagerTests() => _prefs = new PreferenceManager(_plain, _secret, () => _now);
 
     [Fact]
     public void First_run_reads_every_key_as_its_absent_value()
     {
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetLoginCred());
-        Assert.Null(PreferenceManager.GetTableInfo());
-        Assert.Null(PreferenceManager.GetPlayersGameData());
-        Assert.Null(PreferenceManager.GetGiftListText());
-        Assert.Equal("[]", PreferenceManager.GetBannerDataText());
-        Assert.Equal(0f, PreferenceManager.GetScaleRatio());
-        Assert.Equal("", PreferenceManager.GetFcmToken());
-        Assert.Null(PreferenceManager.GetContactUsData().BaseUrl);
-        Assert.Null(PreferenceManager.GetHudData().Earnings);
-        Assert.True(PreferenceManager.GetNoticeCounter());
-        Assert.Equal(1, PreferenceManager.GetLocationStatus());
-        Assert.False(PreferenceManager.GetAudioStatus());
-        Assert.False(PreferenceManager.GetBackgroundAudioStatus());
-        Assert.False(PreferenceManager.GetVibrationStatus());
-        Assert.False(PreferenceManager.GetChatStatus());
-        Assert.False(PreferenceManager.GetDefaultSetting());
+        Assert.Null(_prefs.GetUserProfile());
+        Assert.Null(_prefs.GetLoginCred());
+        Assert.Null(_prefs.GetTableInfo());
+        Assert.Null(_prefs.GetPlayersGameData());
+        Assert.Null(_prefs.GetGiftListText());
+        Assert.Equal("[]", _prefs.GetBannerDataText());
+        Assert.Equal(0f, _prefs.GetScaleRatio());
+        Assert.Equal("", _prefs.GetFcmToken());
+        Assert.Null(_prefs.GetContactUsData().BaseUrl);
+        Assert.Null(_prefs.GetHudData().Earnings);
+        Assert.True(_prefs.GetNoticeCounter());
+        Assert.Equal(1, _prefs.GetLocationStatus());
+        Assert.False(_prefs.GetAudioStatus());
+        Assert.False(_prefs.GetBackgroundAudioStatus());
+        Assert.False(_prefs.GetVibrationStatus());
+        Assert.False(_prefs.GetChatStatus());
+        Assert.False(_prefs.GetDefaultSetting());
         Assert.Empty(_plain.Values);
         Assert.Empty(_secret.Values);
     }
@@ -40,16 +41,16 @@ public class PreferenceManagerTests
     [Fact]
     public void Defaults_are_written_once_per_installation()
     {
-        PreferenceManager.InitDefaultSetting();
-        Assert.True(PreferenceManager.GetAudioStatus());
-        Assert.True(PreferenceManager.GetBackgroundAudioStatus());
-        Assert.True(PreferenceManager.GetChatStatus());
-        Assert.False(PreferenceManager.GetVibrationStatus());
-        Assert.True(PreferenceManager.GetDefaultSetting());
+        _prefs.InitDefaultSetting();
+        Assert.True(_prefs.GetAudioStatus());
+        Assert.True(_prefs.GetBackgroundAudioStatus());
+        Assert.True(_prefs.GetChatStatus());
+        Assert.False(_prefs.GetVibrationStatus());
+        Assert.True(_prefs.GetDefaultSetting());
 
-        PreferenceManager.SetAudioStatus(EnableStatus.DISABLE);
-        PreferenceManager.InitDefaultSetting();
-        Assert.False(PreferenceManager.GetAudioStatus());
+        _prefs.SetAudioStatus(EnableStatus.DISABLE);
+        _prefs.InitDefaultSetting();
+        Assert.False(_prefs.GetAudioStatus());
     }
 
     [Theory]
@@ -61,7 +62,7 @@ public class PreferenceManagerTests
     public void Switches_are_stored_as_int_text_under_their_keys(string key, string expectedKey)
     {
         Assert.Equal(expectedKey, key);
-        PreferenceManager.InitDefaultSetting();
+        _prefs.InitDefaultSetting();
         Assert.Contains(_plain.Values[key], new[] { "0", "1" });
     }
 
@@ -73,7 +74,7 @@ public class PreferenceManagerTests
     public void Switch_reads_on_only_for_one(string stored, bool on)
     {
         _plain.SetString(PreferenceManager.PK_ENABLE_CHAT, stored);
-        Assert.Equal(on, PreferenceManager.GetChatStatus());
+        Assert.Equal(on, _prefs.GetChatStatus());
     }
 
     private static UserProfileModel SampleProfile() => new()
@@ -85,28 +86,28 @@ public class PreferenceManagerTests
     [Fact]
     public void Profile_goes_to_protected_store_and_hud_data_follows()
     {
-        PreferenceManager.SetUserProfile(HubJson.Serialize(SampleProfile()));
+        _prefs.SetUserProfile(HubJson.Serialize(SampleProfile()));
 
         Assert.False(_plain.Values.ContainsKey(PreferenceManager.PK_USER_PROFILE));
         Assert.True(_secret.Values.ContainsKey("pk_user_profile"));
         Assert.DoesNotContain(_plain.Values.Values, v => v.Contains("g-secret") || v.Contains("1234"));
 
-        Assert.Equal("1200", PreferenceManager.GetHudData().Earnings);
+        Assert.Equal("1200", _prefs.GetHudData().Earnings);
         Assert.Equal(
             "{\"Earnings\":\"1200\",\"GWon\":\"7\",\"WinR\":\"35%\",\"TwoPWin\":\"5\",\"FourPWin\":\"2\",\"PvtTblWin\":\"1\"}",
             _plain.Values["HudData"]);
-        Assert.Equal("Asha", PreferenceManager.GetUserProfile()!.UName);
+        Assert.Equal("Asha", _prefs.GetUserProfile()!.UName);
     }
 
     [Fact]
     public void Update_with_only_coins_changes_only_coins()
     {
-        PreferenceManager.SetUserProfile(SampleProfile());
-        PreferenceManager.UpdateUserProfile(Coins: "125.5");
+        _prefs.SetUserProfile(SampleProfile());
+        _prefs.UpdateUserProfile(Coins: "125.5");
 
         var expected = SampleProfile();
         expected.Coins = 125.5;
-        Assert.Equal(HubJson.Serialize(expected), HubJson.Serialize(PreferenceManager.GetUserProfile()));
+        Assert.Equal(HubJson.Serialize(expected), HubJson.Serialize(_prefs.GetUserProfile()));
     }
 
     [Theory]
@@ -119,11 +120,11 @@ public class PreferenceManagerTests
     {
         var p = SampleProfile();
         p.IsKYC = true;
-        PreferenceManager.SetUserProfile(p);
+        _prefs.SetUserProfile(p);
 
-        PreferenceManager.UpdateUserProfile(IsKYC: isKyc, IsProfileLock: isLock);
+        _prefs.UpdateUserProfile(IsKYC: isKyc, IsProfileLock: isLock);
 
-        var read = PreferenceManager.GetUserProfile()!;
+        var read = _prefs.GetUserProfile()!;
         Assert.Equal(expectKyc, read.IsKYC);
         Assert.Equal(expectLock, read.IsProfileLock);
     }
@@ -131,31 +132,31 @@ public class PreferenceManagerTests
     [Fact]
     public void Update_replaces_given_texts_and_rewrites_hud_data()
     {
-        PreferenceManager.SetUserProfile(SampleProfile());
-        PreferenceManager.UpdateUserProfile(UName: "Ravi", Earnings: "1500", MobNo: "", Name: null);
+        _prefs.SetUserProfile(SampleProfile());
+        _prefs.UpdateUserProfile(UName: "Ravi", Earnings: "1500", MobNo: "", Name: null);
 
-        var read = PreferenceManager.GetUserProfile()!;
+        var read = _prefs.GetUserProfile()!;
         Assert.Equal("Ravi", read.UName);
         Assert.Equal("9876543210", read.MobNo);
-        Assert.Equal("1500", PreferenceManager.GetHudData().Earnings);
+        Assert.Equal("1500", _prefs.GetHudData().Earnings);
     }
 
     [Fact]
     public void Credential_round_trip_reset_and_null_clears()
     {
         var cred = new LoginReqModel { MobNo = "9876543210", Pin = "4321", LoginId = "L1" };
-        PreferenceManager.SaveLoginCred(cred);
-        Assert.Equal("4321", PreferenceManager.GetLoginCred()!.Pin);
+        _prefs.SaveLoginCred(cred);
+        Assert.Equal("4321", _prefs.GetLoginCred()!.Pin);
         Assert.DoesNotContain(_plain.Values.Values, v => v.Contains("4321"));
 
-        PreferenceManager.SaveLoginCred(null);
-        Assert.Null(PreferenceManager.GetLoginCred());
+        _prefs.SaveLoginCred(null);
+        Assert.Null(_prefs.GetLoginCred());
 
-        PreferenceManager.SaveLoginCred(cred);
-        PreferenceManager.SetUserProfile(SampleProfile());
-        PreferenceManager.ResetUserProfile();
-        Assert.Null(PreferenceManager.GetLoginCred());
-        Assert.Null(PreferenceManager.GetUserProfile());
+        _prefs.SaveLoginCred(cred);
+        _prefs.SetUserProfile(SampleProfile());
+        _prefs.ResetUserProfile();
+        Assert.Null(_prefs.GetLoginCred());
+        Assert.Null(_prefs.GetUserProfile());
     }
 
     [Theory]
@@ -169,8 +170,8 @@ public class PreferenceManagerTests
         _plain.SetString(key, json);
 
         bool found = key == PreferenceManager.PK_USER_CRED
-            ? PreferenceManager.GetLoginCred() is not null
-            : PreferenceManager.GetUserProfile() is not null;
+            ? _prefs.GetLoginCred() is not null
+            : _prefs.GetUserProfile() is not null;
 
         Assert.True(found);
         Assert.False(_plain.Values.ContainsKey(key));
@@ -182,15 +183,15 @@ public class PreferenceManagerTests
     {
         var table = new TableInfoModel { gameType = GameType.LOCAL, MaxPlayer = 3 };
         string tableText = HubJson.Serialize(table);
-        PreferenceManager.SetTableInfo(tableText);
+        _prefs.SetTableInfo(tableText);
         Assert.Equal(tableText, _plain.Values["pk_game_data"]);
-        Assert.Equal(GameType.LOCAL, PreferenceManager.GetTableInfo()!.gameType);
+        Assert.Equal(GameType.LOCAL, _prefs.GetTableInfo()!.gameType);
         Assert.Contains("\"gameType\":\"LOCAL\"", tableText);
 
         var players = new List<LPlayerData> { new() { UserId = "1", Pos = 0 }, new() { UserId = "12", Pos = 2, IsBot = true } };
-        PreferenceManager.SetPlayersGameData(players);
+        _prefs.SetPlayersGameData(players);
         Assert.StartsWith("[{\"UserId\":\"1\"", _plain.Values["pk_players_game_data"]);
-        var read = PreferenceManager.GetPlayersGameData()!;
+        var read = _prefs.GetPlayersGameData()!;
         Assert.Equal(new[] { 0, 2 }, read.Select(p => p.Pos));
         Assert.True(read[1].IsBot);
     }
@@ -202,56 +203,49 @@ public class PreferenceManagerTests
             _plain.SetString(key, "{not json");
         _secret.Set("pk_user_profile", "[1,2");
 
-        Assert.Null(PreferenceManager.GetTableInfo());
-        Assert.Null(PreferenceManager.GetPlayersGameData());
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetContactUsData().ShareLink);
-        Assert.Null(PreferenceManager.GetHudData().Earnings);
+        Assert.Null(_prefs.GetTableInfo());
+        Assert.Null(_prefs.GetPlayersGameData());
+        Assert.Null(_prefs.GetUserProfile());
+        Assert.Null(_prefs.GetContactUsData().ShareLink);
+        Assert.Null(_prefs.GetHudData().Earnings);
     }
 
     [Fact]
     public void Contact_data_drops_unknown_members()
     {
-        PreferenceManager.SetContactUsData("{\"ShareLink\":\"https://x\",\"Surprise\":5,\"brandname\":\"Ludo\"}");
+        _prefs.SetContactUsData("{\"ShareLink\":\"https://x\",\"Surprise\":5,\"brandname\":\"Ludo\"}");
         string stored = _plain.Values["contact_us_data"];
         Assert.DoesNotContain("Surprise", stored);
-        Assert.Equal("Ludo", PreferenceManager.GetContactUsData().BrandName);
+        Assert.Equal("Ludo", _prefs.GetContactUsData().BrandName);
     }
 
     [Fact]
     public void Lists_scale_and_token()
     {
-        PreferenceManager.SetBannerData("[{\"Id\":\"b1\",\"Img\":\"https://x/b.png\"}]");
-        PreferenceManager.SetGiftList("[{\"Id\":\"g1\",\"Cost\":\"20\"}]");
-        PreferenceManager.SetScaleRatio(0.68f);
-        PreferenceManager.SetFcmToken("tok");
-        Assert.Equal("[{\"Id\":\"b1\",\"Img\":\"https://x/b.png\"}]", PreferenceManager.GetBannerDataText());
-        Assert.Equal("b1", Assert.Single(PreferenceManager.GetBannerData()).Id);
-        Assert.Equal("20", Assert.Single(PreferenceManager.GetGiftList()!).Cost);
-        Assert.Equal(0.68f, PreferenceManager.GetScaleRatio());
-        Assert.Equal("tok", PreferenceManager.GetFcmToken());
+        _prefs.SetBannerData("[{\"Id\":\"b1\",\"Img\":\"https://x/b.png\"}]");
+        _prefs.SetGiftList("[{\"Id\":\"g1\",\"Cost\":\"20\"}]");
+        _prefs.SetScaleRatio(0.68f);
+        _prefs.SetFcmToken("tok");
+        Assert.Equal("[{\"Id\":\"b1\",\"Img\":\"https://x/b.png\"}]", _prefs.GetBannerDataText());
+        Assert.Equal("b1", Assert.Single(_prefs.GetBannerData()).Id);
+        Assert.Equal("20", Assert.Single(_prefs.GetGiftList()!).Cost);
+        Assert.Equal(0.68f, _prefs.GetScaleRatio());
+        Assert.Equal("tok", _prefs.GetFcmToken());
 
-        PreferenceManager.ClearBannerData();
-        PreferenceManager.ClearGiftList();
-        Assert.Empty(PreferenceManager.GetBannerData());
-        Assert.Null(PreferenceManager.GetGiftList());
+        _prefs.ClearBannerData();
+        _prefs.ClearGiftList();
+        Assert.Empty(_prefs.GetBannerData());
+        Assert.Null(_prefs.GetGiftList());
     }
 
     [Fact]
     public void Notice_shows_once_a_day()
     {
-        PreferenceManager.SetNoticeCounter();
+        _prefs.SetNoticeCounter();
         Assert.Equal("14032026", _plain.Values["C_NOTICE_DATE"]);
-        Assert.False(PreferenceManager.GetNoticeCounter());
+        Assert.False(_prefs.GetNoticeCounter());
 
         _now = _now.AddMinutes(2); // past midnight
-        Assert.True(PreferenceManager.GetNoticeCounter());
+        Assert.True(_prefs.GetNoticeCounter());
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PreferenceCollection
-{
-    // Class-wide state (the preferences store, the managers' Instance) is shared: these tests run one at a time.
-    public const string Name = "class-wide state";
 }

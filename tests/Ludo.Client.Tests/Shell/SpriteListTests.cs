@@ -8,7 +8,6 @@ using Ludo.Engine.Testing;
 namespace Ludo.Client.Tests.Shell;
 
 /// <summary>The host draws art only for listed names: every picture a screen uses must be in a sprite list.</summary>
-[Collection(PreferenceCollection.Name)]
 public class SpriteListTests
 {
     private static HashSet<string> Consts(Type type) => type

@@ -32,6 +32,9 @@ internal sealed class TestApp : IDisposable
     }
 
     public MainLoop Loop => App.Loop;
+    public PreferenceManager Prefs => App.Preferences;
+    public Ludo.Client.Lobby.LobbyController? Lobby => Loop.Services.Get<Ludo.Client.Lobby.LobbyController>();
+    public LGameController? Table => Loop.Services.Get<LGameController>();
     public FakeAudioOutput Audio => (FakeAudioOutput)Platform.Audio;
     public FakeReachability Reachability => (FakeReachability)Platform.Reachability;
     public string DataFolder => _data;

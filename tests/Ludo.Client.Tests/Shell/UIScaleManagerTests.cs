@@ -21,7 +21,6 @@ public class UIScaleManagerTests
     }
 }
 
-[Collection(PreferenceCollection.Name)]
 public class SceneScaleTests
 {
     [Fact]
@@ -29,7 +28,7 @@ public class SceneScaleTests
     {
         using var t = new TestApp(startInLobby: false);
         Assert.Equal(0.45f, t.App.Scale.Factor); // 720 wide: the default
-        PreferenceManager.SetScaleRatio(0.62f);
+        t.Prefs.SetScaleRatio(0.62f);
         Assert.True(Ludo.Engine.Testing.LoopDriver.RunUntil(t.Loop, () => t.Scene == Constant.SCENE_LOBBY, 5));
         Assert.Equal(0.62f, t.App.Scale.Factor);
     }

@@ -214,13 +214,13 @@ public sealed class OtpSignInTests : IDisposable
     }
 
     [Fact]
-    public async Task External_sign_in_without_a_number_is_refused_since_the_request_carries_no_proof()
+    public async Task External_sign_in_with_only_the_account_id_is_refused_since_the_id_is_no_proof()
     {
         var who = _accounts.Connect();
         var login = await _accounts.RpcAsync(who, RPC.LOGIN_USER, new LoginReqModel { LoginId = "1234567890", Pin = "1234567890", DeviceId = "d" });
         var register = await _accounts.RpcAsync(who, RPC.REGISTER_USER, new RegisterReqModel { LoginId = "1234567890", PIN = "1234567890", UName = "G", Email = "g@example.com", DeviceId = "d" });
 
-        Assert.Equal((AccountMessages.GoogleUnavailable, AccountMessages.GoogleUnavailable), (login.Message, register.Message));
+        Assert.Equal((AccountMessages.GoogleSignInAgain, AccountMessages.GoogleUnavailable), (login.Message, register.Message));
         Assert.Null(_accounts.Server.Sessions.Find(who.Id));
         Assert.Equal(0L, _accounts.Scalar("SELECT COUNT(*) FROM users;"));
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Ludo.Protocol;
@@ -208,5 +209,29 @@ public sealed class ServerStartTests : IDisposable
         }));
         Assert.Contains("******3210", log);
         Assert.DoesNotContain("4821", log);
+    }
+}
+
+public sealed class MaintenanceWindowTests
+{
+    [Theory]
+    [InlineData(false, "", "", "2026-05-01T10:00:00Z", false)]
+    [InlineData(true, "", "", "2026-05-01T10:00:00Z", true)]
+    [InlineData(false, "2026-05-01T09:00:00Z", "2026-05-01T11:00:00Z", "2026-05-01T10:00:00Z", true)]
+    [InlineData(false, "2026-05-01T09:00:00Z", "2026-05-01T11:00:00Z", "2026-05-01T11:00:00Z", false)]
+    [InlineData(false, "2026-05-01T09:00:00Z", "2026-05-01T11:00:00Z", "2026-05-01T08:59:59Z", false)]
+    [InlineData(false, "2026-05-01T09:00:00", "2026-05-01T11:00:00", "2026-05-01T09:00:00Z", true)]
+    [InlineData(false, "2026-05-01T11:00:00Z", "2026-05-01T09:00:00Z", "2026-05-01T10:00:00Z", false)]
+    public void Maintenance_is_announced_while_switched_on_or_inside_its_planned_window(bool enabled, string start, string end, string now, bool expected)
+    {
+        // Read as the settings binder reads them, so a time with a zone arrives as local time.
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Maintenance:Enabled"] = enabled ? "true" : "false",
+            ["Maintenance:StartDate"] = start.Length == 0 ? null : start,
+            ["Maintenance:EndDate"] = end.Length == 0 ? null : end,
+        }).Build();
+        var settings = LudoServer.ReadOptions(configuration).Maintenance;
+        Assert.Equal(expected, settings.IsOn(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture)));
     }
 }

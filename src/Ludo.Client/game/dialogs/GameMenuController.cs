@@ -85,14 +85,14 @@ public sealed class GameMenuController : Component
     private void OnGameRules()
     {
         HideDialog();
-        string? url = PreferenceManager.GetContactUsData().GameRuleUrl;
+        string? url = Loop.Preferences().GetContactUsData().GameRuleUrl;
         if (string.IsNullOrWhiteSpace(url))
         {
             // No rules page known (offline play has no server contact data): the built-in rules, as in the lobby.
             RulesDialog?.InitDialog(RulesText.Classic, RulesText.OneGoti);
             return;
         }
-        var app = ApplicationManager.Instance;
+        var app = Loop.AppManager();
         if (app is null) return;
         if (!app.GetInternetStatus())
         {
@@ -116,7 +116,7 @@ public sealed class GameMenuController : Component
             LeaveGame?.Invoke();
             return;
         }
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog(ExitTitle, ExitMessage, "Yes", "No",
+        Loop.DialogManager()?.ShowConfirmationDialog(ExitTitle, ExitMessage, "Yes", "No",
             () => SendLeaveRequest?.Invoke(), null);
     }
 }

@@ -96,7 +96,7 @@ public sealed class GameMessage : Component
             if (count != shown)
             {
                 shown = count;
-                AudioManager.Instance?.Play(AUDIO.CLOCK_TICK);
+                Loop.Audio()?.Play(AUDIO.CLOCK_TICK);
                 TxtWaiting.Text = string.Format(CultureInfo.InvariantCulture, "{0}{1}", message, count);
             }
             if (count == 0) break;

@@ -37,19 +37,19 @@ public sealed class GameSettingsDialogController : Component
         dim.Node.Name = "BtnOff";
         Ui.OnClick(c.BtnOff, c.HideDialog);
         Ui.OnClick(c.BtnClose, c.HideDialog);
-        Ui.OnClick(c.BtnShare, () => ShareFlow.Share());
+        Ui.OnClick(c.BtnShare, () => c.Loop.Services.Get<ShareFlow>()?.Share());
 
         c.ToggleMusic.ValueChanged += on => c.Changed(() =>
         {
-            PreferenceManager.SetBackgroundAudioStatus(PreferenceManager.ToStatus(on));
-            var audio = AudioManager.Instance;
+            c.Loop.Preferences().SetBackgroundAudioStatus(PreferenceManager.ToStatus(on));
+            var audio = c.Loop.Audio();
             if (!on) audio?.StopBackgroundSound();
             // The game scene stops the music when it opens; switching it on here does not restart it there.
-            else if (ApplicationManager.Instance?.ActiveSceneName != Constant.SCENE_GAME) audio?.PlayBackgroundSound();
+            else if (c.Loop.AppManager()?.ActiveSceneName != Constant.SCENE_GAME) audio?.PlayBackgroundSound();
         });
-        c.ToggleSound.ValueChanged += on => c.Changed(() => PreferenceManager.SetAudioStatus(PreferenceManager.ToStatus(on)));
-        c.ToggleVibration.ValueChanged += on => c.Changed(() => PreferenceManager.SetVibrationStatus(PreferenceManager.ToStatus(on)));
-        c.ToggleChat.ValueChanged += on => c.Changed(() => PreferenceManager.SetChatStatus(PreferenceManager.ToStatus(on)));
+        c.ToggleSound.ValueChanged += on => c.Changed(() => c.Loop.Preferences().SetAudioStatus(PreferenceManager.ToStatus(on)));
+        c.ToggleVibration.ValueChanged += on => c.Changed(() => c.Loop.Preferences().SetVibrationStatus(PreferenceManager.ToStatus(on)));
+        c.ToggleChat.ValueChanged += on => c.Changed(() => c.Loop.Preferences().SetChatStatus(PreferenceManager.ToStatus(on)));
         n.SetActive(false);
         Instance = c;
         return c;
@@ -65,10 +65,10 @@ public sealed class GameSettingsDialogController : Component
     /// <summary>Shows the stored settings and slides in from the left.</summary>
     public void InitDialog()
     {
-        ToggleMusic.SetIsOnWithoutNotify(PreferenceManager.GetBackgroundAudioStatus());
-        ToggleSound.SetIsOnWithoutNotify(PreferenceManager.GetAudioStatus());
-        ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
-        ToggleChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
+        ToggleMusic.SetIsOnWithoutNotify(Loop.Preferences().GetBackgroundAudioStatus());
+        ToggleSound.SetIsOnWithoutNotify(Loop.Preferences().GetAudioStatus());
+        ToggleVibration.SetIsOnWithoutNotify(Loop.Preferences().GetVibrationStatus());
+        ToggleChat.SetIsOnWithoutNotify(Loop.Preferences().GetChatStatus());
         Node.SetActive(true);
         Node.SetAsLastSibling();
         AnimationController.OpenAnimate(Panel, AnimationStyle.LeftSlide);
@@ -80,7 +80,7 @@ public sealed class GameSettingsDialogController : Component
     private void Changed(Action store)
     {
         // The click obeys the sound switch as stored before this change.
-        AudioManager.Click();
+        this.PlayClick();
         store();
     }
 }

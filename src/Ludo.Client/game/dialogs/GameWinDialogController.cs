@@ -105,7 +105,7 @@ public sealed class GameWinDialogController : Component
         foreach (var row in _rows) row.Destroy();
         _rows.Clear();
 
-        string? userId = PreferenceManager.GetUserProfile()?.UserId;
+        string? userId = Loop.Preferences().GetUserProfile()?.UserId;
         LocalUserRank = 0;
         for (int i = 0; i < _list.Count; i++)
         {

@@ -9,16 +9,20 @@ namespace Ludo.Client.Net;
 /// <summary>
 /// The game table's channel to the server during a match: the local user's actions go out as events, the
 /// server's events for the active room come back as records for the table; room broadcasts carry chat and emoji.
-/// Lives with the game scene.
+/// The application makes one for the whole run; the game scene hands it its table while it is open. The room
+/// is the server manager's active room: that manager is its only owner.
 /// </summary>
 public sealed class LEventController : Component
 {
     public const string ChatBroadcastError = "Something went wrong please check Brodcast response data";
 
+    /// <summary>The live channel of a host with one client; the client's own code resolves it through its loop.</summary>
     public static LEventController? Instance { get; private set; }
 
     public UserProfileModel? UserProfile;
-    public RoomInfo? ActiveRoom;
+
+    /// <summary>The room whose events are accepted: the server manager's, once a join reply gave it ids.</summary>
+    public RoomInfo? ActiveRoom => Manager?.ActiveRoom is { RoomId: not null } room ? room : null;
 
     /// <summary>The table that receives the events (the game table, or a recording one in tests).</summary>
     public ILGameTable? Table { get; set; }
@@ -26,12 +30,13 @@ public sealed class LEventController : Component
     /// <summary>Where this channel sends; the application's server manager unless a test gives one.</summary>
     public ServerManager? Server { get; set; }
 
-    private ServerManager? Manager => Server ?? ServerManager.Instance;
+    private ServerManager? Manager => Server ?? LiveOrNodeLoop()?.ServerManager();
 
     protected override void OnEnable()
     {
         Instance = this;
-        UserProfile = PreferenceManager.GetUserProfile();
+        Loop.Services.Set(this);
+        UserProfile = Loop.Services.Get<PreferenceManager>()?.GetUserProfile();
         Manager?.AttachEvent(EventResponse);
         Manager?.AttachPublicBrodcast(OnBrodcastResponse);
     }
@@ -39,10 +44,22 @@ public sealed class LEventController : Component
     protected override void OnDisable()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        LiveOrNodeLoop()?.Services.Remove(this);
         Manager?.DetachEvent();
     }
 
-    public void SetActiveRoom(RoomInfo? roomInfo) => ActiveRoom = roomInfo;
+    /// <summary>A table opening: the stored profile is read again for the user id the events carry.</summary>
+    public void RefreshProfile() => UserProfile = Loop.Services.Get<PreferenceManager>()?.GetUserProfile();
+
+    /// <summary>Makes <paramref name="roomInfo"/> the server manager's active room (a rejoin after a restart).</summary>
+    public void SetActiveRoom(RoomInfo? roomInfo)
+    {
+        var manager = Manager;
+        if (manager is null) return;
+        manager.ActiveRoom.Msg = roomInfo?.Msg;
+        manager.ActiveRoom.LobbyId = roomInfo?.LobbyId;
+        manager.ActiveRoom.RoomId = roomInfo?.RoomId;
+    }
 
     public static string GetEventName(int code) => LEventCodes.GetEventName(code);
 
@@ -70,7 +87,7 @@ public sealed class LEventController : Component
 
     public void OnApplicationForground()
     {
-        ApplicationDialogManager.Instance?.ShowLoader(string.Empty);
+        Loop.DialogManager()?.ShowLoader(string.Empty);
         var code = LEventCode.ON_APPLICATION_FOCUS;
         var map = EventMaps.UserOnly(UserId);
         if (Log.IsOn(LogLevel.Debug)) Log.Debug((DateTime.Now.ToString("G", System.Globalization.CultureInfo.InvariantCulture) + "::"
@@ -95,7 +112,8 @@ public sealed class LEventController : Component
     /// <summary>An in-game envelope from the server manager. A payload that does not fit its record ends here.</summary>
     public void EventResponse(BaseDataModel envelope)
     {
-        if (ActiveRoom is null || !string.Equals(envelope.RoomId, ActiveRoom.RoomId, StringComparison.Ordinal)) return;
+        var room = ActiveRoom;
+        if (room is null || !string.Equals(envelope.RoomId, room.RoomId, StringComparison.Ordinal)) return;
         if (!LEventCodes.TryParseMethod(envelope.Method, out var code)) return;
         if (!LEventCodes.IsServerToClient(code)) return;
         if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format("EventResponse::[{0}]:{1}:Data::", GetEventName(code), code).Colored(Colors.green) + "\n" + PayloadLog.Redact(envelope.Data));
@@ -118,7 +136,7 @@ public sealed class LEventController : Component
             case LEventCode.TABLE_INFO:
             {
                 var info = Need<TableInfoModel>(envelope);
-                PreferenceManager.SetTableInfo(envelope.DataText());
+                Loop.Preferences().SetTableInfo(envelope.DataText());
                 table.SetTableStructure(info);
                 break;
             }
@@ -164,7 +182,7 @@ public sealed class LEventController : Component
                 break;
             case LEventCode.SET_WINNER:
                 table.SetWinner(Need<List<LWinningDataModel>>(envelope));
-                ApplicationDialogManager.Instance?.HideExitGameDialog();
+                Loop.DialogManager()?.HideExitGameDialog();
                 break;
             case LEventCode.PAWN_SELECTION_TIMER:
             {
@@ -178,7 +196,7 @@ public sealed class LEventController : Component
                 table.SetWaitGameInfo(Need<PrivateGameDataModel>(envelope));
                 break;
             case LEventCode.ON_APPLICATION_FOCUS_RESPONSE:
-                ApplicationDialogManager.Instance?.HideLoader();
+                Loop.DialogManager()?.HideLoader();
                 break;
             case LEventCode.PURCHASES_EVEN_ODD_RESPONSE:
                 table.UpdateEvenOdd(Need<EvenOddDataModel>(envelope), true);

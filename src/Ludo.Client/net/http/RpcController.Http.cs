@@ -30,7 +30,7 @@ public sealed partial class RpcController
 
     public event Action<UpdateLocationModel>? OnUpdateLoc;
 
-    public static event Action<float>? OnGetScaleRatio;
+    public event Action<float>? OnGetScaleRatio;
 
     private HttpClient Client => Http ?? SharedHttp.Value;
 
@@ -41,12 +41,12 @@ public sealed partial class RpcController
         return ((int)r.X, (int)r.Y);
     }
 
-    private static string BaseUrl => PreferenceManager.GetContactUsData().BaseUrl ?? string.Empty;
+    private string BaseUrl => Loop.Preferences().GetContactUsData().BaseUrl ?? string.Empty;
 
     public void CheckForMaintenanceAndUpdateApi(Action<RpcResponseModel, MaintenanceUpdateModel?>? Success, Action<string>? Failure)
     {
         var url = HttpEndpoints.Join(BackendAddress, HttpEndpoints.Authorize);
-        Log.Debug(("Request API " + url).Colored(Colors.aqua));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(("Request API " + url).Colored(Colors.aqua));
         var (w, h) = Screen();
         Post(url, HttpEndpoints.AuthorizeForm(w, h, Loop.Platform.Device.AppVersion, Loop.Platform.Device.AppId), Failure, answer =>
         {
@@ -56,7 +56,7 @@ public sealed partial class RpcController
                 record = answer.GetData<MaintenanceUpdateModel>();
                 if (record is not null)
                 {
-                    PreferenceManager.SetScaleRatio(record.ScaleRatio);
+                    Loop.Preferences().SetScaleRatio(record.ScaleRatio);
                     OnGetScaleRatio?.Invoke(record.ScaleRatio);
                 }
             }
@@ -77,7 +77,7 @@ public sealed partial class RpcController
     {
         if (OnUpdateLoc is not null) this.OnUpdateLoc = OnUpdateLoc;
         var url = HttpEndpoints.Join(BaseUrl, HttpEndpoints.UpdateLocation);
-        Log.Debug(("Request API " + url).Colored(Colors.aqua));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(("Request API " + url).Colored(Colors.aqua));
         Post(url, HttpEndpoints.LocationForm(StoredUserId, StoredGuid, latitude, longitude), null, answer =>
         {
             if (!HasData(answer.Data)) return;
@@ -89,14 +89,14 @@ public sealed partial class RpcController
     public void UpiVerificationApi(Action<RpcResponseModel>? Success, Action<string>? Failure, UpiRequest data)
     {
         var url = HttpEndpoints.Join(BaseUrl, HttpEndpoints.UpiVerification);
-        Log.Debug(("UpiVerificationApi::" + url).Colored(Colors.aqua) + "\n" + PayloadLog.Redact(data));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(("UpiVerificationApi::" + url).Colored(Colors.aqua) + "\n" + PayloadLog.Redact(data));
         Post(url, HttpEndpoints.UpiForm(data), Failure, answer => Success?.Invoke(answer));
     }
 
     public void KycApi(Action<RpcResponseModel>? Success, Action<string>? Failure, KycModel data)
     {
         var url = HttpEndpoints.Join(BaseUrl, HttpEndpoints.PanVerification);
-        Log.Debug(("KycApi::" + url).Colored(Colors.aqua) + "\n" + PayloadLog.Redact(data));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(("KycApi::" + url).Colored(Colors.aqua) + "\n" + PayloadLog.Redact(data));
         Post(url, HttpEndpoints.PanForm(data), Failure, answer => Success?.Invoke(answer));
     }
 
@@ -110,7 +110,7 @@ public sealed partial class RpcController
     public void BankAccountVerificationApi(Action<RpcResponseModel>? Success, Action<string>? Failure, BvRequest data)
     {
         var url = HttpEndpoints.Join(BaseUrl, HttpEndpoints.BankVerification);
-        Log.Debug(("BankAccountVerificationApi::" + url).Colored(Colors.aqua) + "\n" + PayloadLog.Redact(data));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(("BankAccountVerificationApi::" + url).Colored(Colors.aqua) + "\n" + PayloadLog.Redact(data));
         Post(url, HttpEndpoints.BankForm(data), Failure, answer => Success?.Invoke(answer));
     }
 
@@ -118,14 +118,14 @@ public sealed partial class RpcController
     {
         var url = HttpEndpoints.Join(BaseUrl, HttpEndpoints.UploadProfilePic);
         // The picture itself is not logged: it is large and says nothing.
-        Log.Debug(("UploadMediaApi::" + url).Colored(Colors.aqua) + "\n" + PayloadLog.Redact(new UploadMediaModel { UserId = data.UserId }));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(("UploadMediaApi::" + url).Colored(Colors.aqua) + "\n" + PayloadLog.Redact(new UploadMediaModel { UserId = data.UserId }));
         Post(url, HttpEndpoints.UploadForm(data, StoredGuid), null, answer =>
         {
             var record = answer.GetData<UploadMediaModel>();
             if (record is null) return;
             var profile = Profile();
             profile.PPic = record.ProfilePic;
-            PreferenceManager.SetUserProfile(profile);
+            Loop.Preferences().SetUserProfile(profile);
             EventDelegateProfilePicUpdated?.Invoke(record.ProfilePic);
             Toast(ProfilePicUpdated);
         });
@@ -145,8 +145,15 @@ public sealed partial class RpcController
         {
             request = Task.FromException<string>(e);
         }
+        HttpCallsInFlight++;
+        // The loop may be idle waiting for posted work: the completion wakes it for the routine below.
+        request.ContinueWith(static (_, loop) => ((MainLoop)loop!).Post(static () => { }), Loop, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         StartCoroutine(Await(request, failure, handle));
     }
+
+    /// <summary>Plain HTTP calls sent whose answers have not been handled yet.</summary>
+    public int HttpCallsInFlight { get; private set; }
 
     private async Task<string> SendAsync(string url, HttpContent content)
     {
@@ -161,16 +168,23 @@ public sealed partial class RpcController
 
     private IEnumerator Await(Task<string> request, Action<string>? failure, Action<RpcResponseModel> handle)
     {
-        yield return new WaitUntil(() => request.IsCompleted);
+        try
+        {
+            yield return new WaitUntil(() => request.IsCompleted);
+        }
+        finally
+        {
+            HttpCallsInFlight--;
+        }
         if (!request.IsCompletedSuccessfully)
         {
             var error = request.Exception?.GetBaseException().Message ?? "Request cancelled";
-            Log.Debug("On Failure".Colored(Colors.red) + error);
+            if (Log.IsOn(LogLevel.Debug)) Log.Debug("On Failure".Colored(Colors.red) + error);
             failure?.Invoke(error);
             yield break;
         }
         var body = request.Result;
-        Log.Debug("Response".Colored(Colors.green) + PayloadLog.Redact(body));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug("Response".Colored(Colors.green) + PayloadLog.Redact(body));
         RpcResponseModel? answer;
         try
         {

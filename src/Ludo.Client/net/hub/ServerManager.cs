@@ -15,10 +15,11 @@ public sealed class ServerManager : SignalRConnection
     public const string Synchronizing = "Synchronizing game data";
     public const string DisconnectedToast = "Disconnected from server!";
 
+    /// <summary>The live manager of a host with one client; the client's own code resolves it through its loop.</summary>
     public static ServerManager? Instance { get; private set; }
 
     /// <summary>The device's public address as last looked up by the device service ("" until known).</summary>
-    public static string PublicIpAddress { get; set; } = string.Empty;
+    public string PublicIpAddress { get; set; } = string.Empty;
 
     public Action? OnUserConnect;
     public Action? OnUserConnectToFailed;
@@ -31,7 +32,7 @@ public sealed class ServerManager : SignalRConnection
     public Action<RoomInfo>? OnLeaveRoomResponse;
     public Action<RoomInfo>? OnSwitchRoomResponse;
 
-    private string Tag => nameof(ServerManager);
+    private const string Tag = nameof(ServerManager);
 
     /// <summary>
     /// The application's server manager on a node that survives scene changes: <paramref name="serverAddress"/> is
@@ -40,14 +41,18 @@ public sealed class ServerManager : SignalRConnection
     public static ServerManager Create(Ludo.Engine.Nodes.Node persistentRoot, string? serverAddress, string payloadKey) =>
         persistentRoot.AddComponent(new ServerManager { serverAddress = serverAddress, Payload = new HubPayload(new Encrypt(payloadKey)) });
 
+    private ApplicationManager? _followed;
+
     protected override void OnEnable()
     {
         Instance = this;
+        Loop.Services.Set(this);
         base.OnEnable();
         InternetStateChange += OnInternetStateChange;
         EventResponse += OnEventResponse;
         BrodcastResponse += OnBrodcastResponse;
-        ApplicationManager.OfflineModeChanged += SetIsOfflineMode;
+        _followed = Loop.AppManager();
+        if (_followed is not null) _followed.OfflineModeChanged += SetIsOfflineMode;
     }
 
     protected override void OnDisable()
@@ -55,21 +60,23 @@ public sealed class ServerManager : SignalRConnection
         InternetStateChange -= OnInternetStateChange;
         EventResponse -= OnEventResponse;
         BrodcastResponse -= OnBrodcastResponse;
-        ApplicationManager.OfflineModeChanged -= SetIsOfflineMode;
+        if (_followed is not null) _followed.OfflineModeChanged -= SetIsOfflineMode;
+        _followed = null;
         base.OnDisable();
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        LiveOrNodeLoop()?.Services.Remove(this);
         base.OnDestroy();
     }
 
     // ---- connection ----
 
-    public new void Connect(Action? OnConnected, Action<string>? OnFailedToConnect)
+    public override void Connect(Action? OnConnected, Action<string>? OnFailedToConnect)
     {
-        Log.Debug(string.Format("{0}:::Connect::State::{1}::::{2}", Tag, ConnectionState, ServerAddress).Colored(Colors.green));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format("{0}:::Connect::State::{1}::::{2}", Tag, ConnectionState, ServerAddress).Colored(Colors.green));
         if (HasInternet())
         {
             Dialogs()?.ShowLoader(Connecting);
@@ -82,20 +89,20 @@ public sealed class ServerManager : SignalRConnection
 
     public override void Disconnect(Action? OnDisconnected)
     {
-        Log.Debug(Tag + "::Raise a request for Disconnect to server");
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::Raise a request for Disconnect to server");
         base.Disconnect(OnDisconnected);
     }
 
     public void ConnectUser(string? UserId, Action? OnUserConnect, Action? OnUserConnectToFailed)
     {
-        Log.Debug((Tag + ":::ConnectUser::" + UserId).Colored(Colors.blue));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug((Tag + ":::ConnectUser::" + UserId).Colored(Colors.blue));
         this.OnUserConnect = OnUserConnect;
         this.OnUserConnectToFailed = OnUserConnectToFailed;
         var actor = new Actor
         {
             UserId = UserId,
             IpAddress = PublicIpAddress,
-            DeviceId = ApplicationManager.Instance?.GetDeviceId() ?? Loop.Platform.Device.DeviceId,
+            DeviceId = Loop.AppManager()?.GetDeviceId() ?? Loop.Platform.Device.DeviceId,
             Lat = 0,
             Long = 0,
         };
@@ -142,17 +149,17 @@ public sealed class ServerManager : SignalRConnection
         this.OnJoinedRoomFailed = OnJoinedRoomFailed;
         var lobbyName = TableInfo.LobbyName ?? string.Empty;
         var roomName = TableInfo.RoomName ?? string.Empty;
-        var options = RoomRequests.OptionsForTable(TableInfo, PreferenceManager.GetUserProfile(), PreferenceManager.GetHudData());
+        var options = RoomRequests.OptionsForTable(TableInfo, Loop.Preferences().GetUserProfile(), Loop.Preferences().GetHudData());
         WhenAlive(() =>
         {
             switch (gameJoinMode)
             {
                 case GameJoinMode.CreateAndJoin:
-                    Log.Debug(Tag + "::CreateAndJoin::Plugin::" + TableInfo.Plugin + "::RoomName::" + roomName + "::RoomOptions::" + PayloadLog.Redact(options));
+                    if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::CreateAndJoin::Plugin::" + TableInfo.Plugin + "::RoomName::" + roomName + "::RoomOptions::" + PayloadLog.Redact(options));
                     JoinOrCreateRoom(lobbyName, roomName, TableInfo.Plugin, options, IsPublicRoom);
                     break;
                 case GameJoinMode.RandomJoin:
-                    Log.Debug(Tag + "::RandomJoin::Plugin::" + TableInfo.Plugin + "::RoomOptions::" + PayloadLog.Redact(options));
+                    if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::RandomJoin::Plugin::" + TableInfo.Plugin + "::RoomOptions::" + PayloadLog.Redact(options));
                     JoinRandomRoom(lobbyName, null, TableInfo.Plugin, options, IsPublicRoom);
                     break;
             }
@@ -164,7 +171,7 @@ public sealed class ServerManager : SignalRConnection
     {
         this.OnJoinedRoom = OnJoinedRoom;
         this.OnJoinedRoomFailed = OnJoinedRoomFailed;
-        var options = RoomRequests.OptionsForJoinById(PreferenceManager.GetUserProfile(), PreferenceManager.GetHudData());
+        var options = RoomRequests.OptionsForJoinById(Loop.Preferences().GetUserProfile(), Loop.Preferences().GetHudData());
         WhenAlive(() => JoinRoom(LobbyId, RoomId, PluginName, LobbyName, RoomName, options));
     }
 
@@ -178,14 +185,14 @@ public sealed class ServerManager : SignalRConnection
             ReJoinRoom(roomInfo.LobbyId, roomInfo.RoomId);
         }, _ =>
         {
-            Log.Debug(Tag + "::Failed to connect server");
+            if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::Failed to connect server");
             this.OnJoinedRoomFailed?.Invoke(null);
         });
     }
 
     public void LeaveRoom(string? LobbyId, string? RoomId, Action<RoomInfo>? OnLeaveRoomResponse)
     {
-        Log.Debug(Tag + "::Raise a Leave Request::::LobbyId:::" + LobbyId + ":::RoomId:::" + RoomId);
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::Raise a Leave Request::::LobbyId:::" + LobbyId + ":::RoomId:::" + RoomId);
         this.OnLeaveRoomResponse = OnLeaveRoomResponse;
         WhenAlive(() => LeaveRoom(LobbyId, RoomId));
     }
@@ -195,7 +202,7 @@ public sealed class ServerManager : SignalRConnection
 
     public void SwitchRoom(string? LobbyId, string? RoomId, Action<RoomInfo>? OnSwitchRoomResponse)
     {
-        Log.Debug(Tag + "::Raise a SwitchRoom Request::::LobbyId:::" + LobbyId + ":::RoomId:::" + RoomId);
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::Raise a SwitchRoom Request::::LobbyId:::" + LobbyId + ":::RoomId:::" + RoomId);
         this.OnSwitchRoomResponse = OnSwitchRoomResponse;
         WhenAlive(() => SwitchRoom(LobbyId, RoomId));
     }
@@ -230,7 +237,7 @@ public sealed class ServerManager : SignalRConnection
 
     public override void OnRoomJoined(RoomInfo info)
     {
-        Log.Debug((Tag + "::OnRoomJoined::::\n" + HubJson.Serialize(info)).Colored(Colors.green));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug((Tag + "::OnRoomJoined::::\n" + HubJson.Serialize(info)).Colored(Colors.green));
         ActiveRoom = info;
         OnJoinedRoom?.Invoke(info);
     }
@@ -238,20 +245,20 @@ public sealed class ServerManager : SignalRConnection
     public override void OnRoomJoinFailed(RoomInfo info)
     {
         ClearActiveRoom();
-        Log.Debug((Tag + "::OnRoomJoinFailed::::\n" + HubJson.Serialize(info)).Colored(Colors.red));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug((Tag + "::OnRoomJoinFailed::::\n" + HubJson.Serialize(info)).Colored(Colors.red));
         OnJoinedRoomFailed?.Invoke(info);
     }
 
     public override void OnSwitchRoom(RoomInfo info)
     {
         ClearActiveRoom();
-        Log.Debug(Tag + "::OnSwitchRoom::::\n" + HubJson.Serialize(info));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::OnSwitchRoom::::\n" + HubJson.Serialize(info));
         OnSwitchRoomResponse?.Invoke(info);
     }
 
     public override void OnLeaveRoom(RoomInfo info)
     {
-        Log.Debug(Tag + "::OnLeaveRoom::::\n" + HubJson.Serialize(info));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::OnLeaveRoom::::\n" + HubJson.Serialize(info));
         ClearActiveRoom();
         OnLeaveRoomResponse?.Invoke(info);
     }
@@ -259,13 +266,13 @@ public sealed class ServerManager : SignalRConnection
     public override void OnUserConnected(LobbyInfo info)
     {
         OnUserConnect?.Invoke();
-        Log.Debug(Tag + "::OnUserConnected:::::" + HubJson.Serialize(info));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::OnUserConnected:::::" + HubJson.Serialize(info));
     }
 
     public override void OnConnectUserFailed(LobbyInfo info)
     {
         OnUserConnectToFailed?.Invoke();
-        Log.Debug(Tag + "::OnConnectUserFailed:::::" + HubJson.Serialize(info));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::OnConnectUserFailed:::::" + HubJson.Serialize(info));
     }
 
     private void ClearActiveRoom()
@@ -278,16 +285,16 @@ public sealed class ServerManager : SignalRConnection
 
     public override void OnConnected(IHubTransport connection)
     {
-        Log.Debug(string.Format("{0}::OnConnected:::{1}", Tag, ServerAddress));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format("{0}::OnConnected:::{1}", Tag, ServerAddress));
         base.OnConnected(connection);
     }
 
     public override void OnClosed(IHubTransport connection)
     {
-        Log.Debug(Tag + "::OnDisconnected");
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::OnDisconnected");
         if (!IsDisconnected && !IsOfflineMode)
         {
-            ApplicationManager.Instance?.ShowToast(DisconnectedToast);
+            Loop.AppManager()?.ShowToast(DisconnectedToast);
         }
         base.OnClosed(connection);
     }
@@ -295,19 +302,19 @@ public sealed class ServerManager : SignalRConnection
     public override void OnError(IHubTransport connection, string error)
     {
         base.OnError(connection, error);
-        Log.Debug(Tag + "::OnError: " + error);
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(Tag + "::OnError: " + error);
     }
 
     public override void OnReconnected(IHubTransport connection)
     {
-        Log.Debug(string.Format("{0}::Reconnected:::{1}", Tag, ServerAddress));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format("{0}::Reconnected:::{1}", Tag, ServerAddress));
         base.OnReconnected(connection);
     }
 
     public override void OnStateChanged(IHubTransport connection, HubConnectionState oldState, HubConnectionState newState)
     {
         base.OnStateChanged(connection, oldState, newState);
-        Log.Debug(string.Format("{0}::State Changed {1} -> {2}", Tag, oldState, newState));
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format("{0}::State Changed {1} -> {2}", Tag, oldState, newState));
         if (newState != HubConnectionState.Connected && !IsOfflineMode)
         {
             Dialogs()?.ShowLoader(Connecting);
@@ -318,10 +325,10 @@ public sealed class ServerManager : SignalRConnection
     {
         if (state != InternetState.Disconnect || IsOfflineMode) return;
         Dialogs()?.ShowLoader(Connecting);
-        ApplicationManager.Instance?.ShowToast(Constant.NoInternet);
+        Loop.AppManager()?.ShowToast(Constant.NoInternet);
     }
 
-    private bool HasInternet() => ApplicationManager.Instance?.GetInternetStatus() ?? Loop.Platform.Reachability.IsInternetReachable;
+    private bool HasInternet() => Loop.AppManager()?.GetInternetStatus() ?? Loop.Platform.Reachability.IsInternetReachable;
 
-    private static ApplicationDialogManager? Dialogs() => ApplicationDialogManager.Instance;
+    private ApplicationDialogManager? Dialogs() => LiveOrNodeLoop()?.DialogManager();
 }

@@ -51,19 +51,19 @@ public abstract class SignalRConnection : Component
     /// <summary>The payload cipher shared with the server; set from configuration before activation.</summary>
     public HubPayload? Payload { get; set; }
 
-    public static event Action<BaseDataModel>? EventResponse;
-    public static event Action<BroadcastDataModel>? BrodcastResponse;
-    public static event Action<BaseDataModel>? GlobalEventResponse;
-    public static event Action<InternetState>? InternetStateChange;
-    public static event Action? ReconnectedToServer;
-    public static event Action<IHubTransport, HubConnectionState, HubConnectionState>? ConnectionStateChanged;
+    public event Action<BaseDataModel>? EventResponse;
+    public event Action<BroadcastDataModel>? BrodcastResponse;
+    public event Action<BaseDataModel>? GlobalEventResponse;
+    public event Action<InternetState>? InternetStateChange;
+    public event Action? ReconnectedToServer;
+    public event Action<IHubTransport, HubConnectionState, HubConnectionState>? ConnectionStateChanged;
 
     public string ServerAddress => (serverAddress ?? string.Empty).Trim();
 
     public void SetServerAddress(string? value)
     {
         serverAddress = value;
-        Log.Debug("ServerAddress::::" + value);
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug("ServerAddress::::" + value);
     }
 
     /// <summary>State of the hub connection as last delivered on the main loop.</summary>
@@ -135,7 +135,11 @@ public abstract class SignalRConnection : Component
 
     // ---- lifecycle ----
 
-    public void Connect(Action? OnConnected, Action<string>? OnFailedToConnect)
+    /// <summary>
+    /// Opens the connection. Virtual so that every path that opens it (a caller, the send guard, the reconnect
+    /// timer) goes through the server manager's checks.
+    /// </summary>
+    public virtual void Connect(Action? OnConnected, Action<string>? OnFailedToConnect)
     {
         _OnConnected = OnConnected;
         _OnFailedToConnect = OnFailedToConnect;
@@ -318,7 +322,7 @@ public abstract class SignalRConnection : Component
     public void ConnectUser(Actor actor)
     {
         var json = HubJson.Serialize(actor);
-        Log.Debug("ConnectUser:::\n" + json);
+        if (Log.IsOn(LogLevel.Debug)) Log.Debug("ConnectUser:::\n" + PayloadLog.Redact(json));
         SendText(NetworkConstent.ConnectUser, json);
     }
 
@@ -480,8 +484,16 @@ public abstract class SignalRConnection : Component
                 OnSwitchRoom(Open<RoomInfo>(argument, out _));
                 break;
             case NetworkConstent.Client.OnLeaveRoom:
-                var info = OpenText<RoomInfo>(argument, out var plain);
-                Log.Debug("OnLeaveRoom:::\n" + plain);
+                RoomInfo info;
+                if (Log.IsOn(LogLevel.Debug))
+                {
+                    info = OpenText<RoomInfo>(argument, out var plain);
+                    Log.Debug("OnLeaveRoom:::\n" + PayloadLog.Redact(plain));
+                }
+                else
+                {
+                    info = Open<RoomInfo>(argument, out _);
+                }
                 OnLeaveRoom(info);
                 break;
         }

@@ -52,7 +52,7 @@ public sealed partial class RpcController
 
     // ---- events ----
 
-    public static event Action<List<BannerDataModel>>? OnBannerResponse;
+    public event Action<List<BannerDataModel>>? OnBannerResponse;
     public event Action<EditProfileResModel>? EventDelegateEditProfile;
     public event Action<UserCoinBalanceResModel>? EventDelegateClaimGiftRes;
     public event Action<string?>? EventDelegateProfilePicUpdated;
@@ -62,9 +62,9 @@ public sealed partial class RpcController
     public event Action<double>? EventWithdrawRequestResponse;
     public event Action<double>? EventUpdateCoinAfterPurchase;
 
-    private static string? StoredUserId => PreferenceManager.GetUserProfile()?.UserId;
+    private string? StoredUserId => Prefs.GetUserProfile()?.UserId;
 
-    private static string? StoredGuid => PreferenceManager.GetUserProfile()?.Guid;
+    private string? StoredGuid => Prefs.GetUserProfile()?.Guid;
 
     // ---- typed requests ----
 
@@ -265,7 +265,7 @@ public sealed partial class RpcController
     public void UpdateFcmToken(string? FcmToken) =>
         Send(RPC.UPDATE_FCM_TOKEN, RpcMaps.UpdateFcmToken(StoredUserId, DeviceId(), FcmToken));
 
-    private string DeviceId() => ApplicationManager.Instance?.GetDeviceId() ?? Loop.Platform.Device.DeviceId;
+    private string DeviceId() => Loop.AppManager()?.GetDeviceId() ?? Loop.Platform.Device.DeviceId;
 
     private string Platform() => Loop.Platform.Device.OperatingSystem.Split(' ', 2)[0];
 
@@ -275,11 +275,11 @@ public sealed partial class RpcController
     {
         [RPC.GET_OTP] = new("GET_OTP", "GET_OTP", RpcLoader.Full, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetOtp?.Invoke(Read<OtpResModel>(a));
+            if (c.Succeeded(a)) c.OnResponseGetOtp?.Invoke(Read<OtpResModel>(a));
         }),
         [RPC.LOGIN_USER] = new("LOGIN_USER", "LOGIN_USER", RpcLoader.Full, static (c, a) =>
         {
-            if (!Succeeded(a))
+            if (!c.Succeeded(a))
             {
                 c.OnLoginFailed?.Invoke();
                 return;
@@ -290,9 +290,9 @@ public sealed partial class RpcController
         {
             if (!a.Status)
             {
-                PreferenceManager.SaveLoginCred(null);
-                GoogleSignOut?.Invoke();
-                Toast(a.Message);
+                c.Prefs.SaveLoginCred(null);
+                c.GoogleSignOut?.Invoke();
+                c.Toast(a.Message);
                 return;
             }
             c.CompleteSignIn(Read<UserProfileModel>(a), isRegistration: true);
@@ -303,49 +303,49 @@ public sealed partial class RpcController
             static (c, a) => c.OnResponseValidateReferral?.Invoke(a.Status, a.Message)),
         [RPC.RETRIEVE_PIN] = new("RETRIEVE_PIN", "RETRIEVE_PIN", RpcLoader.Data, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
+            if (!c.Succeeded(a)) return;
             var answer = Read<RetrievePinResModel>(a);
-            Toast(a.Message);
+            c.Toast(a.Message);
             c.OnResponseRetrievePin?.Invoke(answer);
         }),
         [RPC.PIN_CHANGE] = new("PIN_CHANGE", "PIN_CHANGE", RpcLoader.Full, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
+            if (!c.Succeeded(a)) return;
             var answer = Read<ChangePinResModel>(a);
-            var profile = Profile();
+            var profile = c.Profile();
             profile.Pin = answer.Pin;
-            PreferenceManager.SetUserProfile(profile);
-            if (PreferenceManager.GetLoginCred() is { } cred && !string.IsNullOrEmpty(cred.MobNo))
+            c.Prefs.SetUserProfile(profile);
+            if (c.Prefs.GetLoginCred() is { } cred && !string.IsNullOrEmpty(cred.MobNo))
             {
                 cred.MobNo = answer.MobNo;
                 cred.Pin = answer.Pin;
-                PreferenceManager.SaveLoginCred(cred);
+                c.Prefs.SaveLoginCred(cred);
             }
             c.OnResponseChangePassword?.Invoke(answer);
         }),
         [RPC.GET_PROFILE] = new("GET_PROFILE", "GET_PROFILE", RpcLoader.Data, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
+            if (!c.Succeeded(a)) return;
             var profile = Read<UserProfileModel>(a);
-            Constant.IsGameTypeUserSpecific = profile.IsFun;
+            if (c.Loop.AppManager() is { } app) app.IsGameTypeUserSpecific = profile.IsFun;
             if (!profile.IsActive)
             {
-                SignOut(a.Message);
+                c.SignOut(a.Message);
                 return;
             }
             profile.userType = UserType.Registered;
-            PreferenceManager.SetUserProfile(profile);
+            c.Prefs.SetUserProfile(profile);
             c.EventUserProfileUpdated?.Invoke(profile);
             c.OnResponseGetUserData?.Invoke(profile);
         }),
         [RPC.EDIT_PROFILE] = new("EDIT_PROFILE", "EDIT_PROFILE", RpcLoader.Data, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
+            if (!c.Succeeded(a)) return;
             var answer = Read<EditProfileResModel>(a);
-            var profile = Profile();
+            var profile = c.Profile();
             if (!profile.IsProfileLock && answer.IsProfileLock)
             {
-                OnBannerResponse?.Invoke(PreferenceManager.GetBannerData());
+                c.OnBannerResponse?.Invoke(c.Prefs.GetBannerData());
             }
             profile.PPic = answer.PPic;
             profile.UName = answer.UName;
@@ -355,184 +355,184 @@ public sealed partial class RpcController
             profile.MobNo = answer.MobNo;
             profile.ReferredBy = answer.ReferredBy;
             profile.IsProfileLock = answer.IsProfileLock;
-            PreferenceManager.SetUserProfile(profile);
+            c.Prefs.SetUserProfile(profile);
             c.EventDelegateEditProfile?.Invoke(answer);
         }),
         [RPC.GET_STATE_LIST] = new("GET_STATE_LIST", "GET_STATE_LIST", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetStateList?.Invoke(Read<List<StateModel>>(a));
+            if (c.Succeeded(a)) c.OnResponseGetStateList?.Invoke(Read<List<StateModel>>(a));
         }),
         [RPC.GET_USER_COIN_BALANCE] = new("GET_USER_COIN_BALANCE", "GET_USER_COIN_BALANCE", RpcLoader.None, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
+            if (!c.Succeeded(a)) return;
             var answer = Read<UserCoinBalanceResModel>(a);
             if (c.isCalled)
             {
                 c.isCalled = false;
                 if (c.OnResponseGetUserCoinBalance is { } callback)
                 {
-                    StoreCoins(answer.Coins);
+                    c.StoreCoins(answer.Coins);
                     callback(answer);
                 }
             }
             else if (c.EventUpdateCoinAfterPurchase is { } pushed)
             {
-                StoreCoins(answer.Coins);
+                c.StoreCoins(answer.Coins);
                 pushed(answer.Coins);
             }
         }),
         [RPC.CLAIM_WELCOME_BONUS] = new("CLAIM_WELCOME_BONUS", "CLAIM_WELCOME_BONUS", RpcLoader.Data, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
-            StoreCoins(Read<ClaimBonusModel>(a).Coins);
+            if (!c.Succeeded(a)) return;
+            c.StoreCoins(Read<ClaimBonusModel>(a).Coins);
             c.EventWithdrawAmount?.Invoke();
         }),
         [RPC.WITHDRAW_AMOUNT] = new("WITHDRAW_AMOUNT", "WITHDRAW_AMOUNT", RpcLoader.Data, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
+            if (!c.Succeeded(a)) return;
             var coins = Read<WithdrawAmountResModel>(a).Coins;
-            StoreCoins(coins);
+            c.StoreCoins(coins);
             c.EventWithdrawAmount?.Invoke();
             c.EventWithdrawRequestResponse?.Invoke(coins);
         }),
         [RPC.GET_WITHDRAW_OTP] = new("GET_WITHDRAW_OTP", "GET_WITHDRAW_OTP", RpcLoader.Both, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResGetWithdrawOtp?.Invoke(Read<OtpResModel>(a));
+            if (c.Succeeded(a)) c.OnResGetWithdrawOtp?.Invoke(Read<OtpResModel>(a));
         }),
         [RPC.WITHDRAWAL_LIST] = new("WITHDRAWAL_LIST", "WITHDRAWAL_LIST", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseWithdrawlList?.Invoke(Read<List<WithdrawHistoryModel>>(a));
+            if (c.Succeeded(a)) c.OnResponseWithdrawlList?.Invoke(Read<List<WithdrawHistoryModel>>(a));
         }),
         [RPC.WITHDRAW_CANCEL] = new("WITHDRAW_CANCEL", "WITHDRAW_CANCEL", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseCancelWithdraw?.Invoke(Read<WithdrawHistoryModel>(a));
+            if (c.Succeeded(a)) c.OnResponseCancelWithdraw?.Invoke(Read<WithdrawHistoryModel>(a));
         }),
-        [RPC.GIFT_LIST] = new("GIFT_LIST", "GIFT_LIST", RpcLoader.Data, static (_, a) =>
+        [RPC.GIFT_LIST] = new("GIFT_LIST", "GIFT_LIST", RpcLoader.Data, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
+            if (!c.Succeeded(a)) return;
             // Checked before storing: a list that does not read back must not replace the stored one.
             Read<List<GiftModel>>(a);
-            PreferenceManager.SetGiftList(a.DataText());
+            c.Prefs.SetGiftList(a.DataText());
         }),
         [RPC.WITHDRAWAL_REQUEST] = new("WITHDRAWAL_REQUEST", "WITHDRAWAL_REQUEST", RpcLoader.Data, static (c, a) =>
         {
             if (a.Status && c.EventDelegateClaimGiftRes is { } listeners)
             {
                 var answer = Read<UserCoinBalanceResModel>(a);
-                StoreCoins(answer.Coins);
+                c.StoreCoins(answer.Coins);
                 listeners(answer);
             }
-            Toast(a.Message);
+            c.Toast(a.Message);
         }),
         [RPC.GET_KYC_DATA] = new("GET_KYC_DATA", "GET_KYC_DATA", RpcLoader.Data, static (c, a) =>
         {
-            if (!Succeeded(a)) return;
+            if (!c.Succeeded(a)) return;
             var kyc = a.GetData<KycModel>() ?? new KycModel();
             c.OnResponseGetKycData?.Invoke(kyc);
-            var profile = Profile();
+            var profile = c.Profile();
             if (!profile.IsKYC && string.Equals(kyc.KycStatus, "approved", StringComparison.OrdinalIgnoreCase))
             {
                 profile.IsKYC = true;
-                PreferenceManager.SetUserProfile(profile);
+                c.Prefs.SetUserProfile(profile);
             }
         }),
         [RPC.GET_SHOP_PLAN_NEW] = new("GET_SHOP_PLAN_NEW", "GET_SHOP_PLAN", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetShopPlan?.Invoke(Read<ShopDataModel>(a));
+            if (c.Succeeded(a)) c.OnResponseGetShopPlan?.Invoke(Read<ShopDataModel>(a));
         }),
         [RPC.GET_UPI_TRANS_INFO] = new("GET_UPI_TRANS_INFO", "GET_UPI_TRANS_INFO", RpcLoader.Data, static (c, a) =>
         {
             if (!a.Status)
             {
                 c.OnResponseUPITransectionInfo?.Invoke(new UPITransInfo());
-                Toast(a.Message);
+                c.Toast(a.Message);
                 return;
             }
             c.OnResponseUPITransectionInfo?.Invoke(Read<UPITransInfo>(a));
         }),
         [RPC.GET_ONLINE_GAME_BETLIST] = new("GET_ONLINE_BETLIST", "GET_ONLINE_BETLIST", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetOnlineGameBetlist?.Invoke(Read<List<OnlineGameBetResModel>>(a));
+            if (c.Succeeded(a)) c.OnResponseGetOnlineGameBetlist?.Invoke(Read<List<OnlineGameBetResModel>>(a));
         }),
         [RPC.CREATE_PVT_TABLE] = new("CREATE_PVT_TABLE", "CREATE_PVT_TABLE", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseCreatePvtTable?.Invoke(Read<CreatePvtTblResModel>(a));
+            if (c.Succeeded(a)) c.OnResponseCreatePvtTable?.Invoke(Read<CreatePvtTblResModel>(a));
         }),
         [RPC.JOIN_PVT_TABLE] = new("JOIN_PVT_TABLE", "JOIN_PVT_TABLE", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseJoinPvtTable?.Invoke(a.GetData<JoinPvtTblResModel>() ?? new JoinPvtTblResModel());
+            if (c.Succeeded(a)) c.OnResponseJoinPvtTable?.Invoke(a.GetData<JoinPvtTblResModel>() ?? new JoinPvtTblResModel());
         }),
         [RPC.PRIVATE_TABLE_GET] = new("PRIVATE_TABLE_GET", "PRIVATE_TABLE_GET", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetPrivateGameInfo?.Invoke(Read<PvtTblInfoModel>(a));
+            if (c.Succeeded(a)) c.OnResponseGetPrivateGameInfo?.Invoke(Read<PvtTblInfoModel>(a));
         }),
         [RPC.CURRENT_GAME] = new("CURRENT_GAME", "CURRENT_GAME", RpcLoader.Full, static (c, a) =>
         {
             if (!a.Status)
             {
-                if (!string.IsNullOrEmpty(a.Message)) Toast(a.Message);
+                if (!string.IsNullOrEmpty(a.Message)) c.Toast(a.Message);
                 return;
             }
             c.ResumeGame(a.GetData<CurrentGameDataModel>());
         }),
         [RPC.GET_ONLINE_PLAYERS] = new("GET_ONLINE_PLAYERS", "GET_ONLINE_PLAYERS", RpcLoader.Full, static (c, a) =>
         {
-            if (Succeeded(a)) c.EventGetOnlinePlayers?.Invoke(Read<OnlinePlayers>(a));
+            if (c.Succeeded(a)) c.EventGetOnlinePlayers?.Invoke(Read<OnlinePlayers>(a));
         }),
         [RPC.GAME_RULES] = new("GAME_RULES", "GAME_RULES", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetGameRules?.Invoke(Read<List<GameRulesModel>>(a));
+            if (c.Succeeded(a)) c.OnResponseGetGameRules?.Invoke(Read<List<GameRulesModel>>(a));
         }),
         [RPC.LEADER_BOARD_RULES] = new("LEADER_BOARD_RULES", "LEADER_BOARD_RULES", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetLeaderboardRules?.Invoke(Read<NoticeModel>(a));
+            if (c.Succeeded(a)) c.OnResponseGetLeaderboardRules?.Invoke(Read<NoticeModel>(a));
         }),
         [RPC.GET_LEADERBOARD_LIST] = new("GET_LEADERBOARD_LIST", "GET_LEADERBOARD_LIST", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetLeaderboardList?.Invoke(Read<LeaderboardDataModel>(a));
+            if (c.Succeeded(a)) c.OnResponseGetLeaderboardList?.Invoke(Read<LeaderboardDataModel>(a));
         }),
         [RPC.LEADER_BOARD_PREVIOUS] = new("LEADER_BOARD_PREVIOUS", "LEADER_BOARD_PREVIOUS", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetLeaderboardPrevMonthData?.Invoke(Read<List<LeaderBoardPrevious>>(a));
+            if (c.Succeeded(a)) c.OnResponseGetLeaderboardPrevMonthData?.Invoke(Read<List<LeaderBoardPrevious>>(a));
         }),
         [RPC.LEADER_BOARD_WIN] = new("LEADER_BOARD_WIN", "LEADER_BOARD_WIN", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetLeaderboardWinList?.Invoke(Read<LeaderBoardWin>(a));
+            if (c.Succeeded(a)) c.OnResponseGetLeaderboardWinList?.Invoke(Read<LeaderBoardWin>(a));
         }),
         [RPC.GET_GAME_WIN_DETAILS] = new("GET_GAME_WIN_DETAILS", "GET_GAME_WIN_DETAILS", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetGameWinDetails?.Invoke(a.GetData<List<GameDetails>>() ?? new List<GameDetails>());
+            if (c.Succeeded(a)) c.OnResponseGetGameWinDetails?.Invoke(a.GetData<List<GameDetails>>() ?? new List<GameDetails>());
         }),
         [RPC.GET_HEADLINES] = new("GET_HEADLINES", "GET_HEADLINES", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseGetHeadlines?.Invoke(Read<List<HeadlinesDataModel>>(a));
+            if (c.Succeeded(a)) c.OnResponseGetHeadlines?.Invoke(Read<List<HeadlinesDataModel>>(a));
         }),
         [RPC.GET_NOTICE] = new("GET_NOTICE", "GET_NOTICE", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseNoticeData?.Invoke(Read<NoticeModel>(a));
+            if (c.Succeeded(a)) c.OnResponseNoticeData?.Invoke(Read<NoticeModel>(a));
         }),
         [RPC.CHECK_FOR_UPDATE] = new("CHECK_FOR_UPDATE", "CHECK_FOR_UPDATE", RpcLoader.Data, static (c, a) =>
         {
-            if (Succeeded(a)) c.OnResponseUpdateApp?.Invoke(Read<UpdateAppModel>(a));
+            if (c.Succeeded(a)) c.OnResponseUpdateApp?.Invoke(Read<UpdateAppModel>(a));
         }),
-        [RPC.GET_CONTACT_US_DATA] = new("GET_CONTACT_US_DATA", "GET_CONTACT_US_DATA", RpcLoader.None, static (_, a) =>
+        [RPC.GET_CONTACT_US_DATA] = new("GET_CONTACT_US_DATA", "GET_CONTACT_US_DATA", RpcLoader.None, static (c, a) =>
         {
             if (!a.Status || a.Data is not { ValueKind: not (System.Text.Json.JsonValueKind.Null or System.Text.Json.JsonValueKind.Undefined) }) return;
             Read<ContactModel>(a);
-            PreferenceManager.SetContactUsData(a.DataText());
+            c.Prefs.SetContactUsData(a.DataText());
         }),
         [RPC.UPDATE_FCM_TOKEN] = new("UPDATE_FCM_TOKEN", "UPDATE_FCM_TOKEN", RpcLoader.None, static (_, _) => { }),
-        [RPC.N_LOGOUT] = new("LOGOUT", "LOGOUT", RpcLoader.None, static (_, a) =>
+        [RPC.N_LOGOUT] = new("LOGOUT", "LOGOUT", RpcLoader.None, static (c, a) =>
         {
-            if (ApplicationManager.Instance?.ActiveSceneName == Constant.SCENE_LOGIN) return;
-            SignOut(a.Message);
+            if (c.Loop.AppManager()?.ActiveSceneName == Constant.SCENE_LOGIN) return;
+            c.SignOut(a.Message);
         }),
-        [RPC.BANNER_LIST] = new("BANNER_LIST", "BANNER_LIST", RpcLoader.None, static (_, a) =>
+        [RPC.BANNER_LIST] = new("BANNER_LIST", "BANNER_LIST", RpcLoader.None, static (c, a) =>
         {
             if (!a.Status) return;
             Read<List<BannerDataModel>>(a);
             var text = a.DataText();
-            if (!string.IsNullOrEmpty(text)) PreferenceManager.SetBannerData(text);
+            if (!string.IsNullOrEmpty(text)) c.Prefs.SetBannerData(text);
         }),
     }.ToFrozenDictionary();
 
@@ -541,11 +541,11 @@ public sealed partial class RpcController
 
     public static bool TryGetEntry(string name, out RpcEntry? entry) => Catalogue.TryGetValue(name, out entry);
 
-    private static void SignOut(string? message)
+    private void SignOut(string? message)
     {
-        PreferenceManager.ResetUserProfile();
+        Loop.Preferences().ResetUserProfile();
         Toast(message);
-        ApplicationManager.Instance?.LoadScene(Constant.SCENE_LOGIN);
+        Loop.AppManager()?.LoadScene(Constant.SCENE_LOGIN);
     }
 
     // ---- sign-in and resume ----
@@ -553,7 +553,7 @@ public sealed partial class RpcController
     private void CompleteSignIn(UserProfileModel profile, bool isRegistration)
     {
         profile.userType = UserType.Registered;
-        PreferenceManager.SetUserProfile(profile);
+        Loop.Preferences().SetUserProfile(profile);
         UpdateDeviceInfo();
         var manager = Manager;
         if (manager is null) return;
@@ -590,7 +590,7 @@ public sealed partial class RpcController
             RoomName = null,
             LobbyName = null,
         };
-        PreferenceManager.SetTableInfo(table);
-        ApplicationManager.Instance?.LoadScene(Constant.SCENE_GAME);
+        Loop.Preferences().SetTableInfo(table);
+        Loop.AppManager()?.LoadScene(Constant.SCENE_GAME);
     }
 }

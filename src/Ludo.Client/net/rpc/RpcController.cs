@@ -34,24 +34,31 @@ public sealed partial class RpcController : Component
     public ServerManager? Server { get; set; }
 
     /// <summary>Signs the Google account out (the registration failure does it); set by the sign-in service.</summary>
-    public static Action? GoogleSignOut { get; set; }
+    public Action? GoogleSignOut { get; set; }
 
-    private ServerManager? Manager => Server ?? ServerManager.Instance;
+    private ServerManager? Manager => Server ?? LiveOrNodeLoop()?.ServerManager();
 
-    private string Tag => nameof(RpcController);
+    private PreferenceManager Prefs => Loop.Preferences();
+
+    private const string Tag = nameof(RpcController);
 
     /// <summary>The application's request client next to the server manager; <paramref name="backendAddress"/> is the
     /// fixed address of the start-up authorisation and the device report.</summary>
     public static RpcController Create(Node persistentRoot, string? backendAddress) =>
         persistentRoot.AddComponent(new RpcController { BackendAddress = backendAddress });
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable()
+    {
+        Instance = this;
+        Loop.Services.Set(this);
+    }
 
     protected override void Start() => Manager?.AttachRpc(RpcResponse);
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        LiveOrNodeLoop()?.Services.Remove(this);
     }
 
     // ---- sending ----
@@ -72,7 +79,7 @@ public sealed partial class RpcController : Component
         {
             if (index >= 0)
             {
-                Log.Debug(("ManageRPCRequest :::::Request already exists..." + rpcData.Method).Colored(Colors.red));
+                if (Log.IsOn(LogLevel.Debug)) Log.Debug(("ManageRPCRequest :::::Request already exists..." + rpcData.Method).Colored(Colors.red));
             }
             else
             {
@@ -101,12 +108,15 @@ public sealed partial class RpcController : Component
     /// <summary>Logs the request (secrets blanked), shows its loader and sends it.</summary>
     private void Send(string rpcName, object? data, string? loaderMessage = null, bool dataLoader = false)
     {
-        var tag = Catalogue.TryGetValue(rpcName, out var entry) ? entry.Tag : rpcName;
-        var line = string.Format(CultureInfo.InvariantCulture, "{0}:::LudoRpc.{1}:::[{2}]::::Data:::\n", Tag, tag, rpcName);
-        if (data is not null) line += PayloadLog.Redact(data);
-        if (Log.IsOn(LogLevel.Debug)) Log.Debug(line.Colored(Colors.blue));
-        if (loaderMessage is not null) ApplicationDialogManager.Instance?.ShowLoader(loaderMessage);
-        if (dataLoader) ApplicationDialogManager.Instance?.ShowDataLoader();
+        if (Log.IsOn(LogLevel.Debug))
+        {
+            var tag = Catalogue.TryGetValue(rpcName, out var entry) ? entry.Tag : rpcName;
+            var line = string.Format(CultureInfo.InvariantCulture, "{0}:::LudoRpc.{1}:::[{2}]::::Data:::\n", Tag, tag, rpcName);
+            if (data is not null) line += PayloadLog.Redact(data);
+            Log.Debug(line.Colored(Colors.blue));
+        }
+        if (loaderMessage is not null) Loop.DialogManager()?.ShowLoader(loaderMessage);
+        if (dataLoader) Loop.DialogManager()?.ShowDataLoader();
         WebRPC(rpcName, data, 0);
     }
 
@@ -128,25 +138,25 @@ public sealed partial class RpcController : Component
         entry.Handle(this, responseData);
     }
 
-    private static void Hide(RpcLoader loader)
+    private void Hide(RpcLoader loader)
     {
-        var dialogs = ApplicationDialogManager.Instance;
+        var dialogs = Loop.DialogManager();
         if (dialogs is null) return;
         if (loader is RpcLoader.Full or RpcLoader.Both) dialogs.HideLoader();
         if (loader is RpcLoader.Data or RpcLoader.Both) dialogs.HideDataLoader();
     }
 
     /// <summary>Default failure handling: false after showing the server's message.</summary>
-    private static bool Succeeded(BaseDataModel answer)
+    private bool Succeeded(BaseDataModel answer)
     {
         if (answer.Status) return true;
         Toast(answer.Message);
         return false;
     }
 
-    private static void Toast(string? message)
+    private void Toast(string? message)
     {
-        if (message is not null) ApplicationManager.Instance?.ShowToast(message);
+        if (message is not null) Loop.AppManager()?.ShowToast(message);
     }
 
     /// <summary>The answer's payload as its record; throws when it does not fit (the server manager logs it).</summary>
@@ -155,7 +165,7 @@ public sealed partial class RpcController : Component
 
     private static string CoinsText(double coins) => coins.ToString("R", CultureInfo.InvariantCulture);
 
-    private static void StoreCoins(double coins) => PreferenceManager.UpdateUserProfile(Coins: CoinsText(coins));
+    private void StoreCoins(double coins) => Loop.Preferences().UpdateUserProfile(Coins: CoinsText(coins));
 
-    private static UserProfileModel Profile() => PreferenceManager.GetUserProfile() ?? new UserProfileModel();
+    private UserProfileModel Profile() => Loop.Preferences().GetUserProfile() ?? new UserProfileModel();
 }

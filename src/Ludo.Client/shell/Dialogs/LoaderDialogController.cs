@@ -16,7 +16,7 @@ public sealed class LoaderDialogController : Component
     private Coroutine? _dots;
 
     /// <summary>True once a dot routine has started.</summary>
-    public static bool IsStartLoadar { get; private set; }
+    public bool IsStartLoadar { get; private set; }
 
     public Label TxtLoading { get; private set; } = null!;
     public Label TxtLoadingDot { get; private set; } = null!;
