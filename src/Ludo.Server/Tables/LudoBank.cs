@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Protocol;
+using Ludo.Server.Games;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -174,6 +175,9 @@ public sealed class SqliteLudoBank(Database database, TimeProvider time, ILogger
             {
                 await MoveAsync(unit, seat.UserId, seat.WonMinor, PrizeKind, hand.HandId).ConfigureAwait(false);
             }
+            // The players' game history ("getgamewindetails") in the same transaction as their prize.
+            await GameRecords.RecordAsync(unit, new GameResult(hand.HandId, hand.RoomId, id, hand.Type, hand.Mode, hand.Players, hand.BetMinor,
+                seat.Rank, seat.WonMinor, hand.StartedAt, hand.FinishedAt)).ConfigureAwait(false);
             var won = seat.Rank == 1 ? 1 : 0;
             await unit.ExecuteAsync("""
                 UPDATE users SET games_played = games_played + 1, games_won = games_won + $won,

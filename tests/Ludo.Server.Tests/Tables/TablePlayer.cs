@@ -136,6 +136,7 @@ public sealed class TablePlayer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly string _address;
     private readonly Lock _gate = new();
+    private readonly Channel<BaseDataModel> _answers = Channel.CreateUnbounded<BaseDataModel>();
     private Task _pump = Task.CompletedTask;
     private int _myValue;
 
@@ -234,7 +235,16 @@ public sealed class TablePlayer : IAsyncDisposable
     public async Task<BaseDataModel> CallAsync(string method, object? data)
     {
         await RequestAsync(method, data);
-        return await NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Type == RequestType.RPC && e.Method == method);
+        if (_pump.IsCompleted)
+        {
+            return await NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Type == RequestType.RPC && e.Method == method);
+        }
+        using var timeout = new CancellationTokenSource(Wait);
+        while (true)
+        {
+            var answer = await _answers.Reader.ReadAsync(timeout.Token);
+            if (answer.Method == method) return answer;
+        }
     }
 
     public Task EventAsync(LEventCode code, object? data) =>
@@ -411,6 +421,11 @@ public sealed class TablePlayer : IAsyncDisposable
                 return sends;
         }
         var envelope = HubJson.Deserialize<BaseDataModel>(json)!;
+        if (envelope.Type == RequestType.RPC)
+        {
+            _answers.Writer.TryWrite(envelope);
+            return sends;
+        }
         if (envelope.Type != RequestType.EVENT || !LEventCodes.TryParseMethod(envelope.Method, out var code) || envelope.RoomId != Room?.RoomId)
         {
             return sends;

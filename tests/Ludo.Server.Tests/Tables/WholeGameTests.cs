@@ -89,6 +89,16 @@ public sealed class WholeGameTests : IAsyncLifetime
         Assert.Equal(fee * seats, prizes + payout.HouseMinor);
         Assert.Equal(payout.HouseMinor, HouseOf(_players[0].HandId!));
         Assert.True(prizes > 0);
+        // The winner's history lists the game.
+        var champion = _players.Single(p => p.UserId == winners[0].UserId);
+        var history = await champion.CallAsync(RPC.GET_GAME_WIN_DETAILS, new Dictionary<string, string?>
+        {
+            ["UserId"] = champion.UserId,
+            ["WinType"] = (seats == 2 ? GameWinType.TWO_PLAYER : GameWinType.FOUR_PLAYER).ToString(),
+        });
+        Assert.True(history.Status, history.Message);
+        var game = Assert.Single(history.GetData<List<GameDetails>>()!);
+        Assert.Equal(("1", Minor.KeyText(winners[0].WinAmt)), (game.WinRank, game.WinAmt));
 
         // The dice: the seed revealed with the result is the one committed to, and it gives every roll each player saw.
         var seed = winners[0].DiceSeed!;
