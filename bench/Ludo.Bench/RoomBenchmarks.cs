@@ -174,6 +174,12 @@ public class RoomBenchmarks
             sender.SendToMany(userId is null ? Ids : userId == "u0" ? Ids[..1] : Ids[1..], NetworkConstent.Client.EventResponse, envelope);
         }
 
+        public void SendEventToOthers(string exceptUserId, string method, object? data)
+        {
+            var envelope = EnvelopeExtensions.CreateResponse(RequestType.EVENT, Info, method, true, null, data);
+            sender.SendToMany(exceptUserId == "u0" ? Ids[1..] : Ids[..1], NetworkConstent.Client.EventResponse, envelope);
+        }
+
         public void SendGlobal(string? userId, string method, object? data, bool status = true, string? message = null) =>
             SendEvent(userId, method, data, status, message);
 

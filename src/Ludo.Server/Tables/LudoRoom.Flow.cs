@@ -34,12 +34,25 @@ public sealed partial class LudoRoom
         _room.IsOpen = false;
         if (_table.gameType == GameType.PRIVATE)
         {
-            _readyAsked = true;
-            Send(null, LEventCode.SET_READY_BUTTON_IS_ENABLE, ReadyList());
+            if (!_readyAsked)
+            {
+                _readyAsked = true;
+                Send(null, LEventCode.SET_READY_BUTTON_IS_ENABLE, ReadyList());
+            }
             return;
         }
-        Arm(_options.StartDelaySeconds, TakeFees);
+        // Every table must be up before the start it is to show; one that never asks starts anyway a little later
+        // and catches up from its GAME_INIT.
+        var ready = true;
+        foreach (var seat in _seats)
+        {
+            ready &= seat is null || seat.Inited;
+        }
+        Arm(ready ? _options.StartDelaySeconds : _options.StartDelaySeconds + InitWaitSeconds, TakeFees);
     }
+
+    /// <summary>How long a full table waits for a table that has not sent GAME_INIT.</summary>
+    public const double InitWaitSeconds = 5;
 
     private void OnWaitOver()
     {
@@ -58,6 +71,7 @@ public sealed partial class LudoRoom
                 _bots++;
                 _seats[pos] = new Seat("bot-" + _room.RoomId[..8] + "-" + _bots, pos, isBot: true)
                 {
+                    Inited = true,
                     Name = "Computer " + _bots,
                     PicUrl = (_bots % 10).ToString(System.Globalization.CultureInfo.InvariantCulture),
                     HudData = EngineJson.Serialize(new HudDataModel()),

@@ -125,27 +125,33 @@ public sealed partial class LudoRoom
         var seat = Current;
         var full = _options.TableActionTimeSeconds;
         var left = setTimer && userId is not null ? Math.Min(full, SecondsLeft(_timerEnds)) : full;
-        foreach (var other in _seats)
+        if (userId is null || userId == seat.UserId)
         {
-            if (other is null || other.IsBot || (userId is not null && other.UserId != userId))
+            if (!seat.IsBot)
             {
-                continue;
+                Send(seat.UserId, LEventCode.SET_PLAYER_TURN, Turn(seat, full, left, setTimer, own: true));
             }
-            var own = other == seat;
-            Send(other.UserId, LEventCode.SET_PLAYER_TURN, new VerifiableTurn
+            if (userId is null)
             {
-                UserId = seat.UserId,
-                Pos = seat.Pos,
-                TableActionTime = full,
-                ActionTime = left,
-                IsWin = false,
-                DiceNumber = own ? _value : 0,
-                SetTimer = setTimer,
-                RollIndex = _rollIndex,
-                NumberType = own ? _choice.ToString() : null,
-            });
+                SendToOthers(seat.UserId, LEventCode.SET_PLAYER_TURN, Turn(seat, full, left, setTimer, own: false));
+            }
+            return;
         }
+        Send(userId, LEventCode.SET_PLAYER_TURN, Turn(seat, full, left, setTimer, own: false));
     }
+
+    private VerifiableTurn Turn(Seat seat, int full, int left, bool setTimer, bool own) => new()
+    {
+        UserId = seat.UserId,
+        Pos = seat.Pos,
+        TableActionTime = full,
+        ActionTime = left,
+        IsWin = false,
+        DiceNumber = own ? _value : 0,
+        SetTimer = setTimer,
+        RollIndex = _rollIndex,
+        NumberType = own ? _choice.ToString() : null,
+    };
 
     private PawnSelectenTimeDataModel SelectionTimer(Seat seat, int left, bool isJoiner) => new()
     {
@@ -243,16 +249,7 @@ public sealed partial class LudoRoom
 
     private void Send(string? userId, LEventCode code, object? data) => _room.SendEvent(userId, Methods[(int)code], data);
 
-    private void SendToOthers(string userId, LEventCode code, object? data)
-    {
-        foreach (var player in _room.Players)
-        {
-            if (player.UserId != userId && player.IsConnected)
-            {
-                _room.SendEvent(player.UserId, Methods[(int)code], data);
-            }
-        }
-    }
+    private void SendToOthers(string userId, LEventCode code, object? data) => _room.SendEventToOthers(userId, Methods[(int)code], data);
 
     private void Flash(string? userId, string message) =>
         Send(userId, LEventCode.FLASH_MESSAGE, new MsgModel { MsgType = nameof(MessageType.Flash), Msg = message });

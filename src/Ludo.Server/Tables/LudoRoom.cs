@@ -38,6 +38,8 @@ public sealed partial class LudoRoom : IRoomPlugin
         public string? HudData;
         public double Coins;
         public bool Ready;
+        /// <summary>Its table asked for the table's state (GAME_INIT): it is up and can show the start.</summary>
+        public bool Inited;
         public int Skips;
         public bool SkippedThisTurn;
         public bool AutoRoll;
@@ -211,6 +213,11 @@ public sealed partial class LudoRoom : IRoomPlugin
         {
             case LEventCode.GAME_INIT:
                 SendTable(sender.UserId);
+                if (seat is not null && !seat.Inited)
+                {
+                    seat.Inited = true;
+                    OnSeatsChanged();
+                }
                 break;
             case LEventCode.ON_DICE_ROLL when seat is not null && IsTurnOf(seat, MatchPhase.AwaitingRoll):
                 RollNow(auto: false);

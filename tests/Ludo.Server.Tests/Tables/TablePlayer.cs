@@ -451,6 +451,8 @@ public sealed class TablePlayer : IAsyncDisposable
                 DiceCommitment = hand.GetProperty("DiceCommitment").GetString();
                 break;
             case LEventCode.GAME_START_RESPONSE:
+                Check(Table is not null, "the game started before this table had its TABLE_INFO");
+                if (Table is null) break;
                 Mirror = Blind ? null : new MatchState(Players.Select(p => p.Pos).ToArray(), MatchMode.FromGameMode((int)Table!.gameMode), Table.MaxPlayer);
                 break;
             case LEventCode.SET_PLAYER_TURN:
