@@ -12,10 +12,17 @@ internal static class LoadServer
 
     public static string DeviceId(int n) => "load-device-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static async Task RunAsync(int port, string dataDirectory, int users)
+    /// <param name="buffer">Messages each connection keeps for replay after a reconnect; 0 = the server's default.</param>
+    public static async Task RunAsync(int port, string dataDirectory, int users, int buffer)
     {
         var options = LudoServer.ReadOptions(["--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory]);
-        await using var server = await LudoServer.StartAsync(options);
+        await using var server = await LudoServer.StartAsync(options, services =>
+        {
+            if (buffer > 0)
+            {
+                services.Configure<Ludo.Server.SignalR.ClassicSignalROptions>(o => o.MessageBufferSize = buffer);
+            }
+        });
         var sessions = server.Services.GetRequiredService<ISessionService>();
         for (var n = 0; n < users; n++)
         {

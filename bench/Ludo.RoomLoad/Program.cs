@@ -7,7 +7,7 @@ using System.Reflection;
 using Ludo.RoomLoad;
 
 // Concurrent 4-player Ludo rooms played by headless clients at the real pace, on loopback only, bounded in time.
-//   run [--rooms N] [--seconds S] [--warmup S] [--think S] [--connect-parallel K] [--mode QUICK] [--server-gc]
+//   run [--rooms N] [--seconds S] [--warmup S] [--think S] [--connect-parallel K] [--mode QUICK] [--server-gc] [--buffer N]
 //   serve --port P --data DIR --users N     (started by "run" as a child process, so its memory can be read)
 // The server is the real backend with its default table pacing (roll animation, pawn steps, turn timers); each
 // client answers its turn after --think seconds, as a player would. Latencies: a roll to the first other seat's
@@ -16,7 +16,7 @@ var command = args.Length > 0 ? args[0] : "";
 var options = ParseArgs(args);
 if (command == "serve")
 {
-    await LoadServer.RunAsync(Int("port", 0), Text("data", ""), Int("users", 0));
+    await LoadServer.RunAsync(Int("port", 0), Text("data", ""), Int("users", 0), Int("buffer", 0));
     return 0;
 }
 if (command != "run")
@@ -36,8 +36,10 @@ var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGene
 var data = Directory.CreateTempSubdirectory("ludo-roomload-").FullName;
 var port = FreePort();
 var serverGc = options.ContainsKey("server-gc");
-using var server = StartServer(port, data, key, users, serverGc);
+var buffer = Math.Clamp(Int("buffer", 0), 0, 100_000);
+using var server = StartServer(port, data, key, users, serverGc, buffer);
 var url = $"http://127.0.0.1:{port}//signalr";
+Console.WriteLine($"buffer={(buffer == 0 ? "server default" : buffer.ToString(CultureInfo.InvariantCulture))} server-gc={serverGc}");
 Console.WriteLine($"rooms={rooms} clients={users} seconds={seconds} warmup={warmup} think={think}s mode={mode} url={url}");
 var idleRss = Status(server.Id).Rss;
 Console.WriteLine($"server RSS before connecting: {idleRss:F0} MiB");
@@ -133,13 +135,13 @@ static int FreePort()
     return ((IPEndPoint)listener.LocalEndpoint).Port;
 }
 
-static Process StartServer(int port, string data, string key, int users, bool serverGc)
+static Process StartServer(int port, string data, string key, int users, bool serverGc, int buffer)
 {
     var self = Environment.ProcessPath!;
     var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
     if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
-    foreach (var a in new[] { "serve", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", data, "--users", users.ToString(CultureInfo.InvariantCulture) })
+    foreach (var a in new[] { "serve", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", data, "--users", users.ToString(CultureInfo.InvariantCulture), "--buffer", buffer.ToString(CultureInfo.InvariantCulture) })
         info.ArgumentList.Add(a);
     info.Environment["LUDO_KEY"] = key;
     info.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";

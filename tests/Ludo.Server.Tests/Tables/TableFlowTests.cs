@@ -262,4 +262,31 @@ public sealed class TableFlowTests : IAsyncDisposable
         await c.JoinOnlineAsync(GameMode.CLASSIC, 2, 7);
         Assert.True(await c.WaitAsync(() => c.LeaveResponse));
     }
+
+    [Fact]
+    public async Task Even_odd_is_bought_with_coins_deals_an_even_value_and_auto_roll_lets_the_server_roll()
+    {
+        var server = await Start();
+        var (a, b) = await TwoSeated(GameMode.QUICK, 10);
+        a.UseEvenOdd = true;
+        b.ServerRolls = true;
+        Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
+        Assert.True(await b.WaitAsync(() => b.Winners is not null));
+
+        var options = new LudoOptions();
+        Assert.Equal((options.EvenOddCount, true), (a.EvenOdd[0].EOCount, a.EvenOdd[0].IsCanBuyEO));
+        Assert.Equal(1, a.EvenRolls);
+        Assert.Contains(a.EvenOdd, e => e.EOCount == options.EvenOddCount - 1);
+        // The power-up's value is the seed's even roll of that index, so it verifies like any other.
+        var seed = Convert.FromHexString(a.Winners![0].DiceSeed!);
+        var even = a.Rolls.Single(r => r.Choice == "EVEN");
+        Assert.Equal(VerifiableDice.Derive(seed, even.Index, NumberChoice.EVEN), even.Value);
+        // The player who let the server roll never rolled and still heard every one of its rolls.
+        var room = _server!.Rooms.Single(r => r.HandId == a.HandId);
+        Assert.All(room.Steps.Where(s => s.Kind == HandStepKind.Roll && s.Seat == 2), s => Assert.True(s.Auto));
+        Assert.DoesNotContain(b.Skips, s => s.UserId == b.UserId);
+        var payout = options.PayoutOf(10_00, 2);
+        var aWon = a.Winners.Single(w => w.UserId == a.UserId).Rank == 1;
+        Assert.True(await a.WaitAsync(() => server.Coins(a.UserId) == 100_00 - 10_00 - Minor.From(options.EvenOddCost) + (aWon ? payout.PrizeOf(1) : 0)));
+    }
 }

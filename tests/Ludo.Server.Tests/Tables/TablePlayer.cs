@@ -168,6 +168,16 @@ public sealed class TablePlayer : IAsyncDisposable
     /// whose turn it is), second rolls, pawns that cannot move, malformed payloads and unknown codes.</summary>
     public bool Mischief { get; set; }
 
+    /// <summary>Buys the even/odd power-up at the start and asks for an even number on its next turn.</summary>
+    public bool UseEvenOdd { get; set; }
+
+    /// <summary>Lets the server roll for it (auto-roll on); it only chooses pawns.</summary>
+    public bool ServerRolls { get; set; }
+
+    public List<EvenOddDataModel> EvenOdd { get; } = [];
+    public int EvenRolls { get; private set; }
+    private bool _askedEven;
+
     /// <summary>After a rejoin the copy of the match is gone: pick a pawn by trying them in order.</summary>
     public bool Blind { get; set; }
 
@@ -454,6 +464,14 @@ public sealed class TablePlayer : IAsyncDisposable
                 Check(Table is not null, "the game started before this table had its TABLE_INFO");
                 if (Table is null) break;
                 Mirror = Blind ? null : new MatchState(Players.Select(p => p.Pos).ToArray(), MatchMode.FromGameMode((int)Table!.gameMode), Table.MaxPlayer);
+                if (UseEvenOdd)
+                {
+                    sends.Add(() => EventAsync(LEventCode.PURCHASES_EVEN_ODD, EventMaps.PurchasesEvenOdd(UserId, Table.EvenOddCost)));
+                }
+                if (ServerRolls)
+                {
+                    sends.Add(() => EventAsync(LEventCode.SET_AUTO_DICE_ROLL, EventMaps.AutoDiceRoll(UserId, true)));
+                }
                 break;
             case LEventCode.SET_PLAYER_TURN:
                 OnTurn(HubJson.Deserialize<SeenTurn>(data)!, sends);
@@ -532,6 +550,10 @@ public sealed class TablePlayer : IAsyncDisposable
             case LEventCode.GAME_LEAVE_RESPONSE:
                 LeaveResponse = true;
                 break;
+            case LEventCode.PURCHASES_EVEN_ODD_RESPONSE:
+            case LEventCode.UPDATE_EVEN_ODD_COUNT:
+                EvenOdd.Add(HubJson.Deserialize<EvenOddDataModel>(data)!);
+                break;
         }
         return sends;
     }
@@ -541,6 +563,13 @@ public sealed class TablePlayer : IAsyncDisposable
         if (!turn.SetTimer)
         {
             _myValue = turn.DiceNumber;
+            if (turn.Pos == MyPos && _askedEven && AutoPlay)
+            {
+                // The even value the power-up dealt instead; roll it now.
+                Check(turn.NumberType == "EVEN" && turn.DiceNumber % 2 == 0, "the even/odd choice did not deal an even value");
+                EvenRolls++;
+                RollMine(turn, sends);
+            }
             return;
         }
         if (Mirror is { } m && m.Phase == MatchPhase.BetweenTurns)
@@ -564,10 +593,21 @@ public sealed class TablePlayer : IAsyncDisposable
             return;
         }
         _myValue = turn.DiceNumber;
-        if (!AutoPlay)
+        if (!AutoPlay || ServerRolls)
         {
             return;
         }
+        if (UseEvenOdd && EvenOdd.LastOrDefault() is { EOCount: > 0 } && EvenRolls == 0 && !_askedEven)
+        {
+            _askedEven = true;
+            sends.Add(() => EventAsync(LEventCode.SET_EVEN_ODD, EventMaps.SetEvenOdd(UserId, NumberChoice.EVEN)));
+            return;
+        }
+        RollMine(turn, sends);
+    }
+
+    private void RollMine(SeenTurn turn, List<Func<Task>> sends)
+    {
         Rolls.Add((turn.RollIndex, _myValue, turn.NumberType));
         var value = _myValue;
         // As the game does: the own roll is counted at once, the server does not echo it.
