@@ -129,7 +129,16 @@ public sealed partial class LudoRoom
             return;
         }
         var hand = _handId;
-        OffLock(ct => _bank.TakeFeesAsync(hand, fees, ct), result => OnFeesTaken(hand, fees, result), () =>
+        Volatile.Write(ref _feeHandoff, 0);
+        OffLock(async () =>
+        {
+            var taken = await _bank.TakeFeesAsync(hand, fees).ConfigureAwait(false);
+            if (taken.Ok && Interlocked.CompareExchange(ref _feeHandoff, FeesTaken, 0) == FeesRoomClosed)
+            {
+                await _bank.RefundAsync(hand, fees).ConfigureAwait(false);
+            }
+            return taken;
+        }, result => OnFeesTaken(hand, fees, result), () =>
         {
             if (_stage == Stage.Starting && _handId == hand)
             {
@@ -143,12 +152,13 @@ public sealed partial class LudoRoom
 
     private void OnFeesTaken(string hand, IReadOnlyList<SeatMoney> fees, ChargeResult result)
     {
+        Volatile.Write(ref _feeHandoff, 0);
         if (_stage != Stage.Starting || _handId != hand || fees.Any(f => SeatOf(f.UserId) is null))
         {
             // Someone left while the fees were being taken: the hand does not start, and nobody pays for it.
             if (result.Ok)
             {
-                OffLock(ct => _bank.RefundAsync(hand, fees, ct).ContinueWith(_ => 0, TaskScheduler.Default), _ => { }, () => { });
+                Durable("refund", () => _bank.RefundAsync(hand, fees));
             }
             if (_stage == Stage.Starting && _handId == hand)
             {
@@ -507,30 +517,11 @@ public sealed partial class LudoRoom
         Send(null, LEventCode.SET_WINNER, rows);
         var record = new HandRecord(_handId!, _room.RoomId, _room.LobbyName, _table.gameType, _table.gameMode, _table.MaxPlayer, _betMinor, house,
             results, _dice!.Commitment, _dice.Reveal(), HandLog.Serialize(_steps), _handStartedAt, _room.Time.GetUtcNow());
-        Settle(record, attempt: 1);
+        Durable("settlement", () => _bank.SettleAsync(record));
     }
 
     /// <summary>Every player left before the end: ranks by forfeit order, the rest by the match's progress.</summary>
     private int RankWhenAbandoned(Seat seat) => _match!.RankOf(seat.Pos) is > 0 and var r ? r : 1;
-
-    private void Settle(HandRecord record, int attempt)
-    {
-        OffLock(ct => _bank.SettleAsync(record, ct).ContinueWith(t => t.Exception is null, TaskScheduler.Default),
-            ok =>
-            {
-                if (!ok && attempt < 5)
-                {
-                    _room.Schedule(TimeSpan.FromSeconds(attempt), () => Settle(record, attempt + 1));
-                }
-            },
-            () =>
-            {
-                if (attempt < 5)
-                {
-                    _room.Schedule(TimeSpan.FromSeconds(attempt), () => Settle(record, attempt + 1));
-                }
-            });
-    }
 
     // ---- private tables ----
 
@@ -576,10 +567,10 @@ public sealed partial class LudoRoom
         var reference = _handId + ":" + seat.UserId + ":" + (++seat.Purchases).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var charge = new SeatMoney(seat.UserId, Minor.From(_options.EvenOddCost));
         var hand = _handId;
-        OffLock(async ct =>
+        OffLock(async () =>
         {
-            var result = await _bank.ChargeAsync("even-odd", reference, charge, ct).ConfigureAwait(false);
-            return (result, balance: await _bank.BalanceAsync(seat.UserId, ct).ConfigureAwait(false));
+            var result = await _bank.ChargeAsync("even-odd", reference, charge).ConfigureAwait(false);
+            return (result, balance: await _bank.BalanceAsync(seat.UserId).ConfigureAwait(false));
         }, r =>
         {
             if (!r.result.Ok)

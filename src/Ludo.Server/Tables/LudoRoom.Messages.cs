@@ -282,18 +282,18 @@ public sealed partial class LudoRoom
 
     /// <summary>
     /// The room's outbox: <paramref name="work"/> runs on the thread pool, off the room's lock; its result comes
-    /// back as a room callback (<paramref name="then"/>, or <paramref name="failed"/> when it threw).
+    /// back as a room callback (<paramref name="then"/>, or <paramref name="failed"/> when it threw). Money work is
+    /// never cancelled: a closing room does not stop a transaction half way.
     /// </summary>
-    private void OffLock<T>(Func<CancellationToken, Task<T>> work, Action<T> then, Action failed)
+    private void OffLock<T>(Func<Task<T>> work, Action<T> then, Action failed)
     {
         var room = _room;
-        var token = _closing.Token;
         _ = Task.Run(async () =>
         {
             T result;
             try
             {
-                result = await work(token).ConfigureAwait(false);
+                result = await work().ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -302,6 +302,34 @@ public sealed partial class LudoRoom
                 return;
             }
             room.Schedule(TimeSpan.Zero, () => then(result));
+        }, CancellationToken.None);
+    }
+
+    /// <summary>Money work whose answer the room does not wait for (a refund, a settlement): retried, being
+    /// idempotent, until it goes through or five attempts failed.</summary>
+    private void Durable(string what, Func<Task> work)
+    {
+        var room = _room.RoomId;
+        _ = Task.Run(async () =>
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    await work().ConfigureAwait(false);
+                    return;
+                }
+                catch (Exception e) when (attempt < 5)
+                {
+                    _log.LogWarning(e, "Ludo:::{RoomId}:::{What} failed, attempt {Attempt}; retrying", room, what, attempt);
+                    await Task.Delay(TimeSpan.FromSeconds(attempt)).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    _log.LogError(e, "Ludo:::{RoomId}:::{What} failed five times; it is left for an operator", room, what);
+                    return;
+                }
+            }
         }, CancellationToken.None);
     }
 }

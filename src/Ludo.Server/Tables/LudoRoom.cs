@@ -56,7 +56,11 @@ public sealed partial class LudoRoom : IRoomPlugin
     private readonly ILogger _log;
     private readonly Seat?[] _seats = new Seat?[BoardConstants.MaxSeats];
     private readonly List<HandStep> _steps = new(512);
-    private readonly CancellationTokenSource _closing = new();
+    // Who gives back fees whose answer comes after the room closed: 0 none pending, 1 taken and not yet handled,
+    // 2 the room closed.
+    private const int FeesTaken = 1;
+    private const int FeesRoomClosed = 2;
+    private int _feeHandoff;
 
     private IRoomContext _room = null!;
     private TableInfoModel _table = new();
@@ -136,14 +140,13 @@ public sealed partial class LudoRoom : IRoomPlugin
         {
             _private.Close(code);
         }
-        if (_stage == Stage.Starting)
+        // Fees taken whose answer will never be handled now are given back, here or by the fee work itself.
+        if (Interlocked.Exchange(ref _feeHandoff, FeesRoomClosed) == FeesTaken)
         {
-            // Fees may be on their way: the callback will not run any more, so give them back from here.
             var fees = Fees();
             var hand = _handId!;
-            _ = Task.Run(() => _bank.RefundAsync(hand, fees));
+            Durable("refund", () => _bank.RefundAsync(hand, fees));
         }
-        _closing.Cancel();
     }
 
     public void OnPlayerJoined(IRoomContext room, IRoomPlayer player, bool rejoined)

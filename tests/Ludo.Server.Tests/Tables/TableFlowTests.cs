@@ -22,7 +22,8 @@ public sealed class TableFlowTests : IAsyncDisposable
         }
     }
 
-    private async Task<LudoServerFixture> Start(Action<LudoOptions>? configure = null) => _server = await LudoServerFixture.StartAsync(configure);
+    private async Task<LudoServerFixture> Start(Action<LudoOptions>? configure = null, Func<ILudoBank, ILudoBank>? wrap = null) =>
+        _server = await LudoServerFixture.StartAsync(configure, wrap);
 
     private async Task<TablePlayer> Player(long coinsCents = 100_00)
     {
@@ -288,5 +289,48 @@ public sealed class TableFlowTests : IAsyncDisposable
         var payout = options.PayoutOf(10_00, 2);
         var aWon = a.Winners.Single(w => w.UserId == a.UserId).Rank == 1;
         Assert.True(await a.WaitAsync(() => server.Coins(a.UserId) == 100_00 - 10_00 - Minor.From(options.EvenOddCost) + (aWon ? payout.PrizeOf(1) : 0)));
+    }
+
+    /// <summary>Holds the entry fees until the test lets them through.</summary>
+    private sealed class GatedBank(ILudoBank inner) : ILudoBank
+    {
+        public readonly TaskCompletionSource Open = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Asked = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int Refunds;
+
+        public async Task<ChargeResult> TakeFeesAsync(string handId, IReadOnlyList<SeatMoney> fees, CancellationToken cancellation = default)
+        {
+            Asked.TrySetResult();
+            await Open.Task;
+            return await inner.TakeFeesAsync(handId, fees, cancellation);
+        }
+
+        public Task RefundAsync(string handId, IReadOnlyList<SeatMoney> fees, CancellationToken cancellation = default)
+        {
+            Interlocked.Increment(ref Refunds);
+            return inner.RefundAsync(handId, fees, cancellation);
+        }
+
+        public Task SettleAsync(HandRecord hand, CancellationToken cancellation = default) => inner.SettleAsync(hand, cancellation);
+        public Task<ChargeResult> ChargeAsync(string kind, string reference, SeatMoney charge, CancellationToken cancellation = default) => inner.ChargeAsync(kind, reference, charge, cancellation);
+        public Task<long?> BalanceAsync(string userId, CancellationToken cancellation = default) => inner.BalanceAsync(userId, cancellation);
+    }
+
+    [Fact]
+    public async Task Fees_taken_for_a_hand_that_does_not_start_because_a_player_left_are_given_back()
+    {
+        GatedBank? gate = null;
+        var server = await Start(configure: null, wrap: inner => gate = new GatedBank(inner));
+        var (a, b) = await TwoSeated(GameMode.CLASSIC, 10);
+        await gate!.Asked.Task.WaitAsync(TablePlayer.Wait);
+        await b.EventAsync(LEventCode.GAME_LEAVE_REQUEST, EventMaps.UserOnly(b.UserId));
+        Assert.True(await b.WaitAsync(() => b.LeaveResponse));
+        Assert.True(await a.WaitAsync(() => a.StandUps.Any(s => s.UserId == b.UserId)));
+        gate.Open.SetResult();
+        Assert.True(await a.WaitAsync(() => gate.Refunds == 1));
+        Assert.True(await a.WaitAsync(() => server.Coins(a.UserId) == 100_00 && server.Coins(b.UserId) == 100_00));
+        await Task.Delay(200);
+        Assert.Null(a.HandId);
+        Assert.DoesNotContain(a.Events, e => e.Code == (int)LEventCode.GAME_START_RESPONSE);
     }
 }

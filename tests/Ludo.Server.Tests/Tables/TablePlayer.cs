@@ -23,6 +23,8 @@ public sealed class LudoServerFixture : IAsyncDisposable
 
     public ConcurrentBag<LudoRoom> Rooms { get; } = [];
 
+    public ILudoBank? Bank { get; private set; }
+
     public string Address => _server.Address;
 
     public IServiceProvider Services => _server.Services;
@@ -30,7 +32,7 @@ public sealed class LudoServerFixture : IAsyncDisposable
     /// <summary>The seed of the next hands' dice (null: random).</summary>
     public byte[]? Seed { get; set; }
 
-    public static async Task<LudoServerFixture> StartAsync(Action<LudoOptions>? configure = null)
+    public static async Task<LudoServerFixture> StartAsync(Action<LudoOptions>? configure = null, Func<ILudoBank, ILudoBank>? wrapBank = null)
     {
         var fixture = new LudoServerFixture();
         fixture._server = await LudoServer.StartAsync(new LudoServerOptions { Key = ServerHarness.Key, Data = fixture._data, Urls = "http://127.0.0.1:0" },
@@ -46,7 +48,9 @@ public sealed class LudoServerFixture : IAsyncDisposable
                 configure?.Invoke(o);
             }).AddRoomPlugin(TableInfoModel.DefaultPlugin, (sp, _) =>
             {
-                var room = new LudoRoom(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoOptions>>().Value, sp.GetRequiredService<ILudoBank>(),
+                var bank = sp.GetRequiredService<ILudoBank>();
+                fixture.Bank ??= wrapBank?.Invoke(bank) ?? bank;
+                var room = new LudoRoom(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoOptions>>().Value, fixture.Bank,
                     sp.GetRequiredService<PrivateTables>(), sp.GetRequiredService<Microsoft.Extensions.Logging.ILoggerFactory>().CreateLogger<LudoRoom>(),
                     () => fixture.Seed is { } seed ? new VerifiableDice(seed) : new VerifiableDice());
                 fixture.Rooms.Add(room);
