@@ -129,6 +129,7 @@ public sealed partial class LGameController
         GameStartAnimation();
         yield return View.Wait(StartAnimationWait);
         CurrentTurn = null;
+        StartMatch();
         GetPlayerTurn();
     }
 

@@ -399,7 +399,7 @@ public sealed class LPlayerController : LPlayerBaseController
     public void SetPlayerColor(PinColor value)
     {
         PlayerColor = value;
-        TurnPanel.Color = Color.FromHex(BoardColor.Of((int)value));
+        TurnPanel.Color = BoardColor.ColorOf((int)value);
         for (var i = 0; i < Pawns.Length; i++)
             Pawns[i].SetColor((int)value);
     }

@@ -163,7 +163,7 @@ public class TurnFlowTests
 
         h.Run(LGameController.moveDelay / 2);
         Assert.InRange(pawn.ShownScale, 1.4f, 1.5f); // half-way through the first hop
-        var red = Ludo.Engine.Math.Color.FromHex(Ludo.Rules.BoardColor.RED);
+        var red = BoardColor.ColorOf(BoardColor.Red);
         for (var step = 1; step <= 5; step++)
         {
             h.Run(LGameController.moveDelay);
