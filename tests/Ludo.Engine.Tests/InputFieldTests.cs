@@ -27,6 +27,11 @@ public class InputFieldTests
     [InlineData(ContentType.Alphanumeric, 0, "ab_12 C", "ab12C")]
     [InlineData(ContentType.Pin, 4, "12a345", "1234")]
     [InlineData(ContentType.Standard, 10, "98765432101", "9876543210")]
+    // the limit counts what a reader counts: emoji with skin tones, accents, other scripts
+    [InlineData(ContentType.Standard, 12, "😀🎲👍🏽 Émilie", "😀🎲👍🏽 Émilie")]
+    [InlineData(ContentType.Standard, 12, "李小龍 محمد", "李小龍 محمد")]
+    [InlineData(ContentType.Standard, 3, "👍🏽👍🏽👍🏽👍🏽", "👍🏽👍🏽👍🏽")]
+    [InlineData(ContentType.Standard, 4, "Re\u0301my!", "Re\u0301my")]
     public void Typing_is_filtered_by_content_type_and_cut_at_the_limit(ContentType type, int limit, string typed, string expected)
     {
         var f = Field("InputMobile", 200, type, limit);
@@ -34,6 +39,21 @@ public class InputFieldTests
         Assert.True(f.IsFocused);
         Input.TextInput(typed);
         Assert.Equal(expected, f.Text);
+    }
+
+    [Fact]
+    public void Pasted_text_is_cut_between_whole_characters_and_editing_keys_step_over_them()
+    {
+        var f = Field("InputName", 200, limit: 4);
+        Input.Tap(f.Node);
+        f.InsertText("ab👍🏽🎲x");
+        Assert.Equal("ab👍🏽🎲", f.Text);
+        Input.KeyDown(Key.Left);
+        Assert.Equal(6, f.CaretPosition); // before the die, not inside the thumb's pair
+        Input.KeyDown(Key.Backspace);
+        Assert.Equal("ab🎲", f.Text);
+        Input.KeyDown(Key.Delete);
+        Assert.Equal("ab", f.Text);
     }
 
     [Fact]

@@ -389,8 +389,8 @@ public static class GameScene
             digit.Node.SetActive(false);
             countdown.Numbers[i] = digit;
         }
-        countdown.WordGame = Image.Create(panel, "WordGame", GameSprites.WordGame, new Vector2(360, 150));
-        countdown.WordStart = Image.Create(panel, "WordStart", GameSprites.WordStart, new Vector2(360, 150));
+        countdown.WordGame = Image.Create(panel, "WordGame", Shell.ClientServices.LocalizedSprite(panel.Loop, GameSprites.WordGame), new Vector2(360, 150));
+        countdown.WordStart = Image.Create(panel, "WordStart", Shell.ClientServices.LocalizedSprite(panel.Loop, GameSprites.WordStart), new Vector2(360, 150));
         countdown.WordGame.RaycastTarget = false;
         countdown.WordStart.RaycastTarget = false;
         countdown.WordGame.Node.SetActive(false);

@@ -101,6 +101,7 @@ public sealed partial class LGameController
             GameMode.TWOGOTI => "Game Mode: 2 Goti",
             _ => "Game Mode: Classic",
         };
+        mode = this.Text(mode);
         View.ModeLabel.Text = mode;
         View.LocalModeLabel.Text = mode;
         for (var i = 0; i < GamePlayers.Count; i++)

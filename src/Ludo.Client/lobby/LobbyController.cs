@@ -116,7 +116,16 @@ public sealed class LobbyController : Component
         InitProfile();
         HideOfflinePanel();
         Loop.DialogManager()?.HideLoader();
+        if (Loop.Localization() is { } lm) lm.LanguageChanged += OnLanguageChanged;
     }
+
+    protected override void OnDisable()
+    {
+        if (Loop.Localization() is { } lm) lm.LanguageChanged -= OnLanguageChanged;
+    }
+
+    // the profile line is composed in code, so it is written again in the new language
+    private void OnLanguageChanged(int languageId) => InitProfile();
 
     protected override void OnDestroy()
     {
@@ -129,11 +138,13 @@ public sealed class LobbyController : Component
     {
         userProfile = Loop.Preferences().GetUserProfile();
         var p = userProfile ?? GuestProfile.Create();
-        TxtUsername.Text = p.UName.ToShortner(TextHelper.ListNameLength) ?? "";
+        // a guest's made-up name is the app's word for a guest, so it follows the language
+        var name = p.userType == UserType.Guest && p.UName is { } u ? this.Text(u) : p.UName;
+        TxtUsername.Text = name.ToShortner(TextHelper.ListNameLength) ?? "";
         TxtCoins.Text = Math.Floor(p.Coins).ToString("0", CultureInfo.InvariantCulture);
         ImgProfilePic.Sprite = ApplicationManager.GetAvatarSprite(p.PPic);
         var type = Node.FindDescendant("TxtUserType")?.GetComponent<Label>();
-        if (type is not null) type.Text = p.userType == UserType.Guest ? "Guest player" : "Registered player";
+        if (type is not null) type.Text = this.Text(p.userType == UserType.Guest ? "Guest player" : "Registered player");
     }
 
     public void ShowOfflinePanel()

@@ -35,34 +35,35 @@ public static class OfflineSeats
     /// Pass-and-play seats. Two players sit opposite (0 and 2, the second from the yellow field); three take
     /// 0, 1, 2 from red, green, yellow; four add blue at 3. Names are kept as typed; a blank field gives the default.
     /// </summary>
-    public static List<LPlayerData> PassAndPlay(string userId, int players, string? red, string? green, string? yellow, string? blue)
+    public static List<LPlayerData> PassAndPlay(string userId, int players, string? red, string? green, string? yellow, string? blue,
+        Func<string, string>? localize = null)
     {
         if (players is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(players), players, "2 to 4 players");
-        var seats = new List<LPlayerData> { Seat(userId, NameOr(red, DefaultName1), 0, "1", false) };
+        var seats = new List<LPlayerData> { Seat(userId, NameOr(red, DefaultName1, localize), 0, "1", false) };
         if (players == 2)
         {
-            seats.Add(Seat(userId + "2", NameOr(yellow, DefaultName2), 2, "2", false));
+            seats.Add(Seat(userId + "2", NameOr(yellow, DefaultName2, localize), 2, "2", false));
             return seats;
         }
-        seats.Add(Seat(userId + "2", NameOr(green, DefaultName2), 1, "2", false));
-        seats.Add(Seat(userId + "3", NameOr(yellow, DefaultName3), 2, "3", false));
+        seats.Add(Seat(userId + "2", NameOr(green, DefaultName2, localize), 1, "2", false));
+        seats.Add(Seat(userId + "3", NameOr(yellow, DefaultName3, localize), 2, "3", false));
         if (players == 4)
-            seats.Add(Seat(userId + "4", NameOr(blue, DefaultName4), 3, "4", false));
+            seats.Add(Seat(userId + "4", NameOr(blue, DefaultName4, localize), 3, "4", false));
         return seats;
     }
 
     /// <summary>The player at 0 against one computer opposite (2) or three computers (1, 2, 3).</summary>
-    public static List<LPlayerData> VsComputer(string userId, int players)
+    public static List<LPlayerData> VsComputer(string userId, int players, Func<string, string>? localize = null)
     {
-        var seats = new List<LPlayerData> { Seat(userId, "You", 0, "1", false) };
+        var seats = new List<LPlayerData> { Seat(userId, L(localize, "You"), 0, "1", false) };
         if (players == 2)
         {
-            seats.Add(Seat(userId + "2", "Computer", 2, "comp_1", true));
+            seats.Add(Seat(userId + "2", L(localize, "Computer"), 2, "comp_1", true));
         }
         else if (players == 4)
         {
             for (int i = 1; i <= 3; i++)
-                seats.Add(Seat(userId + (i + 1), "Computer " + i, i, "comp_" + i, true));
+                seats.Add(Seat(userId + (i + 1), L(localize, "Computer") + " " + i, i, "comp_" + i, true));
         }
         else
         {
@@ -71,7 +72,11 @@ public static class OfflineSeats
         return seats;
     }
 
-    private static string NameOr(string? typed, string fallback) => string.IsNullOrWhiteSpace(typed) ? fallback : typed;
+    private static string NameOr(string? typed, string fallback, Func<string, string>? localize) =>
+        string.IsNullOrWhiteSpace(typed) ? L(localize, fallback) : typed;
+
+    /// <summary>A default name in the player's language (English when no translator is given).</summary>
+    private static string L(Func<string, string>? localize, string english) => localize?.Invoke(english) ?? english;
 
     private static LPlayerData Seat(string userId, string name, int pos, string avatar, bool isBot) => new()
     {

@@ -149,7 +149,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         field.Color = Ui.Text;
         field.CaretColor = Ui.Gold;
         field.PlaceholderColor = Ui.TextDim.WithAlpha(0.6f);
-        field.Placeholder = placeholder;
+        field.Placeholder = this.Text(placeholder);
         field.CharacterLimit = NameLimit;
         field.FontSize = 36;
         _rows[index] = row;
@@ -163,6 +163,10 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
     {
         // A reopening that cuts the close animation short must still show empty names.
         OnClosed();
+        // the language may have changed since the panel was built
+        InputFieldRedPlayerName.Placeholder = this.Text(OfflineSeats.DefaultName1);
+        InputFieldGreenPlayerName.Placeholder = this.Text(OfflineSeats.DefaultName2);
+        InputFieldBluePlayerName.Placeholder = this.Text(OfflineSeats.DefaultName4);
         Open(OfflineSeats.PassAndPlayTable(2));
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         ToggleThreePlayers.SetIsOnWithoutNotify(false);
@@ -178,7 +182,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         RedRow.SetActive(true);
         YellowRow.SetActive(true);
         // With two players yellow is the second seat and gets the second default name.
-        InputFieldYellowPlayerName.Placeholder = playersCount == 2 ? OfflineSeats.DefaultName2 : OfflineSeats.DefaultName3;
+        InputFieldYellowPlayerName.Placeholder = this.Text(playersCount == 2 ? OfflineSeats.DefaultName2 : OfflineSeats.DefaultName3);
         // Visible rows stack in seat order.
         float y = -100;
         foreach (var row in _rows)
@@ -201,7 +205,7 @@ public sealed class PlayOfflineSettingsController : OfflineSetupPanel
         int players = ToggleFourPlayers.IsOn ? 4 : ToggleThreePlayers.IsOn ? 3 : 2;
         Table.MaxPlayer = players;
         return OfflineSeats.PassAndPlay(userId, players, InputFieldRedPlayerName.Text, InputFieldGreenPlayerName.Text,
-            InputFieldYellowPlayerName.Text, InputFieldBluePlayerName.Text);
+            InputFieldYellowPlayerName.Text, InputFieldBluePlayerName.Text, this.Text);
     }
 
     protected override void OnClosed()
@@ -271,6 +275,6 @@ public sealed class PlayVsComputerGameSettingsController : OfflineSetupPanel
     {
         int players = ToggleFourPlayers.IsOn ? 4 : 2;
         Table.MaxPlayer = players;
-        return OfflineSeats.VsComputer(userId, players);
+        return OfflineSeats.VsComputer(userId, players, this.Text);
     }
 }

@@ -133,7 +133,7 @@ public sealed class ApplicationManager : Component
 
     public string GetDeviceType() => _platform.Device.DeviceType;
 
-    public string GetAppVersion(bool isBetaRealease = false) => "Version " + _platform.Device.AppVersion;
+    public string GetAppVersion(bool isBetaRealease = false) => this.Text("Version") + " " + _platform.Device.AppVersion;
 
     /// <summary>One pulse, only when vibration is switched on.</summary>
     public void Vibrate() => Loop.Audio()?.Vibrate(_platform.Vibrator.Vibrate);
@@ -193,6 +193,13 @@ public sealed class ApplicationManager : Component
     /// The picture of a profile or seat: a value of at most 6 characters names a built-in avatar ("1.png" →
     /// "default/User/1"); a built-in path or a longer value (an address) is returned as it is.
     /// </summary>
+    /// <summary>A built-in picture by name or a picture from an address into the control.</summary>
+    public void GetImageFromURL(string? defaultImagePath, Ludo.Engine.Controls.Image image) => Services.Images.PictureLoader.GetImageFromURL(defaultImagePath, image);
+
+    /// <summary>As above, calling <paramref name="OnDownload"/> when the attempt ends.</summary>
+    public void GetImageFromURL(string? defaultImagePath, Ludo.Engine.Controls.Image image, Action OnDownload) =>
+        Services.Images.PictureLoader.GetImageFromURL(defaultImagePath, image, OnDownload);
+
     public static string GetAvatarSprite(string? picture)
     {
         if (string.IsNullOrEmpty(picture)) return ShellSprites.Avatar1;

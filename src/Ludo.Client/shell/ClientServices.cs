@@ -25,6 +25,27 @@ public static class ClientServices
 
     public static LEventController? EventChannel(this MainLoop loop) => loop.Services.Get<LEventController>();
 
+    public static LocalizationManager? Localization(this MainLoop loop) => loop.Services.Get<LocalizationManager>();
+
+    /// <summary>An English text of the code in this application's language (unchanged when it has no entry).</summary>
+    public static string Text(this MainLoop? loop, string english) =>
+        loop?.Services.Get<LocalizationManager>()?.Translate(english) ?? english;
+
+    /// <summary>The same from a component: its own application's language.</summary>
+    public static string Text(this Ludo.Engine.Nodes.Component component, string english) => component.Node?.Loop.Text(english) ?? english;
+
+    /// <summary>
+    /// A picture with words baked in, in this application's language: the host registers a variant named
+    /// NAME@LANGUAGEID where it has one; otherwise the picture itself.
+    /// </summary>
+    public static string LocalizedSprite(this MainLoop? loop, string name)
+    {
+        var id = loop?.Services.Get<LocalizationManager>()?.currentLanguageID ?? 0;
+        if (id == 0 || loop == null) return name;
+        var variant = name + "@" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return loop.Resources.Exists(variant) ? variant : name;
+    }
+
     /// <summary>The click sound of the application the component belongs to (nothing outside a loop).</summary>
     public static void PlayClick(this Ludo.Engine.Nodes.Component component) => component.Node?.Loop?.Audio()?.Click();
 }

@@ -44,6 +44,12 @@ public sealed class LudoApp
 
         Audio = new AudioManager(platform.Audio, Preferences);
         Loop.Services.Set(Audio);
+        Localization = LocalizationManager.FromResources(platform.Settings);
+        Localization.MakeShared();
+        Loop.Services.Set(Localization);
+        Images = new Services.Images.RemoteImageCache(Loop, platform.Pictures, Path.Combine(dataFolder, "ImageDownloader"));
+        Images.MakeShared();
+        Loop.Services.Set(Images);
 
         Overlay = Ui.Fill(Loop.Canvas, "ApplicationOverlay");
         Loop.Scenes.DontDestroyOnLoad(Overlay);
@@ -67,6 +73,13 @@ public sealed class LudoApp
         });
         Events = Overlay.AddComponent(new LEventController { Server = Server });
 
+        UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
+        UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
+        UpdatePrompt.Downloader = UpdateDownloader;
+        UpdatePrompt.PackageFolder = () => DataFolder;
+        UpdatePrompt.ServerAddress = () => Server.ServerAddress;
+        UpdateCheck = Overlay.AddComponent(new Services.Update.UpdateCheck { Server = Server, Rpc = Rpc, Prompt = UpdatePrompt });
+
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
         Loop.Scenes.Register(Constant.SCENE_LOGIN, LoginPlaceholderController.Build);
@@ -84,6 +97,10 @@ public sealed class LudoApp
     public ApplicationManager App { get; }
     public ApplicationDialogManager Dialogs { get; }
     public AudioManager Audio { get; }
+    public LocalizationManager Localization { get; }
+
+    /// <summary>Pictures from addresses, cached on disk under the data folder.</summary>
+    public Services.Images.RemoteImageCache Images { get; }
     public UIScaleManager Scale { get; }
     public ShareFlow Share { get; }
     public PreferenceManager Preferences { get; }
@@ -92,6 +109,13 @@ public sealed class LudoApp
     public RpcController Rpc { get; }
     public LEventController Events { get; }
     public IGameServices GameServices { get; }
+
+    /// <summary>The update prompt and the package downloader it opens.</summary>
+    public Services.Update.ApplicationUpdateDialogController UpdatePrompt { get; }
+    public Services.Update.DialogAutoUpdateController UpdateDownloader { get; }
+
+    /// <summary>Asks for the version record once the hub connects (switched on by the host).</summary>
+    public Services.Update.UpdateCheck UpdateCheck { get; }
 
     /// <summary>The panels of the open game scene, or null outside it.</summary>
     public GameDialogs? GameDialogs => _gameDialogs is { Win.IsDestroyed: false } ? _gameDialogs : null;
@@ -130,6 +154,7 @@ public sealed class LudoApp
         to.Clipboard = from.Clipboard;
         to.WebView = from.WebView;
         to.ImagePicker = from.ImagePicker;
+        to.Pictures = from.Pictures;
     }
 }
 

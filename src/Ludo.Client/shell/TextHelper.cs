@@ -37,14 +37,15 @@ public static class TextHelper
 
     /// <summary>
     /// Null for a null or empty text; the trimmed text when shorter than <paramref name="length"/>;
-    /// otherwise its first <paramref name="length"/> characters followed by "...".
+    /// otherwise its first <paramref name="length"/> characters followed by "...". Characters are the ones a
+    /// reader counts (grapheme clusters), so an emoji or an accented letter is never cut in half.
     /// </summary>
     public static string? ToShortner(this string? value, int length)
     {
         if (string.IsNullOrEmpty(value)) return null;
         string trimmed = value.Trim();
-        if (trimmed.Length < length) return trimmed;
-        return string.Concat(trimmed.AsSpan(0, length), "...");
+        if (Ludo.Engine.Controls.InputField.ClusterCount(trimmed) < length) return trimmed;
+        return Ludo.Engine.Controls.InputField.CutToClusters(trimmed, length) + "...";
     }
 
     /// <summary>True for null, empty or white-space-only text.</summary>

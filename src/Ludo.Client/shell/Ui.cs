@@ -92,7 +92,17 @@ public static class Ui
         l.Bold = bold;
         l.Align = align;
         l.RaycastTarget = false;
+        Localize(l);
         return l;
+    }
+
+    /// <summary>A label whose text is an English text of the language table follows the chosen language.</summary>
+    public static void Localize(Label label)
+    {
+        var lm = label.Node?.Loop?.Services.Get<LocalizationManager>() ?? LocalizationManager.Instance;
+        if (lm?.KeyOf(label.Text) is not { } key) return;
+        label.Node!.AddComponent<LocalizationUIText>().key = key;
+        label.Node.GetComponent<LocalizationUIText>()!.Refresh();
     }
 
     /// <summary>

@@ -21,11 +21,15 @@ public sealed class ArtBook
 
     public void Add(string name, float w, float h, Painter paint) => _pieces[name] = new ArtPiece(name, w, h, paint);
 
-    public bool Has(string name) => _pieces.ContainsKey(name);
+    /// <summary>Pieces that arrive while the game runs (downloaded pictures), looked up after the built-in ones.</summary>
+    public Func<string, ArtPiece?>? Dynamic { get; set; }
+
+    public bool Has(string name) => _pieces.ContainsKey(name) || Dynamic?.Invoke(name) != null;
 
     public ArtPiece Get(string name)
     {
         if (_pieces.TryGetValue(name, out var p)) return p;
+        if (Dynamic?.Invoke(name) is { } d) return d;
         if (!_fallbacks.TryGetValue(name, out p))
         {
             p = new ArtPiece(name, 64, 64, (c, w, h) => Paint.FallbackTile(c, w, h, name), IsFallback: true);

@@ -32,8 +32,8 @@ public static partial class ArtCatalog
             var text = d;
             book.Add("GamePlay/Count/" + d, 220, 260, (c, w, h) => TextArt.Word(c, w, h, text));
         }
-        book.Add("GamePlay/word_game", 360, 150, (c, w, h) => GameArt.Caption(c, w, h, "GAME", SKColor.Parse("#FFD180"), SKColor.Parse("#FF6D00")));
-        book.Add("GamePlay/word_start", 360, 150, (c, w, h) => GameArt.Caption(c, w, h, "START", SKColor.Parse("#CCFF90"), SKColor.Parse("#2E9E28")));
+        AddWord(book, "GamePlay/word_game", 360, 150, "GAME", (c, w, h, t) => GameArt.Caption(c, w, h, t, SKColor.Parse("#FFD180"), SKColor.Parse("#FF6D00")));
+        AddWord(book, "GamePlay/word_start", 360, 150, "START", (c, w, h, t) => GameArt.Caption(c, w, h, t, SKColor.Parse("#CCFF90"), SKColor.Parse("#2E9E28")));
         book.Add("GamePlay/sub_header", 720, 96, GameArt.SubHeader);
         book.Add("GamePlay/local_mode_panel", 420, 70, GameArt.Pill);
         book.Add("GamePlay/btn_menu", 80, 80, (c, w, h) => UiArt.RoundIconButton(c, w, h, "menu-2", ShellArt.Purple));

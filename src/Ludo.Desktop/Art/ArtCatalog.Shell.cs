@@ -50,9 +50,9 @@ public static partial class ArtCatalog
         book.Add("Icons/switch_on", 108, 56, (c, w, h) => ShellArt.Switch(c, w, h, true));
         book.Add("Icons/switch_off", 108, 56, (c, w, h) => ShellArt.Switch(c, w, h, false));
         book.Add("Loader/spinner", 120, 120, ShellArt.Spinner);
-        book.Add("GamePlay/Result/banner_victory", 560, 200, (c, w, h) => TextArt.Banner(c, w, h, "VICTORY", purple, SKColor.Parse("#FFF59D"), SKColor.Parse("#FFB300")));
-        book.Add("GamePlay/Result/banner_you_win", 560, 200, (c, w, h) => TextArt.Banner(c, w, h, "YOU WIN", SKColor.Parse("#2E9E48"), SKColor.Parse("#FFF59D"), SKColor.Parse("#FFB300")));
-        book.Add("GamePlay/Result/banner_you_lose", 560, 200, (c, w, h) => TextArt.Banner(c, w, h, "YOU LOSE", SKColor.Parse("#8E1B24"), SKColors.White, SKColor.Parse("#B0BEC5")));
+        AddWord(book, "GamePlay/Result/banner_victory", 560, 200, "VICTORY", (c, w, h, t) => TextArt.Banner(c, w, h, t, purple, SKColor.Parse("#FFF59D"), SKColor.Parse("#FFB300")));
+        AddWord(book, "GamePlay/Result/banner_you_win", 560, 200, "YOU WIN", (c, w, h, t) => TextArt.Banner(c, w, h, t, SKColor.Parse("#2E9E48"), SKColor.Parse("#FFF59D"), SKColor.Parse("#FFB300")));
+        AddWord(book, "GamePlay/Result/banner_you_lose", 560, 200, "YOU LOSE", (c, w, h, t) => TextArt.Banner(c, w, h, t, SKColor.Parse("#8E1B24"), SKColors.White, SKColor.Parse("#B0BEC5")));
         book.Add("GamePlay/Result/particles", 300, 300, ShellArt.Confetti);
     }
 }

@@ -1,8 +1,9 @@
 using SkiaSharp;
+using SkiaSharp.HarfBuzz;
 
 namespace Ludo.Desktop.Art;
 
-/// <summary>Big display words and numbers baked into pictures (countdown, banners), in Baloo 2 Bold.</summary>
+/// <summary>Big display words and numbers baked into pictures (countdown, banners), in Baloo 2 Bold, shaped.</summary>
 public static class TextArt
 {
     /// <summary>Draws text centred on (cx, cy) with an outline and an optional drop shadow.</summary>
@@ -10,33 +11,65 @@ public static class TextArt
         SKColor? fillBottom = null, float shadow = 0)
     {
         using var font = new SKFont(AssetFiles.Typeface(true), size);
-        var width = font.MeasureText(text, out var bounds);
+        using var blob = Shape(text, font, out var width, out var bounds);
+        if (blob == null) return;
         var x = cx - width / 2;
         var y = cy - bounds.MidY;
         if (shadow > 0)
         {
             using var sp = Paint.Fill(new SKColor(0, 0, 0, 110));
             sp.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, shadow);
-            c.DrawText(text, x, y + shadow * 1.5f, font, sp);
+            c.DrawText(blob, x, y + shadow * 1.5f, sp);
         }
         if (outlineWidth > 0)
         {
             using var op = Paint.Stroke(outline, outlineWidth);
-            c.DrawText(text, x, y, font, op);
+            c.DrawText(blob, x, y, op);
         }
         using var fp = fillBottom is { } fb
             ? Paint.Vertical(fill, fb, y + bounds.Top, y + bounds.Bottom)
             : Paint.Fill(fill);
-        c.DrawText(text, x, y, font, fp);
+        c.DrawText(blob, x, y, fp);
     }
 
     /// <summary>Font size that makes the text fit a box.</summary>
     public static float FitSize(string text, float maxW, float maxH)
     {
         using var font = new SKFont(AssetFiles.Typeface(true), 100);
-        var w = font.MeasureText(text, out var b);
+        using var blob = Shape(text, font, out var w, out var b);
         var k = Math.Min(maxW / Math.Max(1, w), maxH / Math.Max(1, b.Height));
         return 100 * k;
+    }
+
+    /// <summary>
+    /// The text shaped by HarfBuzz (so Hindi words join as they should) as one run of positioned glyphs, with
+    /// its advance width and ink bounds from the pen at the origin; null for an empty text.
+    /// </summary>
+    static SKTextBlob? Shape(string text, SKFont font, out float width, out SKRect bounds)
+    {
+        width = 0;
+        bounds = SKRect.Empty;
+        if (string.IsNullOrEmpty(text)) return null;
+        using var shaper = new SKShaper(font.Typeface);
+        var r = shaper.Shape(text, font);
+        width = r.Width;
+        var n = r.Codepoints.Length;
+        if (n == 0) return null;
+        var glyphs = new ushort[n];
+        for (var i = 0; i < n; i++) glyphs[i] = (ushort)r.Codepoints[i];
+        var widths = new float[n];
+        var boxes = new SKRect[n];
+        font.GetGlyphWidths(glyphs, widths, boxes, null);
+        for (var i = 0; i < n; i++)
+        {
+            var g = boxes[i];
+            if (g.IsEmpty) continue;
+            g.Offset(r.Points[i]);
+            bounds = bounds.IsEmpty ? g : SKRect.Union(bounds, g);
+        }
+        using var builder = new SKTextBlobBuilder();
+        builder.AddPositionedRun(glyphs, font, r.Points);
+        return builder.Build();
     }
 
     /// <summary>A countdown numeral or start word: gold-to-orange fill, thick purple outline, shadow.</summary>

@@ -49,12 +49,43 @@ public sealed class ClientHost : IClientHost
             Vibrator = new DesktopVibrator(Log.Debug),
             WebView = new DesktopWebView(urls),
             ImagePicker = new DesktopImagePicker(Log.Info),
+            Pictures = loop.Platform.Pictures,
         };
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
         var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
+        App.UpdateCheck.Active = true;
         App.Start();
         if (options.Preview == "result") PreviewResult(loop);
+        if (options.Preview == "update") _ = PreviewUpdateAsync(loop, options);
+    }
+
+    Ludo.Server.Hosting.RunningServer? _previewServer;
+
+    /// <summary>
+    /// Shows the update prompt as a newer backend would: a backend started here with the settings of the
+    /// environment (LUDO_Update__PackageFile, LUDO_Update__UpdatedAndroidAppVersion) answers "checkforupdate"
+    /// and serves the package, so the whole download and check can be looked at.
+    /// </summary>
+    async Task PreviewUpdateAsync(MainLoop loop, DesktopOptions options)
+    {
+        var config = Ludo.Server.Hosting.LudoServer.ReadConfiguration([]);
+        var server = await Ludo.Server.Hosting.LudoServer.StartAsync(new Ludo.Server.Hosting.LudoServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Data = Path.Combine(options.DataDir, "preview-server"),
+            Key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
+        }, configuration: config).ConfigureAwait(false);
+        _previewServer = server;
+        var registry = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Ludo.Server.Requests.RequestRegistry>(server.Services);
+        registry.TryGet(Ludo.Protocol.RPC.CHECK_FOR_UPDATE, out var handler);
+        var answer = await handler.HandleAsync(new Ludo.Server.Requests.RequestContext { ConnectionId = "preview", Method = Ludo.Protocol.RPC.CHECK_FOR_UPDATE }).ConfigureAwait(false);
+        loop.Post(() =>
+        {
+            if (answer.Data is not Ludo.Protocol.UpdateAppModel model || App == null) return;
+            App.UpdatePrompt.ServerAddress = () => server.Address;
+            App.UpdatePrompt.InitDialog(model, null);
+        });
     }
 
     /// <summary>
@@ -85,5 +116,6 @@ public sealed class ClientHost : IClientHost
         Protected.Save();
         _audio?.Dispose();
         _reachability?.Dispose();
+        _previewServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
     }
 }

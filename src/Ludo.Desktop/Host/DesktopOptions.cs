@@ -79,7 +79,7 @@ public sealed class DesktopOptions
                         break;
                     case "--preview":
                         o.Preview = Next();
-                        if (o.Preview != "result") throw new FormatException($"--preview knows only \"result\", not \"{o.Preview}\"");
+                        if (o.Preview is not ("result" or "update")) throw new FormatException($"--preview knows only \"result\" and \"update\", not \"{o.Preview}\"");
                         break;
                     case "--seed": o.Seed = ulong.TryParse(Next(), out var seed) ? seed : throw new FormatException("--seed wants a whole number"); break;
                     case "--demo-board": o.Demo = true; o.DemoBoardOnly = true; break;

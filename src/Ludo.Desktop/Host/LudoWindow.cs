@@ -99,13 +99,16 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         _loop = new MainLoop { MaxDeltaTime = 0.1 };
         var book = ArtCatalog.Build();
+        var pictures = new Platform.DesktopPictureStore();
+        book.Dynamic = pictures.Find;
+        _loop.Platform.Pictures = pictures;
         foreach (var name in book.Names)
         {
             var piece = book.Get(name);
             _loop.Resources.Register(name, new NVector2(piece.Width, piece.Height));
         }
         _textures = new TextureCache(GraphicsDevice, book);
-        _fonts = new FontBank(_textures.SharedAtlas);
+        _fonts = new FontBank();
         _loop.Canvas.TextMeasurer = _fonts;
         _renderer = new SpriteBatchRenderer(GraphicsDevice, _textures, _fonts);
         _mapper = new InputMapper(_loop.Input);

@@ -1,67 +1,62 @@
 using System.Numerics;
-using System.Text;
-using FontStashSharp;
-using Ludo.Desktop.Art;
+using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine.Rendering;
 
 namespace Ludo.Desktop.Rendering;
 
 /// <summary>
-/// Baloo 2 regular and bold through FontStashSharp, at whole pixel sizes. Also measures text for the engine's
-/// layout, with the same fonts the renderer draws, so labels fit what is shown.
+/// The game's fonts (Baloo 2 with its fallbacks and the emoji pictures) at whole pixel sizes, shaped with
+/// HarfBuzz. Also measures text for the engine's layout with the same shaping the renderer draws, so labels fit
+/// what is shown. Widths are cached per text, so a label measured every frame costs a dictionary look-up.
 /// </summary>
 public sealed class FontBank : ITextMeasurer, IDisposable
 {
-    readonly FontSystem _regular;
-    readonly FontSystem _bold;
-    readonly StringBuilder _scratch = new(256);
+    const int MaxCachedWidths = 8192;
 
-    /// <param name="shared">A glyph packer to share with the sprite atlas (null: the fonts keep their own).</param>
-    public FontBank(FontAtlas? shared = null)
+    readonly Dictionary<int, Dictionary<string, float>> _widths = [];
+    int _cachedWidths;
+
+    public FontBank() : this(TextShaper.FromAssets())
     {
-        var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 1, KernelHeight = 1, TextureWidth = 1024, TextureHeight = 1024 };
-        _regular = new FontSystem(settings);
-        _regular.AddFont(File.ReadAllBytes(AssetFiles.Font(false)));
-        _bold = new FontSystem(settings);
-        _bold.AddFont(File.ReadAllBytes(AssetFiles.Font(true)));
-        if (shared != null)
-        {
-            _regular.SetFontAtlas(shared);
-            _bold.SetFontAtlas(shared);
-        }
     }
+
+    public FontBank(TextShaper shaper) => Shaper = shaper;
+
+    public TextShaper Shaper { get; }
 
     public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 4, 400);
 
-    public DynamicSpriteFont Get(bool bold, int pixelSize) => (bold ? _bold : _regular).GetFont(pixelSize);
-
     public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
-        var font = Get(bold, PixelSize(fontSize));
-        var k = fontSize / PixelSize(fontSize);
-        if (text.IsEmpty) return new Vector2(0, font.LineHeight * k);
-        _scratch.Clear().Append(text);
-        var v = font.MeasureString(_scratch);
-        return new Vector2(v.X * k, font.LineHeight * k);
+        var px = PixelSize(fontSize);
+        var k = fontSize / px;
+        return new Vector2(Width(text, px, bold) * k, Shaper.LineHeight(px, bold) * k);
     }
 
-    /// <summary>Width of a run of text in pixels of the given font.</summary>
-    public float Width(DynamicSpriteFont font, string text, int start, int length)
+    /// <summary>Width of one line of text in pixels of the given pixel size.</summary>
+    public float Width(ReadOnlySpan<char> text, int px, bool bold)
     {
-        if (length <= 0) return 0;
-        _scratch.Clear().Append(text, start, length);
-        return font.MeasureString(_scratch).X;
+        if (text.IsEmpty) return 0;
+        var sizeKey = px * 2 + (bold ? 1 : 0);
+        if (!_widths.TryGetValue(sizeKey, out var table)) _widths[sizeKey] = table = new Dictionary<string, float>(StringComparer.Ordinal);
+        var lookup = table.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(text, out var w)) return w;
+        w = Shaper.Measure(text, px, bold);
+        if (_cachedWidths >= MaxCachedWidths)
+        {
+            foreach (var t in _widths.Values) t.Clear();
+            _cachedWidths = 0;
+        }
+        lookup[text] = w;
+        _cachedWidths++;
+        return w;
     }
 
     public float LineHeight(float fontSize)
     {
-        var font = Get(false, PixelSize(fontSize));
-        return font.LineHeight * fontSize / PixelSize(fontSize);
+        var px = PixelSize(fontSize);
+        return Shaper.LineHeight(px, false) * fontSize / px;
     }
 
-    public void Dispose()
-    {
-        _regular.Dispose();
-        _bold.Dispose();
-    }
+    public void Dispose() => Shaper.Dispose();
 }

@@ -1,5 +1,5 @@
-using FontStashSharp;
 using Ludo.Desktop.Host;
+using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -13,7 +13,7 @@ namespace Ludo.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's node tree with one SpriteBatch: sprites from the texture cache, solid and rounded
 /// rectangles, horizontal/vertical fills as source sub-rectangles, radial fills as a textured triangle fan,
-/// text with FontStashSharp, and nested scissor clips. Nothing here allocates once textures and glyphs are warm.
+/// text as shaped glyph runs (HarfBuzz) from the shared atlas, and nested scissor clips. Nothing here allocates once textures and glyphs are warm.
 /// </summary>
 public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
 {
@@ -28,7 +28,8 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
     readonly RasterizerState _scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly Rectangle[] _clipStack = new Rectangle[32];
     readonly List<(int Start, int Length)> _lines = new(16);
-    readonly Dictionary<LayoutKey, (int Start, int Length, float Width)[]> _layouts = new(256);
+    readonly Dictionary<LayoutKey, TextLine[]> _layouts = new(256);
+    readonly GlyphAtlas _glyphs;
 
     /// <summary>A laid-out text: the same string object at the same pixel size and wrap width.</summary>
     readonly struct LayoutKey(string text, int px, bool bold, int wrap) : IEquatable<LayoutKey>
@@ -52,6 +53,7 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         _batch = new SpriteBatch(device);
         _textures = textures;
         _fonts = fonts;
+        _glyphs = new GlyphAtlas(fonts.Shaper, textures.Pack);
         _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
@@ -245,14 +247,15 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         if (sx <= 1e-5f || sy <= 1e-5f) return;
         var k = sx * _box.Scale;
         var px = FontBank.PixelSize(t.FontSize * k);
-        var font = _fonts.Get(t.Bold, px);
+        var shaper = _fonts.Shaper;
         var fit = px / (t.FontSize * k); // pixel font vs. exact size; layout is done in font pixels
         var text = t.Text ?? "";
         var r = t.LocalRect;
         var boxW = r.Width * k * fit;
         var boxH = r.Height * sy * _box.Scale * fit;
-        var lines = Layout(font, text, px, t.Bold, t.Wrap ? boxW : float.PositiveInfinity);
-        var lineH = (float)font.LineHeight;
+        var lines = Layout(text, px, t.Bold, t.Wrap ? boxW : float.PositiveInfinity);
+        var lineH = shaper.LineHeight(px, t.Bold);
+        var ascent = shaper.Ascent(px, t.Bold);
         var totalH = lineH * lines.Length;
         var y0 = t.VerticalAlign switch
         {
@@ -262,27 +265,34 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         };
         var toLocalX = 1f / (k * fit);
         var toLocalY = 1f / (sy * _box.Scale * fit);
-        var glyphScale = new Vector2(1 / fit, 1 / fit);
-        if (t.Spans is { Count: > 0 } spans) FillGlyphColors(text, spans, color);
+        var glyphScale = 1 / fit;
+        var cos = MathF.Cos(rot);
+        var sin = MathF.Sin(rot);
+        XColor[]? perChar = null;
+        if (t.Spans is { Count: > 0 } spans)
+        {
+            FillGlyphColors(text, spans, color);
+            perChar = _glyphColors;
+        }
         for (var li = 0; li < lines.Length; li++)
         {
-            var (start, len, w) = lines[li];
+            ref readonly var line = ref lines[li];
             var x = t.Align switch
             {
                 TextAlign.Left => 0f,
-                TextAlign.Right => boxW - w,
-                _ => (boxW - w) / 2,
+                TextAlign.Right => boxW - line.Width,
+                _ => (boxW - line.Width) / 2,
             };
             var y = y0 + li * lineH;
-            var local = new NVector2(r.X + x * toLocalX, r.Y + y * toLocalY);
-            var pos = ToWindow(NVector2.Transform(local, t.Transform));
-            if (len > 0)
+            var local = new NVector2(r.X + x * toLocalX, r.Y + (y + ascent) * toLocalY);
+            var baseline = ToWindow(NVector2.Transform(local, t.Transform));
+            if (rot == 0) baseline = new Vector2(MathF.Round(baseline.X), MathF.Round(baseline.Y));
+            if (line.Glyphs.Length > 0)
             {
-                var seg = new StringSegment(text, start, len);
                 if (t.ShadowColor.A > 0 && (t.ShadowOffset.X != 0 || t.ShadowOffset.Y != 0))
                 {
                     var off = new Vector2(t.ShadowOffset.X, t.ShadowOffset.Y) * _box.Scale * sx;
-                    font.DrawText(_batch, seg, pos + off, Premultiply(t.ShadowColor), rot, Vector2.Zero, glyphScale);
+                    DrawGlyphs(line.Glyphs, baseline + off, Premultiply(t.ShadowColor), null, true, px, t.Bold, glyphScale, rot, cos, sin);
                 }
                 if (t.OutlineWidth > 0 && t.OutlineColor.A > 0)
                 {
@@ -291,26 +301,15 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
                     for (var i = 0; i < 8; i++)
                     {
                         var ang = i * MathF.PI / 4;
-                        font.DrawText(_batch, seg, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * ow, oc, rot, Vector2.Zero, glyphScale);
+                        DrawGlyphs(line.Glyphs, baseline + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * ow, oc, null, true, px, t.Bold, glyphScale, rot, cos, sin);
                     }
                 }
-                if (t.Spans is { Count: > 0 })
-                {
-                    var colors = _glyphColors;
-                    // FontStashSharp indexes the colour array by glyph of the drawn segment
-                    if (start > 0) Array.Copy(colors, start, colors, 0, len);
-                    font.DrawText(_batch, seg, pos, colors, rot, Vector2.Zero, glyphScale);
-                    if (start > 0) FillGlyphColors(text, t.Spans, color);
-                }
-                else
-                {
-                    font.DrawText(_batch, seg, pos, color, rot, Vector2.Zero, glyphScale);
-                }
+                DrawGlyphs(line.Glyphs, baseline, color, perChar, false, px, t.Bold, glyphScale, rot, cos, sin);
             }
-            if (t.CaretIndex >= start && t.CaretIndex <= start + len && (li == lines.Length - 1 || t.CaretIndex < start + len)
+            if (t.CaretIndex >= line.Start && t.CaretIndex <= line.Start + line.Length && (li == lines.Length - 1 || t.CaretIndex < line.Start + line.Length)
                 && (long)(Time * 2) % 2 == 0)
             {
-                var cw = _fonts.Width(font, text, start, t.CaretIndex - start);
+                var cw = CaretX(line, t.CaretIndex);
                 var caretLocal = new NVector2(r.X + (x + cw) * toLocalX, r.Y + (y + lineH * 0.15f) * toLocalY);
                 var cpos = ToWindow(NVector2.Transform(caretLocal, t.Transform));
                 var cc = t.CaretColor.A > 0 ? Premultiply(t.CaretColor) : color;
@@ -319,6 +318,44 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
                     new Vector2(MathF.Max(1.5f, px * 0.08f) / white.Rect.Width, lineH * 0.7f / fit / white.Rect.Height), SpriteEffects.None, 0);
             }
         }
+    }
+
+    /// <summary>
+    /// One pass over a shaped line from its baseline origin. A silhouette pass (outline, shadow) tints emoji
+    /// pictures like letters; the face pass shows them in their own colours at the text's opacity.
+    /// </summary>
+    void DrawGlyphs(ShapedGlyph[] glyphs, Vector2 origin, XColor color, XColor[]? perChar, bool silhouette, int px, bool bold,
+        float scale, float rot, float cos, float sin)
+    {
+        var drawScale = new Vector2(scale, scale);
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            var img = _glyphs.Get(g, px, bold);
+            if (img.Empty) continue;
+            var c = perChar != null && g.Cluster < perChar.Length ? perChar[g.Cluster] : color;
+            if (img.Color && !silhouette) c = new XColor(c.A, c.A, c.A, c.A);
+            var lx = (MathF.Round(g.X) + img.Left) * scale;
+            var ly = (MathF.Round(g.Y) + img.Top) * scale;
+            var pos = origin + new Vector2(lx * cos - ly * sin, lx * sin + ly * cos);
+            _batch.Draw(img.Region.Texture, pos, img.Region.Rect, c, rot, Vector2.Zero, drawScale, SpriteEffects.None, 0);
+        }
+    }
+
+    /// <summary>Pen position before character <paramref name="index"/> of a line (after the line at its end).</summary>
+    static float CaretX(in TextLine line, int index)
+    {
+        var best = line.Width;
+        var bestCluster = int.MaxValue;
+        foreach (var g in line.Glyphs)
+        {
+            if (g.Cluster >= index && g.Cluster < bestCluster)
+            {
+                bestCluster = g.Cluster;
+                best = g.X;
+            }
+        }
+        return best;
     }
 
     void FillGlyphColors(string text, IReadOnlyList<ColorSpan> spans, XColor baseColor)
@@ -334,25 +371,38 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>A line of a laid-out text: its characters and their shaped glyphs.</summary>
+    readonly record struct TextLine(int Start, int Length, float Width, ShapedGlyph[] Glyphs);
+
     /// <summary>
-    /// Line runs and widths of a text, kept per string object so steady frames measure nothing; the cache is
+    /// Lines of a text, shaped, kept per string object so steady frames shape and measure nothing; the cache is
     /// dropped when it grows large (texts that change every frame, e.g. counters, make new strings).
     /// </summary>
-    (int Start, int Length, float Width)[] Layout(DynamicSpriteFont font, string text, int px, bool bold, float maxWidth)
+    TextLine[] Layout(string text, int px, bool bold, float maxWidth)
     {
         var key = new LayoutKey(text, px, bold, float.IsPositiveInfinity(maxWidth) ? -1 : (int)maxWidth);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
-        BreakLines(font, text, maxWidth);
-        var result = new (int, int, float)[_lines.Count];
+        BreakLines(text, px, bold, maxWidth);
+        var result = new TextLine[_lines.Count];
         for (var i = 0; i < result.Length; i++)
-            result[i] = (_lines[i].Start, _lines[i].Length, _fonts.Width(font, text, _lines[i].Start, _lines[i].Length));
+        {
+            var (start, len) = _lines[i];
+            var glyphs = _fonts.Shaper.Shape(text.AsSpan(start, len), start, px, bold, out var w);
+            result[i] = new TextLine(start, len, w, glyphs);
+        }
         if (_layouts.Count > 4096) _layouts.Clear();
         _layouts[key] = result;
         return result;
     }
 
-    /// <summary>Greedy word wrap into (start, length) runs; explicit newlines always break.</summary>
-    void BreakLines(DynamicSpriteFont font, string text, float maxWidth)
+    float Measure(string text, int start, int length, int px, bool bold) =>
+        length <= 0 ? 0 : _fonts.Shaper.Measure(text.AsSpan(start, length), px, bold);
+
+    /// <summary>
+    /// Greedy word wrap into (start, length) runs, measured shaped; explicit newlines always break. A word wider
+    /// than the line is split between grapheme clusters, never inside one.
+    /// </summary>
+    void BreakLines(string text, int px, bool bold, float maxWidth)
     {
         _lines.Clear();
         var lineStart = 0;
@@ -361,7 +411,7 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         {
             var nl = text.IndexOf('\n', i);
             var paraEnd = nl < 0 ? text.Length : nl;
-            if (float.IsPositiveInfinity(maxWidth) || _fonts.Width(font, text, lineStart, paraEnd - lineStart) <= maxWidth)
+            if (float.IsPositiveInfinity(maxWidth) || Measure(text, lineStart, paraEnd - lineStart, px, bold) <= maxWidth)
             {
                 _lines.Add((lineStart, paraEnd - lineStart));
             }
@@ -370,16 +420,28 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
                 var s = lineStart;
                 while (s < paraEnd)
                 {
-                    var lastBreak = -1;
-                    var e = s;
-                    while (e < paraEnd)
+                    // extend word by word while the line fits
+                    var e = -1;
+                    var probe = s;
+                    while (probe < paraEnd)
                     {
-                        var next = e + 1;
-                        if (_fonts.Width(font, text, s, next - s) > maxWidth && e > s) break;
-                        if (text[e] == ' ') lastBreak = e;
-                        e = next;
+                        var space = text.IndexOf(' ', probe, paraEnd - probe);
+                        var wordEnd = space < 0 ? paraEnd : space;
+                        if (Measure(text, s, wordEnd - s, px, bold) > maxWidth) break;
+                        e = wordEnd;
+                        probe = wordEnd + 1;
                     }
-                    if (e < paraEnd && lastBreak > s) e = lastBreak;
+                    if (e <= s)
+                    {
+                        // the first word alone is too wide: take as many whole clusters as fit (at least one)
+                        e = TextShaper.NextClusterEnd(text.AsSpan(s, paraEnd - s), 0) + s;
+                        while (e < paraEnd)
+                        {
+                            var next = TextShaper.NextClusterEnd(text.AsSpan(s, paraEnd - s), e - s) + s;
+                            if (Measure(text, s, next - s, px, bold) > maxWidth) break;
+                            e = next;
+                        }
+                    }
                     _lines.Add((s, e - s));
                     s = e;
                     while (s < paraEnd && text[s] == ' ') s++;

@@ -35,7 +35,7 @@ public sealed class TextureCache : IDisposable
     {
         _device = device;
         Book = book;
-        // the first page is shared with the fonts' glyphs (one packer for both), so text and pictures drawn
+        // the first page is shared with the text's glyphs (one packer for both), so text and pictures drawn
         // one after the other stay in the same draw call
         var first = new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
         _own.Add(first);
@@ -143,6 +143,9 @@ public sealed class TextureCache : IDisposable
         _own.Add(tex);
         return new TextureRegion(tex, new Rectangle(0, 0, bmp.Width, bmp.Height), IsOpaque(span));
     }
+
+    /// <summary>Packs a small picture (a glyph) into the atlas pages and returns where it went.</summary>
+    public TextureRegion Pack(SKBitmap bmp) => Place(bmp);
 
     /// <summary>Packs a picture into the current atlas page on shelves, with its edge pixels repeated once around it.</summary>
     TextureRegion Place(SKBitmap bmp)

@@ -65,7 +65,10 @@ public sealed class InputField : Graphic, IFocusable, IInteractable
         }
     }
 
-    /// <summary>Most characters accepted; 0 means no limit.</summary>
+    /// <summary>
+    /// Most characters accepted, counted as a reader sees them (grapheme clusters: an emoji with its skin tone,
+    /// a letter with its accent, a Devanagari syllable's marks), not UTF-16 units; 0 means no limit.
+    /// </summary>
     public int CharacterLimit
     {
         get => _characterLimit;
@@ -119,9 +122,9 @@ public sealed class InputField : Graphic, IFocusable, IInteractable
 
     private void SetText(string? value, bool notify)
     {
-        var filtered = Filter(value ?? "", 0, "", int.MaxValue);
-        if (_characterLimit > 0 && filtered.Length > _characterLimit)
-            filtered = filtered[.._characterLimit];
+        var filtered = Filter(value ?? "", 0, "");
+        if (_characterLimit > 0)
+            filtered = CutToClusters(filtered, _characterLimit);
         var changed = filtered != _text;
         _text = filtered;
         _caret = System.Math.Min(_caret, _text.Length);
@@ -155,13 +158,50 @@ public sealed class InputField : Graphic, IFocusable, IInteractable
         }
     }
 
+    /// <summary>Number of user-perceived characters (grapheme clusters) in a text.</summary>
+    public static int ClusterCount(string text) => text.Length == 0 ? 0 : new System.Globalization.StringInfo(text).LengthInTextElements;
+
+    /// <summary>The first <paramref name="limit"/> grapheme clusters of a text.</summary>
+    public static string CutToClusters(string text, int limit)
+    {
+        var i = 0;
+        for (var n = 0; n < limit && i < text.Length; n++)
+            i += System.Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(text.AsSpan(i)));
+        return i >= text.Length ? text : text[..i];
+    }
+
+    /// <summary>Start of the grapheme cluster that ends at <paramref name="index"/>.</summary>
+    private static int ClusterStartBefore(string text, int index)
+    {
+        var start = 0;
+        var i = 0;
+        while (i < index)
+        {
+            start = i;
+            i += System.Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(text.AsSpan(i)));
+        }
+        return start;
+    }
+
+    /// <summary>End of the grapheme cluster that starts at <paramref name="index"/>.</summary>
+    private static int ClusterEndAfter(string text, int index)
+    {
+        var i = 0;
+        while (i <= index && i < text.Length)
+        {
+            i += System.Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(text.AsSpan(i)));
+            if (i > index) return i;
+        }
+        return text.Length;
+    }
+
     /// <summary>Keeps the acceptable characters of <paramref name="input"/> as if typed at <paramref name="at"/>.</summary>
-    private string Filter(string input, int at, string current, int room)
+    private string Filter(string input, int at, string current)
     {
         var sb = new StringBuilder(input.Length);
         var before = current[..at];
         var after = current[at..];
-        for (var i = 0; i < input.Length && sb.Length < room; i++)
+        for (var i = 0; i < input.Length; i++)
         {
             var c = input[i];
             var sofar = before + sb + after;
@@ -171,14 +211,28 @@ public sealed class InputField : Graphic, IFocusable, IInteractable
         return sb.ToString();
     }
 
-    private int Room => _characterLimit > 0 ? System.Math.Max(0, _characterLimit - _text.Length) : int.MaxValue;
+    /// <summary>True when the text would still be within the limit.</summary>
+    private bool Fits(string text) => _characterLimit <= 0 || ClusterCount(text) <= _characterLimit;
 
-    /// <summary>Inserts text at the caret as if typed (filtered, cut at the limit).</summary>
+    /// <summary>Inserts text at the caret as if typed (filtered, cut at the limit between whole characters).</summary>
     public void InsertText(string s)
     {
         if (ReadOnly || string.IsNullOrEmpty(s))
             return;
-        var add = Filter(s, _caret, _text, Room);
+        var add = Filter(s, _caret, _text);
+        if (_characterLimit > 0)
+        {
+            // take whole clusters of the insert while the result stays within the limit
+            var take = 0;
+            while (take < add.Length)
+            {
+                var next = take + System.Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(add.AsSpan(take)));
+                if (!Fits(_text.Insert(_caret, add[..next])))
+                    break;
+                take = next;
+            }
+            add = add[..take];
+        }
         if (add.Length == 0)
             return;
         _text = _text.Insert(_caret, add);
@@ -201,16 +255,64 @@ public sealed class InputField : Graphic, IFocusable, IInteractable
         Raise(EndEdit, _text);
     }
 
+    private char _pendingHigh;
+    private bool _refused;
+
     void IFocusable.OnText(char c)
     {
         if (!Interactable || ReadOnly)
             return;
-        if (Room <= 0 || !Accepts(c, _caret, _text))
+        // characters outside the basic plane arrive as two halves; insert them as one
+        if (char.IsHighSurrogate(c))
+        {
+            _pendingHigh = c;
             return;
-        _text = _text.Insert(_caret, c.ToString());
-        _caret++;
+        }
+        string add;
+        if (char.IsLowSurrogate(c))
+        {
+            if (_pendingHigh == 0)
+                return;
+            add = new string([_pendingHigh, c]);
+            _pendingHigh = '\0';
+        }
+        else
+        {
+            _pendingHigh = '\0';
+            if (!Accepts(c, _caret, _text))
+                return;
+            add = c.ToString();
+        }
+        var next = _text.Insert(_caret, add);
+        // after a refused character, its skin tone or accent must not attach to the character before it
+        if (_refused && ClusterCount(next) == ClusterCount(_text))
+            return;
+        _refused = !Fits(next);
+        if (_refused)
+            return;
+        _text = next;
+        _caret += add.Length;
         UpdateDisplay();
         Raise(ValueChanged, _text);
+    }
+
+    /// <summary>Characters Backspace removes before <paramref name="index"/>: an emoji or other pair-coded character whole, else one.</summary>
+    private int DeleteStartBefore(int index)
+    {
+        var start = ClusterStartBefore(_text, index);
+        for (var i = start; i < index; i++)
+            if (char.IsSurrogate(_text[i]))
+                return start;
+        return index - 1;
+    }
+
+    private int DeleteEndAfter(int index)
+    {
+        var end = ClusterEndAfter(_text, index);
+        for (var i = index; i < end; i++)
+            if (char.IsSurrogate(_text[i]))
+                return end;
+        return index + 1;
     }
 
     bool IFocusable.OnKey(Key key, KeyModifiers mods)
@@ -221,8 +323,10 @@ public sealed class InputField : Graphic, IFocusable, IInteractable
             case Key.Backspace:
                 if (!ReadOnly && _caret > 0)
                 {
-                    _text = _text.Remove(_caret - 1, 1);
-                    _caret--;
+                    var from = DeleteStartBefore(_caret);
+                    _text = _text.Remove(from, _caret - from);
+                    _caret = from;
+                    _refused = false;
                     UpdateDisplay();
                     Raise(ValueChanged, _text);
                 }
@@ -230,16 +334,16 @@ public sealed class InputField : Graphic, IFocusable, IInteractable
             case Key.Delete:
                 if (!ReadOnly && _caret < _text.Length)
                 {
-                    _text = _text.Remove(_caret, 1);
+                    _text = _text.Remove(_caret, DeleteEndAfter(_caret) - _caret);
                     UpdateDisplay();
                     Raise(ValueChanged, _text);
                 }
                 return true;
             case Key.Left:
-                _caret = System.Math.Max(0, _caret - 1);
+                _caret = _caret > 0 ? ClusterStartBefore(_text, _caret) : 0;
                 return true;
             case Key.Right:
-                _caret = System.Math.Min(_text.Length, _caret + 1);
+                _caret = ClusterEndAfter(_text, _caret);
                 return true;
             case Key.Home:
                 _caret = 0;

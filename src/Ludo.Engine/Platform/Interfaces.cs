@@ -94,6 +94,21 @@ public interface IImagePicker
     void PickImage(Action<string?> onPicked);
 }
 
+/// <summary>Turns downloaded picture files into sprites that picture controls can show.</summary>
+public interface IPictureStore
+{
+    /// <summary>
+    /// Decodes an encoded picture (PNG, JPEG, …) and registers it under a sprite name; false, with nothing
+    /// registered, when the bytes are not a picture the platform can show. May be called from any thread.
+    /// </summary>
+    bool TryAdd(string spriteName, byte[] encoded, out int width, out int height);
+
+    /// <summary>Forgets a registered picture (its sprite name then shows nothing).</summary>
+    void Remove(string spriteName);
+
+    bool Has(string spriteName);
+}
+
 /// <summary>
 /// The platform facilities one loop uses. The defaults are the in-memory fakes of <c>Ludo.Engine.Testing</c>, so a
 /// headless loop works out of the box; the desktop host replaces each with the real one.
@@ -111,4 +126,5 @@ public sealed class PlatformServices
     public IClipboard Clipboard { get; set; } = new Testing.FakeClipboard();
     public IWebView WebView { get; set; } = new Testing.FakeWebView();
     public IImagePicker ImagePicker { get; set; } = new Testing.FakeImagePicker();
+    public IPictureStore Pictures { get; set; } = new Testing.FakePictureStore();
 }

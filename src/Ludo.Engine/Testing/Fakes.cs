@@ -158,3 +158,33 @@ public sealed class MemoryLogSink : ILogSink
             _lines.Add((level, message));
     }
 }
+
+/// <summary>
+/// Accepts PNG files (reading the size from their header) and nothing else, so headless tests can tell a
+/// picture from garbage without a decoder.
+/// </summary>
+public sealed class FakePictureStore : IPictureStore
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int W, int H)> _pictures = new(StringComparer.Ordinal);
+
+    public int Decodes;
+
+    public bool TryAdd(string spriteName, byte[] encoded, out int width, out int height)
+    {
+        Interlocked.Increment(ref Decodes);
+        width = height = 0;
+        ReadOnlySpan<byte> sig = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (encoded.Length < 24 || !encoded.AsSpan(0, 8).SequenceEqual(sig)) return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(encoded.AsSpan(16));
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(encoded.AsSpan(20));
+        if (width <= 0 || height <= 0) return false;
+        _pictures[spriteName] = (width, height);
+        return true;
+    }
+
+    public void Remove(string spriteName) => _pictures.TryRemove(spriteName, out _);
+
+    public bool Has(string spriteName) => _pictures.ContainsKey(spriteName);
+
+    public int Count => _pictures.Count;
+}

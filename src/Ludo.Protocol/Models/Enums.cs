@@ -42,6 +42,16 @@ public enum REQUEST_TYPE
     VERIFY_MOBILE = 1,
 }
 
+/// <summary>Leaderboard periods, sent by name as the request field "Time".</summary>
+public enum LEADERBOARD_PERIOD
+{
+    CurrentMonth = 0,
+    LastMonth = 1,
+    All = 2,
+    Month = 3,
+    Daily = 4,
+}
+
 public enum H_TYPE
 {
     NONE = 0,

@@ -71,6 +71,17 @@ public class UpdateAppModel
     public float UpdatedAndroidAppVersion;
     public float UpdatedIOSAppVersion;
     public bool IsForcefulUpdate;
+
+    // Beyond the original record: the package this backend serves, so the client can check what it downloaded.
+
+    /// <summary>Address of the update package (may be relative to the server's HTTP address).</summary>
+    public string? PackageLink;
+
+    /// <summary>SHA-256 of the package, 64 lower-case hex digits.</summary>
+    public string? PackageSha256;
+
+    /// <summary>Size of the package in bytes.</summary>
+    public long PackageSize;
 }
 
 public class BannerDataModel

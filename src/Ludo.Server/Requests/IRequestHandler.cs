@@ -74,6 +74,9 @@ public sealed record RequestResult(bool Status, string? Message, object? Data)
     /// <summary>When false, nothing is sent back (for requests whose answer the client ignores).</summary>
     public bool Reply { get; init; } = true;
 
+    /// <summary>The name the answer carries when it is not the request's own (an answer of another kind).</summary>
+    public string? Method { get; init; }
+
     public static RequestResult Ok(object? data = null, string? message = null) => new(true, message, data);
 
     public static RequestResult Fail(string message, object? data = null) => new(false, message, data);

@@ -58,7 +58,7 @@ public sealed class RequestRouter(RequestRegistry registry, ISessionService sess
         {
             return;
         }
-        var answer = EnvelopeExtensions.CreateResponse(RequestType.RPC, null, handler.Name, result.Status, result.Message, result.Data, envelope.ActionCode);
+        var answer = EnvelopeExtensions.CreateResponse(RequestType.RPC, null, result.Method ?? handler.Name, result.Status, result.Message, result.Data, envelope.ActionCode);
         answer.RoomId = envelope.RoomId;
         answer.LobbyId = envelope.LobbyId;
         sender.SendEnvelope(connectionId, answer);

@@ -49,6 +49,8 @@ public class TextHelperTests
     [InlineData("Guest", 6, "Guest")]
     [InlineData("Player", 6, "Player...")]
     [InlineData("Player1", 6, "Player...")]
+    [InlineData("😀🎲👍🏽 Émilie", 6, "😀🎲👍🏽 Ém...")] // never half an emoji
+    [InlineData("👍🏽👍🏽", 6, "👍🏽👍🏽")]
     public void Shortener(string? text, int length, string? expected)
     {
         Assert.Equal(expected, text.ToShortner(length));

@@ -73,7 +73,8 @@ public sealed class GameMessage : Component
         StopCoroutine(_countdown);
         _countdown = null;
         WaitingPanel.SetActive(true);
-        TxtWaiting.Text = message ?? "";
+        message = this.Text(message ?? "");
+        TxtWaiting.Text = message;
         if (waitSeconds > 0)
             _countdown = StartCoroutine(Countdown(message ?? "", waitSeconds));
     }

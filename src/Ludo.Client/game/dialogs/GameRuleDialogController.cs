@@ -1,3 +1,4 @@
+using Ludo.Client.Services;
 using System.Numerics;
 using Ludo.Client.Shell;
 using Ludo.Engine.Controls;
@@ -40,8 +41,8 @@ public sealed class GameRuleDialogController : Component
         dim.Node.Name = "BtnOff";
         Ui.OnClick(c.BtnClose, c.HideDialog);
         Ui.OnClick(c.BtnOff, c.HideDialog);
-        c.ToggleClassic.ValueChanged += on => { if (on) c.TxtRules.Text = c._classicRules; };
-        c.ToggleOneGoti.ValueChanged += on => { if (on) c.TxtRules.Text = c._onegotiRules; };
+        c.ToggleClassic.ValueChanged += on => { if (on) c.TxtRules.Text = c.Text(c._classicRules); };
+        c.ToggleOneGoti.ValueChanged += on => { if (on) c.TxtRules.Text = c.Text(c._onegotiRules); };
         n.SetActive(false);
         Instance = c;
         return c;
@@ -77,7 +78,7 @@ public sealed class GameRuleDialogController : Component
         Node.SetActive(true);
         Node.SetAsLastSibling();
         ToggleClassic.SetIsOnWithoutNotify(true);
-        TxtRules.Text = _classicRules;
+        TxtRules.Text = this.Text(_classicRules);
         AnimationController.OpenAnimate(Panel, AnimationStyle.LeftSlide);
     }
 

@@ -6,7 +6,7 @@ using Ludo.Engine.Nodes;
 
 namespace Ludo.Client.Game.Dialogs;
 
-/// <summary>The in-game settings panel: music, sound, vibration and chat switches (stored at once) and Share.</summary>
+/// <summary>The settings panel: music, sound, vibration and chat switches and the language (stored at once), and Share.</summary>
 public sealed class GameSettingsDialogController : Component
 {
     public static GameSettingsDialogController? Instance { get; private set; }
@@ -19,20 +19,22 @@ public sealed class GameSettingsDialogController : Component
     public Button BtnOff { get; private set; } = null!;
     public Button BtnClose { get; private set; } = null!;
     public Button BtnShare { get; private set; } = null!;
+    public LanguageChoice Language { get; private set; } = null!;
 
     public static GameSettingsDialogController Create(Node parent)
     {
         var n = Ui.Fill(parent, "GameSettingsDialog");
         var dim = Ui.Dim(n);
         var c = n.AddComponent<GameSettingsDialogController>();
-        var card = Ui.Card(n, "Panel", new Vector2(560, 720), "Settings", out _);
+        var card = Ui.Card(n, "Panel", new Vector2(560, 820), "Settings", out _);
         c.Panel = card;
-        c.ToggleMusic = Ui.Switch(card, "ToggleMusic", "Music", new Vector2(0, -200), 440);
-        c.ToggleSound = Ui.Switch(card, "ToggleSound", "Sound", new Vector2(0, -100), 440);
-        c.ToggleVibration = Ui.Switch(card, "ToggleVibration", "Vibration", new Vector2(0, 0), 440);
-        c.ToggleChat = Ui.Switch(card, "ToggleChat", "Chat", new Vector2(0, 100), 440);
-        c.BtnShare = Ui.Button(card, "BtnShare", "Share", new Vector2(0, 240), new Vector2(320, 88), Ui.BlueButton, Ui.BlueDark, null);
-        c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(250, -330), 72, null);
+        c.ToggleMusic = Ui.Switch(card, "ToggleMusic", "Music", new Vector2(0, -250), 440);
+        c.ToggleSound = Ui.Switch(card, "ToggleSound", "Sound", new Vector2(0, -150), 440);
+        c.ToggleVibration = Ui.Switch(card, "ToggleVibration", "Vibration", new Vector2(0, -50), 440);
+        c.ToggleChat = Ui.Switch(card, "ToggleChat", "Chat", new Vector2(0, 50), 440);
+        c.Language = LanguageChoice.Create(card, new Vector2(0, 155), 480);
+        c.BtnShare = Ui.Button(card, "BtnShare", "Share", new Vector2(0, 290), new Vector2(320, 88), Ui.BlueButton, Ui.BlueDark, null);
+        c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(250, -380), 72, null);
         c.BtnOff = dim.Node.AddComponent<Button>();
         dim.Node.Name = "BtnOff";
         Ui.OnClick(c.BtnOff, c.HideDialog);
@@ -69,6 +71,7 @@ public sealed class GameSettingsDialogController : Component
         ToggleSound.SetIsOnWithoutNotify(Loop.Preferences().GetAudioStatus());
         ToggleVibration.SetIsOnWithoutNotify(Loop.Preferences().GetVibrationStatus());
         ToggleChat.SetIsOnWithoutNotify(Loop.Preferences().GetChatStatus());
+        Language.Sync();
         Node.SetActive(true);
         Node.SetAsLastSibling();
         AnimationController.OpenAnimate(Panel, AnimationStyle.LeftSlide);

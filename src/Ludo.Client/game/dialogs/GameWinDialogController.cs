@@ -80,9 +80,9 @@ public sealed class GameWinDialogController : Component
         c.Particles[1] = WinParticles.Create(n, "WinParticle2", new Vector2(220, -420));
 
         c.CongratulationAnim = Ui.Node(n, "CongratulationAnim", BannerStart, new Vector2(560, 200));
-        c.BannerVictory = Ui.Sprite(c.CongratulationAnim, "BannerVictory", ShellSprites.BannerVictory, Vector2.Zero, new Vector2(560, 200)).Node;
-        c.BannerYouWin = Ui.Sprite(c.CongratulationAnim, "BannerYouWin", ShellSprites.BannerYouWin, Vector2.Zero, new Vector2(560, 200)).Node;
-        c.BannerYouLose = Ui.Sprite(c.CongratulationAnim, "BannerYouLose", ShellSprites.BannerYouLose, Vector2.Zero, new Vector2(560, 200)).Node;
+        c.BannerVictory = Ui.Sprite(c.CongratulationAnim, "BannerVictory", n.Loop.LocalizedSprite(ShellSprites.BannerVictory), Vector2.Zero, new Vector2(560, 200)).Node;
+        c.BannerYouWin = Ui.Sprite(c.CongratulationAnim, "BannerYouWin", n.Loop.LocalizedSprite(ShellSprites.BannerYouWin), Vector2.Zero, new Vector2(560, 200)).Node;
+        c.BannerYouLose = Ui.Sprite(c.CongratulationAnim, "BannerYouLose", n.Loop.LocalizedSprite(ShellSprites.BannerYouLose), Vector2.Zero, new Vector2(560, 200)).Node;
         n.SetActive(false);
         Instance = c;
         return c;

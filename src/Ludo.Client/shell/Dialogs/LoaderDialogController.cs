@@ -1,3 +1,4 @@
+using Ludo.Client.Services;
 using System.Collections;
 using System.Numerics;
 using Ludo.Engine.Controls;
@@ -46,7 +47,7 @@ public sealed class LoaderDialogController : Component
         Node.SetActive(true);
         Node.SetAsLastSibling();
         ImgAppLogo.Node.SetActive(IsSplash());
-        TxtLoading.Text = loadingMessage ?? "";
+        TxtLoading.Text = this.Text(loadingMessage ?? "");
         TxtLoadingDot.Node.SetActive(false);
         if (string.IsNullOrEmpty(loadingMessage)) return;
         StopCoroutine(_dots);

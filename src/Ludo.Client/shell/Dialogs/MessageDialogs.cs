@@ -47,9 +47,9 @@ public sealed class InfoDialogController : Component
             Node.SetActive(true);
             Node.SetAsLastSibling();
         });
-        TxtAction.Text = buttonAction ?? "";
-        TxtTitle.Text = dialogTitle ?? "";
-        TxtMessage.Text = message ?? "";
+        TxtAction.Text = this.Text(buttonAction ?? "");
+        TxtTitle.Text = this.Text(dialogTitle ?? "");
+        TxtMessage.Text = this.Text(message ?? "");
         if (!string.IsNullOrEmpty(icon))
         {
             ImgIcon.Sprite = icon;
@@ -117,11 +117,11 @@ public sealed class ConfirmationDialogController : Component
     {
         _onConfirm = onConfirmClick;
         _onCancel = onCancelClick;
-        TxtTitle.Text = dialogTitle ?? "";
-        TxtMessage.Text = message ?? "";
+        TxtTitle.Text = this.Text(dialogTitle ?? "");
+        TxtMessage.Text = this.Text(message ?? "");
         TxtMessage.Align = Engine.Rendering.TextAlign.Center;
-        TxtConfirm.Text = btnConfirmName ?? "";
-        TxtCancel.Text = btnCancelName ?? "";
+        TxtConfirm.Text = this.Text(btnConfirmName ?? "");
+        TxtCancel.Text = this.Text(btnCancelName ?? "");
         Node.SetActive(true);
         Node.SetAsLastSibling();
         AnimationController.PopDialog(MainPanel);

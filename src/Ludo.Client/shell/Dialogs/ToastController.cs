@@ -1,3 +1,4 @@
+using Ludo.Client.Services;
 using System.Numerics;
 using Ludo.Engine.Controls;
 using Ludo.Engine.Math;
@@ -36,7 +37,7 @@ public sealed class ToastController : Component
 
     public void Show(string toastMessage, bool isAutoHide)
     {
-        TxtToast.Text = toastMessage ?? "";
+        TxtToast.Text = this.Text(toastMessage ?? "");
         Node.SetActive(true);
         Node.Opacity = 1f;
         Node.SetScale(0.6f);
