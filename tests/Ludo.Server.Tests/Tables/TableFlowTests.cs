@@ -333,4 +333,23 @@ public sealed class TableFlowTests : IAsyncDisposable
         Assert.Null(a.HandId);
         Assert.DoesNotContain(a.Events, e => e.Code == (int)LEventCode.GAME_START_RESPONSE);
     }
+
+    [Fact]
+    public async Task A_player_who_does_not_return_within_PlayerTtl_forfeits_and_the_other_wins()
+    {
+        var server = await Start(o => o.TableActionTimeSeconds = 30);
+        var a = await Player();
+        await a.JoinOnlineAsync(GameMode.CLASSIC, 2, 5, playerTtl: 2);
+        Assert.True(await a.WaitAsync(() => a.Players.Count == 1));
+        var b = await Player();
+        await b.JoinOnlineAsync(GameMode.CLASSIC, 2, 5, playerTtl: 2);
+        Assert.True(await b.WaitAsync(() => b.HandId is not null && b.Moves + b.Rolls.Count > 0));
+        b.Drop();
+        Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(15)), "the table waited for a player who was gone");
+        Assert.Contains(a.StandUps, s => s.UserId == b.UserId);
+        Assert.Equal([(a.UserId, 1), (b.UserId, 2)], a.Winners!.Select(w => (w.UserId!, w.Rank)));
+        var payout = new LudoOptions().PayoutOf(5_00, 2);
+        Assert.True(await a.WaitAsync(() => server.Coins(a.UserId) == 100_00 - 5_00 + payout.PrizeOf(1)));
+        Assert.Equal(95_00, server.Coins(b.UserId));
+    }
 }

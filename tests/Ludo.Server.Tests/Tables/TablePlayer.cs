@@ -281,10 +281,11 @@ public sealed class TablePlayer : IAsyncDisposable
     }
 
     /// <summary>An online table: a random room of its lobby, else a new one under a new name (as the game does).</summary>
-    public async Task JoinOnlineAsync(GameMode mode, int players, double bet)
+    public async Task JoinOnlineAsync(GameMode mode, int players, double bet, int playerTtl = 120)
     {
         var table = new TableInfoModel
         {
+            PlayerTTL = playerTtl,
             gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = bet, IsSearchingEnable = true,
             LobbyName = GetOnlineGameBetListHandler.LobbyName(GameType.ONLINE, mode, players, bet),
             RoomName = $"ONLINE_{mode}_{Minor.KeyText(bet)}",
