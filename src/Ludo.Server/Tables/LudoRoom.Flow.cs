@@ -229,6 +229,7 @@ public sealed partial class LudoRoom
                 seat.EOCount = 0;
             }
         }
+        _winners = null;
         _match = new MatchState(seats[..n], MatchMode.FromGameMode((int)_table.gameMode), _table.MaxPlayer);
         _dice = _newDice();
         _rollIndex = 0;
@@ -514,6 +515,7 @@ public sealed partial class LudoRoom
         rows.Sort((a, b) => a.Rank.CompareTo(b.Rank));
         var house = payout.PoolMinor - paid;
         _log.LogInformation("Ludo:::{RoomId}:::hand {Hand} over: pool {Pool}, prizes {Paid}, house {House}", _room.RoomId, _handId, payout.PoolMinor, paid, house);
+        _winners = rows;
         Send(null, LEventCode.SET_WINNER, rows);
         var record = new HandRecord(_handId!, _room.RoomId, _room.LobbyName, _table.gameType, _table.gameMode, _table.MaxPlayer, _betMinor, house,
             results, _dice!.Commitment, _dice.Reveal(), HandLog.Serialize(_steps), _handStartedAt, _room.Time.GetUtcNow());

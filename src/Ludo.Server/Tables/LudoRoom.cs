@@ -78,6 +78,7 @@ public sealed partial class LudoRoom : IRoomPlugin
     private NumberChoice _choice;
     private bool _readyAsked;
     private int _bots;
+    private List<VerifiableWinner>? _winners;
 
     private IDisposable? _timer;
     private int _timerGeneration;
@@ -235,6 +236,10 @@ public sealed partial class LudoRoom : IRoomPlugin
                     Leave(seat);
                 }
                 Send(sender.UserId, LEventCode.GAME_LEAVE_RESPONSE, null);
+                break;
+            case LEventCode.STANDUP_REQUEST when seat is not null:
+                // Standing up gives the seat up as leaving does; the player stays in the room to watch.
+                Leave(seat);
                 break;
             case LEventCode.ON_APPLICATION_FOCUS:
                 if (_stage is Stage.Playing or Stage.Over)

@@ -128,6 +128,14 @@ public sealed class TableFlowTests : IAsyncDisposable
         Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
         Assert.True(await again.WaitAsync(() => again.Winners is not null));
         Assert.Equal(a.Winners!.Select(w => w.UserId), again.Winners!.Select(w => w.UserId));
+
+        // Back once more after the end (its place is still held): the result is shown again.
+        again.Drop();
+        var late = await again.ReconnectAsync();
+        _players.Add(late);
+        await late.RejoinAsync();
+        Assert.True(await late.WaitAsync(() => late.Winners is not null));
+        Assert.Equal(a.Winners!.Select(w => (w.UserId, w.Rank)), late.Winners!.Select(w => (w.UserId, w.Rank)));
     }
 
     [Fact]
@@ -151,6 +159,11 @@ public sealed class TableFlowTests : IAsyncDisposable
         Assert.True(found.Status, found.Message);
         var table = found.GetData<PvtTblInfoModel>()!;
         Assert.Equal((code, "TWOGOTI", "2", "25", a.UserId), (table.TblId!, table.GameMode!, table.Players!, table.BetAmount!, table.UserId!));
+        var may = await b.CallAsync(RPC.JOIN_PVT_TABLE, new JoinPvtTblReqModel { UserId = b.UserId, TblId = code });
+        Assert.True(may.Status, may.Message);
+        var poor = await Player(5_00);
+        var mayNot = await poor.CallAsync(RPC.JOIN_PVT_TABLE, new JoinPvtTblReqModel { UserId = poor.UserId, TblId = code });
+        Assert.Equal((false, LudoRoom.InsufficientCoinsMessage), (mayNot.Status, mayNot.Message));
         await b.JoinPrivateAsync(code);
 
         Assert.True(await a.WaitAsync(() => a.ReadyButtonShown));
