@@ -271,6 +271,14 @@ public sealed partial class LudoRoom
         var seat = _seats[start.Seat]!;
         seat.SkippedThisTurn = false;
         _choice = NumberChoice.ALL;
+        var usedPowerUp = false;
+        if (seat.Choice != NumberChoice.ALL && seat.EOCount > 0 && !seat.IsBot)
+        {
+            // A choice made during another's turn applies to this roll.
+            seat.EOCount--;
+            _choice = seat.Choice;
+            usedPowerUp = true;
+        }
         _value = _dice!.Roll(_rollIndex, _choice);
         if (seat.IsBot || seat.AutoRoll)
         {
@@ -281,6 +289,10 @@ public sealed partial class LudoRoom
             Arm(_options.TableActionTimeSeconds + _options.TimerGraceSeconds, OnRollTimeOut);
         }
         SendTurn(null, setTimer: true);
+        if (usedPowerUp)
+        {
+            Send(seat.UserId, LEventCode.UPDATE_EVEN_ODD_COUNT, EvenOdd(seat));
+        }
     }
 
     private void OnRollTimeOut()
@@ -302,6 +314,8 @@ public sealed partial class LudoRoom
         }
         var seat = Current;
         var index = _rollIndex++;
+        // The table switches its even/odd toggles off with the roll: a choice is for one roll.
+        seat.Choice = NumberChoice.ALL;
         var roll = m.Roll(seat.Pos, _value);
         if (roll.IsRefused)
         {
@@ -594,7 +608,17 @@ public sealed partial class LudoRoom
 
     private void UseEvenOdd(Seat seat, NumberChoice choice)
     {
-        if (!_options.EvenOddEnabled || !IsTurnOf(seat, MatchPhase.AwaitingRoll) || choice == _choice)
+        if (!_options.EvenOddEnabled || _stage != Stage.Playing || seat.IsBot || seat.Out)
+        {
+            return;
+        }
+        if (!IsTurnOf(seat, MatchPhase.AwaitingRoll))
+        {
+            // For the seat's next roll; its count is used when that roll is dealt.
+            seat.Choice = choice;
+            return;
+        }
+        if (choice == _choice)
         {
             return;
         }

@@ -45,6 +45,8 @@ public sealed partial class LudoRoom : IRoomPlugin
         public bool AutoRoll;
         public int EOCount;
         public int Purchases;
+        /// <summary>The even/odd choice for the seat's next roll (the toggles can be set during any turn).</summary>
+        public NumberChoice Choice;
         /// <summary>Left the hand (forfeited); the seat stays for the result list.</summary>
         public bool Out;
         public long FeeMinor;

@@ -284,6 +284,7 @@ public sealed class TableFlowTests : IAsyncDisposable
         var (a, b) = await TwoSeated(GameMode.QUICK, 10);
         a.UseEvenOdd = true;
         b.ServerRolls = true;
+        b.OddDuringOthersTurn = true;
         Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
         Assert.True(await b.WaitAsync(() => b.Winners is not null));
 
@@ -299,9 +300,13 @@ public sealed class TableFlowTests : IAsyncDisposable
         var room = _server!.Rooms.Single(r => r.HandId == a.HandId);
         Assert.All(room.Steps.Where(s => s.Kind == HandStepKind.Roll && s.Seat == 2), s => Assert.True(s.Auto));
         Assert.DoesNotContain(b.Skips, s => s.UserId == b.UserId);
+        // A choice made during the other's turn is used for the next own roll (auto-rolled by the server).
+        Assert.Equal(1, b.OddRolls);
+        Assert.Contains(room.Steps, s => s.Kind == HandStepKind.Roll && s.Seat == 2 && s.Choice == NumberChoice.ODD && s.Value % 2 == 1);
         var payout = options.PayoutOf(10_00, 2);
         var aWon = a.Winners.Single(w => w.UserId == a.UserId).Rank == 1;
         Assert.True(await a.WaitAsync(() => server.Coins(a.UserId) == 100_00 - 10_00 - Minor.From(options.EvenOddCost) + (aWon ? payout.PrizeOf(1) : 0)));
+        Assert.True(await b.WaitAsync(() => server.Coins(b.UserId) == 100_00 - 10_00 - Minor.From(options.EvenOddCost) + (aWon ? 0 : payout.PrizeOf(1))));
     }
 
     /// <summary>Holds the entry fees until the test lets them through.</summary>

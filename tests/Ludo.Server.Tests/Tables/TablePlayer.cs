@@ -178,6 +178,11 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>Lets the server roll for it (auto-roll on); it only chooses pawns.</summary>
     public bool ServerRolls { get; set; }
 
+    /// <summary>Sets ODD during another seat's turn once it holds uses; its next own roll must be odd.</summary>
+    public bool OddDuringOthersTurn { get; set; }
+    public int OddRolls { get; private set; }
+    private bool _askedOdd;
+
     public List<EvenOddDataModel> EvenOdd { get; } = [];
     public int EvenRolls { get; private set; }
     private bool _askedEven;
@@ -469,7 +474,7 @@ public sealed class TablePlayer : IAsyncDisposable
                 Check(Table is not null, "the game started before this table had its TABLE_INFO");
                 if (Table is null) break;
                 Mirror = Blind ? null : new MatchState(Players.Select(p => p.Pos).ToArray(), MatchMode.FromGameMode((int)Table!.gameMode), Table.MaxPlayer);
-                if (UseEvenOdd)
+                if (UseEvenOdd || OddDuringOthersTurn)
                 {
                     sends.Add(() => EventAsync(LEventCode.PURCHASES_EVEN_ODD, EventMaps.PurchasesEvenOdd(UserId, Table.EvenOddCost)));
                 }
@@ -585,6 +590,11 @@ public sealed class TablePlayer : IAsyncDisposable
         if (turn.Pos != MyPos)
         {
             Check(turn.DiceNumber == 0, "another seat's dealt value was shown");
+            if (OddDuringOthersTurn && !_askedOdd && EvenOdd.LastOrDefault() is { EOCount: > 0 })
+            {
+                _askedOdd = true;
+                sends.Add(() => EventAsync(LEventCode.SET_EVEN_ODD, EventMaps.SetEvenOdd(UserId, NumberChoice.ODD)));
+            }
             if (Mischief && AutoPlay)
             {
                 var other = turn.UserId;
@@ -598,6 +608,11 @@ public sealed class TablePlayer : IAsyncDisposable
             return;
         }
         _myValue = turn.DiceNumber;
+        if (_askedOdd && OddRolls == 0)
+        {
+            Check(turn.NumberType == "ODD" && turn.DiceNumber % 2 == 1, "the choice made during another's turn did not deal an odd value");
+            OddRolls++;
+        }
         if (!AutoPlay || ServerRolls)
         {
             return;
