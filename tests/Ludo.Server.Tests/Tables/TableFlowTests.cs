@@ -33,12 +33,14 @@ public sealed class TableFlowTests : IAsyncDisposable
         return player;
     }
 
-    private async Task<(TablePlayer A, TablePlayer B)> TwoSeated(GameMode mode, double bet, bool secondSilent = false)
+    /// <summary>Two players at a new table; <paramref name="setUp"/> prepares each before it joins.</summary>
+    private async Task<(TablePlayer A, TablePlayer B)> TwoSeated(GameMode mode, double bet, bool secondSilent = false, Action<TablePlayer, TablePlayer>? setUp = null)
     {
         var a = await Player();
+        var b = await Player();
+        setUp?.Invoke(a, b);
         await a.JoinOnlineAsync(mode, 2, bet);
         Assert.True(await a.WaitAsync(() => a.Room is not null && a.Players.Count == 1));
-        var b = await Player();
         b.AutoPlay = !secondSilent;
         await b.JoinOnlineAsync(mode, 2, bet);
         Assert.True(await b.WaitAsync(() => b.Room is not null));
@@ -197,9 +199,7 @@ public sealed class TableFlowTests : IAsyncDisposable
     public async Task Out_of_turn_second_and_malformed_events_change_nothing_and_the_game_plays_through()
     {
         await Start();
-        var (a, b) = await TwoSeated(GameMode.TWOGOTI, 5);
-        a.Mischief = true;
-        b.Mischief = true;
+        var (a, b) = await TwoSeated(GameMode.TWOGOTI, 5, setUp: (a, b) => a.Mischief = b.Mischief = true);
         Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
         Assert.True(await b.WaitAsync(() => b.Winners is not null));
         // Each client checked every announced roll and move against its own copy; they and the server agree.
@@ -281,11 +281,13 @@ public sealed class TableFlowTests : IAsyncDisposable
     public async Task Even_odd_is_bought_with_coins_deals_an_even_value_and_auto_roll_lets_the_server_roll()
     {
         var server = await Start();
-        var (a, b) = await TwoSeated(GameMode.QUICK, 10);
-        a.UseEvenOdd = true;
-        b.ServerRolls = true;
-        b.OddDuringOthersTurn = true;
-        Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
+        var (a, b) = await TwoSeated(GameMode.QUICK, 10, setUp: (a, b) =>
+        {
+            a.UseEvenOdd = true;
+            b.ServerRolls = true;
+            b.OddDuringOthersTurn = true;
+        });
+        Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)), "A: " + a.Tail() + "\nB: " + b.Tail());
         Assert.True(await b.WaitAsync(() => b.Winners is not null));
 
         var options = new LudoOptions();

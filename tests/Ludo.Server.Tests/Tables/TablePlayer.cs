@@ -651,6 +651,9 @@ public sealed class TablePlayer : IAsyncDisposable
         }
     }
 
+    /// <summary>The last events this player received, for a failure's message.</summary>
+    public string Tail(int count = 12) => Read(() => string.Join(" | ", Events.TakeLast(count).Select(e => LEventCodes.GetEventName(e.Code) + " " + e.Json)));
+
     /// <summary>The board this player believes in: positions by seat and pawn.</summary>
     public int[,] Board()
     {
