@@ -36,8 +36,10 @@ internal static class LoadServer
             while (true)
             {
                 await Task.Delay(1000);
+                var ephemeral = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+                var lastPause = ephemeral.PauseDurations.Length > 0 ? ephemeral.PauseDurations[0].TotalMilliseconds : 0;
                 Console.WriteLine(System.FormattableString.Invariant(
-                    $"STAT pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0} gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} threads={System.Threading.ThreadPool.ThreadCount}"));
+                    $"STAT pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0} gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} allocated_mb={GC.GetTotalAllocatedBytes() / 1048576} last_ephemeral_pause_ms={lastPause:F1} last_promoted_mb={ephemeral.PromotedBytes / 1048576.0:F1} heap_mb={ephemeral.HeapSizeBytes / 1048576} threads={System.Threading.ThreadPool.ThreadCount}"));
             }
         });
         await server.WaitForShutdownAsync();

@@ -229,6 +229,7 @@ public sealed partial class LudoRoom
                 seat.EOCount = 0;
             }
         }
+        _winners = null;
         _match = new MatchState(seats[..n], MatchMode.FromGameMode((int)_table.gameMode), _table.MaxPlayer);
         _dice = _newDice();
         _rollIndex = 0;
@@ -270,6 +271,14 @@ public sealed partial class LudoRoom
         var seat = _seats[start.Seat]!;
         seat.SkippedThisTurn = false;
         _choice = NumberChoice.ALL;
+        var usedPowerUp = false;
+        if (seat.Choice != NumberChoice.ALL && seat.EOCount > 0 && !seat.IsBot)
+        {
+            // A choice made during another's turn applies to this roll.
+            seat.EOCount--;
+            _choice = seat.Choice;
+            usedPowerUp = true;
+        }
         _value = _dice!.Roll(_rollIndex, _choice);
         if (seat.IsBot || seat.AutoRoll)
         {
@@ -280,6 +289,10 @@ public sealed partial class LudoRoom
             Arm(_options.TableActionTimeSeconds + _options.TimerGraceSeconds, OnRollTimeOut);
         }
         SendTurn(null, setTimer: true);
+        if (usedPowerUp)
+        {
+            Send(seat.UserId, LEventCode.UPDATE_EVEN_ODD_COUNT, EvenOdd(seat));
+        }
     }
 
     private void OnRollTimeOut()
@@ -301,6 +314,8 @@ public sealed partial class LudoRoom
         }
         var seat = Current;
         var index = _rollIndex++;
+        // The table switches its even/odd toggles off with the roll: a choice is for one roll.
+        seat.Choice = NumberChoice.ALL;
         var roll = m.Roll(seat.Pos, _value);
         if (roll.IsRefused)
         {
@@ -514,6 +529,7 @@ public sealed partial class LudoRoom
         rows.Sort((a, b) => a.Rank.CompareTo(b.Rank));
         var house = payout.PoolMinor - paid;
         _log.LogInformation("Ludo:::{RoomId}:::hand {Hand} over: pool {Pool}, prizes {Paid}, house {House}", _room.RoomId, _handId, payout.PoolMinor, paid, house);
+        _winners = rows;
         Send(null, LEventCode.SET_WINNER, rows);
         var record = new HandRecord(_handId!, _room.RoomId, _room.LobbyName, _table.gameType, _table.gameMode, _table.MaxPlayer, _betMinor, house,
             results, _dice!.Commitment, _dice.Reveal(), HandLog.Serialize(_steps), _handStartedAt, _room.Time.GetUtcNow());
@@ -592,7 +608,17 @@ public sealed partial class LudoRoom
 
     private void UseEvenOdd(Seat seat, NumberChoice choice)
     {
-        if (!_options.EvenOddEnabled || !IsTurnOf(seat, MatchPhase.AwaitingRoll) || choice == _choice)
+        if (!_options.EvenOddEnabled || _stage != Stage.Playing || seat.IsBot || seat.Out)
+        {
+            return;
+        }
+        if (!IsTurnOf(seat, MatchPhase.AwaitingRoll))
+        {
+            // For the seat's next roll; its count is used when that roll is dealt.
+            seat.Choice = choice;
+            return;
+        }
+        if (choice == _choice)
         {
             return;
         }

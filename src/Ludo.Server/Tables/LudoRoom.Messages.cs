@@ -100,6 +100,12 @@ public sealed partial class LudoRoom
             }
         }
         Send(userId, LEventCode.SYNC_GAME_DATA, sync);
+        if (_stage == Stage.Over && _winners is not null)
+        {
+            // Back after the end: the result is all that is left to show, and its way out leaves the room.
+            Send(userId, LEventCode.SET_WINNER, _winners);
+            return;
+        }
         if (_stage != Stage.Playing || m.CurrentSeat < 0)
         {
             return;

@@ -45,6 +45,8 @@ public sealed partial class LudoRoom : IRoomPlugin
         public bool AutoRoll;
         public int EOCount;
         public int Purchases;
+        /// <summary>The even/odd choice for the seat's next roll (the toggles can be set during any turn).</summary>
+        public NumberChoice Choice;
         /// <summary>Left the hand (forfeited); the seat stays for the result list.</summary>
         public bool Out;
         public long FeeMinor;
@@ -78,6 +80,7 @@ public sealed partial class LudoRoom : IRoomPlugin
     private NumberChoice _choice;
     private bool _readyAsked;
     private int _bots;
+    private List<VerifiableWinner>? _winners;
 
     private IDisposable? _timer;
     private int _timerGeneration;
@@ -235,6 +238,10 @@ public sealed partial class LudoRoom : IRoomPlugin
                     Leave(seat);
                 }
                 Send(sender.UserId, LEventCode.GAME_LEAVE_RESPONSE, null);
+                break;
+            case LEventCode.STANDUP_REQUEST when seat is not null:
+                // Standing up gives the seat up as leaving does; the player stays in the room to watch.
+                Leave(seat);
                 break;
             case LEventCode.ON_APPLICATION_FOCUS:
                 if (_stage is Stage.Playing or Stage.Over)

@@ -33,12 +33,14 @@ public sealed class TableFlowTests : IAsyncDisposable
         return player;
     }
 
-    private async Task<(TablePlayer A, TablePlayer B)> TwoSeated(GameMode mode, double bet, bool secondSilent = false)
+    /// <summary>Two players at a new table; <paramref name="setUp"/> prepares each before it joins.</summary>
+    private async Task<(TablePlayer A, TablePlayer B)> TwoSeated(GameMode mode, double bet, bool secondSilent = false, Action<TablePlayer, TablePlayer>? setUp = null)
     {
         var a = await Player();
+        var b = await Player();
+        setUp?.Invoke(a, b);
         await a.JoinOnlineAsync(mode, 2, bet);
         Assert.True(await a.WaitAsync(() => a.Room is not null && a.Players.Count == 1));
-        var b = await Player();
         b.AutoPlay = !secondSilent;
         await b.JoinOnlineAsync(mode, 2, bet);
         Assert.True(await b.WaitAsync(() => b.Room is not null));
@@ -128,6 +130,14 @@ public sealed class TableFlowTests : IAsyncDisposable
         Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
         Assert.True(await again.WaitAsync(() => again.Winners is not null));
         Assert.Equal(a.Winners!.Select(w => w.UserId), again.Winners!.Select(w => w.UserId));
+
+        // Back once more after the end (its place is still held): the result is shown again.
+        again.Drop();
+        var late = await again.ReconnectAsync();
+        _players.Add(late);
+        await late.RejoinAsync();
+        Assert.True(await late.WaitAsync(() => late.Winners is not null));
+        Assert.Equal(a.Winners!.Select(w => (w.UserId, w.Rank)), late.Winners!.Select(w => (w.UserId, w.Rank)));
     }
 
     [Fact]
@@ -151,6 +161,11 @@ public sealed class TableFlowTests : IAsyncDisposable
         Assert.True(found.Status, found.Message);
         var table = found.GetData<PvtTblInfoModel>()!;
         Assert.Equal((code, "TWOGOTI", "2", "25", a.UserId), (table.TblId!, table.GameMode!, table.Players!, table.BetAmount!, table.UserId!));
+        var may = await b.CallAsync(RPC.JOIN_PVT_TABLE, new JoinPvtTblReqModel { UserId = b.UserId, TblId = code });
+        Assert.True(may.Status, may.Message);
+        var poor = await Player(5_00);
+        var mayNot = await poor.CallAsync(RPC.JOIN_PVT_TABLE, new JoinPvtTblReqModel { UserId = poor.UserId, TblId = code });
+        Assert.Equal((false, LudoRoom.InsufficientCoinsMessage), (mayNot.Status, mayNot.Message));
         await b.JoinPrivateAsync(code);
 
         Assert.True(await a.WaitAsync(() => a.ReadyButtonShown));
@@ -184,9 +199,7 @@ public sealed class TableFlowTests : IAsyncDisposable
     public async Task Out_of_turn_second_and_malformed_events_change_nothing_and_the_game_plays_through()
     {
         await Start();
-        var (a, b) = await TwoSeated(GameMode.TWOGOTI, 5);
-        a.Mischief = true;
-        b.Mischief = true;
+        var (a, b) = await TwoSeated(GameMode.TWOGOTI, 5, setUp: (a, b) => a.Mischief = b.Mischief = true);
         Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
         Assert.True(await b.WaitAsync(() => b.Winners is not null));
         // Each client checked every announced roll and move against its own copy; they and the server agree.
@@ -268,10 +281,13 @@ public sealed class TableFlowTests : IAsyncDisposable
     public async Task Even_odd_is_bought_with_coins_deals_an_even_value_and_auto_roll_lets_the_server_roll()
     {
         var server = await Start();
-        var (a, b) = await TwoSeated(GameMode.QUICK, 10);
-        a.UseEvenOdd = true;
-        b.ServerRolls = true;
-        Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
+        var (a, b) = await TwoSeated(GameMode.QUICK, 10, setUp: (a, b) =>
+        {
+            a.UseEvenOdd = true;
+            b.ServerRolls = true;
+            b.OddDuringOthersTurn = true;
+        });
+        Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)), "A: " + a.Tail() + "\nB: " + b.Tail());
         Assert.True(await b.WaitAsync(() => b.Winners is not null));
 
         var options = new LudoOptions();
@@ -286,9 +302,13 @@ public sealed class TableFlowTests : IAsyncDisposable
         var room = _server!.Rooms.Single(r => r.HandId == a.HandId);
         Assert.All(room.Steps.Where(s => s.Kind == HandStepKind.Roll && s.Seat == 2), s => Assert.True(s.Auto));
         Assert.DoesNotContain(b.Skips, s => s.UserId == b.UserId);
+        // A choice made during the other's turn is used for the next own roll (auto-rolled by the server).
+        Assert.Equal(1, b.OddRolls);
+        Assert.Contains(room.Steps, s => s.Kind == HandStepKind.Roll && s.Seat == 2 && s.Choice == NumberChoice.ODD && s.Value % 2 == 1);
         var payout = options.PayoutOf(10_00, 2);
         var aWon = a.Winners.Single(w => w.UserId == a.UserId).Rank == 1;
         Assert.True(await a.WaitAsync(() => server.Coins(a.UserId) == 100_00 - 10_00 - Minor.From(options.EvenOddCost) + (aWon ? payout.PrizeOf(1) : 0)));
+        Assert.True(await b.WaitAsync(() => server.Coins(b.UserId) == 100_00 - 10_00 - Minor.From(options.EvenOddCost) + (aWon ? 0 : payout.PrizeOf(1))));
     }
 
     /// <summary>Holds the entry fees until the test lets them through.</summary>
@@ -332,5 +352,24 @@ public sealed class TableFlowTests : IAsyncDisposable
         await Task.Delay(200);
         Assert.Null(a.HandId);
         Assert.DoesNotContain(a.Events, e => e.Code == (int)LEventCode.GAME_START_RESPONSE);
+    }
+
+    [Fact]
+    public async Task A_player_who_does_not_return_within_PlayerTtl_forfeits_and_the_other_wins()
+    {
+        var server = await Start(o => o.TableActionTimeSeconds = 30);
+        var a = await Player();
+        await a.JoinOnlineAsync(GameMode.CLASSIC, 2, 5, playerTtl: 2);
+        Assert.True(await a.WaitAsync(() => a.Players.Count == 1));
+        var b = await Player();
+        await b.JoinOnlineAsync(GameMode.CLASSIC, 2, 5, playerTtl: 2);
+        Assert.True(await b.WaitAsync(() => b.HandId is not null && b.Moves + b.Rolls.Count > 0));
+        b.Drop();
+        Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(15)), "the table waited for a player who was gone");
+        Assert.Contains(a.StandUps, s => s.UserId == b.UserId);
+        Assert.Equal([(a.UserId, 1), (b.UserId, 2)], a.Winners!.Select(w => (w.UserId!, w.Rank)));
+        var payout = new LudoOptions().PayoutOf(5_00, 2);
+        Assert.True(await a.WaitAsync(() => server.Coins(a.UserId) == 100_00 - 5_00 + payout.PrizeOf(1)));
+        Assert.Equal(95_00, server.Coins(b.UserId));
     }
 }

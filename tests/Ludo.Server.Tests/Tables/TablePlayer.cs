@@ -178,6 +178,11 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>Lets the server roll for it (auto-roll on); it only chooses pawns.</summary>
     public bool ServerRolls { get; set; }
 
+    /// <summary>Sets ODD during another seat's turn once it holds uses; its next own roll must be odd.</summary>
+    public bool OddDuringOthersTurn { get; set; }
+    public int OddRolls { get; private set; }
+    private bool _askedOdd;
+
     public List<EvenOddDataModel> EvenOdd { get; } = [];
     public int EvenRolls { get; private set; }
     private bool _askedEven;
@@ -281,10 +286,11 @@ public sealed class TablePlayer : IAsyncDisposable
     }
 
     /// <summary>An online table: a random room of its lobby, else a new one under a new name (as the game does).</summary>
-    public async Task JoinOnlineAsync(GameMode mode, int players, double bet)
+    public async Task JoinOnlineAsync(GameMode mode, int players, double bet, int playerTtl = 120)
     {
         var table = new TableInfoModel
         {
+            PlayerTTL = playerTtl,
             gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = bet, IsSearchingEnable = true,
             LobbyName = GetOnlineGameBetListHandler.LobbyName(GameType.ONLINE, mode, players, bet),
             RoomName = $"ONLINE_{mode}_{Minor.KeyText(bet)}",
@@ -468,7 +474,7 @@ public sealed class TablePlayer : IAsyncDisposable
                 Check(Table is not null, "the game started before this table had its TABLE_INFO");
                 if (Table is null) break;
                 Mirror = Blind ? null : new MatchState(Players.Select(p => p.Pos).ToArray(), MatchMode.FromGameMode((int)Table!.gameMode), Table.MaxPlayer);
-                if (UseEvenOdd)
+                if (UseEvenOdd || OddDuringOthersTurn)
                 {
                     sends.Add(() => EventAsync(LEventCode.PURCHASES_EVEN_ODD, EventMaps.PurchasesEvenOdd(UserId, Table.EvenOddCost)));
                 }
@@ -584,6 +590,11 @@ public sealed class TablePlayer : IAsyncDisposable
         if (turn.Pos != MyPos)
         {
             Check(turn.DiceNumber == 0, "another seat's dealt value was shown");
+            if (OddDuringOthersTurn && !_askedOdd && EvenOdd.LastOrDefault() is { EOCount: > 0 })
+            {
+                _askedOdd = true;
+                sends.Add(() => EventAsync(LEventCode.SET_EVEN_ODD, EventMaps.SetEvenOdd(UserId, NumberChoice.ODD)));
+            }
             if (Mischief && AutoPlay)
             {
                 var other = turn.UserId;
@@ -597,6 +608,11 @@ public sealed class TablePlayer : IAsyncDisposable
             return;
         }
         _myValue = turn.DiceNumber;
+        if (_askedOdd && OddRolls == 0)
+        {
+            Check(turn.NumberType == "ODD" && turn.DiceNumber % 2 == 1, "the choice made during another's turn did not deal an odd value");
+            OddRolls++;
+        }
         if (!AutoPlay || ServerRolls)
         {
             return;
@@ -634,6 +650,9 @@ public sealed class TablePlayer : IAsyncDisposable
             Failure ??= what;
         }
     }
+
+    /// <summary>The last events this player received, for a failure's message.</summary>
+    public string Tail(int count = 12) => Read(() => string.Join(" | ", Events.TakeLast(count).Select(e => LEventCodes.GetEventName(e.Code) + " " + e.Json)));
 
     /// <summary>The board this player believes in: positions by seat and pawn.</summary>
     public int[,] Board()
