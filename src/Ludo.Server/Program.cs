@@ -1,16 +1,21 @@
 using Ludo.Server.Hosting;
+using Microsoft.Extensions.Options;
 
-// Settings: appsettings.json, LUDO_ environment variables, then --urls / --data / --key on the command line.
-var configuration = LudoServer.ReadConfiguration(args);
-var options = LudoServer.ReadOptions(configuration);
+// Settings: appsettings.json, LUDO_ environment variables, then --urls / --data / --keyfile / --key on the command line.
 RunningServer server;
+LudoServerOptions options;
 try
 {
+    var configuration = LudoServer.ReadConfiguration(args);
+    options = LudoServer.ReadOptions(configuration);
     server = await LudoServer.StartAsync(options, configuration: configuration);
 }
-catch (ServerConfigurationException e)
+catch (Exception e) when (e is ServerConfigurationException or OptionsValidationException or InvalidDataException or FormatException
+                              or InvalidOperationException or IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine(e.Message);
+    // One line and the configuration exit code: a bad setting, data folder, database or address is the operator's
+    // to fix, not a crash.
+    Console.Error.WriteLine(e is ServerConfigurationException ? e.Message : $"The server cannot start: {DataFolder.OneLine(e.Message)}");
     return 2;
 }
 

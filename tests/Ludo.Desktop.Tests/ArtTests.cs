@@ -54,6 +54,25 @@ public class ArtTests
     }
 
     [Fact]
+    public void The_die_before_its_first_roll_shows_a_face_not_a_blank_square()
+    {
+        using var idle = ArtBook.Rasterize(Book.Get("GamePlay/Dice/0"), 100, 100);
+        using var six = ArtBook.Rasterize(Book.Get("GamePlay/Dice/6"), 100, 100);
+        // where the six has its pips, the waiting face shows them too (faint), darker than the face around them
+        var pips = 0;
+        for (var y = 0; y < 100; y++)
+            for (var x = 0; x < 100; x++)
+            {
+                var s = six.GetPixel(x, y);
+                if (s.Alpha < 200 || s.Red + s.Green + s.Blue > 200) continue; // not a six's pip
+                var i = idle.GetPixel(x, y);
+                var face = idle.GetPixel(50, 12);
+                if (i.Red + i.Green + i.Blue + 30 < face.Red + face.Green + face.Blue) pips++;
+            }
+        Assert.True(pips > 150, $"only {pips} pip pixels on the waiting die");
+    }
+
+    [Fact]
     public void Pawn_pictures_carry_their_display_colour()
     {
         string[] names = ["red", "green", "yellow", "blue"];

@@ -53,6 +53,8 @@ public class OptionsTests
     [InlineData("--server 127.0.0.1:5080", "127.0.0.1:5080")]
     [InlineData("--server example.org", "example.org")]
     [InlineData("--server [::1]:5000", "[::1]:5000")]
+    [InlineData("--server https://ludo.example.org:443", "https://ludo.example.org:443")]
+    [InlineData("--server https://127.0.0.1:5443/", "https://127.0.0.1:5443/")]
     public void Server_is_host_with_optional_port(string args, string expected)
     {
         var o = DesktopOptions.TryParse(args.Split(' '), out var error);
@@ -97,6 +99,8 @@ public class OptionsTests
     [InlineData("--frames abc", "--frames")]
     [InlineData("--server", "needs a value")]
     [InlineData("--server http://x/y", "HOST[:PORT]")]
+    [InlineData("--server ftp://x", "HOST[:PORT]")]
+    [InlineData("--server https://", "HOST[:PORT]")]
     [InlineData("--server host:99999", "HOST[:PORT]")]
     [InlineData("--data --log", "needs a value")]
     [InlineData("--wat", "unknown option")]
@@ -130,5 +134,22 @@ public class OptionsTests
         store.SetString(LudoWindow.WindowSizeKey, "540x960");
         Assert.Equal((540, 960), LudoWindow.InitialSize(new DesktopOptions(), store));
         Assert.Equal((300, 700), LudoWindow.InitialSize(new DesktopOptions { Width = 300, Height = 700 }, store));
+    }
+
+    [Theory]
+    // a window shrunk to a sliver starts at the default again
+    [InlineData("90x160", null, 450, 800)]
+    [InlineData("260x900", null, 450, 800)]
+    [InlineData("270x480", null, 270, 480)]
+    // a remembered size larger than this screen is not used; the default fits the screen
+    [InlineData("2000x3000", "1920x1080", 450, 800)]
+    [InlineData("1000x1000", "1920x1080", 1000, 1000)]
+    [InlineData("540x960", "1024x600", 337, 600)]
+    public void A_remembered_size_is_used_only_within_sane_bounds(string stored, string? screen, int w, int h)
+    {
+        var store = new Ludo.Engine.Testing.InMemorySettingsStore();
+        store.SetString(LudoWindow.WindowSizeKey, stored);
+        (int, int)? s = screen == null ? null : (int.Parse(screen.Split('x')[0]), int.Parse(screen.Split('x')[1]));
+        Assert.Equal((w, h), LudoWindow.InitialSize(new DesktopOptions(), store, s));
     }
 }

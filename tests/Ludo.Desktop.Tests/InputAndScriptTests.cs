@@ -55,6 +55,29 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void A_tap_shorter_than_a_frame_clicks_once_from_the_queued_edges()
+    {
+        var s = new TestScreen();
+        var m = new InputMapper(s.Loop.Input) { Box = Letterbox.For(1000, 800) };
+        var c = m.Box.CanvasToWindow(new Vector2(140, 110));
+        for (var tap = 0; tap < 3; tap++)
+        {
+            // press and release both arrive between two frames: the once-a-frame reading sees the button up
+            m.QueueButton(true, (int)c.X, (int)c.Y);
+            m.QueueButton(false, (int)c.X, (int)c.Y);
+            m.Pointer(new PointerSample((int)c.X, (int)c.Y, false, 0));
+            s.Loop.Update(1.0 / 60);
+        }
+        Assert.Equal(3, s.Clicks);
+        // a queued press that is still held is not released again by the reading that agrees with it
+        m.QueueButton(true, (int)c.X, (int)c.Y);
+        m.Pointer(new PointerSample((int)c.X, (int)c.Y, true, 0));
+        Assert.True(s.Loop.Input.IsPointerDown);
+        m.Pointer(new PointerSample((int)c.X, (int)c.Y, false, 0));
+        Assert.Equal(4, s.Clicks);
+    }
+
+    [Fact]
     public void A_press_on_the_bars_is_ignored_and_a_release_elsewhere_does_not_click()
     {
         var s = new TestScreen();
@@ -155,6 +178,8 @@ sealed class FakeScriptHost : IScriptHost
 
     public Letterbox Box { get; } = Letterbox.For(900, 800);
     public Node? FindShown(string name) => _screen.Loop.Canvas.FindShown(name);
+    public void FindAllShown(string name, List<Node> into) => _screen.Loop.Canvas.FindAllShown(name, into);
+    public Node? HitTest(Vector2 canvasPoint) => _screen.Loop.Canvas.HitTest(canvasPoint);
     public void InjectPointer(Vector2 p, bool down) => _mapper.Pointer(new PointerSample((int)MathF.Round(p.X), (int)MathF.Round(p.Y), down, 0));
     public void InjectText(string text) { foreach (var c in text) _mapper.Text(c); }
     public void InjectKey(Key key) => _mapper.Press(key);
@@ -238,6 +263,50 @@ public class ScriptTests
         Assert.Single(host.Reports);
         Assert.StartsWith($"script line {line} failed", host.Reports[0]);
         Assert.Contains(why, host.Reports[0]);
+    }
+
+    /// <summary>A modal panel over the whole screen with its own BtnPlay, like a dialog over a screen.</summary>
+    static (Node Panel, int[] DialogClicks) AddDialog(TestScreen s, bool withOwnButton)
+    {
+        var panel = s.Loop.Canvas.CreateChild("ModalDialog");
+        panel.Stretch();
+        panel.AddComponent<Ludo.Engine.Controls.Image>(); // the blocker takes every press behind the dialog
+        var clicks = new int[1];
+        if (withOwnButton)
+        {
+            var b = panel.CreateChild("BtnPlay");
+            b.Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 700), new Vector2(200, 100));
+            b.AddComponent<Ludo.Engine.Controls.Image>();
+            b.AddComponent<Button>().Click += () => clicks[0]++;
+        }
+        s.Loop.Update(1.0 / 60);
+        return (panel, clicks);
+    }
+
+    [Fact]
+    public void Click_goes_to_the_top_most_control_of_that_name()
+    {
+        var s = new TestScreen();
+        var (_, dialogClicks) = AddDialog(s, withOwnButton: true);
+        var host = new FakeScriptHost(s);
+        host.Run(new ScriptRunner(ScriptCommand.Parse("click BtnPlay\nquit", out _), host), 1);
+        Assert.Equal(0, host.ExitCode);
+        Assert.Equal(1, dialogClicks[0]);
+        Assert.Equal(0, s.Clicks);
+    }
+
+    [Fact]
+    public void A_click_on_a_control_under_a_modal_dialog_fails_and_says_what_covers_it()
+    {
+        var s = new TestScreen();
+        AddDialog(s, withOwnButton: false);
+        var host = new FakeScriptHost(s);
+        host.Run(new ScriptRunner(ScriptCommand.Parse("click BtnPlay\nquit", out _), host), 1);
+        Assert.Equal(1, host.ExitCode);
+        Assert.Equal(0, s.Clicks);
+        var report = Assert.Single(host.Reports);
+        Assert.StartsWith("script line 1 failed", report);
+        Assert.Contains("covered by \"ModalDialog\"", report);
     }
 
     [Fact]

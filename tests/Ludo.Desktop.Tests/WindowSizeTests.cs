@@ -83,6 +83,25 @@ public class WindowSizeTests
     }
 
     [Fact]
+    public void The_very_first_frame_is_the_whole_splash_with_one_logo_and_no_dots_under_the_loader()
+    {
+        var dir = TestPaths.Artifacts("first_frame");
+        var png = Path.Combine(dir, "frame1.png");
+        if (File.Exists(png)) File.Delete(png);
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        var run = WindowRun.Run(data, TimeSpan.FromSeconds(60), "--capture", png, "--frames", "1", "--controls");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        using var bmp = SKBitmap.Decode(png);
+        // no black band left from the window's first, smaller buffer: every row is painted
+        for (var y = 0; y < bmp.Height; y += 8)
+            Assert.True(bmp.GetPixel(5, y) != new SKColor(0, 0, 0), $"row {y} is black");
+        var shown = ShownControl.Read(png);
+        Assert.Single(shown, c => c.Name == "ImgAppLogo");
+        Assert.DoesNotContain(shown, c => c.Name.StartsWith("SplashDot", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Bad_command_line_prints_usage_and_exits_with_2()
     {
         var run = WindowRun.Run(Path.Combine(TestPaths.Artifacts("badargs"), "data"), TimeSpan.FromSeconds(30), "--size", "big");
@@ -137,6 +156,46 @@ public class WindowLifecycleTests
         Assert.Equal(0, WindowRun.Run(data, TimeSpan.FromSeconds(60), "--capture", png, "--frames", "3").ExitCode);
         Assert.Equal(id, File.ReadAllText(Path.Combine(data, "device-id")));
         Assert.Matches("^[0-9a-f]{32}$", id);
+    }
+}
+
+/// <summary>
+/// Tests that send real pointer events through the X server: they run alone, after the others, since another test's
+/// window over this one would take the pointer (the windows of a test run all open in the middle of one screen).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PointerCollection
+{
+    public const string Name = "real pointer";
+}
+
+[Collection(PointerCollection.Name)]
+public class WindowTapTests
+{
+    [Fact]
+    public async Task A_tap_shorter_than_a_frame_on_the_lobby_settings_button_opens_the_settings()
+    {
+        var dir = TestPaths.Artifacts("quick_tap");
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        var script = Path.Combine(dir, "script.txt");
+        var png = Path.Combine(dir, "after_tap.png");
+        var ready = Path.Combine(dir, "lobby.png");
+        if (File.Exists(ready)) File.Delete(ready);
+        // the first shot tells the test the lobby is up; the second is taken well after the tap
+        File.WriteAllText(script, $"waitfor BtnOfflineGames 30\nwait 0.5\nshot {ready}\nwait 6\nshot {png}\nquit\n");
+        var pid = 0;
+        var run = Task.Run(() => WindowRun.Run(data, TimeSpan.FromSeconds(60), id => Volatile.Write(ref pid, id), "--script", script, "--controls", "--size", "450x800"));
+        // xdotool's click sends the press and the release back to back, well inside one frame, as a touchpad tap
+        // does; the lobby's settings button sits at canvas (70, 1210), window (44, 756) at 450 x 800
+        for (var i = 0; i < 300 && !File.Exists(ready) && !run.IsCompleted; i++)
+            await Task.Delay(100);
+        var id = Volatile.Read(ref pid);
+        var tapped = id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowraise %1 mousemove --window %1 44 756 click --window %1 1");
+        var result = await run;
+        Assert.True(tapped, "could not tap the window (xdotool)");
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains(ShownControl.Read(png), c => c.Name == "ToggleMusic");
     }
 }
 

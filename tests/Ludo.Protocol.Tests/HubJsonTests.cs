@@ -174,4 +174,18 @@ public class HubJsonTests
             "{\"FromUserId\":\"a\",\"ToUserId\":\"b\",\"ToUserPosition\":1,\"emojiType\":\"Claping\"}",
             HubJson.Serialize(new EmojiDataModel { FromUserId = "a", ToUserId = "b", ToUserPosition = 1, emojiType = Emoji.Claping }));
     }
+
+    [Theory]
+    [InlineData("{\"lobby\":\"\\uD800\\u0000\"}", false)] // unpaired surrogate, then NUL
+    [InlineData("{\"\\uDC00\":\"x\"}", false)] // the key itself is no readable text
+    [InlineData("{\"a\":\"\\u0000\",\"b\":[\"\\uD83D\"]}", true)] // NUL is text; nested values keep their JSON text
+    [InlineData("{\"a\":", false)]
+    public void A_map_that_cannot_be_read_as_texts_is_a_failed_read_not_a_crash(string json, bool readable)
+    {
+        Assert.Equal(readable, HubJson.TryReadTextMap(json, out var map));
+        if (readable)
+        {
+            Assert.Equal("\0", map!["a"]);
+        }
+    }
 }

@@ -135,6 +135,27 @@ public class MatchStateTests
         Assert.Equal((2, false), (next.Seat, next.IsExtraRoll));
     }
 
+    [Fact]
+    public void A_restored_hand_resumes_at_the_seat_it_was_stored_with()
+    {
+        var m = new MatchState([0, 1, 2], MatchMode.Classic);
+        m.Place(2, 0, 30);
+        m.SetRank(1, 1);
+
+        Assert.Equal(MatchRefusal.NotYourTurn, m.SetNextSeat(1)); // finished: plays no more
+        Assert.Equal(MatchRefusal.NoSuchSeat, m.SetNextSeat(3));
+        Assert.Equal(MatchRefusal.None, m.SetNextSeat(2));
+        var start = m.BeginTurn();
+        Assert.Equal((2, false), (start.Seat, start.IsExtraRoll));
+        Assert.Equal(MatchRefusal.TurnInProgress, m.SetNextSeat(0));
+
+        m.Move(2, m.Roll(2, 6).FirstMovable); // a six: seat 2 would roll again...
+        Assert.Equal(MatchRefusal.None, m.SetNextSeat(2)); // ...but a restored turn carries no earned roll
+        Assert.Equal(0, m.SixesInARow);
+        var again = m.BeginTurn();
+        Assert.Equal((2, false), (again.Seat, again.IsExtraRoll));
+    }
+
     public static TheoryData<string, int, int[]> EndRules => new()
     {
         // mode, pawns seat 0 brings home with its last move, final ranks of seats 0..3

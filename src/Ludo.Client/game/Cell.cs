@@ -16,6 +16,19 @@ public sealed class Cell
 {
     public const float LayoutTime = 0.1f;
 
+    /// <summary>Finished pawns stand this many cells from the win box's centre, inside their corner's triangle.</summary>
+    public const float WinBoxDepth = 0.95f;
+
+    /// <summary>Gap between finished pawns of one corner (cells) and their scale.</summary>
+    public const float WinBoxSpacing = 0.44f;
+    public const float WinBoxScale = 0.58f;
+
+    /// <summary>
+    /// On the win box only: per corner, the unit direction (board-local) from the centre to the side its home
+    /// column enters by, where that corner's finished pawns stand. Null on every other cell.
+    /// </summary>
+    public Vector2[]? WinBoxSides { get; internal set; }
+
     public RulesCell Data { get; internal set; } = null!;
 
     public Node Node { get; internal set; } = null!;
@@ -46,6 +59,7 @@ public sealed class Cell
     public void RemovePinToTile(Pawn pin)
     {
         RemoveListed(pin);
+        pin.ShowStackCount(0);
         SetPinPositions();
     }
 
@@ -77,10 +91,18 @@ public sealed class Cell
         TrailMarker.Show(color);
     }
 
-    /// <summary>Lays out the listed pawns: one at the centre at scale 1, n spread across the band at 1.5 / n.</summary>
+    /// <summary>
+    /// Lays out the listed pawns: one at the centre at scale 1, n spread across the band at 1.5 / n; two or more of
+    /// one colour carry a count badge. On the win box each corner's pawns stand in a row in its own triangle.
+    /// </summary>
     public void SetPinPositions()
     {
         PawnLayout.SortPawnsOnCell(CollectionsMarshal.AsSpan(PawnList));
+        if (WinBoxSides != null)
+        {
+            LayOutWinBox(WinBoxSides);
+            return;
+        }
         var n = PawnList.Count;
         for (var i = 0; i < n; i++)
         {
@@ -89,6 +111,56 @@ public sealed class Cell
             pawn.LayoutTo(BoardGeometry.ToLocal(place.X, place.Y), LayoutTime);
             pawn.SetDefaultScale(place.Scale, LayoutTime);
             pawn.Scale = place.Scale;
+            pawn.KeepBadgesReadable(place.Scale);
         }
+        // the list is in owner order, so one colour's pawns are neighbours: the last of each run shows the count
+        for (var i = 0; i < n; i++)
+        {
+            var run = 1;
+            while (i + run < n && SameOwner(PawnList[i], PawnList[i + run]))
+                run++;
+            for (var k = 0; k < run; k++)
+                PawnList[i + k].ShowStackCount(k == run - 1 && run > 1 ? run : 0);
+            i += run - 1;
+        }
+    }
+
+    private static bool SameOwner(Pawn a, Pawn b) => ReferenceEquals(a.Player, b.Player);
+
+    private void LayOutWinBox(Vector2[] sides)
+    {
+        Span<int> perCorner = stackalloc int[4];
+        Span<int> placed = stackalloc int[4];
+        for (var i = 0; i < PawnList.Count; i++)
+        {
+            var k = PawnList[i].Player.HomePosition;
+            if (k is >= 0 and < 4)
+                perCorner[k]++;
+        }
+        for (var i = 0; i < PawnList.Count; i++)
+        {
+            var pawn = PawnList[i];
+            pawn.ShowStackCount(0);
+            var k = pawn.Player.HomePosition;
+            if (k is < 0 or >= 4)
+                continue;
+            var side = sides[k];
+            var across = new Vector2(-side.Y, side.X);
+            var j = placed[k]++;
+            var offset = (j - (perCorner[k] - 1) / 2f) * WinBoxSpacing;
+            var place = Center + (side * WinBoxDepth + across * offset) * BoardGeometry.CellPixels;
+            pawn.LayoutTo(place, LayoutTime);
+            pawn.SetDefaultScale(WinBoxScale, LayoutTime);
+            pawn.Scale = WinBoxScale;
+            pawn.KeepBadgesReadable(WinBoxScale);
+        }
+        for (var k = 0; k < 4; k++)
+            if (perCorner[k] > 0)
+                for (var i = 0; i < PawnList.Count; i++)
+                    if (PawnList[i].Player.HomePosition == k)
+                    {
+                        PawnList[i].Player.SetHomeCount(perCorner[k]);
+                        break;
+                    }
     }
 }

@@ -28,6 +28,18 @@ public sealed class DiceController : Component
     internal Func<int, int> NextInt { get; set; } = static max => Random.Shared.Next(max);
     internal Action<AUDIO>? PlaySound { get; set; }
 
+    /// <summary>The halo behind the die, lit when a roll shows a six.</summary>
+    internal Image? Glow { get; set; }
+
+    public const float GlowTime = 1.4f;
+    /// <summary>Turns the die makes over a whole roll while it tumbles (in between the frame pictures).</summary>
+    public const float TumbleTurns = 1f;
+    public const float TumbleHop = 16f;
+
+    private float _glowElapsed = -1f;
+
+    public bool IsGlowing => _glowElapsed >= 0f;
+
     private string _diceNumber = DNumber.Idle;
 
     // Roll animation state, stepped in Update so a roll allocates nothing.
@@ -91,6 +103,7 @@ public sealed class DiceController : Component
         _shrinking = false;
         _rollFace = diceNumber;
         _onRolled = onDiceRolled;
+        StopGlow();
         Enabled = true;
         NextFrame();
     }
@@ -99,8 +112,10 @@ public sealed class DiceController : Component
     public void StopRoll()
     {
         _rolling = false;
-        Enabled = false;
+        Enabled = IsGlowing;
         _onRolled = null;
+        Node.Rotation = 0f;
+        Node.Position = Vector2.Zero;
     }
 
     private void NextFrame()
@@ -111,7 +126,11 @@ public sealed class DiceController : Component
             _rolling = false;
             Enabled = false;
             Node.Scale = new Vector2(_scaleTo);
+            Node.Rotation = 0f;
+            Node.Position = Vector2.Zero;
             ShowFace(_rollFace);
+            if (_rollFace == 6)
+                StartGlow();
             var done = _onRolled;
             _onRolled = null;
             done?.Invoke(_diceNumber);
@@ -134,16 +153,57 @@ public sealed class DiceController : Component
 
     protected override void Update()
     {
+        var dt = Loop.Time.DeltaTime;
+        if (_glowElapsed >= 0f)
+            StepGlow(dt);
         if (!_rolling)
         {
-            Enabled = false; // idle dice cost the loop nothing
+            if (_glowElapsed < 0f)
+                Enabled = false; // idle dice cost the loop nothing
             return;
         }
-        _frameElapsed += Loop.Time.DeltaTime;
+        _frameElapsed += dt;
         var t = _frameElapsed >= FrameTime ? 1f : _frameElapsed / FrameTime;
         Node.Scale = new Vector2(_scaleFrom + (_scaleTo - _scaleFrom) * t);
+        // between the frame pictures the die keeps turning and hops once, so every drawn frame of the roll differs
+        // progress through the frame pictures, so the turn ends with the last frame at any frame rate
+        var k = MathF.Min(1f, (_frame + t) / MathF.Max(1, rollingSprites.Length));
+        var ease = 1f - (1f - k) * (1f - k);
+        Node.Rotation = 360f * TumbleTurns * ease % 360f;
+        Node.Position = new Vector2(0f, -TumbleHop * MathF.Sin(MathF.PI * k));
         if (_frameElapsed >= FrameTime)
             NextFrame();
+    }
+
+    private void StartGlow()
+    {
+        if (Glow == null)
+            return;
+        _glowElapsed = 0f;
+        Glow.Node.SetActive(true);
+        StepGlow(0f);
+        Enabled = true;
+    }
+
+    private void StopGlow()
+    {
+        _glowElapsed = -1f;
+        Glow?.Node.SetActive(false);
+    }
+
+    private void StepGlow(float dt)
+    {
+        _glowElapsed += dt;
+        if (_glowElapsed >= GlowTime || Glow == null)
+        {
+            StopGlow();
+            return;
+        }
+        var t = _glowElapsed / GlowTime;
+        // two soft pulses, fading out over the last third
+        var pulse = 0.5f + 0.5f * MathF.Cos(t * MathF.Tau * 2f);
+        Glow.Node.Scale = new Vector2(0.85f + 0.2f * pulse);
+        Glow.Node.Opacity = (t < 0.66f ? 1f : (1f - t) / 0.34f) * (0.7f + 0.3f * pulse);
     }
 
     public void SetDiceSprite(int diceNumber)
@@ -154,6 +214,8 @@ public sealed class DiceController : Component
 
     public void Reset(bool isDefaultImage)
     {
+        if (isDefaultImage)
+            StopGlow();
         _diceNumber = DNumber.Idle;
         Button.Interactable = false;
         if (isDefaultImage)

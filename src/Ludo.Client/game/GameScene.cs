@@ -19,6 +19,15 @@ public sealed class GameSceneOptions
     public bool EnableAppVersion { get; init; }
 
     public string AppVersion { get; init; } = "1.0";
+
+    /// <summary>
+    /// Pass and play turns the far seats' cards and corner names 180° to face players across a screen laid flat.
+    /// Off on the desktop, where everyone sits on the same side.
+    /// </summary>
+    public bool TurnTopSeats { get; init; }
+
+    /// <summary>Every seat of a local game is played by the computer, the user's too (timing runs, unattended play).</summary>
+    public bool ComputerPlaysEverySeat { get; init; }
 }
 
 /// <summary>Builds the "_Game" scene: the portrait table with board, corners, seats, pawns and dice.</summary>
@@ -56,13 +65,17 @@ public static class GameScene
         var table = new LGameController { View = view, Services = services };
         table.EnableAppVersion = options.EnableAppVersion;
         table.AppVersion = options.AppVersion;
+        table.TurnTopSeats = options.TurnTopSeats;
+        table.ComputerPlaysEverySeat = options.ComputerPlaysEverySeat;
         var seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
         table.Generator = new DiceGenerator(new SeededRandom(seed));
         table.LetterRandom = new SeededRandom(seed ^ 0x9E3779B97F4A7C15UL);
-        table.VersionLabel = Label.Create(root, "TxtVersion", "", new Vector2(600, 24), 16);
-        table.VersionLabel.Node.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(600, 24));
+        table.VersionLabel = Label.Create(root, "TxtVersion", "", new Vector2(600, 38), 30);
+        table.VersionLabel.Node.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(600, 38));
         table.VersionLabel.Node.SetActive(false);
         table.HomePanels.AddRange(homes);
+        for (var k = 0; k < homes.Count; k++)
+            homes[k].Effects = view.Effects;
 
         for (var k = 0; k < 4; k++)
             table.AllAnchors.Add(BuildAnchor(seatLayer, k));
@@ -146,15 +159,43 @@ public static class GameScene
         homes = new List<HomePanel>(4);
         for (var k = 0; k < 4; k++)
             homes.Add(BuildHome(board, k, cellsById));
+        // The turn's blinking corner changes every frame: drawn after the yards' slots and names, which stay the
+        // same, so the renderer's picture of the unchanged start of a frame takes those in too.
+        var highlights = board.CreateChild("Highlights");
+        highlights.Size = Vector2.Zero;
+        for (var k = 0; k < 4; k++)
+            homes[k].Highlight.Node.SetParent(highlights, keepWorldPosition: false);
 
         view.PawnLayer = board.CreateChild("Pawns");
         view.PawnLayer.Size = Vector2.Zero;
+        var effects = board.CreateChild("Effects");
+        effects.Size = Vector2.Zero;
+        effects.HitTestEnabled = false;
+        view.Effects = TableEffects.Create(effects);
+        WinBoxSides(cellsById);
 
         var burst = Image.Create(board, "WinBurst", GameSprites.WinBurst, new Vector2(160, 160));
         burst.RaycastTarget = false;
+        burst.Node.AddComponent<WinBurst>();
         burst.Node.SetActive(false);
         view.WinBurst = burst;
         return board;
+    }
+
+    // The win box is shared: each corner's finished pawns stand in the triangle its home column enters, so the
+    // cell learns, per corner, the direction from its centre to that side.
+    private static void WinBoxSides(Cell[] cellsById)
+    {
+        var box = cellsById[BoardLayout.WinBoxId];
+        var sides = new Vector2[4];
+        for (var k = 0; k < 4; k++)
+        {
+            var path = BoardLayout.GetPath(k);
+            var before = BoardGeometry.ToLocal(path[path.Count - 2].Center);
+            var d = before - box.Center;
+            sides[k] = MathF.Abs(d.X) > MathF.Abs(d.Y) ? new Vector2(MathF.Sign(d.X), 0) : new Vector2(0, MathF.Sign(d.Y));
+        }
+        box.WinBoxSides = sides;
     }
 
     private static HomePanel BuildHome(Node board, int corner, Cell[] cellsById)
@@ -186,13 +227,16 @@ public static class GameScene
         for (var i = 0; i < path.Count; i++)
             home.Path.Add(cellsById[path[i].Id]);
 
-        var frame = Image.Create(node, "NameFrame", GameSprites.NameFrame, new Vector2(200, 36));
-        frame.Node.Position = centre;
+        home.Centre = centre;
+        // the name sits on the yard's outer coloured band, clear of the four pawns in the middle
+        var outward = centre.Y > 0 ? 1f : -1f;
+        var frame = Image.Create(node, "NameFrame", GameSprites.NameFrame, new Vector2(236, 42));
+        frame.Node.Position = centre + new Vector2(0, outward * (side / 2f - BoardGeometry.CellPixels / 2f));
         frame.RaycastTarget = false;
         frame.Node.SetActive(false);
         home.NameFrame = frame.Node;
         home.NameLabel = Label.Create(frame.Node, "TxtCornerName_" + corner.ToString(CultureInfo.InvariantCulture), "",
-            new Vector2(196, 34), 22);
+            new Vector2(226, 40), 30);
         home.NameLabel.Bold = true;
 
         var winner = Image.Create(node, "WinnerPanel", GameSprites.WinnerPanel, new Vector2(200, 200));
@@ -271,18 +315,29 @@ public static class GameScene
         seat.Avatar = avatar;
         seat.ProfileButton = frame.Node.AddComponent<Button>();
         seat.ProfileButton.Click += seat.HandleProfileTap;
-        seat.NameLabel = Label.Create(profile.Node, "TxtName_" + id, "", new Vector2(200, 32), 24);
-        seat.NameLabel.Node.Position = new Vector2(0, 54);
+        seat.NameLabel = Label.Create(profile.Node, "TxtName_" + id, "", new Vector2(206, 36), 30);
+        seat.NameLabel.Node.Position = new Vector2(0, 56);
         seat.NameLabel.Bold = true;
-        seat.PositionLabel = Label.Create(profile.Node, "TxtPos", id, new Vector2(30, 24), 16);
+        seat.PositionLabel = Label.Create(profile.Node, "TxtPos", id, new Vector2(40, 38), 30);
         seat.PositionLabel.Node.Position = new Vector2(-88, -60);
         seat.PositionLabel.Node.SetActive(false);
-        seat.CoinLabel = Label.Create(profile.Node, "TxtCoins", "0", new Vector2(120, 24), 18);
+        var homeCount = Image.Create(profile.Node, "HomeCount_" + id, GameSprites.HomeCountPlate, new Vector2(100, 38));
+        homeCount.Node.Position = new Vector2(66, -60);
+        homeCount.RaycastTarget = false;
+        seat.HomeCountLabel = Label.Create(homeCount.Node, "TxtHomeCount_" + id, "0/4", new Vector2(66, 36), 30);
+        seat.HomeCountLabel.Node.Position = new Vector2(14, 0);
+        seat.HomeCountLabel.Bold = true;
+        seat.HomeCountLabel.Color = new Color(1f, 0.85f, 0.35f);
+        seat.HomeCount = homeCount.Node;
+        seat.CoinLabel = Label.Create(profile.Node, "TxtCoins", "0", new Vector2(160, 36), 30);
         seat.CoinLabel.Node.Position = new Vector2(0, 80);
         seat.CoinLabel.Node.SetActive(false);
 
         var dicePanel = Image.Create(node, "DicePanel_" + id, GameSprites.DicePanel, new Vector2(110, 110));
         seat.DicePanel = dicePanel.Node;
+        var diceGlow = Image.Create(dicePanel.Node, "DiceGlow_" + id, GameSprites.DiceGlow, new Vector2(190, 190));
+        diceGlow.RaycastTarget = false;
+        diceGlow.Node.SetActive(false);
         var face = Image.Create(dicePanel.Node, "Dice_" + id, GameSprites.DiceFaces[0], new Vector2(84, 84));
         var dieButton = face.Node.AddComponent<Button>();
         dieButton.DisabledTint = Color.White;
@@ -294,6 +349,7 @@ public static class GameScene
             Encode = v => DNumber.GetNumberAsEncy(v, dieRandom),
             NextInt = dieRandom.Next,
             PlaySound = services.Play,
+            Glow = diceGlow,
         };
         face.Node.AddComponent(die);
         dieButton.Click += die.OnClickDiceButton;
@@ -322,6 +378,7 @@ public static class GameScene
         seat.Hand = hand;
         seat.PlaySound = services.Play;
         seat.AvatarExists = name => loop.Resources.Exists(name);
+        seat.Effects = table.View.Effects;
 
         for (var p = 0; p < 4; p++)
             seat.Pawns[p] = BuildPawn(pawnLayer, index, p, seat);
@@ -346,12 +403,19 @@ public static class GameScene
         image.Node.Position = new Vector2(0, -18);
         image.RaycastTarget = false;
         pawn.Image = image;
-        var badge = Image.Create(node, "IndexBadge", GameSprites.PawnIndexBadge, new Vector2(22, 22));
+        var badge = Image.Create(node, "IndexBadge", GameSprites.PawnIndexBadge, new Vector2(34, 34));
         badge.Node.Position = new Vector2(0, -24);
         badge.RaycastTarget = false;
         badge.Node.SetActive(false);
         pawn.IndexBadge = badge.Node;
-        pawn.IndexLabel = Label.Create(badge.Node, "TxtIndex", "-1", new Vector2(22, 22), 14);
+        pawn.IndexLabel = Label.Create(badge.Node, "TxtIndex", "-1", new Vector2(34, 34), 29);
+        var count = Image.Create(node, "CountBadge", GameSprites.CountBadge, new Vector2(40, 40));
+        count.Node.Position = new Vector2(18, -48);
+        count.RaycastTarget = false;
+        count.Node.SetActive(false);
+        pawn.CountBadge = count.Node;
+        pawn.CountLabel = Label.Create(count.Node, "TxtCount", "2", new Vector2(40, 40), 30);
+        pawn.CountLabel.Bold = true;
         var button = node.AddComponent<Button>();
         button.DisabledTint = Color.White;
         button.Interactable = false;
@@ -401,12 +465,14 @@ public static class GameScene
     private static void BuildOnlineControls(Node root, GameView view, LGameController table)
     {
         view.HandIdLabel = Label.Create(root, "TxtHandId", "", new Vector2(360, 24), 16);
-        view.HandIdLabel.Node.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-12, 112), new Vector2(360, 24));
-        view.HandIdLabel.Align = TextAlign.Right;
+        // Under the mode banner, clear of the top seats' cards.
+        view.HandIdLabel.Node.Place(Top, Top, new Vector2(0, 92), new Vector2(400, 24));
+        view.HandIdLabel.Align = TextAlign.Center;
         view.HandIdLabel.Color = Shell.Ui.TextDim;
 
+        // The strip under the bottom seats' cards: nothing of a seat (die, hand, card) lies there.
         var auto = Shell.Ui.Switch(root, "ToggleAutoRoll", "Auto Roll", Vector2.Zero, 300);
-        auto.Node.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16, -150), new Vector2(300, 72));
+        auto.Node.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16, -46), new Vector2(300, 72));
         auto.ValueChanged += table.SetAutoRoll;
         auto.Node.SetActive(false);
         view.AutoRoll = auto;

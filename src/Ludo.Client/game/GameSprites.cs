@@ -26,7 +26,7 @@ public static class GameSprites
 
     /// Selection ring under an offered pawn: white dashed circle with a glow, drawn rotating, 64x64.
     public const string PawnRing = "GamePlay/pawn_ring";
-    /// Small round badge behind a pawn's position number: dark translucent circle, 22x22.
+    /// Small round badge behind a pawn's position number: dark translucent circle, 34x34.
     public const string PawnIndexBadge = "GamePlay/pawn_index_badge";
 
     /// Trail dot left on a cell a pawn passes: soft white round dot (tinted with the mover's colour), 16x16.
@@ -34,7 +34,21 @@ public static class GameSprites
     /// Win-box burst: golden star burst with rays, shown scaling up and fading, 160x160.
     public const string WinBurst = "GamePlay/win_burst";
 
-    /// Die faces: white rounded die with black pips; index 0 is the blank face, 1..6 the faces, 84x84.
+    /// Cut burst: red-orange jagged burst with a white core, shown where a pawn is cut, 160x160.
+    public const string CutBurst = "GamePlay/cut_burst";
+    /// Spark: small white four-pointed star with a soft glow (tinted), flung out in celebrations, 28x28.
+    public const string Spark = "GamePlay/spark";
+    /// Glow behind a die that rolled a six: soft golden radial halo, 190x190.
+    public const string DiceGlow = "GamePlay/dice_glow";
+    /// Count badge on a stack of one colour's pawns: white-rimmed dark disc (the count drawn over it), 40x40.
+    public const string CountBadge = "GamePlay/count_badge";
+    /// Pawns-home plate on a seat card: small dark pill with a gold rim and a gold star at its left, 100x38.
+    public const string HomeCountPlate = "GamePlay/home_count_plate";
+    /// Message plate for moments of play on the table: dark rounded strip with a gold rim, 320x64.
+    public const string MomentPlate = "GamePlay/moment_plate";
+
+    /// Die faces: white rounded die with black pips, 84x84. Index 0 is the face before any roll (the six's pips
+    /// drawn faint, so the die reads as a die waiting to be thrown); 1..6 the faces.
     public static readonly string[] DiceFaces =
     [
         "GamePlay/Dice/0", "GamePlay/Dice/1", "GamePlay/Dice/2", "GamePlay/Dice/3",
@@ -69,7 +83,7 @@ public static class GameSprites
     /// Skip-turn mark, ticked: small red filled circle with a white cross, 18x18 (also the seat's ready mark, 30x30).
     public const string SkipOn = "GamePlay/skip_on";
 
-    /// Corner name plate: rounded translucent dark strip behind a player's name, 200x36.
+    /// Corner name plate: rounded translucent dark strip behind a player's name, on the yard's outer band, 236x42.
     public const string NameFrame = "GamePlay/name_frame";
     /// Corner highlight: white rounded square (tinted, blinking over a yard), 276x276.
     public const string CornerHighlight = "GamePlay/corner_highlight";

@@ -1,7 +1,10 @@
 using Ludo.Engine.Controls;
+using System.Numerics;
 using Ludo.Engine.Core;
+using Ludo.Engine.Math;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Tweens;
+using Ludo.Rules;
 
 namespace Ludo.Client.Game;
 
@@ -35,18 +38,26 @@ public sealed class GameView
     public EvenOddPanel EvenOdd { get; internal set; } = null!;
     public Image WinBurst { get; internal set; } = null!;
 
+    /// <summary>Bursts, sparks and table messages of the moments of play.</summary>
+    public TableEffects Effects { get; internal set; } = null!;
+
     public WaitForSeconds Wait(float seconds) => new(seconds);
 
-    /// <summary>The win-box burst: a star that grows and fades on the cell.</summary>
-    public void PlayWinBurst(Cell cell)
+    public const string PawnHomeText = "Pawn home!";
+
+    /// <summary>A pawn reached home: the win-box burst, and sparks in its colour from its triangle.</summary>
+    public void PlayWinBurst(Cell cell, Pawn pawn)
     {
-        var node = WinBurst.Node;
-        node.DoKill();
-        node.Position = cell.Center;
-        node.SetActive(true);
-        node.Scale = new System.Numerics.Vector2(0.3f);
-        node.Opacity = 1f;
-        node.DoScale(1.4f, 0.6f).SetEase(Ease.OutQuad);
-        node.DoFade(0f, 0.6f).SetEase(Ease.Linear).OnComplete(() => node.SetActive(false));
+        PlayWinBurst(cell);
+        var place = pawn.Node.Position;
+        if (cell.WinBoxSides is { } sides && pawn.Player.HomePosition is >= 0 and < 4)
+            place = cell.Center + sides[pawn.Player.HomePosition] * (BoardGeometry.CellPixels * Cell.WinBoxDepth);
+        var color = Color.FromHex(BoardColor.Of((int)pawn.Player.PlayerColor));
+        Effects.Sparks(place, color, TableEffects.SparksPerBurst, 220f);
+        if (!Array.TrueForAll(pawn.Player.Pawns, p => p.IsWin))
+            Effects.Message(PawnHomeText, cell.Center + new Vector2(0, -BoardGeometry.CellPixels * 2.3f), Color.Lerp(color, Color.White, 0.45f));
     }
+
+    /// <summary>The win-box burst: a star that grows and fades on the cell.</summary>
+    public void PlayWinBurst(Cell cell) => WinBurst.Node.GetComponent<WinBurst>()!.Play(cell.Center);
 }

@@ -34,6 +34,12 @@ public sealed class HomePanel : Component
     internal Image RankImage { get; set; } = null!;
     internal Node Crown { get; set; } = null!;
     internal Node ExitMarker { get; set; } = null!;
+    internal TableEffects? Effects { get; set; }
+
+    /// <summary>The yard's centre, board-local.</summary>
+    public Vector2 Centre { get; internal set; }
+
+    private static readonly string[] Places = ["1st", "2nd", "3rd", "4th"];
 
     private bool _blinking;
     private float _blinkElapsed;
@@ -109,10 +115,12 @@ public sealed class HomePanel : Component
         Highlight.Node.Opacity = BlinkFrom * (1f - _blinkElapsed / BlinkTime);
     }
 
-    public void SetRank(int rank)
+    public void SetRank(int rank, bool celebrate = true)
     {
         if (rank == 0)
             return;
+        if (celebrate)
+            Celebrate(rank);
         WinnerPanel.SetActive(true);
         RankImage.Node.SetActive(true);
         RankImage.Sprite = RankSprite(rank);
@@ -121,6 +129,25 @@ public sealed class HomePanel : Component
         else if (rank is 2 or 3)
             Crown.SetActive(false);
     }
+
+    /// <summary>A player finished: sparks over the yard in every colour and the place on the table.</summary>
+    private void Celebrate(int rank)
+    {
+        if (Effects == null || WinnerPanel.Active)
+            return;
+        var color = Color.FromHex(BoardColor.Of((int)homeColor));
+        Effects.Burst(Centre, cut: false, size: 1.6f);
+        Effects.Sparks(Centre, color, TableEffects.SparksPerBurst, 300f);
+        Effects.Sparks(Centre, new Color(1f, 0.84f, 0.3f), TableEffects.SparksPerBurst, 220f);
+        var place = rank >= 1 && rank <= Places.Length ? Places[rank - 1] : "#" + rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var who = string.IsNullOrEmpty(NameText) ? "" : NameText + " ";
+        // below the medal, inside the yard
+        Effects.Message(who + "finished " + place + "!", Centre + new Vector2(0, BoardGeometry.CellPixels * 1.9f), new Color(1f, 0.86f, 0.35f));
+    }
+
+    /// <summary>The seat whose roll passed the turn: says so over its yard.</summary>
+    public void ShowPassedTurn(string text)
+        => Effects?.Message(text, Centre, new Color(1f, 1f, 1f));
 
     public bool IsWinnerShown => WinnerPanel.Active;
     public bool IsCrownShown => Crown.Active;

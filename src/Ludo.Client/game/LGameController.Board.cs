@@ -8,6 +8,9 @@ public sealed partial class LGameController
 {
     public List<int> GetBoardColorOrder(int colorIndex) => new(BoardColor.GetBoardColorOrder(colorIndex));
 
+    /// <summary>Pass and play on a screen laid flat: the far seats' cards and names face the far side.</summary>
+    public bool TurnTopSeats { get; set; }
+
     public void SetBoardUI(PinColor defaultColor, GameType gameType)
     {
         BoardColor.GetBoardColorOrder((int)defaultColor, BoardColorIndexList);
@@ -24,7 +27,7 @@ public sealed partial class LGameController
             if (seat.Position >= 0 && seat.Position < BoardColorIndexList.Length)
                 seat.SetPlayerColor((PinColor)BoardColorIndexList[seat.Position]);
         }
-        var turned = gameType == GameType.LOCAL ? 180f : 0f;
+        var turned = gameType == GameType.LOCAL && TurnTopSeats ? 180f : 0f;
         for (var k = 0; k < HomePanels.Count; k++)
             HomePanels[k].SetNameRotation(k is 1 or 2 ? turned : 0f);
         for (var i = 0; i < GamePlayers.Count; i++)
@@ -33,6 +36,10 @@ public sealed partial class LGameController
             seat.SetProfileRotation(seat.Position is 1 or 2 ? turned : 0f);
         }
     }
+
+    /// <summary>A roll that passes the turn (nothing to move, or the third six) says so over the seat's yard.</summary>
+    private void ShowPassedTurn(LPlayerController seat, bool thirdSix)
+        => GetHomePanel(seat.HomePosition)?.ShowPassedTurn(thirdSix ? seat.ThirdSixText : seat.NoMoveText);
 
     /// <summary>Turns the board picture only; cells, paths and yards keep their places.</summary>
     public void SetBoardAngle(PinColor color) => View.BoardPicture.Rotation = BoardAngle(color);

@@ -32,7 +32,25 @@ public sealed partial class LGameController
     }
 
     /// <summary>A dice value as its in-memory letter string.</summary>
-    public string EncodeDice(int value) => DNumber.GetNumberAsEncy(value, LetterRandom);
+    /// <remarks>
+    /// Strings come from a pool of random letter strings drawn once per table (eight for each value), picked at
+    /// random for each turn, so a turn allocates nothing; the value still shows only as the string's length.
+    /// </remarks>
+    public string EncodeDice(int value)
+    {
+        if (value is < 1 or > 6)
+            return DNumber.GetNumberAsEncy(value, LetterRandom);
+        if (_dicePool == null)
+        {
+            _dicePool = new string[6 * DicePoolPerValue];
+            for (var i = 0; i < _dicePool.Length; i++)
+                _dicePool[i] = DNumber.GetNumberAsEncy(i / DicePoolPerValue + 1, LetterRandom);
+        }
+        return _dicePool[(value - 1) * DicePoolPerValue + LetterRandom.Next(DicePoolPerValue)];
+    }
+
+    private const int DicePoolPerValue = 8;
+    private string[]? _dicePool;
 
     private static void MoveablePawns(LPlayerController player, int diceNumber, List<Pawn> into)
     {
@@ -159,7 +177,7 @@ public sealed partial class LGameController
         {
             Services.Play(AUDIO.PAWN_AT_WIN_BOX);
             pawn.IsWin = true;
-            View.PlayWinBurst(cell);
+            View.PlayWinBurst(cell, pawn);
         }
         var local = IsLocalGame && Match != null;
         if (local && _move.SeatRank != 0)

@@ -57,6 +57,9 @@ public sealed partial class LGameController
     public int MatchmakingSecondsLeft { get; private set; }
 
     private int _onlineSixes;
+
+    /// <summary>The local user rolled this turn's die; the server's roll result for it is only its echo.</summary>
+    private bool _ownRollShown;
     private bool _leaveRequested;
     private bool _online;
 
@@ -128,6 +131,7 @@ public sealed partial class LGameController
     /// <summary>The online steps of a turn, after the common start: timer, sound, the die for the local user.</summary>
     private void SetOnlineTurn(LPlayerController seat, LTurnModel data)
     {
+        _ownRollShown = false;
         SetEvenOddUsable(seat.IsMine);
         if (seat.IsMine)
         {
@@ -156,6 +160,7 @@ public sealed partial class LGameController
     /// <summary>The local user's own roll on an online table: offer the pawns, then tell the server.</summary>
     private void OnOwnOnlineRoll(LPlayerController seat, int value)
     {
+        _ownRollShown = true;
         OfferAfterRoll(seat, value);
         Channel?.OnDiceRoll(value);
     }
@@ -177,6 +182,12 @@ public sealed partial class LGameController
         if (seat == null) return;
         var value = DNumber.GetValue(roll.DNumber);
         if (roll is VerifiableRoll seen) DiceLog.Record(seen.RollIndex, value, seen.NumberType, seat.UserId);
+        if (seat.IsMine && _ownRollShown)
+        {
+            // The server's echo of the roll the user just made: counted and offered once, at the tap.
+            _ownRollShown = false;
+            return;
+        }
         seat.Dice.StopRoll();
         seat.Dice.Roll(value, _ =>
         {

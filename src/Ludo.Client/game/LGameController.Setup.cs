@@ -14,6 +14,9 @@ public sealed partial class LGameController
 
     private Coroutine? _localStart;
 
+    /// <summary>Every seat of a local game is a computer player, the user's too.</summary>
+    internal bool ComputerPlaysEverySeat { get; set; }
+
     public override void StartGame()
     {
         LogStep("Game Start");
@@ -145,6 +148,10 @@ public sealed partial class LGameController
             Services.LoadLobby(MissingGameDataText);
             yield break;
         }
+        if (ComputerPlaysEverySeat)
+            foreach (var record in list!)
+                if (record != null)
+                    record.IsBot = true;
         SetPlayersData(list!);
         Services.HideWaitingMessage();
         GameStartAnimation();
@@ -233,7 +240,7 @@ public sealed partial class LGameController
             home.Reset();
         }
         SetPawnPosition(seat, data.PawnData, home?.GetPath());
-        SetWinRank(data.UserId, data.WinRank);
+        SetWinRank(data.UserId, data.WinRank, celebrate: false); // a rank from stored data is no news
         if (!IsLocalGame)
             View.Matchmaking.Announce(data.UserId, data.Name, seat.IsMine);
     }
@@ -259,7 +266,7 @@ public sealed partial class LGameController
         }
     }
 
-    public void SetWinRank(string? userId, int rank)
+    public void SetWinRank(string? userId, int rank, bool celebrate = true)
     {
         if (rank == 0)
             return;
@@ -268,7 +275,7 @@ public sealed partial class LGameController
             return;
         seat.state = PlayerState.WIN;
         seat.Rank = rank;
-        GetHomePanel(seat.HomePosition)?.SetRank(rank);
+        GetHomePanel(seat.HomePosition)?.SetRank(rank, celebrate);
     }
 
     public void SetWinRank(PlayerRankModel data) => SetWinRank(data.UserId, data.Rank);

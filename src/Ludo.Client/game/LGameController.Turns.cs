@@ -39,6 +39,9 @@ public sealed partial class LGameController
         for (var i = 0; i < seats.Count; i++)
             numbers[i] = seats[i].Position;
         Match = new MatchState(numbers[..seats.Count], MatchMode.FromGameMode((int)tableInfo.gameMode), tableInfo.MaxPlayer);
+        // Every player's dice statistics exist from the start (as zeroes), not from their first turn.
+        for (var i = 0; i < seats.Count; i++)
+            Generator.GetInfo(seats[i].UserId ?? "");
         for (var i = 0; i < seats.Count; i++)
         {
             var seat = seats[i];
@@ -188,6 +191,7 @@ public sealed partial class LGameController
         // Third six or nothing to move: the turn passes.
         if (roll.EndsTurn)
         {
+            ShowPassedTurn(seat, thirdSix: roll.Kind == RollKind.ThirdSix);
             ScheduleByName(nameof(GetPlayerTurn), NoMoveDelay);
             return;
         }

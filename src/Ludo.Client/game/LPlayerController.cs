@@ -66,6 +66,25 @@ public sealed class LPlayerController : LPlayerBaseController
     internal Label NameLabel { get; set; } = null!;
     internal Label PositionLabel { get; set; } = null!;
     internal Label CoinLabel { get; set; } = null!;
+    internal Node HomeCount { get; set; } = null!;
+    internal Label HomeCountLabel { get; set; } = null!;
+    internal TableEffects? Effects { get; set; }
+
+    private static readonly string[] HomeCountTexts = ["0/4", "1/4", "2/4", "3/4", "4/4"];
+
+    /// <summary>The table's message when this seat's roll passes the turn (built once per seated player).</summary>
+    internal string NoMoveText { get; private set; } = "No move";
+    internal string ThirdSixText { get; private set; } = "Third six";
+
+    /// <summary>Pawns of this seat home, as the seat card shows it.</summary>
+    public int ShownHomeCount { get; private set; }
+
+    /// <summary>The seat card's count of pawns home.</summary>
+    public void SetHomeCount(int count)
+    {
+        ShownHomeCount = count;
+        HomeCountLabel.Text = count >= 0 && count < HomeCountTexts.Length ? HomeCountTexts[count] : count.ToString(CultureInfo.InvariantCulture) + "/4";
+    }
     internal Button ProfileButton { get; set; } = null!;
     internal readonly Image[] SkipToggles = new Image[MaxSkipToggles];
     internal readonly bool[] SkipTicked = new bool[MaxSkipToggles];
@@ -145,6 +164,7 @@ public sealed class LPlayerController : LPlayerBaseController
 
     private void ResetComponent()
     {
+        SetHomeCount(0);
         HideTurn();
         ClearSkipTurns();
         for (var i = 0; i < Pawns.Length; i++)
@@ -181,6 +201,9 @@ public sealed class LPlayerController : LPlayerBaseController
         UserId = data.UserId;
         Name = data.Name;
         NameLabel.Text = data.Name.ToShortner(TextHelper.SeatNameLength) ?? "";
+        var who = string.IsNullOrEmpty(NameLabel.Text) ? "" : NameLabel.Text + ": ";
+        NoMoveText = who + "no move";
+        ThirdSixText = who + "third six, turn lost";
         Coins = data.Coins;
         CoinLabel.Text = data.Coins.ToNumberFormat();
         SetPicture(data.PicUrl);
@@ -214,10 +237,24 @@ public sealed class LPlayerController : LPlayerBaseController
         Avatar.Sprite = GameSprites.AvatarDefault;
     }
 
+    /// <summary>Only the die of the seat whose turn it is stands out; the others sit back, dimmed.</summary>
+    public const float IdleDieOpacity = 0.5f;
+    public const float IdleDieScale = 0.9f;
+    public const float TurnDieScale = 1.08f;
+
+    public bool IsDieStandingOut => DicePanel.Opacity > IdleDieOpacity;
+
+    private void SetDieStandOut(bool on)
+    {
+        DicePanel.Opacity = on ? 1f : IdleDieOpacity;
+        DicePanel.Scale = new Vector2(on ? TurnDieScale : IdleDieScale);
+    }
+
     public override void SetTurn(string diceNumber, float actionTime, float remainingTime, Action? onTimeOut,
         Action<DiceRollData>? onRollDice, bool isAllowToRoll)
     {
         HideTurn();
+        SetDieStandOut(true);
         _onRollDice = onRollDice;
         _onTimeOut = onTimeOut;
         if (IsMine)
@@ -230,6 +267,7 @@ public sealed class LPlayerController : LPlayerBaseController
 
     public override void SetTurn(string diceNumber, Action<DiceRollData>? onRollDice)
     {
+        SetDieStandOut(true);
         StartTurnPulse();
         Log.Debug("SetTurn");
         if (!IsBot)
@@ -255,6 +293,7 @@ public sealed class LPlayerController : LPlayerBaseController
     public void SetDiceTimer(string diceNumber, bool isNewJoiner, float actionTime, float remainingTime, Action? onTimeOut)
     {
         HideTurn();
+        SetDieStandOut(true); // still this seat's turn while it picks a pawn
         _onTimeOut = onTimeOut;
         if (isNewJoiner)
             Dice.SetDiceSprite(DNumber.GetValue(diceNumber));
@@ -284,6 +323,7 @@ public sealed class LPlayerController : LPlayerBaseController
 
     public override void HideTurn()
     {
+        SetDieStandOut(false);
         HideHand();
         StopTurnPulse();
         Timer.Stop();
@@ -456,15 +496,12 @@ public sealed class LPlayerController : LPlayerBaseController
             Log.Debug("BitePawn::" + UserId + "::PawnID::" + pawn.id + ":::CurrentPosition::" + p + ":::moveSpeed::" + biteDelay);
         if (p >= 0 && p < path.Count)
             path[p].RemovePinToTile(pawn);
+        if (Effects != null)
+        {
+            Effects.Burst(pawn.Node.Position, cut: true);
+            Effects.Sparks(pawn.Node.Position, Color.FromHex(BoardColor.Of((int)PlayerColor)), TableEffects.SparksPerBurst, 240f);
+        }
         pawn.SetDefaultScale(1.2f, 0.1f);
         pawn.Walk.BeginBack(path, p, p > 0 ? biteDelay / p : biteDelay, homePosition);
-    }
-
-    public bool HasAllPawnsFinished()
-    {
-        for (var i = 0; i < Pawns.Length; i++)
-            if (!Pawns[i].IsWin)
-                return false;
-        return true;
     }
 }

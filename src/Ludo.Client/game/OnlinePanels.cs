@@ -227,14 +227,16 @@ public sealed class EvenOddPanel : Component
 
     public static EvenOddPanel Create(Node parent, LGameController table)
     {
-        var n = Ui.Node(parent, "EvenOddPanel", Vector2.Zero, new Vector2(300, 120));
-        n.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16, -150), new Vector2(300, 120));
+        // One row in the strip under the bottom seats' cards, beside the auto-roll switch.
+        var size = new Vector2(372, 68);
+        var n = Ui.Node(parent, "EvenOddPanel", Vector2.Zero, size);
+        n.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-12, -48), size);
         var panel = n.AddComponent<EvenOddPanel>();
-        Ui.Rect(n, "Back", Vector2.Zero, new Vector2(300, 120), new Color(0.08f, 0.05f, 0.2f, 0.82f), 24).RaycastTarget = false;
-        panel.BtnEven = Ui.Button(n, "BtnEven", "Even", new Vector2(-95, -20), new Vector2(96, 60), Ui.BlueButton, Ui.BlueDark, () => table.ChooseEvenOdd(NumberChoice.EVEN), silent: true, fontSize: 28);
-        panel.BtnOdd = Ui.Button(n, "BtnOdd", "Odd", new Vector2(10, -20), new Vector2(96, 60), Ui.OrangeButton, Ui.OrangeDark, () => table.ChooseEvenOdd(NumberChoice.ODD), silent: true, fontSize: 28);
-        panel.BtnBuy = Ui.Button(n, "BtnBuyEvenOdd", "+", new Vector2(110, -20), new Vector2(60, 60), Ui.Green, Ui.GreenDark, table.BuyEvenOdd, silent: true, fontSize: 40);
-        panel.TxtCount = Ui.Label(n, "TxtEvenOddCount", "", new Vector2(0, 38), new Vector2(280, 36), 24, Ui.Gold);
+        Ui.Rect(n, "Back", Vector2.Zero, size, new Color(0.08f, 0.05f, 0.2f, 0.82f), 24).RaycastTarget = false;
+        panel.BtnEven = Ui.Button(n, "BtnEven", "Even", new Vector2(-128, 0), new Vector2(104, 56), Ui.BlueButton, Ui.BlueDark, () => table.ChooseEvenOdd(NumberChoice.EVEN), silent: true, fontSize: 28);
+        panel.BtnOdd = Ui.Button(n, "BtnOdd", "Odd", new Vector2(-18, 0), new Vector2(104, 56), Ui.OrangeButton, Ui.OrangeDark, () => table.ChooseEvenOdd(NumberChoice.ODD), silent: true, fontSize: 28);
+        panel.TxtCount = Ui.Label(n, "TxtEvenOddCount", "", new Vector2(75, 0), new Vector2(70, 56), 30, Ui.Gold, bold: true);
+        panel.BtnBuy = Ui.Button(n, "BtnBuyEvenOdd", "+", new Vector2(144, 0), new Vector2(60, 56), Ui.Green, Ui.GreenDark, table.BuyEvenOdd, silent: true, fontSize: 40);
         n.SetActive(false);
         return panel;
     }
@@ -245,6 +247,6 @@ public sealed class EvenOddPanel : Component
         BtnEven.Interactable = usable;
         BtnOdd.Interactable = usable;
         BtnBuy.Interactable = table.CanBuyEvenOdd;
-        TxtCount.Text = string.Format(CultureInfo.InvariantCulture, "{0}: {1}", this.Text("Even/Odd left"), table.EvenOddCount);
+        TxtCount.Text = "×" + table.EvenOddCount.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -60,6 +60,34 @@ public sealed class Pawn : Component, IPawn
     internal SelectionRing Ring { get; set; } = null!;
     internal Label IndexLabel { get; set; } = null!;
     internal Node IndexBadge { get; set; } = null!;
+    internal Node CountBadge { get; set; } = null!;
+    internal Label CountLabel { get; set; } = null!;
+
+    private static readonly string[] CountTexts = ["0", "1", "2", "3", "4"];
+
+    /// <summary>The count badge of a stack of one colour's pawns (shown on the top one); 0 hides it.</summary>
+    public void ShowStackCount(int count)
+    {
+        if (count < 2)
+        {
+            if (CountBadge.Active)
+                CountBadge.SetActive(false);
+            return;
+        }
+        CountLabel.Text = count < CountTexts.Length ? CountTexts[count] : count.ToString(CultureInfo.InvariantCulture);
+        CountBadge.SetActive(true);
+    }
+
+    /// <summary>Badges keep their drawn size when the pawn is shrunk on a shared cell, so their numbers stay readable.</summary>
+    internal void KeepBadgesReadable(float pawnScale)
+    {
+        var k = new Vector2(Math.Clamp(1f / MathF.Max(pawnScale, 0.01f), 1f, 2f));
+        CountBadge.Scale = k;
+        IndexBadge.Scale = k;
+    }
+
+    /// <summary>The count the badge shows, or 0 when hidden.</summary>
+    public int ShownStackCount => CountBadge.Active ? int.Parse(CountLabel.Text ?? "0", CultureInfo.InvariantCulture) : 0;
 
     /// <summary>Path index; -1 in the yard. Also written into the position label.</summary>
     public int Position
@@ -136,6 +164,8 @@ public sealed class Pawn : Component, IPawn
         Position = -1;
         CellId = -1;
         IsWin = false;
+        ShowStackCount(0);
+        KeepBadgesReadable(1f);
         _scaling = false;
         _hop = false;
         Node.Scale = Vector2.One;
@@ -176,12 +206,19 @@ public sealed class Pawn : Component, IPawn
 
     public void Move(Cell target, float time, Action? done) => Move(target, time, false, done);
 
-    /// <summary>Flies to a place (a yard slot) after a delay, without touching the cell fields.</summary>
-    public void FlyTo(Vector2 place, float time, float delay, Action done)
+    /// <summary>
+    /// Flies to a place (a yard slot) after a delay, without touching the cell fields; with <paramref name="arc"/>
+    /// it is thrown: lifted on a curve and grown at the top, so the flight reads from across the table.
+    /// </summary>
+    public void FlyTo(Vector2 place, float time, float delay, Action done, bool arc = false)
     {
         _moveTarget = null;
         StartMotion(place, time, delay, done);
+        _arc = arc;
     }
+
+    public const float ArcLift = 0.35f;
+    private bool _arc;
 
     /// <summary>Jumps to a place at once.</summary>
     public void JumpTo(Vector2 place)
@@ -211,6 +248,7 @@ public sealed class Pawn : Component, IPawn
         _moveDone = done;
         _moving = true;
         _hop = false;
+        _arc = false;
         Enabled = true;
     }
 
@@ -263,6 +301,16 @@ public sealed class Pawn : Component, IPawn
     private void ApplyMotion(float t)
     {
         Node.Position = Vector2.Lerp(_moveFrom, _moveTo, t);
+        if (_arc)
+        {
+            // a curve to the left of the flight, as high as a third of its length
+            var d = _moveTo - _moveFrom;
+            var lift = MathF.Sin(MathF.PI * t);
+            Node.Position += new Vector2(d.Y, -d.X) * (ArcLift * lift);
+            Node.Scale = new Vector2(1f + 0.45f * lift);
+            if (t >= 1f)
+                _arc = false;
+        }
         if (_hop)
         {
             var s = t < 0.5f ? 1f + (HopScale - 1f) * (t * 2f) : HopScale - (HopScale - 1f) * ((t - 0.5f) * 2f);
@@ -290,6 +338,7 @@ public sealed class Pawn : Component, IPawn
     {
         _moving = false;
         _hop = false;
+        _arc = false;
         _moveDone = null;
         _moveTarget = null;
     }

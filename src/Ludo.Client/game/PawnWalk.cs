@@ -77,7 +77,7 @@ public sealed class PawnWalk
     public const float FlyDelay = 0.1f;
     public const float FlyTime = 0.35f;
 
-    private void FlyHome() => _pawn.FlyTo(_home, FlyTime, FlyDelay, OnHome);
+    private void FlyHome() => _pawn.FlyTo(_home, FlyTime, FlyDelay, OnHome, arc: true);
 
     /// <summary>Ends a walk back at once: the pawn stands on its yard slot.</summary>
     public void FinishBackNow()

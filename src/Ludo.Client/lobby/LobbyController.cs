@@ -64,7 +64,7 @@ public sealed class LobbyController : Component
         Ui.Rect(header, "AvatarRing", new Vector2(-270, 0), new Vector2(118, 118), Ui.Gold, 59).RaycastTarget = false;
         ImgProfilePic = Ui.Sprite(header, "ImgProfilePic", ShellSprites.Avatar1, new Vector2(-270, 0), new Vector2(108, 108));
         TxtUsername = Ui.Label(header, "TxtUsername", "", new Vector2(-60, -22), new Vector2(300, 56), 42, Ui.Text, bold: true, align: TextAlign.Left);
-        Ui.Label(header, "TxtUserType", "", new Vector2(-60, 26), new Vector2(300, 40), 28, Ui.TextDim, align: TextAlign.Left);
+        Ui.Label(header, "TxtUserType", "", new Vector2(-60, 30), new Vector2(300, 44), 32, Ui.TextDim, align: TextAlign.Left);
         var coins = Ui.Rect(header, "CoinBox", new Vector2(200, 0), new Vector2(220, 70), Ui.Field, 35);
         coins.RaycastTarget = false;
         Ui.Sprite(coins.Node, "ImgCoin", ShellSprites.Coin, new Vector2(-80, 0), new Vector2(56, 56));
@@ -104,6 +104,7 @@ public sealed class LobbyController : Component
         Tile(card, "BtnPlayOfflineGame", "Pass & Play", ShellSprites.TilePassAndPlay, new Vector2(160, 40), OnPassAndPlay);
         BtnOffOfflineGames = Ui.IconButton(card, "BtnOffOfflineGames", ShellSprites.IconClose, new Vector2(300, -230), 72, HideOfflinePanel, silent: true);
         Ui.OnClick(outside, HideOfflinePanel, silent: true);
+        BackKey.Mark(panel, HideOfflinePanel);
         OfflineGamesPanel = panel;
     }
 

@@ -35,6 +35,7 @@ public abstract class OfflineSetupPanel : Component
         controller.BtnBack = Ui.IconButton(card, "BtnBack", ShellSprites.IconBack, new Vector2(-290, -height / 2 + 48), 72, c.Close);
         controller.BtnStart = Ui.Button(card, "BtnStart", "Start", new Vector2(0, height / 2 - 90), new Vector2(340, 96),
             Ui.Green, Ui.GreenDark, c.StartGame, fontSize: 38);
+        BackKey.Mark(n, c.Close);
         n.SetActive(false);
         return card;
     }

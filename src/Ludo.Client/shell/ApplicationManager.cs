@@ -91,11 +91,18 @@ public sealed class ApplicationManager : Component
         LiveOrNodeLoop()?.Services.Remove(this);
     }
 
-    // The device back key: outside the game scene it asks whether to leave the application.
+    // The device back key closes the top-most dialog first; outside the game scene (whose table has its own
+    // back handling) it then asks whether to leave the application. Enter answers the top-most dialog.
     private void OnAction(GameAction action)
     {
+        if (action == GameAction.Confirm)
+        {
+            BackKey.HandleEnter(Loop.Canvas);
+            return;
+        }
         if (action != GameAction.Back) return;
         if (Loop.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
+        if (BackKey.HandleBack(Loop.Canvas)) return;
         Loop.DialogManager()?.ShowExitGameDialog();
     }
 

@@ -129,7 +129,7 @@ public sealed class LudoApp
         var dialogs = GameDialogs.Create(root);
         dialogs.Menu.LeaveGame = table.ExitGame;
         table.IsCovered = () => dialogs.IsAnyOpen || Dialogs.IsAnyOpen;
-        table.CloseTopPanel = () => !Dialogs.IsAnyOpen && dialogs.HandleBack();
+        table.CloseTopPanel = () => BackKey.HandleBack(Loop.Canvas);
         _gameDialogs = dialogs;
         Events.Table = table;
         Events.RefreshProfile();

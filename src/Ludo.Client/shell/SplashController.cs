@@ -14,15 +14,10 @@ public sealed class SplashController : Component
 
     public static void Build(Node root)
     {
+        // the loader over the splash draws the logo, spinner and "Loading" (on the splash it has no dim), so the
+        // scene itself is only the background and the version line
         Ui.Rect(root, "Background", Vector2.Zero, new Vector2(720, 1280), Ui.Panel).Node.Stretch();
-        Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -120), new Vector2(420, 300));
-        Ui.Label(root, "TxtAppVersion", root.Loop?.AppManager()?.GetAppVersion() ?? "", new Vector2(0, 560), new Vector2(600, 40), 24, Ui.TextDim);
-        for (int i = 0; i < 3; i++)
-        {
-            var dot = Ui.Rect(root, "SplashDot" + i, new Vector2(-60 + i * 60, 120), new Vector2(36, 36), Ui.Gold, 18);
-            dot.RaycastTarget = false;
-            dot.Node.AddComponent<SplahsDot>();
-        }
+        Ui.Label(root, "TxtAppVersion", root.Loop?.AppManager()?.GetAppVersion() ?? "", new Vector2(0, 560), new Vector2(600, 44), 30, Ui.TextDim);
         root.AddComponent<SplashController>();
     }
 

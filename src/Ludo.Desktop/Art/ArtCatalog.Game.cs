@@ -9,8 +9,14 @@ public static partial class ArtCatalog
     {
         book.Add("GamePlay/background", 720, 1280, GameArt.TableBackground);
         book.Add("GamePlay/pawn_ring", 64, 64, HudArt.SelectionRing);
-        book.Add("GamePlay/pawn_index_badge", 22, 22, GameArt.IndexBadge);
+        book.Add("GamePlay/pawn_index_badge", 34, 34, GameArt.IndexBadge);
         book.Add("GamePlay/win_burst", 160, 160, GameArt.Burst);
+        book.Add("GamePlay/cut_burst", 160, 160, GameArt.CutBurst);
+        book.Add("GamePlay/spark", 28, 28, GameArt.Spark);
+        book.Add("GamePlay/dice_glow", 190, 190, GameArt.DiceGlow);
+        book.Add("GamePlay/count_badge", 40, 40, GameArt.CountBadge);
+        book.Add("GamePlay/home_count_plate", 100, 38, GameArt.HomeCountPlate);
+        book.Add("GamePlay/moment_plate", 320, 64, GameArt.MomentPlate);
         for (var f = 1; f <= 7; f++)
         {
             var frame = f;
@@ -22,7 +28,7 @@ public static partial class ArtCatalog
         book.Add("GamePlay/timer_ring", 116, 116, GameArt.WhiteRing);
         book.Add("GamePlay/skip_off", 18, 18, (c, w, h) => GameArt.SkipMark(c, w, h, false));
         book.Add("GamePlay/skip_on", 18, 18, (c, w, h) => GameArt.SkipMark(c, w, h, true));
-        book.Add("GamePlay/name_frame", 200, 40, GameArt.NameFrame);
+        book.Add("GamePlay/name_frame", 236, 42, GameArt.NameFrame);
         book.Add("GamePlay/corner_highlight", 276, 276, GameArt.WhiteRoundSquare);
         book.Add("GamePlay/winner_panel", 200, 200, GameArt.WinnerPanel);
         book.Add("GamePlay/exit_marker", 140, 140, (c, w, h) => GameArt.PlateIcon(c, w, h, "door-exit", SKColor.Parse("#CFD8DC")));

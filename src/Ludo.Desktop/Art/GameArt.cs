@@ -88,6 +88,74 @@ public static class GameArt
         c.DrawPath(star, sp);
     }
 
+    /// <summary>Red-orange jagged burst with a white-hot core: a pawn was cut here.</summary>
+    public static void CutBurst(SKCanvas c, float w, float h)
+    {
+        var s = Math.Min(w, h);
+        var cx = w / 2; var cy = h / 2;
+        using (var glow = Paint.Radial(new SKPoint(cx, cy), s / 2, new SKColor(255, 120, 60, 200), new SKColor(255, 60, 30, 0)))
+            c.DrawCircle(cx, cy, s / 2, glow);
+        using var jag = Paint.Star(cx, cy, s * 0.44f, s * 0.2f, 11, -80);
+        using (var f = Paint.Radial(new SKPoint(cx, cy), s * 0.44f, new SKColor(255, 236, 150), new SKColor(255, 110, 40), new SKColor(200, 30, 30)))
+            c.DrawPath(jag, f);
+        using var core = Paint.Star(cx, cy, s * 0.2f, s * 0.1f, 7, -60);
+        using (var f = Paint.Fill(new SKColor(255, 255, 240))) c.DrawPath(core, f);
+    }
+
+    /// <summary>White four-pointed star with a soft glow; tinted per use.</summary>
+    public static void Spark(SKCanvas c, float w, float h)
+    {
+        var s = Math.Min(w, h);
+        var cx = w / 2; var cy = h / 2;
+        using (var glow = Paint.Radial(new SKPoint(cx, cy), s / 2, new SKColor(255, 255, 255, 160), new SKColor(255, 255, 255, 0)))
+            c.DrawCircle(cx, cy, s / 2, glow);
+        using var star = Paint.Star(cx, cy, s * 0.48f, s * 0.12f, 4, -90);
+        using var f = Paint.Fill(SKColors.White);
+        c.DrawPath(star, f);
+    }
+
+    /// <summary>Soft golden halo behind a die that rolled a six.</summary>
+    public static void DiceGlow(SKCanvas c, float w, float h)
+    {
+        var s = Math.Min(w, h);
+        using var g = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(w / 2, h / 2), s / 2,
+                [new SKColor(255, 240, 150, 255), new SKColor(255, 210, 70, 235), new SKColor(255, 180, 20, 140), new SKColor(255, 170, 0, 0)],
+                [0f, 0.45f, 0.7f, 1f], SKShaderTileMode.Clamp),
+        };
+        c.DrawCircle(w / 2, h / 2, s / 2, g);
+    }
+
+    /// <summary>Round badge under a stack count: dark disc with a white rim.</summary>
+    public static void CountBadge(SKCanvas c, float w, float h)
+    {
+        var s = Math.Min(w, h);
+        using (var f = Paint.Fill(new SKColor(26, 16, 52))) c.DrawCircle(w / 2, h / 2, s * 0.47f, f);
+        using var o = Paint.Stroke(SKColors.White, Math.Max(1.5f, s * 0.1f));
+        c.DrawCircle(w / 2, h / 2, s * 0.41f, o);
+    }
+
+    /// <summary>Small dark pill with a gold rim and a gold star at its left: the pawns-home count of a seat.</summary>
+    public static void HomeCountPlate(SKCanvas c, float w, float h)
+    {
+        var r = new SKRect(1, 1, w - 1, h - 1);
+        using (var f = Paint.Vertical(new SKColor(34, 20, 70), new SKColor(18, 10, 40), 0, h)) c.DrawRoundRect(r, h / 2, h / 2, f);
+        using (var o = Paint.Stroke(Paint.Gold, Math.Max(1, h * 0.07f))) c.DrawRoundRect(r, h / 2, h / 2, o);
+        using var star = Paint.Star(h * 0.62f, h / 2, h * 0.34f, h * 0.15f);
+        using var sf = Paint.Fill(Paint.Gold);
+        c.DrawPath(star, sf);
+    }
+
+    /// <summary>The plate under a moment-of-play message: dark rounded strip with a gold rim.</summary>
+    public static void MomentPlate(SKCanvas c, float w, float h)
+    {
+        var r = new SKRect(2, 2, w - 2, h - 2);
+        using (var f = Paint.Vertical(new SKColor(40, 22, 84), new SKColor(20, 10, 46), 0, h)) c.DrawRoundRect(r, h / 2, h / 2, f);
+        using (var o = Paint.Stroke(Paint.Gold, Math.Max(1.5f, h * 0.06f))) c.DrawRoundRect(r, h / 2, h / 2, o);
+    }
+
     /// <summary>Skip-turn marks: hollow circle, or red disc with a white cross.</summary>
     public static void SkipMark(SKCanvas c, float w, float h, bool on)
     {

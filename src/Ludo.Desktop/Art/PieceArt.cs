@@ -73,9 +73,11 @@ public static class PieceArt
         using (var face = Paint.Radial(new SKPoint(35, 30), 80, SKColors.White, SKColor.Parse("#F3EEE6"), SKColor.Parse("#DDD5CA")))
             c.DrawRoundRect(r, 18, 18, face);
         using (var edge = Paint.Stroke(SKColor.Parse("#B8AFA3"), 1.5f)) c.DrawRoundRect(r, 18, 18, edge);
-        if (value is < 1 or > 6) return;
-        var pipColor = value == 1 ? Paint.Red : SKColor.Parse("#1E1A2E");
-        foreach (var (px, py) in Pips[value - 1])
+        if (value is < 0 or > 6) return;
+        // the face before any roll: the six's pips drawn faint, so it reads as a die waiting to be thrown
+        var idle = value == 0;
+        var pipColor = value == 1 ? Paint.Red : idle ? SKColor.Parse("#CFC6BA") : SKColor.Parse("#1E1A2E");
+        foreach (var (px, py) in Pips[(idle ? 6 : value) - 1])
         {
             var cx = r.Left + px * r.Width;
             var cy = r.Top + py * r.Height;

@@ -12,7 +12,8 @@ public static class ShellArt
     {
         Paint.Fit(c, w, h, 420, 300, (c2, W, H) =>
         {
-            using (var glow = Paint.Radial(new SKPoint(210, 110), 170, new SKColor(255, 230, 120, 120), new SKColor(255, 230, 120, 0))) c2.DrawCircle(210, 110, 170, glow);
+            // the halo stays inside the picture: a clipped one shows a hard straight edge
+            using (var glow = Paint.Radial(new SKPoint(210, 125), 122, new SKColor(255, 230, 120, 120), new SKColor(255, 230, 120, 0))) c2.DrawCircle(210, 125, 122, glow);
             (float X, float Y, int Color, float S)[] pawns = [(95, 40, 0, 1.5f), (255, 40, 1, 1.5f), (60, 95, 3, 1.7f), (290, 95, 2, 1.7f)];
             foreach (var (x, y, col, s) in pawns)
             {

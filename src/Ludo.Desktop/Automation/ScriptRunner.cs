@@ -11,6 +11,12 @@ public interface IScriptHost
     /// <summary>The shown control of that name, or null.</summary>
     Node? FindShown(string name);
 
+    /// <summary>Every shown control of that name, in tree order.</summary>
+    void FindAllShown(string name, List<Node> into);
+
+    /// <summary>The node a pointer at this canvas point would reach, or null.</summary>
+    Node? HitTest(NVector2 canvasPoint);
+
     /// <summary>Sends a mouse reading at a window point, through the same path as the real mouse.</summary>
     void InjectPointer(NVector2 windowPoint, bool down);
 
@@ -43,6 +49,8 @@ public sealed class ScriptRunner
     double _elapsed;
     int _phase;
     bool _waitingShot;
+    NVector2 _clickAt;
+    readonly List<Node> _named = [];
 
     public ScriptRunner(List<ScriptCommand> commands, IScriptHost host)
     {
@@ -91,16 +99,16 @@ public sealed class ScriptRunner
         {
             case ScriptOp.Click:
                 {
-                    var node = _host.FindShown(c.Arg);
-                    if (node == null) return Fail(c, $"no control named \"{c.Arg}\" is shown");
-                    var p = _host.Box.CanvasToWindow(node.WorldCenter);
                     if (_phase == 0)
                     {
-                        _host.InjectPointer(p, true);
+                        var target = ClickTarget(c.Arg, out var why);
+                        if (target == null) return Fail(c, why!);
+                        _clickAt = _host.Box.CanvasToWindow(target.WorldCenter);
+                        _host.InjectPointer(_clickAt, true);
                         _phase = 1;
                         return false;
                     }
-                    _host.InjectPointer(p, false);
+                    _host.InjectPointer(_clickAt, false);
                     return Next();
                 }
             case ScriptOp.Type:
@@ -139,6 +147,39 @@ public sealed class ScriptRunner
                 return false;
         }
         return Next();
+    }
+
+    /// <summary>
+    /// The top-most shown control of that name: the one a pointer at its own centre reaches (an OTP dialog's
+    /// button over the screen's button of the same name). Null with the reason when none would get the click.
+    /// </summary>
+    Node? ClickTarget(string name, out string? why)
+    {
+        why = null;
+        _named.Clear();
+        _host.FindAllShown(name, _named);
+        if (_named.Count == 0)
+        {
+            why = $"no control named \"{name}\" is shown";
+            return null;
+        }
+        Node? hitOfLast = null;
+        for (var i = _named.Count - 1; i >= 0; i--)
+        {
+            var hit = _host.HitTest(_named[i].WorldCenter);
+            if (_named[i].IsSelfOrAncestorOf(hit)) return _named[i];
+            hitOfLast ??= hit;
+        }
+        why = hitOfLast == null
+            ? $"\"{name}\" does not take clicks (nothing at its centre would receive the click)"
+            : $"\"{name}\" is covered by \"{Path(hitOfLast)}\"; the click would not reach it";
+        return null;
+    }
+
+    static string Path(Node n)
+    {
+        var parent = n.Parent;
+        return parent == null || parent.Parent == null ? n.Name : parent.Name + "/" + n.Name;
     }
 
     bool NextAfterFrame()

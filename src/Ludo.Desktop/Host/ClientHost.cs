@@ -13,6 +13,7 @@ namespace Ludo.Desktop.Host;
 public sealed class ClientHost : IClientHost
 {
     public const string ServerKey = "desktop_server";
+    public const string TurnTopSeatsKey = "desktop_turn_top_seats";
 
     readonly DesktopOptions _options;
     DesktopAudioOutput? _audio;
@@ -52,7 +53,16 @@ public sealed class ClientHost : IClientHost
             Pictures = loop.Platform.Pictures,
         };
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
-        var gameOptions = options.Seed is { } seed ? new GameSceneOptions { Seed = seed } : null;
+        // The frame benchmark times a table that keeps moving: the computer plays the user's seat as well.
+        var benchTable = options.BenchFrames > 0 && options.Script == null && !options.Demo;
+        if (options.BenchFrames > 0) _audio.Prepare();
+        var gameOptions = new GameSceneOptions
+        {
+            Seed = options.Seed,
+            // a touch screen laid flat between players can have the far seats turned to face them
+            TurnTopSeats = Settings.GetString(TurnTopSeatsKey) == "1",
+            ComputerPlaysEverySeat = benchTable,
+        };
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
         App.UpdateCheck.Active = true;
         App.Start();

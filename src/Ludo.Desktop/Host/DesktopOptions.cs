@@ -29,7 +29,7 @@ public sealed class DesktopOptions
     public bool DemoBoardOnly { get; set; }
 
     public const string Usage =
-        "usage: Ludo.Desktop [--data DIR] [--server HOST[:PORT]] [--log] [--script FILE] " +
+        "usage: Ludo.Desktop [--data DIR] [--server [https://]HOST[:PORT]] [--log] [--script FILE] " +
         "[--capture FILE --frames N] [--size WxH] [--seed N] [--bench-frames N]";
 
     public static string DefaultDataDir()
@@ -61,7 +61,7 @@ public sealed class DesktopOptions
                     case "--data": o.DataDir = Path.GetFullPath(Next()); break;
                     case "--server":
                         var s = Next();
-                        if (!IsHostPort(s)) throw new FormatException($"--server wants HOST[:PORT], not \"{s}\"");
+                        if (!IsServer(s)) throw new FormatException($"--server wants HOST[:PORT] or https://HOST[:PORT], not \"{s}\"");
                         o.Server = s;
                         break;
                     case "--log": o.Log = true; break;
@@ -106,6 +106,16 @@ public sealed class DesktopOptions
 
     static int PositiveInt(string name, string v) =>
         int.TryParse(v, out var n) && n > 0 ? n : throw new FormatException($"{name} wants a positive number, not \"{v}\"");
+
+    /// <summary>HOST[:PORT], or the same after "https://" (or "http://") for a server behind TLS.</summary>
+    static bool IsServer(string s)
+    {
+        foreach (var scheme in new[] { "https://", "http://" })
+        {
+            if (s.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return IsHostPort(s[scheme.Length..].TrimEnd('/'));
+        }
+        return IsHostPort(s);
+    }
 
     static bool IsHostPort(string s)
     {

@@ -23,6 +23,9 @@ public sealed class InputMapper
     int _lastWheel;
     bool _haveWheel;
     NVector2 _lastCanvas = new(-1, -1);
+    // button edges from the window's event stream since the last frame, so a tap shorter than a frame counts
+    readonly (bool Down, int X, int Y)[] _edges = new (bool, int, int)[32];
+    int _edgeCount;
 
     public InputMapper(InputSystem input)
     {
@@ -58,27 +61,38 @@ public sealed class InputMapper
         return Key.None;
     }
 
-    /// <summary>Feeds one mouse reading. A press on the letterbox bars is ignored; a drag may leave the canvas.</summary>
+    /// <summary>
+    /// A left-button edge as the window's event stream reported it (between frames). Edges are replayed in order
+    /// at the next <see cref="Pointer"/>, so a press and release inside one frame still click.
+    /// </summary>
+    public void QueueButton(bool down, int x, int y)
+    {
+        if (_edgeCount == _edges.Length) return; // a frame that long has bigger problems than lost taps
+        _edges[_edgeCount++] = (down, x, y);
+    }
+
+    /// <summary>Forgets queued edges (the window lost focus before they were read).</summary>
+    public void DropQueued() => _edgeCount = 0;
+
+    /// <summary>
+    /// Feeds one mouse reading, after any queued button edges. A press on the letterbox bars is ignored; a drag
+    /// may leave the canvas. When edges were queued, they alone decide press and release for this frame: the
+    /// reading, taken after them, only moves the pointer.
+    /// </summary>
     public void Pointer(in PointerSample s)
     {
+        var queued = _edgeCount > 0;
+        for (var i = 0; i < _edgeCount; i++)
+        {
+            var (down, x, y) = _edges[i];
+            Button(down, x, y, Box.WindowToCanvas(new NVector2(x, y)));
+        }
+        _edgeCount = 0;
         var canvas = Box.WindowToCanvas(new NVector2(s.X, s.Y));
-        if (s.LeftDown && !_pointerDown)
-        {
-            if (Box.Contains(new NVector2(s.X, s.Y)))
-            {
-                _pointerDown = true;
-                _input.PointerDown(canvas);
-            }
-        }
-        else if (!s.LeftDown && _pointerDown)
-        {
-            _pointerDown = false;
-            _input.PointerUp(canvas);
-        }
+        if (!queued && s.LeftDown != _pointerDown)
+            Button(s.LeftDown, s.X, s.Y, canvas);
         else if (canvas != _lastCanvas)
-        {
             _input.PointerMove(canvas);
-        }
         _lastCanvas = canvas;
 
         if (!_haveWheel)
@@ -92,6 +106,24 @@ public sealed class InputMapper
             _input.Wheel((s.WheelValue - _lastWheel) / 120f, canvas);
             _lastWheel = s.WheelValue;
         }
+    }
+
+    void Button(bool down, int x, int y, NVector2 canvas)
+    {
+        if (down && !_pointerDown)
+        {
+            if (Box.Contains(new NVector2(x, y)))
+            {
+                _pointerDown = true;
+                _input.PointerDown(canvas);
+            }
+        }
+        else if (!down && _pointerDown)
+        {
+            _pointerDown = false;
+            _input.PointerUp(canvas);
+        }
+        _lastCanvas = canvas;
     }
 
     /// <summary>Feeds the keyboard: key-down and key-up edges with the modifiers held.</summary>

@@ -46,7 +46,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _options = options;
         _client = client;
         _settings = settings;
-        var (w, h) = InitialSize(options, settings);
+        var (w, h) = InitialSize(options, settings, ScreenSize());
         _knownW = w;
         _knownH = h;
         _graphics = new GraphicsDeviceManager(this)
@@ -71,13 +71,41 @@ public sealed partial class LudoWindow : Game, IScriptHost
     public Letterbox Box => _box;
     public int FrameCount => _frames;
 
-    /// <summary>Window size: --size, else the remembered one, else 450 × 800.</summary>
-    public static (int W, int H) InitialSize(DesktopOptions o, ISettingsStore? settings)
+    /// <summary>The smallest window size worth remembering: below it the table is too small to play.</summary>
+    public const int MinRememberedWidth = 270, MinRememberedHeight = 480;
+
+    /// <summary>
+    /// Window size: --size, else the remembered one when it is usable and fits the screen, else 450 × 800 (made
+    /// smaller, at 9:16, on a screen that cannot hold it).
+    /// </summary>
+    public static (int W, int H) InitialSize(DesktopOptions o, ISettingsStore? settings, (int W, int H)? screen = null)
     {
         if (o.Width is { } w && o.Height is { } h) return (w, h);
         var stored = settings?.GetString(WindowSizeKey);
-        if (stored != null && TryParseSize(stored, out var sw, out var sh)) return (sw, sh);
+        if (stored != null && TryParseSize(stored, out var sw, out var sh) && IsRememberable(sw, sh, screen)) return (sw, sh);
+        if (screen is { } s && (s.W < 450 || s.H < 800))
+        {
+            var k = Math.Min(s.W / 450f, s.H / 800f);
+            return (Math.Max(90, (int)(450 * k)), Math.Max(160, (int)(800 * k)));
+        }
         return (450, 800);
+    }
+
+    /// <summary>A size is remembered only when it is usable and no larger than the screen (when that is known).</summary>
+    public static bool IsRememberable(int w, int h, (int W, int H)? screen) =>
+        w >= MinRememberedWidth && h >= MinRememberedHeight && (screen is not { } s || (w <= s.W && h <= s.H));
+
+    static (int W, int H)? ScreenSize()
+    {
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return mode.Width > 0 && mode.Height > 0 ? (mode.Width, mode.Height) : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or DllNotFoundException)
+        {
+            return null;
+        }
     }
 
     public static bool TryParseSize(string s, out int w, out int h)
@@ -92,6 +120,11 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += (_, e) => _mapper?.Text(e.Character);
+        Sdl.WatchLeftButton((down, x, y) =>
+        {
+            // automation drives the pointer itself; a real mouse over the window must not interleave with it
+            if (_injectedPointer == null) _mapper?.QueueButton(down, x, y);
+        });
         base.Initialize();
     }
 
@@ -113,6 +146,10 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _renderer = new SpriteBatchRenderer(GraphicsDevice, _textures, _fonts);
         _mapper = new InputMapper(_loop.Input);
         UpdateBox();
+        // software GL picks up the window's real size only at a buffer swap: swap one cleared picture before the
+        // first frame, or that frame is drawn into the old, smaller buffer and its top comes out black
+        GraphicsDevice.Clear(ClearColor);
+        GraphicsDevice.Present();
         _client.Start(_loop, _options, () => Quit(0));
         if (_options.Script == null && _options.BenchFrames > 0 && !_options.Demo)
             _script = new ScriptRunner(ScriptCommand.Parse(BenchTableScript, out _), this);
@@ -182,11 +219,13 @@ public sealed partial class LudoWindow : Game, IScriptHost
                 _mapper.Pointer(new PointerSample((int)MathF.Round(p.X), (int)MathF.Round(p.Y), _injectedDown, Mouse.GetState().ScrollWheelValue));
             else if (IsActive)
             {
+                // queued button edges are replayed first inside Pointer
                 var m = Mouse.GetState();
                 _mapper.Pointer(new PointerSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.ScrollWheelValue));
             }
             if (IsActive) _mapper.Keyboard(Keyboard.GetState());
         }
+        else _mapper.DropQueued();
         // fast automation runs several whole 1/60 s steps per drawn frame, so the game sees normal steps
         var steps = _options.Speed > 1 ? (int)Math.Round(_options.Speed) : 1;
         for (var i = 0; i < steps && !_quitting; i++)
@@ -202,11 +241,19 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         if (_settings == null || _options.Width != null) return;
         var pp = GraphicsDevice.PresentationParameters;
+        // a window squeezed to a sliver (or stretched past the screen) is not the size to start with next time
+        if (!IsRememberable(pp.BackBufferWidth, pp.BackBufferHeight, ScreenSize())) return;
         _settings.SetString(WindowSizeKey, $"{pp.BackBufferWidth}x{pp.BackBufferHeight}");
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        // the first frame can still carry the device's default viewport (800 x 480), which left the top of the
+        // first picture black; the viewport is always the whole back buffer
+        var bb = GraphicsDevice.PresentationParameters;
+        var vp = GraphicsDevice.Viewport;
+        if (vp.X != 0 || vp.Y != 0 || vp.Width != bb.BackBufferWidth || vp.Height != bb.BackBufferHeight)
+            GraphicsDevice.Viewport = new Viewport(0, 0, bb.BackBufferWidth, bb.BackBufferHeight);
         _renderer.Time = gameTime.TotalGameTime.TotalSeconds;
         // the baseline is drawn straight: it must not profit from the scene's layer cache
         _renderer.Begin(_box, ClearColor, cache: !_baselineFrame);
@@ -301,6 +348,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_resizeSettle > 0) RememberSize();
+        Sdl.StopWatching();
         try
         {
             _client.Stop();
@@ -315,6 +363,10 @@ public sealed partial class LudoWindow : Game, IScriptHost
     // ---- IScriptHost ----
 
     public Node? FindShown(string name) => _loop.Canvas.FindShown(name);
+
+    public void FindAllShown(string name, List<Node> into) => _loop.Canvas.FindAllShown(name, into);
+
+    public Node? HitTest(NVector2 canvasPoint) => _loop.Canvas.HitTest(canvasPoint);
 
     public void InjectPointer(NVector2 windowPoint, bool down)
     {

@@ -51,6 +51,8 @@ public sealed class DesktopReachability : IReachability, IDisposable
     {
         if (string.IsNullOrWhiteSpace(hostPort)) return true;
         var host = hostPort.Trim();
+        var scheme = host.IndexOf("://", StringComparison.Ordinal);
+        if (scheme >= 0) host = host[(scheme + 3)..].TrimEnd('/');
         if (host.StartsWith('['))
         {
             var end = host.IndexOf(']');

@@ -60,6 +60,7 @@ public sealed class InputSystem
         _actions[Key.D3] = GameAction.ChoosePawn3;
         _actions[Key.D4] = GameAction.ChoosePawn4;
         _actions[Key.Escape] = GameAction.Back;
+        _actions[Key.Enter] = GameAction.Confirm;
     }
 
     public void Bind(Key key, GameAction action) => _actions[key] = action;

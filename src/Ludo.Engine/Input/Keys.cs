@@ -43,6 +43,9 @@ public enum GameAction
     ChoosePawn3,
     ChoosePawn4,
     Back,
+
+    /// <summary>Enter outside a text field: the confirming answer of the top-most dialog.</summary>
+    Confirm,
 }
 
 /// <summary>A pointer event in canvas coordinates.</summary>

@@ -70,4 +70,34 @@ public partial class Node
         }
         return null;
     }
+
+    /// <summary>Every active-in-hierarchy node with the name in this subtree, in tree order (self included).</summary>
+    public void FindAllShown(string name, List<Node> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!_active || IsDestroyed)
+            return;
+        if (Parent is not null && !Parent.ActiveInHierarchy)
+            return;
+        FindAllShownUnder(name, into);
+    }
+
+    private void FindAllShownUnder(string name, List<Node> into)
+    {
+        if (!_active)
+            return;
+        if (Name == name)
+            into.Add(this);
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].FindAllShownUnder(name, into);
+    }
+
+    /// <summary>True when this node is <paramref name="other"/> or one of its ancestors.</summary>
+    public bool IsSelfOrAncestorOf(Node? other)
+    {
+        for (var n = other; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, this))
+                return true;
+        return false;
+    }
 }

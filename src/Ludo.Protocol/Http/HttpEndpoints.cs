@@ -32,7 +32,10 @@ public static class HttpEndpoints
         new("AppPackage", appPackage),
     ];
 
-    public static KeyValuePair<string, string?>[] DeviceInfoForm(string? userId, string? installer, string? deviceModel, string? deviceName, string? os, int width, int height, string? appVersion) =>
+    /// <summary>The device report. "Guid", the live sign-in's identifier, is this port's addition: the server takes
+    /// a report only from the signed-in user it names; servers that do not know the field ignore it.</summary>
+    public static KeyValuePair<string, string?>[] DeviceInfoForm(string? userId, string? installer, string? deviceModel, string? deviceName, string? os, int width, int height, string? appVersion,
+        string? guid = null) =>
     [
         new("UserId", userId),
         new("Installer", installer),
@@ -42,6 +45,7 @@ public static class HttpEndpoints
         new("Width", Int(width)),
         new("Height", Int(height)),
         new("AppVersion", appVersion),
+        .. guid is null ? Array.Empty<KeyValuePair<string, string?>>() : [new("Guid", guid)],
     ];
 
     public static KeyValuePair<string, string?>[] LocationForm(string? userId, string? guid, string? latitude, string? longitude) =>

@@ -86,20 +86,48 @@ public static class HubJson
             return false;
         }
         var result = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        foreach (var member in e.EnumerateObject())
+        try
         {
-            result[member.Name] = member.Value.ValueKind switch
+            foreach (var member in e.EnumerateObject())
             {
-                JsonValueKind.String => member.Value.GetString(),
-                JsonValueKind.Null => null,
-                JsonValueKind.True => bool.TrueString,
-                JsonValueKind.False => bool.FalseString,
-                JsonValueKind.Number => member.Value.GetRawText(),
-                _ => member.Value.GetRawText(),
-            };
+                result[member.Name] = member.Value.ValueKind switch
+                {
+                    JsonValueKind.String => member.Value.GetString(),
+                    JsonValueKind.Null => null,
+                    JsonValueKind.True => bool.TrueString,
+                    JsonValueKind.False => bool.FalseString,
+                    JsonValueKind.Number => member.Value.GetRawText(),
+                    _ => member.Value.GetRawText(),
+                };
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped unpaired surrogate is valid JSON but no text: the map cannot be read.
+            return false;
         }
         map = result;
         return true;
+    }
+
+    /// <summary>The text of a JSON string; false for other kinds and for strings that are no valid UTF-16
+    /// (an escaped unpaired surrogate).</summary>
+    public static bool TryGetText(JsonElement element, [NotNullWhen(true)] out string? text)
+    {
+        text = null;
+        if (element.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+        try
+        {
+            text = element.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Reads a JSON text of a map of texts (see <see cref="TryReadTextMap(JsonElement?, out Dictionary{string, string?}?)"/>).</summary>

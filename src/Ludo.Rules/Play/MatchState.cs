@@ -18,15 +18,17 @@ public sealed class MatchState
 
     // For each corner, the opponent-set bit of every cell id (its index in that corner's path); slot 0 stands for
     // cell -1 (a pawn in its yard) and is empty.
-    private static readonly ulong[][] OpponentBitOfCell = BuildOpponentBits();
+    private static readonly ulong[] OpponentBitOfCell = BuildOpponentBits();
+    private const int BitsPerCorner = BoardLayout.CellCount + 1;
 
     private readonly int[] _seats;
     private readonly bool[] _occupied = new bool[BoardConstants.MaxSeats];
     private readonly PawnState[] _pawns = new PawnState[MaxPawns];
-    private readonly int[] _cellPawns = new int[BoardLayout.CellCount * MaxPawns];
-    private readonly int[] _cellCount = new int[BoardLayout.CellCount];
+    // Pawns of each seat on each cell (cell × 4 + seat), and of all seats: the cut test and arrival ranks.
+    private readonly byte[] _onCell = new byte[BoardLayout.CellCount * BoardConstants.MaxSeats];
+    private readonly int[] _cellTotal = new int[BoardLayout.CellCount];
+    private readonly int[] _cellScratch = new int[MaxPawns];
     private readonly int[] _onBoard = new int[BoardConstants.MaxSeats];
-    private readonly int[] _turnOrder;
     private readonly bool[] _finished = new bool[BoardConstants.MaxSeats];
     private readonly int[] _ranks = new int[BoardConstants.MaxSeats];
     private readonly int _maxPlayer;
@@ -36,6 +38,7 @@ public sealed class MatchState
     private int _next;
     private int _dice;
     private int _movable;
+    private bool _single;
     private int _activeSeats;
     private int _lastRank;
     private int _bottomRank;
@@ -64,12 +67,14 @@ public sealed class MatchState
             throw new ArgumentOutOfRangeException(nameof(mode), "A seat finishes with one to four pawns home.");
         }
         Mode = mode;
-        _turnOrder = new int[_seats.Length];
         _maxPlayer = maxPlayer > 0 ? maxPlayer : _seats.Length;
         Reset();
     }
 
     public MatchMode Mode { get; }
+
+    /// <summary>Moves played since the start (or <see cref="Reset"/>).</summary>
+    public int MovesPlayed { get; private set; }
 
     public MatchPhase Phase => _phase;
 
@@ -121,8 +126,31 @@ public sealed class MatchState
     /// <summary>While a pawn is to be chosen: bit k set = pawn k may move.</summary>
     public int MovableMask => _phase == MatchPhase.AwaitingMove ? _movable : 0;
 
-    /// <summary>Pawns resting on a cell, as global pawn indices (seat × 4 + id), by seat then arrival.</summary>
-    public ReadOnlySpan<int> GetPawnsOnCell(int cellId) => new(_cellPawns, cellId * MaxPawns, _cellCount[cellId]);
+    /// <summary>
+    /// Pawns resting on a cell, as global pawn indices (seat × 4 + id), by seat then arrival; valid until the next
+    /// call.
+    /// </summary>
+    public ReadOnlySpan<int> GetPawnsOnCell(int cellId)
+    {
+        var list = _cellScratch;
+        var n = 0;
+        for (var g = 0; g < MaxPawns; g++)
+        {
+            if (_pawns[g].CellId != cellId || _pawns[g].Position == BoardConstants.YardPosition)
+            {
+                continue;
+            }
+            var j = n - 1;
+            while (j >= 0 && CompareOnCell(list[j], g) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = g;
+            n++;
+        }
+        return new ReadOnlySpan<int>(list, 0, n);
+    }
 
     /// <summary>Back to the start: every pawn in its yard, no ranks, no turn yet.</summary>
     public void Reset()
@@ -136,9 +164,9 @@ public sealed class MatchState
             _finished[seat] = false;
             _ranks[seat] = 0;
         }
-        Array.Clear(_cellCount);
+        Array.Clear(_onCell);
+        Array.Clear(_cellTotal);
         Array.Clear(_onBoard);
-        _seats.CopyTo(_turnOrder, 0);
         _flags = default;
         _phase = MatchPhase.BetweenTurns;
         _current = -1;
@@ -148,6 +176,7 @@ public sealed class MatchState
         _activeSeats = _seats.Length;
         _lastRank = 0;
         _bottomRank = _seats.Length + 1;
+        MovesPlayed = 0;
     }
 
     /// <summary>
@@ -172,13 +201,13 @@ public sealed class MatchState
         ref var pawn = ref _pawns[g];
         if (pawn.Position != BoardConstants.YardPosition)
         {
-            RemoveFromCell(pawn.CellId, g);
+            LeaveCell(pawn.CellId, seat);
         }
         pawn.SetAsDefault();
         if (position != BoardConstants.YardPosition)
         {
             pawn.Land(seat, position);
-            AddToCell(pawn.CellId, g);
+            pawn.SortIndexOnCell = EnterCell(pawn.CellId, seat);
         }
         _onBoard[seat] = MoveRules.CountPawnsOnBoard(SeatPawns(seat));
     }
@@ -209,6 +238,39 @@ public sealed class MatchState
         {
             _next = FirstPlaying();
         }
+        else if (_phase == MatchPhase.BetweenTurns && _next == seat)
+        {
+            _next = NextPlaying(seat);
+        }
+    }
+
+    /// <summary>
+    /// Set-up of a match in progress: between turns, the next <see cref="BeginTurn"/> goes to <paramref name="seat"/>
+    /// with no earned roll carried over (a room restoring a stored hand). Refused for a seat that does not play.
+    /// </summary>
+    public MatchRefusal SetNextSeat(int seat)
+    {
+        var why = CheckSeat(seat);
+        if (why == MatchRefusal.None && _phase != MatchPhase.BetweenTurns)
+        {
+            why = MatchRefusal.TurnInProgress;
+        }
+        if (why == MatchRefusal.None && _finished[seat])
+        {
+            why = MatchRefusal.NotYourTurn;
+        }
+        if (why != MatchRefusal.None)
+        {
+            return why;
+        }
+        _flags.ResetTurnProperties();
+        _next = seat;
+        if (_current >= 0 && _current == seat)
+        {
+            // same seat again without an earned roll: begin it as a fresh turn
+            _current = -1;
+        }
+        return MatchRefusal.None;
     }
 
     /// <summary>Hands the turn to <see cref="NextSeat"/>: the same seat after an earned roll, else the next playing seat.</summary>
@@ -234,8 +296,9 @@ public sealed class MatchState
         }
         else
         {
+            // The turn passes to the seat the end of the last turn named.
             _flags.ResetTurnProperties();
-            _current = TurnOrder.ManageTurnList(_turnOrder, _current, _finished);
+            _current = _next;
         }
         _phase = MatchPhase.AwaitingRoll;
         return new TurnStart(MatchRefusal.None, _current, again);
@@ -259,25 +322,49 @@ public sealed class MatchState
             return new RollResult(MatchRefusal.None, RollKind.ThirdSix, seat, value, 0, false, _flags.Player6Count, _next);
         }
         _flags.OnFindMoveablePawn(value);
-        Span<int> candidates = stackalloc int[Pawns4];
-        var pawns = SeatPawns(seat);
-        var n = MoveRules.FindMoveablePawn(pawns, value, candidates);
-        if (n == 0)
+        var first = seat * Pawns4;
+        var mask = 0;
+        for (var id = 0; id < Pawns4; id++)
+        {
+            ref readonly var p = ref _pawns[first + id];
+            if (MoveRules.IsMoveable(p.Position, p.IsWin, value))
+            {
+                mask |= 1 << id;
+            }
+        }
+        if (mask == 0)
         {
             _flags.OnNoMove();
             EndTurn();
             return new RollResult(MatchRefusal.None, RollKind.NoMove, seat, value, 0, false, _flags.Player6Count, _next);
         }
-        var mask = 0;
-        for (var i = 0; i < n; i++)
-        {
-            mask |= 1 << candidates[i];
-        }
         _dice = value;
         _movable = mask;
+        _single = IsSingleChoice(first, mask);
         _phase = MatchPhase.AwaitingMove;
-        var single = MoveRules.IsSingleChoice(pawns, candidates[..n]);
-        return new RollResult(MatchRefusal.None, RollKind.ChoosePawn, seat, value, mask, single, _flags.Player6Count, -1);
+        return new RollResult(MatchRefusal.None, RollKind.ChoosePawn, seat, value, mask, _single, _flags.Player6Count, -1);
+    }
+
+    // The move rules' single choice: one candidate, or several that all stand on one board cell.
+    private bool IsSingleChoice(int first, int mask)
+    {
+        if ((mask & (mask - 1)) == 0)
+        {
+            return true;
+        }
+        var cell = _pawns[first + System.Numerics.BitOperations.TrailingZeroCount(mask)].CellId;
+        if (cell < 0)
+        {
+            return false;
+        }
+        for (var id = 0; id < Pawns4; id++)
+        {
+            if (((mask >> id) & 1) != 0 && _pawns[first + id].CellId != cell)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The current seat moves pawn <paramref name="pawnId"/> by the rolled value.</summary>
@@ -302,16 +389,23 @@ public sealed class MatchState
         var from = pawn.Position;
         if (from != BoardConstants.YardPosition)
         {
-            RemoveFromCell(pawn.CellId, g);
+            LeaveCell(pawn.CellId, seat);
         }
-        pawn.Land(seat, MoveRules.TargetPosition(from, _dice));
-        var cell = BoardLayout.GetCellById(pawn.CellId);
-        AddToCell(cell.Id, g);
+        MovesPlayed++;
+        var to = MoveRules.TargetPosition(from, _dice);
+        var cell = BoardLayout.GetCell(seat, to);
+        var cellId = cell.Id;
+        var home = cell.Type == CellType.WinBox;
+        pawn.Position = to;
+        pawn.CellId = cellId;
+        pawn.IsSafe = cell.IsSafe;
+        pawn.SortIndexOnBoard = cell.SortIndex;
+        pawn.IsWin |= home;
+        pawn.SortIndexOnCell = EnterCell(cellId, seat);
         if (from == BoardConstants.YardPosition)
         {
             _onBoard[seat]++;
         }
-        var home = cell.Type == CellType.WinBox;
         var seatRank = 0;
         if (home)
         {
@@ -326,28 +420,31 @@ public sealed class MatchState
             }
         }
 
-        // Cuts, resolved to pawns before the cell list changes.
-        var list = new ReadOnlySpan<int>(_cellPawns, cell.Id * MaxPawns, _cellCount[cell.Id]);
-        Span<int> cut = stackalloc int[MaxPawns];
-        var cuts = MoveRules.FindInsecurePawns<PawnState>(cell.IsSafe, _pawns, list, SeatUserIds[seat], cut);
-        Span<int> victims = stackalloc int[MoveResult.MaxCuts];
-        cuts = Math.Min(cuts, MoveResult.MaxCuts);
-        for (var i = 0; i < cuts; i++)
-        {
-            victims[i] = list[cut[i]];
-        }
+        // Off safe cells, every other seat's pawn that stands alone of its seat here is cut; blocks stand.
+        var cuts = 0;
         CutPawn c0 = default, c1 = default, c2 = default;
-        for (var i = 0; i < cuts; i++)
+        if (!cell.IsSafe)
         {
-            var v = victims[i];
-            ref var victim = ref _pawns[v];
-            var victimSeat = v / Pawns4;
-            var record = new CutPawn(victimSeat, victim.Id, victim.Position);
-            if (i == 0) c0 = record; else if (i == 1) c1 = record; else c2 = record;
-            _onBoard[victimSeat]--;
-            RemoveFromCell(victim.CellId, v);
-            victim.SetAsDefault();
-            _flags.IsPlayerBite = true;
+            for (var other = 0; other < BoardConstants.MaxSeats; other++)
+            {
+                if (other == seat || _onCell[cellId * BoardConstants.MaxSeats + other] != 1)
+                {
+                    continue;
+                }
+                var v = other * Pawns4;
+                while (_pawns[v].CellId != cellId || _pawns[v].Position == BoardConstants.YardPosition)
+                {
+                    v++;
+                }
+                ref var victim = ref _pawns[v];
+                var record = new CutPawn(other, victim.Id, victim.Position);
+                if (cuts == 0) c0 = record; else if (cuts == 1) c1 = record; else c2 = record;
+                cuts++;
+                _onBoard[other]--;
+                LeaveCell(cellId, other);
+                victim.SetAsDefault();
+                _flags.IsPlayerBite = true;
+            }
         }
 
         var over = seatRank > 0 && (Mode.FirstFinisherEndsGame || Ranking.IsGameOver(_activeSeats));
@@ -401,7 +498,7 @@ public sealed class MatchState
             ref var pawn = ref _pawns[g];
             if (pawn.Position != BoardConstants.YardPosition)
             {
-                RemoveFromCell(pawn.CellId, g);
+                LeaveCell(pawn.CellId, seat);
             }
             pawn.SetAsDefault();
         }
@@ -427,9 +524,7 @@ public sealed class MatchState
             }
             else
             {
-                Span<int> order = stackalloc int[_turnOrder.Length];
-                _turnOrder.CopyTo(order);
-                _next = TurnOrder.ManageTurnList(order, seat, _finished);
+                _next = NextPlaying(seat);
             }
         }
         return MatchRefusal.None;
@@ -454,28 +549,27 @@ public sealed class MatchState
                 candidates[n++] = id;
             }
         }
-        var pawns = SeatPawns(_current);
-        if (MoveRules.IsSingleChoice(pawns, candidates[..n]))
+        if (_single)
         {
             return candidates[0];
         }
-        return ComputerOpponent.ChooseByPriority(pawns, candidates[..n], _dice, Opponents(_current));
+        return ComputerOpponent.ChooseByPriority(SeatPawns(_current), candidates[..n], _dice, Opponents(_current));
     }
 
     /// <summary>Every other seat's pawn on the board (home ones included), as indices of <paramref name="seat"/>'s path.</summary>
     public OpponentSet Opponents(int seat)
     {
         var bits = 0UL;
-        var bitOfCell = new ReadOnlySpan<ulong>(OpponentBitOfCell[seat]);
-        for (var other = 0; other < BoardConstants.MaxSeats; other++)
+        var bitOfCell = new ReadOnlySpan<ulong>(OpponentBitOfCell, seat * BitsPerCorner, BitsPerCorner);
+        var pawns = _pawns;
+        var mine = seat * Pawns4;
+        for (var g = 0; g < mine; g++)
         {
-            if (other == seat)
-            {
-                continue;
-            }
-            var pawns = SeatPawns(other);
-            bits |= bitOfCell[pawns[0].CellId + 1] | bitOfCell[pawns[1].CellId + 1]
-                | bitOfCell[pawns[2].CellId + 1] | bitOfCell[pawns[3].CellId + 1];
+            bits |= bitOfCell[pawns[g].CellId + 1];
+        }
+        for (var g = mine + Pawns4; g < MaxPawns; g++)
+        {
+            bits |= bitOfCell[pawns[g].CellId + 1];
         }
         return OpponentSet.FromBits(bits);
     }
@@ -522,14 +616,18 @@ public sealed class MatchState
             _next = _current;
             return;
         }
-        Span<int> order = stackalloc int[_turnOrder.Length];
-        _turnOrder.CopyTo(order);
-        _next = TurnOrder.ManageTurnList(order, _current, _finished);
+        _next = NextPlaying(_current);
     }
+
+    /// <summary>
+    /// The turn order: the next seat after <paramref name="seat"/> in seat order, round the table, that has not
+    /// finished (the seat itself when it is the only one left), or -1.
+    /// </summary>
+    private int NextPlaying(int seat) => TurnOrder.NextSeat(_seats, seat, _finished);
 
     private int FirstPlaying()
     {
-        foreach (var seat in _turnOrder)
+        foreach (var seat in _seats)
         {
             if (!_finished[seat])
             {
@@ -593,71 +691,36 @@ public sealed class MatchState
         return sum;
     }
 
-    private void AddToCell(int cellId, int g)
+    // Returns the arrival rank on the cell: the number of pawns there with this one.
+    private int EnterCell(int cellId, int seat)
     {
-        RemoveFromCell(cellId, g);
-        var list = new Span<int>(_cellPawns, cellId * MaxPawns, MaxPawns);
-        var n = _cellCount[cellId];
-        list[n] = g;
-        n++;
-        _cellCount[cellId] = n;
-        _pawns[g].SortIndexOnCell = n;
-        // By seat, then arrival: the table's cell order (owner id, then arrival) for seat ids that sort in seat order.
-        for (var i = 1; i < n; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && CompareOnCell(list[j], item) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
+        _onCell[cellId * BoardConstants.MaxSeats + seat]++;
+        return ++_cellTotal[cellId];
     }
 
+    private void LeaveCell(int cellId, int seat)
+    {
+        _onCell[cellId * BoardConstants.MaxSeats + seat]--;
+        _cellTotal[cellId]--;
+    }
+
+    // By seat, then arrival: the table's cell order (owner id, then arrival) for seat ids that sort in seat order.
     private int CompareOnCell(int a, int b)
     {
         var bySeat = a / Pawns4 - b / Pawns4;
         return bySeat != 0 ? bySeat : _pawns[a].SortIndexOnCell - _pawns[b].SortIndexOnCell;
     }
 
-    private void RemoveFromCell(int cellId, int g)
+    private static ulong[] BuildOpponentBits()
     {
-        var n = _cellCount[cellId];
-        var list = new Span<int>(_cellPawns, cellId * MaxPawns, n);
-        var at = -1;
-        for (var i = 0; i < n; i++)
-        {
-            if (list[i] == g)
-            {
-                at = i;
-                break;
-            }
-        }
-        if (at < 0)
-        {
-            return;
-        }
-        for (var i = at; i < n - 1; i++)
-        {
-            list[i] = list[i + 1];
-        }
-        _cellCount[cellId] = n - 1;
-    }
-
-    private static ulong[][] BuildOpponentBits()
-    {
-        var tables = new ulong[BoardConstants.MaxSeats][];
+        var table = new ulong[BoardConstants.MaxSeats * BitsPerCorner];
         for (var corner = 0; corner < BoardConstants.MaxSeats; corner++)
         {
-            var table = new ulong[BoardLayout.CellCount + 1];
             for (var id = 0; id < BoardLayout.CellCount; id++)
             {
-                table[id + 1] = OpponentSet.BitOf(BoardLayout.IndexOfCell(corner, id));
+                table[corner * BitsPerCorner + id + 1] = OpponentSet.BitOf(BoardLayout.IndexOfCell(corner, id));
             }
-            tables[corner] = table;
         }
-        return tables;
+        return table;
     }
 }

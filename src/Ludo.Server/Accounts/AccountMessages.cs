@@ -25,7 +25,9 @@ public static class AccountMessages
     public const string GoogleSignInAgain = "Please sign in with Google again.";
     public const string SignedIn = "Signed in successfully.";
     public const string Registered = "Registered successfully.";
-    public const string PinSent = "If this mobile number is registered, a new PIN has been sent to it by SMS.";
+    public const string PinSent = "If this mobile number is registered, a PIN reset code has been sent to it by SMS. Sign in with it as your PIN.";
+    public const string SendBudgetSpent = "We cannot send more SMS right now. Please try again in a few minutes.";
+    public const string Busy = "Too many requests. Please wait a moment and try again.";
     public const string WrongCurrentPin = "Your current PIN is incorrect.";
     public const string PinChanged = "Your PIN has been changed.";
     public const string MobileTaken = "This mobile number belongs to another account.";

@@ -24,6 +24,21 @@ public sealed class AccountOptions
 
     public int SendWindowSeconds { get; set; } = 600;
 
+    /// <summary>Text messages the whole server sends within <see cref="SendWindowSeconds"/>: a budget that
+    /// requests for many numbers cannot spend beyond.</summary>
+    public int MaxSendsPerWindowTotal { get; set; } = 1000;
+
+    /// <summary>Requests that check or make a secret (sign-in, registration, codes, PIN reset and change) one
+    /// connection may make per minute.</summary>
+    public int MaxSecretRequestsPerConnectionPerMinute { get; set; } = 20;
+
+    /// <summary>Such requests the whole server takes per second; each costs a slow hash, so this bounds the
+    /// cores a flood can take.</summary>
+    public int MaxSecretRequestsPerSecond { get; set; } = 60;
+
+    /// <summary>How long a PIN reset code texted by "retrievepin" can be used.</summary>
+    public int ResetCodeLifetimeSeconds { get; set; } = 900;
+
     /// <summary>Wrong sign-in secrets per account within <see cref="SendWindowSeconds"/> before sign-in is held
     /// off: a remembered one-time password has only 10,000 values.</summary>
     public int MaxFailedSignIns { get; set; } = 5;
@@ -31,7 +46,7 @@ public sealed class AccountOptions
     /// <summary>Coins a new account starts with (a ledger entry when above 0).</summary>
     public double WelcomeCoins { get; set; }
 
-    /// <summary>Digits of the PIN sent by "retrievepin".</summary>
+    /// <summary>Digits of the reset code sent by "retrievepin"; it becomes the PIN when it is used.</summary>
     public int ResetPinDigits { get; set; } = 6;
 
     public int MinPinLength { get; set; } = 4;
@@ -47,8 +62,9 @@ public sealed class AccountOptions
     public string? Problem() =>
         OtpDigits is < 4 or > 9 || VerificationOtpDigits is < 4 or > 9 || ResetPinDigits < MinPinLength || ResetPinDigits > MaxPinLength
             ? "Accounts: OtpDigits and VerificationOtpDigits must be 4 to 9, ResetPinDigits within the PIN lengths."
-            : OtpLifetimeSeconds < 30 || OtpMaxTries < 1 || MaxSendsPerWindow < 1 || SendWindowSeconds < 1 || MaxFailedSignIns < 1
-                ? "Accounts: OtpLifetimeSeconds must be at least 30; OtpMaxTries, MaxSendsPerWindow, SendWindowSeconds and MaxFailedSignIns at least 1."
+            : OtpLifetimeSeconds < 30 || ResetCodeLifetimeSeconds < 30 || OtpMaxTries < 1 || MaxSendsPerWindow < 1 || SendWindowSeconds < 1 || MaxFailedSignIns < 1
+                || MaxSendsPerWindowTotal < 1 || MaxSecretRequestsPerConnectionPerMinute < 1 || MaxSecretRequestsPerSecond < 1
+                ? "Accounts: OtpLifetimeSeconds and ResetCodeLifetimeSeconds must be at least 30; OtpMaxTries, MaxSendsPerWindow, MaxSendsPerWindowTotal, SendWindowSeconds, MaxFailedSignIns and the MaxSecretRequests limits at least 1."
                 : MinPinLength < 4 || MaxPinLength < MinPinLength || MaxUserNameLength < 1 || WelcomeCoins < 0
                     ? "Accounts: MinPinLength must be at least 4 and not above MaxPinLength; MaxUserNameLength at least 1; WelcomeCoins not negative."
                     : null;

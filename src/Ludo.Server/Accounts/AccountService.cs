@@ -15,6 +15,7 @@ public sealed partial class AccountService(
     Database database,
     AccountStore store,
     OtpService otp,
+    SecretRequestLimiter limiter,
     ISessionService sessions,
     IOptions<AccountOptions> accountOptions,
     IOptions<LudoServerOptions> serverOptions,
@@ -28,15 +29,31 @@ public sealed partial class AccountService(
     public string Brand => string.IsNullOrWhiteSpace(Server.Contact.BrandName) ? "Ludo" : Server.Contact.BrandName!;
     public TimeSpan Window => TimeSpan.FromSeconds(Options.SendWindowSeconds);
 
-    [GeneratedRegex(@"^\+?[0-9]{7,15}$")]
+    [GeneratedRegex(@"^\+?[0-9]{7,18}$")]
     private static partial Regex MobilePattern();
 
-    /// <summary>The trimmed number when it looks like a phone number (7 to 15 digits, an optional leading "+").</summary>
+    /// <summary>The number in its one canonical form when it looks like a phone number: spaces and hyphens go, and
+    /// so do a leading "+" and leading zeros ("+N", "0N", "00N" and "+0N" are all N), leaving 7 to 15 digits. Every
+    /// lookup and limit uses this form, so one number cannot get several accounts or send allowances.</summary>
     public static bool TryMobile(string? text, out string mobile)
     {
-        mobile = text?.Trim() ?? "";
-        return MobilePattern().IsMatch(mobile);
+        mobile = "";
+        var trimmed = (text ?? "").Trim().Replace(" ", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal);
+        if (!MobilePattern().IsMatch(trimmed))
+        {
+            return false;
+        }
+        var digits = trimmed.TrimStart('+').TrimStart('0');
+        if (digits.Length is < 7 or > 15)
+        {
+            return false;
+        }
+        mobile = digits;
+        return true;
     }
+
+    /// <summary>Null when the connection may make one more request that checks or makes a secret; else the refusal.</summary>
+    public RequestResult? Admit(RequestContext context) => limiter.TryAdmit(context.ConnectionId) ? null : RequestResult.Fail(AccountMessages.Busy);
 
     public bool IsValidPin(string pin) => pin.Length >= Options.MinPinLength && pin.Length <= Options.MaxPinLength;
 
@@ -55,6 +72,16 @@ public sealed partial class AccountService(
         var signIn = sessions.StartSignIn(context.ConnectionId, account.UserId, deviceId);
         log.LogInformation("AccountService:::SignIn::{UserId}", account.UserId);
         return RequestResult.Ok(Profile(account, signIn.Guid), message);
+    }
+
+    /// <summary>Counts a sign-in or PIN-change attempt against the account in its own short write unit, before the
+    /// slow secret check; false while wrong secrets hold the account off.</summary>
+    public async Task<bool> TryReserveAttemptAsync(long accountId, CancellationToken cancellation)
+    {
+        await using var unit = await Database.BeginAsync(cancellation).ConfigureAwait(false);
+        var reserved = await Store.TryReserveSignInAttemptAsync(unit, accountId, Options.MaxFailedSignIns, Window).ConfigureAwait(false);
+        await unit.CommitAsync().ConfigureAwait(false);
+        return reserved;
     }
 
     /// <summary>The caller's account row; the router has already checked the binding.</summary>

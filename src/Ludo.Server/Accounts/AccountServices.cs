@@ -24,6 +24,7 @@ public static class AccountServices
         }
         services.AddOptions<AccountOptions>();
         services.AddHostedService<AccountSettingsCheck>();
+        services.AddHostedService<DeviceIdUpgrade>();
         services.AddSingleton<IConfigureOptions<AccountOptions>>(sp => new ConfigureNamedOptions<AccountOptions>(Options.DefaultName,
             o => sp.GetService<IConfiguration>()?.GetSection(AccountOptions.Section).Bind(o)));
         if (configure is not null)
@@ -36,6 +37,7 @@ public static class AccountServices
         }
         services.TryAddSingleton<AccountStore>();
         services.TryAddSingleton<OtpService>();
+        services.TryAddSingleton<SecretRequestLimiter>();
         services.TryAddSingleton<AccountService>();
         services.TryAddSingleton<ICoinBalances, LedgerCoinBalances>();
         services.TryAddSingleton<GoogleTokenVerifier>();
@@ -67,6 +69,37 @@ internal sealed class AccountSettingsCheck(IOptions<AccountOptions> options) : I
 {
     public Task StartAsync(CancellationToken cancellationToken) =>
         options.Value.Problem() is { } problem ? throw new ServerConfigurationException(problem) : Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+/// <summary>Device ids written before they were stored as keyed hashes are hashed once at start, so remembered
+/// sign-ins and push tokens keep working.</summary>
+internal sealed class DeviceIdUpgrade(Database database, DeviceIds devices) : IHostedService
+{
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        await using var unit = await database.BeginAsync(cancellationToken).ConfigureAwait(false);
+        foreach (var table in new[] { "remembered_sign_ins", "devices" })
+        {
+            var raw = new List<(long User, string Device)>();
+            // Fixed table names; the values are parameters.
+            await using (var select = unit.Command($"SELECT user_id, device_id FROM {table} WHERE device_id NOT LIKE 'd1:%';"))
+            await using (var reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    raw.Add((reader.GetInt64(0), reader.GetString(1)));
+                }
+            }
+            foreach (var (user, device) in raw)
+            {
+                await unit.ExecuteAsync($"UPDATE OR REPLACE {table} SET device_id = $hashed WHERE user_id = $user AND device_id = $device;",
+                    ("$hashed", devices.Hash(device)), ("$user", user), ("$device", device)).ConfigureAwait(false);
+            }
+        }
+        await unit.CommitAsync().ConfigureAwait(false);
+    }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

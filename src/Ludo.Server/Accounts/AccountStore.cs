@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Ludo.Protocol;
+using Ludo.Server.Hosting;
 using Ludo.Server.Storage;
 
 namespace Ludo.Server.Accounts;
 
-/// <summary>Reads and writes account rows inside a caller's unit of work. Parameters only.</summary>
-public sealed class AccountStore(TimeProvider time)
+/// <summary>Reads and writes account rows inside a caller's unit of work. Parameters only. Device ids are stored
+/// as keyed hashes (<see cref="DeviceIds"/>).</summary>
+public sealed class AccountStore(TimeProvider time, DeviceIds devices)
 {
     private const string ReferralAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -72,37 +74,39 @@ public sealed class AccountStore(TimeProvider time)
 
     public async Task<string?> RememberedHashAsync(UnitOfWork unit, long userId, string deviceId) =>
         (string?)await unit.ScalarAsync("SELECT secret_hash FROM remembered_sign_ins WHERE user_id = $id AND device_id = $device;",
-            ("$id", userId), ("$device", deviceId)).ConfigureAwait(false);
+            ("$id", userId), ("$device", devices.Hash(deviceId))).ConfigureAwait(false);
 
     public Task RememberAsync(UnitOfWork unit, long userId, string deviceId, string secretHash) =>
         unit.ExecuteAsync("""
             INSERT INTO remembered_sign_ins (user_id, device_id, secret_hash, created_at) VALUES ($id, $device, $hash, $now)
             ON CONFLICT(user_id, device_id) DO UPDATE SET secret_hash = excluded.secret_hash, created_at = excluded.created_at;
-            """, ("$id", userId), ("$device", deviceId), ("$hash", secretHash), ("$now", Now()));
+            """, ("$id", userId), ("$device", devices.Hash(deviceId)), ("$hash", secretHash), ("$now", Now()));
 
     public Task ForgetAsync(UnitOfWork unit, long userId, string deviceId) =>
-        unit.ExecuteAsync("DELETE FROM remembered_sign_ins WHERE user_id = $id AND device_id = $device;", ("$id", userId), ("$device", deviceId));
+        unit.ExecuteAsync("DELETE FROM remembered_sign_ins WHERE user_id = $id AND device_id = $device;", ("$id", userId), ("$device", devices.Hash(deviceId)));
 
-    /// <summary>Counts a wrong secret; a window that has passed starts again at 1.</summary>
-    public Task RecordFailedSignInAsync(UnitOfWork unit, Account account, TimeSpan window)
+    /// <summary>Counts one sign-in attempt before its secret is checked; false (nothing counted) while the account
+    /// is held off. One statement, so parallel attempts can never check more secrets than the limit.</summary>
+    public async Task<bool> TryReserveSignInAttemptAsync(UnitOfWork unit, long userId, int maxFailures, TimeSpan window)
     {
         var now = time.GetUtcNow();
-        var fresh = account.FailedSince is not { } since || now - since >= window;
-        return unit.ExecuteAsync("UPDATE users SET failed_sign_ins = $count, failed_since = $since WHERE id = $id;",
-            ("$count", fresh ? 1 : account.FailedSignIns + 1), ("$since", fresh ? Stamp(now) : Stamp(account.FailedSince!.Value)), ("$id", account.Id));
+        var windowStart = Stamp(now - window);
+        return await unit.ExecuteAsync("""
+            UPDATE users SET
+                failed_sign_ins = CASE WHEN failed_since IS NULL OR failed_since <= $start THEN 1 ELSE failed_sign_ins + 1 END,
+                failed_since = CASE WHEN failed_since IS NULL OR failed_since <= $start THEN $now ELSE failed_since END
+            WHERE id = $id AND NOT (failed_sign_ins >= $max AND failed_since IS NOT NULL AND failed_since > $start);
+            """, ("$start", windowStart), ("$now", Stamp(now)), ("$max", maxFailures), ("$id", userId)).ConfigureAwait(false) == 1;
     }
 
     public Task ClearFailedSignInsAsync(UnitOfWork unit, long userId) =>
         unit.ExecuteAsync("UPDATE users SET failed_sign_ins = 0, failed_since = NULL WHERE id = $id;", ("$id", userId));
 
-    public bool IsHeldOff(Account account, int maxFailures, TimeSpan window) =>
-        account.FailedSignIns >= maxFailures && account.FailedSince is { } since && time.GetUtcNow() - since < window;
-
     public Task SaveDeviceTokenAsync(UnitOfWork unit, long userId, string deviceId, string? token) =>
         unit.ExecuteAsync("""
             INSERT INTO devices (user_id, device_id, device_token, updated_at) VALUES ($id, $device, $token, $now)
             ON CONFLICT(user_id, device_id) DO UPDATE SET device_token = excluded.device_token, updated_at = excluded.updated_at;
-            """, ("$id", userId), ("$device", deviceId), ("$token", token), ("$now", Now()));
+            """, ("$id", userId), ("$device", devices.Hash(deviceId)), ("$token", token), ("$now", Now()));
 
     public Task UpdateProfileAsync(UnitOfWork unit, long userId, ProfileChange change) =>
         unit.ExecuteAsync("""

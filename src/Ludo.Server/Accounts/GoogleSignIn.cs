@@ -102,7 +102,8 @@ public sealed class GoogleSignIn(AccountService accounts, GoogleTokenVerifier ve
         {
             return RequestResult.Fail(AccountMessages.Inactive);
         }
-        var heldOff = account is not null && accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window);
+        // The attempt is counted before the secret is checked, so parallel guesses never check more than the limit.
+        var heldOff = account is not null && !await accounts.TryReserveAttemptAsync(account.Id, context.Cancellation).ConfigureAwait(false);
         var matches = account is not null && !heldOff && SecretHasher.Verify(secret, rememberedHash);
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
@@ -111,10 +112,6 @@ public sealed class GoogleSignIn(AccountService accounts, GoogleTokenVerifier ve
             && rememberedHash == await accounts.Store.RememberedHashAsync(unit, current.Id, deviceId).ConfigureAwait(false);
         if (!stillValid)
         {
-            if (current is not null && !heldOff)
-            {
-                await accounts.Store.RecordFailedSignInAsync(unit, current, accounts.Window).ConfigureAwait(false);
-            }
             await unit.CommitAsync().ConfigureAwait(false);
             return RequestResult.Fail(current is { IsActive: false } ? AccountMessages.Inactive
                 : heldOff ? AccountMessages.HeldOff : AccountMessages.GoogleSignInAgain);

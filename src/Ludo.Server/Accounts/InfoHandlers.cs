@@ -43,45 +43,19 @@ public sealed class CurrentGameHandler(IRoomDirectory rooms) : IRequestHandler
     }
 }
 
-/// <summary>"getonlineplayers": players holding a place in a room right now, by game mode.</summary>
+/// <summary>"getonlineplayers": players holding a place in a room right now, by game mode (running totals kept
+/// by the rooms, so an anonymous caller cannot make the server walk every room).</summary>
 public sealed class GetOnlinePlayersHandler(IRoomDirectory rooms) : IRequestHandler
 {
     public string Name => RPC.GET_ONLINE_PLAYERS;
     public RequestAccess Access => RequestAccess.Anonymous;
 
-    public Task<RequestResult> HandleAsync(RequestContext context)
-    {
-        var classic = 0;
-        var oneGoti = 0;
-        foreach (var room in rooms.Rooms())
+    public Task<RequestResult> HandleAsync(RequestContext context) =>
+        Task.FromResult(RequestResult.Ok(new OnlinePlayers
         {
-            switch (ModeOf(room))
-            {
-                case GameMode.CLASSIC:
-                    classic += room.Players.Count;
-                    break;
-                case GameMode.QUICK:
-                    oneGoti += room.Players.Count;
-                    break;
-            }
-        }
-        return Task.FromResult(RequestResult.Ok(new OnlinePlayers
-        {
-            Classic = classic.ToString(CultureInfo.InvariantCulture),
-            OneGoti = oneGoti.ToString(CultureInfo.InvariantCulture),
+            Classic = rooms.OnlinePlayers(GameMode.CLASSIC).ToString(CultureInfo.InvariantCulture),
+            OneGoti = rooms.OnlinePlayers(GameMode.QUICK).ToString(CultureInfo.InvariantCulture),
         }));
-    }
-
-    /// <summary>The table's mode, else the mode named in the lobby name (type_mode_players_fee).</summary>
-    private static GameMode? ModeOf(RoomSnapshot room)
-    {
-        if (EngineJson.TryDeserialize<TableInfoModel>(room.TableInfo, out var table))
-        {
-            return table.gameMode;
-        }
-        var parts = room.LobbyName.Split('_');
-        return parts.Length > 1 && Enum.TryParse<GameMode>(parts[1], ignoreCase: true, out var mode) && Enum.IsDefined(mode) ? mode : null;
-    }
 }
 
 /// <summary>"updatefcmtoken": the push token of the caller's signed-in device.</summary>

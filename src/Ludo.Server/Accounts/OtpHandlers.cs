@@ -23,35 +23,41 @@ public sealed class GetOtpHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.UnknownOtpType);
         }
-        var prepared = OtpService.Prepare(accounts.Options.OtpDigits);
-        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
-        var account = await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false);
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
+        }
         string purpose;
-        if (type == OtpType.Reg)
+        await using (var read = accounts.Database.BeginRead())
         {
-            if (account is not null)
+            var account = await accounts.Store.FindByMobileAsync(read, mobile).ConfigureAwait(false);
+            if (type == OtpType.Reg)
             {
-                return RequestResult.Fail(AccountMessages.AlreadyRegistered);
+                if (account is not null)
+                {
+                    return RequestResult.Fail(AccountMessages.AlreadyRegistered);
+                }
+                if (await RegistrationCheck.CheckAsync(accounts, read, request.UName, request.PIN, request.ReferralCode).ConfigureAwait(false) is { } refusal)
+                {
+                    return RequestResult.Fail(refusal);
+                }
+                purpose = OtpPurpose.Register;
             }
-            if (await RegistrationCheck.CheckAsync(accounts, unit, request.UName, request.PIN, request.ReferralCode).ConfigureAwait(false) is { } refusal)
+            else
             {
-                return RequestResult.Fail(refusal);
+                if (account is { IsActive: false })
+                {
+                    return RequestResult.Fail(AccountMessages.Inactive);
+                }
+                purpose = OtpPurpose.Login;
             }
-            purpose = OtpPurpose.Register;
         }
-        else
+        // The send limit is checked before the code is hashed, so refused requests cost nothing.
+        var sent = await accounts.Otp.SendOtpAsync(accounts.Database, mobile, purpose, accounts.Options.OtpDigits, accounts.Brand, context.Cancellation).ConfigureAwait(false);
+        if (sent != SendRefusal.None)
         {
-            if (account is { IsActive: false })
-            {
-                return RequestResult.Fail(AccountMessages.Inactive);
-            }
-            purpose = OtpPurpose.Login;
+            return RequestResult.Fail(OtpService.Message(sent));
         }
-        if (!await accounts.Otp.SendAsync(unit, mobile, purpose, prepared, accounts.Brand, context.Cancellation).ConfigureAwait(false))
-        {
-            return RequestResult.Fail(AccountMessages.TooManySends);
-        }
-        await unit.CommitAsync().ConfigureAwait(false);
         return RequestResult.Ok(new OtpResModel { Otp = "", MobileNo = mobile }, AccountMessages.OtpSent);
     }
 }
@@ -75,40 +81,46 @@ public sealed class MobileVerificationHandler(AccountService accounts) : IReques
         {
             return RequestResult.Fail(AccountMessages.InvalidMobile);
         }
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
+        }
         var purpose = OtpPurpose.Verify(context.UserId!);
-        // Hashing before the write unit opens: it holds the database's write lock.
-        var prepared = type == REQUEST_TYPE.GET_OTP ? OtpService.Prepare(accounts.Options.VerificationOtpDigits) : default;
-        var attempt = type == REQUEST_TYPE.VERIFY_MOBILE
-            ? await accounts.Otp.AttemptAsync(accounts.Database, mobile, purpose, map.GetValueOrDefault(RpcMaps.Otp)?.Trim()).ConfigureAwait(false)
-            : null;
+        await using (var read = accounts.Database.BeginRead())
+        {
+            if (await accounts.CallerAsync(read, context).ConfigureAwait(false) is not { } caller)
+            {
+                return RequestResult.Fail(AccountMessages.NotFound);
+            }
+            if (await accounts.Store.FindByMobileAsync(read, mobile).ConfigureAwait(false) is { } holder && holder.Id != caller.Id)
+            {
+                return RequestResult.Fail(AccountMessages.MobileTaken);
+            }
+            if (caller.IsProfileLock && caller.Mobile is { } locked && locked != mobile)
+            {
+                return RequestResult.Fail(AccountMessages.MobileLocked);
+            }
+        }
+        if (type == REQUEST_TYPE.GET_OTP)
+        {
+            var sent = await accounts.Otp.SendOtpAsync(accounts.Database, mobile, purpose, accounts.Options.VerificationOtpDigits, accounts.Brand, context.Cancellation).ConfigureAwait(false);
+            return sent == SendRefusal.None ? RequestResult.Ok(null, AccountMessages.VerificationOtpSent) : RequestResult.Fail(OtpService.Message(sent));
+        }
+        var attempt = await accounts.Otp.AttemptAsync(accounts.Database, mobile, purpose, map.GetValueOrDefault(RpcMaps.Otp)?.Trim()).ConfigureAwait(false);
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         if (await accounts.CallerAsync(unit, context).ConfigureAwait(false) is not { } account)
         {
             return RequestResult.Fail(AccountMessages.NotFound);
         }
-        if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is { } holder && holder.Id != account.Id)
+        if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is { } taken && taken.Id != account.Id)
         {
             return RequestResult.Fail(AccountMessages.MobileTaken);
         }
-        if (account.IsProfileLock && account.Mobile is { } locked && locked != mobile)
-        {
-            return RequestResult.Fail(AccountMessages.MobileLocked);
-        }
-        if (type == REQUEST_TYPE.GET_OTP)
-        {
-            if (!await accounts.Otp.SendAsync(unit, mobile, purpose, prepared, accounts.Brand, context.Cancellation).ConfigureAwait(false))
-            {
-                return RequestResult.Fail(AccountMessages.TooManySends);
-            }
-            await unit.CommitAsync().ConfigureAwait(false);
-            return RequestResult.Ok(null, AccountMessages.VerificationOtpSent);
-        }
-        var check = await attempt!.RecordAsync(unit).ConfigureAwait(false);
+        var check = await attempt.RecordAsync(unit).ConfigureAwait(false);
         if (check == OtpCheck.Match)
         {
             await accounts.Store.SetVerifiedMobileAsync(unit, account.Id, mobile).ConfigureAwait(false);
         }
-        // Committed either way: a wrong entry must count against the code.
         await unit.CommitAsync().ConfigureAwait(false);
         return check == OtpCheck.Match ? RequestResult.Ok(null, AccountMessages.MobileVerified) : RequestResult.Fail(OtpService.Message(check));
     }

@@ -24,6 +24,9 @@ public static class OtpPurpose
     public const string Login = "login";
     public const string Register = "register";
 
+    /// <summary>A PIN reset: the code signs in once and becomes the PIN.</summary>
+    public const string Reset = "reset";
+
     /// <summary>Verification of a number for one account only.</summary>
     public static string Verify(string userId) => "verify:" + userId;
 }
@@ -36,24 +39,42 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
 {
     private AccountOptions Options => options.Value;
 
-    /// <summary>Takes one send of the number's allowance; false when the allowance is used up.</summary>
-    public async Task<bool> TryReserveSendAsync(UnitOfWork unit, string mobile)
+    /// <summary>Takes one send of the number's allowance and of the server's whole budget, in its own short write
+    /// unit and before anything is hashed; <see cref="SendRefusal.None"/> and the slot's row id when granted.</summary>
+    public async Task<(SendRefusal Refusal, long Slot)> TryReserveSendAsync(Database database, string mobile)
     {
         var now = time.GetUtcNow();
         var since = AccountStore.Stamp(now - TimeSpan.FromSeconds(Options.SendWindowSeconds));
-        var sent = (long)(await unit.ScalarAsync("SELECT COUNT(*) FROM sms_sends WHERE mobile = $m AND sent_at > $since;",
-            ("$m", mobile), ("$since", since)).ConfigureAwait(false) ?? 0L);
+        await using var unit = await database.BeginAsync().ConfigureAwait(false);
+        // Only the window's rows are kept, so the table (and both counts) stay within the global budget.
+        await unit.ExecuteAsync("DELETE FROM sms_sends WHERE sent_at <= $since;", ("$since", since)).ConfigureAwait(false);
+        var total = (long)(await unit.ScalarAsync("SELECT COUNT(*) FROM sms_sends;").ConfigureAwait(false) ?? 0L);
+        if (total >= Options.MaxSendsPerWindowTotal)
+        {
+            log.LogWarning("OtpService:::SendBudgetSpent::{Total} texts in {Seconds} s", total, Options.SendWindowSeconds);
+            return (SendRefusal.Budget, 0);
+        }
+        var sent = (long)(await unit.ScalarAsync("SELECT COUNT(*) FROM sms_sends WHERE mobile = $m;", ("$m", mobile)).ConfigureAwait(false) ?? 0L);
         if (sent >= Options.MaxSendsPerWindow)
         {
             log.LogInformation("OtpService:::SendLimit::{Mobile}", Mask(mobile));
-            return false;
+            return (SendRefusal.Number, 0);
         }
-        await unit.ExecuteAsync("DELETE FROM sms_sends WHERE sent_at <= $since;", ("$since", since)).ConfigureAwait(false);
-        await unit.ExecuteAsync("INSERT INTO sms_sends (mobile, sent_at) VALUES ($m, $at);", ("$m", mobile), ("$at", AccountStore.Stamp(now))).ConfigureAwait(false);
-        return true;
+        var slot = (long)(await unit.ScalarAsync("INSERT INTO sms_sends (mobile, sent_at) VALUES ($m, $at) RETURNING rowid;",
+            ("$m", mobile), ("$at", AccountStore.Stamp(now))).ConfigureAwait(false))!;
+        await unit.CommitAsync().ConfigureAwait(false);
+        return (SendRefusal.None, slot);
     }
 
-    /// <summary>A new code and its hash, made before the write unit opens: hashing is slow and the unit holds the
+    /// <summary>Gives a reserved send back (the text could not go out).</summary>
+    public static async Task ReleaseSendAsync(Database database, long slot)
+    {
+        await using var unit = await database.BeginAsync().ConfigureAwait(false);
+        await unit.ExecuteAsync("DELETE FROM sms_sends WHERE rowid = $id;", ("$id", slot)).ConfigureAwait(false);
+        await unit.CommitAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A new code and its hash, made with no write unit open: hashing is slow and a unit holds the
     /// database's write lock.</summary>
     public static NewCode Prepare(int digits)
     {
@@ -61,28 +82,61 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
         return new NewCode(code, SecretHasher.Hash(code));
     }
 
-    /// <summary>Stores the prepared code for the number and purpose (replacing a pending one) and texts it. False
-    /// when the send limit is reached; nothing is sent then. The caller commits the unit.</summary>
-    public async Task<bool> SendAsync(UnitOfWork unit, string mobile, string purpose, NewCode prepared, string brand, CancellationToken cancellation)
+    /// <summary>Reserves a send (nothing is hashed when it is refused), makes a code, stores it for the number and
+    /// purpose (replacing a pending one) and texts it. When the text cannot go out, the code and the send are taken
+    /// back and the failure is thrown.</summary>
+    public async Task<SendRefusal> SendCodeAsync(Database database, string mobile, string purpose, int digits, TimeSpan lifetime,
+        Func<string, string> text, CancellationToken cancellation)
     {
-        if (!await TryReserveSendAsync(unit, mobile).ConfigureAwait(false))
+        var (refusal, slot) = await TryReserveSendAsync(database, mobile).ConfigureAwait(false);
+        if (refusal != SendRefusal.None)
         {
-            return false;
+            return refusal;
         }
-        var (code, codeHash) = prepared;
-        var expires = time.GetUtcNow() + TimeSpan.FromSeconds(Options.OtpLifetimeSeconds);
-        await unit.ExecuteAsync("""
-            INSERT INTO otp_codes (mobile, purpose, code_hash, expires_at, tries) VALUES ($m, $p, $hash, $expires, 0)
-            ON CONFLICT(mobile, purpose) DO UPDATE SET code_hash = excluded.code_hash, expires_at = excluded.expires_at, tries = 0;
-            """, ("$m", mobile), ("$p", purpose), ("$hash", codeHash), ("$expires", AccountStore.Stamp(expires))).ConfigureAwait(false);
-        var minutes = Math.Max(1, Options.OtpLifetimeSeconds / 60);
-        await sms.SendAsync(mobile, $"{code} is your {brand} one-time password. It is valid for {minutes} minutes. Do not share it with anyone.", cancellation).ConfigureAwait(false);
+        var (code, codeHash) = Prepare(digits);
+        try
+        {
+            var expires = time.GetUtcNow() + lifetime;
+            await using (var unit = await database.BeginAsync(cancellation).ConfigureAwait(false))
+            {
+                await unit.ExecuteAsync("""
+                    INSERT INTO otp_codes (mobile, purpose, code_hash, expires_at, tries) VALUES ($m, $p, $hash, $expires, 0)
+                    ON CONFLICT(mobile, purpose) DO UPDATE SET code_hash = excluded.code_hash, expires_at = excluded.expires_at, tries = 0;
+                    """, ("$m", mobile), ("$p", purpose), ("$hash", codeHash), ("$expires", AccountStore.Stamp(expires))).ConfigureAwait(false);
+                await unit.CommitAsync().ConfigureAwait(false);
+            }
+            // Sent after the commit: a slow gateway must not hold the database's write lock.
+            await sms.SendAsync(mobile, text(code), cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            await using (var undo = await database.BeginAsync(CancellationToken.None).ConfigureAwait(false))
+            {
+                await undo.ExecuteAsync("DELETE FROM otp_codes WHERE mobile = $m AND purpose = $p AND code_hash = $hash;",
+                    ("$m", mobile), ("$p", purpose), ("$hash", codeHash)).ConfigureAwait(false);
+                await undo.ExecuteAsync("DELETE FROM sms_sends WHERE rowid = $id;", ("$id", slot)).ConfigureAwait(false);
+                await undo.CommitAsync().ConfigureAwait(false);
+            }
+            throw;
+        }
         log.LogInformation("OtpService:::Sent::{Mobile}::{Purpose}", Mask(mobile), purpose.Split(':')[0]);
-        return true;
+        return SendRefusal.None;
     }
 
-    /// <summary>Reads and evaluates an entered code before any write unit opens (hashing is slow); the outcome is
-    /// written later with <see cref="CodeAttempt.RecordAsync"/>.</summary>
+    /// <summary>A one-time password of <see cref="AccountOptions.OtpLifetimeSeconds"/>.</summary>
+    public Task<SendRefusal> SendOtpAsync(Database database, string mobile, string purpose, int digits, string brand, CancellationToken cancellation)
+    {
+        var minutes = Math.Max(1, Options.OtpLifetimeSeconds / 60);
+        return SendCodeAsync(database, mobile, purpose, digits, TimeSpan.FromSeconds(Options.OtpLifetimeSeconds),
+            code => $"{code} is your {brand} one-time password. It is valid for {minutes} minutes. Do not share it with anyone.", cancellation);
+    }
+
+    public static string Message(SendRefusal refusal) =>
+        refusal == SendRefusal.Budget ? AccountMessages.SendBudgetSpent : AccountMessages.TooManySends;
+
+    /// <summary>Checks an entered code: the try is counted first in a short write unit, then the code is hashed
+    /// with no unit open, so parallel guesses never check more codes than the try limit. Using the code up on a
+    /// match is written later with <see cref="CodeAttempt.RecordAsync"/>.</summary>
     public async Task<CodeAttempt> AttemptAsync(Database database, string mobile, string purpose, string? entered)
     {
         PendingCode? pending;
@@ -90,8 +144,32 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
         {
             pending = await PeekAsync(read, mobile, purpose).ConfigureAwait(false);
         }
-        return new CodeAttempt(this, pending, Evaluate(pending, entered));
+        var check = Precheck(pending);
+        if (check != OtpCheck.Wrong)
+        {
+            return new CodeAttempt(this, pending, check);
+        }
+        await using (var unit = await database.BeginAsync().ConfigureAwait(false))
+        {
+            var reserved = await unit.ExecuteAsync(
+                "UPDATE otp_codes SET tries = tries + 1 WHERE mobile = $m AND purpose = $p AND code_hash = $hash AND tries < $max;",
+                ("$m", mobile), ("$p", purpose), ("$hash", pending!.CodeHash), ("$max", Options.OtpMaxTries)).ConfigureAwait(false) == 1;
+            await unit.CommitAsync().ConfigureAwait(false);
+            if (!reserved)
+            {
+                // Tried out by parallel entries, or replaced by a newer code meanwhile.
+                return new CodeAttempt(this, pending, OtpCheck.TooManyTries);
+            }
+        }
+        return new CodeAttempt(this, pending, SecretHasher.Verify(entered, pending.CodeHash) ? OtpCheck.Match : OtpCheck.Wrong);
     }
+
+    /// <summary>What can be said of a pending code without hashing: Wrong here means "worth checking".</summary>
+    private OtpCheck Precheck(PendingCode? pending) =>
+        pending is null ? OtpCheck.None
+        : pending.Tries >= Options.OtpMaxTries ? OtpCheck.TooManyTries
+        : time.GetUtcNow() >= pending.ExpiresAt ? OtpCheck.Expired
+        : OtpCheck.Wrong;
 
     /// <summary>The pending code of the number and purpose, or null. Reads only.</summary>
     public static async Task<PendingCode?> PeekAsync(UnitOfWork unit, string mobile, string purpose)
@@ -104,23 +182,11 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
             : null;
     }
 
-    /// <summary>What the entered code is worth against the pending one. Hashes, so call it outside a write unit.</summary>
-    public OtpCheck Evaluate(PendingCode? pending, string? entered) =>
-        pending is null ? OtpCheck.None
-        : pending.Tries >= Options.OtpMaxTries ? OtpCheck.TooManyTries
-        : time.GetUtcNow() >= pending.ExpiresAt ? OtpCheck.Expired
-        : SecretHasher.Verify(entered, pending.CodeHash) ? OtpCheck.Match
-        : OtpCheck.Wrong;
-
-    /// <summary>Uses up the evaluated code; false when it was replaced, used or tried out meanwhile.</summary>
+    /// <summary>Uses up the checked code; false when it was replaced or used meanwhile. Its try was counted when it
+    /// was reserved.</summary>
     public async Task<bool> ConsumeAsync(UnitOfWork unit, PendingCode pending) =>
-        await unit.ExecuteAsync("DELETE FROM otp_codes WHERE mobile = $m AND purpose = $p AND code_hash = $hash AND tries < $max;",
+        await unit.ExecuteAsync("DELETE FROM otp_codes WHERE mobile = $m AND purpose = $p AND code_hash = $hash AND tries <= $max;",
             ("$m", pending.Mobile), ("$p", pending.Purpose), ("$hash", pending.CodeHash), ("$max", Options.OtpMaxTries)).ConfigureAwait(false) == 1;
-
-    /// <summary>Counts a wrong entry against the evaluated code (nothing when it was replaced meanwhile).</summary>
-    public static Task CountWrongAsync(UnitOfWork unit, PendingCode pending) =>
-        unit.ExecuteAsync("UPDATE otp_codes SET tries = tries + 1 WHERE mobile = $m AND purpose = $p AND code_hash = $hash;",
-            ("$m", pending.Mobile), ("$p", pending.Purpose), ("$hash", pending.CodeHash));
 
     public static string Message(OtpCheck check) => check switch
     {
@@ -137,21 +203,28 @@ public sealed class CodeAttempt(OtpService codes, PendingCode? pending, OtpCheck
 {
     public OtpCheck Check { get; } = check;
 
-    /// <summary>Uses the code up on a match, counts a wrong entry otherwise. Returns the final outcome: a match whose
-    /// code went meanwhile (replaced, used or tried out) is wrong. The caller commits.</summary>
+    /// <summary>Uses the code up on a match (a wrong entry was counted before it was checked). Returns the final
+    /// outcome: a match whose code went meanwhile (replaced or used) is wrong. The caller commits.</summary>
     public async Task<OtpCheck> RecordAsync(UnitOfWork unit)
     {
         switch (Check)
         {
             case OtpCheck.Match:
                 return await codes.ConsumeAsync(unit, pending!).ConfigureAwait(false) ? OtpCheck.Match : OtpCheck.Wrong;
-            case OtpCheck.Wrong:
-                await OtpService.CountWrongAsync(unit, pending!).ConfigureAwait(false);
-                return OtpCheck.Wrong;
             default:
                 return Check;
         }
     }
+}
+
+/// <summary>Why a text was not sent.</summary>
+public enum SendRefusal
+{
+    None = 0,
+    /// <summary>The number's allowance for the window is used up.</summary>
+    Number,
+    /// <summary>The server's whole budget of texts for the window is spent.</summary>
+    Budget,
 }
 
 /// <summary>A code about to be sent, with its hash.</summary>

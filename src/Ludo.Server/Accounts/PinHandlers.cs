@@ -1,15 +1,15 @@
 using Ludo.Protocol;
 using Ludo.Server.Requests;
-using Ludo.Server.Sms;
 
 namespace Ludo.Server.Accounts;
 
 /// <summary>
-/// "retrievepin": the server keeps only a hash, so it cannot tell anyone the PIN. It texts a new PIN to the
-/// registered number instead and answers with an empty <c>Pin</c>. The answer is the same whether or not the number
-/// has an account, so the request cannot be used to find out who plays here.
+/// "retrievepin": the server keeps only a hash, so it cannot tell anyone the PIN, and a request from anyone must not
+/// change it. It texts a reset code to the registered number instead; the code signs in once as the PIN and then
+/// becomes the PIN, and the current PIN keeps working until then. The answer keeps its record (an empty
+/// <c>Pin</c>) and is the same whether or not the number has an account, so it tells nobody who plays here.
 /// </summary>
-public sealed class RetrievePinHandler(AccountService accounts, ISmsSender sms) : IRequestHandler
+public sealed class RetrievePinHandler(AccountService accounts) : IRequestHandler
 {
     public string Name => RPC.RETRIEVE_PIN;
     public RequestAccess Access => RequestAccess.Anonymous;
@@ -24,21 +24,37 @@ public sealed class RetrievePinHandler(AccountService accounts, ISmsSender sms) 
         {
             return RequestResult.Fail(AccountMessages.InvalidMobile);
         }
-        // Made whether or not the number has an account, so the answer takes as long either way.
-        var (pin, pinHash) = OtpService.Prepare(accounts.Options.ResetPinDigits);
-        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
-        if (!await accounts.Otp.TryReserveSendAsync(unit, mobile).ConfigureAwait(false))
+        if (accounts.Admit(context) is { } busy)
         {
-            return RequestResult.Fail(AccountMessages.TooManySends);
+            return busy;
         }
-        if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is { IsActive: true } account)
+        Account? account;
+        await using (var read = accounts.Database.BeginRead())
         {
-            await accounts.Store.SetPinHashAsync(unit, account.Id, pinHash).ConfigureAwait(false);
-            // Sent before the commit: when the text cannot go out, the old PIN stays.
-            await sms.SendAsync(mobile, $"Your new {accounts.Brand} PIN is {pin}. Sign in with it and change it in Settings.", context.Cancellation).ConfigureAwait(false);
+            account = await accounts.Store.FindByMobileAsync(read, mobile).ConfigureAwait(false);
         }
-        await unit.CommitAsync().ConfigureAwait(false);
-        return RequestResult.Ok(new RetrievePinResModel { Pin = "" }, AccountMessages.PinSent);
+        var lifetime = TimeSpan.FromSeconds(accounts.Options.ResetCodeLifetimeSeconds);
+        var minutes = Math.Max(1, accounts.Options.ResetCodeLifetimeSeconds / 60);
+        SendRefusal sent;
+        if (account is { IsActive: true })
+        {
+            sent = await accounts.Otp.SendCodeAsync(accounts.Database, mobile, OtpPurpose.Reset, accounts.Options.ResetPinDigits, lifetime,
+                code => $"Your {accounts.Brand} PIN reset code is {code}. Sign in with it as your PIN within {minutes} minutes and it becomes your PIN. " +
+                    "Your current PIN keeps working until then. If you did not ask for this, ignore this message.",
+                context.Cancellation).ConfigureAwait(false);
+        }
+        else
+        {
+            // The same allowance and the same hashing for a number without an account: answer and timing tell nothing.
+            (sent, _) = await accounts.Otp.TryReserveSendAsync(accounts.Database, mobile).ConfigureAwait(false);
+            if (sent == SendRefusal.None)
+            {
+                _ = OtpService.Prepare(accounts.Options.ResetPinDigits);
+            }
+        }
+        return sent == SendRefusal.None
+            ? RequestResult.Ok(new RetrievePinResModel { Pin = "" }, AccountMessages.PinSent)
+            : RequestResult.Fail(OtpService.Message(sent));
     }
 }
 
@@ -63,6 +79,10 @@ public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
             return RequestResult.Fail(AccountMessages.InvalidPin(accounts.Options));
         }
         var device = context.DeviceId ?? "";
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
+        }
 
         // Read, then hash with no lock held, then write, checking the secrets did not change meanwhile.
         Account? account;
@@ -79,24 +99,24 @@ public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.NotFound);
         }
-        if (accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window))
+        // Counted before the check, so parallel guesses never check more than the limit.
+        if (!await accounts.TryReserveAttemptAsync(account.Id, context.Cancellation).ConfigureAwait(false))
         {
             return RequestResult.Fail(AccountMessages.HeldOff);
         }
         var proved = SecretHasher.Verify(current, account.PinHash) || SecretHasher.Verify(current, remembered);
-        var nextHash = proved ? SecretHasher.Hash(next) : null;
+        if (!proved)
+        {
+            return RequestResult.Fail(AccountMessages.WrongCurrentPin);
+        }
+        var nextHash = SecretHasher.Hash(next);
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var now = await accounts.CallerAsync(unit, context).ConfigureAwait(false);
-        proved = proved && now is not null && now.PinHash == account.PinHash
-            && remembered == await accounts.Store.RememberedHashAsync(unit, account.Id, device).ConfigureAwait(false);
-        if (!proved)
+        if (now is null || now.PinHash != account.PinHash
+            || remembered != await accounts.Store.RememberedHashAsync(unit, account.Id, device).ConfigureAwait(false))
         {
-            if (now is not null)
-            {
-                await accounts.Store.RecordFailedSignInAsync(unit, now, accounts.Window).ConfigureAwait(false);
-                await unit.CommitAsync().ConfigureAwait(false);
-            }
+            // The secrets changed while this one was checked: what was proved no longer holds.
             return RequestResult.Fail(AccountMessages.WrongCurrentPin);
         }
         await accounts.Store.SetPinHashAsync(unit, account.Id, nextHash!).ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -62,6 +63,16 @@ public static class SecretHasher
         return builder.ToString();
     }
 
-    private static byte[] Derive(string secret, byte[] salt, int iterations, int length) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, iterations, HashAlgorithmName.SHA256, length);
+    /// <summary>Counts the slow derivations made in the current asynchronous flow while set (a test's probe of
+    /// which requests cost a hash).</summary>
+    internal static readonly AsyncLocal<StrongBox<int>?> Derivations = new();
+
+    private static byte[] Derive(string secret, byte[] salt, int iterations, int length)
+    {
+        if (Derivations.Value is { } count)
+        {
+            Interlocked.Increment(ref count.Value);
+        }
+        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, iterations, HashAlgorithmName.SHA256, length);
+    }
 }

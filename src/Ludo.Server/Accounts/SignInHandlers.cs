@@ -5,8 +5,9 @@ namespace Ludo.Server.Accounts;
 
 /// <summary>
 /// "loginuser": signs in with a mobile number and a secret, which is one of: the sign-in code just texted (an
-/// unknown number gets an account), the secret this device remembered from its last code sign-in, or the account's
-/// PIN. A code sign-in makes the code this device's remembered secret; a PIN sign-in ends the remembered one.
+/// unknown number gets an account), the PIN reset code texted by "retrievepin" (it becomes the PIN), the secret this
+/// device remembered from its last code sign-in, or the account's PIN. A code sign-in makes the code this device's
+/// remembered secret; a PIN sign-in ends the remembered one.
 /// </summary>
 public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn google) : IRequestHandler
 {
@@ -20,6 +21,10 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
         if (!context.TryGetData<LoginReqModel>(out var request) || request is null || string.IsNullOrWhiteSpace(request.DeviceId) || request.DeviceId.Length > MaxDeviceIdLength)
         {
             return RequestResult.Fail(AccountMessages.InvalidRequest);
+        }
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
         }
         if (string.IsNullOrWhiteSpace(request.MobNo) && !string.IsNullOrWhiteSpace(request.LoginId))
         {
@@ -48,21 +53,40 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
             return RequestResult.Fail(AccountMessages.Inactive);
         }
         // A fresh code proves the number now, so it gets through even while wrong guesses hold the account off.
+        // So does a PIN reset code texted to the number; only the account's own number gets one.
         var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Login, secret).ConfigureAwait(false);
-        var heldOff = account is not null && accounts.Store.IsHeldOff(account, accounts.Options.MaxFailedSignIns, accounts.Window);
-        var way = code.Check == OtpCheck.Match ? SignInWay.Code
-            : account is null || heldOff ? SignInWay.None
-            : SecretHasher.Verify(secret, rememberedHash) ? SignInWay.Remembered
-            : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
-            : SignInWay.None;
-        var newRemembered = way == SignInWay.Code ? SecretHasher.Hash(secret) : null;
+        var reset = code.Check != OtpCheck.Match && account is not null
+            ? await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Reset, secret).ConfigureAwait(false)
+            : null;
+        var heldOff = false;
+        var way = SignInWay.None;
+        if (code.Check == OtpCheck.Match)
+        {
+            way = SignInWay.Code;
+        }
+        else if (reset?.Check == OtpCheck.Match && accounts.IsValidPin(secret))
+        {
+            way = SignInWay.Reset;
+        }
+        else if (account is not null)
+        {
+            // The attempt is counted before the secret is checked, so parallel guesses never check more than the limit.
+            heldOff = !await accounts.TryReserveAttemptAsync(account.Id, context.Cancellation).ConfigureAwait(false);
+            way = heldOff ? SignInWay.None
+                : SecretHasher.Verify(secret, rememberedHash) ? SignInWay.Remembered
+                : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
+                : SignInWay.None;
+        }
+        var newHash = way is SignInWay.Code or SignInWay.Reset ? SecretHasher.Hash(secret) : null;
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var outcome = await code.RecordAsync(unit).ConfigureAwait(false);
+        var resetOutcome = reset is null ? OtpCheck.None : await reset.RecordAsync(unit).ConfigureAwait(false);
         var current = await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false);
         var stillValid = way switch
         {
             SignInWay.Code => outcome == OtpCheck.Match,
+            SignInWay.Reset => resetOutcome == OtpCheck.Match && current is not null && current.Id == account!.Id,
             SignInWay.Remembered => current is not null && current.Id == account!.Id
                 && rememberedHash == await accounts.Store.RememberedHashAsync(unit, current.Id, deviceId).ConfigureAwait(false),
             SignInWay.Pin => current is not null && current.Id == account!.Id && current.PinHash == account.PinHash,
@@ -74,13 +98,10 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
         }
         if (!stillValid)
         {
-            if (current is not null && !heldOff)
-            {
-                await accounts.Store.RecordFailedSignInAsync(unit, current, accounts.Window).ConfigureAwait(false);
-            }
+            // The wrong attempt was counted when it was reserved; the unit keeps what became of the code.
             await unit.CommitAsync().ConfigureAwait(false);
             return RequestResult.Fail(
-                heldOff && code.Check != OtpCheck.Match ? AccountMessages.HeldOff
+                heldOff ? AccountMessages.HeldOff
                 : code.Check is OtpCheck.Expired or OtpCheck.TooManyTries ? OtpService.Message(code.Check)
                 : current is null ? AccountMessages.WrongOtp
                 : AccountMessages.WrongSecret);
@@ -97,7 +118,13 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
             {
                 await accounts.Store.SetVerifiedMobileAsync(unit, current.Id, mobile).ConfigureAwait(false);
             }
-            await accounts.Store.RememberAsync(unit, current.Id, deviceId, newRemembered!).ConfigureAwait(false);
+            await accounts.Store.RememberAsync(unit, current.Id, deviceId, newHash!).ConfigureAwait(false);
+        }
+        else if (way == SignInWay.Reset)
+        {
+            // The reset code is entered: only now does it become the PIN.
+            await accounts.Store.SetPinHashAsync(unit, current!.Id, newHash!).ConfigureAwait(false);
+            await accounts.Store.ForgetAsync(unit, current.Id, deviceId).ConfigureAwait(false);
         }
         else if (way == SignInWay.Pin)
         {
@@ -115,6 +142,7 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
     {
         None = 0,
         Code,
+        Reset,
         Remembered,
         Pin,
     }
@@ -136,6 +164,10 @@ public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn go
         if (!context.TryGetData<RegisterReqModel>(out var request) || request is null || string.IsNullOrWhiteSpace(request.DeviceId) || request.DeviceId.Length > LoginUserHandler.MaxDeviceIdLength)
         {
             return RequestResult.Fail(AccountMessages.InvalidRequest);
+        }
+        if (accounts.Admit(context) is { } busy)
+        {
+            return busy;
         }
         if (string.IsNullOrWhiteSpace(request.MobNo))
         {

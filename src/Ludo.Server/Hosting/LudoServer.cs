@@ -8,6 +8,7 @@ using Ludo.Server.SignalR;
 using Ludo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -25,8 +26,8 @@ public static class LudoServer
     public const string EnvironmentPrefix = "LUDO_";
 
     public static readonly string MissingKey =
-        $"No payload key is set. Give the {Encrypt.KeyLength}-character key shared with the game with --key KEY, " +
-        $"the environment variable {EnvironmentPrefix}KEY, or \"Key\" in appsettings.json.";
+        $"No payload key is set. Give the {Encrypt.KeyLength}-character key shared with the game in a file named by --keyfile PATH, " +
+        $"the environment variable {EnvironmentPrefix}KEY, --key KEY, or \"Key\" in appsettings.json.";
 
     /// <summary>Settings from appsettings.json, LUDO_ environment variables and the command line, in that order.
     /// A bare "--verbose" switches debug lines on in the log file.</summary>
@@ -41,12 +42,34 @@ public static class LudoServer
     public static LudoServerOptions ReadOptions(IConfiguration configuration) =>
         configuration.Get<LudoServerOptions>() ?? new LudoServerOptions();
 
+    /// <summary>The key from <see cref="LudoServerOptions.KeyFile"/> when none is given directly.</summary>
+    private static void ReadKeyFile(LudoServerOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.Key) || string.IsNullOrWhiteSpace(options.KeyFile))
+        {
+            return;
+        }
+        try
+        {
+            options.Key = File.ReadLines(options.KeyFile).FirstOrDefault()?.Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerConfigurationException($"The key file \"{options.KeyFile}\" cannot be read: {DataFolder.OneLine(e.Message)}");
+        }
+    }
+
     public static LudoServerOptions ReadOptions(string[] args, string? contentRoot = null) =>
         ReadOptions(ReadConfiguration(args, contentRoot));
 
     /// <summary>Refuses settings the server cannot run with.</summary>
     public static void Validate(LudoServerOptions options)
     {
+        ReadKeyFile(options);
+        if ((options.Log.Problem() ?? options.Connections.Problem()) is { } problem)
+        {
+            throw new ServerConfigurationException(problem);
+        }
         if (string.IsNullOrEmpty(options.Key))
         {
             throw new ServerConfigurationException(MissingKey);
@@ -63,9 +86,11 @@ public static class LudoServer
         {
             throw new ServerConfigurationException(sms);
         }
-        if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1)
+        if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1
+            || options.Rooms.MaxRoomsPerUser < 1 || options.Rooms.MaxProperties < 1 || options.Rooms.MaxPropertyChars < 256)
         {
-            throw new ServerConfigurationException("Rooms: MaxPlayersLimit and MaxRooms must be at least 1, MaxTtlSeconds not negative.");
+            throw new ServerConfigurationException(
+                "Rooms: MaxPlayersLimit, MaxRooms, MaxRoomsPerUser and MaxProperties must be at least 1, MaxPropertyChars at least 256, MaxTtlSeconds not negative.");
         }
     }
 
@@ -76,7 +101,7 @@ public static class LudoServer
         IConfiguration? configuration = null)
     {
         Validate(options);
-        Directory.CreateDirectory(options.DataDirectory);
+        DataFolder.Prepare(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         // A configuration without sources is skipped: the host's own settings (the address) are written through
         // every source, and an empty one refuses writes.
@@ -85,14 +110,25 @@ public static class LudoServer
             // Feature settings read IConfiguration from DI: give them the same sources as the options.
             builder.Configuration.AddConfiguration(configuration);
         }
-        builder.WebHost.UseKestrel().UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
-        // Made by the container so that it is also disposed (and its file closed) with it.
+        var plan = ConnectionPlan.From(options.Connections, ConnectionPlan.ReadFileLimit(), ConnectionPlan.OpenHandles());
+        builder.WebHost.UseKestrel(k => ConnectionLimits.Apply(k, options.Connections, plan))
+            .UseUrls(string.IsNullOrWhiteSpace(options.Urls) ? LudoServerOptions.DefaultUrl : options.Urls);
+        builder.Services.AddSingleton(plan);
+        ConnectionLimits.GuardAccepts(builder.Services, options.Connections, plan);
+        // One sink for the file and the console, so both get the same cut, escaped and rate-limited lines. Made by
+        // the container so that it is also disposed (and its file closed) with it.
+        builder.Logging.ClearProviders();
         builder.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
-            options.Verbose ? LogLevel.Debug : LogLevel.Information, TimeProvider.System));
+            options.Verbose ? LogLevel.Debug : LogLevel.Information, TimeProvider.System, options.Log, Console.Out));
 
         var services = builder.Services;
         services.AddSingleton(Options.Create(options));
         services.AddClassicSignalR(o => o.MaxIncomingMessageBytes = Math.Max(o.MaxIncomingMessageBytes, options.MaxPayloadChars * 2));
+        if (configuration is not null)
+        {
+            // The transport's own limits ("SignalR": buffers, timeouts) are settings too.
+            services.Configure<ClassicSignalROptions>(configuration.GetSection("SignalR"));
+        }
         services.AddLudoCore();
         services.AddLudoRooms();
         services.AddLudoAccounts();
@@ -118,8 +154,19 @@ public static class LudoServer
         var app = Build(options, configureServices, configuration);
         try
         {
-            app.Services.GetRequiredService<Database>().Migrate();
+            DataFolder.PrepareDatabase(options.DatabasePath);
+            try
+            {
+                app.Services.GetRequiredService<Database>().Migrate();
+            }
+            catch (SqliteException e)
+            {
+                // Garbage, a truncated file, a folder in its place, a read-only disk: say so and stop cleanly.
+                throw new ServerConfigurationException(
+                    $"The database \"{options.DatabasePath}\" cannot be used: {DataFolder.OneLine(e.Message)} Move it away or give another folder with --data DIR.");
+            }
             await app.StartAsync(cancellation).ConfigureAwait(false);
+            ReportLimits(app, options.Connections);
         }
         catch
         {
@@ -129,6 +176,19 @@ public static class LudoServer
         var running = new RunningServer(app, options.DataDirectory);
         ServerDiscovery.Announce(options.DataDirectory, running.Address);
         return running;
+    }
+
+    private static void ReportLimits(WebApplication app, ConnectionSettings settings)
+    {
+        var plan = app.Services.GetRequiredService<ConnectionPlan>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Connections");
+        log.LogInformation("Connections:::at most {Max}, {PerAddress} per address; open-file limit {FileLimit}",
+            plan.MaxConnections, plan.MaxConnectionsPerAddress, plan.FileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown");
+        if (plan.FileLimit is { } limit && limit < settings.LowFileLimitWarning)
+        {
+            log.LogWarning("Connections:::the open-file limit is {FileLimit}, so at most {Max} players can connect; raise it (ulimit -n) for more",
+                limit, plan.MaxConnections);
+        }
     }
 
     /// <summary>Rooms, plug-ins and the hub dispatcher.</summary>

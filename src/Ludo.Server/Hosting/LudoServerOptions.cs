@@ -14,8 +14,13 @@ public sealed class LudoServerOptions
     /// <summary>Addresses to listen on, ';'-separated. Default: <see cref="DefaultUrl"/> (loopback only).</summary>
     public string? Urls { get; set; }
 
-    /// <summary>The 32-character payload key shared with the game. Required.</summary>
+    /// <summary>The 32-character payload key shared with the game. Required, here or through <see cref="KeyFile"/>.
+    /// Prefer the file or the environment (LUDO_KEY): a --key on the command line is visible to every user of the
+    /// machine in the process list.</summary>
     public string? Key { get; set; }
+
+    /// <summary>A file holding the payload key (its first line). Used when <see cref="Key"/> is not set.</summary>
+    public string? KeyFile { get; set; }
 
     /// <summary>Folder of the database, the SMS outbox and logs. Default: "Ludo.Server" under the user's
     /// application-data folder.</summary>
@@ -29,6 +34,10 @@ public sealed class LudoServerOptions
     public int MaxPayloadChars { get; set; } = 64 * 1024;
 
     public RoomSettings Rooms { get; set; } = new();
+
+    public LogSettings Log { get; set; } = new();
+
+    public ConnectionSettings Connections { get; set; } = new();
 
     public ContactSettings Contact { get; set; } = new();
 
@@ -76,6 +85,16 @@ public sealed class RoomSettings
 
     /// <summary>Largest number of rooms alive at once; creating more is refused.</summary>
     public int MaxRooms { get; set; } = 10_000;
+
+    /// <summary>Rooms one user may have created that are still alive. Past it the user's empty rooms are closed
+    /// to make way; when none is empty, creating is refused. Keeps one account from filling <see cref="MaxRooms"/>.</summary>
+    public int MaxRoomsPerUser { get; set; } = 4;
+
+    /// <summary>Entries of one room's or one player's properties.</summary>
+    public int MaxProperties { get; set; } = 32;
+
+    /// <summary>Characters (keys and values together) of one room's or one player's properties.</summary>
+    public int MaxPropertyChars { get; set; } = 8192;
 }
 
 /// <summary>The contact record ("getcontactusdata"); BaseUrl comes from <see cref="LudoServerOptions.BaseUrl"/>.</summary>

@@ -39,6 +39,12 @@ public static class ServerServices
                 ? sp.GetRequiredService<HttpSmsSender>()
                 : sp.GetRequiredService<DeveloperSmsSender>(),
             sp.GetRequiredService<SmsNotifications>(), sp.GetRequiredService<TimeProvider>()));
+        services.TryAddSingleton(sp =>
+        {
+            var directory = sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DataDirectory;
+            DataFolder.Prepare(directory);
+            return new DeviceIds(DataFolder.LoadOrCreateSecret(directory));
+        });
         services.TryAddSingleton<ServerAddress>();
         services.TryAddSingleton<ContactRecord>();
         return services;

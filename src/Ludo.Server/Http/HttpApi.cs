@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Protocol;
 using Ludo.Server.Hosting;
+using Ludo.Server.Sessions;
 using Ludo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -71,7 +72,9 @@ public static class HttpApi
         return Answer("authorize", true, "", data);
     }
 
-    internal static async Task<IResult> UpdateDeviceInfoAsync(HttpRequest request, Database database, TimeProvider time, ILoggerFactory logs)
+    public const string SignInFirst = "Please sign in first.";
+
+    internal static async Task<IResult> UpdateDeviceInfoAsync(HttpRequest request, Database database, ISessionService sessions, TimeProvider time, ILoggerFactory logs)
     {
         const string method = "update-device-info";
         if (!request.HasFormContentType)
@@ -95,7 +98,11 @@ public static class HttpApi
         {
             return Answer(method, false, InvalidForm, null);
         }
-        // The form carries no sign-in proof, so this is a report only: nothing else reads it to decide anything.
+        // Only the signed-in user may report: "Guid" is the live sign-in's identifier (a form without it is refused).
+        if (!sessions.IsLiveGuid(userId, Field("Guid")))
+        {
+            return Answer(method, false, SignInFirst, null);
+        }
         await using (var unit = await database.BeginAsync(request.HttpContext.RequestAborted).ConfigureAwait(false))
         {
             await unit.ExecuteAsync("""

@@ -220,12 +220,11 @@ public sealed class HubDispatcher(
     /// <summary>The decrypted text of the single argument, or null (logged without the payload: it may carry a PIN).</summary>
     private string? OpenText(string method, string connection, IReadOnlyList<JsonElement> args)
     {
-        if (args.Count < 1 || args[0].ValueKind != JsonValueKind.String)
+        if (args.Count < 1 || !HubJson.TryGetText(args[0], out var cipherText))
         {
             log.LogWarning("HubDispatcher:::{Method}:::{Connection}:::argument is not a text", method, connection);
             return null;
         }
-        var cipherText = args[0].GetString();
         if (cipherText is { Length: var length } && length > _maxPayloadChars)
         {
             log.LogWarning("HubDispatcher:::{Method}:::{Connection}:::payload of {Length} characters exceeds {Max}", method, connection, length, _maxPayloadChars);

@@ -25,4 +25,6 @@ public sealed class HubSender(IHubClients clients, HubPayload payload)
         Send(connectionId, NetworkConstent.Client.EventResponse, envelope);
 
     public bool IsConnected(string connectionId) => clients.IsConnected(connectionId);
+
+    public bool HasLiveTransport(string connectionId) => clients.HasLiveTransport(connectionId);
 }

@@ -21,4 +21,7 @@ public interface IRoomDirectory
     RoomSnapshot? FindRoomOf(string userId);
 
     IReadOnlyList<RoomSnapshot> Rooms();
+
+    /// <summary>Places held in rooms of the mode right now: a running total, so asking costs nothing.</summary>
+    int OnlinePlayers(Ludo.Protocol.GameMode mode);
 }

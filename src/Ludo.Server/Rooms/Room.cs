@@ -68,6 +68,12 @@ internal sealed class Room : IRoomContext
     public TimeProvider Time { get; }
     public DateTimeOffset CreatedAt { get; }
 
+    /// <summary>The user whose join made the room; null for rooms made otherwise.</summary>
+    public string? CreatedBy { get; init; }
+
+    /// <summary>The game mode its places count under in the online totals, fixed when the room is made.</summary>
+    public GameMode? Mode { get; init; }
+
     /// <summary>Since when no player holds a place; null while someone does.</summary>
     public DateTimeOffset? EmptySince { get; private set; }
 

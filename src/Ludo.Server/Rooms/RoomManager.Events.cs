@@ -41,12 +41,14 @@ public sealed partial class RoomManager
         }
     }
 
-    /// <summary>"PublicBroadcast": to every connected member of the sender's room, the sender included. A broadcast
-    /// that names another user as its author is dropped: identity is the connection's.</summary>
+    /// <summary>"PublicBroadcast": to every connected member of the sender's room, the sender included. The author
+    /// is the connection's user: the data's "UserId" and "FromUserId" members, whatever their letter case or value,
+    /// are replaced by it (added as the method's author member when missing). Data that is not an object cannot
+    /// carry an author and is dropped.</summary>
     public bool Broadcast(string connectionId, string userId, BroadcastDataModel broadcast)
     {
         var room = MemberRoom(connectionId, userId, broadcast.RoomId);
-        if (room is null || string.IsNullOrEmpty(broadcast.Method) || NamesAnotherAuthor(broadcast.Data, userId))
+        if (room is null || string.IsNullOrEmpty(broadcast.Method) || StampAuthor(broadcast.Method, broadcast.Data, userId) is not { } data)
         {
             return false;
         }
@@ -61,10 +63,56 @@ public sealed partial class RoomManager
                 RoomId = room.RoomId,
                 LobbyId = room.LobbyId,
                 Method = broadcast.Method,
-                Data = broadcast.Data,
+                Data = data,
             });
             return true;
         }
+    }
+
+    private static readonly string[] AuthorMembers = ["UserId", "FromUserId"];
+
+    /// <summary>The data with its author members set to <paramref name="userId"/>, or null when it is not an object
+    /// (or holds unreadable text).</summary>
+    internal static JsonElement? StampAuthor(string method, JsonElement? data, string userId)
+    {
+        if (data is not { ValueKind: JsonValueKind.Object } payload)
+        {
+            return null;
+        }
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        try
+        {
+            using (var writer = new Utf8JsonWriter(buffer))
+            {
+                writer.WriteStartObject();
+                var stamped = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var member in payload.EnumerateObject())
+                {
+                    var author = Array.Find(AuthorMembers, a => a.Equals(member.Name, StringComparison.OrdinalIgnoreCase));
+                    if (author is null)
+                    {
+                        member.WriteTo(writer);
+                    }
+                    else if (stamped.Add(author))
+                    {
+                        // One member per author name, where the sender put it; case variants go.
+                        writer.WriteString(member.Name, userId);
+                    }
+                }
+                var primary = method == BroadcastMethods.SendEmoji ? "FromUserId" : "UserId";
+                if (!stamped.Contains(primary))
+                {
+                    writer.WriteString(primary, userId);
+                }
+                writer.WriteEndObject();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        using var document = JsonDocument.Parse(buffer.WrittenMemory);
+        return document.RootElement.Clone();
     }
 
     private Room? MemberRoom(string connectionId, string userId, string? roomId)
@@ -79,22 +127,5 @@ public sealed partial class RoomManager
             return null;
         }
         return room;
-    }
-
-    private static bool NamesAnotherAuthor(JsonElement? data, string userId)
-    {
-        if (data is not { ValueKind: JsonValueKind.Object } payload)
-        {
-            return false;
-        }
-        foreach (var member in payload.EnumerateObject())
-        {
-            if ((member.Name.Equals("UserId", StringComparison.OrdinalIgnoreCase) || member.Name.Equals("FromUserId", StringComparison.OrdinalIgnoreCase))
-                && member.Value.ValueKind == JsonValueKind.String && member.Value.GetString() != userId)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

@@ -5,9 +5,10 @@ namespace Ludo.Server.Rooms;
 public sealed partial class RoomManager
 {
     /// <summary>The lobby's room of that name, or a new one made from the request. A null name makes a new room.</summary>
-    private (Room? Room, bool Created, string? Refusal) FindOrCreate(JoinRequest request, string? roomName)
+    private (Room? Room, bool Created, string? Refusal) FindOrCreate(JoinRequest request, string? roomName, string userId)
     {
         _plugins.TryGet(request.Plugin, out var factory);
+        MakeWayForRoomOf(userId);
         var options = request.Options ?? new RoomOptions();
         var maxPlayers = options.MaxPlayers <= 0 ? _settings.MaxPlayersLimit : Math.Min(options.MaxPlayers, _settings.MaxPlayersLimit);
         var room = default(Room);
@@ -24,6 +25,10 @@ public sealed partial class RoomManager
             {
                 return (null, false, RoomMessages.ServerBusy);
             }
+            if (_createdBy.TryGetValue(userId, out var mine) && mine.Count >= _settings.MaxRoomsPerUser)
+            {
+                return (null, false, RoomMessages.TooManyRooms);
+            }
             if (lobby is null)
             {
                 lobby = new Lobby(request.LobbyName!);
@@ -33,11 +38,20 @@ public sealed partial class RoomManager
             room = new Room(lobby.Id, lobby.Name, roomName, factory.Name, request.IsPublic, maxPlayers,
                 Ttl(options.PlayerTtl), Ttl(options.EmptyRoomTtl),
                 new Dictionary<string, string?>(options.CustomRoomProperties ?? [], StringComparer.Ordinal),
-                _time, _sender, _log, OnDeadline, RemovedByPlugin);
+                _time, _sender, _log, OnDeadline, RemovedByPlugin)
+            {
+                CreatedBy = userId,
+                Mode = ModeOf(options.CustomRoomProperties, lobby.Name),
+            };
             // Others find the room now but wait on its lock until the plug-in is in place.
             room.Gate.Enter();
             lobby.Rooms.Add(room);
             _rooms[room.RoomId] = room;
+            if (mine is null)
+            {
+                _createdBy[userId] = mine = [];
+            }
+            mine.Add(room);
         }
         try
         {
@@ -61,6 +75,43 @@ public sealed partial class RoomManager
             room.Gate.Exit();
         }
         return (room, true, null);
+    }
+
+    /// <summary>A user at the limit of created rooms gives up the oldest of them that nobody holds a place in.</summary>
+    private void MakeWayForRoomOf(string userId)
+    {
+        List<Room> empty;
+        lock (_index)
+        {
+            if (!_createdBy.TryGetValue(userId, out var mine) || mine.Count < _settings.MaxRoomsPerUser)
+            {
+                return;
+            }
+            empty = mine.Where(r => r.PlaceCount == 0).OrderBy(r => r.CreatedAt).Take(mine.Count - _settings.MaxRoomsPerUser + 1).ToList();
+        }
+        foreach (var room in empty)
+        {
+            lock (room.Gate)
+            {
+                if (!room.Removed && room.EmptySince is not null)
+                {
+                    CloseRoom(room);
+                }
+            }
+        }
+    }
+
+    /// <summary>The mode a room's places count under: the table's, else the one named in the lobby name
+    /// (type_mode_players_fee).</summary>
+    private static GameMode? ModeOf(IReadOnlyDictionary<string, string?>? properties, string lobbyName)
+    {
+        if (properties is not null && properties.TryGetValue(RoomRequests.TableInfoProperty, out var text)
+            && EngineJson.TryDeserialize<TableInfoModel>(text, out var table))
+        {
+            return table.gameMode;
+        }
+        var parts = lobbyName.Split('_');
+        return parts.Length > 1 && Enum.TryParse<GameMode>(parts[1], ignoreCase: true, out var mode) && Enum.IsDefined(mode) ? mode : null;
     }
 
     private TimeSpan Ttl(int seconds) => TimeSpan.FromSeconds(Math.Clamp(seconds, 0, _settings.MaxTtlSeconds));
@@ -110,6 +161,7 @@ public sealed partial class RoomManager
             if (player is null)
             {
                 player = room.Add(userId);
+                CountOnline(room, +1);
             }
             else
             {
@@ -168,6 +220,7 @@ public sealed partial class RoomManager
     private void RemovePlayer(Room room, RoomPlayer player, LeaveReason reason, IReadOnlyDictionary<string, string?>? playerInfo)
     {
         room.Remove(player);
+        CountOnline(room, -1);
         lock (_index)
         {
             if (_roomOfUser.GetValueOrDefault(player.UserId) == room)
@@ -245,6 +298,10 @@ public sealed partial class RoomManager
         lock (_index)
         {
             _rooms.Remove(room.RoomId);
+            if (room.CreatedBy is { } creator && _createdBy.TryGetValue(creator, out var mine) && mine.Remove(room) && mine.Count == 0)
+            {
+                _createdBy.Remove(creator);
+            }
             if (_lobbies.TryGetValue(room.LobbyName, out var lobby))
             {
                 lobby.Rooms.Remove(room);

@@ -26,6 +26,8 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Room> _roomOfUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Room> _roomOfConnection = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Room>> _createdBy = new(StringComparer.Ordinal);
+    private readonly int[] _online = new int[Enum.GetValues<GameMode>().Length];
 
     private readonly RoomPluginRegistry _plugins;
     private readonly HubSender _sender;
@@ -57,7 +59,7 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
             return Fail(connectionId, invalid);
         }
         var previous = RoomOf(userId);
-        var (room, created, refusal) = FindOrCreate(request, request.RoomName);
+        var (room, created, refusal) = FindOrCreate(request, request.RoomName, userId);
         if (room is null)
         {
             return Fail(connectionId, refusal!);
@@ -101,6 +103,10 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
     public RoomReply JoinById(string connectionId, string userId, string? lobbyId, string? roomId, RoomOptions? options,
         string? lobbyName = null, string? roomName = null)
     {
+        if (!PropertiesFit(options))
+        {
+            return Fail(connectionId, RoomMessages.PropertiesTooLarge);
+        }
         var room = string.IsNullOrEmpty(roomId) && string.IsNullOrEmpty(lobbyId) ? FindByName(lobbyName, roomName) : Find(lobbyId, roomId);
         if (room is null)
         {
@@ -169,7 +175,7 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         }
         if (target is null)
         {
-            (target, _, var refusal) = FindOrCreate(likeCurrent, null);
+            (target, _, var refusal) = FindOrCreate(likeCurrent, null, userId);
             if (target is null)
             {
                 return Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = refusal, LobbyId = current.LobbyId, RoomId = current.RoomId }));
@@ -239,6 +245,17 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         }
     }
 
+    public int OnlinePlayers(GameMode mode) => (int)mode < _online.Length ? Volatile.Read(ref _online[(int)mode]) : 0;
+
+    /// <summary>Under the room's lock, when a place is taken or given up.</summary>
+    private void CountOnline(Room room, int delta)
+    {
+        if (room.Mode is { } mode && (int)mode < _online.Length)
+        {
+            Interlocked.Add(ref _online[(int)mode], delta);
+        }
+    }
+
     public IReadOnlyList<RoomSnapshot> Rooms()
     {
         List<Room> rooms;
@@ -293,7 +310,33 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         {
             return RoomMessages.UnknownPlugin;
         }
-        return needsOptions && request.Options is null ? RoomMessages.InvalidRequest : null;
+        if (needsOptions && request.Options is null)
+        {
+            return RoomMessages.InvalidRequest;
+        }
+        return PropertiesFit(request.Options) ? null : RoomMessages.PropertiesTooLarge;
+    }
+
+    /// <summary>Room and player properties within the configured count and size.</summary>
+    private bool PropertiesFit(RoomOptions? options) =>
+        options is null || (Fits(options.CustomRoomProperties) && Fits(options.PlayerProperties));
+
+    private bool Fits(IReadOnlyDictionary<string, string?>? properties)
+    {
+        if (properties is null)
+        {
+            return true;
+        }
+        if (properties.Count > _settings.MaxProperties)
+        {
+            return false;
+        }
+        var chars = 0L;
+        foreach (var (key, value) in properties)
+        {
+            chars += key.Length + (value?.Length ?? 0);
+        }
+        return chars <= _settings.MaxPropertyChars;
     }
 
     private static Dictionary<string, string?>? PlayerProperties(RoomOptions? options) =>

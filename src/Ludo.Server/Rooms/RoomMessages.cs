@@ -18,4 +18,6 @@ public static class RoomMessages
     public const string InvalidRequest = "Invalid room request.";
     public const string UnknownPlugin = "Unknown room plug-in.";
     public const string ServerBusy = "The server is busy. Please try again later.";
+    public const string TooManyRooms = "You have too many open tables. Please leave one first.";
+    public const string PropertiesTooLarge = "The room or player details are too large.";
 }

@@ -22,8 +22,10 @@ public interface ISessionService
     /// Every other connection of the user is unbound and receives "n_logout".</summary>
     SignIn StartSignIn(string connectionId, string userId, string deviceId);
 
-    /// <summary>Binds the connection when user id and device id match the user's live sign-in. A sign-in made without
-    /// a device id can never be resumed this way.</summary>
+    /// <summary>Binds the connection when user id and device id match the user's live sign-in and the connection
+    /// that holds the sign-in has no live transport any more (a client back on a new connection); a replayed
+    /// announcement from another connection is refused while the signed-in client is connected. A sign-in made
+    /// without a device id can never be resumed this way.</summary>
     bool TryConnectUser(string connectionId, string? userId, string? deviceId, out SignIn? signIn);
 
     /// <summary>Ends the user's live sign-in (sign-out); their connections are unbound.</summary>

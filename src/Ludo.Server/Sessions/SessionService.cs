@@ -13,6 +13,9 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
     private readonly Lock _lock = new();
     private readonly Dictionary<string, SignIn> _signIns = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ConnectionBinding> _bindings = new(StringComparer.Ordinal);
+    // The connection a sign-in belongs to: the one that signed in, or the one that took it over after that one lost
+    // its transport. A replayed "ConnectUser" from elsewhere cannot bind while it is live.
+    private readonly Dictionary<string, string> _owners = new(StringComparer.Ordinal);
 
     public SignIn StartSignIn(string connectionId, string userId, string deviceId)
     {
@@ -32,6 +35,7 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
                 _bindings.Remove(id);
             }
             _bindings[connectionId] = new ConnectionBinding(connectionId, signIn);
+            _owners[userId] = connectionId;
         }
         foreach (var id in replaced)
         {
@@ -62,6 +66,17 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
             {
                 return false;
             }
+            if (_owners.TryGetValue(userId, out var owner) && owner != connectionId)
+            {
+                if (sender.HasLiveTransport(owner))
+                {
+                    log.LogWarning("SessionService:::ConnectUser refused::{UserId}::{Connection}::the sign-in's connection is live", userId, connectionId);
+                    return false;
+                }
+                // The client came back on a new connection: the old one hands the sign-in over.
+                _bindings.Remove(owner);
+            }
+            _owners[userId] = connectionId;
             _bindings[connectionId] = new ConnectionBinding(connectionId, live);
             signIn = live;
             return true;
@@ -73,6 +88,7 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
         lock (_lock)
         {
             _signIns.Remove(userId);
+            _owners.Remove(userId);
             foreach (var id in _bindings.Values.Where(b => b.UserId == userId).Select(b => b.ConnectionId).ToList())
             {
                 _bindings.Remove(id);

@@ -5,10 +5,13 @@ using System.Threading.Channels;
 /// <summary>One logical client connection. It outlives its transports: a WebSocket or a chain of long polls comes
 /// and goes, the connection and its message buffer stay until the client aborts or the disconnect timeout ends it.
 /// </summary>
-internal sealed class ClassicConnection(HubCaller caller, IReadOnlyList<string> hubs, int bufferSize, long now)
+internal sealed class ClassicConnection(HubCaller caller, IReadOnlyList<string> hubs, int bufferSize, long now,
+    BufferBudget? budget = null)
 {
     private readonly object _sync = new();
     private readonly MessageRing _messages = new(bufferSize);
+    private readonly BufferBudget _budget = budget ?? BufferBudget.Unlimited;
+    private long _delivered;
     private TransportBase? _transport;
     private long _detachedAt = now;
     private bool _lastWasLongPolling;
@@ -26,7 +29,15 @@ internal sealed class ClassicConnection(HubCaller caller, IReadOnlyList<string> 
 
     public long LastMessageId { get { lock (_sync) return _messages.LastId; } }
 
-    /// <summary>Queues a message and wakes the live transport. Returns false if the buffer overflowed.</summary>
+    /// <summary>Since when messages the client has not been sent yet had to be dropped to stay within the byte
+    /// limits (a client that does not read); null while it keeps up.</summary>
+    public long? FullSince { get { lock (_sync) return _fullSince; } }
+    private long? _fullSince;
+
+    public long BufferedBytes { get { lock (_sync) return _messages.Bytes; } }
+
+    /// <summary>Queues a message and wakes the live transport. Returns false if a message not yet sent to the
+    /// client had to be dropped (the buffer is full by count or bytes).</summary>
     public bool Append(byte[] json, long timestamp)
     {
         TransportBase? transport;
@@ -35,7 +46,18 @@ internal sealed class ClassicConnection(HubCaller caller, IReadOnlyList<string> 
         {
             if (Gone)
                 return true;
-            kept = _messages.Add(json, timestamp);
+            var before = _messages.Bytes;
+            kept = _messages.Add(json, timestamp) || _messages.FirstId - 1 <= _delivered;
+            // Sent messages go first (they are only kept for a replay); then unsent ones, and the client is behind.
+            var limit = _budget.LimitFor(before);
+            while (_messages.Bytes > limit && _messages.Count > 1)
+            {
+                kept &= _messages.FirstId <= _delivered;
+                _messages.RemoveFirst();
+            }
+            if (!kept)
+                _fullSince ??= timestamp;
+            _budget.Add(_messages.Bytes - before);
             transport = _transport;
         }
         transport?.Ring();
@@ -51,7 +73,9 @@ internal sealed class ClassicConnection(HubCaller caller, IReadOnlyList<string> 
             if (cursor is not { } c)
                 return _messages.FirstId - 1;
             var position = Math.Min(c, _messages.LastId);
+            var before = _messages.Bytes;
             _messages.RemoveThrough(position);
+            _budget.Add(_messages.Bytes - before);
             return position;
         }
     }
@@ -75,6 +99,9 @@ internal sealed class ClassicConnection(HubCaller caller, IReadOnlyList<string> 
             for (var i = 0; i < parts.Length; i++)
                 parts[i] = _messages.Get(position + 1 + i);
             position += parts.Length;
+            _delivered = Math.Max(_delivered, position);
+            if (_delivered >= _messages.LastId)
+                _fullSince = null;
             return Frames.PersistentResponse(Frames.Cursor(cursorPrefix, position), init, parts);
         }
     }
@@ -110,6 +137,8 @@ internal sealed class ClassicConnection(HubCaller caller, IReadOnlyList<string> 
         lock (_sync)
         {
             Gone = true;
+            _budget.Add(-_messages.Bytes);
+            _messages.Clear();
             var t = _transport;
             _transport = null;
             return t;
@@ -122,7 +151,9 @@ internal sealed class ClassicConnection(HubCaller caller, IReadOnlyList<string> 
     {
         lock (_sync)
         {
+            var before = _messages.Bytes;
             _messages.RemoveOlderThan(olderThan);
+            _budget.Add(_messages.Bytes - before);
             detachedAt = _detachedAt;
             lastWasLongPolling = _lastWasLongPolling;
             return _transport;
@@ -165,5 +196,34 @@ internal abstract class TransportBase(ClassicConnection connection, long positio
     /// <summary>When this transport last wrote to the client (a <see cref="TimeProvider"/> timestamp).</summary>
     public long LastSendAt = startedAt;
 
+    /// <summary>When the write in progress began; 0 while none is.</summary>
+    public long SendingSince;
+
     public virtual void KeepAliveDue() { }
+}
+
+/// <summary>The bytes all connections' buffers may hold together. Past the total, a connection keeps no more than
+/// its fair share (the total over the number of connections), so one slow reader cannot take the memory of many.
+/// </summary>
+internal sealed class BufferBudget(long perConnection, long total, Func<int> connections)
+{
+    public static readonly BufferBudget Unlimited = new(long.MaxValue, long.MaxValue, static () => 1);
+
+    private long _used;
+
+    public long Used => Interlocked.Read(ref _used);
+
+    public void Add(long delta)
+    {
+        if (delta != 0)
+            Interlocked.Add(ref _used, delta);
+    }
+
+    /// <summary>The bytes a connection holding <paramref name="mine"/> may keep now.</summary>
+    public long LimitFor(long mine)
+    {
+        if (Used - mine <= total - perConnection)
+            return perConnection;
+        return Math.Min(perConnection, Math.Max(4096, total / Math.Max(1, connections())));
+    }
 }

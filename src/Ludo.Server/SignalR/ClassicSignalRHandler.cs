@@ -324,7 +324,7 @@ internal sealed class ClassicSignalRHandler(ConnectionManager manager, Invocatio
                 names.Add(canonical);
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             error = "Protocol error: Invalid connectionData.";
             return false;

@@ -35,10 +35,22 @@ public sealed class ClassicSignalROptions
     /// <summary>Server-to-client messages kept per connection for replay after a transport reconnect.</summary>
     public int MessageBufferSize { get; set; } = 1000;
 
+    /// <summary>Bytes those messages may take per connection. Sent messages go first when it is reached; a client
+    /// whose unsent messages have to go is behind.</summary>
+    public int MaxBufferBytesPerConnection { get; set; } = 256 * 1024;
+
+    /// <summary>Bytes the buffers of all connections may take together; past it each keeps its fair share.</summary>
+    public long MaxBufferedBytesTotal { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>A connection that stays behind (unsent messages dropped) this long is ended: a client that does not
+    /// read must not hold memory, sockets and a place in rooms.</summary>
+    public double SlowReaderSeconds { get; set; } = 10;
+
     internal TimeSpan? KeepAlive => KeepAliveSeconds is { } s ? TimeSpan.FromSeconds(s) : null;
     internal TimeSpan DisconnectTimeout => TimeSpan.FromSeconds(DisconnectTimeoutSeconds);
     internal TimeSpan LongPollTimeout => TimeSpan.FromSeconds(LongPollTimeoutSeconds);
     internal TimeSpan DisconnectThreshold => TimeSpan.FromSeconds(DisconnectThresholdSeconds);
+    internal TimeSpan SlowReader => TimeSpan.FromSeconds(SlowReaderSeconds);
 
     /// <summary>Heartbeat period, half the keep-alive interval as in the classic server.</summary>
     internal TimeSpan HeartbeatInterval =>
@@ -75,6 +87,10 @@ internal sealed class ClassicSignalROptionsValidator : IValidateOptions<ClassicS
             errors.Add("MaxIncomingMessageBytes must be at least 256.");
         if (o.MessageBufferSize < 1)
             errors.Add("MessageBufferSize must be at least 1.");
+        if (o.MaxBufferBytesPerConnection < 1024 || o.MaxBufferedBytesTotal < o.MaxBufferBytesPerConnection)
+            errors.Add("MaxBufferBytesPerConnection must be at least 1024 and MaxBufferedBytesTotal at least MaxBufferBytesPerConnection.");
+        if (!(o.SlowReaderSeconds > 0))
+            errors.Add("SlowReaderSeconds must be greater than 0.");
         return errors.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(errors);
     }
 }

@@ -26,7 +26,11 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
         _logger = logger;
         _hubNames = _options.Hubs.ToDictionary(h => h, h => h, StringComparer.OrdinalIgnoreCase);
         CursorPrefix = "h" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+        Buffers = new BufferBudget(_options.MaxBufferBytesPerConnection, _options.MaxBufferedBytesTotal, () => _connections.Count);
     }
+
+    /// <summary>Bytes held by every connection's message buffer together.</summary>
+    public BufferBudget Buffers { get; }
 
     public TimeProvider Time { get; }
     public ClassicSignalROptions Options => _options;
@@ -51,9 +55,8 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
         if (!_connections.TryGetValue(connectionId, out var connection))
             return;
         var json = Serialize(hub, method, args ?? []);
-        if (!connection.Append(json, Time.GetTimestamp()))
-            _logger.LogWarning("Message buffer of connection {ConnectionId} is full; the oldest message was dropped.",
-                connectionId);
+        // A full buffer is reported once per episode by the heartbeat, not once per message (that would flood the log).
+        connection.Append(json, Time.GetTimestamp());
     }
 
     // A room's broadcast sends the same sealed text to each member in turn: its frame is written once and shared
@@ -81,7 +84,7 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
 
     public ClassicConnection GetOrAdd(HubCaller caller, IReadOnlyList<string> hubs) =>
         _connections.GetOrAdd(caller.ConnectionId,
-            static (_, s) => new ClassicConnection(s.caller, s.hubs, s.self._options.MessageBufferSize, s.self.Time.GetTimestamp()),
+            static (_, s) => new ClassicConnection(s.caller, s.hubs, s.self._options.MessageBufferSize, s.self.Time.GetTimestamp(), s.self.Buffers),
             (caller, hubs, self: this));
 
     /// <summary>Removes a connection, ends its transport and tells the application (once).</summary>
@@ -169,7 +172,7 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
         return t is not null;
     }
 
-    internal bool HasLiveTransport(string connectionId) =>
+    public bool HasLiveTransport(string connectionId) =>
         _connections.TryGetValue(connectionId, out var c) && c.Inspect(long.MinValue, out _, out _) is not null;
 
     /// <summary>Host shutdown: end every transport so that requests finish promptly.</summary>
@@ -191,7 +194,21 @@ internal sealed class ConnectionManager : IHubClients, IDisposable
             var replayFrom = now - ToTimestamp(_options.ReplayWindow);
             foreach (var c in _connections.Values)
             {
+                if (c.FullSince is { } full && Time.GetElapsedTime(full, now) >= _options.SlowReader)
+                {
+                    _logger.LogWarning("Connection {ConnectionId} stayed behind with its messages for {Seconds} s; ending it.",
+                        c.Id, _options.SlowReaderSeconds);
+                    _ = RemoveAsync(c, stopCalled: false);
+                    continue;
+                }
                 var transport = c.Inspect(replayFrom, out var detachedAt, out var wasLongPolling);
+                if (transport is not null && Volatile.Read(ref transport.SendingSince) is var sending and > 0
+                    && Time.GetElapsedTime(sending, now) >= _options.SlowReader)
+                {
+                    _logger.LogWarning("Connection {ConnectionId} has not taken a message for {Seconds} s; ending it.", c.Id, _options.SlowReaderSeconds);
+                    _ = RemoveAsync(c, stopCalled: false);
+                    continue;
+                }
                 if (transport is not null)
                 {
                     if (transport.IsLongPolling)

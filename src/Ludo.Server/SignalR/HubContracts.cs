@@ -28,4 +28,8 @@ public interface IHubClients
     /// Unknown or gone connection ids are ignored.</summary>
     void Send(string connectionId, string hub, string method, params object?[] args);
     bool IsConnected(string connectionId);
+
+    /// <summary>True while the connection has a live transport (a WebSocket or a waiting poll), not only a place in
+    /// the registry during its disconnect window.</summary>
+    bool HasLiveTransport(string connectionId) => IsConnected(connectionId);
 }

@@ -2,6 +2,7 @@ namespace Ludo.Server.SignalR;
 
 using System.Globalization;
 using System.Text.Json;
+using Ludo.Protocol;
 using Microsoft.Extensions.Logging;
 
 /// <summary>Reads a client's hub invocation <c>{"I","H","M","A","S"}</c>, runs it in the connection's turn and
@@ -29,17 +30,26 @@ internal sealed class InvocationProcessor(ConnectionManager manager, ILogger<Inv
                 return null;
             }
             JsonElement? idElement = null, hubElement = null, methodElement = null, argsElement = null, stateElement = null;
-            foreach (var p in root.EnumerateObject())
+            try
             {
-                // Member names are matched case-insensitively, as the classic server's JSON reader does.
-                switch (p.Name.ToUpperInvariant())
+                foreach (var p in root.EnumerateObject())
                 {
-                    case "I": idElement = p.Value; break;
-                    case "H": hubElement = p.Value; break;
-                    case "M": methodElement = p.Value; break;
-                    case "A": argsElement = p.Value; break;
-                    case "S": stateElement = p.Value; break;
+                    // Member names are matched case-insensitively, as the classic server's JSON reader does.
+                    switch (p.Name.ToUpperInvariant())
+                    {
+                        case "I": idElement = p.Value; break;
+                        case "H": hubElement = p.Value; break;
+                        case "M": methodElement = p.Value; break;
+                        case "A": argsElement = p.Value; break;
+                        case "S": stateElement = p.Value; break;
+                    }
                 }
+            }
+            catch (InvalidOperationException)
+            {
+                // A member name that is no valid UTF-16 (an escaped unpaired surrogate).
+                logger.LogWarning("Connection {ConnectionId} sent a message that is not a hub invocation.", connection.Id);
+                return null;
             }
             if (idElement is not { } idValue || ReadId(idValue) is not { } readId)
             {
@@ -47,8 +57,8 @@ internal sealed class InvocationProcessor(ConnectionManager manager, ILogger<Inv
                 return null;
             }
             id = readId;
-            hub = hubElement is { ValueKind: JsonValueKind.String } h ? h.GetString() : null;
-            method = methodElement is { ValueKind: JsonValueKind.String } m ? m.GetString() : null;
+            hub = hubElement is { } h && HubJson.TryGetText(h, out var hubText) ? hubText : null;
+            method = methodElement is { } m && HubJson.TryGetText(m, out var methodText) ? methodText : null;
             args = argsElement is { ValueKind: JsonValueKind.Array } a ? a.Clone() : default;
 
             if (argsElement is { } ae && ae.ValueKind is not (JsonValueKind.Array or JsonValueKind.Null))
@@ -106,7 +116,7 @@ internal sealed class InvocationProcessor(ConnectionManager manager, ILogger<Inv
     // The .NET client sends the id as a string, the JavaScript client as a number.
     private static string? ReadId(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => e.GetString(),
+        JsonValueKind.String => HubJson.TryGetText(e, out var text) ? text : null,
         JsonValueKind.Number => e.TryGetInt64(out var n) ? n.ToString(CultureInfo.InvariantCulture) : e.GetRawText(),
         _ => null,
     };

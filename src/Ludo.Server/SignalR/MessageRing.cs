@@ -1,8 +1,8 @@
 namespace Ludo.Server.SignalR;
 
-/// <summary>Server-to-client messages of one connection, numbered 1, 2, 3… and kept for replay. Bounded: when
-/// full the oldest message goes. Grows on demand, so an idle connection holds no array at all. Not thread-safe;
-/// the owning connection locks around it.</summary>
+/// <summary>Server-to-client messages of one connection, numbered 1, 2, 3… and kept for replay. Bounded by count
+/// (when full the oldest message goes) and, through <see cref="RemoveFirst"/>, by the owner's byte limits. Grows on
+/// demand, so an idle connection holds no array at all. Not thread-safe; the owning connection locks around it.</summary>
 internal sealed class MessageRing(int capacity)
 {
     private Entry[] _items = [];
@@ -13,15 +13,16 @@ internal sealed class MessageRing(int capacity)
     public long FirstId => LastId - _count + 1;
     public int Count => _count;
 
+    /// <summary>Bytes of the messages kept.</summary>
+    public long Bytes { get; private set; }
+
     /// <summary>Adds a message; returns false when an undelivered-or-not message had to be dropped to make room.</summary>
     public bool Add(byte[] json, long timestamp)
     {
         var dropped = false;
         if (_count == capacity)
         {
-            _items[_head] = default;
-            _head = (_head + 1) % _items.Length;
-            _count--;
+            RemoveFirst();
             dropped = true;
         }
         else if (_count == _items.Length)
@@ -30,6 +31,7 @@ internal sealed class MessageRing(int capacity)
         }
         _items[(_head + _count) % _items.Length] = new Entry(json, timestamp);
         _count++;
+        Bytes += json.Length;
         LastId++;
         return !dropped;
     }
@@ -56,11 +58,21 @@ internal sealed class MessageRing(int capacity)
         Compact();
     }
 
-    private void RemoveFirst()
+    /// <summary>Forgets the oldest message.</summary>
+    public void RemoveFirst()
     {
+        Bytes -= _items[_head].Json.Length;
         _items[_head] = default;
         _head = (_head + 1) % _items.Length;
         _count--;
+    }
+
+    /// <summary>Forgets everything (the connection is gone).</summary>
+    public void Clear()
+    {
+        while (_count > 0)
+            RemoveFirst();
+        Compact();
     }
 
     private void Compact()

@@ -218,9 +218,19 @@ internal sealed class ServerWebSocketTransport(ClassicConnection connection, Web
         }
     }
 
-    private ValueTask SendAsync(byte[] frame)
+    private async ValueTask SendAsync(byte[] frame)
     {
-        Volatile.Write(ref LastSendAt, manager.Time.GetTimestamp());
-        return socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, _abort.Token);
+        var now = manager.Time.GetTimestamp();
+        Volatile.Write(ref LastSendAt, now);
+        // A send that does not complete means the client's window stays shut: the heartbeat ends such a reader.
+        Volatile.Write(ref SendingSince, now);
+        try
+        {
+            await socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, _abort.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            Volatile.Write(ref SendingSince, 0);
+        }
     }
 }

@@ -36,13 +36,8 @@ public sealed class SmsOutbox(string path)
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            // The texts carry one-time passwords: the file is the user's own, like a phone's inbox.
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-            await using var stream = new FileStream(Path, options);
+            // The texts carry codes: the file is the server user's only.
+            await using var stream = Hosting.DataFolder.OpenAppend(Path, asynchronous: true);
             await stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(line), cancellation).ConfigureAwait(false);
         }
         finally

@@ -104,24 +104,14 @@ public class GameDialogTests
         Assert.Equal(1, back);
     }
 
-    [Fact]
-    public void Menu_exit_in_a_local_game_leaves_without_confirmation()
-    {
-        using var t = InGame();
-        Assert.True(t.Loop.RunUntil(() => t.IsShown("BtnMenu"), 10), "the menu button never showed");
-        t.Tap("BtnMenu");
-        Assert.True(t.IsShown("GameMenu"));
-        t.Settle();
-        t.Tap("BtnExit");
-        Assert.False(t.IsShown("ConfirmationDialog"));
-        Assert.True(t.Loop.RunUntil(() => t.Scene == Constant.SCENE_LOBBY, 2));
-    }
-
     [Theory]
     [InlineData(GameType.ONLINE)]
     [InlineData(GameType.PRIVATE)]
-    public void Menu_exit_at_an_online_table_asks_first(GameType type)
+    [InlineData(GameType.COMPUTER)]
+    [InlineData(GameType.LOCAL)]
+    public void Menu_exit_asks_first_then_leaves_the_way_of_its_table(GameType type)
     {
+        var local = GameMenuController.IsLocal(type);
         using var t = InGame();
         var menu = t.App.GameDialogs!.Menu;
         int requests = 0, leaves = 0;
@@ -136,13 +126,13 @@ public class GameDialogTests
         Assert.Equal((GameMenuController.ExitTitle, GameMenuController.ExitMessage, "Yes", "No"),
             (confirm.TxtTitle.Text, confirm.TxtMessage.Text, confirm.TxtConfirm.Text, confirm.TxtCancel.Text));
         t.Tap("BtnCancel");
-        Assert.Equal(0, requests);
+        Assert.Equal((0, 0), (requests, leaves));
 
         menu.Show(type);
         t.Settle();
         t.Tap("BtnExit");
         t.Tap("BtnConfirm");
-        Assert.Equal((1, 0), (requests, leaves));
+        Assert.Equal(local ? (0, 1) : (1, 0), (requests, leaves));
         Assert.Equal(Constant.SCENE_GAME, t.Scene);
     }
 

@@ -76,6 +76,42 @@ public class ToastOnTopTests
         AssertToastOver(t, "Copied to clipboard", "GameSettingsDialog");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_share_toast_is_opaque_unlike_the_dialog_and_covers_none_of_its_controls(bool inGame)
+    {
+        var share = new ClipboardShare();
+        using var t = inGame ? InGame(share) : new TestApp(configure: (p, _) => p.ShareSheet = share);
+        share.Shared = m => t.App.GameServices.ShowToast(m);
+        if (inGame)
+        {
+            t.Tap("BtnMenu");
+            t.Settle();
+        }
+        t.Tap("BtnSettings");
+        t.Settle();
+        t.Tap("BtnShare");
+        t.Loop.Frames(30);
+        var dialog = t.Loop.Shown("GameSettingsDialog")!;
+        var toast = t.Loop.Canvas.FindDescendant("Toast");
+        Assert.NotNull(toast);
+        var panel = toast!.FindChild("Panel")!.GetComponent<Ludo.Engine.Controls.Image>()!;
+        Assert.Equal(1f, panel.Color.A);
+        Assert.Equal(1f, toast.WorldOpacity);
+        var card = dialog.FindDescendant("Panel")!.FindChild("Body")!.GetComponent<Ludo.Engine.Controls.Image>()!;
+        Assert.NotEqual(card.Color, panel.Color);
+        var box = toast.FindChild("Panel")!.WorldBounds;
+        foreach (var name in new[] { "BtnShare", "ToggleMusic", "ToggleSound", "ToggleVibration", "ToggleChat", "BtnClose" })
+        {
+            var control = dialog.FindDescendant(name);
+            if (control is null || !control.ActiveInHierarchy) continue;
+            var r = control.WorldBounds;
+            var overlaps = r.X < box.X + box.Width && r.X + r.Width > box.X && r.Y < box.Y + box.Height && r.Y + r.Height > box.Y;
+            Assert.False(overlaps, $"the toast {box} covers {name} {r}");
+        }
+    }
+
     [Fact]
     public void Table_toast_shows_over_the_menu_opened_after_it()
     {
@@ -105,6 +141,7 @@ public class ToastOnTopTests
         t.Tap("BtnMenu");
         t.Settle();
         t.Tap("BtnExit");
+        t.Tap("BtnConfirm");
         Assert.True(t.Loop.RunUntil(() => t.Scene == Constant.SCENE_LOBBY, 2));
         Assert.Null(t.Loop.Canvas.FindDescendant("GameToasts"));
         Assert.DoesNotContain(t.Loop.Canvas.Children, c => c.Name == "Toast");

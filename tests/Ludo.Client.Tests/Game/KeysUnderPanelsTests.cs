@@ -173,18 +173,28 @@ public class KeysUnderPanelsTests
     }
 
     [Fact]
-    public void Back_key_leaves_a_confirmation_and_the_menu_under_it_alone()
+    public void Back_key_cancels_a_confirmation_first_and_leaves_the_menu_under_it()
     {
         var (t, _) = AtFirstRoll();
         using var app = t;
         t.Tap("BtnMenu");
         t.Settle();
-        t.App.Dialogs.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
+        int confirmed = 0, cancelled = 0;
+        t.App.Dialogs.ShowConfirmationDialog("Title", "Message", "Yes", "No", () => confirmed++, () => cancelled++);
         t.Settle();
         Press(t, Key.Escape);
         t.Settle();
-        Assert.True(t.IsShown("ConfirmationDialog"));
+        Assert.False(t.IsShown("ConfirmationDialog"));
         Assert.True(t.IsShown("GameMenu"));
+        Assert.Equal((0, 1), (confirmed, cancelled));
+        t.App.Dialogs.ShowConfirmationDialog("Title", "Message", "Yes", "No", () => confirmed++, () => cancelled++);
+        t.Settle();
+        Press(t, Key.Enter);
+        t.Settle();
+        Assert.Equal((1, 1), (confirmed, cancelled));
+        Press(t, Key.Escape);
+        t.Settle();
+        Assert.False(t.IsShown("GameMenu"));
     }
 
     [Fact]

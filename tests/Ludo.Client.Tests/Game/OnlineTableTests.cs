@@ -138,7 +138,9 @@ public sealed class OnlineTableTests : IAsyncLifetime
             var table = s.Table;
             var me = table?.GetMePlayer();
             if (me == null || s.Client.Shell.GameDialogs?.Win.IsShown == true) continue;
-            if (me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
+            // A player rolls once the last move has been walked, as one watching the board does.
+            var walking = table!.GetPlayers().Any(p => p.Pawns.Any(w => w.IsMoving));
+            if (!walking && me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
             {
                 loop.Input.Tap(me.Dice.Node);
                 continue;
@@ -180,11 +182,17 @@ public sealed class OnlineTableTests : IAsyncLifetime
             "the hand never started: " + string.Join(" | ", seats.Select(Describe)));
         foreach (var s in seats)
         {
+            // The online controls (auto-roll, even/odd) leave the player's own die reachable.
+            var die = s.Table!.GetMePlayer()!.Dice.Node;
+            Assert.Same(die, s.Client.Loop.Canvas.HitTest(die.WorldCenter));
             Assert.Equal(players, s.Table!.GetPlayers().Count);
             Assert.NotNull(s.Table.DiceLog.Commitment);
         }
 
-        Assert.True(Play(seats, () => seats.All(s => s.Client.Shell.GameDialogs?.Win.IsShown == true), 240), "the game did not reach its result on every client");
+        Assert.True(Play(seats, () => seats.All(s => s.Client.Shell.GameDialogs?.Win.IsShown == true), 240), "the game did not reach its result on every client: " + string.Join(" | ", seats.Select(Describe)) + "\n" + string.Join("\n", seats[0].Client.Lines.TakeLast(30)));
+
+        // Every player took each offer at once: a pawn-selection time-out means an offer was missing or wrong.
+        Assert.All(seats, s => Assert.DoesNotContain(s.Client.Lines, l => l.Contains("Pawn Selection Time Out", StringComparison.Ordinal)));
 
         var winners = new HashSet<string?>();
         foreach (var s in seats)

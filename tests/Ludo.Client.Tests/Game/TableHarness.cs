@@ -62,7 +62,7 @@ internal sealed class TableHarness
     public LGameController Table = null!;
     public readonly List<(string Name, float Delay, double At)> Scheduled = new();
 
-    public TableHarness(TableInfoModel? table, List<LPlayerData>? players, ulong seed = 1)
+    public TableHarness(TableInfoModel? table, List<LPlayerData>? players, ulong seed = 1, bool turnTopSeats = false)
     {
         Services.ProfileText = HubJson.Serialize(new UserProfileModel { UserId = Me, UName = "Guest" });
         Services.TableText = table == null ? null : HubJson.Serialize(table);
@@ -73,7 +73,7 @@ internal sealed class TableHarness
         Loop.Resources.Register(GameSprites.AvatarDefault);
         Loop.Scenes.Register(GameScene.SceneName, root =>
         {
-            Table = GameScene.Build(root, Services, new GameSceneOptions { Seed = seed });
+            Table = GameScene.Build(root, Services, new GameSceneOptions { Seed = seed, TurnTopSeats = turnTopSeats });
             Table.ScheduleRecorder = new List<(string, float)>();
         });
         Loop.Scenes.Load(GameScene.SceneName);

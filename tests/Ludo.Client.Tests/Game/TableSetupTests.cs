@@ -33,11 +33,13 @@ public class TableSetupTests
         }
     }
 
-    [Fact]
-    public void Opening_seats_the_stored_players_and_counts_down_before_the_first_turn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Opening_seats_the_stored_players_and_counts_down_before_the_first_turn(bool turnTopSeats)
     {
         var seats = OfflineSeats.PassAndPlay(TableHarness.Me, 3, "Alexandra", "Bo", null, null);
-        var h = new TableHarness(OfflineSeats.PassAndPlayTable(3), seats);
+        var h = new TableHarness(OfflineSeats.PassAndPlayTable(3), seats, turnTopSeats: turnTopSeats);
         Assert.False(h.Table.View.MenuButton.Node.Active);
         Assert.Equal(1, h.Services.MusicStops);
         Assert.True(h.Table.View.LocalModePanel.Active);
@@ -54,11 +56,13 @@ public class TableSetupTests
         Assert.False(h.Seat(3).IsProfileShown);
         Assert.False(h.Seat(3).Pawns[0].Node.Active);
         Assert.Equal("default/User/2", h.Seat(1).ShownAvatar);
-        // Pass-and-play turns the far side's labels to face the players sitting there.
-        Assert.Equal(180f, h.Table.GetHomePanel(1)!.NameFrame.Rotation, 1);
-        Assert.Equal(180f, h.Table.GetHomePanel(2)!.NameFrame.Rotation, 1);
+        // At a desktop screen everyone sits on one side: every card and name stays upright. The setting for a
+        // touch screen laid flat turns the far side's labels to face the players sitting there.
+        var far = turnTopSeats ? 180f : 0f;
+        Assert.Equal(far, h.Table.GetHomePanel(1)!.NameFrame.Rotation, 1);
+        Assert.Equal(far, h.Table.GetHomePanel(2)!.NameFrame.Rotation, 1);
         Assert.Equal(0f, h.Table.GetHomePanel(0)!.NameFrame.Rotation);
-        Assert.Equal(180f, h.Seat(1).ProfilePanel.Rotation, 1);
+        Assert.Equal(far, h.Seat(1).ProfilePanel.Rotation, 1);
         // Every pawn of every player waits on its yard slot; skip marks are hidden in local games.
         for (var s = 0; s < 3; s++)
         {

@@ -93,6 +93,71 @@ public class LobbyFlowTests
         t.Tap("BtnConfirm");
         Assert.Equal(1, t.QuitCount);
     }
+
+    private static void Key(TestApp t, Ludo.Engine.Input.Key key)
+    {
+        t.Loop.Input.KeyDown(key);
+        t.Loop.Frames(1);
+    }
+
+    [Fact]
+    public void Escape_and_Enter_answer_the_exit_confirmation()
+    {
+        using var t = new TestApp();
+        t.Back();
+        t.Settle();
+        t.Back();
+        t.Settle();
+        Assert.False(t.IsShown("ExitGameDialog"));
+        Assert.Equal(0, t.QuitCount);
+        t.Back();
+        t.Settle();
+        Key(t, Ludo.Engine.Input.Key.Enter);
+        Assert.Equal(1, t.QuitCount);
+    }
+
+    [Theory]
+    [InlineData("BtnSettings", "GameSettingsDialog")]
+    [InlineData("BtnRules", "GameRuleDialog")]
+    [InlineData("BtnOfflineGames", "OfflineGamesPanel")]
+    public void The_back_key_closes_the_open_lobby_dialog_before_asking_to_quit(string opener, string dialog)
+    {
+        using var t = new TestApp();
+        t.Tap(opener);
+        t.Settle();
+        Assert.True(t.IsShown(dialog));
+        t.Back();
+        t.Settle();
+        Assert.False(t.IsShown(dialog));
+        Assert.False(t.IsShown("ExitGameDialog"));
+        t.Back();
+        t.Settle();
+        Assert.True(t.IsShown("ExitGameDialog"));
+    }
+
+    [Fact]
+    public void The_back_key_closes_only_the_top_most_dialog()
+    {
+        using var t = new TestApp();
+        t.Tap("BtnOfflineGames");
+        t.Settle();
+        t.Tap("BtnPlayOfflineGame");
+        t.Settle();
+        Assert.True(t.IsShown("BtnStart"));
+        t.Back();
+        t.Settle();
+        Assert.False(t.IsShown("BtnStart"));
+        Assert.False(t.IsShown("ExitGameDialog"));
+        // the exit confirmation over a dialog goes first, and leaves the dialog under it open
+        t.Tap("BtnRules");
+        t.Settle();
+        t.App.Dialogs.ShowExitGameDialog();
+        t.Settle();
+        t.Back();
+        t.Settle();
+        Assert.False(t.IsShown("ExitGameDialog"));
+        Assert.True(t.IsShown("GameRuleDialog"));
+    }
 }
 
 public class DesktopStoresStartTests

@@ -38,6 +38,17 @@ public sealed class HubConnectionTests : IDisposable
             _hub.Registered);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:5080", "http://127.0.0.1:5080//signalr")]
+    [InlineData("https://ludo.example.org", "https://ludo.example.org//signalr")]
+    [InlineData("https://ludo.example.org:5443/", "https://ludo.example.org:5443//signalr")]
+    [InlineData("HTTP://10.0.0.2:80", "HTTP://10.0.0.2:80//signalr")]
+    public void A_server_address_that_names_its_scheme_keeps_it(string address, string expected)
+    {
+        _client.Server.SetServerAddress(address);
+        Assert.Equal(expected, _client.Server.HubUrl);
+    }
+
     [Fact]
     public void Server_calls_from_another_thread_reach_the_main_loop_in_order_and_only_there()
     {

@@ -32,8 +32,47 @@ public class FileSettingsStoreTests : IDisposable
         Assert.Equal("1", reopened.GetString("pk_enable_audio"));
         Assert.Equal("{\"MaxPlayer\":2}", reopened.GetString("pk_game_data"));
         Assert.Null(reopened.GetString("missing"));
-        Assert.Equal(new[] { FileSettingsStore.FileName }, Directory.GetFiles(_dir.Path).Select(System.IO.Path.GetFileName));
+        // the lock file that orders two windows' writes stays; no temporary file does
+        Assert.Equal(new[] { FileSettingsStore.FileName, FileSettingsStore.FileName + ".lock" },
+            Directory.GetFiles(_dir.Path).Select(System.IO.Path.GetFileName).Order());
         Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Two_windows_on_one_folder_keep_each_others_changes()
+    {
+        var a = Open();
+        var b = Open();
+        a.SetString("pk_enable_audio", "1");
+        a.SetString("pk_enable_bg_audio", "1");
+        a.SetString("pk_old", "x");
+        Assert.Equal("1", b.GetString("pk_enable_audio")); // B loaded after A's first writes
+        b.SetString("pk_enable_audio", "0");   // window B turns sound off
+        b.DeleteKey("pk_old");
+        a.SetString("pk_enable_bg_audio", "0"); // window A then turns music off
+
+        var after = Open();
+        Assert.Equal("0", after.GetString("pk_enable_audio"));
+        Assert.Equal("0", after.GetString("pk_enable_bg_audio"));
+        Assert.Null(after.GetString("pk_old"));
+        // A's own picture now shows B's change too
+        Assert.Equal("0", a.GetString("pk_enable_audio"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Writers_racing_on_one_folder_lose_no_key()
+    {
+        var stores = Enumerable.Range(0, 4).Select(_ => Open()).ToArray();
+        Parallel.For(0, stores.Length, i =>
+        {
+            for (var k = 0; k < 25; k++)
+                stores[i].SetString($"w{i}_k{k}", k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        var after = Open();
+        for (var i = 0; i < stores.Length; i++)
+            for (var k = 0; k < 25; k++)
+                Assert.Equal(k.ToString(System.Globalization.CultureInfo.InvariantCulture), after.GetString($"w{i}_k{k}"));
     }
 
     [Theory]

@@ -37,6 +37,8 @@ public sealed partial class AccountHarness : IDisposable
 
     public Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock => Server.Time;
 
+    public AccountOptions Options => Server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<AccountOptions>>().Value;
+
     public void Dispose()
     {
         SqliteConnection.ClearPool(new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Server.Services.GetRequiredService<Database>().Path, Pooling = true }.ToString()));

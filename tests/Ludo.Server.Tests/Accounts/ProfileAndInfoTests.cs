@@ -1,7 +1,9 @@
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
+using Ludo.Server.Hosting;
 using Ludo.Server.Requests;
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Accounts;
 
@@ -62,7 +64,8 @@ public sealed class ProfileAndInfoTests : IDisposable
     [Fact]
     public async Task Reconnecting_with_connect_user_binds_a_new_connection_to_the_live_sign_in_of_that_device_only()
     {
-        var (_, profile, _) = await _accounts.SignInByCodeAsync(Mobile);
+        var (first, profile, _) = await _accounts.SignInByCodeAsync(Mobile);
+        await first.DropAsync();
         var again = _accounts.Connect();
         var stranger = _accounts.Connect();
 
@@ -177,9 +180,12 @@ public sealed class ProfileAndInfoTests : IDisposable
         var answer = await _accounts.RpcAsync(who, RPC.UPDATE_FCM_TOKEN, RpcMaps.UpdateFcmToken(profile.UserId, "someone-elses-device", "fresh-token"));
 
         Assert.True(answer.Status);
+        var devices = _accounts.Server.Services.GetRequiredService<DeviceIds>();
         Assert.Equal("fresh-token", _accounts.Scalar("SELECT device_token FROM devices WHERE user_id = $id AND device_id = $d;",
-            ("$id", long.Parse(profile.UserId!)), ("$d", AccountHarness.Device)));
-        Assert.Equal(0L, _accounts.Scalar("SELECT COUNT(*) FROM devices WHERE device_id = 'someone-elses-device';"));
+            ("$id", long.Parse(profile.UserId!)), ("$d", devices.Hash(AccountHarness.Device))));
+        Assert.Equal(0L, _accounts.Scalar("SELECT COUNT(*) FROM devices WHERE device_id = $d;", ("$d", devices.Hash("someone-elses-device"))));
+        // Stored as keyed hashes only: the database names no device a client could announce itself with.
+        Assert.DoesNotContain(_accounts.TextCells("devices", "remembered_sign_ins"), c => c.Contains(AccountHarness.Device, StringComparison.Ordinal));
     }
 
     [Theory]

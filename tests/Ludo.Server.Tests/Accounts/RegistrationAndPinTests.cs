@@ -122,22 +122,48 @@ public sealed class RegistrationAndPinTests : IDisposable
     }
 
     [Fact]
-    public async Task Retrievepin_texts_a_new_pin_to_a_registered_number_and_tells_an_unknown_one_the_same()
+    public async Task Retrievepin_texts_a_reset_code_that_becomes_the_pin_only_when_it_is_entered()
     {
-        var (_, _, code) = await _accounts.SignInByCodeAsync(Mobile);
-        var who = _accounts.Connect();
+        var (owner, profile, code) = await _accounts.SignInByCodeAsync(Mobile);
+        Assert.True((await _accounts.RpcAsync(owner, RPC.PIN_CHANGE, new ChangePinReqModel { UserId = profile.UserId, CurrentPin = code, NewPin = "135790" })).Status);
+        var stranger = _accounts.Connect();
 
-        var known = await _accounts.RpcAsync(who, RPC.RETRIEVE_PIN, new RetrievePinReqModel { MobNo = Mobile });
-        var unknown = await _accounts.RpcAsync(who, RPC.RETRIEVE_PIN, new RetrievePinReqModel { MobNo = "9555555555" });
+        var known = await _accounts.RpcAsync(stranger, RPC.RETRIEVE_PIN, new RetrievePinReqModel { MobNo = Mobile });
+        var unknown = await _accounts.RpcAsync(stranger, RPC.RETRIEVE_PIN, new RetrievePinReqModel { MobNo = "9555555555" });
 
         Assert.Equal((true, AccountMessages.PinSent, ""), (known.Status, known.Message, known.GetData<RetrievePinResModel>()!.Pin));
         Assert.Equal((known.Status, known.Message, known.DataText()), (unknown.Status, unknown.Message, unknown.DataText()));
         Assert.Empty(_accounts.Texts("9555555555"));
-        var pin = _accounts.LastCode(Mobile);
-        Assert.Matches("^[0-9]{6}$", pin);
-        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, pin, "new-phone")).Status);
-        // The device that signed in by code keeps its remembered secret.
-        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, code)).Status);
+        var reset = _accounts.LastCode(Mobile);
+        Assert.Matches("^[0-9]{6}$", reset);
+        // Anyone may ask for a reset, so asking changes nothing: the PIN still signs in.
+        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, "135790", "old-phone")).Status);
+
+        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, reset, "new-phone")).Status);
+        var old = await _accounts.LoginAsync(_accounts.Connect(), Mobile, "135790", "old-phone");
+        Assert.Equal((false, AccountMessages.WrongSecret), (old.Status, old.Message));
+        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, reset, "other-phone")).Status);
+        // The code works once as a code: it is the PIN now, not a pending reset.
+        Assert.Equal(0L, _accounts.Scalar("SELECT COUNT(*) FROM otp_codes WHERE purpose = 'reset';"));
+    }
+
+    [Fact]
+    public async Task A_reset_code_gets_the_owner_in_while_wrong_guesses_hold_the_account_off_and_expires()
+    {
+        await _accounts.SignInByCodeAsync(Mobile);
+        for (var i = 0; i < _accounts.Options.MaxFailedSignIns; i++)
+        {
+            await _accounts.LoginAsync(_accounts.Connect(), Mobile, "000000", "attacker");
+        }
+        await _accounts.RpcAsync(_accounts.Connect(), RPC.RETRIEVE_PIN, new RetrievePinReqModel { MobNo = Mobile });
+        var first = _accounts.LastCode(Mobile);
+        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, first, "new-phone")).Status);
+
+        await _accounts.RpcAsync(_accounts.Connect(), RPC.RETRIEVE_PIN, new RetrievePinReqModel { MobNo = Mobile });
+        var late = _accounts.LastCode(Mobile);
+        _accounts.Clock.Advance(TimeSpan.FromSeconds(_accounts.Options.ResetCodeLifetimeSeconds));
+        Assert.False((await _accounts.LoginAsync(_accounts.Connect(), Mobile, late, "new-phone")).Status);
+        Assert.True((await _accounts.LoginAsync(_accounts.Connect(), Mobile, first, "new-phone")).Status);
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Ludo.Protocol;
 using Ludo.Server.Hosting;
+using Ludo.Server.Http;
+using Ludo.Server.Sessions;
 using Ludo.Server.Sms;
 using Ludo.Server.Storage;
 using Microsoft.Data.Sqlite;
@@ -175,9 +177,21 @@ public sealed class ServerStartTests : IDisposable
             return HubJson.Deserialize<RpcResponseModel>(await response.Content.ReadAsStringAsync())!;
         }
 
-        Assert.True((await Post(HttpEndpoints.DeviceInfoForm("u1", "store", "Pixel", "p", "Android 14", 720, 1280, "1.0"))).Status);
-        Assert.True((await Post(HttpEndpoints.DeviceInfoForm("u1", "store", "Pixel 9", "p", "Android 15", 1080, 1920, "1.1"))).Status);
-        var bad = await Post([new("UserId", "u2"), new("Width", "wide"), new("Height", "1")]);
+        var sessions = server.Services.GetRequiredService<ISessionService>();
+        var u1 = sessions.StartSignIn("c1", "u1", "d1").Guid;
+        var u2 = sessions.StartSignIn("c2", "u2", "d2").Guid;
+        Assert.True((await Post(HttpEndpoints.DeviceInfoForm("u1", "store", "Pixel", "p", "Android 14", 720, 1280, "1.0", u1))).Status);
+        Assert.True((await Post(HttpEndpoints.DeviceInfoForm("u1", "store", "Pixel 9", "p", "Android 15", 1080, 1920, "1.1", u1))).Status);
+        // Without the live sign-in's identifier, with another user's or with a replaced one, nothing is stored.
+        var stale = u1;
+        var fresh = sessions.StartSignIn("c3", "u1", "d1").Guid;
+        foreach (var guid in new[] { null, "", u2, stale })
+        {
+            var refused = await Post(HttpEndpoints.DeviceInfoForm("u1", "forged", "Forged", "f", "x", 1, 1, "6.6", guid));
+            Assert.Equal((false, HttpApi.SignInFirst), (refused.Status, refused.Message));
+        }
+        Assert.True((await Post(HttpEndpoints.DeviceInfoForm("u1", "store", "Pixel 9", "p", "Android 15", 1080, 1920, "1.1", fresh))).Status);
+        var bad = await Post([new("UserId", "u2"), new("Width", "wide"), new("Height", "1"), new("Guid", u2)]);
         var missingUser = await Post(HttpEndpoints.DeviceInfoForm(null, null, null, null, null, 1, 1, null));
         using var notAForm = await http.PostAsync(HttpEndpoints.UpdateDeviceInfo, JsonContent.Create(new { UserId = "u3" }));
 

@@ -20,7 +20,7 @@ public sealed class ConnectUserTests : IDisposable
     [InlineData("", "u1", null, false)]
     public async Task Connect_user_binds_only_to_the_user_and_device_of_the_live_sign_in(string signedInDevice, string? userId, string? deviceId, bool accepted)
     {
-        _server.Connect("u1", signedInDevice);
+        await _server.Connect("u1", signedInDevice).DropAsync();
         var fresh = _server.Connect();
         await fresh.SendAsync(NetworkConstent.ConnectUser, new Actor { UserId = userId, DeviceId = deviceId, IpAddress = "1.2.3.4" });
 
@@ -77,25 +77,44 @@ public sealed class ConnectUserTests : IDisposable
     }
 
     [Fact]
-    public void Pushes_reach_every_live_connection_of_the_user_and_nobody_else()
+    public async Task A_replayed_announcement_cannot_bind_while_the_signed_in_connection_is_live()
+    {
+        var victim = _server.Connect("u1");
+        var attacker = _server.Connect();
+        // The attacker has the victim's sealed announcement: same user, same device.
+        var replay = new Actor { UserId = "u1", DeviceId = "device-1" };
+        await attacker.SendAsync(NetworkConstent.ConnectUser, replay);
+
+        Assert.Equal([NetworkConstent.Client.OnConnectUserFailed], attacker.Methods);
+        Assert.Null(_server.Sessions.Find(attacker.Id));
+        // The victim announcing itself on its own connection is fine.
+        await victim.SendAsync(NetworkConstent.ConnectUser, replay);
+        Assert.Equal([NetworkConstent.Client.OnConnectUser], victim.Methods);
+
+        // Once the victim's transport is gone, the client back on a new connection takes the sign-in over; the old
+        // connection keeps no rights.
+        _server.Clients.Disconnect(victim.Id);
+        var back = _server.Connect();
+        await back.SendAsync(NetworkConstent.ConnectUser, replay);
+        Assert.Equal("u1", _server.Sessions.Find(back.Id)?.UserId);
+        Assert.Null(_server.Sessions.Find(victim.Id));
+    }
+
+    [Fact]
+    public void Pushes_reach_the_live_connection_of_the_user_and_nobody_else()
     {
         var phone = _server.Connect("u1");
+        _server.Clients.Disconnect(phone.Id);
         var again = _server.Connect();
-        _server.Sessions.TryConnectUser(again.Id, "u1", "device-1", out _);
-        var gone = _server.Connect();
-        _server.Sessions.TryConnectUser(gone.Id, "u1", "device-1", out _);
-        _server.Clients.Disconnect(gone.Id);
+        Assert.True(_server.Sessions.TryConnectUser(again.Id, "u1", "device-1", out _));
         var other = _server.Connect("u2");
 
         var push = (IPushService)_server.Services.GetService(typeof(IPushService))!;
-        Assert.Equal(2, push.PushToUser("u1", RPC.BANNER_LIST, true, null, new[] { new { Id = "1" } }));
+        Assert.Equal(1, push.PushToUser("u1", RPC.BANNER_LIST, true, null, new[] { new { Id = "1" } }));
 
-        foreach (var connection in new[] { phone, again })
-        {
-            var envelope = connection.Last<BaseDataModel>(NetworkConstent.Client.EventResponse);
-            Assert.Equal((RequestType.RPC, RPC.BANNER_LIST, "[{\"Id\":\"1\"}]"), (envelope.Type, envelope.Method, envelope.DataText()));
-        }
-        Assert.Empty(gone.Methods);
+        var envelope = again.Last<BaseDataModel>(NetworkConstent.Client.EventResponse);
+        Assert.Equal((RequestType.RPC, RPC.BANNER_LIST, "[{\"Id\":\"1\"}]"), (envelope.Type, envelope.Method, envelope.DataText()));
+        Assert.Empty(phone.Methods);
         Assert.Empty(other.Methods);
     }
 

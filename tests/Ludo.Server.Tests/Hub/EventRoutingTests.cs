@@ -94,13 +94,32 @@ public sealed class EventRoutingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ChatMessage", "{\"UserId\":\"host\",\"Message\":\"I resign\"}")]
-    [InlineData("SendEmoji", "{\"FromUserId\":\"host\",\"ToUserId\":\"guest\",\"ToUserPosition\":1,\"emojiType\":\"Like\"}")]
-    public async Task A_broadcast_in_another_users_name_is_dropped(string method, string json)
+    [InlineData("ChatMessage", "{\"UserId\":\"host\",\"Message\":\"I resign\"}", "{\"UserId\":\"guest\",\"Message\":\"I resign\"}")]
+    [InlineData("ChatMessage", "{\"userid\":7,\"Message\":\"n\"}", "{\"userid\":\"guest\",\"Message\":\"n\"}")]
+    [InlineData("ChatMessage", "{\"UserId\":{\"id\":\"host\"},\"USERID\":\"host\",\"Message\":\"x\"}", "{\"UserId\":\"guest\",\"Message\":\"x\"}")]
+    [InlineData("ChatMessage", "{\"UserId\":\"\\\"host\\\"\",\"Message\":\"t\"}", "{\"UserId\":\"guest\",\"Message\":\"t\"}")]
+    [InlineData("ChatMessage", "{\"Message\":\"anonymous\"}", "{\"Message\":\"anonymous\",\"UserId\":\"guest\"}")]
+    [InlineData("SendEmoji", "{\"FromUserId\":\"host\",\"ToUserId\":\"guest\",\"ToUserPosition\":1,\"emojiType\":\"Like\"}",
+        "{\"FromUserId\":\"guest\",\"ToUserId\":\"guest\",\"ToUserPosition\":1,\"emojiType\":\"Like\"}")]
+    [InlineData("SendEmoji", "{\"UserId\":\"host\",\"ToUserId\":\"host\",\"emojiType\":\"Cry\"}", "{\"UserId\":\"guest\",\"ToUserId\":\"host\",\"emojiType\":\"Cry\",\"FromUserId\":\"guest\"}")]
+    public async Task A_broadcast_carries_the_senders_id_whatever_author_it_names(string method, string json, string expected)
     {
         var (room, _) = await TwoRoomsAsync();
         using var data = System.Text.Json.JsonDocument.Parse(json);
         await _guest.BroadcastAsync(room, method, data.RootElement.Clone());
+        Assert.Equal(expected, _host.Last<BroadcastDataModel>(NetworkConstent.Client.OnPublicBroadcast).DataText());
+    }
+
+    [Theory]
+    [InlineData("42")]
+    [InlineData("\"{\\\"UserId\\\":\\\"host\\\"}\"")]
+    [InlineData("[{\"UserId\":\"host\"}]")]
+    [InlineData("null")]
+    public async Task A_broadcast_whose_data_is_not_an_object_is_dropped(string json)
+    {
+        var (room, _) = await TwoRoomsAsync();
+        using var data = System.Text.Json.JsonDocument.Parse(json);
+        await _guest.BroadcastAsync(room, "ChatMessage", data.RootElement.Clone());
         Assert.DoesNotContain(NetworkConstent.Client.OnPublicBroadcast, _host.Methods);
     }
 

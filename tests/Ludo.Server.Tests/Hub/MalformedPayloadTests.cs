@@ -23,6 +23,8 @@ public sealed class MalformedPayloadTests : IDisposable
         "number",
         "none",
         "empty",
+        "surrogate-map",
+        "surrogate-key",
     };
 
     private JsonElement[] Arguments(string kind)
@@ -34,6 +36,8 @@ public sealed class MalformedPayloadTests : IDisposable
             "not-json" => [TestConnection.Text(_server.Payload.Cipher.ToEncrypt("lobby=L"))],
             "json-array" => [TestConnection.Text(_server.Payload.Cipher.ToEncrypt("[1,2]"))],
             "too-long" => [TestConnection.Text(_server.Payload.Cipher.ToEncrypt($"{{\"lobby\":\"{new string('x', 4000)}\"}}"))],
+            "surrogate-map" => [TestConnection.Text(_server.Payload.Cipher.ToEncrypt("{\"lobby\":\"\\uD800\\u0000\",\"Method\":\"1\"}"))],
+            "surrogate-key" => [TestConnection.Text(_server.Payload.Cipher.ToEncrypt("{\"\\uDBFF\":\"x\",\"UserId\":\"u1\"}"))],
             "number" => [JsonSerializer.SerializeToElement(42)],
             "none" => [],
             "empty" => [TestConnection.Text("")],

@@ -59,6 +59,7 @@ public sealed class RawProtocolTests
         { "connect", "longPolling", TokenKind.Valid, "[{\"Name\":\"Chat\"}]", HttpStatusCode.BadRequest, "'Chat' Hub could not be resolved." },
         { "connect", "longPolling", TokenKind.Valid, "[{\"name\":\"event\"},{\"Name\":\"EVENT\"}]", HttpStatusCode.BadRequest, "Duplicate Hub names found." },
         { "connect", "longPolling", TokenKind.Valid, "[{\"Name\":", HttpStatusCode.BadRequest, "Protocol error: Invalid connectionData." },
+        { "connect", "longPolling", TokenKind.Valid, "[{\"Name\":\"\\uD800\"}]", HttpStatusCode.BadRequest, "Protocol error: Invalid connectionData." },
         { "reconnect", "longPolling", TokenKind.Valid, RawClient.HubData, HttpStatusCode.NotFound, "The connection is no longer active." },
         { "start", "longPolling", TokenKind.Valid, RawClient.HubData, HttpStatusCode.BadRequest, "Protocol error: the connection is not open." },
         { "connect", "webSockets", TokenKind.Valid, RawClient.HubData, HttpStatusCode.BadRequest, "Not a valid web socket request." },
@@ -104,6 +105,10 @@ public sealed class RawProtocolTests
         { "{\"H\":\"Event\",\"M\":\"Echo\",\"A\":[1]}", HttpStatusCode.BadRequest, "Protocol error: the message is not a hub invocation." },
         { "[1,2]", HttpStatusCode.BadRequest, "Protocol error: the message is not a hub invocation." },
         { "{\"I\":\"8\",\"H\":\"Event\",\"M\":\"Echo\",\"A\":[\"" + new string('x', 9000) + "\"]}", HttpStatusCode.RequestEntityTooLarge, "The message is too large." },
+        // Unpaired surrogate escapes are valid JSON but no readable text: the id cannot be answered, the rest can.
+        { "{\"I\":\"\\uD800\",\"H\":\"Event\",\"M\":\"Echo\",\"A\":[1]}", HttpStatusCode.BadRequest, "Protocol error: the message is not a hub invocation." },
+        { "{\"I\":\"10\",\"H\":\"\\uDC00x\",\"M\":\"Echo\",\"A\":[]}", HttpStatusCode.OK, "{\"I\":\"10\",\"E\":\"'' Hub could not be resolved.\"}" },
+        { "{\"I\":\"11\",\"H\":\"Event\",\"M\":\"Echo\\uD800\\u0000\",\"A\":[]}", HttpStatusCode.OK, "{\"I\":\"11\",\"E\":\"Invalid hub invocation: no method name.\"}" },
     };
 
     [Theory]
@@ -130,6 +135,7 @@ public sealed class RawProtocolTests
         { "oversized", WebSocketCloseStatus.MessageTooBig },
         { "malformed", null },
         { "no-id", null },
+        { "surrogate-id", null },
     };
 
     [Theory]
@@ -151,6 +157,7 @@ public sealed class RawProtocolTests
             "binary" => ("{}"u8.ToArray(), WebSocketMessageType.Binary),
             "oversized" => (Encoding.UTF8.GetBytes("{\"I\":\"0\",\"A\":[\"" + new string('x', 3000) + "\"]}"), WebSocketMessageType.Text),
             "malformed" => ("{\"I\":"u8.ToArray(), WebSocketMessageType.Text),
+            "surrogate-id" => ("{\"I\":\"\\uD800\",\"H\":\"Event\",\"M\":\"Echo\",\"A\":[1]}"u8.ToArray(), WebSocketMessageType.Text),
             _ => ("{\"H\":\"Event\",\"M\":\"Echo\",\"A\":[1]}"u8.ToArray(), WebSocketMessageType.Text),
         };
         await ws.SendAsync(bytes, type, true, CancellationToken.None);

@@ -175,7 +175,7 @@ public sealed class TableFlowTests : IAsyncDisposable
         await Task.Delay(300);
         Assert.Null(a.HandId);
 
-        // Chat and emoji between the seats; a message naming the other player as its author goes nowhere.
+        // Chat and emoji between the seats; a message naming the other player as its author arrives under its sender.
         await a.BroadcastAsync(BroadcastMethods.ChatMessage, new ChatModel { UserId = a.UserId, Message = "good luck" });
         await b.BroadcastAsync(BroadcastMethods.SendEmoji, new EmojiDataModel { FromUserId = b.UserId, ToUserId = a.UserId, ToUserPosition = 0, emojiType = Emoji.Claping });
         await a.BroadcastAsync(BroadcastMethods.ChatMessage, new ChatModel { UserId = b.UserId, Message = "forged" });
@@ -187,7 +187,7 @@ public sealed class TableFlowTests : IAsyncDisposable
         await b.EventAsync(LEventCode.SET_PLAYER_READY_STATUS, EventMaps.ReadyStatus(b.UserId, true));
         Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)));
         Assert.True(await b.WaitAsync(() => b.Winners is not null));
-        Assert.DoesNotContain(b.Broadcasts, x => x.GetData<ChatModel>()?.Message == "forged");
+        Assert.Equal(a.UserId, b.Broadcasts.Single(x => x.GetData<ChatModel>()?.Message == "forged").GetData<ChatModel>()!.UserId);
         Assert.Equal(GameType.PRIVATE, a.Table!.gameType);
         var payout = new LudoOptions().PayoutOf(25_00, 2);
         var winner = a.Winners!.Single(w => w.Rank == 1).UserId!;

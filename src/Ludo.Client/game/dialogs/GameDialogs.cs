@@ -47,31 +47,7 @@ public sealed class GameDialogs
     /// The back key over the table: closes the top-most open panel; the result dialog takes its own way back to
     /// the lobby. False when nothing was open.
     /// </summary>
-    public bool HandleBack()
-    {
-        var top = TopOpen();
-        switch (top)
-        {
-            case null:
-                return false;
-            case GameWinDialogController win:
-                win.BtnBackToLobby.PerformClick();
-                break;
-            case GameMenuController menu:
-                menu.HideDialog();
-                break;
-            case GameSettingsDialogController settings:
-                settings.HideDialog();
-                break;
-            case GameRuleDialogController rules:
-                rules.HideDialog();
-                break;
-            case RemovePlayerDialogController remove:
-                remove.HideDialog();
-                break;
-        }
-        return true;
-    }
+    public bool HandleBack() => BackKey.HandleBack(Layer);
 
     private Component? TopOpen()
     {

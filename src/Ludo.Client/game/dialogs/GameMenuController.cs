@@ -29,7 +29,7 @@ public sealed class GameMenuController : Component
     /// <summary>The game type the menu was last opened with.</summary>
     public GameType GameType { get; private set; }
 
-    /// <summary>Leaves a local game at once (the table's <c>LeavePlayerResponse</c>).</summary>
+    /// <summary>Leaves a local game once the player confirms (the table's <c>LeavePlayerResponse</c>).</summary>
     public Action? LeaveGame { get; set; }
 
     /// <summary>Sends the leave request of an online table (its answer leaves the room).</summary>
@@ -52,6 +52,7 @@ public sealed class GameMenuController : Component
         Ui.OnClick(c.BtnSettings, c.OnSettings);
         Ui.OnClick(c.BtnGameRules, c.OnGameRules);
         Ui.OnClick(c.BtnExit, c.OnExit);
+        BackKey.Mark(n, c.HideDialog);
         n.SetActive(false);
         Instance = c;
         return c;
@@ -111,12 +112,9 @@ public sealed class GameMenuController : Component
     private void OnExit()
     {
         HideDialog();
-        if (IsLocal(GameType))
-        {
-            LeaveGame?.Invoke();
-            return;
-        }
+        // a local game asks too: one mis-click must not throw the game away
+        var local = IsLocal(GameType);
         Loop.DialogManager()?.ShowConfirmationDialog(ExitTitle, ExitMessage, "Yes", "No",
-            () => SendLeaveRequest?.Invoke(), null);
+            local ? LeaveGame : SendLeaveRequest, null);
     }
 }

@@ -52,6 +52,7 @@ public sealed class GameSettingsDialogController : Component
         c.ToggleSound.ValueChanged += on => c.Changed(() => c.Loop.Preferences().SetAudioStatus(PreferenceManager.ToStatus(on)));
         c.ToggleVibration.ValueChanged += on => c.Changed(() => c.Loop.Preferences().SetVibrationStatus(PreferenceManager.ToStatus(on)));
         c.ToggleChat.ValueChanged += on => c.Changed(() => c.Loop.Preferences().SetChatStatus(PreferenceManager.ToStatus(on)));
+        BackKey.Mark(n, c.HideDialog);
         n.SetActive(false);
         Instance = c;
         return c;

@@ -91,6 +91,7 @@ public sealed class GameWinDialogController : Component
         c.BannerVictory = Ui.Sprite(c.CongratulationAnim, "BannerVictory", n.Loop.LocalizedSprite(ShellSprites.BannerVictory), Vector2.Zero, new Vector2(560, 200)).Node;
         c.BannerYouWin = Ui.Sprite(c.CongratulationAnim, "BannerYouWin", n.Loop.LocalizedSprite(ShellSprites.BannerYouWin), Vector2.Zero, new Vector2(560, 200)).Node;
         c.BannerYouLose = Ui.Sprite(c.CongratulationAnim, "BannerYouLose", n.Loop.LocalizedSprite(ShellSprites.BannerYouLose), Vector2.Zero, new Vector2(560, 200)).Node;
+        BackKey.Mark(n, () => c.BtnBackToLobby.PerformClick(), () => c.BtnBackToLobby.PerformClick());
         n.SetActive(false);
         Instance = c;
         return c;

@@ -45,6 +45,7 @@ public sealed class RemovePlayerDialogController : Component
         var close = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(270, -290), 72, null);
         Ui.OnClick(close, c.HideDialog);
         Ui.OnClick(dim.Node.AddComponent<Button>(), c.HideDialog);
+        BackKey.Mark(n, c.HideDialog);
         n.SetActive(false);
         Instance = c;
         return c;

@@ -69,7 +69,7 @@ public sealed partial class RpcController
         var url = HttpEndpoints.Join(BackendAddress, HttpEndpoints.UpdateDeviceInfo);
         var device = Loop.Platform.Device;
         var (w, h) = Screen();
-        Post(url, HttpEndpoints.DeviceInfoForm(StoredUserId, Installer, device.DeviceModel, device.DeviceModel, device.OperatingSystem, w, h, device.AppVersion),
+        Post(url, HttpEndpoints.DeviceInfoForm(StoredUserId, Installer, device.DeviceModel, device.DeviceModel, device.OperatingSystem, w, h, device.AppVersion, StoredGuid),
             null, _ => { });
     }
 

@@ -75,8 +75,12 @@ public abstract class SignalRConnection : Component
 
     public bool IsDisconnected => isDisconnected;
 
-    /// <summary>The address the hub client is given: two slashes before "signalr", as the server expects.</summary>
-    public string HubUrl => (IsAllowHttp ? "http://" : string.Empty) + ServerAddress + "//signalr";
+    /// <summary>The address the hub client is given: two slashes before "signalr", as the server expects. A server
+    /// address that names its scheme ("https://host:port", a server behind TLS) is used as it is.</summary>
+    public string HubUrl => (IsAllowHttp && !HasScheme(ServerAddress) ? "http://" : string.Empty) + ServerAddress.TrimEnd('/') + "//signalr";
+
+    private static bool HasScheme(string address) =>
+        address.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("http://", StringComparison.OrdinalIgnoreCase);
 
     protected override void OnEnable()
     {

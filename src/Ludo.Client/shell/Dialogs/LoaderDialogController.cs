@@ -27,15 +27,22 @@ public sealed class LoaderDialogController : Component
     /// <summary>Tells whether the splash scene is the one open (the logo shows only there).</summary>
     public Func<bool> IsSplash { get; set; } = () => false;
 
+    private static readonly Color DimColor = new(0.05f, 0.02f, 0.12f, 0.85f);
+    private Image _dim = null!;
+
     public static LoaderDialogController Create(Node parent)
     {
         var n = Ui.Fill(parent, "LoaderDialog");
-        Ui.Dim(n).Color = new Color(0.05f, 0.02f, 0.12f, 0.85f);
+        var dim = Ui.Dim(n);
+        dim.Color = DimColor;
         var c = n.AddComponent<LoaderDialogController>();
+        c._dim = dim;
         c.ImgAppLogo = Ui.Sprite(n, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -260), new Vector2(420, 300));
         c._spinner = Ui.Sprite(n, "Spinner", ShellSprites.Spinner, new Vector2(0, 0), new Vector2(120, 120)).Node;
-        c.TxtLoading = Ui.Label(n, "TxtLoading", "", new Vector2(-20, 120), new Vector2(560, 60), 34, Ui.Text, bold: true);
-        c.TxtLoadingDot = Ui.Label(n, "TxtLoadingDot", "", new Vector2(0, 170), new Vector2(120, 50), 40, Ui.Gold, bold: true);
+        c.TxtLoading = Ui.Label(n, "TxtLoading", "", new Vector2(0, 120), new Vector2(560, 60), 34, Ui.Text, bold: true);
+        // the dots follow the message on its line (placed once the message is known)
+        c.TxtLoadingDot = Ui.Label(n, "TxtLoadingDot", "", new Vector2(0, 120), new Vector2(60, 60), 34, Ui.Gold, bold: true);
+        c.TxtLoadingDot.Align = Engine.Rendering.TextAlign.Left;
         n.SetActive(false);
         return c;
     }
@@ -46,8 +53,12 @@ public sealed class LoaderDialogController : Component
     {
         Node.SetActive(true);
         Node.SetAsLastSibling();
-        ImgAppLogo.Node.SetActive(IsSplash());
+        var splash = IsSplash();
+        ImgAppLogo.Node.SetActive(splash);
+        // the splash is already the loader's colour: a dim over it only darkens its version line
+        _dim.Color = splash ? DimColor.WithAlpha(0f) : DimColor;
         TxtLoading.Text = this.Text(loadingMessage ?? "");
+        TxtLoadingDot.Node.Position = new Vector2(TxtLoading.PreferredSize.X / 2f + 30f + 2f, 120);
         TxtLoadingDot.Node.SetActive(false);
         if (string.IsNullOrEmpty(loadingMessage)) return;
         StopCoroutine(_dots);

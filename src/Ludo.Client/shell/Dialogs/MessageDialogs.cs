@@ -31,6 +31,8 @@ public sealed class InfoDialogController : Component
         c.BtnAction = Ui.Button(card, "BtnAction", "OK", new Vector2(0, 200), new Vector2(260, 84), Ui.Green, Ui.GreenDark, null);
         c.TxtAction = c.BtnAction.Node.FindChild("Caption")!.GetComponent<Label>()!;
         Ui.OnClick(c.BtnAction, c.OnAction);
+        // without its button the dialog cannot be dismissed (maintenance, a forced update): keys do nothing
+        BackKey.Mark(n, c.OnKeyAnswer, c.OnKeyAnswer);
         n.SetActive(false);
         return c;
     }
@@ -62,6 +64,11 @@ public sealed class InfoDialogController : Component
     }
 
     public void Hide() => Node.SetActive(false);
+
+    private void OnKeyAnswer()
+    {
+        if (BtnAction.Node.Active) OnAction();
+    }
 
     private void OnAction()
     {
@@ -105,6 +112,7 @@ public sealed class ConfirmationDialogController : Component
         Ui.OnClick(c.BtnCancel, c.OnCancel);
         Ui.OnClick(close, c.Hide);
         Ui.OnClick(outside, c.Hide);
+        BackKey.Mark(n, c.OnCancel, c.OnConfirm);
         n.SetActive(false);
         return c;
     }
@@ -167,6 +175,7 @@ public sealed class ExitGameDialogController : Component
         c.BtnCancel = Ui.Button(card, "BtnCancel", "Cancel", new Vector2(140, 160), new Vector2(240, 84), Ui.BlueButton, Ui.BlueDark, null);
         Ui.OnClick(c.BtnConfirm, () => c.Quit());
         Ui.OnClick(c.BtnCancel, c.Close);
+        BackKey.Mark(n, c.Close, () => c.Quit());
         n.SetActive(false);
         return c;
     }

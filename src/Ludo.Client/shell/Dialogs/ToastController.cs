@@ -17,17 +17,22 @@ public sealed class ToastController : Component
     /// <summary>Raised once the toast is gone (faded out and destroyed).</summary>
     public event Action<ToastController>? Gone;
 
+    /// <summary>The toast's strip: opaque and light, so it reads over the dark dialogs and the table alike.</summary>
+    public static readonly Color PanelColor = Color.FromHex("#FFF4D6");
+    public static readonly Color TextColor = Color.FromHex("#2A1A5E");
+    public static readonly Vector2 Size = new(640, 96);
+
     /// <summary>Builds a toast node (hidden) under <paramref name="parent"/>, near the bottom of the screen.</summary>
     public static ToastController Create(Node parent, string name = "Toast", float y = 420)
     {
-        var n = Ui.Node(parent, name, new Vector2(0, y), new Vector2(640, 96));
+        var n = Ui.Node(parent, name, new Vector2(0, y), Size);
         n.HitTestEnabled = false;
-        Ui.Rect(n, "Shadow", new Vector2(0, 6), new Vector2(640, 96), new Color(0, 0, 0, 0.35f), 48).RaycastTarget = false;
-        var bg = Ui.Rect(n, "Panel", Vector2.Zero, new Vector2(640, 96), Color.FromHex("#1E1446").WithAlpha(0.95f), 48);
+        Ui.Rect(n, "Shadow", new Vector2(0, 8), Size, new Color(0, 0, 0, 0.45f), 48).RaycastTarget = false;
+        Ui.Rect(n, "Edge", Vector2.Zero, Size + new Vector2(8, 8), Ui.Gold, 52).RaycastTarget = false;
+        var bg = Ui.Rect(n, "Panel", Vector2.Zero, Size, PanelColor, 48);
         bg.RaycastTarget = false;
-        Ui.Rect(n, "Edge", new Vector2(0, -44), new Vector2(560, 4), Ui.Gold.WithAlpha(0.8f), 2).RaycastTarget = false;
         var toast = n.AddComponent<ToastController>();
-        toast.TxtToast = Ui.Label(n, "TxtToast", "", Vector2.Zero, new Vector2(600, 84), 30, Ui.Text);
+        toast.TxtToast = Ui.Label(n, "TxtToast", "", Vector2.Zero, new Vector2(600, 84), 30, TextColor, bold: true);
         toast.TxtToast.Wrap = true;
         n.SetActive(false);
         return toast;
@@ -90,13 +95,60 @@ public sealed class ToastLayer
     public ToastController Show(string message, bool isAutoHide)
     {
         Clear();
-        var toast = ToastController.Create(_parent, "Toast", _y);
+        var toast = ToastController.Create(_parent, "Toast", ClearOfButtons(_parent, _y));
         toast.Node.SetAsLastSibling();
         toast.Node.SortKey = OnTopSortKey;
         toast.Gone += t => _live.Remove(t);
         _live.Add(toast);
         toast.Show(message, isAutoHide);
         return toast;
+    }
+
+    // Places to try, from the layer's own: the foot, the head and the middle of the screen (canvas-centred y).
+    private static readonly float[] Fallbacks = [500f, -520f, 300f, -300f, 0f];
+    private static readonly List<Node> Buttons = new();
+
+    /// <summary>The first of the layer's place and the fallbacks where the toast covers no shown button.</summary>
+    public static float ClearOfButtons(Node parent, float preferred)
+    {
+        var canvas = parent.Canvas;
+        if (canvas is null) return preferred;
+        Buttons.Clear();
+        CollectButtons(canvas, canvas.ReferenceResolution, Buttons);
+        var centre = canvas.ReferenceResolution / 2f;
+        if (Fits(preferred)) return preferred;
+        foreach (var y in Fallbacks)
+            if (Fits(y)) return y;
+        return preferred;
+
+        bool Fits(float y)
+        {
+            var half = ToastController.Size / 2f + new Vector2(4, 12);
+            var min = centre + new Vector2(-half.X, y - half.Y);
+            var max = centre + new Vector2(half.X, y + half.Y);
+            foreach (var b in Buttons)
+            {
+                var r = b.WorldBounds;
+                if (r.X < max.X && r.X + r.Width > min.X && r.Y < max.Y && r.Y + r.Height > min.Y) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Controls a player can press now: a button, toggle or field that a tap at its centre reaches.</summary>
+    private static void CollectButtons(Node n, Vector2 screen, List<Node> into)
+    {
+        if (!n.Active || n.IsDestroyed) return;
+        if ((n.GetComponent<Button>() is { Enabled: true } || n.GetComponent<Toggle>() is { Enabled: true } ||
+             n.GetComponent<InputField>() is { Enabled: true }) && n.Canvas is { } canvas)
+        {
+            var r = n.WorldBounds;
+            // a dialog's full-screen "tap outside" catcher is not a button anyone aims at; one under a dim is out of reach
+            if (r.Width * r.Height < screen.X * screen.Y / 4 && n.IsSelfOrAncestorOf(canvas.HitTest(n.WorldCenter)))
+                into.Add(n);
+        }
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++) CollectButtons(children[i], screen, into);
     }
 
     public void Clear()
