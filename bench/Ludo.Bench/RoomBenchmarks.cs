@@ -189,6 +189,10 @@ public class RoomBenchmarks
 
         public bool RemovePlayer(string userId) => false;
 
+        // The Ludo room settles through its own services; it posts no outbox work.
+        public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null) =>
+            throw new NotSupportedException("the bench room takes no outbox work: " + name);
+
         public IDisposable Schedule(TimeSpan delay, Action callback)
         {
             var handle = new Handle();

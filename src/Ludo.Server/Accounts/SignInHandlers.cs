@@ -77,7 +77,7 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
                 : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
                 : SignInWay.None;
         }
-        var newHash = way is SignInWay.Code or SignInWay.Reset ? SecretHasher.Hash(secret) : null;
+        var newHash = way is SignInWay.Code or SignInWay.Reset ? accounts.Hasher.Hash(secret) : null;
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var outcome = await code.RecordAsync(unit).ConfigureAwait(false);
@@ -154,7 +154,7 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
 
 /// <summary>"registeruser": a new account for a mobile number, proved by the registration code; or, with an empty
 /// number and a Google account id, a Google sign-in proved by its ID token (<see cref="GoogleSignIn"/>).</summary>
-public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn google) : IRequestHandler
+public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn google, Wallet.Cashier cashier) : IRequestHandler
 {
     public string Name => RPC.REGISTER_USER;
     public RequestAccess Access => RequestAccess.Anonymous;
@@ -183,7 +183,7 @@ public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn go
         var pin = request.PIN?.Trim() ?? "";
         // Hashing before the write unit opens: it holds the database's write lock.
         var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Register, request.Otp?.Trim()).ConfigureAwait(false);
-        var pinHash = pin.Length > 0 && accounts.IsValidPin(pin) && code.Check == OtpCheck.Match ? SecretHasher.Hash(pin) : null;
+        var pinHash = pin.Length > 0 && accounts.IsValidPin(pin) && code.Check == OtpCheck.Match ? accounts.Hasher.Hash(pin) : null;
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is not null)
         {
@@ -203,6 +203,10 @@ public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn go
         var referrer = referralCode.Length == 0 ? null : await accounts.Store.FindByReferralCodeAsync(unit, referralCode).ConfigureAwait(false);
         var account = await accounts.Store.CreateAsync(unit, mobile, mobileVerified: true, request.UName!.Trim(), referrer?.ReferralCode ?? "",
             pinHash, accounts.Options.WelcomeCoins).ConfigureAwait(false);
+        if (referrer is not null)
+        {
+            await cashier.CreditReferralAsync(unit, referrer.Id, account.Id).ConfigureAwait(false);
+        }
         await accounts.Store.SaveDeviceTokenAsync(unit, account.Id, deviceId, LoginUserHandler.Limit(request.DeviceToken)).ConfigureAwait(false);
         await unit.CommitAsync().ConfigureAwait(false);
         return accounts.CompleteSignIn(context, account, deviceId, AccountMessages.Registered);

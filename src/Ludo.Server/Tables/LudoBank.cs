@@ -2,6 +2,7 @@ using System.Globalization;
 using Ludo.Protocol;
 using Ludo.Server.Games;
 using Ludo.Server.Storage;
+using Ludo.Server.Wallet;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Tables;
@@ -59,8 +60,8 @@ public interface ILudoBank
     Task<long?> BalanceAsync(string userId, CancellationToken cancellation = default);
 }
 
-/// <summary>The bank on the server's SQLite database: the users' coin column and its ledger.</summary>
-public sealed class SqliteLudoBank(Database database, TimeProvider time, ILogger<SqliteLudoBank> log) : ILudoBank
+/// <summary>The bank on the server's SQLite database: the wallet's ledger, written in the table's own transaction.</summary>
+public sealed class SqliteLudoBank(Database database, IWalletStore wallet, TimeProvider time, ILogger<SqliteLudoBank> log) : ILudoBank
 {
     public static readonly SqlMigration Migration = new(300, "ludo tables", """
         -- One row per money operation of a table: (kind, reference) applies once.
@@ -216,7 +217,11 @@ public sealed class SqliteLudoBank(Database database, TimeProvider time, ILogger
             return null;
         }
         await using var unit = await database.BeginAsync(cancellation).ConfigureAwait(false);
-        return await unit.ScalarAsync("SELECT coins_cents FROM users WHERE id = $id;", ("$id", id)).ConfigureAwait(false) is long coins ? coins : null;
+        if (await unit.ScalarAsync("SELECT 1 FROM users WHERE id = $id;", ("$id", id)).ConfigureAwait(false) is null)
+        {
+            return null;
+        }
+        return (await wallet.BalanceAsync(unit, id).ConfigureAwait(false)).Total;
     }
 
     /// <summary>False when the operation was applied before (its key is taken).</summary>
@@ -232,15 +237,24 @@ public sealed class SqliteLudoBank(Database database, TimeProvider time, ILogger
         {
             return false;
         }
-        var changed = await unit.ExecuteAsync("UPDATE users SET coins_cents = coins_cents + $delta WHERE id = $id AND coins_cents + $delta >= 0;",
-            ("$delta", delta), ("$id", id)).ConfigureAwait(false);
-        if (changed == 0)
+        IReadOnlyList<WalletEntry>? entries;
+        if (delta < 0)
         {
-            return false;
+            // A fee or a purchase: bonus coins first, then deposits, then winnings.
+            var balance = await wallet.BalanceAsync(unit, id).ConfigureAwait(false);
+            entries = balance.Debit(-delta, CoinBucket.Bonus, CoinBucket.Deposit, CoinBucket.Winning);
+            if (entries is null)
+            {
+                return false;
+            }
         }
-        await unit.ExecuteAsync("INSERT INTO coin_ledger (user_id, delta_cents, reason, created_at) VALUES ($id, $delta, $reason, $now);",
-            ("$id", id), ("$delta", delta), ("$reason", kind + ":" + reference), ("$now", Stamp(time.GetUtcNow()))).ConfigureAwait(false);
-        return true;
+        else
+        {
+            entries = [new WalletEntry(id, CoinBucket.Winning, delta)];
+        }
+        // One wallet operation per player and table operation; the table's own key already makes it happen once.
+        var result = await wallet.ApplyAsync(unit, new WalletOperation("ludo-" + kind, reference + ":" + userId, entries)).ConfigureAwait(false);
+        return result.Outcome == WalletOutcome.Applied;
     }
 
     private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);

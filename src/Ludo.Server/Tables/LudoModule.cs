@@ -10,6 +10,8 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
+using Ludo.Server.Wallet;
+
 namespace Ludo.Server.Tables;
 
 /// <summary>The Ludo tables: the "LudoPlugin" room, its requests, bank and settings (section "Ludo").</summary>
@@ -33,6 +35,7 @@ public static class LudoServices
         }
         services.AddOptions<LudoOptions>();
         services.AddHostedService<LudoSettingsCheck>();
+        services.AddLudoWallet();
         services.AddSingleton<IMigration>(SqliteLudoBank.Migration);
         services.TryAddSingleton<ILudoBank, SqliteLudoBank>();
         services.TryAddSingleton<PrivateTables>();

@@ -70,15 +70,8 @@ internal sealed class OnlineBackend : IAsyncDisposable
         return client;
     }
 
-    public long Coins(string userId)
-    {
-        using var db = new SqliteConnection("Data Source=" + Server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoServerOptions>>().Value.DatabasePath);
-        db.Open();
-        using var command = db.CreateCommand();
-        command.CommandText = "SELECT coins_cents FROM users WHERE id = $id;";
-        command.Parameters.AddWithValue("$id", long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture));
-        return (long)command.ExecuteScalar()!;
-    }
+    public long Coins(string userId) =>
+        Server.Services.GetRequiredService<Ludo.Server.Wallet.WalletService>().BalanceAsync(long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture)).GetAwaiter().GetResult().Total;
 
     public async ValueTask DisposeAsync()
     {

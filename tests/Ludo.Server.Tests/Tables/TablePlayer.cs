@@ -72,24 +72,9 @@ public sealed class LudoServerFixture : IAsyncDisposable
         return connection;
     }
 
-    public long Coins(string userId)
-    {
-        using var db = OpenDatabase();
-        using var command = db.CreateCommand();
-        command.CommandText = "SELECT coins_cents FROM users WHERE id = $id;";
-        command.Parameters.AddWithValue("$id", long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture));
-        return (long)command.ExecuteScalar()!;
-    }
+    public long Coins(string userId) => WalletCoins.Of(_server.Services, userId);
 
-    public void SetCoins(string userId, long cents)
-    {
-        using var db = OpenDatabase();
-        using var command = db.CreateCommand();
-        command.CommandText = "UPDATE users SET coins_cents = $c WHERE id = $id;";
-        command.Parameters.AddWithValue("$c", cents);
-        command.Parameters.AddWithValue("$id", long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture));
-        command.ExecuteNonQuery();
-    }
+    public void SetCoins(string userId, long cents) => WalletCoins.Set(_server.Services, userId, cents);
 
     public async ValueTask DisposeAsync()
     {
@@ -708,4 +693,32 @@ public sealed class TablePlayer : IAsyncDisposable
         }
         Connection.Dispose();
     }
+}
+
+/// <summary>A player's coins read and set through the server's wallet (the ledger, as every payment uses it).</summary>
+public static class WalletCoins
+{
+    public static long Of(IServiceProvider services, string userId) =>
+        services.GetRequiredService<Ludo.Server.Wallet.WalletService>().BalanceAsync(Id(userId)).GetAwaiter().GetResult().Total;
+
+    public static void Set(IServiceProvider services, string userId, long cents)
+    {
+        var wallet = services.GetRequiredService<Ludo.Server.Wallet.WalletService>();
+        var balance = wallet.BalanceAsync(Id(userId)).GetAwaiter().GetResult();
+        var delta = cents - balance.Total;
+        if (delta == 0)
+        {
+            return;
+        }
+        var entries = delta > 0
+            ? [new Ludo.Server.Wallet.WalletEntry(Id(userId), Ludo.Server.Wallet.CoinBucket.Deposit, delta)]
+            : balance.Debit(-delta, Ludo.Server.Wallet.CoinBucket.Bonus, Ludo.Server.Wallet.CoinBucket.Deposit, Ludo.Server.Wallet.CoinBucket.Winning)!;
+        var result = wallet.ApplyAsync("test-coins", Guid.NewGuid().ToString("N"), entries).GetAwaiter().GetResult();
+        if (!result.Succeeded)
+        {
+            throw new InvalidOperationException("coins not set: " + result.Outcome + " " + result.Problem);
+        }
+    }
+
+    private static long Id(string userId) => long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture);
 }
