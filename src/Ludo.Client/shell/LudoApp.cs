@@ -172,7 +172,7 @@ public sealed class LudoApp
     {
         var table = GameScene.Build(root, GameServices, GameOptions);
         var dialogs = GameDialogs.Create(root);
-        dialogs.Menu.LeaveGame = table.LeavePlayerResponse;
+        dialogs.Menu.LeaveGame = table.ExitGame;
         table.IsCovered = () => dialogs.IsAnyOpen || Dialogs.IsAnyOpen;
         table.CloseTopPanel = () => BackKey.HandleBack(Loop.Canvas);
         _gameDialogs = dialogs;
@@ -239,4 +239,13 @@ internal sealed class ShellGameServices(LudoApp app) : IGameServices
     public void HideLoader() => app.Dialogs.HideLoader();
 
     public void RequestGarbageCollection() => GC.Collect();
+
+    public void Vibrate()
+    {
+        if (app.Preferences.GetVibrationStatus()) app.Platform.Vibrator.Vibrate();
+    }
+
+    public void ShowDiceProof(string verdict, Action? saveLog) => app.GameDialogs?.Win.ShowDiceProof(verdict, saveLog);
+
+    public string? RollLogFolder => Path.Combine(app.DataFolder, "dice");
 }

@@ -125,7 +125,7 @@ public sealed class HubDispatcher(
                 rooms.JoinRandom(connection, userId, join);
                 break;
             case RoomRequests.MethodJoinById:
-                rooms.JoinById(connection, userId, request.LobbyId, request.RoomId, options);
+                rooms.JoinById(connection, userId, request.LobbyId, request.RoomId, options, request.Lobby, request.RoomName);
                 break;
             case RoomRequests.MethodReJoin:
                 rooms.Rejoin(connection, userId, request.LobbyId, request.RoomId);
