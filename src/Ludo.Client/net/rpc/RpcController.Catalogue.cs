@@ -241,10 +241,11 @@ public sealed partial class RpcController
         Send(RPC.GET_GAME_WIN_DETAILS, RpcMaps.GameWinDetails(StoredUserId, gameWinType), dataLoader: true);
     }
 
-    public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? OnResponseGetHeadlines)
+    /// <param name="dataLoader">False for a refresh in the background, which must not cover the screen.</param>
+    public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? OnResponseGetHeadlines, bool dataLoader = true)
     {
         this.OnResponseGetHeadlines = OnResponseGetHeadlines;
-        Send(RPC.GET_HEADLINES, RpcMaps.Headlines(StoredUserId, type), dataLoader: true);
+        Send(RPC.GET_HEADLINES, RpcMaps.Headlines(StoredUserId, type), dataLoader: dataLoader);
     }
 
     public void GetNoticeData(IDictionary<string, string?>? map, Action<NoticeModel>? OnResponseNoticeData)
