@@ -137,7 +137,6 @@ public sealed partial class LeaderboardDialogController : Component
         Win.SetActive(true);
         Refer.SetActive(false);
         // only the period shown is asked for: a second request's reply could land last and show another period
-        ClearRows();
         RequestWinnings(WinPeriod);
     }
 
@@ -159,7 +158,6 @@ public sealed partial class LeaderboardDialogController : Component
     {
         if (!on) return;
         this.PlayClick();
-        ClearRows();
         RequestWinnings(WinPeriod);
     }
 
@@ -167,7 +165,6 @@ public sealed partial class LeaderboardDialogController : Component
     {
         Current.SetActive(true);
         Previous.SetActive(false);
-        ClearRows();
         RequestReferral(LEADERBOARD_PERIOD.CurrentMonth);
     }
 
@@ -175,11 +172,10 @@ public sealed partial class LeaderboardDialogController : Component
     {
         Previous.SetActive(true);
         Current.SetActive(false);
-        ClearRows();
         RequestReferral(LEADERBOARD_PERIOD.LastMonth);
     }
 
-    // ---- replies ----
+    // ---- replies (each rebuilds the rows; a refused one changes nothing) ----
 
     private void OnRules(NoticeModel rules) => leaderboardRules = rules.Msg ?? "";
 

@@ -75,13 +75,14 @@ public sealed class BannerDialogController : Component
         _dots.Clear();
         index = 1;
         Pages.GoTo(0, animate: false);
+        var several = dataList is { Count: > 1 };
+        Pages.Wrap = several;
+        Pages.AutoAdvanceInterval = several ? AutoAdvanceSeconds : 0;
         if (dataList is null || dataList.Count == 0)
         {
             SetActive = false;
             return;
         }
-        Pages.Wrap = dataList.Count > 1;
-        Pages.AutoAdvanceInterval = dataList.Count > 1 ? AutoAdvanceSeconds : 0;
         SetActive = true;
         foreach (var banner in dataList)
         {
