@@ -125,9 +125,12 @@ public class NetEventBenchmarks
 /// <summary>
 /// One request and its answer through the real stack on loopback: the request client, the server manager, the
 /// official hub client, the reference backend and back to the main loop. Against a bare hub call of the
-/// official client on the same connection kind, measured in the same run.
+/// official client on the same connection kind, measured in the same run. Each measured iteration is one request
+/// (one invocation, no unrolling), so the percentile columns are percentiles of single round trips, not of batch
+/// means.
 /// </summary>
 [Config(typeof(PercentileConfig))]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, launchCount: 1, warmupCount: 200, iterationCount: 3000, invocationCount: 1)]
 public class NetRoundTripBenchmarks
 {
     private const string Key = "bench-only-key-not-a-real-one-32";
@@ -233,7 +236,7 @@ public class NetRoundTripBenchmarks
         public int PriorityInCategory => 10;
         public bool IsNumeric => true;
         public UnitType UnitType => UnitType.Time;
-        public string Legend => percent + "th percentile of the measured operations";
+        public string Legend => percent + "th percentile of single round trips (one per iteration)";
         public bool IsAvailable(Summary summary) => true;
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 

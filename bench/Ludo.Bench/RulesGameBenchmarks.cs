@@ -4,8 +4,9 @@ using Ludo.Rules;
 namespace Ludo.Bench;
 
 /// <summary>
-/// Whole computer-only 4-player games through Ludo.Rules. The baseline is the same game loop with an
-/// "always the first candidate" chooser, so the ratio shows what the computer opponent costs.
+/// Whole computer-only 4-player games through the rules' match state (the dice generator, BeginTurn, Roll, the
+/// computer's choice and Move, with every guard). The baseline is the same loop with an "always the first
+/// candidate" chooser, so the ratio shows what the computer opponent costs; games per second = 1 / mean.
 /// </summary>
 [MemoryDiagnoser]
 public class RulesGameBenchmarks

@@ -10,9 +10,9 @@ using Ludo.Rules;
 namespace Ludo.Bench;
 
 /// <summary>
-/// A whole 4-player computer-only game through the real table controller, scheduler, coroutines and tweens,
-/// headless, stepping the virtual clock at 60 fps. Baselines in the same run: the same number of frames of an
-/// empty main loop, and the same kind of game through the rules alone.
+/// A whole 4-player computer-only game through the real table controller (which plays it on the rules' match
+/// state), scheduler, coroutines and tweens, headless, stepping the virtual clock at 60 fps. Baselines in the same
+/// run: the same number of frames of an empty main loop, and the same kind of game through the match state alone.
 /// </summary>
 [MemoryDiagnoser]
 public class TableBenchmarks
@@ -26,11 +26,15 @@ public class TableBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // Two games first, so the printed figures are of compiled code, as the measured ones are.
+        HeadlessTable.Play(Seed + 1);
+        HeadlessTable.Play(Seed + 2);
         var run = HeadlessTable.Play(Seed);
         _frames = run.Frames;
         _liveComponents = run.LiveComponents;
         Console.WriteLine($"// table game: {run.Frames} frames, {run.GameSeconds:F0} s of game time, " +
-                          $"steady state {run.SteadyBytesPerFrame:F1} B/frame over {run.SteadyFrames} frames, " +
+                          $"steady state {run.SteadyBytesPerFrame:F2} B/frame over {run.SteadyFrames} frames " +
+                          $"(the result frame {run.ResultFrameBytes} B), " +
                           $"update {run.MicrosecondsPerFrame:F2} us/frame (single stopwatch run), {run.LiveComponents} live components");
     }
 
@@ -77,7 +81,7 @@ public static class HeadlessTable
     public const double Frame = 1.0 / 60;
 
     public readonly record struct Run(int Frames, double GameSeconds, int SteadyFrames, double SteadyBytesPerFrame,
-        double MicrosecondsPerFrame, int LiveComponents);
+        double MicrosecondsPerFrame, int LiveComponents, long ResultFrameBytes);
 
     public static Run Play(ulong seed, int maxFrames = 2_000_000)
     {
@@ -96,17 +100,21 @@ public static class HeadlessTable
         var steadyStart = frames;
         var live = loop.LiveComponentCount;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var beforeFrame = bytes;
         var clock = Stopwatch.StartNew();
         while (frames < maxFrames && !services.Done)
         {
+            beforeFrame = GC.GetAllocatedBytesForCurrentThread();
             loop.Update(Frame);
             frames++;
         }
         clock.Stop();
-        var steady = frames - steadyStart;
-        var steadyBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var end = GC.GetAllocatedBytesForCurrentThread();
+        // The last frame builds the result list and opens the result: the end of the game, not play.
+        var steady = frames - steadyStart - 1;
+        var steadyBytes = beforeFrame - bytes;
         return new Run(frames, loop.Time.GameTime, steady, steady > 0 ? (double)steadyBytes / steady : 0,
-            steady > 0 ? clock.Elapsed.TotalMicroseconds / steady : 0, live);
+            steady > 0 ? clock.Elapsed.TotalMicroseconds / (steady + 1) : 0, live, end - beforeFrame);
     }
 
     private sealed class SilentServices : IGameServices

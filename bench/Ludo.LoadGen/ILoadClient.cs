@@ -4,5 +4,7 @@ namespace Ludo.LoadGen;
 internal interface ILoadClient : IAsyncDisposable
 {
     Task ConnectAsync(CancellationToken ct);
-    Task CallAsync(string method, string payload, CancellationToken ct);
+
+    /// <summary>One round trip; returns the kind of call for a per-kind breakdown, or null.</summary>
+    Task<string?> CallAsync(string method, string payload, CancellationToken ct);
 }

@@ -23,7 +23,7 @@ internal sealed class OfficialClient(string baseUrl) : ILoadClient
         await _connection.Start(new WebSocketTransport()).WaitAsync(ct);
     }
 
-    public async Task CallAsync(string method, string payload, CancellationToken ct)
+    public async Task<string?> CallAsync(string method, string payload, CancellationToken ct)
     {
         var tagged = (_nextId++) + ":" + payload;
         if (method != "EchoPush")
@@ -31,13 +31,14 @@ internal sealed class OfficialClient(string baseUrl) : ILoadClient
             var echoed = await _proxy!.Invoke<string>(method, tagged).WaitAsync(TimeSpan.FromSeconds(10), ct);
             if (echoed != tagged)
                 throw new InvalidOperationException("wrong echo");
-            return;
+            return null;
         }
         _expect = tagged;
         var pending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Volatile.Write(ref _pending, pending);
         await _proxy!.Invoke(method, tagged).WaitAsync(TimeSpan.FromSeconds(10), ct);
         await pending.Task.WaitAsync(TimeSpan.FromSeconds(10), ct);
+        return null;
     }
 
     public ValueTask DisposeAsync()

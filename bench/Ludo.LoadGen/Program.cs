@@ -15,7 +15,11 @@ using Ludo.LoadGen;
 // separate process and its peak working set (VmHWM) is reported. --baseline first runs the same load against a
 // bare WebSocket echo on that server and reports the hub's figures as ratios to it. --server ludo runs the real
 // backend with a fresh random payload key and database, and each round trip is the game's sealed "ConnectUser"
-// call answered by a sealed push.
+// call answered by a sealed push (refused: no database, no room), the transport baseline. --traffic game then
+// runs a second phase in the same run against the same server: signed-in players at two-player tables whose round
+// trips read and write the database and send room events (see GameClient), reported beside the baseline. --requests
+// ends each client after N measured round trips (a bounded count, e.g. 300 clients x 1000 for the database probe).
+// Latency percentiles are over every single round trip.
 var options = Args.Parse(args);
 if (options.Command == "serve")
 {
@@ -38,9 +42,16 @@ var load = new Load(
     Warmup: Math.Clamp(options.Double("warmup", 2), 0, 30),
     Method: options.Text("server", "echo") == "ludo" ? "ConnectUser" : options.Text("method", "Echo"),
     Payload: new string('x', Math.Clamp(options.Int("payload-bytes", 100), 0, 16_000)),
-    Parallel: Math.Clamp(options.Int("connect-parallel", 64), 1, 512));
+    Parallel: Math.Clamp(options.Int("connect-parallel", 64), 1, 512),
+    Requests: Math.Clamp(options.Int("requests", 0), 0, 100_000));
 var kind = options.Text("client", "raw");
 var real = options.Text("server", "echo") == "ludo";
+var game = options.Text("traffic", "transport") == "game";
+if (game && !real)
+{
+    Console.Error.WriteLine("--traffic game needs --server ludo.");
+    return 2;
+}
 // A fresh key per run, shared with the child through its environment; never a built-in one.
 var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 using var cipher = new Ludo.Protocol.Encrypt(key);
@@ -52,6 +63,11 @@ string url;
 int serverPid;
 if (options.Has("url"))
 {
+    if (game)
+    {
+        Console.Error.WriteLine("--traffic game starts its own server (it reads the sign-in codes from its outbox).");
+        return 2;
+    }
     url = options.Text("url", "").TrimEnd('/');
     if (!IPAddress.TryParse(new Uri(url).Host, out var ip) || !IPAddress.IsLoopback(ip))
     {
@@ -90,11 +106,21 @@ try
     if (baseline is not null)
         Console.WriteLine($"ratio hub/baseline: round trips/s {hub.PerSecond / baseline.PerSecond:F2}, " +
                           $"p50 {hub.P50 / baseline.P50:F2}, p99 {hub.P99 / baseline.P99:F2}");
+    Result? played = null;
+    if (game)
+    {
+        var outbox = Path.Combine(dataDirectory ?? "", Ludo.Server.Hosting.LudoServerOptions.OutboxFileName);
+        var next = 0;
+        played = await RunPhaseAsync("game-shaped (signed in, database, room events)", load,
+            () => new GameClient(new RawHubClient(url, http, sealer), Interlocked.Increment(ref next), outbox), serverPid);
+        Console.WriteLine($"ratio game/transport: round trips/s {played.PerSecond / hub.PerSecond:F2}, " +
+                          $"p50 {played.P50 / hub.P50:F2}, p99 {played.P99 / hub.P99:F2}");
+    }
     var peak = ReadStatus(serverPid);
     Console.WriteLine($"server memory: VmHWM {peak.HwmMb:F0} MiB (peak over the whole run), VmRSS now {peak.RssMb:F0} MiB");
     Console.WriteLine($"driver peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB");
 
-    return hub.Failures == 0 && hub.ConnectFailures == 0 ? 0 : 1;
+    return hub.Failures == 0 && hub.ConnectFailures == 0 && played is not { Failures: > 0 } && played is not { ConnectFailures: > 0 } ? 0 : 1;
 }
 finally
 {
@@ -141,19 +167,22 @@ static async Task<Result> RunPhaseAsync(string name, Load load, Func<ILoadClient
     Console.WriteLine($"[{name}] connected {connected.Count}/{load.Clients} in {sw.Elapsed.TotalSeconds:F1} s " +
                       $"({connectFailures} failed); server RSS {ReadStatus(serverPid).RssMb:F0} MiB with all connected");
 
-    var samples = new List<double>[connected.Count];
+    var samples = new List<(string? Kind, double Ms)>[connected.Count];
     var failures = 0;
+    var reasons = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
     // Calls during the warm-up (JIT, pools filling) run but are not counted.
     var measureFrom = Stopwatch.GetTimestamp() + (long)(load.Warmup * Stopwatch.Frequency);
     var stopAt = measureFrom + (long)(load.Seconds * Stopwatch.Frequency);
+    var started = Stopwatch.GetTimestamp();
     using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(load.Warmup + load.Seconds + 15));
     await Task.WhenAll(connected.Select(async (client, index) =>
     {
-        var mine = samples[index] = new List<double>();
+        var mine = samples[index] = new List<(string?, double)>(load.Requests > 0 ? load.Requests : 1024);
         var period = load.Rate > 0 ? (long)(Stopwatch.Frequency / load.Rate) : 0;
         // Spread the clients over one period so that the load is even.
         var next = Stopwatch.GetTimestamp() + (long)(Random.Shared.NextDouble() * period);
-        while (true)
+        var counted = 0;
+        while (load.Requests == 0 || counted < load.Requests)
         {
             if (period > 0)
             {
@@ -165,30 +194,44 @@ static async Task<Result> RunPhaseAsync(string name, Load load, Func<ILoadClient
             var t0 = Stopwatch.GetTimestamp();
             if (t0 >= stopAt)
                 break;
+            var measured = t0 >= measureFrom;
+            if (measured)
+                counted++;
             try
             {
-                await client.CallAsync(load.Method, load.Payload, stop.Token);
-                if (t0 >= measureFrom)
-                    mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                var kind = await client.CallAsync(load.Method, load.Payload, stop.Token);
+                if (measured)
+                    mine.Add((kind, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
             }
             catch (Exception e)
             {
-                if (Interlocked.Increment(ref failures) <= 3)
-                    Console.Error.WriteLine("call failed: " + e.Message);
+                Interlocked.Increment(ref failures);
+                var reason = e.Message.Length > 160 ? e.Message[..160] : e.Message;
+                reasons.AddOrUpdate(e.GetType().Name + ": " + reason, 1, (_, n) => n + 1);
             }
         }
     }));
+    var elapsed = Math.Min(load.Seconds, Math.Max(1e-3, Stopwatch.GetElapsedTime(started).TotalSeconds - load.Warmup));
 
-    var all = samples.Where(s => s is not null).SelectMany(s => s).ToArray();
+    var all = samples.Where(s => s is not null).SelectMany(s => s).Select(s => s.Ms).ToArray();
     Array.Sort(all);
-    double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-    var result = new Result(all.Length / load.Seconds, P(0.5), P(0.99), failures, connectFailures);
-    Console.WriteLine($"[{name}] round trips {all.Length} in {load.Seconds:F0} s = {result.PerSecond:F0}/s; " +
-                      $"failures {failures}; latency ms p50 {P(0.5):F2} p90 {P(0.9):F2} p99 {P(0.99):F2} " +
-                      $"max {(all.Length > 0 ? all[^1] : double.NaN):F2}");
+    var result = new Result(all.Length / elapsed, Percentile(all, 0.5), Percentile(all, 0.99), failures, connectFailures);
+    Console.WriteLine($"[{name}] round trips {all.Length} in {elapsed:F1} s = {result.PerSecond:F0}/s; " +
+                      $"failures {failures}; latency ms (each round trip) p50 {Percentile(all, 0.5):F2} p90 {Percentile(all, 0.9):F2} " +
+                      $"p99 {Percentile(all, 0.99):F2} max {(all.Length > 0 ? all[^1] : double.NaN):F2}");
+    foreach (var group in samples.Where(s => s is not null).SelectMany(s => s).Where(s => s.Kind is not null).GroupBy(s => s.Kind!).OrderBy(g => g.Key))
+    {
+        var kind = group.Select(s => s.Ms).Order().ToArray();
+        Console.WriteLine($"[{name}]   {group.Key,-16} {kind.Length,8} p50 {Percentile(kind, 0.5):F2} p99 {Percentile(kind, 0.99):F2} max {kind[^1]:F2}");
+    }
+    foreach (var (reason, count) in reasons.OrderByDescending(r => r.Value).Take(10))
+        Console.WriteLine($"[{name}]   failed {count} x {reason}");
     await Task.WhenAll(connected.Select(c => c.DisposeAsync().AsTask()));
     return result;
 }
+
+static double Percentile(double[] sorted, double q) =>
+    sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
 static int FreePort()
 {
@@ -251,7 +294,7 @@ static (double HwmMb, double RssMb) ReadStatus(int pid)
         double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 }
 
-internal sealed record Load(int Clients, double Rate, double Seconds, double Warmup, string Method, string Payload, int Parallel);
+internal sealed record Load(int Clients, double Rate, double Seconds, double Warmup, string Method, string Payload, int Parallel, int Requests);
 
 internal sealed record Result(double PerSecond, double P50, double P99, int Failures, int ConnectFailures);
 

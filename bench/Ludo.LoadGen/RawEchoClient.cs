@@ -16,7 +16,7 @@ internal sealed class RawEchoClient(string wsUrl) : ILoadClient
         await _ws.ConnectAsync(new Uri(wsUrl), ct);
     }
 
-    public async Task CallAsync(string method, string payload, CancellationToken ct)
+    public async Task<string?> CallAsync(string method, string payload, CancellationToken ct)
     {
         var bytes = Encoding.UTF8.GetBytes(payload);
         await _ws.SendAsync(bytes, WebSocketMessageType.Text, true, ct);
@@ -30,6 +30,7 @@ internal sealed class RawEchoClient(string wsUrl) : ILoadClient
         }
         if (length != bytes.Length)
             throw new InvalidOperationException("wrong echo");
+        return null;
     }
 
     public async ValueTask DisposeAsync()

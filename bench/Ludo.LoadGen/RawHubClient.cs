@@ -13,9 +13,8 @@ internal sealed class RawHubClient : ILoadClient
     private readonly ClientWebSocket _ws = new();
     private readonly string _baseUrl;
     private readonly HttpClient _http;
-    private readonly byte[] _buffer = new byte[16 * 1024];
-    private TaskCompletionSource? _pending;
-    private string _expect = "";
+    private readonly byte[] _buffer = new byte[64 * 1024];
+    private Waiter? _waiter;
     private long _nextId;
     private Task? _reader;
     private string _query = "";
@@ -32,6 +31,8 @@ internal sealed class RawHubClient : ILoadClient
     }
 
     public long KeepAlives;
+
+    public HubPayload Payload => _payload ?? throw new InvalidOperationException("No payload cipher.");
 
     public async Task ConnectAsync(CancellationToken ct)
     {
@@ -51,31 +52,66 @@ internal sealed class RawHubClient : ILoadClient
         _reader = ReadLoopAsync();
     }
 
-    /// <summary>One round trip: the call and its answer (the result, or for "EchoPush" the pushed message).</summary>
-    public async Task CallAsync(string method, string payload, CancellationToken ct)
+    /// <summary>One round trip of the transport: the call and its answer (the result, or for "EchoPush" the pushed
+    /// message, or for "ConnectUser" the sealed refusal).</summary>
+    public async Task<string?> CallAsync(string method, string payload, CancellationToken ct)
     {
-        var id = (_nextId++).ToString();
-        var tagged = id + ":" + payload;
-        _expect = method == "EchoPush" ? tagged : id;
+        var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (method == "ConnectUser")
         {
             // The game's first call: a sealed Actor, answered by a sealed push. The user is unknown, so the
             // answer is "OnConnectUserFailed"; the whole decrypt, read, check, seal path still runs.
-            tagged = _payload!.Seal(new Actor { UserId = "load-" + id, DeviceId = "loadgen", IpAddress = "127.0.0.1" });
-            _expect = "";
+            var actor = Payload.Seal(new Actor { UserId = "load-" + id, DeviceId = "loadgen", IpAddress = "127.0.0.1" });
+            await InvokeAsync(method, actor, f => f.ClientMethod is "OnConnectUser" or "OnConnectUserFailed" && Payload.TryOpen<LobbyInfo>(f.Argument, out _), ct, id);
+            return null;
         }
-        var pending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Volatile.Write(ref _pending, pending);
-        var json = JsonSerializer.Serialize(new Invocation(id, "Event", method, [tagged]));
+        var tagged = id + ":" + payload;
+        if (method == "EchoPush")
+            await InvokeAsync(method, tagged, f => f.ClientMethod is not null && f.Argument == tagged, ct, id);
+        else
+            await InvokeAsync(method, tagged, f => f.ResultId == id, ct, id);
+        return null;
+    }
+
+    /// <summary>Invokes a hub method with one argument and waits for the first frame <paramref name="until"/>
+    /// accepts (a call's result, or a pushed client method with its first argument).</summary>
+    public async Task InvokeAsync(string method, string argument, Func<Frame, bool> until, CancellationToken ct, string? id = null)
+    {
+        id ??= Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var waiter = new Waiter(until);
+        Volatile.Write(ref _waiter, waiter);
+        var json = JsonSerializer.Serialize(new Invocation(id, "Event", method, [argument]));
         await _ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, ct);
         try
         {
-            await pending.Task.WaitAsync(TimeSpan.FromSeconds(10), ct);
+            await waiter.Done.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
         }
         catch (TimeoutException)
         {
-            throw new TimeoutException($"call {id} ({method}) got no answer in 10 s");
+            throw new TimeoutException($"call {id} ({method}) got no answer in 30 s");
         }
+        finally
+        {
+            Interlocked.CompareExchange(ref _waiter, null, waiter);
+        }
+    }
+
+    /// <summary>A sealed game request ("OnRequestEvent") and the "EventResponse" naming it.</summary>
+    public async Task<BaseDataModel> RequestAsync(string rpc, object? data, CancellationToken ct)
+    {
+        var name = rpc.ToLowerInvariant();
+        BaseDataModel? answer = null;
+        await InvokeAsync(NetworkConstent.OnRequestEvent, Payload.Seal(EnvelopeExtensions.CreateRequest(RequestType.RPC, null, rpc, data)), f =>
+        {
+            if (f.ClientMethod == NetworkConstent.Client.EventResponse && Payload.TryOpen<BaseDataModel>(f.Argument, out var envelope)
+                && envelope.Method == name)
+            {
+                answer = envelope;
+                return true;
+            }
+            return false;
+        }, ct);
+        return answer!;
     }
 
     private async Task ReadLoopAsync()
@@ -90,8 +126,8 @@ internal sealed class RawHubClient : ILoadClient
                     KeepAlives++;
                     continue;
                 }
-                if (Matches(text))
-                    Volatile.Read(ref _pending)?.TrySetResult();
+                if (Volatile.Read(ref _waiter) is { } waiter && Matches(text, waiter.Until))
+                    waiter.Done.TrySetResult();
                 else if (Environment.GetEnvironmentVariable("LOADGEN_DEBUG") is not null)
                     Console.Error.WriteLine("unmatched: " + text[..Math.Min(300, text.Length)]);
             }
@@ -99,29 +135,22 @@ internal sealed class RawHubClient : ILoadClient
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
-        Volatile.Read(ref _pending)?.TrySetException(new WebSocketException("socket closed"));
+        Volatile.Read(ref _waiter)?.Done.TrySetException(new WebSocketException("socket closed"));
     }
 
-    private bool Matches(string text)
+    private static bool Matches(string text, Func<Frame, bool> until)
     {
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
         if (root.TryGetProperty("I", out var i))
-            return i.GetString() == _expect && !root.TryGetProperty("E", out _);
+            return !root.TryGetProperty("E", out _) && until(new Frame(i.GetString(), null, null));
         if (root.TryGetProperty("M", out var messages))
             foreach (var m in messages.EnumerateArray())
             {
-                var arg = m.GetProperty("A")[0].GetString();
-                if (_expect.Length == 0)
-                {
-                    if (m.GetProperty("M").GetString() is "OnConnectUser" or "OnConnectUserFailed"
-                        && _payload!.TryOpen<LobbyInfo>(arg, out _, out _, out _))
-                        return true;
-                }
-                else if (arg == _expect)
-                {
+                var args = m.GetProperty("A");
+                var arg = args.GetArrayLength() > 0 && args[0].ValueKind == JsonValueKind.String ? args[0].GetString() : null;
+                if (until(new Frame(null, m.GetProperty("M").GetString(), arg)))
                     return true;
-                }
             }
         return false;
     }
@@ -131,6 +160,8 @@ internal sealed class RawHubClient : ILoadClient
         var length = 0;
         while (true)
         {
+            if (length == _buffer.Length)
+                throw new InvalidOperationException("A message larger than the receive buffer.");
             var r = await _ws.ReceiveAsync(_buffer.AsMemory(length), ct);
             if (r.MessageType == WebSocketMessageType.Close)
                 throw new WebSocketException("closed by server");
@@ -152,6 +183,15 @@ internal sealed class RawHubClient : ILoadClient
         {
         }
         _ws.Dispose();
+    }
+
+    /// <summary>A received frame: a call's result id, or a pushed client method with its first argument.</summary>
+    internal readonly record struct Frame(string? ResultId, string? ClientMethod, string? Argument);
+
+    private sealed class Waiter(Func<Frame, bool> until)
+    {
+        public Func<Frame, bool> Until { get; } = until;
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private sealed record Invocation(string I, string H, string M, string[] A);

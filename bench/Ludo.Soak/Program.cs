@@ -418,7 +418,7 @@ await Case("db-300", "300 signed-in connections making 40 requests each (getprof
         var failed = failures.Values.Sum();
         var ok = failed == 0 && lost == 0;
         return (ok, ok ? "" : $"{failed} failed requests ({string.Join(", ", failures.Select(p => $"{p.Value}× \"{p.Key}\""))}), {lost} acknowledged writes lost",
-            $"{total} requests in {seconds:0.0} s ({total / seconds:0} /s), p50 {sorted[total / 2]:0.0} ms, p99 {sorted[total * 99 / 100]:0.0} ms; " +
+            $"{total} requests in {seconds:0.0} s ({total / seconds:0} /s), p50 {sorted[total / 2]:0.0} ms, p99 {sorted[total * 99 / 100]:0.0} ms, max {sorted[^1]:0.0} ms; " +
             $"after kill -9 and restart: {300 - lost}/300 accounts show their last acknowledged edit");
     });
 

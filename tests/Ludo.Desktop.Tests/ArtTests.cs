@@ -1,3 +1,4 @@
+using Ludo.Client.Game;
 using Ludo.Client.Shell;
 using Ludo.Desktop.Art;
 using Ludo.Rules;

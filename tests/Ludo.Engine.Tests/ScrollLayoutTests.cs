@@ -237,3 +237,65 @@ public class ScrollLayoutTests
         Assert.Equal(new Vector2(0, 120), grid.FindChild("Cell6")!.WorldBounds.Min);
     }
 }
+
+/// <summary>The layout pass skips subtrees without layout controllers; wherever a group comes from, it is laid out.</summary>
+public class LayoutPassTests
+{
+    private readonly TestLoop _t = new();
+
+    public static TheoryData<string> Ways => new()
+    {
+        "group added deep in an attached tree",
+        "subtree with a group attached later",
+        "subtree with a group moved under another parent",
+        "group on a node whose sibling lost its group",
+    };
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void Every_layout_group_in_the_tree_lays_out_its_children(string way)
+    {
+        var a = _t.Root.CreateChild("A");
+        var b = _t.Root.CreateChild("B");
+        var box = new Node("Box") { Size = new Vector2(100, 300) };
+        var rows = new Node[3];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i] = box.CreateChild("Row" + i);
+            rows[i].Size = new Vector2(100, 50);
+        }
+        switch (way)
+        {
+            case "group added deep in an attached tree":
+                a.CreateChild("Mid").AddChild(box);
+                _t.Step(0.01);
+                box.AddComponent<VerticalLayoutGroup>();
+                break;
+            case "subtree with a group attached later":
+                box.AddComponent<VerticalLayoutGroup>();
+                _t.Step(0.01);
+                a.AddChild(box);
+                break;
+            case "subtree with a group moved under another parent":
+                box.AddComponent<VerticalLayoutGroup>();
+                a.AddChild(box);
+                _t.Step(0.01);
+                rows[1].Position = new Vector2(0, 999);
+                b.AddChild(box);
+                break;
+            case "group on a node whose sibling lost its group":
+                var other = a.CreateChild("Other");
+                other.AddComponent<VerticalLayoutGroup>();
+                box.AddComponent<VerticalLayoutGroup>();
+                a.AddChild(box);
+                other.Destroy();
+                break;
+        }
+        rows[2].Position = new Vector2(0, 999);
+
+        _t.Step(0.01);
+
+        Assert.Equal(3, rows.Select(r => r.Position.Y).Distinct().Count());
+        Assert.DoesNotContain(rows, r => r.Position.Y == 999);
+    }
+}

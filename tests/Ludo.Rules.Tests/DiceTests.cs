@@ -20,6 +20,20 @@ public class DiceTests
         Assert.Equal(expected, DiceGenerator.SelectList(onBoard, turnCount, sixCount, lastNon6));
     }
 
+    [Fact]
+    public void List_choice_follows_the_six_percentage_for_every_count()
+    {
+        for (var turns = 1; turns <= 300; turns++)
+        {
+            for (var sixes = 0; sixes <= turns; sixes++)
+            {
+                var p = sixes * 100 / turns;
+                var expected = p == 0 ? DiceList.A : p <= 5 ? DiceList.C : p <= 15 ? DiceList.D : DiceList.E;
+                Assert.Equal(expected, DiceGenerator.SelectList(true, turns, sixes, 0));
+            }
+        }
+    }
+
     [Theory]
     [InlineData(DiceList.A, new[] { 6, 4, 6, 5, 6, 1, 6, 2, 3 }, 4)]
     [InlineData(DiceList.B, new[] { 6, 6, 4, 6, 5, 6, 6, 1, 6, 2, 3 }, 6)]

@@ -38,6 +38,31 @@ public class TurnTests
         Assert.Equal(after, order);
     }
 
+    [Fact]
+    public void Round_the_table_form_names_the_seat_the_list_form_names()
+    {
+        var random = new Random(11);
+        for (var game = 0; game < 300; game++)
+        {
+            var seats = new[] { 0, 1, 2, 3 }.Where(_ => random.Next(4) > 0).ToArray();
+            if (seats.Length < 2)
+                continue;
+            var order = seats.ToArray();
+            var finished = new bool[4];
+            var current = seats[0];
+            for (var turn = 0; turn < 40 && finished.Count(f => f) < seats.Length; turn++)
+            {
+                if (random.Next(6) == 0)
+                    finished[seats[random.Next(seats.Length)]] = true;
+                var expected = TurnOrder.ManageTurnList(order, current, finished);
+                Assert.Equal(expected, TurnOrder.NextSeat(seats, current, finished));
+                if (expected < 0)
+                    break;
+                current = expected;
+            }
+        }
+    }
+
     public static TheoryData<string, int[], bool> RollSequences => new()
     {
         // name, dice values rolled in one turn (each played with a move unless a third six), rolls again after the last?

@@ -25,6 +25,9 @@ public sealed class GameSceneOptions
     /// Off on the desktop, where everyone sits on the same side.
     /// </summary>
     public bool TurnTopSeats { get; init; }
+
+    /// <summary>Every seat of a local game is played by the computer, the user's too (timing runs, unattended play).</summary>
+    public bool ComputerPlaysEverySeat { get; init; }
 }
 
 /// <summary>Builds the "_Game" scene: the portrait table with board, corners, seats, pawns and dice.</summary>
@@ -63,6 +66,7 @@ public static class GameScene
         table.EnableAppVersion = options.EnableAppVersion;
         table.AppVersion = options.AppVersion;
         table.TurnTopSeats = options.TurnTopSeats;
+        table.ComputerPlaysEverySeat = options.ComputerPlaysEverySeat;
         var seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
         table.Generator = new DiceGenerator(new SeededRandom(seed));
         table.LetterRandom = new SeededRandom(seed ^ 0x9E3779B97F4A7C15UL);
@@ -175,6 +179,7 @@ public static class GameScene
 
         var burst = Image.Create(board, "WinBurst", GameSprites.WinBurst, new Vector2(160, 160));
         burst.RaycastTarget = false;
+        burst.Node.AddComponent<WinBurst>();
         burst.Node.SetActive(false);
         view.WinBurst = burst;
         return board;

@@ -47,20 +47,10 @@ public sealed class GameView
             place = cell.Center + sides[pawn.Player.HomePosition] * (BoardGeometry.CellPixels * Cell.WinBoxDepth);
         var color = Color.FromHex(BoardColor.Of((int)pawn.Player.PlayerColor));
         Effects.Sparks(place, color, TableEffects.SparksPerBurst, 220f);
-        if (!pawn.Player.HasAllPawnsFinished())
+        if (!Array.TrueForAll(pawn.Player.Pawns, p => p.IsWin))
             Effects.Message(PawnHomeText, cell.Center + new Vector2(0, -BoardGeometry.CellPixels * 2.3f), Color.Lerp(color, Color.White, 0.45f));
     }
 
     /// <summary>The win-box burst: a star that grows and fades on the cell.</summary>
-    public void PlayWinBurst(Cell cell)
-    {
-        var node = WinBurst.Node;
-        node.DoKill();
-        node.Position = cell.Center;
-        node.SetActive(true);
-        node.Scale = new System.Numerics.Vector2(0.3f);
-        node.Opacity = 1f;
-        node.DoScale(1.4f, 0.6f).SetEase(Ease.OutQuad);
-        node.DoFade(0f, 0.6f).SetEase(Ease.Linear).OnComplete(() => node.SetActive(false));
-    }
+    public void PlayWinBurst(Cell cell) => WinBurst.Node.GetComponent<WinBurst>()!.Play(cell.Center);
 }

@@ -74,7 +74,7 @@ public sealed class HomePanel : Component
     public void SetColor(PinColor color)
     {
         homeColor = color;
-        var c = Color.FromHex(BoardColor.Of((int)color));
+        var c = BoardColor.ColorOf((int)color);
         for (var i = 0; i < yardSlots.Count; i++)
             yardSlots[i].Color = c;
         Highlight.Color = Color.White;

@@ -6,14 +6,14 @@ namespace Ludo.Client.Game;
 
 public sealed partial class LGameController
 {
-    public List<int> GetBoardColorOrder(int colorIndex) => new(BoardConstants.GetBoardColorOrder(colorIndex));
+    public List<int> GetBoardColorOrder(int colorIndex) => new(BoardColor.GetBoardColorOrder(colorIndex));
 
     /// <summary>Pass and play on a screen laid flat: the far seats' cards and names face the far side.</summary>
     public bool TurnTopSeats { get; set; }
 
     public void SetBoardUI(PinColor defaultColor, GameType gameType)
     {
-        BoardConstants.GetBoardColorOrder((int)defaultColor, BoardColorIndexList);
+        BoardColor.GetBoardColorOrder((int)defaultColor, BoardColorIndexList);
         for (var k = 0; k < HomePanels.Count; k++)
         {
             var home = HomePanels[k];
@@ -45,7 +45,7 @@ public sealed partial class LGameController
     public void SetBoardAngle(PinColor color) => View.BoardPicture.Rotation = BoardAngle(color);
 
     /// <summary>Counter-clockwise degrees; the canvas turns clockwise for positive angles (y down), hence the sign.</summary>
-    internal static float BoardAngle(PinColor color) => -BoardConstants.GetBoardAngle((int)color);
+    internal static float BoardAngle(PinColor color) => -BoardColor.GetBoardAngle((int)color);
 
     /// <summary>Draw order: pawns on the board ranked by cell, then by arrival on the cell.</summary>
     public void SortAllPawnOnBoard()

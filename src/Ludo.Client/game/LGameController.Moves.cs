@@ -15,9 +15,6 @@ public sealed partial class LGameController
     /// <summary>Values handed out before the generator's, in order (replays and tests of set positions).</summary>
     internal Queue<int>? ScriptedDice { get; set; }
 
-    private readonly int[] _candidateIndices = new int[4];
-    private readonly int[] _opponentIndices = new int[ComputerOpponent.MaxOpponents + 4];
-
     // ---- rules bridge ----
 
     /// <summary>The local generator's value for a player (1..6), from the player's statistics record.</summary>
@@ -26,14 +23,34 @@ public sealed partial class LGameController
         if (ScriptedDice is { Count: > 0 })
             return ScriptedDice.Dequeue();
         var seat = GetPlayer(userId, -1);
-        var value = seat != null
-            ? Generator.GetDiceValue(userId ?? "", new ReadOnlySpan<Pawn>(seat.Pawns))
-            : Generator.GetDiceValue(userId ?? "", 0);
-        return value;
+        if (seat == null)
+            return Generator.GetDiceValue(userId ?? "", 0);
+        // The rules' count: a pawn cut a moment ago is already home there, though it may still be walking back.
+        return Match != null && Match.IsSeated(seat.Position)
+            ? Generator.GetDiceValue(userId ?? "", Match.PawnsOnBoard(seat.Position))
+            : Generator.GetDiceValue(userId ?? "", new ReadOnlySpan<Pawn>(seat.Pawns));
     }
 
     /// <summary>A dice value as its in-memory letter string.</summary>
-    public string EncodeDice(int value) => DNumber.GetNumberAsEncy(value, LetterRandom);
+    /// <remarks>
+    /// Strings come from a pool of random letter strings drawn once per table (eight for each value), picked at
+    /// random for each turn, so a turn allocates nothing; the value still shows only as the string's length.
+    /// </remarks>
+    public string EncodeDice(int value)
+    {
+        if (value is < 1 or > 6)
+            return DNumber.GetNumberAsEncy(value, LetterRandom);
+        if (_dicePool == null)
+        {
+            _dicePool = new string[6 * DicePoolPerValue];
+            for (var i = 0; i < _dicePool.Length; i++)
+                _dicePool[i] = DNumber.GetNumberAsEncy(i / DicePoolPerValue + 1, LetterRandom);
+        }
+        return _dicePool[(value - 1) * DicePoolPerValue + LetterRandom.Next(DicePoolPerValue)];
+    }
+
+    private const int DicePoolPerValue = 8;
+    private string[]? _dicePool;
 
     private static void MoveablePawns(LPlayerController player, int diceNumber, List<Pawn> into)
     {
@@ -46,30 +63,15 @@ public sealed partial class LGameController
 
     // ---- computer seats ----
 
-    /// <summary>Plays one roll for a computer seat with the fixed priority list of the rules.</summary>
+    /// <summary>Plays one roll for a computer seat with the computer opponent's choice on the match state.</summary>
     public void PlayAIMove(LPlayerController player, int diceNumber)
     {
         CollectCandidates(player, diceNumber);
         if (Log.IsOn(LogLevel.Debug))
             LogStep("FindMoveablePawn Data \n" + DescribeCandidates());
-        if (_candidates.Count == 0)
-        {
-            if (diceNumber == 6)
-                IsPlayerGet6 = false;
-            ShowPassedTurn(player, thirdSix: false);
-            ScheduleByName(nameof(GetPlayerTurn), NoMoveDelay);
-            return;
-        }
-        var pawns = new ReadOnlySpan<Pawn>(player.Pawns);
-        var nc = 0;
-        for (var i = 0; i < _candidates.Count; i++)
-            _candidateIndices[nc++] = _candidates[i].id;
-        var opponents = ComputerOpponent.GetOpponentIndices(CollectionsMarshal.AsSpan(GameActivePawns),
-            _candidates[0].UserId ?? "", player.HomePosition, _opponentIndices);
-        var chosen = ComputerOpponent.PlayAIMove(pawns, new ReadOnlySpan<int>(_candidateIndices, 0, nc), diceNumber,
-            new ReadOnlySpan<int>(_opponentIndices, 0, opponents));
+        var chosen = Match?.ChooseComputerPawn() ?? -1;
         if (chosen < 0)
-            chosen = _candidates[0].id;
+            return;
         var pawn = player.Pawns[chosen];
         if (pawn.IsOnBoard)
             pawn.SetDefaultScale(1f, 0.1f);
@@ -112,7 +114,7 @@ public sealed partial class LGameController
     /// <summary>Walks the pawn forward one cell per <see cref="moveDelay"/>; an opening ends on cell 0.</summary>
     public void MovePawn(LPlayerController player, Pawn pawn, int sourcePosition, int targetPosition, List<Cell> path)
     {
-        var color = Color.FromHex(BoardColor.Of((int)player.PlayerColor));
+        var color = BoardColor.ColorOf((int)player.PlayerColor);
         pawn.Walk.Begin(this, player, path, targetPosition, color);
         if (pawn.Position == -1)
         {
@@ -174,19 +176,19 @@ public sealed partial class LGameController
         else if (cell.type == CellType.WinBox)
         {
             Services.Play(AUDIO.PAWN_AT_WIN_BOX);
-            IsPlayerPawnInWinBox = true;
             pawn.IsWin = true;
             View.PlayWinBurst(cell, pawn);
         }
-        if (IsLocalGame && player.HasAllPawnsFinished())
+        var local = IsLocalGame && Match != null;
+        if (local && _move.SeatRank != 0)
         {
             if (CurrentTurn != null)
                 CurrentTurn.IsWin = true;
-            GameWinRank++;
+            GameWinRank = _move.SeatRank;
             SetWinRank(player.UserId, GameWinRank);
             player.HideTurn();
         }
-        var cuts = CutPawns(cell, pawn.UserId);
+        var cuts = local ? MatchCuts() : CutPawns(cell, pawn.UserId);
         if (cuts.Count == 0)
         {
             if (IsLocalGame)
@@ -198,7 +200,6 @@ public sealed partial class LGameController
             var cut = cuts[i];
             if (IsLocalGame)
                 ManageActivePawns(cut, true);
-            IsPlayerBite = true;
             var owner = cut.Player;
             var home = GetHomePanel(owner.HomePosition);
             var ownPath = home?.GetPath();
@@ -208,6 +209,20 @@ public sealed partial class LGameController
         }
         if (IsLocalGame)
             ScheduleByName(nameof(GetPlayerTurn), biteDelay);
+    }
+
+    /// <summary>The pawns the match state cut with the move that just ended.</summary>
+    private List<Pawn> MatchCuts()
+    {
+        _cutPawns.Clear();
+        for (var i = 0; i < _move.CutCount; i++)
+        {
+            var cut = _move.GetCut(i);
+            var owner = GetPlayer(null, cut.Seat);
+            if (owner != null)
+                _cutPawns.Add(owner.Pawns[cut.PawnId]);
+        }
+        return _cutPawns;
     }
 
     /// <summary>The cut test of the rules on the cell's pawn list.</summary>

@@ -14,6 +14,9 @@ public sealed partial class LGameController
 
     private Coroutine? _localStart;
 
+    /// <summary>Every seat of a local game is a computer player, the user's too.</summary>
+    internal bool ComputerPlaysEverySeat { get; set; }
+
     public override void StartGame()
     {
         LogStep("Game Start");
@@ -124,11 +127,16 @@ public sealed partial class LGameController
             Services.LoadLobby(MissingGameDataText);
             yield break;
         }
+        if (ComputerPlaysEverySeat)
+            foreach (var record in list!)
+                if (record != null)
+                    record.IsBot = true;
         SetPlayersData(list!);
         Services.HideWaitingMessage();
         GameStartAnimation();
         yield return View.Wait(StartAnimationWait);
         CurrentTurn = null;
+        StartMatch();
         GetPlayerTurn();
     }
 

@@ -17,22 +17,52 @@ public sealed partial class LGameController
         return turnPlayerList.Count > 0 ? turnPlayerList[0] : null;
     }
 
-    public LTurnModel? ManageTurnList(LTurnModel? lastTurn)
+    /// <summary>The turn-list entry of a seat number.</summary>
+    private LTurnModel? TurnOf(int seat)
     {
-        if (lastTurn == null)
-            return GetDefaultTurnList();
-        if (turnPlayerList.Remove(lastTurn))
-            turnPlayerList.Add(lastTurn);
         for (var i = 0; i < turnPlayerList.Count; i++)
-            if (!turnPlayerList[i].IsWin)
+            if (turnPlayerList[i].Pos == seat)
                 return turnPlayerList[i];
         return null;
     }
 
-    /// <summary>Local games: decides who moves next (or that the game is over) and gives the turn.</summary>
+    /// <summary>
+    /// Local games: the match state from the seated players and their pawns, once the start routine has placed them.
+    /// Seats already ranked (a stored game in progress) play no more.
+    /// </summary>
+    private void StartMatch()
+    {
+        GetDefaultTurnList();
+        var seats = GetPlayers();
+        Span<int> numbers = stackalloc int[4];
+        for (var i = 0; i < seats.Count; i++)
+            numbers[i] = seats[i].Position;
+        Match = new MatchState(numbers[..seats.Count], MatchMode.FromGameMode((int)tableInfo.gameMode), tableInfo.MaxPlayer);
+        // Every player's dice statistics exist from the start (as zeroes), not from their first turn.
+        for (var i = 0; i < seats.Count; i++)
+            Generator.GetInfo(seats[i].UserId ?? "");
+        for (var i = 0; i < seats.Count; i++)
+        {
+            var seat = seats[i];
+            if (seat.state == PlayerState.ACTIVE)
+                for (var p = 0; p < seat.Pawns.Length; p++)
+                    Match.Place(seat.Position, p, seat.Pawns[p].Position);
+        }
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (seats[i].Rank != 0)
+            {
+                Match.SetRank(seats[i].Position, seats[i].Rank);
+                if (TurnOf(seats[i].Position) is { } turn)
+                    turn.IsWin = true;
+            }
+        }
+    }
+
+    /// <summary>Local games: hands the turn on as the match state decided (or shows the result) and arms the die.</summary>
     public void GetPlayerTurn()
     {
-        if (_gameOver)
+        if (_gameOver || Match == null)
             return;
         LogStep("::GetPlayerTurn::::");
         for (var i = 0; i < GamePlayers.Count; i++)
@@ -41,31 +71,23 @@ public sealed partial class LGameController
             if (seat.IsPlayer && seat.state == PlayerState.ACTIVE)
                 seat.HideTurn();
         }
-        if (CountActivePlayers() == 1)
+        if (Match.IsOver)
         {
             _gameOver = true;
             SetWinner(BuildResultList());
             return;
         }
-        var extraRoll = (IsPlayerGet6 || IsPlayerBite || IsPlayerPawnInWinBox) && CurrentTurn is { IsWin: false }
-            && Player6Count < Player6MaxLimit;
-        if (extraRoll)
+        var start = Match.BeginTurn();
+        if (start.IsRefused)
         {
-            IsPlayerPawnInWinBox = false;
-            IsPlayerBite = false;
+            LogStep("GetPlayerTurn refused: " + start.Refusal);
+            return;
         }
-        else
-        {
-            CurrentTurn = ManageTurnList(CurrentTurn);
-            Player6Count = 0;
-            IsPlayerGet6 = false;
-            IsPlayerBite = false;
-            IsPlayerPawnInWinBox = false;
-            if (CurrentTurn == null)
-                return;
-            CurrentTurnPos = CurrentTurn.Pos;
-        }
-        var value = GetDiceValue(CurrentTurn!.UserId);
+        CurrentTurn = TurnOf(start.Seat);
+        if (CurrentTurn == null)
+            return;
+        CurrentTurnPos = CurrentTurn.Pos;
+        var value = GetDiceValue(CurrentTurn.UserId);
         CurrentTurn.DNumber = EncodeDice(value);
         SetPlayerTurn(CurrentTurn);
     }
@@ -83,7 +105,7 @@ public sealed partial class LGameController
                 Name = s.Name,
                 PicUrl = s.ProfilePicUrl,
                 Pos = s.Position,
-                Rank = s.Rank != 0 ? s.Rank : tableInfo.MaxPlayer,
+                Rank = Match?.RankOf(s.Position) is > 0 and var rank ? rank : Ranking.ResultRank(s.Rank, tableInfo.MaxPlayer),
                 WinAmt = 0,
             });
         }
@@ -135,14 +157,6 @@ public sealed partial class LGameController
             HomePanels[k].SetBlink(false);
     }
 
-    public void ResetTurnProperties()
-    {
-        Player6Count = 0;
-        IsPlayerGet6 = false;
-        IsPlayerBite = false;
-        IsPlayerPawnInWinBox = false;
-    }
-
     public void OnPlayerDiceRolled(DiceRollData data)
     {
         var value = DNumber.GetValue(data.DNumber);
@@ -151,49 +165,54 @@ public sealed partial class LGameController
         var seat = GetPlayer(data.UserId, -1);
         if (seat == null)
             return;
-        if (!IsLocalGame)
+        if (!IsLocalGame || Match == null)
             return;
-        if (value == 6)
-            Player6Count++;
-        else
-            ResetTurnProperties();
-        if (Player6Count >= Player6MaxLimit)
+        var roll = Match.Roll(seat.Position, value);
+        if (roll.IsRefused)
         {
-            ShowPassedTurn(seat, thirdSix: true);
+            LogStep("OnPlayerDiceRolled refused: " + roll.Refusal);
+            return;
+        }
+        // Third six or nothing to move: the turn passes.
+        if (roll.EndsTurn)
+        {
+            ShowPassedTurn(seat, thirdSix: roll.Kind == RollKind.ThirdSix);
             ScheduleByName(nameof(GetPlayerTurn), NoMoveDelay);
             return;
         }
+        _roll = roll;
         if (seat.IsBot)
             PlayAIMove(seat, value);
         else
             FindMoveablePawn(seat, value);
     }
 
-    /// <summary>Fills <see cref="_candidates"/> with the seat's movable pawns and sets the six flag.</summary>
+    private RollResult _roll;
+
+    /// <summary>
+    /// Fills <see cref="_candidates"/> with the seat's movable pawns: in a local game the roll the match state is
+    /// playing, otherwise the move rules on the table's pawns.
+    /// </summary>
     private void CollectCandidates(LPlayerController player, int diceNumber)
     {
-        IsPlayerGet6 = false;
-        IsPlayerBite = false;
-        if (diceNumber == 6)
-            IsPlayerGet6 = true;
+        if (IsLocalGame && Match is { Phase: MatchPhase.AwaitingMove } && Match.CurrentSeat == player.Position)
+        {
+            _candidates.Clear();
+            for (var i = 0; i < player.Pawns.Length; i++)
+                if (_roll.IsMovable(i))
+                    _candidates.Add(player.Pawns[i]);
+            return;
+        }
         MoveablePawns(player, diceNumber, _candidates);
     }
 
     public void FindMoveablePawn(LPlayerController player, int diceNumber)
     {
         CollectCandidates(player, diceNumber);
+        // Nothing to move: online the server passes the turn; locally the roll's outcome already did.
         if (_candidates.Count == 0)
-        {
-            if (IsLocalGame)
-            {
-                if (diceNumber == 6)
-                    IsPlayerGet6 = false;
-                ShowPassedTurn(player, thirdSix: false);
-                ScheduleByName(nameof(GetPlayerTurn), NoMoveDelay);
-            }
             return;
-        }
-        if (IsSingleChoice(_candidates))
+        if (IsSingleChoice(player))
         {
             var pawn = _candidates[0];
             if (IsLocalGame)
@@ -221,22 +240,15 @@ public sealed partial class LGameController
 
     private void OnOfferedPawnTapped(Pawn pawn) => OnPawnClick(pawn, _offeredDice);
 
-    /// <summary>One candidate, or several on the board that all stand on one cell.</summary>
-    private static bool IsSingleChoice(List<Pawn> candidates)
+    /// <summary>One candidate, or several on the board that all stand on one cell (the move rules' test).</summary>
+    private bool IsSingleChoice(LPlayerController player)
     {
-        if (candidates.Count == 1)
-            return true;
-        var cell = candidates[0].IsOnBoard ? candidates[0].CellId : -1;
-        var onBoard = 0;
-        for (var i = 0; i < candidates.Count; i++)
-        {
-            var c = candidates[i].IsOnBoard ? candidates[i].CellId : -1;
-            if (c != cell)
-                return false;
-            if (candidates[i].IsOnBoard)
-                onBoard++;
-        }
-        return onBoard > 1;
+        if (IsLocalGame && Match != null)
+            return _roll.IsSingleChoice;
+        Span<int> ids = stackalloc int[4];
+        for (var i = 0; i < _candidates.Count; i++)
+            ids[i] = _candidates[i].id;
+        return MoveRules.IsSingleChoice(new ReadOnlySpan<Pawn>(player.Pawns), ids[.._candidates.Count]);
     }
 
     public void OnPawnClick(Pawn pawn, int diceNumber)
@@ -244,6 +256,18 @@ public sealed partial class LGameController
         var seat = pawn.Player;
         if (seat == null || !seat.IsPlayer)
             return;
+        if (IsLocalGame)
+        {
+            if (Match == null)
+                return;
+            var move = Match.Move(seat.Position, pawn.id);
+            if (move.IsRefused)
+            {
+                LogStep("OnPawnClick refused: " + move.Refusal);
+                return;
+            }
+            _move = move;
+        }
         ResetEnabledPawn(seat);
         if (IsLocalGame)
         {
@@ -257,6 +281,9 @@ public sealed partial class LGameController
     }
 
     private readonly PawnClickData _moveData = new();
+
+    /// <summary>The move a local game's pawn is walking, as the match state played it.</summary>
+    private MoveResult _move;
 
     public void ResetEnabledPawn(LPlayerController player)
     {

@@ -16,14 +16,11 @@ namespace Ludo.Client.Game;
 public sealed partial class LGameController : LBaseGameController, Net.ILGameTable
 {
     public const int TotalPosition = BoardConstants.TotalPosition;
-    public const int Player6MaxLimit = 3;
     public const float moveDelay = 0.35f;
     public const float biteDelay = 0.3f;
     public const float NoMoveDelay = 0.5f;
     public const float NextTurnDelay = 0.1f;
     public const float SortDelay = 1f;
-
-    public static readonly int[] SafePositions = [0, 8, 13, 21, 26, 34, 39, 47];
 
     /// <summary>The open table of a host with one client; the client's own code resolves it through its loop.</summary>
     public static LGameController? Instance { get; private set; }
@@ -33,14 +30,25 @@ public sealed partial class LGameController : LBaseGameController, Net.ILGameTab
     public readonly List<LTurnModel> turnPlayerList = new(4);
     public LTurnModel? CurrentTurn;
     public int CurrentTurnPos;
-    public int Player6Count;
-    public bool IsPlayerGet6;
-    public bool IsPlayerBite;
-    public bool IsPlayerPawnInWinBox;
     public int GameWinRank;
     public readonly List<Pawn> GameActivePawns = new(16);
     public bool IsTokenSet;
     public string? LastActiveUserId;
+
+    /// <summary>The rules' state of a local game, from its first turn; the table only shows what it decides.</summary>
+    public MatchState? Match { get; private set; }
+
+    /// <summary>Sixes in a row in the current turn.</summary>
+    public int Player6Count => Match?.SixesInARow ?? 0;
+
+    /// <summary>The current move is made with a six.</summary>
+    public bool IsPlayerGet6 => Match?.MovedWithSix ?? false;
+
+    /// <summary>The last move cut a pawn.</summary>
+    public bool IsPlayerBite => Match?.LastMoveCut ?? false;
+
+    /// <summary>The last move brought a pawn into the win box.</summary>
+    public bool IsPlayerPawnInWinBox => Match?.LastMoveReachedHome ?? false;
 
     /// <summary>Corner colour list: corner k shows colour BoardColorIndexList[k].</summary>
     public readonly int[] BoardColorIndexList = [0, 1, 2, 3];

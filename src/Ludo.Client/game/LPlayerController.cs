@@ -439,7 +439,7 @@ public sealed class LPlayerController : LPlayerBaseController
     public void SetPlayerColor(PinColor value)
     {
         PlayerColor = value;
-        TurnPanel.Color = Color.FromHex(BoardColor.Of((int)value));
+        TurnPanel.Color = BoardColor.ColorOf((int)value);
         for (var i = 0; i < Pawns.Length; i++)
             Pawns[i].SetColor((int)value);
     }
@@ -503,13 +503,5 @@ public sealed class LPlayerController : LPlayerBaseController
         }
         pawn.SetDefaultScale(1.2f, 0.1f);
         pawn.Walk.BeginBack(path, p, p > 0 ? biteDelay / p : biteDelay, homePosition);
-    }
-
-    public bool HasAllPawnsFinished()
-    {
-        for (var i = 0; i < Pawns.Length; i++)
-            if (!Pawns[i].IsWin)
-                return false;
-        return true;
     }
 }

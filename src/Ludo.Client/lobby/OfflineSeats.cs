@@ -42,7 +42,7 @@ public static class OfflineSeats
         var seats = new List<LPlayerData> { Seat(userId, NameOr(red, DefaultName1, localize), 0, "1", false) };
         if (players == 2)
         {
-            seats.Add(Seat(userId + "2", NameOr(yellow, DefaultName2, localize), 2, "2", false));
+            seats.Add(Seat(userId + "2", NameOr(yellow, DefaultName2, localize), Opposite, "2", false));
             return seats;
         }
         seats.Add(Seat(userId + "2", NameOr(green, DefaultName2, localize), 1, "2", false));
@@ -58,7 +58,7 @@ public static class OfflineSeats
         var seats = new List<LPlayerData> { Seat(userId, L(localize, "You"), 0, "1", false) };
         if (players == 2)
         {
-            seats.Add(Seat(userId + "2", L(localize, "Computer"), 2, "comp_1", true));
+            seats.Add(Seat(userId + "2", L(localize, "Computer"), Opposite, "comp_1", true));
         }
         else if (players == 4)
         {
@@ -71,6 +71,9 @@ public static class OfflineSeats
         }
         return seats;
     }
+
+    /// <summary>The second seat of a two-player table, as the rules seat two players (opposite the first).</summary>
+    private static int Opposite => Ludo.Rules.SeatMap.DefaultSeats(2)[1];
 
     private static string NameOr(string? typed, string fallback, Func<string, string>? localize) =>
         string.IsNullOrWhiteSpace(typed) ? L(localize, fallback) : typed;

@@ -157,14 +157,8 @@ public sealed class ApplicationManager : Component
 
     // ---- colours and pictures ----
 
-    public static Color GetColor(PinColor color) => color switch
-    {
-        PinColor.red => Color.FromHex("#BC1419"),
-        PinColor.green => Color.FromHex("#039543"),
-        PinColor.yellow => Color.FromHex("#F4D000"),
-        PinColor.blue => Color.FromHex("#0F95E4"),
-        _ => Color.White,
-    };
+    public static Color GetColor(PinColor color) =>
+        (uint)color < Ludo.Client.Game.BoardColor.Count ? Ludo.Client.Game.BoardColor.ColorOf((int)color) : Color.White;
 
     public static string GetToggleIcon(bool on) => on ? ShellSprites.CheckboxOn : ShellSprites.CheckboxOff;
 

@@ -34,6 +34,7 @@ public sealed class ArtBook
         {
             p = new ArtPiece(name, 64, 64, (c, w, h) => Paint.FallbackTile(c, w, h, name), IsFallback: true);
             _fallbacks[name] = p;
+            AssetFaults.Report("name|" + name, $"no picture named \"{name}\", showing the neutral tile");
         }
         return p;
     }
@@ -48,9 +49,10 @@ public sealed class ArtBook
         {
             piece.Paint(canvas, pw, ph);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // a broken painter must not take the window down: show the neutral tile instead
+            AssetFaults.Report("paint|" + piece.Name, $"picture \"{piece.Name}\" failed to draw ({e.GetType().Name}: {e.Message}), showing the neutral tile");
             canvas.Clear(SKColors.Transparent);
             Paint.FallbackTile(canvas, pw, ph, piece.Name);
         }

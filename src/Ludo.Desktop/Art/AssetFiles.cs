@@ -32,8 +32,16 @@ public static class AssetFiles
     {
         lock (Gate)
         {
-            if (bold) return _bold ??= SKTypeface.FromFile(Font(true)) ?? SKTypeface.Default;
-            return _regular ??= SKTypeface.FromFile(Font(false)) ?? SKTypeface.Default;
+            if (bold) return _bold ??= Load(Font(true));
+            return _regular ??= Load(Font(false));
+        }
+
+        static SKTypeface Load(string path)
+        {
+            var face = File.Exists(path) ? SKTypeface.FromFile(path) : null;
+            if (face != null) return face;
+            AssetFaults.Report("font|" + path, $"font {path} {(File.Exists(path) ? "unreadable" : "missing")}, drawing with the default typeface");
+            return SKTypeface.Default;
         }
     }
 
@@ -45,9 +53,10 @@ public static class AssetFiles
         {
             if (Svgs.TryGetValue(key, out var pic)) return pic;
             pic = null;
+            var path = Path.Combine(Root, "art", relative);
+            string? fault = null;
             try
             {
-                var path = Path.Combine(Root, "art", relative);
                 if (File.Exists(path))
                 {
                     var text = File.ReadAllText(path);
@@ -55,12 +64,20 @@ public static class AssetFiles
                     var svg = new SKSvg();
                     using var ms = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
                     pic = svg.Load(ms);
+                    if (pic == null) fault = "unreadable";
+                }
+                else
+                {
+                    fault = "missing";
                 }
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 pic = null;
+                fault = "unreadable (" + e.Message + ")";
             }
+            // one line per file, whatever colours it is asked in
+            if (fault != null) AssetFaults.Report("svg|" + path, $"picture {path} {fault}, drawing without it");
             Svgs[key] = pic;
             return pic;
         }

@@ -9,7 +9,7 @@ public sealed partial record BoardPlan
     /// lands on corner 0 (blue needs no turn), hence corner k shows colour (k + 3) mod 4: blue bottom-left,
     /// red top-left, green top-right, yellow bottom-right.
     /// </summary>
-    public static int PictureColor(int corner) => (corner + 3) % 4;
+    public static int PictureColor(int corner) => Ludo.Client.Game.BoardColor.GetPictureCornerColor(corner);
 
     /// <summary>The board exactly as the rules lay it out: every square, yard slot and colour from the topology.</summary>
     public static BoardPlan FromRules()

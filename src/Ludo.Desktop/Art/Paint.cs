@@ -1,3 +1,4 @@
+using Ludo.Client.Game;
 using SkiaSharp;
 
 namespace Ludo.Desktop.Art;
@@ -5,10 +6,11 @@ namespace Ludo.Desktop.Art;
 /// <summary>Small drawing helpers shared by the painters.</summary>
 public static class Paint
 {
-    public static readonly SKColor Red = SKColor.Parse("#BC1419");
-    public static readonly SKColor Green = SKColor.Parse("#039543");
-    public static readonly SKColor Yellow = SKColor.Parse("#F4D000");
-    public static readonly SKColor Blue = SKColor.Parse("#0F95E4");
+    // The client's one palette of pawn colours.
+    public static readonly SKColor Red = SKColor.Parse(BoardColor.RED);
+    public static readonly SKColor Green = SKColor.Parse(BoardColor.GREEN);
+    public static readonly SKColor Yellow = SKColor.Parse(BoardColor.YELLOW);
+    public static readonly SKColor Blue = SKColor.Parse(BoardColor.BLUE);
     public static readonly SKColor[] Seat = [Red, Green, Yellow, Blue];
     public static readonly SKColor Gold = SKColor.Parse("#FFC83D");
     public static readonly SKColor Ink = SKColor.Parse("#2B1B4A");

@@ -62,9 +62,10 @@ public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
         if (id < 0 || id == SoundSynth.MusicId) return;
         PlayCount++;
         if (_muted) return;
-        Guard(() =>
+        // no closure: effects play many times a second while pawns walk
+        Guard(id, static (self, id) =>
         {
-            var inst = Instance(id);
+            var inst = self.Instance(id);
             if (inst == null) return;
             inst.Stop();
             inst.Play();
@@ -76,7 +77,7 @@ public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
         var id = IdOf(soundId);
         if (id < 0) return;
         if (id == SoundSynth.MusicId) { StopMusic(); return; }
-        Guard(() => _instances[id]?.Stop());
+        Guard(id, static (self, id) => self._instances[id]?.Stop());
     }
 
     public void PlayMusic(string trackId)
@@ -109,6 +110,19 @@ public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>
+    /// Builds every effect now instead of on first use (synthesis allocates the sample buffer), so a timing run
+    /// does not count the first cut's or the first finish's sound being made.
+    /// </summary>
+    public void Prepare()
+    {
+        for (var id = 0; id < SoundSynth.Count; id++)
+        {
+            if (id == SoundSynth.MusicId) continue;
+            Guard(id, static (self, id) => self.Instance(id));
+        }
+    }
+
     SoundEffectInstance? Instance(int id)
     {
         if (_instances[id] != null) return _instances[id];
@@ -125,12 +139,14 @@ public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
         return _effects[id] = _create(pcm);
     }
 
-    void Guard(Action action)
+    void Guard(Action action) => Guard(action, static (_, a) => a());
+
+    void Guard<T>(T arg, Action<DesktopAudioOutput, T> action)
     {
         if (!Available) return;
         try
         {
-            action();
+            action(this, arg);
         }
         catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or DllNotFoundException
                                        or TypeInitializationException or InvalidOperationException or EntryPointNotFoundException

@@ -19,6 +19,10 @@ public sealed partial class LudoWindow
     double[][] _benchSamples = [];
     readonly int[] _benchCount = new int[2];
     long _benchBytes;
+    int _benchTextures;
+    int _benchMoves;
+
+    static int MovesPlayed() => Ludo.Client.Game.LGameController.Instance?.Match?.MovesPlayed ?? 0;
 
     /// <summary>
     /// Timing mode (--bench-frames N). After a warm-up (and the script, if any), frames alternate in blocks of
@@ -45,7 +49,7 @@ public sealed partial class LudoWindow
                 var baseline = Median(_benchSamples[1], _options.BenchFrames);
                 Console.WriteLine(
                     $"bench frames={_benchCount[0]}+{_benchCount[1]} scene_median_ms={scene:0.000} baseline_median_ms={baseline:0.000} scene_mean_ms={_benchMs[0] / _benchCount[0]:0.000} baseline_mean_ms={_benchMs[1] / _benchCount[1]:0.000} " +
-                    $"ratio={scene / baseline:0.00} bytes_per_frame={(double)_benchBytes / _benchCount[0]:0.0} textures={_textures.Count} draw_calls={_lastDrawCalls} " +
+                    $"ratio={scene / baseline:0.00} bytes_per_frame={(double)_benchBytes / _benchCount[0]:0.00} textures={_textures.Count} textures_made_timed={_textures.Count - _benchTextures} moves_timed={MovesPlayed() - _benchMoves} draw_calls={_lastDrawCalls} " +
                     $"layered_draws={_renderer.LayeredDraws}/{_renderer.FrameDraws}");
                 Quit(0);
                 return false;
@@ -57,6 +61,8 @@ public sealed partial class LudoWindow
             GC.WaitForPendingFinalizers();
             _benchStartFrame = _frames;
             _benchSamples = [new double[_options.BenchFrames], new double[_options.BenchFrames]];
+            _benchTextures = _textures.Count;
+            _benchMoves = MovesPlayed();
         }
         _frameStart = Stopwatch.GetTimestamp();
         _benchBaselineFrame = _benchStartFrame >= 0 && (_frames - _benchStartFrame) / BenchBlock % 2 == 1;
@@ -77,8 +83,9 @@ public sealed partial class LudoWindow
     }
 
     /// <summary>
-    /// What the timing mode plays when no script is given: a four-player table against the computer, the first
-    /// die rolled, so every seat is on the board and the computer players keep moving while frames are timed.
+    /// What the timing mode plays when no script is given: a four-player table against the computer, with the
+    /// computer playing the user's seat too, so pawns keep opening, walking and being cut while frames are timed.
+    /// Forty seconds of play before timing let the pictures of the pawns' sizes be made first.
     /// </summary>
     public const string BenchTableScript = """
         waitfor BtnOfflineGames
@@ -91,9 +98,7 @@ public sealed partial class LudoWindow
         click ToggleFourPlayers
         click BtnStart
         waitfor BtnMenu 10
-        wait 4
-        key Space
-        wait 0.5
+        wait 40
         """;
 
     /// <summary>The baseline: the board picture alone, at the size and place the table shows it.</summary>

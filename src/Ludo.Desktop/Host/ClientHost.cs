@@ -53,11 +53,15 @@ public sealed class ClientHost : IClientHost
             Pictures = loop.Platform.Pictures,
         };
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
+        // The frame benchmark times a table that keeps moving: the computer plays the user's seat as well.
+        var benchTable = options.BenchFrames > 0 && options.Script == null && !options.Demo;
+        if (options.BenchFrames > 0) _audio.Prepare();
         var gameOptions = new GameSceneOptions
         {
             Seed = options.Seed,
             // a touch screen laid flat between players can have the far seats turned to face them
             TurnTopSeats = Settings.GetString(TurnTopSeatsKey) == "1",
+            ComputerPlaysEverySeat = benchTable,
         };
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions);
         App.UpdateCheck.Active = true;

@@ -135,7 +135,7 @@ public sealed class Canvas : Node
 
     private static void Layout(Node n)
     {
-        if (!n.IsActiveSelfAlive)
+        if (n.LayoutControllersBelow == 0 || !n.IsActiveSelfAlive)
             return;
         var children = n.Children;
         for (var i = 0; i < children.Count; i++)

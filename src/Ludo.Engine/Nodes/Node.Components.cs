@@ -17,6 +17,8 @@ public partial class Node
             throw new InvalidOperationException("Cannot add a component to a destroyed node.");
         component.Node = this;
         _components.Add(component);
+        if (component is ILayoutController)
+            CountLayoutControllers(1);
         try
         {
             component.Awake();
@@ -30,6 +32,18 @@ public partial class Node
         }
         RefreshComponent(component);
         return component;
+    }
+
+    // Layout controllers on this node and below it (never less than there are), so the layout pass can skip the
+    // many subtrees that have none instead of asking every component of every node each frame.
+    internal int LayoutControllersBelow;
+
+    private void CountLayoutControllers(int delta)
+    {
+        if (delta == 0)
+            return;
+        for (var p = this; p is not null; p = p.Parent)
+            p.LayoutControllersBelow += delta;
     }
 
     public T? GetComponent<T>() where T : class
@@ -99,6 +113,7 @@ public partial class Node
         ApplyLive(c, false, loop);
         loop?.Safe(c, static x => x.OnDestroy(), "OnDestroy");
         loop?.ReleaseOwner(c);
-        _components.Remove(c);
+        if (_components.Remove(c) && c is ILayoutController)
+            CountLayoutControllers(-1);
     }
 }

@@ -31,6 +31,7 @@ public partial class Node
             _children.Insert(index, child);
         child.Parent = this;
         _drawOrderDirty = true;
+        CountLayoutControllers(child.LayoutControllersBelow);
         child.RefreshSubtree();
         return child;
     }
@@ -77,7 +78,8 @@ public partial class Node
 
     private void DetachChild(Node child)
     {
-        _children.Remove(child);
+        if (_children.Remove(child))
+            CountLayoutControllers(-child.LayoutControllersBelow);
         _drawOrderDirty = true;
         child.Parent = null;
     }

@@ -62,14 +62,16 @@ public sealed class DiceGenerator(IRandomSource random)
         {
             return lastNon6Turn >= 3 ? DiceList.B : DiceList.A;
         }
-        var p = turnCount > 0 ? sixCount * 100 / turnCount : 0;
-        return p switch
+        // p = sixCount × 100 ÷ turnCount (integer division) compared without dividing: p ≤ k ⟺ sixCount × 100 < (k + 1) × turnCount.
+        if (turnCount <= 0)
         {
-            0 => DiceList.A,
-            <= 5 => DiceList.C,
-            <= 15 => DiceList.D,
-            _ => DiceList.E,
-        };
+            return DiceList.A;
+        }
+        var sixes = (long)sixCount * 100;
+        return sixes < turnCount ? DiceList.A
+            : sixes < 6L * turnCount ? DiceList.C
+            : sixes < 16L * turnCount ? DiceList.D
+            : DiceList.E;
     }
 
     /// <summary>Statistics record of a player, created (all zero) when missing.</summary>

@@ -169,12 +169,7 @@ public static class MoveRules
     /// Pawns a player must bring home to finish, by game mode number: classic 4, quick ("1 Goti") 1,
     /// two-pawn ("2 Goti") 2; unknown modes play classic.
     /// </summary>
-    public static int PawnsHomeToFinish(int gameMode) => gameMode switch
-    {
-        1 => 1,
-        2 => 2,
-        _ => BoardConstants.PawnsPerSeat,
-    };
+    public static int PawnsHomeToFinish(int gameMode) => MatchMode.FromGameMode(gameMode).PawnsToFinish;
 
     /// <summary>True when at least <paramref name="pawnsHome"/> of the pawns have reached the win box.</summary>
     public static bool HasFinished<T>(ReadOnlySpan<T> pawns, int pawnsHome) where T : IPawn

@@ -34,6 +34,32 @@ public static class TurnOrder
     }
 
     /// <summary>
+    /// The same order without keeping a list: the next seat after <paramref name="lastSeat"/> round the table in
+    /// ascending <paramref name="seats"/> that has not finished (the seat itself when it is the only one left), or
+    /// -1. Moving the player who just had the turn to the end of the list keeps the unfinished seats in seat order
+    /// round the table, so both forms name the same seat.
+    /// </summary>
+    public static int NextSeat(ReadOnlySpan<int> seats, int lastSeat, ReadOnlySpan<bool> finishedBySeat)
+    {
+        var n = seats.Length;
+        var k = 0;
+        while (k < n && seats[k] != lastSeat)
+        {
+            k++;
+        }
+        for (var i = 1; i <= n; i++)
+        {
+            var at = k + i;
+            var seat = seats[at < n ? at : at - n];
+            if (!finishedBySeat[seat])
+            {
+                return seat;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>
     /// Allocation-free form over seat numbers: moves <paramref name="lastSeat"/> to the end of
     /// <paramref name="order"/> and returns the first seat whose <paramref name="finishedBySeat"/> flag is false,
     /// or -1.

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Ludo.Protocol;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Accounts;
 
@@ -22,6 +22,7 @@ public sealed class Account
     public string StateId { get; init; } = "0";
     public bool IsProfileLock { get; init; }
     public string? PinHash { get; init; }
+    /// <summary>The wallet's total over all buckets, read with the row.</summary>
     public long CoinsCents { get; init; }
     public long EarningsCents { get; init; }
     public long GamesPlayed { get; init; }
@@ -38,11 +39,12 @@ public sealed class Account
 
     public const string Columns = """
         id, mobile, is_mobile_verified, login_id, email, uname, name, ppic, referral_code, referred_by, country_id,
-        state_id, is_profile_lock, pin_hash, coins_cents, earnings_cents, games_played, games_won, two_p_wins,
+        state_id, is_profile_lock, pin_hash,
+        (SELECT COALESCE(SUM(b.amount_minor), 0) FROM wallet_balances b WHERE b.user_id = users.id), earnings_cents, games_played, games_won, two_p_wins,
         four_p_wins, private_wins, is_fun, is_kyc, is_active, is_claimed_bonus, failed_sign_ins, failed_since
         """;
 
-    internal static Account Read(SqliteDataReader r) => new()
+    internal static Account Read(DbDataReader r) => new()
     {
         Id = r.GetInt64(0),
         Mobile = r.IsDBNull(1) ? null : r.GetString(1),

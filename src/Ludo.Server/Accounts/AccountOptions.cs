@@ -43,8 +43,19 @@ public sealed class AccountOptions
     /// off: a remembered one-time password has only 10,000 values.</summary>
     public int MaxFailedSignIns { get; set; } = 5;
 
-    /// <summary>Coins a new account starts with (a ledger entry when above 0).</summary>
-    public double WelcomeCoins { get; set; }
+    /// <summary>Coins a new account starts with (its first ledger entry, as bonus coins, when above 0); at most two
+    /// decimals.</summary>
+    public decimal WelcomeCoins { get; set; }
+
+    public const int DefaultHashIterations = 100_000;
+
+    /// <summary>PBKDF2 iterations of new PIN, code and remembered-secret hashes. Stored hashes carry their own
+    /// count, so changing this never breaks them. Lower only in tests.</summary>
+    public int HashIterations { get; set; } = DefaultHashIterations;
+
+    public const int MinHashIterations = 1_000;
+
+    public const int MaxHashIterations = 10_000_000;
 
     /// <summary>Digits of the reset code sent by "retrievepin"; it becomes the PIN when it is used.</summary>
     public int ResetPinDigits { get; set; } = 6;
@@ -65,7 +76,9 @@ public sealed class AccountOptions
             : OtpLifetimeSeconds < 30 || ResetCodeLifetimeSeconds < 30 || OtpMaxTries < 1 || MaxSendsPerWindow < 1 || SendWindowSeconds < 1 || MaxFailedSignIns < 1
                 || MaxSendsPerWindowTotal < 1 || MaxSecretRequestsPerConnectionPerMinute < 1 || MaxSecretRequestsPerSecond < 1
                 ? "Accounts: OtpLifetimeSeconds and ResetCodeLifetimeSeconds must be at least 30; OtpMaxTries, MaxSendsPerWindow, MaxSendsPerWindowTotal, SendWindowSeconds, MaxFailedSignIns and the MaxSecretRequests limits at least 1."
-                : MinPinLength < 4 || MaxPinLength < MinPinLength || MaxUserNameLength < 1 || WelcomeCoins < 0
-                    ? "Accounts: MinPinLength must be at least 4 and not above MaxPinLength; MaxUserNameLength at least 1; WelcomeCoins not negative."
-                    : null;
+                : MinPinLength < 4 || MaxPinLength < MinPinLength || MaxUserNameLength < 1 || WelcomeCoins < 0 || decimal.Round(WelcomeCoins, 2) != WelcomeCoins
+                    ? "Accounts: MinPinLength must be at least 4 and not above MaxPinLength; MaxUserNameLength at least 1; WelcomeCoins not negative, with at most two decimals."
+                    : HashIterations is < MinHashIterations or > MaxHashIterations
+                        ? "Accounts: HashIterations must be 1,000 to 10,000,000 (default 100,000)."
+                        : null;
 }

@@ -12,18 +12,20 @@ namespace Ludo.Server.Accounts;
 /// <summary>What the account handlers share: the database, the store, the codes, the settings and the sign-in
 /// step that binds a connection.</summary>
 public sealed partial class AccountService(
-    Database database,
-    AccountStore store,
+    IDatabase database,
+    IAccountStore store,
     OtpService otp,
+    SecretHasher hasher,
     SecretRequestLimiter limiter,
     ISessionService sessions,
     IOptions<AccountOptions> accountOptions,
     IOptions<LudoServerOptions> serverOptions,
     ILogger<AccountService> log)
 {
-    public Database Database { get; } = database;
-    public AccountStore Store { get; } = store;
+    public IDatabase Database { get; } = database;
+    public IAccountStore Store { get; } = store;
     public OtpService Otp { get; } = otp;
+    public SecretHasher Hasher { get; } = hasher;
     public AccountOptions Options => accountOptions.Value;
     public LudoServerOptions Server => serverOptions.Value;
     public string Brand => string.IsNullOrWhiteSpace(Server.Contact.BrandName) ? "Ludo" : Server.Contact.BrandName!;

@@ -3,10 +3,12 @@ using Ludo.Server.Hosting;
 using Ludo.Server.Identity;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
+using Ludo.Server.Wallet;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Accounts;
@@ -35,7 +37,9 @@ public static class AccountServices
         {
             services.AddMigration(migration);
         }
-        services.TryAddSingleton<AccountStore>();
+        services.AddLudoWallet();
+        services.TryAddSingleton<SecretHasher>(sp => new SecretHasher(sp.GetRequiredService<IOptions<AccountOptions>>().Value.HashIterations));
+        services.TryAddSingleton<IAccountStore, AccountStore>();
         services.TryAddSingleton<OtpService>();
         services.TryAddSingleton<SecretRequestLimiter>();
         services.TryAddSingleton<AccountService>();
@@ -65,17 +69,28 @@ public static class AccountServices
 }
 
 /// <summary>Stops a server whose account settings cannot work, with the reason, before it takes requests.</summary>
-internal sealed class AccountSettingsCheck(IOptions<AccountOptions> options) : IHostedService
+internal sealed class AccountSettingsCheck(IOptions<AccountOptions> options, ILogger<AccountSettingsCheck> log) : IHostedService
 {
-    public Task StartAsync(CancellationToken cancellationToken) =>
-        options.Value.Problem() is { } problem ? throw new ServerConfigurationException(problem) : Task.CompletedTask;
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (options.Value.Problem() is { } problem)
+        {
+            throw new ServerConfigurationException(problem);
+        }
+        if (options.Value.HashIterations < AccountOptions.DefaultHashIterations)
+        {
+            log.LogWarning("AccountSettings:::HashIterations {Count} is below {Default}: stored PINs and codes are weaker; use it for tests only",
+                options.Value.HashIterations, AccountOptions.DefaultHashIterations);
+        }
+        return Task.CompletedTask;
+    }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Device ids written before they were stored as keyed hashes are hashed once at start, so remembered
 /// sign-ins and push tokens keep working.</summary>
-internal sealed class DeviceIdUpgrade(Database database, DeviceIds devices) : IHostedService
+internal sealed class DeviceIdUpgrade(IDatabase database, DeviceIds devices) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {

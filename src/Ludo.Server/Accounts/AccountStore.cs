@@ -3,13 +3,17 @@ using System.Security.Cryptography;
 using Ludo.Protocol;
 using Ludo.Server.Hosting;
 using Ludo.Server.Storage;
+using Ludo.Server.Wallet;
 
 namespace Ludo.Server.Accounts;
 
-/// <summary>Reads and writes account rows inside a caller's unit of work. Parameters only. Device ids are stored
-/// as keyed hashes (<see cref="DeviceIds"/>).</summary>
-public sealed class AccountStore(TimeProvider time, DeviceIds devices)
+/// <summary>The SQLite account store: reads and writes account rows inside a caller's unit of work. Parameters
+/// only. Device ids are stored as keyed hashes (<see cref="DeviceIds"/>).</summary>
+public sealed class AccountStore(TimeProvider time, IWalletStore wallet, DeviceIds devices) : IAccountStore
 {
+    /// <summary>The idempotency kind of an account's welcome coins; the reference is the account id.</summary>
+    public const string WelcomeKind = "welcome";
+
     private const string ReferralAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
     public string Now() => Stamp(time.GetUtcNow());
@@ -36,12 +40,12 @@ public sealed class AccountStore(TimeProvider time, DeviceIds devices)
         return await reader.ReadAsync().ConfigureAwait(false) ? Account.Read(reader) : null;
     }
 
-    /// <summary>A new account with a fresh referral code and the welcome balance, booked in the ledger.</summary>
+    /// <summary>A new account with a fresh referral code; its welcome coins are its first ledger entry.</summary>
     public async Task<Account> CreateAsync(UnitOfWork unit, string? mobile, bool mobileVerified, string uname, string referredBy,
-        string? pinHash, double welcomeCoins, string? loginId = null, string? email = null)
+        string? pinHash, decimal welcomeCoins, string? loginId = null, string? email = null)
     {
         var now = Now();
-        var welcome = Math.Max(0, Account.ToCents(welcomeCoins));
+        var welcome = Math.Max(0, CoinAmount.ToMinor(welcomeCoins));
         for (var attempt = 0; ; attempt++)
         {
             var code = NewReferralCode();
@@ -54,16 +58,20 @@ public sealed class AccountStore(TimeProvider time, DeviceIds devices)
                 continue;
             }
             var id = (long)(await unit.ScalarAsync("""
-                INSERT INTO users (mobile, is_mobile_verified, login_id, email, uname, referral_code, referred_by, pin_hash, coins_cents, created_at)
-                VALUES ($mobile, $verified, $login, $email, $uname, $code, $referredBy, $pin, $coins, $now)
+                INSERT INTO users (mobile, is_mobile_verified, login_id, email, uname, referral_code, referred_by, pin_hash, created_at)
+                VALUES ($mobile, $verified, $login, $email, $uname, $code, $referredBy, $pin, $now)
                 RETURNING id;
                 """,
                 ("$mobile", mobile), ("$login", loginId), ("$email", email), ("$verified", mobileVerified ? 1 : 0), ("$uname", uname), ("$code", code),
-                ("$referredBy", referredBy), ("$pin", pinHash), ("$coins", welcome), ("$now", now)).ConfigureAwait(false))!;
+                ("$referredBy", referredBy), ("$pin", pinHash), ("$now", now)).ConfigureAwait(false))!;
             if (welcome > 0)
             {
-                await unit.ExecuteAsync("INSERT INTO coin_ledger (user_id, delta_cents, reason, created_at) VALUES ($id, $delta, 'welcome', $now);",
-                    ("$id", id), ("$delta", welcome), ("$now", now)).ConfigureAwait(false);
+                var booked = await wallet.ApplyAsync(unit, new WalletOperation(WelcomeKind, id.ToString(CultureInfo.InvariantCulture),
+                    [new WalletEntry(id, CoinBucket.Bonus, welcome)])).ConfigureAwait(false);
+                if (booked.Outcome != WalletOutcome.Applied)
+                {
+                    throw new InvalidOperationException($"The welcome coins of account {id} were not booked: {booked.Outcome}.");
+                }
             }
             return (await FindAsync(unit, "id = $v", id).ConfigureAwait(false))!;
         }

@@ -1,6 +1,7 @@
 using Ludo.Protocol;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
+using Ludo.Server.Wallet;
 
 namespace Ludo.Server.Accounts;
 
@@ -13,38 +14,13 @@ public interface ICoinBalances
     Task<CoinBalance> BalanceAsync(UnitOfWork unit, long userId);
 }
 
-/// <summary>Balances summed from the "coin_ledger" table: every coin movement is one entry, the welcome coins
-/// the first.</summary>
-public sealed class LedgerCoinBalances : ICoinBalances
+/// <summary>Balances from the wallet's ledger, by bucket.</summary>
+public sealed class LedgerCoinBalances(IWalletStore wallet) : ICoinBalances
 {
-    /// <summary>Entry reasons counted as bought coins, as winnings and as bonus coins.</summary>
-    public static readonly IReadOnlySet<string> Deposits = new HashSet<string>(StringComparer.Ordinal) { "deposit", "purchase" };
-    public static readonly IReadOnlySet<string> Wins = new HashSet<string>(StringComparer.Ordinal) { "win", "prize" };
-    public static readonly IReadOnlySet<string> Bonuses = new HashSet<string>(StringComparer.Ordinal) { "welcome", "bonus", "referral", "gift" };
-
     public async Task<CoinBalance> BalanceAsync(UnitOfWork unit, long userId)
     {
-        await using var command = unit.Command("SELECT reason, SUM(delta_cents) FROM coin_ledger WHERE user_id = $id GROUP BY reason;", ("$id", userId));
-        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-        long total = 0, deposits = 0, wins = 0, bonuses = 0;
-        while (await reader.ReadAsync().ConfigureAwait(false))
-        {
-            var (reason, sum) = (reader.GetString(0), reader.GetInt64(1));
-            total += sum;
-            if (Deposits.Contains(reason))
-            {
-                deposits += sum;
-            }
-            else if (Wins.Contains(reason))
-            {
-                wins += sum;
-            }
-            else if (Bonuses.Contains(reason))
-            {
-                bonuses += sum;
-            }
-        }
-        return new CoinBalance(total, deposits, wins, bonuses);
+        var balance = await wallet.BalanceAsync(unit, userId).ConfigureAwait(false);
+        return new CoinBalance(balance.Total, balance.Deposit, balance.Winning, balance.Bonus);
     }
 }
 

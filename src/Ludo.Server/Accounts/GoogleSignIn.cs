@@ -53,7 +53,7 @@ public sealed class GoogleSignIn(AccountService accounts, GoogleTokenVerifier ve
             return RequestResult.Fail(AccountMessages.GoogleNotVerified);
         }
         var secret = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", DeviceSecretLength);
-        var secretHash = SecretHasher.Hash(secret);
+        var secretHash = accounts.Hasher.Hash(secret);
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         if (!await TakeNonceAsync(unit, request.Nonce).ConfigureAwait(false))

@@ -35,13 +35,13 @@ public static class OtpPurpose
 /// One-time passwords: random codes kept only as salted hashes, with a lifetime, a try limit and a per-number send
 /// limit shared by every text message the accounts send. Codes go out through the SMS sender and never into a log.
 /// </summary>
-public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<AccountOptions> options, ILogger<OtpService> log)
+public sealed class OtpService(ISmsSender sms, SecretHasher hasher, TimeProvider time, IOptions<AccountOptions> options, ILogger<OtpService> log)
 {
     private AccountOptions Options => options.Value;
 
     /// <summary>Takes one send of the number's allowance and of the server's whole budget, in its own short write
     /// unit and before anything is hashed; <see cref="SendRefusal.None"/> and the slot's row id when granted.</summary>
-    public async Task<(SendRefusal Refusal, long Slot)> TryReserveSendAsync(Database database, string mobile)
+    public async Task<(SendRefusal Refusal, long Slot)> TryReserveSendAsync(IDatabase database, string mobile)
     {
         var now = time.GetUtcNow();
         var since = AccountStore.Stamp(now - TimeSpan.FromSeconds(Options.SendWindowSeconds));
@@ -67,7 +67,7 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
     }
 
     /// <summary>Gives a reserved send back (the text could not go out).</summary>
-    public static async Task ReleaseSendAsync(Database database, long slot)
+    public static async Task ReleaseSendAsync(IDatabase database, long slot)
     {
         await using var unit = await database.BeginAsync().ConfigureAwait(false);
         await unit.ExecuteAsync("DELETE FROM sms_sends WHERE rowid = $id;", ("$id", slot)).ConfigureAwait(false);
@@ -76,16 +76,16 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
 
     /// <summary>A new code and its hash, made with no write unit open: hashing is slow and a unit holds the
     /// database's write lock.</summary>
-    public static NewCode Prepare(int digits)
+    public NewCode Prepare(int digits)
     {
         var code = SecretHasher.NewCode(digits);
-        return new NewCode(code, SecretHasher.Hash(code));
+        return new NewCode(code, hasher.Hash(code));
     }
 
     /// <summary>Reserves a send (nothing is hashed when it is refused), makes a code, stores it for the number and
     /// purpose (replacing a pending one) and texts it. When the text cannot go out, the code and the send are taken
     /// back and the failure is thrown.</summary>
-    public async Task<SendRefusal> SendCodeAsync(Database database, string mobile, string purpose, int digits, TimeSpan lifetime,
+    public async Task<SendRefusal> SendCodeAsync(IDatabase database, string mobile, string purpose, int digits, TimeSpan lifetime,
         Func<string, string> text, CancellationToken cancellation)
     {
         var (refusal, slot) = await TryReserveSendAsync(database, mobile).ConfigureAwait(false);
@@ -124,7 +124,7 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
     }
 
     /// <summary>A one-time password of <see cref="AccountOptions.OtpLifetimeSeconds"/>.</summary>
-    public Task<SendRefusal> SendOtpAsync(Database database, string mobile, string purpose, int digits, string brand, CancellationToken cancellation)
+    public Task<SendRefusal> SendOtpAsync(IDatabase database, string mobile, string purpose, int digits, string brand, CancellationToken cancellation)
     {
         var minutes = Math.Max(1, Options.OtpLifetimeSeconds / 60);
         return SendCodeAsync(database, mobile, purpose, digits, TimeSpan.FromSeconds(Options.OtpLifetimeSeconds),
@@ -137,7 +137,7 @@ public sealed class OtpService(ISmsSender sms, TimeProvider time, IOptions<Accou
     /// <summary>Checks an entered code: the try is counted first in a short write unit, then the code is hashed
     /// with no unit open, so parallel guesses never check more codes than the try limit. Using the code up on a
     /// match is written later with <see cref="CodeAttempt.RecordAsync"/>.</summary>
-    public async Task<CodeAttempt> AttemptAsync(Database database, string mobile, string purpose, string? entered)
+    public async Task<CodeAttempt> AttemptAsync(IDatabase database, string mobile, string purpose, string? entered)
     {
         PendingCode? pending;
         await using (var read = database.BeginRead())
@@ -237,17 +237,6 @@ public static class DatabaseReadExtensions
 {
     /// <summary>A unit that only reads: a deferred transaction takes no write lock, so slow work (hashing) can
     /// happen between reading and writing without holding up other writers.</summary>
-    public static UnitOfWork BeginRead(this Database database)
-    {
-        var connection = database.Open();
-        try
-        {
-            return new UnitOfWork(connection, connection.BeginTransaction(deferred: true));
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+    public static UnitOfWork BeginRead(this IDatabase database) =>
+        database.BeginReadAsync().GetAwaiter().GetResult();
 }

@@ -49,7 +49,7 @@ public sealed class RetrievePinHandler(AccountService accounts) : IRequestHandle
             (sent, _) = await accounts.Otp.TryReserveSendAsync(accounts.Database, mobile).ConfigureAwait(false);
             if (sent == SendRefusal.None)
             {
-                _ = OtpService.Prepare(accounts.Options.ResetPinDigits);
+                _ = accounts.Otp.Prepare(accounts.Options.ResetPinDigits);
             }
         }
         return sent == SendRefusal.None
@@ -109,7 +109,7 @@ public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
         {
             return RequestResult.Fail(AccountMessages.WrongCurrentPin);
         }
-        var nextHash = SecretHasher.Hash(next);
+        var nextHash = accounts.Hasher.Hash(next);
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var now = await accounts.CallerAsync(unit, context).ConfigureAwait(false);

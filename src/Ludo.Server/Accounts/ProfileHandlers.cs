@@ -12,7 +12,7 @@ public sealed class GetProfileHandler(AccountService accounts) : IRequestHandler
 
     public async Task<RequestResult> HandleAsync(RequestContext context)
     {
-        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        await using var unit = await accounts.Database.BeginReadAsync(context.Cancellation).ConfigureAwait(false);
         if (await accounts.CallerAsync(unit, context).ConfigureAwait(false) is not { } account)
         {
             return RequestResult.Fail(AccountMessages.NotFound);
@@ -144,7 +144,7 @@ public sealed class GetStateListHandler(AccountService accounts) : IRequestHandl
 
     public async Task<RequestResult> HandleAsync(RequestContext context)
     {
-        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        await using var unit = await accounts.Database.BeginReadAsync(context.Cancellation).ConfigureAwait(false);
         return RequestResult.Ok(await accounts.Store.StatesAsync(unit).ConfigureAwait(false));
     }
 }

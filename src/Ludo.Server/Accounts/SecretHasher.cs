@@ -7,16 +7,25 @@ namespace Ludo.Server.Accounts;
 
 /// <summary>
 /// Salted PBKDF2-SHA256 hashes of PINs, one-time passwords and remembered sign-in secrets. The stored text names the
-/// algorithm and iteration count, so the count can rise later without breaking stored hashes.
+/// algorithm and iteration count, so the count can change (the accounts' HashIterations) without breaking stored
+/// hashes: verifying uses the count stored with the hash.
 /// </summary>
-public static class SecretHasher
+public sealed class SecretHasher
 {
-    public const int Iterations = 100_000;
     private const string Scheme = "pbkdf2-sha256";
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
-    public static string Hash(string secret)
+    public SecretHasher(int iterations)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(iterations, AccountOptions.MinHashIterations);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(iterations, AccountOptions.MaxHashIterations);
+        Iterations = iterations;
+    }
+
+    public int Iterations { get; }
+
+    public string Hash(string secret)
     {
         ArgumentNullException.ThrowIfNull(secret);
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);

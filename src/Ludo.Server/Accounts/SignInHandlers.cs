@@ -77,7 +77,7 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
                 : SecretHasher.Verify(secret, account.PinHash) ? SignInWay.Pin
                 : SignInWay.None;
         }
-        var newHash = way is SignInWay.Code or SignInWay.Reset ? SecretHasher.Hash(secret) : null;
+        var newHash = way is SignInWay.Code or SignInWay.Reset ? accounts.Hasher.Hash(secret) : null;
 
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         var outcome = await code.RecordAsync(unit).ConfigureAwait(false);
@@ -183,7 +183,7 @@ public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn go
         var pin = request.PIN?.Trim() ?? "";
         // Hashing before the write unit opens: it holds the database's write lock.
         var code = await accounts.Otp.AttemptAsync(accounts.Database, mobile, OtpPurpose.Register, request.Otp?.Trim()).ConfigureAwait(false);
-        var pinHash = pin.Length > 0 && accounts.IsValidPin(pin) && code.Check == OtpCheck.Match ? SecretHasher.Hash(pin) : null;
+        var pinHash = pin.Length > 0 && accounts.IsValidPin(pin) && code.Check == OtpCheck.Match ? accounts.Hasher.Hash(pin) : null;
         await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
         if (await accounts.Store.FindByMobileAsync(unit, mobile).ConfigureAwait(false) is not null)
         {

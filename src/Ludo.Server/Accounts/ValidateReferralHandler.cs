@@ -16,7 +16,7 @@ public sealed class ValidateReferralHandler(AccountService accounts) : IRequestH
         {
             return RequestResult.Fail(AccountMessages.InvalidReferral);
         }
-        await using var unit = await accounts.Database.BeginAsync(context.Cancellation).ConfigureAwait(false);
+        await using var unit = await accounts.Database.BeginReadAsync(context.Cancellation).ConfigureAwait(false);
         var owner = await accounts.Store.FindByReferralCodeAsync(unit, code).ConfigureAwait(false);
         if (owner is null || !owner.IsActive)
         {

@@ -165,6 +165,7 @@ public static class LudoServer
                 throw new ServerConfigurationException(
                     $"The database \"{options.DatabasePath}\" cannot be used: {DataFolder.OneLine(e.Message)} Move it away or give another folder with --data DIR.");
             }
+            ReadSessionKey(app.Services);
             await app.StartAsync(cancellation).ConfigureAwait(false);
             ReportLimits(app, options.Connections);
         }
@@ -176,6 +177,20 @@ public static class LudoServer
         var running = new RunningServer(app, options.DataDirectory);
         ServerDiscovery.Announce(options.DataDirectory, running.Address);
         return running;
+    }
+
+    /// <summary>The key of kept sign-ins, read (or made) before the first request: a bad key file stops the start
+    /// with the reason.</summary>
+    private static void ReadSessionKey(IServiceProvider services)
+    {
+        try
+        {
+            services.GetRequiredService<Sessions.SessionKeys>();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new ServerConfigurationException(e.Message);
+        }
     }
 
     private static void ReportLimits(WebApplication app, ConnectionSettings settings)
@@ -195,6 +210,11 @@ public static class LudoServer
     public static IServiceCollection AddLudoRooms(this IServiceCollection services)
     {
         services.TryAddSingleton<RoomPluginRegistry>();
+        if (!services.Any(d => d.ServiceType == typeof(RoomOutbox)))
+        {
+            services.AddSingleton<RoomOutbox>();
+            services.AddHostedService(sp => sp.GetRequiredService<RoomOutbox>());
+        }
         services.TryAddSingleton<RoomManager>();
         services.TryAddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<RoomManager>());
         services.TryAddSingleton<IHubDispatcher, HubDispatcher>();

@@ -23,6 +23,14 @@ public static class ServerServices
         services.TryAddSingleton(sp => new HubPayload(sp.GetRequiredService<Encrypt>()));
         services.TryAddSingleton<HubSender>();
         services.TryAddSingleton<ISessionService, SessionService>();
+        services.TryAddSingleton(sp => SessionKeys.FromDirectory(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DataDirectory));
+        if (!services.Any(d => d.ServiceType == typeof(SqliteSessionStore)))
+        {
+            services.AddSingleton<SqliteSessionStore>();
+            services.AddSingleton<ISessionStore>(sp => sp.GetRequiredService<SqliteSessionStore>());
+            services.AddHostedService(sp => sp.GetRequiredService<SqliteSessionStore>());
+            services.AddMigration(SqliteSessionStore.Migration);
+        }
         services.TryAddSingleton<IPushService, PushService>();
         services.TryAddSingleton<RequestRegistry>();
         services.TryAddSingleton<RequestRouter>();
@@ -30,6 +38,7 @@ public static class ServerServices
             sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DatabasePath,
             sp.GetServices<IMigration>(),
             sp.GetRequiredService<ILogger<Database>>()));
+        services.TryAddSingleton<IDatabase>(sp => sp.GetRequiredService<Database>());
         services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
         services.TryAddSingleton<SmsNotifications>();
         services.TryAddSingleton<DeveloperSmsSender>();

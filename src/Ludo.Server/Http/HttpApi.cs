@@ -74,7 +74,7 @@ public static class HttpApi
 
     public const string SignInFirst = "Please sign in first.";
 
-    internal static async Task<IResult> UpdateDeviceInfoAsync(HttpRequest request, Database database, ISessionService sessions, TimeProvider time, ILoggerFactory logs)
+    internal static async Task<IResult> UpdateDeviceInfoAsync(HttpRequest request, IDatabase database, ISessionService sessions, TimeProvider time, ILoggerFactory logs)
     {
         const string method = "update-device-info";
         if (!request.HasFormContentType)

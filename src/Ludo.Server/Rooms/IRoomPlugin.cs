@@ -76,6 +76,19 @@ public interface IRoomContext
     /// <summary>Runs <paramref name="callback"/> under the room's lock after <paramref name="delay"/> of
     /// <see cref="Time"/>, unless disposed first or the room is removed.</summary>
     IDisposable Schedule(TimeSpan delay, Action callback);
+
+    /// <summary>
+    /// The room's outbox: hands <paramref name="work"/> (settling coins through the wallet, recording a hand: anything
+    /// that waits on the database or another service) to run off the room's lock, and runs
+    /// <paramref name="completed"/> under the lock with its outcome, like a scheduled callback. Never blocks and never
+    /// runs the work on the calling thread. A room's work runs one item at a time in the order posted; callbacks come
+    /// back in that order. The work runs to its end even if the room is removed meanwhile (a settlement must not be
+    /// cut off); only the callback is then skipped. The token is cancelled only when the server stops and the work
+    /// outlives the shutdown timeout. Work that moves coins passes an idempotency key to the wallet, so posting it
+    /// again after a failure cannot pay twice.
+    /// </summary>
+    /// <param name="name">For the log ("settle hand 3").</param>
+    void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null);
 }
 
 /// <summary>

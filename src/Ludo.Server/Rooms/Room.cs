@@ -27,12 +27,15 @@ internal sealed class Room : IRoomContext
     private readonly Action<Room> _onDeadline;
     private readonly Action<Room, string> _removePlayer;
     private readonly ITimer _timer;
+    private readonly RoomOutbox _outbox;
+    private Task _outboxTail = Task.CompletedTask;
     private int _lastActor;
 
     public Room(string lobbyId, string lobbyName, string? roomName, string? pluginName, bool isPublic, int maxPlayers,
         TimeSpan playerTtl, TimeSpan emptyRoomTtl, Dictionary<string, string?> properties,
-        TimeProvider time, HubSender sender, ILogger log, Action<Room> onDeadline, Action<Room, string> removePlayer)
+        TimeProvider time, HubSender sender, RoomOutbox outbox, ILogger log, Action<Room> onDeadline, Action<Room, string> removePlayer)
     {
+        _outbox = outbox;
         LobbyId = lobbyId;
         LobbyName = lobbyName;
         RoomId = Guid.NewGuid().ToString("N");
@@ -76,6 +79,9 @@ internal sealed class Room : IRoomContext
 
     /// <summary>Since when no player holds a place; null while someone does.</summary>
     public DateTimeOffset? EmptySince { get; private set; }
+
+    /// <summary>False until the creator of a new room is in: random joins and switches pass the room by.</summary>
+    public volatile bool Joinable;
 
     /// <summary>Set once the room has left the index; a removed room accepts nothing.</summary>
     public bool Removed { get; set; }
@@ -175,20 +181,42 @@ internal sealed class Room : IRoomContext
     {
         ArgumentNullException.ThrowIfNull(callback);
         var scheduled = new ScheduledCall();
-        scheduled.Timer = Time.CreateTimer(_ => Guarded("scheduled call", () =>
+        scheduled.Timer = Time.CreateTimer(_ => RunLocked("scheduled call", () =>
         {
-            lock (Gate)
+            if (scheduled.Cancelled)
             {
-                if (Removed || scheduled.Cancelled)
-                {
-                    return;
-                }
-                scheduled.Dispose();
-                Call("scheduled call", _ => callback());
+                return;
             }
+            scheduled.Dispose();
+            callback();
         }), null, delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan);
         return scheduled;
     }
+
+    public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(work);
+        lock (Gate)
+        {
+            _outboxTail = _outbox.Enqueue(this, _outboxTail, name, work, completed);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> as the plug-in's code under the room's lock, unless the room is gone
+    /// (from a timer or the outbox: another thread).</summary>
+    public void RunLocked(string what, Action action) => Guarded(what, () =>
+    {
+        lock (Gate)
+        {
+            if (Removed)
+            {
+                _log.LogDebug("Room:::{RoomId}:::{What} skipped: the room is gone", RoomId, what);
+                return;
+            }
+            Call(what, _ => action());
+        }
+    });
 
     public bool RemovePlayer(string userId)
     {

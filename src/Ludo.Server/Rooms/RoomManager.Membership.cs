@@ -4,10 +4,19 @@ namespace Ludo.Server.Rooms;
 
 public sealed partial class RoomManager
 {
-    /// <summary>The lobby's room of that name, or a new one made from the request. A null name makes a new room.</summary>
-    private (Room? Room, bool Created, string? Refusal) FindOrCreate(JoinRequest request, string? roomName, string userId)
+    /// <summary>Who a new room is made for: entered before anyone else can join it.</summary>
+    /// <param name="BeforeEntering">Runs under the new room's lock just before the creator enters (a switch leaves
+    /// the old room and answers "OnSwitchRoom" here).</param>
+    private sealed record Creator(string ConnectionId, string UserId, Dictionary<string, string?>? Properties, string Message, Action<Room>? BeforeEntering = null);
+
+    /// <summary>The lobby's room of that name, or a new one made from the request with <paramref name="creator"/>
+    /// already in it. A null name makes a new room. A new room is in the index from the start (its name is taken,
+    /// it counts against the room limit) but random joins and switches pass it by, and joins by name wait on its
+    /// lock, until its creator has entered: otherwise a random joiner could take the creator's place.</summary>
+    private (Room? Room, bool Created, string? Refusal, RoomReply? Entered) FindOrCreate(JoinRequest request, string? roomName, Creator creator)
     {
         _plugins.TryGet(request.Plugin, out var factory);
+        var userId = creator.UserId;
         MakeWayForRoomOf(userId);
         var options = request.Options ?? new RoomOptions();
         var maxPlayers = options.MaxPlayers <= 0 ? _settings.MaxPlayersLimit : Math.Min(options.MaxPlayers, _settings.MaxPlayersLimit);
@@ -19,15 +28,15 @@ public sealed partial class RoomManager
             if (lobby is not null && !string.IsNullOrEmpty(roomName)
                 && lobby.Rooms.FirstOrDefault(r => !r.Removed && r.RoomName == roomName) is { } existing)
             {
-                return (existing, false, null);
+                return (existing, false, null, null);
             }
             if (_rooms.Count >= _settings.MaxRooms)
             {
-                return (null, false, RoomMessages.ServerBusy);
+                return (null, false, RoomMessages.ServerBusy, null);
             }
             if (_createdBy.TryGetValue(userId, out var mine) && mine.Count >= _settings.MaxRoomsPerUser)
             {
-                return (null, false, RoomMessages.TooManyRooms);
+                return (null, false, RoomMessages.TooManyRooms, null);
             }
             if (lobby is null)
             {
@@ -38,7 +47,7 @@ public sealed partial class RoomManager
             room = new Room(lobby.Id, lobby.Name, roomName, factory.Name, request.IsPublic, maxPlayers,
                 Ttl(options.PlayerTtl), Ttl(options.EmptyRoomTtl),
                 new Dictionary<string, string?>(options.CustomRoomProperties ?? [], StringComparer.Ordinal),
-                _time, _sender, _log, OnDeadline, RemovedByPlugin)
+                _time, _sender, _outbox, _log, OnDeadline, RemovedByPlugin)
             {
                 CreatedBy = userId,
                 Mode = ModeOf(options.CustomRoomProperties, lobby.Name),
@@ -63,18 +72,21 @@ public sealed partial class RoomManager
             {
                 _log.LogError(e, "RoomManager:::{RoomId}:::plug-in {Plugin} could not be created", room.RoomId, factory.Name);
                 CloseRoom(room);
-                return (null, false, RoomMessages.UnknownPlugin);
+                return (null, false, RoomMessages.UnknownPlugin, null);
             }
             room.Call(nameof(IRoomPlugin.OnCreated), p => p.OnCreated(room));
             // No timer yet: the creator enters next, and a refused entry re-arms it (an EmptyRoomTtl of 0 would
             // otherwise remove the room before its creator is in).
             _log.LogInformation("RoomManager:::{LobbyId}:::{RoomId}:::created::{Name}::max {Max}", lobbyId, room.RoomId, room.RoomName, room.MaxPlayers);
+            creator.BeforeEntering?.Invoke(room);
+            TryEnter(creator.ConnectionId, creator.UserId, room, creator.Properties, creator.Message, refuseQuietly: false, out var entered, creating: true);
+            room.Joinable = true;
+            return (room, true, null, entered);
         }
         finally
         {
             room.Gate.Exit();
         }
-        return (room, true, null);
     }
 
     /// <summary>A user at the limit of created rooms gives up the oldest of them that nobody holds a place in.</summary>
@@ -128,7 +140,7 @@ public sealed partial class RoomManager
     /// <summary>Takes a place, or restores the one the user holds. The join reply goes out before the plug-in hears
     /// of the join. With <paramref name="refuseQuietly"/> a refusal sends nothing (random join tries the next room).</summary>
     private bool TryEnter(string connectionId, string userId, Room room, Dictionary<string, string?>? properties, string message,
-        bool refuseQuietly, out RoomReply reply)
+        bool refuseQuietly, out RoomReply reply, bool creating = false)
     {
         lock (room.Gate)
         {
@@ -139,7 +151,7 @@ public sealed partial class RoomManager
             {
                 refusal = RoomMessages.RoomNotFound;
             }
-            else if (player is null && !room.IsOpen)
+            else if (player is null && (!room.IsOpen || (!room.Joinable && !creating)))
             {
                 refusal = RoomMessages.RoomClosed;
             }

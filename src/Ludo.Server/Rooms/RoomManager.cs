@@ -31,14 +31,17 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
 
     private readonly RoomPluginRegistry _plugins;
     private readonly HubSender _sender;
+    private readonly RoomOutbox _outbox;
     private readonly TimeProvider _time;
     private readonly RoomSettings _settings;
     private readonly ILogger<RoomManager> _log;
 
-    public RoomManager(RoomPluginRegistry plugins, HubSender sender, TimeProvider time, IOptions<LudoServerOptions> options, ILogger<RoomManager> log)
+    public RoomManager(RoomPluginRegistry plugins, HubSender sender, RoomOutbox outbox, TimeProvider time, IOptions<LudoServerOptions> options,
+        ILogger<RoomManager> log)
     {
         _plugins = plugins;
         _sender = sender;
+        _outbox = outbox;
         _time = time;
         _settings = options.Value.Rooms;
         _log = log;
@@ -59,12 +62,21 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
             return Fail(connectionId, invalid);
         }
         var previous = RoomOf(userId);
-        var (room, created, refusal) = FindOrCreate(request, request.RoomName, userId);
+        var properties = PlayerProperties(request.Options);
+        var (room, created, refusal, entered) = FindOrCreate(request, request.RoomName, new Creator(connectionId, userId, properties, RoomMessages.Created));
         if (room is null)
         {
             return Fail(connectionId, refusal!);
         }
-        return EnterAndRelease(connectionId, userId, room, PlayerProperties(request.Options), created ? RoomMessages.Created : RoomMessages.Joined, previous);
+        if (created)
+        {
+            if (entered!.ClientMethod == NetworkConstent.Client.OnRoomJoined)
+            {
+                Release(userId, previous, room);
+            }
+            return entered;
+        }
+        return EnterAndRelease(connectionId, userId, room, properties, RoomMessages.Joined, previous);
     }
 
     /// <summary>"Method" "2": a public, open, not full room of the lobby; the user's own room there comes first.</summary>
@@ -80,7 +92,7 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         {
             candidates = _lobbies.TryGetValue(request.LobbyName!, out var lobby)
                 ? lobby.Rooms
-                    .Where(r => r.IsPublic && !r.Removed && (r == previous || (r.IsOpen && r.PlaceCount < r.MaxPlayers)))
+                    .Where(r => r.IsPublic && !r.Removed && (r == previous || (r.Joinable && r.IsOpen && r.PlaceCount < r.MaxPlayers)))
                     .OrderByDescending(r => r == previous)
                     .ThenByDescending(r => r.PlaceCount)
                     .ThenBy(r => r.CreatedAt)
@@ -167,20 +179,26 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         lock (_index)
         {
             target = _lobbies.TryGetValue(current.LobbyName, out var lobby)
-                ? lobby.Rooms.Where(r => r != current && r.IsPublic == current.IsPublic && !r.Removed && r.IsOpen && r.PlaceCount < r.MaxPlayers)
+                ? lobby.Rooms.Where(r => r != current && r.IsPublic == current.IsPublic && !r.Removed && r.Joinable && r.IsOpen && r.PlaceCount < r.MaxPlayers)
                     .OrderByDescending(r => r.PlaceCount).ThenBy(r => r.CreatedAt).FirstOrDefault()
                 : null;
         }
+        RoomReply? switched = null;
         if (target is null)
         {
-            (target, _, var refusal) = FindOrCreate(likeCurrent, null, userId);
-            if (target is null)
+            // A new room: the old place goes and "OnSwitchRoom" is sent under the new room's lock, so the user is in
+            // before anyone else can join it.
+            var (made, _, refusal, _) = FindOrCreate(likeCurrent, null, new Creator(connectionId, userId, properties, RoomMessages.Joined, room =>
             {
-                return Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = refusal, LobbyId = current.LobbyId, RoomId = current.RoomId }));
-            }
+                LeavePlace(current, userId, LeaveReason.Left, null);
+                switched = Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, room.Reply(RoomMessages.Switched)));
+            }));
+            return made is null
+                ? Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = refusal, LobbyId = current.LobbyId, RoomId = current.RoomId }))
+                : switched!;
         }
         LeavePlace(current, userId, LeaveReason.Left, null);
-        var switched = Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, target.Reply(RoomMessages.Switched)));
+        switched = Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, target.Reply(RoomMessages.Switched)));
         TryEnter(connectionId, userId, target, properties, RoomMessages.Joined, refuseQuietly: false, out _);
         return switched;
     }

@@ -6,9 +6,16 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Sessions;
 
-public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<SessionService> log) : ISessionService
+/// <summary>
+/// Sign-ins and bindings in memory; each sign-in is also kept in <see cref="ISessionStore"/>, so that after a
+/// restart a device that announces itself with "ConnectUser" is bound again without signing in. Kept sign-ins older
+/// than <see cref="KeptSignInLifetime"/> are not restored.
+/// </summary>
+public sealed class SessionService(HubSender sender, TimeProvider time, ISessionStore store, SessionKeys keys, ILogger<SessionService> log) : ISessionService
 {
     public const string LoggedOutElsewhere = "You have signed in on another device.";
+
+    public static readonly TimeSpan KeptSignInLifetime = TimeSpan.FromDays(30);
 
     private readonly Lock _lock = new();
     private readonly Dictionary<string, SignIn> _signIns = new(StringComparer.Ordinal);
@@ -16,6 +23,28 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
     // The connection a sign-in belongs to: the one that signed in, or the one that took it over after that one lost
     // its transport. A replayed "ConnectUser" from elsewhere cannot bind while it is live.
     private readonly Dictionary<string, string> _owners = new(StringComparer.Ordinal);
+    private Dictionary<string, StoredSignIn>? _kept;
+
+    /// <summary>Sign-ins from before this start, not yet resumed. Read once, on first need (after migration).</summary>
+    private Dictionary<string, StoredSignIn> Kept()
+    {
+        if (_kept is null)
+        {
+            var oldest = time.GetUtcNow() - KeptSignInLifetime;
+            try
+            {
+                _kept = store.LoadAll().Where(k => k.StartedAt >= oldest).ToDictionary(k => k.UserId, StringComparer.Ordinal);
+                log.LogInformation("SessionService:::{Count} kept sign-ins can be resumed", _kept.Count);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+            {
+                // Devices sign in again; nothing else depends on the kept ones.
+                log.LogError(e, "SessionService:::kept sign-ins could not be read");
+                _kept = new Dictionary<string, StoredSignIn>(StringComparer.Ordinal);
+            }
+        }
+        return _kept;
+    }
 
     public SignIn StartSignIn(string connectionId, string userId, string deviceId)
     {
@@ -26,6 +55,7 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
         lock (_lock)
         {
             _signIns[userId] = signIn;
+            Kept().Remove(userId);
             replaced = _bindings.Values
                 .Where(b => b.UserId == userId && b.ConnectionId != connectionId)
                 .Select(b => b.ConnectionId)
@@ -36,6 +66,15 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
             }
             _bindings[connectionId] = new ConnectionBinding(connectionId, signIn);
             _owners[userId] = connectionId;
+        }
+        if (signIn.DeviceId.Length > 0)
+        {
+            store.Save(new StoredSignIn(userId, keys.HashDevice(signIn.DeviceId), keys.Seal(signIn.Guid, userId), signIn.StartedAt));
+        }
+        else
+        {
+            // Without a device id nothing could resume it.
+            store.Delete(userId);
         }
         foreach (var id in replaced)
         {
@@ -56,7 +95,11 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
         }
         lock (_lock)
         {
-            if (!_signIns.TryGetValue(userId, out var live) || live.DeviceId.Length == 0
+            if (!_signIns.TryGetValue(userId, out var live) && Resume(userId, deviceId) is { } resumed)
+            {
+                live = _signIns[userId] = resumed;
+            }
+            if (live is null || live.DeviceId.Length == 0
                 || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(live.DeviceId), Encoding.UTF8.GetBytes(deviceId)))
             {
                 return false;
@@ -83,10 +126,25 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
         }
     }
 
+    /// <summary>Under the lock: the kept sign-in of the user when <paramref name="deviceId"/> is its device's.</summary>
+    private SignIn? Resume(string userId, string deviceId)
+    {
+        if (!Kept().TryGetValue(userId, out var kept) || !keys.DeviceMatches(deviceId, kept.DeviceHash)
+            || keys.Open(kept.SealedGuid, userId) is not { } guid)
+        {
+            return null;
+        }
+        Kept().Remove(userId);
+        log.LogInformation("SessionService:::Resumed::{UserId}", userId);
+        return new SignIn(userId, deviceId, guid, kept.StartedAt);
+    }
+
     public void EndSignIn(string userId)
     {
+        store.Delete(userId);
         lock (_lock)
         {
+            Kept().Remove(userId);
             _signIns.Remove(userId);
             _owners.Remove(userId);
             foreach (var id in _bindings.Values.Where(b => b.UserId == userId).Select(b => b.ConnectionId).ToList())
@@ -96,6 +154,7 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ILogger<
         }
     }
 
+    /// <summary>The live sign-in of this run (a kept one counts once its device has resumed it).</summary>
     public SignIn? FindSignIn(string userId)
     {
         lock (_lock)

@@ -32,6 +32,41 @@ public class TurnFlowTests
 
     private static readonly int[] Yard = [-1, -1, -1, -1];
 
+    [Theory]
+    [InlineData(GameMode.CLASSIC, false)]
+    [InlineData(GameMode.QUICK, true)]
+    [InlineData(GameMode.TWOGOTI, true)]
+    public void The_tables_mode_decides_whether_a_pawn_home_ends_the_game(GameMode mode, bool ends)
+    {
+        // Seat 0 brings its second pawn home; seat 1 is further along than seat 2.
+        var positions = new[] { new[] { 56, 53, -1, -1 }, new[] { 30, 5, -1, -1 }, new[] { 12, -1, -1, -1 } };
+        var seats = OfflineSeats.PassAndPlay(TableHarness.Me, 3, null, null, null, null);
+        for (var s = 0; s < seats.Count; s++)
+        {
+            seats[s].state = PlayerState.ACTIVE;
+            for (var p = 0; p < 4; p++)
+                seats[s].PawnData[p].Position = positions[s][p];
+        }
+        var table = OfflineSeats.PassAndPlayTable(3);
+        table.gameMode = mode;
+        var h = new TableHarness(table, seats);
+        h.Table.ScriptedDice = new Queue<int>([3, 2]);
+        h.RunToFirstTurn();
+        Roll(h);
+        h.Run(3 * LGameController.moveDelay + 0.1 + Slack);
+
+        if (ends)
+        {
+            Assert.NotNull(h.Services.Result);
+            Assert.Equal(new[] { (0, 1), (1, 2), (2, 3) }, h.Services.Result!.Select(r => (r.Pos, r.Rank)));
+        }
+        else
+        {
+            Assert.Null(h.Services.Result);
+            Assert.Same(h.Seat(0), h.TurnSeat); // the pawn home earned another roll
+        }
+    }
+
     /// <summary>Presses Space and waits for the roll animation to report.</summary>
     private static void Roll(TableHarness h)
     {
@@ -163,7 +198,7 @@ public class TurnFlowTests
 
         h.Run(LGameController.moveDelay / 2);
         Assert.InRange(pawn.ShownScale, 1.4f, 1.5f); // half-way through the first hop
-        var red = Ludo.Engine.Math.Color.FromHex(Ludo.Rules.BoardColor.RED);
+        var red = BoardColor.ColorOf(BoardColor.Red);
         for (var step = 1; step <= 5; step++)
         {
             h.Run(LGameController.moveDelay);
@@ -227,10 +262,16 @@ public class TurnFlowTests
         Assert.True(me.Pawns[0].IsWin);
         Assert.Contains(AUDIO.PAWN_AT_WIN_BOX, h.Services.Played);
         Assert.True(h.Table.IsPlayerPawnInWinBox);
+        var burst = h.Table.View.WinBurst.Node;
+        Assert.True(burst.Active); // the burst plays on the win box, grows and fades, then hides
+        Assert.Equal(h.Table.GetPath(me.HomePosition)![56].Center, burst.Position);
+        Assert.InRange(burst.Scale.X, 0.3f, 0.6f);
 
         h.Run(0.1 + Slack);
         Assert.Same(me, h.TurnSeat);
         Assert.False(h.Table.IsPlayerPawnInWinBox);
+        h.Run(0.6);
+        Assert.False(burst.Active);
 
         Roll(h); // a 1 with only the yard pawn left to move: nothing to play
         h.Run(0.5 + Slack);

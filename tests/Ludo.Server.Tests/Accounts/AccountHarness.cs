@@ -25,7 +25,12 @@ public sealed partial class AccountHarness : IDisposable
     {
         Server = new ServerHarness(server, collection =>
         {
-            collection.AddLudoAccounts(accounts).AddLogging(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs));
+            collection.AddLudoAccounts(o =>
+            {
+                // Hashing strength is not under test here: a low count keeps the suite quick.
+                o.HashIterations = AccountOptions.MinHashIterations;
+                accounts?.Invoke(o);
+            }).AddLogging(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs));
             services?.Invoke(collection);
         });
         Server.Services.GetRequiredService<Database>().Migrate();

@@ -19,10 +19,12 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
     private readonly HubPayload _payload = new(new Encrypt(ServerHarness.Key));
     private RunningServer _server = null!;
 
-    public async Task InitializeAsync() =>
+    public async Task InitializeAsync() => _server = await StartAsync();
+
+    private Task<RunningServer> StartAsync() =>
         // Added twice on purpose: the second call must not repeat the schema steps.
-        _server = await LudoServer.StartAsync(new LudoServerOptions { Key = ServerHarness.Key, Data = _data, Urls = "http://127.0.0.1:0" },
-            s => s.AddLudoAccounts().AddLudoAccounts(o => o.WelcomeCoins = 5));
+        LudoServer.StartAsync(new LudoServerOptions { Key = ServerHarness.Key, Data = _data, Urls = "http://127.0.0.1:0" },
+            s => s.AddLudoAccounts().AddLudoAccounts(o => { o.WelcomeCoins = 5; o.HashIterations = AccountOptions.MinHashIterations; }));
 
     public async Task DisposeAsync()
     {
@@ -107,16 +109,55 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Account_settings_from_the_configuration_that_cannot_work_stop_the_server_at_start_with_the_reason()
+    public async Task A_device_signed_in_before_a_restart_is_bound_again_by_its_announcement_alone_and_no_other_device_is()
+    {
+        const string mobile = "9845077777";
+        UserProfileModel profile;
+        using (var phone = new GameClient(_server.Address, _payload))
+        {
+            await phone.Connection.Start().WaitAsync(Wait);
+            Assert.True((await phone.RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = "Login" })).Status);
+            var login = await phone.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = LastCode(mobile), DeviceId = "phone-secret-id" });
+            Assert.True(login.Status, login.Message);
+            profile = login.GetData<UserProfileModel>()!;
+        }
+
+        await _server.DisposeAsync();
+        _server = await StartAsync();
+
+        using var stranger = new GameClient(_server.Address, _payload);
+        await stranger.Connection.Start().WaitAsync(Wait);
+        Assert.Equal(NetworkConstent.Client.OnConnectUserFailed, await stranger.ConnectUserAsync(profile.UserId, "guessed-id"));
+        using var back = new GameClient(_server.Address, _payload);
+        await back.Connection.Start().WaitAsync(Wait);
+        Assert.Equal(NetworkConstent.Client.OnConnectUser, await back.ConnectUserAsync(profile.UserId, "phone-secret-id"));
+        // Signed in, with the sign-in identifier it had: requests naming it pass.
+        var again = await back.RequestAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(profile.UserId, profile.Guid));
+        Assert.True(again.Status, again.Message);
+        Assert.Equal((profile.UserId, profile.Guid), (again.GetData<UserProfileModel>()!.UserId, again.GetData<UserProfileModel>()!.Guid));
+
+        // What the database keeps proves nothing by itself: no device id, no identifier in the clear.
+        await using var unit = await _server.Services.GetRequiredService<Ludo.Server.Storage.IDatabase>().BeginReadAsync();
+        var row = (string)(await unit.ScalarAsync("SELECT device_hash || ' ' || guid_sealed FROM sign_ins WHERE user_id = $u;", ("$u", profile.UserId)))!;
+        Assert.DoesNotContain("phone-secret-id", row, StringComparison.Ordinal);
+        Assert.DoesNotContain(profile.Guid!, row, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("OtpDigits", "2")]
+    [InlineData("HashIterations", "999")]
+    [InlineData("HashIterations", "10000001")]
+    [InlineData("WelcomeCoins", "0.005")]
+    public async Task Account_settings_from_the_configuration_that_cannot_work_stop_the_server_at_start_with_the_reason(string setting, string value)
     {
         var options = new LudoServerOptions { Key = ServerHarness.Key, Data = Path.Combine(_data, "bad"), Urls = "http://127.0.0.1:0" };
 
         var configuration = new ConfigurationBuilder()
-            .AddInMemoryCollection([new KeyValuePair<string, string?>("Accounts:OtpDigits", "2")])
+            .AddInMemoryCollection([new KeyValuePair<string, string?>("Accounts:" + setting, value)])
             .Build();
 
         var error = await Assert.ThrowsAsync<ServerConfigurationException>(() => LudoServer.StartAsync(options, configuration: configuration));
 
-        Assert.Contains("OtpDigits", error.Message);
+        Assert.Contains(setting, error.Message);
     }
 }

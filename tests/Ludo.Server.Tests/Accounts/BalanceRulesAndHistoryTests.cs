@@ -2,6 +2,7 @@ using Ludo.Protocol;
 using Ludo.Server.Games;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
+using Ludo.Server.Wallet;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Accounts;
@@ -15,16 +16,21 @@ public sealed class BalanceRulesAndHistoryTests : IDisposable
 
     public void Dispose() => _accounts.Dispose();
 
-    private void Ledger(string userId, double coins, string reason) =>
-        _accounts.Scalar("INSERT INTO coin_ledger (user_id, delta_cents, reason, created_at) VALUES ($id, $d, $r, '2026-01-01T12:00:00Z');",
-            ("$id", long.Parse(userId)), ("$d", (long)Math.Round(coins * 100)), ("$r", reason));
+    private int _operations;
+
+    private Task Ledger(string userId, decimal coins, CoinBucket bucket) =>
+        _accounts.Server.Services.GetRequiredService<WalletService>().ApplyAsync("test", (++_operations).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [new WalletEntry(long.Parse(userId), bucket, CoinAmount.ToMinor(coins))]);
 
     [Fact]
     public async Task The_balance_is_the_sum_of_the_ledger_with_the_welcome_coins_as_its_first_entry()
     {
         var (who, profile, _) = await _accounts.SignInByCodeAsync(Mobile);
         var (_, other, _) = await _accounts.SignInByCodeAsync("9000000009", "other-device");
-        Assert.Equal("welcome:1000", _accounts.Scalar("SELECT reason || ':' || delta_cents FROM coin_ledger WHERE user_id = $id ORDER BY id LIMIT 1;", ("$id", long.Parse(profile.UserId!))));
+        Assert.Equal("welcome:1000", _accounts.Scalar("""
+            SELECT o.kind || ':' || e.amount_minor FROM wallet_entries e JOIN wallet_operations o ON o.id = e.operation_id
+            WHERE e.user_id = $id ORDER BY e.id LIMIT 1;
+            """, ("$id", long.Parse(profile.UserId!))));
 
         async Task<UserCoinBalanceResModel> Balance()
         {
@@ -36,12 +42,12 @@ public sealed class BalanceRulesAndHistoryTests : IDisposable
         var first = await Balance();
         Assert.Equal((profile.UserId, 10.0, 10.0, 0.0, 0.0, true), (first.UserId, first.Coins, first.BonusCoin, first.WinCoin, first.DepositeCoin, first.IsMobileVerified));
 
-        Ledger(profile.UserId!, 100, "deposit");
-        Ledger(profile.UserId!, -5, "stake");
-        Ledger(profile.UserId!, 25.5, "win");
-        Ledger(other.UserId!, 999, "deposit");
+        await Ledger(profile.UserId!, 100, CoinBucket.Deposit);
+        await Ledger(profile.UserId!, -5, CoinBucket.Deposit);
+        await Ledger(profile.UserId!, 25.5m, CoinBucket.Winning);
+        await Ledger(other.UserId!, 999, CoinBucket.Deposit);
         var later = await Balance();
-        Assert.Equal((130.5, 100.0, 25.5, 10.0), (later.Coins, later.DepositeCoin, later.WinCoin, later.BonusCoin));
+        Assert.Equal((130.5, 95.0, 25.5, 10.0), (later.Coins, later.DepositeCoin, later.WinCoin, later.BonusCoin));
 
         var foreign = await _accounts.RpcAsync(who, RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(other.UserId, profile.Guid));
         Assert.Equal((false, RequestRouter.OtherUser), (foreign.Status, foreign.Message));

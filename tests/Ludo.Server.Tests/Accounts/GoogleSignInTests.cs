@@ -50,7 +50,8 @@ public sealed class GoogleSignInTests : IDisposable
         Assert.Equal(GoogleSignIn.DeviceSecretLength, profile.Pin!.Length);
         Assert.NotEqual(subject, profile.Pin);
         Assert.DoesNotContain(profile.Pin, _accounts.TextCells("users", "remembered_sign_ins"));
-        Assert.Equal("welcome", _accounts.Scalar("SELECT reason FROM coin_ledger WHERE user_id = $id;", ("$id", long.Parse(profile.UserId!))));
+        Assert.Equal("welcome", _accounts.Scalar("SELECT o.kind FROM wallet_entries e JOIN wallet_operations o ON o.id = e.operation_id WHERE e.user_id = $id;",
+            ("$id", long.Parse(profile.UserId!))));
 
         var nonce2 = NewNonce();
         var again = (await RegisterAsync(Registration(Token(nonce2), nonce2))).GetData<UserProfileModel>()!;
@@ -116,7 +117,11 @@ public sealed class GoogleSignInTests : IDisposable
         if (kind == "replayed")
         {
             Assert.True((await RegisterAsync(request)).Status);
-            _accounts.Scalar("DELETE FROM coin_ledger;");
+            // The ledger refuses deletions; this test wipes the account on purpose.
+            _accounts.Scalar("DROP TRIGGER wallet_entries_kept;");
+            _accounts.Scalar("DELETE FROM wallet_entries;");
+            _accounts.Scalar("DELETE FROM wallet_balances;");
+            _accounts.Scalar("DELETE FROM wallet_operations;");
             _accounts.Scalar("DELETE FROM remembered_sign_ins;");
             _accounts.Scalar("DELETE FROM devices;");
             _accounts.Scalar("DELETE FROM users;");

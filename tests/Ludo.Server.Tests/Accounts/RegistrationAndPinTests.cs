@@ -183,7 +183,7 @@ public sealed class RegistrationAndPinTests : IDisposable
         }
         var hashes = cells.Where(c => c.StartsWith("pbkdf2", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, hashes.Count); // the PIN, the referrer's remembered code, the pending code
-        Assert.All(hashes, h => Assert.Matches(@"^pbkdf2-sha256\$100000\$[A-Za-z0-9+/=]{24}\$[A-Za-z0-9+/=]{44}$", h));
+        Assert.All(hashes, h => Assert.Matches(@"^pbkdf2-sha256\$" + AccountOptions.MinHashIterations + @"\$[A-Za-z0-9+/=]{24}\$[A-Za-z0-9+/=]{44}$", h));
         Assert.Equal(hashes.Count, hashes.Distinct().Count());
         Assert.DoesNotContain(_accounts.Logs.Lines, l => l.Contains("482913", StringComparison.Ordinal) || l.Contains(pending, StringComparison.Ordinal));
     }

@@ -81,6 +81,29 @@ public sealed class ServerStartTests : IDisposable
         Assert.Null(ServerDiscovery.FindRunning(options.DataDirectory));
     }
 
+    [Fact]
+    public async Task The_session_key_is_made_once_readable_by_the_server_only_and_a_damaged_one_stops_the_start_with_the_reason()
+    {
+        await using (await LudoServer.StartAsync(Options()))
+        {
+        }
+        var path = Path.Combine(_data, Ludo.Server.Sessions.SessionKeys.FileName);
+        var key = await File.ReadAllBytesAsync(path);
+        Assert.Equal(32, key.Length);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        await using (await LudoServer.StartAsync(Options()))
+        {
+        }
+        Assert.Equal(key, await File.ReadAllBytesAsync(path));
+
+        await File.WriteAllBytesAsync(path, key[..10]);
+        var error = await Assert.ThrowsAsync<ServerConfigurationException>(() => LudoServer.StartAsync(Options()));
+        Assert.Contains(Ludo.Server.Sessions.SessionKeys.FileName, error.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

@@ -105,4 +105,140 @@ public sealed class DatabaseTests : IDisposable
         await using var read = await database.BeginAsync();
         Assert.Equal(80.0, await read.ScalarAsync("SELECT coins FROM players WHERE id = 'p';"));
     }
+
+    /// <summary>Leaves the unit's connection inside a transaction the driver no longer knows of: what a failed
+    /// rollback leaves behind.</summary>
+    private static async Task LeaveInsideATransactionAsync(UnitOfWork unit)
+    {
+        await unit.Transaction.CommitAsync();
+        await using var begin = unit.Connection.CreateCommand();
+        begin.CommandText = "BEGIN;";
+        await begin.ExecuteNonQueryAsync();
+    }
+
+    [Fact]
+    public async Task Connections_left_inside_a_transaction_do_not_fail_the_hundreds_of_units_that_come_after()
+    {
+        using var database = Open(Players);
+        database.Migrate();
+        await using (var poisoned = await database.BeginReadAsync())
+        {
+            await LeaveInsideATransactionAsync(poisoned);
+        }
+        await using (var poisoned = await database.BeginAsync())
+        {
+            await LeaveInsideATransactionAsync(poisoned);
+        }
+
+        // 300 at once, as 300 connections' requests: reads and writes mixed.
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Task.WhenAll(Enumerable.Range(0, 300).Select(i => Task.Run(async () =>
+        {
+            for (var k = 0; k < 10; k++)
+            {
+                try
+                {
+                    if ((i + k) % 3 == 0)
+                    {
+                        await using var write = await database.BeginAsync();
+                        await write.ExecuteAsync("INSERT INTO players (id, coins) VALUES ($id, 1);", ("$id", $"{i}-{k}"));
+                        await write.CommitAsync();
+                    }
+                    else
+                    {
+                        await using var read = await database.BeginReadAsync();
+                        await read.ScalarAsync("SELECT count(*) FROM players;");
+                    }
+                }
+                catch (Exception e)
+                {
+                    failures.Add(e.Message);
+                }
+            }
+        })));
+
+        Assert.Empty(failures);
+        await using var check = await database.BeginReadAsync();
+        Assert.Equal(1000L, await check.ScalarAsync("SELECT count(*) FROM players;"));
+    }
+
+    [Fact]
+    public async Task A_read_unit_refuses_writes()
+    {
+        using var database = Open(Players);
+        database.Migrate();
+
+        await using var read = await database.BeginReadAsync();
+
+        var error = await Assert.ThrowsAsync<SqliteException>(() => read.ExecuteAsync("INSERT INTO players (id, coins) VALUES ('x', 1);"));
+        Assert.Contains("readonly", error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public async Task A_write_unit_lost_without_being_disposed_does_not_hold_the_writer_for_ever()
+    {
+        using var database = Open(Players);
+        database.Migrate();
+        await LoseAWriteUnitAsync(database);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        await using (var next = await database.BeginAsync().WaitAsync(TimeSpan.FromSeconds(10)))
+        {
+            await next.ExecuteAsync("INSERT INTO players (id, coins) VALUES ('after', 1);");
+            await next.CommitAsync();
+        }
+        await using var read = await database.BeginReadAsync();
+        Assert.Equal("after", await read.ScalarAsync("SELECT group_concat(id) FROM players;"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task LoseAWriteUnitAsync(Database database)
+    {
+        var lost = await database.BeginAsync();
+        await lost.ExecuteAsync("INSERT INTO players (id, coins) VALUES ('lost', 1);");
+    }
+
+    [Fact]
+    public async Task Write_units_waiting_together_commit_together_and_when_that_commit_fails_none_of_them_is_kept()
+    {
+        // A deferred foreign key is checked only when the writer's transaction commits.
+        var checkedLate = new SqlMigration(1, "late", """
+            CREATE TABLE owners (id INTEGER PRIMARY KEY);
+            CREATE TABLE pets (id INTEGER PRIMARY KEY, owner INTEGER REFERENCES owners(id) DEFERRABLE INITIALLY DEFERRED);
+            INSERT INTO owners (id) VALUES (1);
+            """);
+        using var database = Open(checkedLate);
+        database.Migrate();
+
+        async Task<(Task First, Task Second)> TwoInOneGroupAsync(long firstOwner, long secondOwner)
+        {
+            var first = await database.BeginAsync();
+            var waiting = database.BeginAsync();
+            await first.ExecuteAsync("INSERT INTO pets (owner) VALUES ($o);", ("$o", firstOwner));
+            var firstCommit = first.CommitAsync();
+            var second = await waiting;
+            await second.ExecuteAsync("INSERT INTO pets (owner) VALUES ($o);", ("$o", secondOwner));
+            var secondCommit = second.CommitAsync();
+            await Task.WhenAll(firstCommit, secondCommit).ContinueWith(_ => { }, TaskScheduler.Default);
+            first.Dispose();
+            second.Dispose();
+            return (firstCommit, secondCommit);
+        }
+
+        var good = await TwoInOneGroupAsync(1, 1);
+        var spoilt = await TwoInOneGroupAsync(1, 99);
+
+        Assert.True(good.First.IsCompletedSuccessfully && good.Second.IsCompletedSuccessfully);
+        Assert.IsType<DbUnitException>(spoilt.First.Exception!.InnerException);
+        Assert.IsType<DbUnitException>(spoilt.Second.Exception!.InnerException);
+        await using (var after = await database.BeginAsync())
+        {
+            await after.ExecuteAsync("INSERT INTO pets (owner) VALUES (1);");
+            await after.CommitAsync();
+        }
+        await using var read = await database.BeginReadAsync();
+        Assert.Equal(3L, await read.ScalarAsync("SELECT count(*) FROM pets;"));
+    }
 }

@@ -44,6 +44,7 @@ public sealed class ServerHarness : IDisposable
         });
         services?.Invoke(collection);
         _services = collection.BuildServiceProvider(new ServiceProviderOptions { ValidateOnBuild = true });
+        _services.GetRequiredService<Ludo.Server.Storage.Database>().Migrate();
         Payload = _services.GetRequiredService<HubPayload>();
     }
 

@@ -67,7 +67,7 @@ public sealed class Leaderboards(Database database, IOptionsMonitor<ContentSetti
         return await RankAsync(command, cents: false).ConfigureAwait(false);
     }
 
-    private static async Task<List<RankedPlayer>> RankAsync(Microsoft.Data.Sqlite.SqliteCommand command, bool cents)
+    private static async Task<List<RankedPlayer>> RankAsync(System.Data.Common.DbCommand command, bool cents)
     {
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
         var rows = new List<RankedPlayer>();

@@ -1,6 +1,8 @@
-namespace Ludo.Rules.Tests;
+using Ludo.Client.Game;
 
-public class BoardConstantsTests
+namespace Ludo.Client.Tests.Game;
+
+public class BoardColorTests
 {
     [Theory]
     [InlineData(BoardColor.Red, new[] { 0, 1, 2, 3 })]
@@ -9,7 +11,7 @@ public class BoardConstantsTests
     [InlineData(BoardColor.Blue, new[] { 3, 0, 1, 2 })]
     public void Colour_order_starts_at_the_table_colour(int color, int[] expected)
     {
-        Assert.Equal(expected, BoardConstants.GetBoardColorOrder(color));
+        Assert.Equal(expected, BoardColor.GetBoardColorOrder(color));
     }
 
     [Theory]
@@ -20,7 +22,7 @@ public class BoardConstantsTests
     [InlineData(7, 90f)]
     public void Board_angle_per_colour(int color, float angle)
     {
-        Assert.Equal(angle, BoardConstants.GetBoardAngle(color));
+        Assert.Equal(angle, BoardColor.GetBoardAngle(color));
     }
 
     [Theory]
@@ -31,12 +33,12 @@ public class BoardConstantsTests
     public void Turned_picture_shows_the_colour_order_at_the_corners(int color)
     {
         // Turning counter-clockwise by a quarter moves the picture's corner k+1 (clockwise) onto corner k.
-        var quarters = (int)Math.Round(BoardConstants.GetBoardAngle(color) / 90f);
-        var order = BoardConstants.GetBoardColorOrder(color);
+        var quarters = (int)Math.Round(BoardColor.GetBoardAngle(color) / 90f);
+        var order = BoardColor.GetBoardColorOrder(color);
         for (var corner = 0; corner < 4; corner++)
         {
             var pictureCorner = ((corner + quarters) % 4 + 4) % 4;
-            Assert.Equal(order[corner], BoardConstants.GetPictureCornerColor(pictureCorner));
+            Assert.Equal(order[corner], BoardColor.GetPictureCornerColor(pictureCorner));
         }
     }
 
