@@ -349,3 +349,45 @@ public sealed class ContentScreensTests : IDisposable
     public void Mobile_numbers_show_at_most_their_first_8_characters(string? mobile, string shown) =>
         Assert.Equal(shown, ItemLeaderboard.MaskMobile(mobile));
 }
+
+/// <summary>The content screens' own words in Hindi (the operator's texts and players' names stay as they are).</summary>
+public sealed class ContentScreensHindiTests : IDisposable
+{
+    private readonly NetClient _client = new("127.0.0.1:1", new FakeHubTransport());
+
+    public void Dispose() => _client.Dispose();
+
+    [Fact]
+    public void Every_label_of_the_content_screens_reads_in_Hindi()
+    {
+        _client.Shell.Localization.ChangeLanguage(1, _client.Loop.Canvas);
+        var content = _client.Shell.Content;
+        var english = new SortedSet<string>();
+        void Collect(string where, params string[] data)
+        {
+            _client.Loop.Frames(30);
+            var labels = new List<Label>();
+            _client.Loop.Canvas.GetComponentsInChildren(labels);
+            foreach (var l in labels)
+                if (l.Node!.ActiveInHierarchy && System.Text.RegularExpressions.Regex.IsMatch(l.Text, "[A-Za-z]{2}") && !data.Contains(l.Text)
+                    && (content.Notice.Node.IsSelfOrAncestorOf(l.Node) || content.Leaderboard.Node.IsSelfOrAncestorOf(l.Node) || content.Banner.Node.IsSelfOrAncestorOf(l.Node)))
+                    english.Add($"{where}/{l.Node.Name}: {l.Text}");
+        }
+        content.Leaderboard.InitDialog();
+        content.Leaderboard.OnCurrentMonth(new LeaderboardDataModel { LeaderBoardData = [] });
+        Collect("referral");
+        content.Leaderboard.ToggleWin.IsOn = true;
+        content.Leaderboard.OnWinnings(new LeaderBoardWin { Type = "Daily", LeaderBoardData = [new() { UserId = "1", Name = "Ravi", Rank = 1, Points = 5 }] });
+        Collect("winnings", "Ravi");
+        content.Leaderboard.HideDialog();
+        content.Notice.InitDialog("Notice", "Weekend tournament");
+        Collect("notice", "Weekend tournament");
+        Assert.Equal("सूचना", content.Notice.TxtTitle.Text);
+        content.Notice.InitDialog(LeaderboardDialogController.RulesTitle, "Invite friends");
+        Collect("rules", "Invite friends");
+        content.Notice.HideDialog();
+        content.Banner.OnInit([new BannerDataModel { Id = "1", Url = "https://example.com", Img = "" }]);
+        Collect("banner");
+        Assert.True(english.Count == 0, "labels still in English:\n" + string.Join("\n", english));
+    }
+}
