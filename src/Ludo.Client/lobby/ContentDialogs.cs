@@ -9,16 +9,19 @@ namespace Ludo.Client.Lobby;
 /// </summary>
 public sealed class ContentDialogs
 {
-    private ContentDialogs(NoticeDialogController notice, BannerDialogController banner, LeaderboardDialogController leaderboard)
+    private ContentDialogs(NoticeDialogController notice, BannerDialogController banner, LeaderboardDialogController leaderboard,
+        MarqueeNotificationController marquee)
     {
         Notice = notice;
         Banner = banner;
         Leaderboard = leaderboard;
+        Marquee = marquee;
     }
 
     public NoticeDialogController Notice { get; }
     public BannerDialogController Banner { get; }
     public LeaderboardDialogController Leaderboard { get; }
+    public MarqueeNotificationController Marquee { get; }
 
     public static ContentDialogs Create(Node overlay)
     {
@@ -27,11 +30,19 @@ public sealed class ContentDialogs
         // the rules open over the leaderboard, so the notice is made after it
         var notice = NoticeDialogController.Create(overlay);
         leaderboard.ShowNotice = notice.InitDialog;
-        var dialogs = new ContentDialogs(notice, banner, leaderboard);
+        var marquee = MarqueeNotificationController.Create(overlay);
+        var dialogs = new ContentDialogs(notice, banner, leaderboard, marquee);
         overlay.Loop?.Services.Set(dialogs);
         return dialogs;
     }
 
-    /// <summary>True while one of them is on screen.</summary>
+    /// <summary>A message across the top of the screen, three times; a running one starts over with the new text.</summary>
+    public void ShowMarquee(string message)
+    {
+        Marquee.ResetMarquee();
+        Marquee.ShowMarquee(message);
+    }
+
+    /// <summary>True while one of the dialogs is on screen.</summary>
     public bool IsAnyOpen => Notice.IsShown || Banner.IsShown || Leaderboard.IsShown;
 }

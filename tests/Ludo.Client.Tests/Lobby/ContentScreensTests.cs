@@ -391,3 +391,51 @@ public sealed class ContentScreensHindiTests : IDisposable
         Assert.True(english.Count == 0, "labels still in English:\n" + string.Join("\n", english));
     }
 }
+
+/// <summary>The marquee's three passes on the virtual clock, and a new message restarting it.</summary>
+public sealed class MarqueeTests : IDisposable
+{
+    private readonly NetClient _client = new(null);
+
+    public void Dispose() => _client.Dispose();
+
+    private void Advance(double seconds) => _client.Loop.Frames((int)Math.Round(seconds * 60));
+
+    [Fact]
+    public void A_message_crosses_three_times_from_off_the_right_edge_and_then_goes()
+    {
+        var content = _client.Shell.Content;
+        var marquee = content.Marquee;
+        content.ShowMarquee("Server restarts in 5 minutes");
+        Assert.True(marquee.IsShown);
+        Assert.False(marquee.TxtNotification.Node.Active);
+        Advance(0.2);
+        var start = marquee.TextX;
+        Assert.True(start > marquee.TxtNotification.Node.Size.X, "the text starts inside the band");
+        Advance(0.3 + 5);
+        Assert.Equal(1, marquee.Pass);
+        Assert.InRange(marquee.TextX, marquee.MarqueeDestination.X, start - 1);
+        Advance(10.5);
+        Assert.Equal(2, marquee.Pass);
+        Advance(10.5);
+        Assert.Equal(3, marquee.Pass);
+        Advance(10.5);
+        Assert.False(marquee.IsShown);
+    }
+
+    [Fact]
+    public void A_new_message_while_one_runs_restarts_it_at_once_with_the_new_text()
+    {
+        var content = _client.Shell.Content;
+        content.ShowMarquee("First");
+        Advance(15);
+        Assert.Equal(2, content.Marquee.Pass);
+        content.ShowMarquee("Second");
+        Advance(0.2);
+        Assert.Equal(("Second", 1), (content.Marquee.TxtNotification.Text, content.Marquee.Pass));
+        Advance(3 * 10.5 - 0.5);
+        Assert.True(content.Marquee.IsShown);
+        Advance(1);
+        Assert.False(content.Marquee.IsShown);
+    }
+}
