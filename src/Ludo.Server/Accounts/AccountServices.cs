@@ -38,19 +38,19 @@ public static class AccountServices
             services.AddMigration(migration);
         }
         services.AddLudoWallet();
+        // The balance request and the other money requests live with the cashier.
+        services.AddLudoCashier();
         services.TryAddSingleton<SecretHasher>(sp => new SecretHasher(sp.GetRequiredService<IOptions<AccountOptions>>().Value.HashIterations));
         services.TryAddSingleton<IAccountStore, AccountStore>();
         services.TryAddSingleton<OtpService>();
         services.TryAddSingleton<SecretRequestLimiter>();
         services.TryAddSingleton<AccountService>();
-        services.TryAddSingleton<ICoinBalances, LedgerCoinBalances>();
         services.TryAddSingleton<GoogleTokenVerifier>();
         services.TryAddSingleton<GoogleSignIn>();
         services.TryAddSingleton<DevelopmentIdentityProvider>();
         services.AddMigration(GoogleSignIn.Migration);
         services.AddLudoGameRecords();
         return services
-            .AddRequestHandler<GetUserCoinBalanceHandler>()
             .AddRequestHandler<GetOtpHandler>()
             .AddRequestHandler<LoginUserHandler>()
             .AddRequestHandler<RegisterUserHandler>()
@@ -94,6 +94,11 @@ internal sealed class DeviceIdUpgrade(IDatabase database, DeviceIds devices) : I
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        if (database is Storage.Postgres.PostgresDatabase)
+        {
+            // Only the embedded file is older than hashed device ids (and the upgrade's SQL is SQLite's).
+            return;
+        }
         await using var unit = await database.BeginAsync(cancellationToken).ConfigureAwait(false);
         foreach (var table in new[] { "remembered_sign_ins", "devices" })
         {
