@@ -303,6 +303,7 @@ public sealed partial class LobbyController
             rpc.EventUserProfileUpdated += OnProfileStored;
             rpc.EventGetOnlinePlayers += FillCounts;
             rpc.OnBannerResponse += OnBanners;
+            rpc.BannersChanged += OnBannersChanged;
         }
         if (_app is { } app) app.OnApplicationForground += OnReconnectUser;
         if (_server is { } server)
@@ -329,6 +330,7 @@ public sealed partial class LobbyController
             rpc.EventUserProfileUpdated -= OnProfileStored;
             rpc.EventGetOnlinePlayers -= FillCounts;
             rpc.OnBannerResponse -= OnBanners;
+            rpc.BannersChanged -= OnBannersChanged;
         }
         if (_app is { } app) app.OnApplicationForground -= OnReconnectUser;
         if (_server is { } server)
@@ -354,6 +356,17 @@ public sealed partial class LobbyController
     private void OnGiftClaimed(UserCoinBalanceResModel _) => InitProfile();
 
     private void OnProfileStored(UserProfileModel _) => InitProfile();
+
+    /// <summary>
+    /// The operator changed the banners while the lobby is shown: open pages are replaced (an empty list closes
+    /// them), and a player who would see them on entry sees the new ones now.
+    /// </summary>
+    private void OnBannersChanged(List<BannerDataModel> list)
+    {
+        if (IsReviewOrFun) return;
+        var shown = Loop.Services.Get<ContentDialogs>()?.Banner.IsShown == true;
+        if (shown || (Prefs.GetUserProfile() is { IsProfileLock: true } && list.Count > 0)) Screens.Banner?.Invoke(list);
+    }
 
     private void OnBanners(List<BannerDataModel> list)
     {
