@@ -121,6 +121,8 @@ public sealed class ContentScreensTests : IDisposable
         _client.Loop.Frames(61);
         var asked = Assert.Single(Sent(RPC.GET_HEADLINES));
         Assert.Equal(("42", "LOBBY"), (MapOf(asked)["UserId"], MapOf(asked)["HType"]));
+        // a strip along the edge: no loader covers the screen while it waits
+        Assert.False(_client.Dialogs.DataLoaderDialog.IsShown);
         Answer(RPC.GET_HEADLINES, new List<HeadlinesDataModel> { new() { Headlines = "Double coins tonight" }, new() { Headlines = "New tables" }, new() { Headlines = "Free spin" } });
         Assert.True(news.Strip.ActiveInHierarchy);
         Assert.Empty(news.Items);
