@@ -381,6 +381,11 @@ public sealed class ContentScreensHindiTests : IDisposable
         content.Leaderboard.ToggleWin.IsOn = true;
         content.Leaderboard.OnWinnings(new LeaderBoardWin { Type = "Daily", LeaderBoardData = [new() { UserId = "1", Name = "Ravi", Rank = 1, Points = 5 }] });
         Collect("winnings", "Ravi");
+        content.Leaderboard.ToggleRefer.IsOn = true;
+        content.Leaderboard.ToggleLastMonth.IsOn = true;
+        content.Leaderboard.OnPreviousMonths([new LeaderBoardPrevious { MonthYear = "November 2026", Players = [new() { UserId = "1", Name = "Ravi", Rank = 1, Points = 2 }] }]);
+        Collect("earlier_months", "Ravi");
+        Assert.Equal(["नवंबर 2026"], content.Leaderboard.MonthCaptions);
         content.Leaderboard.HideDialog();
         content.Notice.InitDialog("Notice", "Weekend tournament");
         Collect("notice", "Weekend tournament");
