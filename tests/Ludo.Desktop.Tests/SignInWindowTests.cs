@@ -112,6 +112,17 @@ public class SignInWindowTests(SignInWindowFixture run) : IClassFixture<SignInWi
     }
 
     [Fact]
+    public void The_banner_is_painted_in_its_own_light_face_over_the_dimmed_dialog()
+    {
+        var banner = ShownControl.Read(run.Shot("banner")).First(c => c.Name == "BtnSmsBanner");
+        using var bmp = SkiaSharp.SKBitmap.Decode(run.Shot("banner"));
+        var scale = bmp.Width / 720f;
+        // inside the face, right of its text, clear of the rounded corner
+        var px = bmp.GetPixel((int)(banner.WindowX + (banner.Width / 2 - 24) * scale), (int)banner.WindowY);
+        Assert.True(px.Red > 220 && px.Green > 220 && px.Blue > 220, $"the banner's face is {px}");
+    }
+
+    [Fact]
     public void The_backend_database_holds_the_account_and_sign_out_left_the_protected_store_empty()
     {
         using (var db = new SqliteConnection("Data Source=" + Path.Combine(run.Data, "server", "ludo.db") + ";Mode=ReadOnly"))

@@ -24,7 +24,6 @@ public sealed partial class SmsBanner : Component
     public Label TxtFrom { get; private set; } = null!;
     public Label TxtMessage { get; private set; } = null!;
     public Button BtnSmsBanner { get; private set; } = null!;
-    private Node Panel { get; set; } = null!;
 
     /// <summary>The code of the message on screen, or null.</summary>
     public string? Code { get; private set; }
@@ -33,9 +32,12 @@ public sealed partial class SmsBanner : Component
     {
         var n = Ui.Fill(overlay, "SmsBanner");
         var c = n.AddComponent<SmsBanner>();
+        // The shadow is the banner's sibling drawn before it: a child would be drawn over the banner's face.
+        var shadow = Ui.Rect(n, "Shadow", Vector2.Zero, new Vector2(684, 154), new Color(0, 0, 0, 0.45f), 30);
+        shadow.RaycastTarget = false;
+        shadow.Node.Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, 20), new Vector2(684, 154));
         var panel = Ui.Node(n, "BtnSmsBanner", Vector2.Zero, new Vector2(680, 150));
         panel.Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, 16), new Vector2(680, 150));
-        Ui.Rect(panel, "Shadow", new Vector2(0, 6), new Vector2(684, 154), new Color(0, 0, 0, 0.45f), 30).RaycastTarget = false;
         var face = panel.AddComponent<Image>();
         face.Color = Color.FromHex("#F4F1FB");
         face.CornerRadius = 28;
@@ -46,7 +48,6 @@ public sealed partial class SmsBanner : Component
         c.TxtMessage.Wrap = true;
         c.BtnSmsBanner = panel.AddComponent<Button>();
         Ui.OnClick(c.BtnSmsBanner, c.OnClicked);
-        c.Panel = panel;
         // Above the dialogs and the toast, as a phone's notification is above the app.
         n.SortKey = Dialogs.ToastLayer.OnTopSortKey + 1;
         n.SetActive(false);
@@ -64,9 +65,10 @@ public sealed partial class SmsBanner : Component
         Code = CodeOf(text);
         Node.SetActive(true);
         Node.SetAsLastSibling();
-        Loop.Tweens.Kill(Panel);
-        Panel.Opacity = 0;
-        Loop.Tweens.To(0f, 1f, 0.25f, o => Panel.Opacity = o).SetTarget(Panel);
+        // The whole banner fades in, its shadow with it.
+        Loop.Tweens.Kill(Node);
+        Node.Opacity = 0;
+        Loop.Tweens.To(0f, 1f, 0.25f, o => Node.Opacity = o).SetTarget(Node);
         CancelInvoke(HideTimer);
         Invoke(HideTimer, ShowSeconds, Hide);
     }
