@@ -80,6 +80,7 @@ public static partial class ArtCatalog
         AddShell(book);
         AddContent(book);
         AddGame(book);
+        AddWallet(book);
         return book;
     }
 
@@ -97,4 +98,7 @@ public static partial class ArtCatalog
 
     /// <summary>Names from the game table's sprite list.</summary>
     static partial void AddGame(ArtBook book);
+
+    /// <summary>Names from the money screens' sprite list.</summary>
+    static partial void AddWallet(ArtBook book);
 }
