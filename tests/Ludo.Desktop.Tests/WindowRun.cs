@@ -28,7 +28,11 @@ public static class WindowRun
     public static Result Online(string dataDir, string runtimeDir, TimeSpan timeout, params string[] args) =>
         Start(dataDir, timeout, null, runtimeDir, args);
 
-    /// <summary>As <see cref="Online"/>, with settings for the embedded backend in the environment (LUDO_…).</summary>
+    /// <param name="started">Called with the window's process id once it runs.</param>
+    public static Result Online(string dataDir, string runtimeDir, TimeSpan timeout, Action<int>? started, params string[] args) =>
+        Start(dataDir, timeout, started, runtimeDir, args);
+
+    /// <summary>As <see cref="Online(string, string, TimeSpan, string[])"/>, with settings for the embedded backend in the environment (LUDO_…).</summary>
     public static Result Online(string dataDir, string runtimeDir, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args) =>
         Start(dataDir, timeout, null, runtimeDir, args, environment);
 
