@@ -26,27 +26,27 @@ public sealed partial class LeaderboardDialogController
         c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(298, -560), 72, null);
 
         var boards = card.AddComponent<ToggleGroup>();
-        c.ToggleRefer = Tab(card, "ToggleRefer", "Referral", new Vector2(-152, -462), new Vector2(296, 76), boards, 34);
-        c.ToggleWin = Tab(card, "ToggleWin", "Winnings", new Vector2(152, -462), new Vector2(296, 76), boards, 34);
+        c.ToggleRefer = Tab(card, "ToggleRefer", "Referral", new Vector2(-152, -470), new Vector2(296, 70), boards, 34);
+        c.ToggleWin = Tab(card, "ToggleWin", "Winnings", new Vector2(152, -470), new Vector2(296, 70), boards, 34);
 
         c.Refer = Ui.Node(card, "Refer", Vector2.Zero, new Vector2(680, 1200));
         c.ImgReferBanner = Banner(c.Refer, "ImgReferBanner");
         var months = c.Refer.AddComponent<ToggleGroup>();
-        c.ToggleCurrentMonth = Tab(c.Refer, "ToggleCurrentMonth", "This Month", new Vector2(-160, -186), new Vector2(250, 64), months);
-        c.ToggleLastMonth = Tab(c.Refer, "ToggleLastMonth", "Earlier Months", new Vector2(100, -186), new Vector2(250, 64), months);
-        c.BtnLeaderboardRules.Add(Ui.IconButton(c.Refer, "BtnLeaderboardRules", ContentSprites.IconRulesInfo, new Vector2(272, -186), 66, null));
+        c.ToggleCurrentMonth = Tab(c.Refer, "ToggleCurrentMonth", "This Month", new Vector2(-160, -196), new Vector2(250, 64), months);
+        c.ToggleLastMonth = Tab(c.Refer, "ToggleLastMonth", "Earlier Months", new Vector2(100, -196), new Vector2(250, 64), months);
+        c.BtnLeaderboardRules.Add(Ui.IconButton(c.Refer, "BtnLeaderboardRules", ContentSprites.IconRulesInfo, new Vector2(272, -196), 66, null));
         c.CurrentList = List(c.Refer, "Current");
-        c.Current = c.CurrentList.Node;
+        c.Current = c.CurrentList.Node.Parent!;
         c.PreviousList = List(c.Refer, "Previous");
-        c.Previous = c.PreviousList.Node;
+        c.Previous = c.PreviousList.Node.Parent!;
 
         c.Win = Ui.Node(card, "Win", Vector2.Zero, new Vector2(680, 1200));
         c.ImgWinBanner = Banner(c.Win, "ImgWinBanner");
         var periods = c.Win.AddComponent<ToggleGroup>();
-        c.ToggleDaily = Tab(c.Win, "ToggleDaily", "Today", new Vector2(-222, -186), new Vector2(164, 64), periods);
-        c.ToggleMonthly = Tab(c.Win, "ToggleMonthly", "This Month", new Vector2(-50, -186), new Vector2(164, 64), periods);
-        c.ToggleAllTime = Tab(c.Win, "ToggleAllTime", "All Time", new Vector2(122, -186), new Vector2(164, 64), periods);
-        c.BtnLeaderboardRules.Add(Ui.IconButton(c.Win, "BtnLeaderboardRules", ContentSprites.IconRulesInfo, new Vector2(272, -186), 66, null));
+        c.ToggleDaily = Tab(c.Win, "ToggleDaily", "Today", new Vector2(-222, -196), new Vector2(164, 64), periods);
+        c.ToggleMonthly = Tab(c.Win, "ToggleMonthly", "This Month", new Vector2(-50, -196), new Vector2(164, 64), periods);
+        c.ToggleAllTime = Tab(c.Win, "ToggleAllTime", "All Time", new Vector2(122, -196), new Vector2(164, 64), periods);
+        c.BtnLeaderboardRules.Add(Ui.IconButton(c.Win, "BtnLeaderboardRules", ContentSprites.IconRulesInfo, new Vector2(272, -196), 66, null));
         c.WinList = List(c.Win, "WinContent");
 
         c.ToggleRefer.SetIsOnWithoutNotify(true);
@@ -62,17 +62,19 @@ public sealed partial class LeaderboardDialogController
 
     private static Image Banner(Node parent, string name)
     {
-        Ui.Rect(parent, name + "Edge", new Vector2(0, -345), new Vector2(612, 192), Ui.PanelEdge, 24).RaycastTarget = false;
-        var img = Ui.Sprite(parent, name, ContentSprites.BoardBanner, new Vector2(0, -345), new Vector2(600, 180));
+        Ui.Rect(parent, name + "Edge", new Vector2(0, -332), new Vector2(612, 182), Ui.PanelEdge, 24).RaycastTarget = false;
+        var img = Ui.Sprite(parent, name, ContentSprites.BoardBanner, new Vector2(0, -332), new Vector2(600, 170));
         img.PreserveAspect = false;
         img.CornerRadius = 20;
         return img;
     }
 
+    /// <summary>A list on its own backdrop; the holder (named <paramref name="name"/>) shows and hides both.</summary>
     private static ScrollList List(Node parent, string name)
     {
-        Ui.Rect(parent, name + "Area", new Vector2(0, 215), new Vector2(636, 730), Ui.PanelInner.WithAlpha(0.55f), 22).RaycastTarget = false;
-        var node = Ui.Node(parent, name, new Vector2(0, 215), new Vector2(630, 720));
+        var holder = Ui.Node(parent, name, new Vector2(0, 222), new Vector2(636, 730));
+        Ui.Rect(holder, "Area", Vector2.Zero, new Vector2(636, 730), Ui.PanelInner.WithAlpha(0.55f), 22).RaycastTarget = false;
+        var node = Ui.Node(holder, name + "List", Vector2.Zero, new Vector2(630, 720));
         node.AddComponent<Image>().Color = Color.Clear;
         return node.AddComponent<ScrollList>();
     }

@@ -199,7 +199,7 @@ public sealed partial class LeaderboardDialogController : Component
         {
             var block = Ui.Node(PreviousList.Content, "MonthBlock", Vector2.Zero, new Vector2(ListWidth, 60));
             _blocks.Add(block);
-            var caption = Ui.Label(block, "TxtMonthYear", month.MonthYear ?? "", new Vector2(0, 0), new Vector2(ListWidth - 40, 56), 34, Ui.Gold, bold: true);
+            var caption = Ui.Label(block, "TxtMonthYear", MonthCaption(month.MonthYear), new Vector2(0, 0), new Vector2(ListWidth - 40, 56), 34, Ui.Gold, bold: true);
             caption.OutlineWidth = 1;
             var players = month.Players ?? [];
             var h = 60f;
@@ -229,6 +229,15 @@ public sealed partial class LeaderboardDialogController : Component
         LoadBanner(ImgWinBanner, data.Img);
         ClearRows();
         Fill(WinList, data.LeaderBoardData);
+    }
+
+    /// <summary>The server's "November 2026" with the month's name in the player's language.</summary>
+    private string MonthCaption(string? monthYear)
+    {
+        var text = (monthYear ?? "").Trim();
+        var space = text.IndexOf(' ');
+        var word = space < 0 ? text : text[..space];
+        return this.Text(word) + (space < 0 ? "" : text[space..]);
     }
 
     private void Fill(ScrollList list, List<LeaderboardModel>? players)

@@ -117,7 +117,8 @@ public sealed class News : Component
         if (!first && server?.ConnectionState != HubConnectionState.Connected) return;
         if (Loop.AppManager() is { IsOfflineMode: true } || server is not { ServerAddress.Length: > 0 }) return;
         _requested = true;
-        Loop.Rpc()?.GetHeadlines(type, OnHeadlines, dataLoader: first);
+        // a strip along the screen's edge fills in when it can: no loader covering the screen for it
+        Loop.Rpc()?.GetHeadlines(type, OnHeadlines, dataLoader: false);
     }
 
     /// <summary>A reply: the headlines in order; the first item starts a second later unless items already run.</summary>

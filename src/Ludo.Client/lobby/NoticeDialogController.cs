@@ -15,6 +15,10 @@ public sealed class NoticeDialogController : Component
     public const float TextWidth = 540;
     private const float Margin = 14;
 
+    /// <summary>The text box grows with the text between these heights; a longer text scrolls.</summary>
+    public const float MinTextHeight = 160;
+    public const float MaxTextHeight = 640;
+
     private readonly List<(Button Button, Action Handler)> _attached = new();
     private bool _closing;
 
@@ -35,20 +39,31 @@ public sealed class NoticeDialogController : Component
         var c = n.AddComponent<NoticeDialogController>();
         c.BtnOff = dim.Node.AddComponent<Button>();
         dim.Node.Name = "BtnOff";
-        var card = Ui.Card(n, "Panel", new Vector2(620, 820), "", out var title);
-        c.Panel = card;
-        c.TxtTitle = title!;
-        c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(272, -372), 72, null);
-        Ui.Rect(card, "TextArea", new Vector2(0, -10), new Vector2(572, 560), Ui.PanelInner, 20).RaycastTarget = false;
-        var scroll = Ui.Node(card, "NoticeScroll", new Vector2(0, -10), new Vector2(572, 544));
-        c.NoticeScroll = scroll.AddComponent<ScrollList>();
-        c.TxtNotice = Ui.Label(c.NoticeScroll.Content, "TxtNotice", "", Vector2.Zero, new Vector2(TextWidth, 40), 32, Ui.Text, align: TextAlign.Left);
-        c.TxtNotice.Wrap = true;
-        c.TxtNotice.VerticalAlign = VerticalAlign.Top;
-        c.BtnOk = Ui.Button(card, "BtnOk", "OK", new Vector2(0, 332), new Vector2(260, 84), Ui.Green, Ui.GreenDark, null);
+        c.Panel = Ui.Node(n, "Panel", Vector2.Zero, new Vector2(620, 820));
+        c.Build(MaxTextHeight);
+
         BackKey.Mark(n, c.HideDialog, c.HideDialog);
         n.SetActive(false);
         return c;
+    }
+
+    // The card is built for the text's height: title bar, text box, OK button.
+    private void Build(float textHeight)
+    {
+        Panel.DestroyChildren();
+        var size = new Vector2(620, textHeight + 280);
+        Panel.Size = size;
+        var card = Ui.Card(Panel, "Card", size, "", out var title);
+        TxtTitle = title!;
+        BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(272, -size.Y / 2 + 48), 72, null);
+        var top = -size.Y / 2 + 100;
+        Ui.Rect(card, "TextArea", new Vector2(0, top + textHeight / 2 + 8), new Vector2(572, textHeight + 16), Ui.PanelInner, 20).RaycastTarget = false;
+        var scroll = Ui.Node(card, "NoticeScroll", new Vector2(0, top + textHeight / 2 + 8), new Vector2(572, textHeight));
+        NoticeScroll = scroll.AddComponent<ScrollList>();
+        TxtNotice = Ui.Label(NoticeScroll.Content, "TxtNotice", "", Vector2.Zero, new Vector2(TextWidth, 40), 32, Ui.Text, align: TextAlign.Left);
+        TxtNotice.Wrap = true;
+        TxtNotice.VerticalAlign = VerticalAlign.Top;
+        BtnOk = Ui.Button(card, "BtnOk", "OK", new Vector2(0, size.Y / 2 - 72), new Vector2(260, 84), Ui.Green, Ui.GreenDark, null);
     }
 
     /// <summary>Shows <paramref name="notice"/> under <paramref name="title"/> and slides the dialog in from the left.</summary>
@@ -56,9 +71,14 @@ public sealed class NoticeDialogController : Component
     {
         // the lobby's automatic notice opens at most once until the notice button asks again
         if (Loop.AppManager() is { } app) app.IsShowNotice = false;
+        var slideIn = !IsShown || _closing;
+        Detach();
+        // measured with the label's own font, then the card is made to fit it
+        TxtNotice.Text = notice ?? "";
+        var wanted = Math.Clamp(MathF.Ceiling(TxtNotice.MeasureWrapped(TextWidth).Y) + Margin * 2 + 4, MinTextHeight, MaxTextHeight);
+        if (Math.Abs(wanted - NoticeScroll.ViewportHeight) > 0.5f) Build(wanted);
         TxtTitle.Text = this.Text(title);
         TxtNotice.Text = notice ?? "";
-        var slideIn = !IsShown || _closing;
         _closing = false;
         Node.SetActive(true);
         Node.SetAsLastSibling();

@@ -95,6 +95,10 @@ public sealed class LudoApp
         UpdatePrompt.ServerAddress = () => Server.ServerAddress;
         UpdateCheck = Overlay.AddComponent(new Services.Update.UpdateCheck { Server = Server, Rpc = Rpc, Prompt = UpdatePrompt });
         Content = ContentDialogs.Create(Overlay);
+        LobbyScreens.Notice = Content.Notice.InitDialog;
+        LobbyScreens.Banner = Content.Banner.OnInit;
+        LobbyScreens.HideBanner = Content.Banner.Hide;
+        LobbyScreens.Leaderboard = Content.Leaderboard.InitDialog;
 
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);

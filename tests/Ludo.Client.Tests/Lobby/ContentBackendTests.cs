@@ -1,6 +1,7 @@
 using Ludo.Client.Lobby;
 using Ludo.Client.Net;
 using Ludo.Client.Tests.Net;
+using Ludo.Engine.Testing;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Games;
@@ -190,5 +191,55 @@ public sealed class ContentBackendTests : IAsyncLifetime
         _client.Rpc.GetNoticeData(null, n => notice = n);
         Assert.True(_client.Pump(() => notice is not null));
         Assert.Equal("Maintenance at midnight.", notice!.Msg);
+    }
+
+    [Fact]
+    public void In_the_lobby_the_notice_button_the_leaderboard_button_the_ticker_and_pushed_banners_show_the_backends_content()
+    {
+        Connect();
+        var me = SignIn(NewMobile());
+        _client.Loop.Scenes.Load(Ludo.Client.Shell.Constant.SCENE_LOBBY);
+        _client.Loop.Update(0);
+        var lobby = _client.Loop.Services.Get<LobbyController>()!;
+        var content = _client.Shell.Content;
+        // the entry notice opens by itself once; the button asks again and opens it again
+        Assert.True(_client.Pump(() => content.Notice.IsShown), "the entry notice did not open");
+        content.Notice.HideDialog();
+        _client.Step(0.5);
+        _client.Loop.Input.Tap(_client.Loop.Shown("BtnNotice")!);
+        Assert.True(_client.Pump(() => content.Notice.IsShown), "the notice button opened nothing");
+        Assert.Equal("Weekend tournament on Saturday!", content.Notice.TxtNotice.Text);
+        Assert.False(lobby.NoticeNotificationCounter.Active);
+        content.Notice.HideDialog();
+        _client.Step(0.5);
+
+        // the ticker under the top row has the lobby's headlines
+        _client.Step(News.FirstRequestDelay);
+        Assert.True(_client.Pump(() => lobby.NewsTicker.fillerItems.Count > 0), "the lobby's ticker got no headlines");
+        Assert.Equal(["Double coins tonight"], lobby.NewsTicker.fillerItems);
+
+        // the operator puts up banners while the player is in the lobby: they arrive, and show as pages to a
+        // player with a completed profile (who sees them on every entry)
+        Assert.False(content.Banner.IsShown);
+        var profile = _client.Prefs.GetUserProfile()!;
+        profile.IsProfileLock = true;
+        _client.Prefs.SetUserProfile(profile);
+        _config["Content:Banners:0:Img"] = "http://127.0.0.1:1/a.png";
+        _config["Content:Banners:0:Url"] = "https://example.com/a";
+        _config["Content:Banners:1:Img"] = "http://127.0.0.1:1/b.png";
+        _config.Reload();
+        Assert.True(_client.Pump(() => content.Banner.IsShown), "the pushed banners did not show " + _client.Prefs.GetBannerData().Count + " conns " + _server.Running.Services.GetRequiredService<BannerPush>().ConnectionCount + " " + string.Join("|", _client.Lines.Where(l => l.Contains("anner") || l.Contains("ConnectUser")).TakeLast(6)));
+        Assert.Equal(["https://example.com/a", ""], content.Banner.BannerPages.Select(p => p.Data.Url));
+        // one is taken down: the open pages follow; then the last: the pages close
+        _config["Content:Banners:1:Img"] = "";
+        _config.Reload();
+        Assert.True(_client.Pump(() => content.Banner.BannerPages.Count == 1), "the open pages kept a banner taken down");
+        _config["Content:Banners:0:Img"] = "";
+        _config.Reload();
+        Assert.True(_client.Pump(() => !content.Banner.IsShown), "the pages stayed with every banner taken down");
+
+        _client.Loop.Input.Tap(_client.Loop.Shown("BtnLeaderboard")!);
+        Assert.True(_client.Pump(() => content.Leaderboard.IsShown && content.Leaderboard.Rules.Length > 0), "the leaderboard did not open");
+        Assert.Equal("Invite friends to climb.", content.Leaderboard.Rules);
     }
 }

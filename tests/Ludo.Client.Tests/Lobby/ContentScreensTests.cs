@@ -121,6 +121,8 @@ public sealed class ContentScreensTests : IDisposable
         _client.Loop.Frames(61);
         var asked = Assert.Single(Sent(RPC.GET_HEADLINES));
         Assert.Equal(("42", "LOBBY"), (MapOf(asked)["UserId"], MapOf(asked)["HType"]));
+        // a strip along the edge: no loader covers the screen while it waits
+        Assert.False(_client.Dialogs.DataLoaderDialog.IsShown);
         Answer(RPC.GET_HEADLINES, new List<HeadlinesDataModel> { new() { Headlines = "Double coins tonight" }, new() { Headlines = "New tables" }, new() { Headlines = "Free spin" } });
         Assert.True(news.Strip.ActiveInHierarchy);
         Assert.Empty(news.Items);
@@ -379,6 +381,11 @@ public sealed class ContentScreensHindiTests : IDisposable
         content.Leaderboard.ToggleWin.IsOn = true;
         content.Leaderboard.OnWinnings(new LeaderBoardWin { Type = "Daily", LeaderBoardData = [new() { UserId = "1", Name = "Ravi", Rank = 1, Points = 5 }] });
         Collect("winnings", "Ravi");
+        content.Leaderboard.ToggleRefer.IsOn = true;
+        content.Leaderboard.ToggleLastMonth.IsOn = true;
+        content.Leaderboard.OnPreviousMonths([new LeaderBoardPrevious { MonthYear = "November 2026", Players = [new() { UserId = "1", Name = "Ravi", Rank = 1, Points = 2 }] }]);
+        Collect("earlier_months", "Ravi");
+        Assert.Equal(["नवंबर 2026"], content.Leaderboard.MonthCaptions);
         content.Leaderboard.HideDialog();
         content.Notice.InitDialog("Notice", "Weekend tournament");
         Collect("notice", "Weekend tournament");

@@ -53,6 +53,9 @@ public sealed partial class RpcController
     // ---- events ----
 
     public event Action<List<BannerDataModel>>? OnBannerResponse;
+
+    /// <summary>The server sent its banner list (again): the stored list, which may now be empty.</summary>
+    public event Action<List<BannerDataModel>>? BannersChanged;
     public event Action<EditProfileResModel>? EventDelegateEditProfile;
     public event Action<UserCoinBalanceResModel>? EventDelegateClaimGiftRes;
     public event Action<string?>? EventDelegateProfilePicUpdated;
@@ -533,7 +536,9 @@ public sealed partial class RpcController
             if (!a.Status) return;
             Read<List<BannerDataModel>>(a);
             var text = a.DataText();
-            if (!string.IsNullOrEmpty(text)) c.Prefs.SetBannerData(text);
+            if (string.IsNullOrEmpty(text)) return;
+            c.Prefs.SetBannerData(text);
+            c.BannersChanged?.Invoke(c.Prefs.GetBannerData());
         }),
     }.ToFrozenDictionary();
 
