@@ -35,7 +35,8 @@ public static class LudoServer
     public static IConfiguration ReadConfiguration(string[] args, string? contentRoot = null) =>
         new ConfigurationBuilder()
             .SetBasePath(contentRoot ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
+            // the operator's content and update settings are edited while the server runs
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: true)
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(args.Select(a => a.Equals("--verbose", StringComparison.OrdinalIgnoreCase) ? "--Verbose=true" : a).ToArray())
             .Build();

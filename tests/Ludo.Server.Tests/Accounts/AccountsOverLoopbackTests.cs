@@ -45,7 +45,12 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
             _payload = payload;
             Connection = new HubConnection(address + "/signalr", useDefaultUrl: false);
             Proxy = Connection.CreateHubProxy(NetworkConstent.HubName);
-            Proxy.On<string>(NetworkConstent.Client.EventResponse, text => _answers.Writer.TryWrite(_payload.Open<BaseDataModel>(text)));
+            // the banners the server pushes on each bind are not answers to these requests
+            Proxy.On<string>(NetworkConstent.Client.EventResponse, text =>
+            {
+                var answer = _payload.Open<BaseDataModel>(text);
+                if (answer.Method != RPC.BANNER_LIST) _answers.Writer.TryWrite(answer);
+            });
             Proxy.On<string>(NetworkConstent.Client.OnConnectUser, _ => _connectReplies.Writer.TryWrite(NetworkConstent.Client.OnConnectUser));
             Proxy.On<string>(NetworkConstent.Client.OnConnectUserFailed, _ => _connectReplies.Writer.TryWrite(NetworkConstent.Client.OnConnectUserFailed));
         }
