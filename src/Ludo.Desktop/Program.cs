@@ -19,6 +19,11 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 2;
 }
 ClientHost? real = options.Demo ? null : new ClientHost(options);
+if (real != null && !real.Validate(out var invalid))
+{
+    Console.Error.WriteLine(invalid);
+    return 2;
+}
 IClientHost client = real ?? (IClientHost)new DemoClient { BoardOnly = options.DemoBoardOnly };
 using var window = new LudoWindow(options, client, real?.Settings);
 window.Run();

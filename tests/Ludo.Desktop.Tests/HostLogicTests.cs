@@ -67,7 +67,8 @@ public class OptionsTests
     {
         var o = DesktopOptions.TryParse(
             ["--data", "/tmp/x", "--log", "--script", "s.txt", "--capture", "c.png", "--frames", "7", "--size", "600x900", "--bench-frames", "50",
-             "--seed", "42", "--speed", "2.5", "--controls", "--preview", "result"], out var error);
+             "--seed", "42", "--speed", "2.5", "--controls", "--preview", "result", "--server", "10.0.0.2:81",
+             "--key", "k7P2vQ9xL4mN8rT1wY6zB3cF5hJ0dS2a", "--startup-report"], out var error);
         Assert.Null(error);
         Assert.Equal("/tmp/x", o!.DataDir);
         Assert.True(o.Log);
@@ -80,6 +81,7 @@ public class OptionsTests
         Assert.Equal(2.5, o.Speed);
         Assert.True(o.DumpControls);
         Assert.Equal("result", o.Preview);
+        Assert.Equal(("10.0.0.2:81", "k7P2vQ9xL4mN8rT1wY6zB3cF5hJ0dS2a", true), (o.Server, o.Key, o.StartupReport));
     }
 
     [Fact]
@@ -108,6 +110,8 @@ public class OptionsTests
     [InlineData("--speed 90", "--speed")]
     [InlineData("--seed x", "--seed")]
     [InlineData("--preview lobby", "--preview")]
+    [InlineData("--key short", "32-character")]
+    [InlineData("--offline --server 127.0.0.1:5080", "exclude")]
     public void Bad_arguments_give_a_clear_message(string args, string fragment)
     {
         Assert.Null(DesktopOptions.TryParse(args.Split(' '), out var error));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ludo.Desktop.Host;
 using Ludo.Desktop.Platform;
 using Ludo.Engine.Testing;
 
@@ -148,5 +149,48 @@ public class PlatformTests
         v.Vibrate();
         Assert.Equal(1, v.Pulses);
         Assert.Equal(2, log.Count);
+    }
+}
+
+public class DeviceChecksAndBackendChoiceTests
+{
+    [Theory]
+    [InlineData(null, null, null, true, false, true)]
+    [InlineData("false", null, null, false, false, true)]
+    [InlineData("yes please", "true", "false", true, true, false)]
+    [InlineData(" FALSE ", "TRUE", null, false, true, true)]
+    public void The_desktop_answers_the_device_checks_from_settings_with_a_supported_device_by_default(
+        string? supported, string? rooted, string? sandboxed, bool handheld, bool isRooted, bool isSandboxed)
+    {
+        var settings = new Ludo.Engine.Testing.InMemorySettingsStore();
+        if (supported != null) settings.SetString(Ludo.Desktop.Platform.DesktopDeviceChecks.SupportedKey, supported);
+        if (rooted != null) settings.SetString(Ludo.Desktop.Platform.DesktopDeviceChecks.RootedKey, rooted);
+        if (sandboxed != null) settings.SetString(Ludo.Desktop.Platform.DesktopDeviceChecks.SandboxedKey, sandboxed);
+        var checks = new Ludo.Desktop.Platform.DesktopDeviceChecks(settings);
+        Assert.Equal((handheld, isRooted, isSandboxed, true), (checks.IsHandheld, checks.IsRooted, checks.IsSandboxed, checks.HasFineLocationPermission));
+    }
+
+    [Fact]
+    public void A_remote_backend_needs_its_key_once_and_then_finds_it_beside_its_address()
+    {
+        var data = Directory.CreateTempSubdirectory("ludo-host-").FullName;
+        try
+        {
+            var first = new ClientHost(DesktopOptions.TryParse(["--data", data, "--server", "10.0.0.2:81"], out _)!);
+            Assert.False(first.Validate(out var error));
+            Assert.Contains("--key", error);
+
+            first.Protected.Set(ClientHost.ServerAddressKey, "10.0.0.2:81");
+            first.Protected.Set(ClientHost.PayloadKeyKey, "k7P2vQ9xL4mN8rT1wY6zB3cF5hJ0dS2a");
+            first.Protected.Save();
+            var again = new ClientHost(DesktopOptions.TryParse(["--data", data, "--server", "10.0.0.2:81"], out _)!);
+            Assert.True(again.Validate(out _));
+            var other = new ClientHost(DesktopOptions.TryParse(["--data", data, "--server", "10.0.0.3:81"], out _)!);
+            Assert.False(other.Validate(out _));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 }

@@ -13,10 +13,22 @@ public static class WindowRun
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr, string DataDir);
 
+    /// <summary>The window offline (no backend): straight into the lobby as the offline guest.</summary>
     public static Result Run(string dataDir, TimeSpan timeout, params string[] args) => Run(dataDir, timeout, null, args);
 
     /// <param name="started">Called with the window's process id once it runs.</param>
-    public static Result Run(string dataDir, TimeSpan timeout, Action<int>? started, params string[] args)
+    public static Result Run(string dataDir, TimeSpan timeout, Action<int>? started, params string[] args) =>
+        Start(dataDir, timeout, started, null, ["--offline", .. args]);
+
+    /// <summary>
+    /// The window with its embedded backend (or the one named by "--server" in the arguments). The backend's
+    /// discovery file goes to <paramref name="runtimeDir"/>, so windows of one test find each other and no
+    /// other test's.
+    /// </summary>
+    public static Result Online(string dataDir, string runtimeDir, TimeSpan timeout, params string[] args) =>
+        Start(dataDir, timeout, null, runtimeDir, args);
+
+    static Result Start(string dataDir, TimeSpan timeout, Action<int>? started, string? runtimeDir, string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -26,6 +38,11 @@ public static class WindowRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Value;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (runtimeDir is not null)
+        {
+            Directory.CreateDirectory(runtimeDir);
+            psi.Environment["XDG_RUNTIME_DIR"] = runtimeDir;
+        }
         using var p = Process.Start(psi)!;
         started?.Invoke(p.Id);
         var stdout = p.StandardOutput.ReadToEndAsync();

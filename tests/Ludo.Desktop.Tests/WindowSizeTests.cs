@@ -29,8 +29,9 @@ public class WindowSizeTests
         var oy = (h - 1280 * scale) / 2;
         // the control keeps its canvas place and lands where the letterbox puts it
         var btn = ShownControl.Read(png).First(c => c.Name == "BtnOfflineGames");
-        Assert.Equal(ox + (btn.X + btn.Width / 2) * scale, btn.WindowX, 0);
-        Assert.Equal(oy + (btn.Y + btn.Height / 2) * scale, btn.WindowY, 0);
+        // within a pixel: rounding both sides to whole pixels fails a centre that falls on a half
+        Assert.Equal(ox + (btn.X + btn.Width / 2) * scale, btn.WindowX, tolerance: 0.75);
+        Assert.Equal(oy + (btn.Y + btn.Height / 2) * scale, btn.WindowY, tolerance: 0.75);
         // bars are plain; the canvas area is painted
         if (ox > 4)
         {
@@ -53,13 +54,14 @@ public class WindowSizeTests
         var settings = Path.Combine(data, "settings.json");
         Assert.True(File.Exists(settings));
         var text = File.ReadAllText(settings);
-        File.WriteAllText(settings, text.TrimEnd().TrimEnd('}') + (text.Contains(':') ? "," : "") + "\"desktop_window_size\":\"540x960\"}");
+        File.WriteAllText(settings, text.TrimEnd().TrimEnd('}') + (text.Contains(':') ? "," : "") + "\"desktop_window_size\":\"405x720\"}");
         var script = Path.Combine(dir, "again.txt");
         File.WriteAllText(script, LobbyShot.Replace("{dir}/lobby.png", Path.Combine(dir, "again.png")));
         var second = WindowRun.Run(data, TimeSpan.FromSeconds(60), "--script", script);
         Assert.True(second.ExitCode == 0, second.Stderr);
         using var bmp = SKBitmap.Decode(Path.Combine(dir, "again.png"));
-        Assert.Equal((540, 960), (bmp.Width, bmp.Height));
+        // a size that fits an 800-pixel-high test screen (a larger one would not be used)
+        Assert.Equal((405, 720), (bmp.Width, bmp.Height));
     }
 
     [Fact]
@@ -187,15 +189,15 @@ public class WindowTapTests
         var pid = 0;
         var run = Task.Run(() => WindowRun.Run(data, TimeSpan.FromSeconds(60), id => Volatile.Write(ref pid, id), "--script", script, "--controls", "--size", "450x800"));
         // xdotool's click sends the press and the release back to back, well inside one frame, as a touchpad tap
-        // does; the lobby's settings button sits at canvas (70, 1210), window (44, 756) at 450 x 800
+        // does; the lobby's settings button sits at canvas (650, 240), window (406, 150) at 450 x 800
         for (var i = 0; i < 300 && !File.Exists(ready) && !run.IsCompleted; i++)
             await Task.Delay(100);
         var id = Volatile.Read(ref pid);
-        var tapped = id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowraise %1 mousemove --window %1 44 756 click --window %1 1");
+        var tapped = id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowraise %1 mousemove --window %1 406 150 click --window %1 1");
         var result = await run;
         Assert.True(tapped, "could not tap the window (xdotool)");
         Assert.True(result.ExitCode == 0, result.Stderr);
-        Assert.Contains(ShownControl.Read(png), c => c.Name == "ToggleMusic");
+        Assert.Contains(ShownControl.Read(png), c => c.Name == "ToggleBackgroundSound");
     }
 }
 

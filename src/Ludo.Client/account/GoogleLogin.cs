@@ -198,7 +198,7 @@ public sealed class GoogleLogin
         Nonce = user.nonce,
     };
 
-    private sealed class UnavailablePlugin : IGoogleSignInPlugin
+    internal sealed class UnavailablePlugin : IGoogleSignInPlugin
     {
         public Task<string> LoginAsync(CancellationToken cancellation = default) =>
             Task.FromResult(new User { status = false, event_name = "LoginCallback", error = "Google sign-in is not set up." }.ToJson());

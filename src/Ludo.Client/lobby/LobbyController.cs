@@ -11,15 +11,16 @@ using Ludo.Protocol;
 namespace Ludo.Client.Lobby;
 
 /// <summary>
-/// The home screen: the player's name, picture and coins, the offline games sub-panel and the entry points
-/// to the two set-up panels. Online play needs a signed-in user; this build has no sign-in yet, so a guest
-/// gets the guest prompt and a registered user an honest "coming soon".
+/// The home screen: the player's name, picture and coins, the players online in the two online modes, the notice
+/// badge and every entry point (online, private and offline tables, profile, wallet, leaderboard, settings,
+/// notices, sharing and the social links). While shown it keeps the player bound to the hub connection.
+/// Built here; what the buttons and the connection do is in the other part of this class.
 /// </summary>
-public sealed class LobbyController : Component
+public sealed partial class LobbyController : Component
 {
     public const string GuestTitle = "Alert";
     public const string GuestMessage = "You are a Guest User, If you want to Play Online please login!";
-    public const string OnlineComingSoon = "Online tables are coming soon.";
+    public const string PlayersPrefix = "Players: ";
 
     public static LobbyController? Instance { get; private set; }
 
@@ -28,12 +29,31 @@ public sealed class LobbyController : Component
     public Label TxtUsername { get; private set; } = null!;
     public Label TxtCoins { get; private set; } = null!;
     public Image ImgProfilePic { get; private set; } = null!;
+    public Label TxtClassicOnlinePlayers { get; private set; } = null!;
+    public Label TxtOneGotiOnlinePlayers { get; private set; } = null!;
+    public Node NoticeNotificationCounter { get; private set; } = null!;
     public Node OfflineGamesPanel { get; private set; } = null!;
     public Button BtnOffOfflineGames { get; private set; } = null!;
+    public Button BtnAddCoin { get; private set; } = null!;
     public PlayOfflineSettingsController PassAndPlayPanel { get; private set; } = null!;
     public PlayVsComputerGameSettingsController VsComputerPanel { get; private set; } = null!;
+    public SettingsDialogController SettingsDialog { get; private set; } = null!;
+    public GameDetailsDialogController GameDetailsDialog { get; private set; } = null!;
+    public Game.Dialogs.GameRuleDialogController RulesPanel { get; private set; } = null!;
+
+    /// <summary>Every button by its name, so the handlers can be attached on entry and removed on leaving.</summary>
+    private readonly Dictionary<string, Button> _buttons = new(StringComparer.Ordinal);
+
+    /// <summary>The buttons fun mode hides (money, notices, social sharing and settings).</summary>
+    public static readonly string[] FunModeHidden =
+    [
+        "BtnLeaderboard", "BtnNotice", "BtnWithdrawHistory", "BtnWithdrawAmount", "BtnWhatsapp", "BtnYoutube",
+        "BtnTelegram", "BtnShare", "BtnSettings", "BtnKyc",
+    ];
 
     public bool IsOfflinePanelShown => OfflineGamesPanel.ActiveInHierarchy;
+
+    public Button ButtonNamed(string name) => _buttons[name];
 
     public static void Build(Node root)
     {
@@ -42,55 +62,119 @@ public sealed class LobbyController : Component
         bg.Node.Stretch();
         var c = root.AddComponent<LobbyController>();
         c.BuildHeader(root);
+        c.BuildTopRow(root);
+        c.BuildOnlineCounts(root);
         c.BuildTiles(root);
+        c.BuildWalletRow(root);
+        c.BuildSocialRow(root);
         c.BuildOfflinePanel(root);
         c.PassAndPlayPanel = PlayOfflineSettingsController.Create(root);
         c.VsComputerPanel = PlayVsComputerGameSettingsController.Create(root);
-        c.SettingsPanel = Game.Dialogs.GameSettingsDialogController.Create(root);
         c.RulesPanel = Game.Dialogs.GameRuleDialogController.Create(root);
-        Ui.IconButton(root, "BtnSettings", ShellSprites.IconSettings, new Vector2(-290, 570), 96, c.SettingsPanel.InitDialog);
-        Ui.IconButton(root, "BtnRules", ShellSprites.IconRulesButton, new Vector2(290, 570), 96,
-            () => c.RulesPanel.InitDialog(RulesText.Classic, RulesText.OneGoti));
+        c.SettingsDialog = SettingsDialogController.Create(root, c.RulesPanel);
+        c.GameDetailsDialog = GameDetailsDialogController.Create(root);
     }
 
-    public Game.Dialogs.GameSettingsDialogController SettingsPanel { get; private set; } = null!;
-    public Game.Dialogs.GameRuleDialogController RulesPanel { get; private set; } = null!;
+    private Button Keep(Button button)
+    {
+        _buttons[button.Node.Name] = button;
+        return button;
+    }
 
     private void BuildHeader(Node root)
     {
         var header = root.CreateChild("Header");
         header.Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, 20), new Vector2(690, 150));
         Ui.Rect(header, "Background", Vector2.Zero, new Vector2(690, 150), Ui.Panel.WithAlpha(0.9f), 36).RaycastTarget = false;
-        Ui.Rect(header, "AvatarRing", new Vector2(-270, 0), new Vector2(118, 118), Ui.Gold, 59).RaycastTarget = false;
-        ImgProfilePic = Ui.Sprite(header, "ImgProfilePic", ShellSprites.Avatar1, new Vector2(-270, 0), new Vector2(108, 108));
-        TxtUsername = Ui.Label(header, "TxtUsername", "", new Vector2(-60, -22), new Vector2(300, 56), 42, Ui.Text, bold: true, align: TextAlign.Left);
-        Ui.Label(header, "TxtUserType", "", new Vector2(-60, 30), new Vector2(300, 44), 32, Ui.TextDim, align: TextAlign.Left);
-        var coins = Ui.Rect(header, "CoinBox", new Vector2(200, 0), new Vector2(220, 70), Ui.Field, 35);
+        var profile = Ui.Node(header, "BtnProfile", new Vector2(-270, 0), new Vector2(124, 124));
+        profile.AddComponent<Image>().Color = Color.Clear;
+        Keep(profile.AddComponent<Button>());
+        Ui.Rect(profile, "AvatarRing", Vector2.Zero, new Vector2(118, 118), Ui.Gold, 59).RaycastTarget = false;
+        ImgProfilePic = Ui.Sprite(profile, "ImgProfilePic", ShellSprites.Avatar1, Vector2.Zero, new Vector2(108, 108));
+        TxtUsername = Ui.Label(header, "TxtUsername", "", new Vector2(-70, -22), new Vector2(270, 56), 42, Ui.Text, bold: true, align: TextAlign.Left);
+        Ui.Label(header, "TxtUserType", "", new Vector2(-70, 30), new Vector2(270, 44), 32, Ui.TextDim, align: TextAlign.Left);
+        var coins = Ui.Rect(header, "CoinBox", new Vector2(190, 0), new Vector2(250, 76), Ui.Field, 38);
         coins.RaycastTarget = false;
-        Ui.Sprite(coins.Node, "ImgCoin", ShellSprites.Coin, new Vector2(-80, 0), new Vector2(56, 56));
-        TxtCoins = Ui.Label(coins.Node, "TxtCoins", "0", new Vector2(20, 0), new Vector2(150, 56), 40, Ui.Gold, bold: true);
+        Ui.Sprite(coins.Node, "ImgCoin", ShellSprites.Coin, new Vector2(-92, 0), new Vector2(56, 56));
+        TxtCoins = Ui.Label(coins.Node, "TxtCoins", "0", new Vector2(-2, 0), new Vector2(130, 56), 40, Ui.Gold, bold: true);
+        // A long balance or name shrinks to fit rather than running out of its box.
+        TxtCoins.MinFontSize = 29;
+        TxtUsername.MinFontSize = 29;
+        BtnAddCoin = Keep(Ui.IconButton(coins.Node, "BtnAddCoin", ShellSprites.IconAddCoin, new Vector2(92, 0), 60, null));
+    }
+
+    private void BuildTopRow(Node root)
+    {
+        Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -385), new Vector2(250, 178));
+        Keep(Ui.IconButton(root, "BtnNotice", ShellSprites.IconNotice, new Vector2(-290, -400), 88, null));
+        var badge = Ui.Rect(_buttons["BtnNotice"].Node, "NoticeNotificationCounter", new Vector2(30, -30), new Vector2(42, 42), Ui.RedButton, 21);
+        badge.RaycastTarget = false;
+        Ui.Label(badge.Node, "TxtNoticeCount", "1", new Vector2(0, -1), new Vector2(40, 40), 30, Ui.Text, bold: true);
+        NoticeNotificationCounter = badge.Node;
+        Keep(Ui.IconButton(root, "BtnLeaderboard", ShellSprites.IconLeaderboard, new Vector2(-180, -400), 88, null));
+        Keep(Ui.IconButton(root, "BtnKyc", ShellSprites.IconKyc, new Vector2(180, -400), 88, null));
+        Keep(Ui.IconButton(root, "BtnSettings", ShellSprites.IconSettings, new Vector2(290, -400), 88, null));
+    }
+
+    private void BuildOnlineCounts(Node root)
+    {
+        var strip = Ui.Rect(root, "OnlineCounts", new Vector2(0, -250), new Vector2(660, 76), Ui.Panel.WithAlpha(0.85f), 38);
+        strip.RaycastTarget = false;
+        Ui.Rect(strip.Node, "Divider", Vector2.Zero, new Vector2(3, 48), Ui.TextDim.WithAlpha(0.4f)).RaycastTarget = false;
+        TxtClassicOnlinePlayers = Count(strip.Node, "Classic", "TxtClassicOnlinePlayers", -165);
+        TxtOneGotiOnlinePlayers = Count(strip.Node, "1 Goti", "TxtOneGotiOnlinePlayers", 165);
+    }
+
+    private static Label Count(Node strip, string mode, string name, float x)
+    {
+        Ui.Rect(strip, name + "Dot", new Vector2(x - 138, 0), new Vector2(18, 18), Ui.Green, 9).RaycastTarget = false;
+        Ui.Label(strip, name + "Mode", mode, new Vector2(x - 70, 0), new Vector2(110, 50), 32, Ui.Gold, bold: true, align: TextAlign.Left);
+        var count = Ui.Label(strip, name, PlayersPrefix + "0", new Vector2(x + 70, 0), new Vector2(160, 50), 30, Ui.Text, align: TextAlign.Left);
+        count.MinFontSize = 29;
+        return count;
     }
 
     private void BuildTiles(Node root)
     {
-        Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -330), new Vector2(380, 270));
-        Tile(root, "BtnPlayOnlineGame", "Play Online", ShellSprites.TileOnline, new Vector2(-165, 0), OnOnlineButton);
-        Tile(root, "BtnPlayPrivateGame", "Private Table", ShellSprites.TilePrivate, new Vector2(165, 0), OnOnlineButton);
-        Tile(root, "BtnOfflineGames", "Offline Games", ShellSprites.TileOffline, new Vector2(0, 330), ShowOfflinePanel, silent: true);
+        Keep(Tile(root, "BtnPlayOnlineGame", "2 Players", ShellSprites.TileOnline, new Vector2(-160, -40)));
+        Keep(Tile(root, "BtnPlayOneGoti", "4 Players", ShellSprites.TileOnlineFour, new Vector2(160, -40)));
+        Keep(Tile(root, "BtnPlayPrivateGame", "Private Table", ShellSprites.TilePrivate, new Vector2(-160, 260)));
+        Keep(Tile(root, "BtnOfflineGames", "Offline Games", ShellSprites.TileOffline, new Vector2(160, 260)));
     }
 
-    private static Button Tile(Node parent, string name, string caption, string sprite, Vector2 position, Action onClick, bool silent = false)
+    private static Button Tile(Node parent, string name, string caption, string sprite, Vector2 position)
     {
-        var size = new Vector2(300, 300);
+        var size = new Vector2(290, 290);
         var n = Ui.Node(parent, name, position, size);
         Ui.Rect(n, "Shadow", new Vector2(0, 10), size, new Color(0, 0, 0, 0.4f), 36).RaycastTarget = false;
         var img = n.AddComponent<Image>();
         img.Sprite = sprite;
-        Ui.Rect(n, "CaptionBar", new Vector2(0, 112), new Vector2(280, 60), new Color(0, 0, 0, 0.45f), 24).RaycastTarget = false;
-        Ui.Label(n, "Caption", caption, new Vector2(0, 112), new Vector2(270, 56), 38, Ui.Text, bold: true).OutlineWidth = 1.5f;
+        Ui.Rect(n, "CaptionBar", new Vector2(0, 108), new Vector2(270, 60), new Color(0, 0, 0, 0.45f), 24).RaycastTarget = false;
+        Ui.Label(n, "Caption", caption, new Vector2(0, 108), new Vector2(260, 56), 38, Ui.Text, bold: true).OutlineWidth = 1.5f;
         var button = n.AddComponent<Button>();
-        Ui.OnClick(button, onClick, silent);
+        n.AddComponent<ButtonPopController>();
         return button;
+    }
+
+    private void BuildWalletRow(Node root)
+    {
+        Keep(CaptionButton.Create(root, "BtnWithdrawAmount", "Withdraw", ShellSprites.IconWallet, new Vector2(-145, 475), Ui.Green, Ui.GreenDark, width: 260));
+        Keep(CaptionButton.Create(root, "BtnWithdrawHistory", "History", ShellSprites.IconHistory, new Vector2(145, 475), Ui.BlueButton, Ui.BlueDark, width: 260));
+    }
+
+    private void BuildSocialRow(Node root)
+    {
+        var names = new (string Name, string Sprite)[]
+        {
+            ("BtnWhatsapp", ShellSprites.IconWhatsapp), ("BtnYoutube", ShellSprites.IconYoutube),
+            ("BtnTelegram", ShellSprites.IconTelegram), ("BtnMessanger", ShellSprites.IconMessenger),
+            ("BtnInstagram", ShellSprites.IconInstagram), ("BtnLike", ShellSprites.IconLike),
+            ("BtnShare", ShellSprites.IconShareButton),
+        };
+        for (int i = 0; i < names.Length; i++)
+        {
+            Keep(Ui.IconButton(root, names[i].Name, names[i].Sprite, new Vector2(-288 + i * 96, 580), 76, null));
+        }
     }
 
     private void BuildOfflinePanel(Node root)
@@ -100,92 +184,12 @@ public sealed class LobbyController : Component
         var outside = panel.AddComponent<Button>();
         var card = Ui.Card(panel, "Card", new Vector2(660, 520), "Offline Games", out _);
         card.Position = new Vector2(0, 200);
-        Tile(card, "BtnPlayVsComputerGame", "Vs Computer", ShellSprites.TileComputer, new Vector2(-160, 40), OnVsComputer);
-        Tile(card, "BtnPlayOfflineGame", "Pass & Play", ShellSprites.TilePassAndPlay, new Vector2(160, 40), OnPassAndPlay);
-        BtnOffOfflineGames = Ui.IconButton(card, "BtnOffOfflineGames", ShellSprites.IconClose, new Vector2(300, -230), 72, HideOfflinePanel, silent: true);
+        Keep(Tile(card, "BtnPlayVsComputerGame", "Vs Computer", ShellSprites.TileComputer, new Vector2(-160, 40)));
+        Keep(Tile(card, "BtnPlayOfflineGame", "Pass & Play", ShellSprites.TilePassAndPlay, new Vector2(160, 40)));
+        BtnOffOfflineGames = Keep(Ui.IconButton(card, "BtnOffOfflineGames", ShellSprites.IconClose, new Vector2(300, -230), 72, null));
+        // The dimmed area around the card closes the panel too; it is wired once, it has no table entry.
         Ui.OnClick(outside, HideOfflinePanel, silent: true);
         BackKey.Mark(panel, HideOfflinePanel);
         OfflineGamesPanel = panel;
-    }
-
-    protected override void OnEnable()
-    {
-        Instance = this;
-        Loop.Services.Set(this);
-        Loop.Audio()?.PlayBackgroundSound();
-        userProfile = Loop.Preferences().GetUserProfile();
-        InitProfile();
-        HideOfflinePanel();
-        Loop.DialogManager()?.HideLoader();
-        if (Loop.Localization() is { } lm) lm.LanguageChanged += OnLanguageChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        if (Loop.Localization() is { } lm) lm.LanguageChanged -= OnLanguageChanged;
-    }
-
-    // the profile line is composed in code, so it is written again in the new language
-    private void OnLanguageChanged(int languageId) => InitProfile();
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-        LiveOrNodeLoop()?.Services.Remove(this);
-    }
-
-    /// <summary>Shows the stored profile: name cut to 10, picture and coins.</summary>
-    public void InitProfile()
-    {
-        userProfile = Loop.Preferences().GetUserProfile();
-        var p = userProfile ?? GuestProfile.Create();
-        // a guest's made-up name is the app's word for a guest, so it follows the language
-        var name = p.userType == UserType.Guest && p.UName is { } u ? this.Text(u) : p.UName;
-        TxtUsername.Text = name.ToShortner(TextHelper.ListNameLength) ?? "";
-        TxtCoins.Text = Math.Floor(p.Coins).ToString("0", CultureInfo.InvariantCulture);
-        ImgProfilePic.Sprite = ApplicationManager.GetAvatarSprite(p.PPic);
-        var type = Node.FindDescendant("TxtUserType")?.GetComponent<Label>();
-        if (type is not null) type.Text = this.Text(p.userType == UserType.Guest ? "Guest player" : "Registered player");
-    }
-
-    public void ShowOfflinePanel()
-    {
-        OfflineGamesPanel.SetActive(true);
-        OfflineGamesPanel.SetAsLastSibling();
-        AnimationController.PopDialog(OfflineGamesPanel.FindChild("Card")!);
-    }
-
-    public void HideOfflinePanel() => OfflineGamesPanel.SetActive(false);
-
-    private void OnPassAndPlay()
-    {
-        HideOfflinePanel();
-        PassAndPlayPanel.InitDialog();
-    }
-
-    private void OnVsComputer()
-    {
-        HideOfflinePanel();
-        VsComputerPanel.InitDialog();
-    }
-
-    /// <summary>The online-play checks, first failing one wins.</summary>
-    private void OnOnlineButton()
-    {
-        var app = Loop.AppManager();
-        if (app is null) return;
-        if (!app.GetInternetStatus())
-        {
-            app.ShowToast(Constant.NoInternet);
-            return;
-        }
-        var profile = Loop.Preferences().GetUserProfile();
-        if (profile is null || profile.userType == UserType.Guest)
-        {
-            Loop.DialogManager()?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
-                () => app.LoadScene(Constant.SCENE_LOGIN), null);
-            return;
-        }
-        app.ShowToast(OnlineComingSoon);
     }
 }

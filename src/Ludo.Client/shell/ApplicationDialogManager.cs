@@ -49,7 +49,13 @@ public sealed class ApplicationDialogManager : Component
         ExitGameDialog.Node.ActiveInHierarchy || DataLoaderDialog.Node.ActiveInHierarchy ||
         LoaderDialog.Node.ActiveInHierarchy;
 
-    public void ShowLoader(string? message) => LoaderDialog.Show(message);
+    public void ShowLoader(string? message)
+    {
+        LoaderDialog.Show(message);
+        // A question waiting for its answer stays answerable above a loader shown after it.
+        if (ConfirmationDialog.Node.ActiveInHierarchy) ConfirmationDialog.Node.SetAsLastSibling();
+        if (InfoDialog.Node.ActiveInHierarchy) InfoDialog.Node.SetAsLastSibling();
+    }
 
     public void HideLoader() => LoaderDialog.Hide();
 

@@ -44,13 +44,75 @@ public sealed class ApplicationManager : Component
     /// <summary>The server's interface scale factor; 0 until known.</summary>
     public float scaleFactor;
 
-    public static ApplicationManager Create(Node root, PlatformServices platform)
+    /// <param name="tempFolder">The application's temporary cache folder (chat files, picture cache).</param>
+    public static ApplicationManager Create(Node root, PlatformServices platform, string? tempFolder = null)
     {
         var m = root.AddComponent<ApplicationManager>();
         m._platform = platform;
         m._toasts = new ToastLayer(root);
+        m.TempFolder = tempFolder ?? Path.Combine(Path.GetTempPath(), "ludo");
+        m.CachePath = Path.Combine(m.TempFolder, "Resources", "Cache") + Path.DirectorySeparatorChar;
+        m.PrepareFolders();
         Instance = m;
         return m;
+    }
+
+    /// <summary>The temporary cache folder of this application.</summary>
+    public string TempFolder { get; private set; } = "";
+
+    /// <summary>Where downloaded pictures are kept (the temporary folder + "/Resources/Cache/").</summary>
+    public string CachePath { get; private set; } = "";
+
+    /// <summary>Chat of lobby tables is not kept from one run to the next; the picture cache folder exists.</summary>
+    private void PrepareFolders()
+    {
+        try
+        {
+            Directory.CreateDirectory(CachePath);
+            foreach (var file in GetChatFiles())
+            {
+                if (Path.GetFileName(file).ToLowerInvariant().Contains("lobby", StringComparison.Ordinal)) File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Logging.Log.Warning("ApplicationManager:::cache folders::" + e.GetType().Name);
+        }
+    }
+
+    // ---- chat files ----
+
+    private string ChatFolder => Path.Combine(TempFolder, "ChatData");
+
+    /// <summary>The chat file of a table (folder and empty file made when missing).</summary>
+    public string GetChatDirectoryPath(string TableName)
+    {
+        var path = Path.Combine(ChatFolder, SafeFileName(TableName) + ".txt");
+        Directory.CreateDirectory(ChatFolder);
+        if (!File.Exists(path)) File.WriteAllText(path, "");
+        return path;
+    }
+
+    public void InitChatDirecotry(string fileName) => GetChatDirectoryPath(fileName);
+
+    /// <summary>The chat files kept; none when the folder is missing.</summary>
+    public string[] GetChatFiles() => Directory.Exists(ChatFolder) ? Directory.GetFiles(ChatFolder) : [];
+
+    /// <summary>Deletes every chat file whose name is not in <paramref name="avalFiles"/>.</summary>
+    public void ClearClubChatData(IReadOnlyCollection<string> avalFiles)
+    {
+        foreach (var file in GetChatFiles())
+        {
+            if (!avalFiles.Contains(Path.GetFileName(file))) File.Delete(file);
+        }
+    }
+
+    // A table name comes from the server: it names a file here, so it must not leave the chat folder.
+    private static string SafeFileName(string name)
+    {
+        var invalid = Path.GetInvalidFileNameChars();
+        var clean = new string(name.Select(c => invalid.Contains(c) || c == '.' ? '_' : c).ToArray());
+        return clean.Length == 0 ? "_" : clean;
     }
 
     public ToastLayer Toasts => _toasts;
@@ -150,10 +212,49 @@ public sealed class ApplicationManager : Component
         if (!string.IsNullOrWhiteSpace(url)) _platform.UrlOpener.Open(url);
     }
 
+    public const string LinkNotSet = "This link is not set up on this server yet.";
+    public const string LinkNotOpened = "The link could not be opened.";
+
+    /// <summary>
+    /// A link the player pressed a button for (social pages, legal texts, contact): an operator may leave one
+    /// unset, and a desktop may have no browser, so either says so instead of the button doing nothing.
+    /// </summary>
+    public void OpenLink(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) ShowToast(LinkNotSet);
+        else if (!_platform.UrlOpener.Open(url)) ShowToast(LinkNotOpened);
+    }
+
     public PlatformServices Platform => _platform;
 
     public static DateTime UtcToLocalTimeZone(string dateString)
         => DateTime.SpecifyKind(DateTime.Parse(dateString, CultureInfo.InvariantCulture), DateTimeKind.Utc).ToLocalTime();
+
+    /// <summary>Seconds from now until that UTC time (negative when it lies in the past).</summary>
+    public static double TotalSecondsFromParticularDate(string StartTime) => (UtcToLocalTimeZone(StartTime) - DateTime.Now).TotalSeconds;
+
+    /// <summary>
+    /// The rupee sign of the "en-IN" culture. The thread's own culture is left alone: changing it would change how
+    /// every later number and date is read and written on this thread.
+    /// </summary>
+    public static string GetRupeeSymbol()
+    {
+        try
+        {
+            return CultureInfo.GetCultureInfo("en-IN").NumberFormat.CurrencySymbol;
+        }
+        catch (CultureNotFoundException)
+        {
+            // A runtime without culture data (globalization-invariant) still shows the sign.
+            return "\u20B9";
+        }
+    }
+
+    /// <summary>Opens the maker's page from the stored contact record.</summary>
+    public void LikeApp() => OpenLink(Loop.Preferences().GetContactUsData().Facebook);
+
+    /// <summary>Opens the sign-in scene.</summary>
+    public void Logout() => LoadScene(Constant.SCENE_LOGIN);
 
     // ---- colours and pictures ----
 

@@ -19,6 +19,9 @@ public sealed record ClientConnection
     /// <summary>Base address of the start-up authorisation and the device report.</summary>
     public string? BackendAddress { get; init; }
 
+    /// <summary>The public-address lookup (GET, bare text answer); none means no lookup.</summary>
+    public string? IpLookupUrl { get; init; }
+
     /// <summary>Makes the hub client for an address; the official client when null.</summary>
     public Func<string, IHubTransport>? TransportFactory { get; init; }
 

@@ -1,3 +1,4 @@
+using Ludo.Client.Account;
 using Ludo.Client.Game;
 using Ludo.Client.Game.Dialogs;
 using Ludo.Client.Lobby;
@@ -53,7 +54,7 @@ public sealed class LudoApp
 
         Overlay = Ui.Fill(Loop.Canvas, "ApplicationOverlay");
         Loop.Scenes.DontDestroyOnLoad(Overlay);
-        App = ApplicationManager.Create(Overlay, platform);
+        App = ApplicationManager.Create(Overlay, platform, Path.Combine(dataFolder, "cache"));
         Dialogs = ApplicationDialogManager.Create(Overlay);
         Dialogs.ExitGameDialog.Quit = () => Quit();
         Dialogs.LoaderDialog.IsSplash = () => Loop.Scenes.ActiveSceneName == Constant.SCENE_SPLASH;
@@ -72,6 +73,18 @@ public sealed class LudoApp
             Http = Connection.Http,
         });
         Events = Overlay.AddComponent(new LEventController { Server = Server });
+        Device = new DeviceManager(Loop, Loop.Platform, Connection.IpLookupUrl, Connection.Http);
+        Device.IpAddressKnown += ip => Server.PublicIpAddress = ip;
+        Loop.Services.Set(Device);
+        Google = new GoogleLogin(new GoogleLogin.UnavailablePlugin(), Loop.Post);
+        Loop.Services.Set(Google);
+        SmsBanner = SmsBanner.Create(Overlay);
+
+        // The lobby's way to the screens other parts provide; each part fills its entry when it is built in.
+        LobbyScreens = new LobbyScreens();
+        Loop.Services.Set(LobbyScreens);
+        MobileVerification = MobileVerificationDialogController.Create(Overlay);
+        LobbyScreens.MobileVerification = done => MobileVerification.InitDialog(done);
 
         UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
         UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
@@ -82,7 +95,7 @@ public sealed class LudoApp
 
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
-        Loop.Scenes.Register(Constant.SCENE_LOGIN, LoginPlaceholderController.Build);
+        Loop.Scenes.Register(Constant.SCENE_LOGIN, LoginDialogController.Build);
         Loop.Scenes.Register(Constant.SCENE_LOBBY, LobbyController.Build);
         Loop.Scenes.Register(Constant.SCENE_GAME, BuildGameScene);
         Loop.Scenes.SceneClosing += OnSceneClosing;
@@ -108,7 +121,30 @@ public sealed class LudoApp
     public ServerManager Server { get; }
     public RpcController Rpc { get; }
     public LEventController Events { get; }
+    public DeviceManager Device { get; }
+    public SmsBanner SmsBanner { get; }
+
+    /// <summary>The Google sign-in the screens use; <see cref="UseGoogleSignIn"/> gives it the platform's plug-in.</summary>
+    public GoogleLogin Google { get; private set; }
+
+    /// <summary>Answers Google sign-in through <paramref name="plugin"/> (the desktop's OAuth layer).</summary>
+    public void UseGoogleSignIn(IGoogleSignInPlugin plugin)
+    {
+        Google = new GoogleLogin(plugin, Loop.Post);
+        Loop.Services.Set(Google);
+        Rpc.GoogleSignOut = () => Google.logout(_ => { });
+    }
+
+    /// <summary>A text the backend on this machine sent to <paramref name="mobile"/>; call on the loop.</summary>
+    public void OnTextSent(string mobile, string text) => SmsBanner.OnTextSent(mobile, text);
+
+    /// <summary>The window came back to the front (focus regained or restored from minimised).</summary>
+    public void OnForeground() => App.OnResume();
     public IGameServices GameServices { get; }
+    public LobbyScreens LobbyScreens { get; }
+
+    /// <summary>The lobby's mobile verification dialog (before the shop, a withdrawal and the welcome bonus).</summary>
+    public MobileVerificationDialogController MobileVerification { get; }
 
     /// <summary>The update prompt and the package downloader it opens.</summary>
     public Services.Update.ApplicationUpdateDialogController UpdatePrompt { get; }
@@ -121,7 +157,11 @@ public sealed class LudoApp
     public GameDialogs? GameDialogs => _gameDialogs is { Win.IsDestroyed: false } ? _gameDialogs : null;
 
     /// <summary>Opens the first scene. The host then calls <c>Loop.Update</c> every frame.</summary>
-    public void Start() => Loop.Scenes.Load(Constant.SCENE_SPLASH);
+    public void Start()
+    {
+        Device.Start();
+        Loop.Scenes.Load(Constant.SCENE_SPLASH);
+    }
 
     private void BuildGameScene(Node root)
     {
@@ -148,6 +188,7 @@ public sealed class LudoApp
         to.Audio = from.Audio;
         to.Reachability = from.Reachability;
         to.Device = from.Device;
+        to.DeviceChecks = from.DeviceChecks;
         to.UrlOpener = from.UrlOpener;
         to.ShareSheet = from.ShareSheet;
         to.Vibrator = from.Vibrator;

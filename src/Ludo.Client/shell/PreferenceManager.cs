@@ -41,6 +41,9 @@ public sealed class PreferenceManager
 
     public const string NoticeDateFormat = "ddMMyyyy";
 
+    /// <summary>Setting: the e-mail address of the store review account (money features are hidden for it).</summary>
+    public const string PLAY_STORE_GMAIL = "play_store_gmail";
+
     private readonly ISettingsStore _plain;
     private readonly IProtectedStore _secret;
     private readonly Func<DateTime> _now;
@@ -233,6 +236,9 @@ public sealed class PreferenceManager
         SetChatStatus(EnableStatus.ENABLE);
         SetDefaultSetting(EnableStatus.ENABLE);
     }
+
+    /// <summary>The configured review account's e-mail; empty when none is set.</summary>
+    public string GetPlayStoreGmail() => _plain.GetString(PLAY_STORE_GMAIL) ?? "";
 
     // ---- notice day ----
 

@@ -41,10 +41,36 @@ public static class ShellSprites
     public const string TileOffline = "Lobby/tile_offline";
     /// <summary>Big lobby tile "Private Table": a padlock over a board, orange card, 300 × 300.</summary>
     public const string TilePrivate = "Lobby/tile_private";
+    /// <summary>Big lobby tile "4 Players": a globe with four pawns round it, indigo card, 300 × 300.</summary>
+    public const string TileOnlineFour = "Lobby/tile_online_four";
     /// <summary>Lobby tile "Vs Computer": robot head beside a die, teal card, 300 × 300.</summary>
     public const string TileComputer = "Lobby/tile_computer";
     /// <summary>Lobby tile "Pass and Play": three pawns of different colours around a phone, pink card, 300 × 300.</summary>
     public const string TilePassAndPlay = "Lobby/tile_pass_and_play";
+
+    // ---- lobby round buttons (white Tabler icon on a coloured disc), 80 × 80 ----
+    /// <summary>Green disc with a white "+" (buy coins).</summary>
+    public const string IconAddCoin = "Lobby/add_coin";
+    /// <summary>Orange disc with a white bell (notices).</summary>
+    public const string IconNotice = "Lobby/notice";
+    /// <summary>Gold disc with a white trophy (leaderboard).</summary>
+    public const string IconLeaderboard = "Lobby/leaderboard";
+    /// <summary>Teal disc with a white id badge (KYC).</summary>
+    public const string IconKyc = "Lobby/kyc";
+    /// <summary>WhatsApp-green disc with the WhatsApp mark.</summary>
+    public const string IconWhatsapp = "Lobby/whatsapp";
+    /// <summary>Red disc with the YouTube mark.</summary>
+    public const string IconYoutube = "Lobby/youtube";
+    /// <summary>Telegram-blue disc with the Telegram mark.</summary>
+    public const string IconTelegram = "Lobby/telegram";
+    /// <summary>Messenger-blue disc with the Messenger mark.</summary>
+    public const string IconMessenger = "Lobby/messenger";
+    /// <summary>Magenta disc with the Instagram mark.</summary>
+    public const string IconInstagram = "Lobby/instagram";
+    /// <summary>Facebook-blue disc with a thumb up (like us).</summary>
+    public const string IconLike = "Lobby/like";
+    /// <summary>Purple disc with the share symbol.</summary>
+    public const string IconShareButton = "Lobby/share";
 
     // ---- icons (Tabler style, white strokes on transparent) ----
     /// <summary>Round red button with a white "x" (close), 80 × 80.</summary>
@@ -69,6 +95,20 @@ public static class ShellSprites
     public const string IconShare = "Icons/share";
     /// <summary>White open book (game rules), 56 × 56.</summary>
     public const string IconRules = "Icons/rules";
+    /// <summary>White shield with a padlock (privacy policy), 56 × 56.</summary>
+    public const string IconPrivacy = "Icons/privacy";
+    /// <summary>White page with lines (terms of service), 56 × 56.</summary>
+    public const string IconTerms = "Icons/terms";
+    /// <summary>White headset (contact us), 56 × 56.</summary>
+    public const string IconContact = "Icons/contact";
+    /// <summary>White key (change PIN), 56 × 56.</summary>
+    public const string IconKey = "Icons/key";
+    /// <summary>White arrow leaving a frame (sign out), 56 × 56.</summary>
+    public const string IconLogout = "Icons/logout";
+    /// <summary>White wallet (withdraw), 56 × 56.</summary>
+    public const string IconWallet = "Icons/wallet";
+    /// <summary>White clock with a back arrow (history), 56 × 56.</summary>
+    public const string IconHistory = "Icons/history";
     /// <summary>White door with an arrow leaving it (exit), 56 × 56.</summary>
     public const string IconExit = "Icons/exit";
     /// <summary>White information "i" in a circle, 96 × 96.</summary>
@@ -141,7 +181,9 @@ public static class ShellSprites
     public static readonly string[] All =
     [
         AppLogo, AppIcon, LobbyBackground, Avatar1, Avatar2, Avatar3, Avatar4, AvatarComputer1, AvatarComputer2,
-        AvatarComputer3, AvatarFrame, Coin, TileOnline, TileOffline, TilePrivate, TileComputer, TilePassAndPlay,
+        AvatarComputer3, AvatarFrame, Coin, TileOnline, TileOnlineFour, TileOffline, TilePrivate, TileComputer, TilePassAndPlay,
+        IconAddCoin, IconNotice, IconLeaderboard, IconKyc, IconWhatsapp, IconYoutube, IconTelegram, IconMessenger,
+        IconInstagram, IconLike, IconShareButton, IconPrivacy, IconTerms, IconContact, IconKey, IconLogout, IconHistory, IconWallet,
         IconClose, IconBack, IconSettings, IconMenu, IconRulesButton, IconMusic, IconSound, IconVibration, IconChat, IconShare,
         IconRules, IconExit, IconInfo, IconWarning, NetworkIcon, OopsIcon, DisconnectIcon, IconArrow, IconStar,
         HandLeft, HandRight, DefaultFlag, CheckboxOn, CheckboxOff,

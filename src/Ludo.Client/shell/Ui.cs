@@ -161,6 +161,36 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A single-line text field on a rounded field background, inset so the text clears the edge.</summary>
+    public static InputField TextField(Node parent, string name, Vector2 position, Vector2 size, string placeholder,
+        ContentType type = ContentType.Standard, int limit = 0, float fontSize = 38)
+    {
+        Rect(parent, name + "Background", position, size, Field, 20).RaycastTarget = false;
+        var n = Node(parent, name, position, size - new Vector2(40, 0));
+        var field = n.AddComponent<InputField>();
+        field.Color = Text;
+        field.CaretColor = Gold;
+        field.PlaceholderColor = TextDim.WithAlpha(0.6f);
+        field.Placeholder = placeholder;
+        field.ContentType = type;
+        if (limit > 0) field.CharacterLimit = limit;
+        field.FontSize = fontSize;
+        return field;
+    }
+
+    /// <summary>A caption that acts as a link: underlined-looking text without a button face.</summary>
+    public static Button TextButton(Node parent, string name, string caption, Vector2 position, Vector2 size, Action onClick,
+        bool silent = false, float fontSize = 28, Color? color = null)
+    {
+        var n = Node(parent, name, position, size);
+        var hit = n.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        Label(n, "Caption", caption, Vector2.Zero, size, fontSize, color ?? Gold);
+        var button = n.AddComponent<Button>();
+        OnClick(button, onClick, silent);
+        return button;
+    }
+
     /// <summary>Attaches a handler that plays the click sound first (unless silent).</summary>
     public static void OnClick(Button button, Action action, bool silent = false)
     {

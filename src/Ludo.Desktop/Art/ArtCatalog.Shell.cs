@@ -15,6 +15,19 @@ public static partial class ArtCatalog
         book.Add("Lobby/avatar_frame", 180, 180, ShellArt.AvatarFrame);
         book.Add("Lobby/coin", 64, 64, HudArt.Coin);
         book.Add("Lobby/tile_online", 300, 300, (c, w, h) => ShellArt.Tile(c, w, h, SKColor.Parse("#1E88E5"), ShellArt.TileOnline));
+        book.Add("Lobby/tile_online_four", 300, 300, (c, w, h) => ShellArt.Tile(c, w, h, SKColor.Parse("#3949AB"), ShellArt.TileOnlineFour));
+        foreach (var (name, icon, color) in new[]
+                 {
+                     ("Lobby/add_coin", "plus", "#2FA84F"), ("Lobby/notice", "bell", "#FB8C00"), ("Lobby/leaderboard", "trophy", "#E0A800"),
+                     ("Lobby/kyc", "id-badge", "#00897B"), ("Lobby/whatsapp", "brand-whatsapp", "#25D366"),
+                     ("Lobby/youtube", "brand-youtube", "#E62117"), ("Lobby/telegram", "brand-telegram", "#229ED9"),
+                     ("Lobby/messenger", "brand-messenger", "#0084FF"), ("Lobby/instagram", "brand-instagram", "#C13584"),
+                     ("Lobby/like", "thumb-up", "#1877F2"), ("Lobby/share", "share", "#6A3FB5"),
+                 })
+        {
+            var (i, col) = (icon, SKColor.Parse(color));
+            book.Add(name, 80, 80, (c, w, h) => UiArt.RoundIconButton(c, w, h, i, col));
+        }
         book.Add("Lobby/tile_offline", 300, 300, (c, w, h) => ShellArt.Tile(c, w, h, SKColor.Parse("#43A047"), (c2, s) => ShellArt.TileOffline(c2, s, plan)));
         book.Add("Lobby/tile_private", 300, 300, (c, w, h) => ShellArt.Tile(c, w, h, SKColor.Parse("#FB8C00"), (c2, s) => ShellArt.TilePrivate(c2, s, plan)));
         book.Add("Lobby/tile_computer", 300, 300, (c, w, h) => ShellArt.Tile(c, w, h, SKColor.Parse("#00897B"), ShellArt.TileComputer));
@@ -33,6 +46,8 @@ public static partial class ArtCatalog
                  {
                      ("Icons/music", "music"), ("Icons/sound", "volume"), ("Icons/vibration", "device-mobile-vibration"),
                      ("Icons/chat", "message-circle"), ("Icons/share", "share"), ("Icons/rules", "book"), ("Icons/exit", "door-exit"),
+                     ("Icons/privacy", "shield-lock"), ("Icons/terms", "file-text"), ("Icons/contact", "headset"), ("Icons/key", "key"),
+                     ("Icons/logout", "logout"), ("Icons/history", "history"), ("Icons/wallet", "wallet"),
                  })
         {
             var i = icon;

@@ -104,6 +104,18 @@ public static class ShellArt
         c.Save(); c.Translate(178, 140); PieceArt.Pawn(c, 75, 100, Paint.Yellow); c.Restore();
     }
 
+    /// <summary>The globe of the online tile with a pawn of each colour round it.</summary>
+    public static void TileOnlineFour(SKCanvas c, float s)
+    {
+        using (var globe = Paint.Radial(new SKPoint(135, 110), 110, SKColor.Parse("#C5CAE9"), SKColor.Parse("#283593"))) c.DrawCircle(150, 130, 80, globe);
+        c.Save(); c.Translate(70, 50); UiArt.Icon(c, 160, 160, "world", new SKColor(255, 255, 255, 200)); c.Restore();
+        var pawns = new[] { (Paint.Red, 22f, 150f), (Paint.Green, 88f, 165f), (Paint.Yellow, 154f, 165f), (Paint.Blue, 220f, 150f) };
+        foreach (var (color, x, y) in pawns)
+        {
+            c.Save(); c.Translate(x, y); PieceArt.Pawn(c, 58, 78, color); c.Restore();
+        }
+    }
+
     public static void TileOffline(SKCanvas c, float s, BoardPlan plan)
     {
         c.Save(); c.Translate(70, 50); c.RotateDegrees(-8, 80, 80); BoardArt.Board(c, 160, 160, plan); c.Restore();

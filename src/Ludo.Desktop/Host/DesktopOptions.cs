@@ -5,6 +5,15 @@ public sealed class DesktopOptions
 {
     public string DataDir { get; set; } = DefaultDataDir();
     public string? Server { get; set; }
+
+    /// <summary>The payload key of the <see cref="Server"/> backend (32 characters); kept in the protected store.</summary>
+    public string? Key { get; set; }
+
+    /// <summary>No backend at all: offline games only, straight into the lobby as the offline guest.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Prints the time from process start to the first frame of an interactive lobby, then quits.</summary>
+    public bool StartupReport { get; set; }
     public bool Log { get; set; }
     public string? Script { get; set; }
     public string? Capture { get; set; }
@@ -29,7 +38,7 @@ public sealed class DesktopOptions
     public bool DemoBoardOnly { get; set; }
 
     public const string Usage =
-        "usage: Ludo.Desktop [--data DIR] [--server [https://]HOST[:PORT]] [--log] [--script FILE] " +
+        "usage: Ludo.Desktop [--data DIR] [--server [https://]HOST[:PORT] [--key KEY] | --offline] [--log] [--script FILE] " +
         "[--capture FILE --frames N] [--size WxH] [--seed N] [--bench-frames N]";
 
     public static string DefaultDataDir()
@@ -64,6 +73,14 @@ public sealed class DesktopOptions
                         if (!IsServer(s)) throw new FormatException($"--server wants HOST[:PORT] or https://HOST[:PORT], not \"{s}\"");
                         o.Server = s;
                         break;
+                    case "--key":
+                        var key = Next();
+                        if (key.Length != Ludo.Protocol.Encrypt.KeyLength || !System.Text.Ascii.IsValid(key))
+                            throw new FormatException($"--key wants the server's {Ludo.Protocol.Encrypt.KeyLength}-character payload key");
+                        o.Key = key;
+                        break;
+                    case "--offline": o.Offline = true; break;
+                    case "--startup-report": o.StartupReport = true; break;
                     case "--log": o.Log = true; break;
                     case "--script": o.Script = Next(); break;
                     case "--capture": o.Capture = Next(); break;
@@ -100,6 +117,11 @@ public sealed class DesktopOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.Offline && o.Server != null)
+        {
+            error = "--offline and --server exclude each other";
+            return null;
         }
         return o;
     }

@@ -10,4 +10,9 @@ public interface IClientHost
 
     /// <summary>Called when the window closes: flush what must be kept.</summary>
     void Stop();
+
+    /// <summary>The window came back to the front: focus regained, or restored from minimised.</summary>
+    void Foreground()
+    {
+    }
 }

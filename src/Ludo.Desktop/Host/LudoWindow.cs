@@ -40,6 +40,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     double _resizeSettle = -1;
     NVector2? _injectedPointer;
     bool _injectedDown;
+    bool _wasInBackground;
 
     public LudoWindow(DesktopOptions options, IClientHost client, ISettingsStore? settings = null)
     {
@@ -120,6 +121,14 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += (_, e) => _mapper?.Text(e.Character);
+        // Focus lost then regained (or restored from minimised): the phone's return to the foreground.
+        Deactivated += (_, _) => _wasInBackground = true;
+        Activated += (_, _) =>
+        {
+            if (!_wasInBackground) return;
+            _wasInBackground = false;
+            _loop?.Post(_client.Foreground);
+        };
         Sdl.WatchLeftButton((down, x, y) =>
         {
             // automation drives the pointer itself; a real mouse over the window must not interleave with it
@@ -265,6 +274,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
         _frames++;
         if (_shots.Count > 0 && _options.CheckLayers) CheckLayers();
         if (_shots.Count > 0) WriteShots();
+        if (_options.StartupReport) ReportStartup();
         if (_options.Capture != null && _frames == _options.Frames)
         {
             var err = Capture(_options.Capture);
@@ -275,6 +285,20 @@ public sealed partial class LudoWindow : Game, IScriptHost
     }
 
     string? _layerError;
+
+    /// <summary>
+    /// The cold-start measure: the first drawn frame of a lobby that takes input (no loader or dialog over it),
+    /// in milliseconds since the process started, then the window closes.
+    /// </summary>
+    void ReportStartup()
+    {
+        if (_loop.Scenes.ActiveSceneName != Ludo.Client.Shell.Constant.SCENE_LOBBY) return;
+        if (Ludo.Client.Shell.ClientServices.DialogManager(_loop) is { IsAnyOpen: true }) return;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.Out.WriteLine("startup_ms=" + since.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        Quit(0);
+    }
 
     void WriteShots()
     {

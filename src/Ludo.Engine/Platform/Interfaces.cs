@@ -55,6 +55,25 @@ public interface IDeviceInfo
     string AppId { get; }
 }
 
+/// <summary>
+/// The device checks online play needs. A phone asks its operating system; a host without such facts answers
+/// from its settings.
+/// </summary>
+public interface IDeviceChecks
+{
+    /// <summary>The device counts as a handheld one (online tables are for handheld devices only).</summary>
+    bool IsHandheld { get; }
+
+    /// <summary>The device is rooted (online play is refused).</summary>
+    bool IsRooted { get; }
+
+    /// <summary>The application runs in the platform's sandbox.</summary>
+    bool IsSandboxed { get; }
+
+    /// <summary>The fine-location permission is granted (checked before a withdrawal).</summary>
+    bool HasFineLocationPermission { get; }
+}
+
 public interface IUrlOpener
 {
     /// <summary>Opens the address outside the game; false if it could not.</summary>
@@ -120,6 +139,7 @@ public sealed class PlatformServices
     public IAudioOutput Audio { get; set; } = new Testing.FakeAudioOutput();
     public IReachability Reachability { get; set; } = new Testing.FakeReachability();
     public IDeviceInfo Device { get; set; } = new Testing.FakeDeviceInfo();
+    public IDeviceChecks DeviceChecks { get; set; } = new Testing.FakeDeviceChecks();
     public IUrlOpener UrlOpener { get; set; } = new Testing.FakeUrlOpener();
     public IShareSheet ShareSheet { get; set; } = new Testing.FakeShareSheet();
     public IVibrator Vibrator { get; set; } = new Testing.FakeVibrator();

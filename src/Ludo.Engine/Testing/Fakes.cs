@@ -61,18 +61,29 @@ public sealed class FakeDeviceInfo : IDeviceInfo
     public string DeviceModel { get; set; } = "Test Model";
     public string DeviceType { get; set; } = "Handheld";
     public string OperatingSystem { get; set; } = "Test OS 1.0";
-    public string AppVersion { get; set; } = "1.0.0";
+    public string AppVersion { get; set; } = "1.0";
     public string AppId { get; set; } = "com.example.ludo";
+}
+
+public sealed class FakeDeviceChecks : IDeviceChecks
+{
+    public bool IsHandheld { get; set; } = true;
+    public bool IsRooted { get; set; }
+    public bool IsSandboxed { get; set; } = true;
+    public bool HasFineLocationPermission { get; set; } = true;
 }
 
 public sealed class FakeUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
+    /// <summary>What <see cref="Open"/> answers (false: no browser took the address).</summary>
+    public bool Opens { get; set; } = true;
+
     public bool Open(string url)
     {
         Opened.Add(url);
-        return true;
+        return Opens;
     }
 }
 

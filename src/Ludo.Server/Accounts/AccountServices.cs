@@ -1,6 +1,7 @@
 using Ludo.Server.Games;
 using Ludo.Server.Hosting;
 using Ludo.Server.Identity;
+using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
 using Ludo.Server.Wallet;
@@ -49,6 +50,7 @@ public static class AccountServices
         services.TryAddSingleton<DevelopmentIdentityProvider>();
         services.AddMigration(GoogleSignIn.Migration);
         services.AddLudoGameRecords();
+        services.AddLobbyInfo();
         return services
             .AddRequestHandler<GetUserCoinBalanceHandler>()
             .AddRequestHandler<GetOtpHandler>()

@@ -99,9 +99,9 @@ public class GamePanelsTests
         t.Tap("BtnSettings");
         t.Settle();
         Assert.Equal("BackgroundMusic", t.Audio.CurrentMusic);
-        t.Tap("ToggleMusic");
+        t.Tap("ToggleBackgroundSound");
         Assert.Null(t.Audio.CurrentMusic);
-        t.Tap("ToggleMusic");
+        t.Tap("ToggleBackgroundSound");
         Assert.Equal("BackgroundMusic", t.Audio.CurrentMusic);
     }
 
@@ -143,10 +143,12 @@ public class GamePanelsTests
     }
 
     [Fact]
-    public void Rules_dialog_from_the_lobby_switches_texts_by_tab()
+    public void Rules_dialog_from_the_lobby_settings_switches_texts_by_tab()
     {
         using var t = new TestApp();
-        t.Tap("BtnRules");
+        t.Tap("BtnSettings");
+        t.Settle();
+        t.Tap("BtnGameRules");
         t.Settle();
         var rules = t.Lobby!.RulesPanel;
         Assert.Equal(Ludo.Client.Lobby.RulesText.Classic, rules.TxtRules.Text);
@@ -154,7 +156,9 @@ public class GamePanelsTests
         Assert.Equal(Ludo.Client.Lobby.RulesText.OneGoti, rules.TxtRules.Text);
         t.Tap("ToggleClassic");
         Assert.Equal(Ludo.Client.Lobby.RulesText.Classic, rules.TxtRules.Text);
-        t.Tap("BtnClose");
+        // the settings dialog's own close button lies under the rules; tap the rules' one
+        t.Loop.Input.Tap(rules.BtnClose.Node);
+        t.Loop.Frames(1);
         t.Advance(0.4);
         Assert.False(rules.IsShown);
     }

@@ -79,17 +79,35 @@ public class ReadableTextTests
             splash.Loop.Frames(3);
             AssertReadable(splash, "splash");
         }
+        using (var signIn = new TestApp(startInLobby: false))
+        {
+            signIn.Loop.Scenes.Load(Ludo.Client.Shell.Constant.SCENE_LOGIN);
+            signIn.Settle();
+            signIn.App.Dialogs.HideConfirmationDialog();
+            AssertReadable(signIn, "sign in");
+            var login = signIn.Loop.Canvas.FindShown("LoginDialog")!.GetComponent<Ludo.Client.Account.LoginDialogController>()!;
+            login.GetOtp("9876543210");
+            signIn.App.SmsBanner.OnTextSent("9876543210", "1234 is your one-time password.");
+            signIn.Settle();
+            AssertReadable(signIn, "otp and banner");
+            login.OtpDialog.HideDialog();
+            signIn.App.MobileVerification.InitDialog(null);
+            signIn.Settle();
+            AssertReadable(signIn, "mobile verification");
+        }
         using var t = new TestApp();
         t.Settle();
         AssertReadable(t, "lobby");
-        foreach (var (opener, screen) in new[] { ("BtnSettings", "settings"), ("BtnRules", "rules") })
-        {
-            t.Tap(opener);
-            t.Settle();
-            AssertReadable(t, screen);
-            t.Back();
-            t.Settle();
-        }
+        t.Tap("BtnSettings");
+        t.Settle();
+        AssertReadable(t, "settings");
+        t.Tap("BtnGameRules");
+        t.Settle();
+        AssertReadable(t, "rules");
+        t.Back();
+        t.Settle();
+        t.Back();
+        t.Settle();
         t.Back();
         t.Settle();
         AssertReadable(t, "exit confirmation");
@@ -133,7 +151,9 @@ public class ReadableTextTests
     public void The_rules_page_has_headings_over_its_text_and_fills_the_panel_without_overlaps(bool classic)
     {
         using var t = new TestApp();
-        t.Tap("BtnRules");
+        t.Tap("BtnSettings");
+        t.Settle();
+        t.Tap("BtnGameRules");
         t.Settle();
         if (!classic)
         {

@@ -93,7 +93,7 @@ public class ToastOnTopTests
         t.Settle();
         t.Tap("BtnShare");
         t.Loop.Frames(30);
-        var dialog = t.Loop.Shown("GameSettingsDialog")!;
+        var dialog = t.Loop.Shown(inGame ? "GameSettingsDialog" : "SettingsDialog")!;
         var toast = t.Loop.Canvas.FindDescendant("Toast");
         Assert.NotNull(toast);
         var panel = toast!.FindChild("Panel")!.GetComponent<Ludo.Engine.Controls.Image>()!;
@@ -102,7 +102,7 @@ public class ToastOnTopTests
         var card = dialog.FindDescendant("Panel")!.FindChild("Body")!.GetComponent<Ludo.Engine.Controls.Image>()!;
         Assert.NotEqual(card.Color, panel.Color);
         var box = toast.FindChild("Panel")!.WorldBounds;
-        foreach (var name in new[] { "BtnShare", "ToggleMusic", "ToggleSound", "ToggleVibration", "ToggleChat", "BtnClose" })
+        foreach (var name in new[] { "BtnShare", "ToggleMusic", "ToggleSound", "ToggleBackgroundSound", "ToggleVibration", "ToggleChat", "ToggleGameChat", "BtnClose" })
         {
             var control = dialog.FindDescendant(name);
             if (control is null || !control.ActiveInHierarchy) continue;
@@ -155,5 +155,24 @@ public class ToastOnTopTests
         t.App.Dialogs.ShowConfirmationDialog("Title", "Message", "Yes", "No", null, null);
         t.Settle();
         AssertToastOver(t, "Hello app", "ConfirmationDialog");
+    }
+
+    [Fact]
+    public void Clients_on_two_threads_place_their_toasts_at_the_same_time()
+    {
+        using var a = new TestApp();
+        using var b = new TestApp();
+        var shown = new[] { 0, 0 };
+        Parallel.For(0, 2, k =>
+        {
+            var t = k == 0 ? a : b;
+            for (var i = 0; i < 300; i++)
+            {
+                var text = "toast " + k + " " + i;
+                t.App.App.ShowToast(text);
+                if (t.App.App.CurrentToast == text) shown[k]++;
+            }
+        });
+        Assert.Equal([300, 300], shown);
     }
 }

@@ -68,12 +68,7 @@ public class LobbyFlowTests
         t.Loop.Frames(2);
         Assert.Equal(Constant.SCENE_LOGIN, t.Scene);
 
-        // The sign-in stand-in says what it is and leads back to the guest lobby.
-        Assert.Equal(LoginPlaceholderController.Notice, t.Loop.Canvas.FindShown("TxtNotice")!.GetComponent<Ludo.Engine.Controls.Label>()!.Text);
-        t.Tap("BtnPlayAsGuest");
-        t.Loop.Frames(2);
-        Assert.Equal(Constant.SCENE_LOBBY, t.Scene);
-        Assert.Equal("Guest", t.Lobby!.TxtUsername.Text);
+        Assert.True(t.IsShown("BtnLogin"), "the sign-in screen is not shown");
     }
 
     [Fact]
@@ -117,8 +112,7 @@ public class LobbyFlowTests
     }
 
     [Theory]
-    [InlineData("BtnSettings", "GameSettingsDialog")]
-    [InlineData("BtnRules", "GameRuleDialog")]
+    [InlineData("BtnSettings", "SettingsDialog")]
     [InlineData("BtnOfflineGames", "OfflineGamesPanel")]
     public void The_back_key_closes_the_open_lobby_dialog_before_asking_to_quit(string opener, string dialog)
     {
@@ -148,8 +142,10 @@ public class LobbyFlowTests
         t.Settle();
         Assert.False(t.IsShown("BtnStart"));
         Assert.False(t.IsShown("ExitGameDialog"));
-        // the exit confirmation over a dialog goes first, and leaves the dialog under it open
-        t.Tap("BtnRules");
+        // the exit confirmation over a dialog goes first, and leaves the dialogs under it open
+        t.Tap("BtnSettings");
+        t.Settle();
+        t.Tap("BtnGameRules");
         t.Settle();
         t.App.Dialogs.ShowExitGameDialog();
         t.Settle();
@@ -157,6 +153,15 @@ public class LobbyFlowTests
         t.Settle();
         Assert.False(t.IsShown("ExitGameDialog"));
         Assert.True(t.IsShown("GameRuleDialog"));
+        // then the rules over the settings, then the settings
+        t.Back();
+        t.Settle();
+        Assert.False(t.IsShown("GameRuleDialog"));
+        Assert.True(t.IsShown("SettingsDialog"));
+        t.Back();
+        t.Settle();
+        Assert.False(t.IsShown("SettingsDialog"));
+        Assert.False(t.IsShown("ExitGameDialog"));
     }
 }
 

@@ -23,6 +23,16 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "ludo-net-tests", Guid.NewGuid().ToString("N"));
     private RunningServer? _server;
+    private readonly Action<LudoServerOptions>? _options;
+    private readonly Action<IServiceCollection>? _services;
+
+    /// <param name="options">Operator settings of this backend (maintenance, versions, notice, rule texts...).</param>
+    /// <param name="services">Further service settings (account options...).</param>
+    public LoopbackServer(Action<LudoServerOptions>? options = null, Action<IServiceCollection>? services = null)
+    {
+        _options = options;
+        _services = services;
+    }
 
     public int Port { get; } = FreePort();
 
@@ -35,12 +45,20 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public async Task StartAsync()
     {
+        var options = new LudoServerOptions { Key = NetClient.Key, Data = _data, Urls = HttpAddress };
+        _options?.Invoke(options);
         _server = await LudoServer.StartAsync(
-            new LudoServerOptions { Key = NetClient.Key, Data = _data, Urls = HttpAddress },
-            services => services
+            options,
+            services => (_services is null ? services : Also(services, _services))
                 .AddRoomPlugin(Plugin, (_, _) => new EchoTablePlugin())
                 // The hub client gives up a dropped transport after this long, then the game's own timer takes over.
                 .Configure<ClassicSignalROptions>(o => { o.DisconnectTimeoutSeconds = 6; o.KeepAliveSeconds = 2; }));
+    }
+
+    private static IServiceCollection Also(IServiceCollection services, Action<IServiceCollection> more)
+    {
+        more(services);
+        return services;
     }
 
     public async Task StopAsync()
@@ -50,6 +68,14 @@ internal sealed class LoopbackServer : IAsyncDisposable
         _server = null;
         SqliteConnection.ClearAllPools();
     }
+
+    /// <summary>The last text "sent" to the number by the developer outbox, or null.</summary>
+    public string? LastTextOrNull(string mobile) =>
+        Running.Services.GetRequiredService<SmsOutbox>().ReadAll().LastOrDefault(m => m.MobileNumber == mobile)?.Text;
+
+    public string LastText(string mobile) => LastTextOrNull(mobile) ?? throw new InvalidOperationException("no text to " + mobile);
+
+    public string? LastCodeOrNull(string mobile) => LastTextOrNull(mobile) is { } t ? new string(t.TakeWhile(char.IsAsciiDigit).ToArray()) : null;
 
     /// <summary>The last one-time password "sent" to the number by the developer outbox.</summary>
     public string LastCode(string mobile)

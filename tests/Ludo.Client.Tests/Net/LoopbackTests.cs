@@ -60,7 +60,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(stored.Guid));
         // Sign-in completion asks for a running game; with none the scene stays.
         Assert.True(_client.Pump(() => _client.Lines.Any(l => l.Contains(":::CURRENT_GAME:::", StringComparison.Ordinal))));
-        Assert.Equal(Constant.SCENE_LOBBY, _client.Scene);
+        Assert.Equal(NetClient.HostScene, _client.Scene);
         Assert.False(_client.Dialogs.LoaderDialog.IsShown);
 
         Assert.Contains(_client.Lines, l => l.Contains("LudoRpc.LOGIN_USER", StringComparison.Ordinal) && l.Contains("\"Pin\":\"\"", StringComparison.Ordinal));

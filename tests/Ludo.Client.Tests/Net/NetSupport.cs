@@ -19,12 +19,24 @@ internal sealed class NetClient : IDisposable
 {
     public const string Key = "k7P2vQ9xL4mN8rT1wY6zB3cF5hJ0dS2a";
 
+    /// <summary>An empty scene: the link is tested without the lobby's own requests and reconnects around it.</summary>
+    public const string HostScene = "_NetHost";
+
     private readonly string _data = Directory.CreateTempSubdirectory("ludo-net-").FullName;
 
     private readonly IDisposable _logCapture;
 
-    public NetClient(string? serverAddress, FakeHubTransport? fakeHub = null, bool startInLogin = false)
+    /// <param name="start">Run the whole start-up from the splash instead of opening a scene directly.</param>
+    /// <param name="stores">Another client's stores: the same device started again.</param>
+    /// <param name="beforeStart">Host settings made before the start-up runs.</param>
+    public NetClient(string? serverAddress, FakeHubTransport? fakeHub = null, bool startInLogin = false, bool start = false,
+        NetClient? stores = null, Action<LudoApp>? beforeStart = null)
     {
+        if (stores is not null)
+        {
+            Settings = stores.Settings;
+            Secrets = stores.Secrets;
+        }
         _logCapture = Log.Capture(LogLines);
         var platform = new PlatformServices { Reachability = Reachability, Settings = Settings, ProtectedStore = Secrets };
         Func<string, IHubTransport>? factory = fakeHub is null ? null : url =>
@@ -36,9 +48,13 @@ internal sealed class NetClient : IDisposable
         {
             ServerAddress = serverAddress,
             PayloadKey = Key,
+            BackendAddress = string.IsNullOrWhiteSpace(serverAddress) ? null : "http://" + serverAddress.Trim(),
             TransportFactory = factory,
-        });
-        Loop.Scenes.Load(startInLogin ? Constant.SCENE_LOGIN : Constant.SCENE_LOBBY);
+        }, quit: () => QuitCount++);
+        Loop.Scenes.Register(HostScene, _ => { });
+        beforeStart?.Invoke(Shell);
+        if (start) Shell.Start();
+        else Loop.Scenes.Load(startInLogin ? Constant.SCENE_LOGIN : HostScene);
         Loop.Update(0);
         Server.PublicIpAddress = "127.0.0.1";
     }
@@ -48,6 +64,7 @@ internal sealed class NetClient : IDisposable
     public Node Root => Shell.Overlay;
     public InMemorySettingsStore Settings { get; } = new();
     public InMemoryProtectedStore Secrets { get; } = new();
+    public int QuitCount { get; private set; }
     public FakeReachability Reachability { get; } = new();
     public HubPayload Payload { get; } = new(new Encrypt(Key));
     public ApplicationManager App => Shell.App;
@@ -93,28 +110,48 @@ internal sealed class NetClient : IDisposable
 
     /// <summary>
     /// Virtual time for timers, real time only for the network: frames of 1/60 s advance the clock while no
-    /// connection attempt is in flight; while one is, the loop waits for its outcome without advancing, so a
-    /// slow machine never makes a timer fire twice. Bounded by <paramref name="virtualSeconds"/>.
+    /// connection attempt is in flight; once one begins (or while the hub client retries by itself), the loop
+    /// waits for its outcome (the connection open or closed again) without advancing, so a slow machine never
+    /// uses up the virtual time while the hub client works. Bounded by <paramref name="virtualSeconds"/>.
     /// </summary>
     public bool StepUntil(Func<bool> condition, double virtualSeconds, double wallSeconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
         var left = virtualSeconds;
-        while (!condition())
+        var attempts = Server.ConnectAttempts;
+        var awaiting = false;
+        void OnState(IHubTransport _, HubConnectionState from, HubConnectionState to)
         {
-            var wall = deadline - DateTime.UtcNow;
-            if (left <= 0 || wall <= TimeSpan.Zero) return false;
-            if (Server.ConnectionState is HubConnectionState.Connecting or HubConnectionState.Reconnecting
-                or HubConnectionState.Negotiating or HubConnectionState.Authenticating)
-            {
-                Loop.WaitForPost(wall);
-                Loop.Update(0);
-                continue;
-            }
-            Loop.Update(1.0 / 60);
-            left -= 1.0 / 60;
+            if (to is HubConnectionState.Connected or HubConnectionState.Closed) awaiting = false;
         }
-        return true;
+        Server.ConnectionStateChanged += OnState;
+        try
+        {
+            while (!condition())
+            {
+                var wall = deadline - DateTime.UtcNow;
+                if (left <= 0 || wall <= TimeSpan.Zero) return false;
+                if (Server.ConnectAttempts != attempts)
+                {
+                    attempts = Server.ConnectAttempts;
+                    awaiting = true;
+                }
+                if (awaiting || Server.ConnectionState is HubConnectionState.Connecting or HubConnectionState.Reconnecting
+                    or HubConnectionState.Negotiating or HubConnectionState.Authenticating)
+                {
+                    Loop.WaitForPost(wall);
+                    Loop.Update(0);
+                    continue;
+                }
+                Loop.Update(1.0 / 60);
+                left -= 1.0 / 60;
+            }
+            return true;
+        }
+        finally
+        {
+            Server.ConnectionStateChanged -= OnState;
+        }
     }
 
     /// <summary>

@@ -138,7 +138,7 @@ public sealed class RpcControllerTests : IDisposable
         Answer(RPC.CURRENT_GAME, true, new CurrentGameDataModel { RoomName = "x", LobbyId = "L", RoomId = "" });
         Answer(RPC.CURRENT_GAME, false, null, "");
         _client.Loop.Update(0);
-        Assert.Equal(Constant.SCENE_LOBBY, _client.Scene);
+        Assert.Equal(NetClient.HostScene, _client.Scene);
         Assert.Null(_client.App.CurrentToast);
     }
 

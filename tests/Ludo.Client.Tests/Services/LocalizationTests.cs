@@ -115,7 +115,7 @@ public class LocalizationTests
             t.Settle();
             t.Tap("ToggleLanguage1");
             Assert.Equal("ऑफ़लाइन गेम", caption.Text);
-            Assert.Equal("सेटिंग्स", Shown<Label>(t, "TxtTitle", "GameSettingsDialog").Text);
+            Assert.Equal("सेटिंग्स", Shown<Label>(t, "TxtTitle", "SettingsDialog").Text);
             Assert.Equal("मेहमान खिलाड़ी", t.Loop.Canvas.FindDescendant("TxtUserType")!.GetComponent<Label>()!.Text);
             Assert.Equal("1", t.Settings.GetString(LocalizationManager.SettingKey));
             store = t.Settings.GetString(LocalizationManager.SettingKey)!;

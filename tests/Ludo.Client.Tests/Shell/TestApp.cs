@@ -44,10 +44,13 @@ internal sealed class TestApp : IDisposable
 
     public bool IsShown(string name) => Loop.Shown(name) is not null;
 
-    /// <summary>Taps the shown control by name and checks the tap reached it (not something drawn over it).</summary>
+    /// <summary>
+    /// Taps the top-most shown control of that name (as the window's <c>click</c> does: a dialog's button over
+    /// the screen's button of the same name) and checks the tap reached it (not something drawn over it).
+    /// </summary>
     public void Tap(string name)
     {
-        var node = Loop.Shown(name);
+        var node = TopShown(name);
         Assert.True(node is not null, $"{name} is not shown");
         _lastClicked = null;
         Loop.Input.Tap(node!);
@@ -76,6 +79,16 @@ internal sealed class TestApp : IDisposable
     public void Advance(double seconds) => Loop.Frames((int)Math.Round(seconds * 60));
 
     public void Settle() => Advance(0.5);
+
+    /// <summary>The shown control of that name a pointer at its centre reaches; else the first shown one.</summary>
+    public Node? TopShown(string name)
+    {
+        var all = new List<Node>();
+        Loop.Canvas.FindAllShown(name, all);
+        for (var i = all.Count - 1; i >= 0; i--)
+            if (Loop.Canvas.HitTest(all[i].WorldCenter) is { } hit && IsUnder(hit, all[i])) return all[i];
+        return all.Count > 0 ? all[0] : null;
+    }
 
     private static bool IsUnder(Node n, Node ancestor)
     {

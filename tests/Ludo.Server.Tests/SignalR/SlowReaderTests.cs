@@ -88,10 +88,15 @@ public sealed class SlowReaderTests
 
         long peak = 0;
         var gone = host.Dispatcher.Disconnected(raw.ConnectionId);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!gone.IsCompleted)
         {
             peak = Math.Max(peak, host.Manager.Buffers.Used);
-            await Task.WhenAny(gone, Task.Delay(10)).WaitAsync(TimeSpan.FromSeconds(20));
+            // a bounded wait: a reader that is never ended fails here with what the server holds, not as a hung run
+            Assert.True(DateTime.UtcNow < deadline,
+                $"the silent socket was not ended: full since {host.Manager.Find(raw.ConnectionId)?.FullSince}, " +
+                $"buffered {BufferOf(host, raw.ConnectionId)} B, live transport {host.Manager.HasLiveTransport(raw.ConnectionId)}");
+            await Task.WhenAny(gone, Task.Delay(10));
         }
         Assert.False(await gone);
         Assert.InRange(peak, 1, 64 * 1024 + 2048);

@@ -16,9 +16,7 @@ public sealed class RemovePlayerDialogController : Component
 {
     public const int SeatCount = 4;
 
-    private readonly Label[] _names = new Label[SeatCount];
-    private readonly Button[] _remove = new Button[SeatCount];
-    private readonly Node[] _rows = new Node[SeatCount];
+    private readonly ItemPlayer[] _rows = new ItemPlayer[SeatCount];
     private Action<int>? _onRemove;
 
     public static RemovePlayerDialogController? Instance { get; private set; }
@@ -34,13 +32,7 @@ public sealed class RemovePlayerDialogController : Component
         c.Panel = card;
         for (int seat = 0; seat < SeatCount; seat++)
         {
-            var row = Ui.Node(card, "ItemPlayer" + seat, new Vector2(0, -160 + seat * 120), new Vector2(540, 100));
-            Ui.Rect(row, "Background", Vector2.Zero, new Vector2(540, 100), Ui.PanelInner, 20).RaycastTarget = false;
-            c._names[seat] = Ui.Label(row, "TxtName", "", new Vector2(-90, 0), new Vector2(320, 60), 32, Ui.Text, align: TextAlign.Left);
-            int s = seat;
-            c._remove[seat] = Ui.Button(row, "BtnRemove", "Remove", new Vector2(170, 0), new Vector2(170, 70), Ui.RedButton, Ui.RedDark,
-                () => c.OnRemove(s), fontSize: 28);
-            c._rows[seat] = row;
+            c._rows[seat] = ItemPlayer.Create(card, "ItemPlayer" + seat, new Vector2(0, -160 + seat * 120));
         }
         var close = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(270, -290), 72, null);
         Ui.OnClick(close, c.HideDialog);
@@ -58,23 +50,22 @@ public sealed class RemovePlayerDialogController : Component
 
     public bool IsShown => Node.ActiveInHierarchy;
 
-    public Label NameAt(int seat) => _names[seat];
+    public Label NameAt(int seat) => _rows[seat].txtName;
 
-    public Button RemoveButtonAt(int seat) => _remove[seat];
+    public Button RemoveButtonAt(int seat) => _rows[seat].BtnRemovePlayer;
 
-    public Node RowAt(int seat) => _rows[seat];
+    public Node RowAt(int seat) => _rows[seat].Node;
 
     /// <summary>Shows the rows of the occupied seats; <paramref name="onRemove"/> gets the chosen seat number.</summary>
     public void InitDialog(IReadOnlyList<RemovePlayerSeat> seats, Action<int> onRemove)
     {
         _onRemove = onRemove;
-        for (int i = 0; i < SeatCount; i++) _rows[i].SetActive(false);
+        for (int i = 0; i < SeatCount; i++) _rows[i].Node.SetActive(false);
         foreach (var seat in seats)
         {
             if (seat.SeatNumber is < 0 or >= SeatCount) continue;
-            _rows[seat.SeatNumber].SetActive(true);
-            _names[seat.SeatNumber].Text = seat.IsPlaying ? seat.Name ?? "" : "";
-            _remove[seat.SeatNumber].Interactable = seat.IsPlaying;
+            var number = seat.SeatNumber;
+            _rows[number].SetData(seat.Name, seat.IsPlaying, () => OnRemove(number));
         }
         Node.SetActive(true);
         Node.SetAsLastSibling();
@@ -85,7 +76,6 @@ public sealed class RemovePlayerDialogController : Component
 
     private void OnRemove(int seat)
     {
-        if (!_remove[seat].Interactable) return;
         HideDialog();
         _onRemove?.Invoke(seat);
     }

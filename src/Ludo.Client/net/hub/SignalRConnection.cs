@@ -160,8 +160,12 @@ public abstract class SignalRConnection : Component
             return;
         }
         ConfigureServer();
+        ConnectAttempts++;
         _HubConnection!.Start();
     }
+
+    /// <summary>Times an open of the hub connection was begun (its outcome arrives later as a state change).</summary>
+    public int ConnectAttempts { get; private set; }
 
     /// <summary>The guard in front of every send.</summary>
     public void IsAlive(Action? OnConnected, Action<string>? OnFailedToConnect)

@@ -165,7 +165,12 @@ public sealed partial class RpcController : Component
 
     private static string CoinsText(double coins) => coins.ToString("R", CultureInfo.InvariantCulture);
 
-    private void StoreCoins(double coins) => Loop.Preferences().UpdateUserProfile(Coins: CoinsText(coins));
+    // After a sign-out no profile is stored: an answer still on its way must not start a new one.
+    private void StoreCoins(double coins)
+    {
+        if (Prefs.GetUserProfile() is null) return;
+        Prefs.UpdateUserProfile(Coins: CoinsText(coins));
+    }
 
     private UserProfileModel Profile() => Loop.Preferences().GetUserProfile() ?? new UserProfileModel();
 }

@@ -106,15 +106,15 @@ public sealed class ToastLayer
 
     // Places to try, from the layer's own: the foot, the head and the middle of the screen (canvas-centred y).
     private static readonly float[] Fallbacks = [500f, -520f, 300f, -300f, 0f];
-    private static readonly List<Node> Buttons = new();
 
     /// <summary>The first of the layer's place and the fallbacks where the toast covers no shown button.</summary>
     public static float ClearOfButtons(Node parent, float preferred)
     {
         var canvas = parent.Canvas;
         if (canvas is null) return preferred;
-        Buttons.Clear();
-        CollectButtons(canvas, canvas.ReferenceResolution, Buttons);
+        // Per call: loops on other threads (several clients in one process) place their toasts at the same time.
+        var buttons = new List<Node>();
+        CollectButtons(canvas, canvas.ReferenceResolution, buttons);
         var centre = canvas.ReferenceResolution / 2f;
         if (Fits(preferred)) return preferred;
         foreach (var y in Fallbacks)
@@ -126,7 +126,7 @@ public sealed class ToastLayer
             var half = ToastController.Size / 2f + new Vector2(4, 12);
             var min = centre + new Vector2(-half.X, y - half.Y);
             var max = centre + new Vector2(half.X, y + half.Y);
-            foreach (var b in Buttons)
+            foreach (var b in buttons)
             {
                 var r = b.WorldBounds;
                 if (r.X < max.X && r.X + r.Width > min.X && r.Y < max.Y && r.Y + r.Height > min.Y) return false;

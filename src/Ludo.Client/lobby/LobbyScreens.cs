@@ -1,0 +1,60 @@
+using Ludo.Protocol;
+
+namespace Ludo.Client.Lobby;
+
+/// <summary>
+/// The screens the lobby opens that other parts of the game provide (tables, wallet, profile, leaderboard,
+/// notices, verification). Each part sets its entry when it is built into the application; an entry still null
+/// is a screen this build does not have, and the lobby's button for it says so plainly instead of doing nothing.
+/// </summary>
+public sealed class LobbyScreens
+{
+    public const string NoOnlineTables = "Online tables are not available in this build yet.";
+    public const string NoPrivateTables = "Private tables are not available in this build yet.";
+    public const string NoProfile = "The profile screen is not available in this build yet.";
+    public const string NoShop = "The coin shop is not available in this build yet.";
+    public const string NoKyc = "KYC is not available in this build yet.";
+    public const string NoWithdraw = "Withdrawals are not available in this build yet.";
+    public const string NoWithdrawHistory = "The withdrawal history is not available in this build yet.";
+    public const string NoLeaderboard = "The leaderboard is not available in this build yet.";
+    public const string NoChangePassword = "Changing the PIN is not available in this build yet.";
+    public const string NoMobileVerification = "Mobile verification is not available in this build yet.";
+
+    /// <summary>The online table panel for 2 or 4 players.</summary>
+    public Action<int>? OnlineTables { get; set; }
+
+    public Action? PrivateTables { get; set; }
+
+    public Action? Profile { get; set; }
+
+    public Action? Shop { get; set; }
+
+    public Action? Kyc { get; set; }
+
+    public Action? Withdraw { get; set; }
+
+    public Action? WithdrawHistory { get; set; }
+
+    public Action? Leaderboard { get; set; }
+
+    /// <summary>The change-PIN dialog; the argument is <c>IsMandatory</c> (false from settings, so it can be closed).</summary>
+    public Action<bool>? ChangePassword { get; set; }
+
+    /// <summary>The notice dialog (title, message). Without one the lobby uses the information dialog.</summary>
+    public Action<string, string>? Notice { get; set; }
+
+    /// <summary>The banner dialog with its list.</summary>
+    public Action<List<BannerDataModel>>? Banner { get; set; }
+
+    /// <summary>Hides the banner dialog (fun mode).</summary>
+    public Action? HideBanner { get; set; }
+
+    /// <summary>The welcome-bonus dialog; it calls back when the player wants the bonus.</summary>
+    public Action<Action>? WelcomeBonus { get; set; }
+
+    /// <summary>The mobile verification dialog; it calls back on success (and closes itself).</summary>
+    public Action<Action>? MobileVerification { get; set; }
+
+    /// <summary>The profile-completion dialog (it refuses to open in fun mode itself).</summary>
+    public Action? ProfileCompletion { get; set; }
+}
