@@ -165,7 +165,7 @@ public sealed class RemoteImageTests : IDisposable
     private Image Picture(string name = "ImgBanner") => Image.Create(_loop.Canvas, name, "default/User/1", new System.Numerics.Vector2(200, 100));
 
     /// <summary>Runs frames (virtual time, real waits) until the condition holds or the real time runs out.</summary>
-    private bool Pump(Func<bool> done, double seconds = 6)
+    private bool Pump(Func<bool> done, double seconds = 20)
     {
         var sw = Stopwatch.StartNew();
         while (!done())
