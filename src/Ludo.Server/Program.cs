@@ -1,5 +1,12 @@
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Options;
+using Ludo.Server.Wallet;
+
+// Reviews of KYC, payout accounts, withdrawals and UPI payments: approve|reject …, list pending.
+if (OperatorCommand.IsCommand(args))
+{
+    return await OperatorCommand.RunAsync(args, Console.Out, Console.Error);
+}
 
 // Settings: appsettings.json, LUDO_ environment variables, then --urls / --data / --keyfile / --key on the command line.
 RunningServer server;

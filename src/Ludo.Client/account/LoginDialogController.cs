@@ -165,13 +165,21 @@ public sealed class LoginDialogController : Component
     private void OnRegister()
     {
         if (!ValidateInternetConnection()) return;
-        Loop.AppManager()?.ShowToast(RegistrationLater);
+        if (Loop.Services.Get<Wallet.WalletScreens>() is { } screens)
+            screens.Registration.InitDialog(request =>
+            {
+                // The form sits over every scene: it steps aside for the OTP dialog of this screen.
+                screens.Registration.HideDialog();
+                RegistrationOtpDialog.InitDialog(request, "");
+            });
+        else Loop.AppManager()?.ShowToast(RegistrationLater);
     }
 
     private void OnForgotPin()
     {
         if (!ValidateInternetConnection()) return;
-        Loop.AppManager()?.ShowToast(PinResetLater);
+        if (Loop.Services.Get<Wallet.WalletScreens>() is { } screens) screens.ForgotPin.InitDialog();
+        else Loop.AppManager()?.ShowToast(PinResetLater);
     }
 
     private void OnGoogle()

@@ -85,6 +85,8 @@ public sealed class LudoApp
         Loop.Services.Set(LobbyScreens);
         MobileVerification = MobileVerificationDialogController.Create(Overlay);
         LobbyScreens.MobileVerification = done => MobileVerification.InitDialog(done);
+        Wallet = Client.Wallet.WalletScreens.Create(Overlay);
+        Wallet.OpenFrom(LobbyScreens);
 
         UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
         UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
@@ -140,6 +142,9 @@ public sealed class LudoApp
 
     /// <summary>The window came back to the front (focus regained or restored from minimised).</summary>
     public void OnForeground() => App.OnResume();
+
+    /// <summary>The shop, payment, withdrawal, history and KYC dialogs.</summary>
+    public Client.Wallet.WalletScreens Wallet { get; }
     public IGameServices GameServices { get; }
     public LobbyScreens LobbyScreens { get; }
 

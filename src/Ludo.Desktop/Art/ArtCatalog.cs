@@ -79,6 +79,7 @@ public static partial class ArtCatalog
         book.Add("UI/coin", 64, 64, HudArt.Coin);
         AddShell(book);
         AddGame(book);
+        AddWallet(book);
         return book;
     }
 
@@ -96,4 +97,7 @@ public static partial class ArtCatalog
 
     /// <summary>Names from the game table's sprite list.</summary>
     static partial void AddGame(ArtBook book);
+
+    /// <summary>Names from the money screens' sprite list.</summary>
+    static partial void AddWallet(ArtBook book);
 }

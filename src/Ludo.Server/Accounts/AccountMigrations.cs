@@ -95,9 +95,12 @@ public static class AccountMigrations
 
     public static IEnumerable<IMigration> All => [Users, States];
 
+    /// <summary>The seeded states in id order (id = position + 1), for the other databases' seed.</summary>
+    internal static IReadOnlyList<(string Name, string Short)> StateRows => StatesSeed.Rows;
+
     private sealed class StatesSeed : IMigration
     {
-        private static readonly (string Name, string Short)[] Rows =
+        internal static readonly (string Name, string Short)[] Rows =
         [
             ("Andaman and Nicobar Islands", "AN"), ("Andhra Pradesh", "AP"), ("Arunachal Pradesh", "AR"), ("Assam", "AS"),
             ("Bihar", "BR"), ("Chandigarh", "CH"), ("Chhattisgarh", "CG"), ("Dadra and Nagar Haveli and Daman and Diu", "DH"),

@@ -1,7 +1,6 @@
 using Ludo.Server.Games;
 using Ludo.Server.Hosting;
 using Ludo.Server.Identity;
-using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
 using Ludo.Server.Wallet;
@@ -39,6 +38,8 @@ public static class AccountServices
             services.AddMigration(migration);
         }
         services.AddLudoWallet();
+        // The balance request and the other money requests live with the cashier.
+        services.AddLudoCashier();
         services.TryAddSingleton<SecretHasher>(sp => new SecretHasher(sp.GetRequiredService<IOptions<AccountOptions>>().Value.HashIterations));
         services.TryAddSingleton<IAccountStore, AccountStore>();
         services.TryAddSingleton<OtpService>();
@@ -50,9 +51,7 @@ public static class AccountServices
         services.TryAddSingleton<DevelopmentIdentityProvider>();
         services.AddMigration(GoogleSignIn.Migration);
         services.AddLudoGameRecords();
-        services.AddLobbyInfo();
         return services
-            .AddRequestHandler<GetUserCoinBalanceHandler>()
             .AddRequestHandler<GetOtpHandler>()
             .AddRequestHandler<LoginUserHandler>()
             .AddRequestHandler<RegisterUserHandler>()
@@ -96,6 +95,11 @@ internal sealed class DeviceIdUpgrade(IDatabase database, DeviceIds devices) : I
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        if (database is Storage.Postgres.PostgresDatabase)
+        {
+            // Only the embedded file is older than hashed device ids (and the upgrade's SQL is SQLite's).
+            return;
+        }
         await using var unit = await database.BeginAsync(cancellationToken).ConfigureAwait(false);
         foreach (var table in new[] { "remembered_sign_ins", "devices" })
         {

@@ -23,29 +23,3 @@ public sealed class LedgerCoinBalances(IWalletStore wallet) : ICoinBalances
         return new CoinBalance(balance.Total, balance.Deposit, balance.Winning, balance.Bonus);
     }
 }
-
-/// <summary>"getusercoinbalanceguid": the caller's balance from the ledger.</summary>
-public sealed class GetUserCoinBalanceHandler(AccountService accounts, ICoinBalances balances) : IRequestHandler
-{
-    public string Name => RPC.GET_USER_COIN_BALANCE;
-    public RequestAccess Access => RequestAccess.User;
-
-    public async Task<RequestResult> HandleAsync(RequestContext context)
-    {
-        await using var read = accounts.Database.BeginRead();
-        if (await accounts.CallerAsync(read, context).ConfigureAwait(false) is not { } account)
-        {
-            return RequestResult.Fail(AccountMessages.NotFound);
-        }
-        var balance = await balances.BalanceAsync(read, account.Id).ConfigureAwait(false);
-        return RequestResult.Ok(new UserCoinBalanceResModel
-        {
-            UserId = account.UserId,
-            Coins = Account.ToCoins(balance.TotalCents),
-            DepositeCoin = Account.ToCoins(balance.DepositCents),
-            WinCoin = Account.ToCoins(balance.WinCents),
-            BonusCoin = Account.ToCoins(balance.BonusCents),
-            IsMobileVerified = account.IsMobileVerified,
-        });
-    }
-}

@@ -154,7 +154,7 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
 
 /// <summary>"registeruser": a new account for a mobile number, proved by the registration code; or, with an empty
 /// number and a Google account id, a Google sign-in proved by its ID token (<see cref="GoogleSignIn"/>).</summary>
-public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn google) : IRequestHandler
+public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn google, Wallet.Cashier cashier) : IRequestHandler
 {
     public string Name => RPC.REGISTER_USER;
     public RequestAccess Access => RequestAccess.Anonymous;
@@ -203,6 +203,10 @@ public sealed class RegisterUserHandler(AccountService accounts, GoogleSignIn go
         var referrer = referralCode.Length == 0 ? null : await accounts.Store.FindByReferralCodeAsync(unit, referralCode).ConfigureAwait(false);
         var account = await accounts.Store.CreateAsync(unit, mobile, mobileVerified: true, request.UName!.Trim(), referrer?.ReferralCode ?? "",
             pinHash, accounts.Options.WelcomeCoins).ConfigureAwait(false);
+        if (referrer is not null)
+        {
+            await cashier.CreditReferralAsync(unit, referrer.Id, account.Id).ConfigureAwait(false);
+        }
         await accounts.Store.SaveDeviceTokenAsync(unit, account.Id, deviceId, LoginUserHandler.Limit(request.DeviceToken)).ConfigureAwait(false);
         await unit.CommitAsync().ConfigureAwait(false);
         return accounts.CompleteSignIn(context, account, deviceId, AccountMessages.Registered);

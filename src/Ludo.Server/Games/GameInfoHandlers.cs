@@ -29,7 +29,7 @@ public sealed class GameRulesHandler(IOptions<LudoServerOptions> options) : IReq
 }
 
 /// <summary>"getgamewindetails": the caller's recorded wins of one kind (two-player, four-player or private tables).</summary>
-public sealed class GameWinDetailsHandler(Database database) : IRequestHandler
+public sealed class GameWinDetailsHandler(IDatabase database) : IRequestHandler
 {
     public const string UnknownWinType = "Unknown game type.";
 

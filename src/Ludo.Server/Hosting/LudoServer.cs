@@ -6,6 +6,7 @@ using Ludo.Server.Hub;
 using Ludo.Server.Rooms;
 using Ludo.Server.SignalR;
 using Ludo.Server.Storage;
+using Ludo.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Data.Sqlite;
@@ -86,6 +87,10 @@ public static class LudoServer
         {
             throw new ServerConfigurationException(sms);
         }
+        if (options.Storage.Problem() is { } storage)
+        {
+            throw new ServerConfigurationException(storage);
+        }
         if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1
             || options.Rooms.MaxRoomsPerUser < 1 || options.Rooms.MaxProperties < 1 || options.Rooms.MaxPropertyChars < 256)
         {
@@ -130,6 +135,11 @@ public static class LudoServer
             services.Configure<ClassicSignalROptions>(configuration.GetSection("SignalR"));
         }
         services.AddLudoCore();
+        if (options.Storage.UsesPostgres)
+        {
+            // Cluster mode: the nodes share the session key file, and with it the key of hub connection tokens.
+            services.Replace(ServiceDescriptor.Singleton(sp => new ConnectionTokenProtector(sp.GetRequiredService<Sessions.SessionKeys>().ConnectionTokenKey())));
+        }
         services.AddLudoRooms();
         services.AddLudoAccounts();
         services.AddMigration(BaseMigrations.DeviceInfo);
@@ -139,6 +149,10 @@ public static class LudoServer
         var app = builder.Build();
         app.MapClassicSignalR();
         app.MapLudoHttpApi();
+        // The money screens' form posts and pages; the client writes some of their paths with a doubled slash.
+        app.UseDoubledSlashPaths();
+        app.UseRouting();
+        app.MapLudoCashier();
         if (options.GoogleSignIn.DevelopmentProvider == true)
         {
             app.Services.GetRequiredService<Ludo.Server.Identity.DevelopmentIdentityProvider>().Map(app);
@@ -154,16 +168,23 @@ public static class LudoServer
         var app = Build(options, configureServices, configuration);
         try
         {
-            DataFolder.PrepareDatabase(options.DatabasePath);
-            try
+            if (options.Storage.UsesPostgres)
             {
-                app.Services.GetRequiredService<Database>().Migrate();
+                MigrateServerDatabase(app.Services);
             }
-            catch (SqliteException e)
+            else
             {
-                // Garbage, a truncated file, a folder in its place, a read-only disk: say so and stop cleanly.
-                throw new ServerConfigurationException(
-                    $"The database \"{options.DatabasePath}\" cannot be used: {DataFolder.OneLine(e.Message)} Move it away or give another folder with --data DIR.");
+                DataFolder.PrepareDatabase(options.DatabasePath);
+                try
+                {
+                    app.Services.GetRequiredService<Database>().Migrate();
+                }
+                catch (SqliteException e)
+                {
+                    // Garbage, a truncated file, a folder in its place, a read-only disk: say so and stop cleanly.
+                    throw new ServerConfigurationException(
+                        $"The database \"{options.DatabasePath}\" cannot be used: {DataFolder.OneLine(e.Message)} Move it away or give another folder with --data DIR.");
+                }
             }
             ReadSessionKey(app.Services);
             await app.StartAsync(cancellation).ConfigureAwait(false);
@@ -177,6 +198,20 @@ public static class LudoServer
         var running = new RunningServer(app, options.DataDirectory);
         ServerDiscovery.Announce(options.DataDirectory, running.Address);
         return running;
+    }
+
+    /// <summary>Brings the server database's schema up to date; an unreachable server stops the start with the
+    /// reason.</summary>
+    private static void MigrateServerDatabase(IServiceProvider services)
+    {
+        try
+        {
+            services.GetRequiredService<Storage.Postgres.PostgresDatabase>().Migrate();
+        }
+        catch (InvalidOperationException e) when (e.InnerException is Npgsql.NpgsqlException or TimeoutException)
+        {
+            throw new ServerConfigurationException(e.Message);
+        }
     }
 
     /// <summary>The key of kept sign-ins, read (or made) before the first request: a bad key file stops the start

@@ -35,6 +35,10 @@ public sealed class LudoServerOptions
 
     public RoomSettings Rooms { get; set; } = new();
 
+    /// <summary>Where accounts, sign-ins and the ledger live: the embedded SQLite file (default) or a PostgreSQL
+    /// server shared by several nodes.</summary>
+    public StorageSettings Storage { get; set; } = new();
+
     public LogSettings Log { get; set; } = new();
 
     public ConnectionSettings Connections { get; set; } = new();
@@ -71,6 +75,48 @@ public sealed class LudoServerOptions
 
     public static string DefaultDataDirectory() =>
         System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Ludo.Server");
+}
+
+/// <summary>The database of the backend. "Sqlite" (default): the file <see cref="LudoServerOptions.DatabaseFileName"/>
+/// in the data folder, nothing to install. "Postgres": the server named by <see cref="ConnectionString"/> (Npgsql's
+/// form: "Host=127.0.0.1;Port=5432;Database=ludo;Username=ludo;Password=…"), migrated at start like the file.</summary>
+public sealed class StorageSettings
+{
+    public const string Sqlite = "Sqlite";
+    public const string Postgres = "Postgres";
+
+    public string Provider { get; set; } = Sqlite;
+
+    public string? ConnectionString { get; set; }
+
+    public bool UsesPostgres => string.Equals(Provider, Postgres, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why these settings cannot work, or null.</summary>
+    public string? Problem()
+    {
+        if (!UsesPostgres && !string.Equals(Provider, Sqlite, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"Storage:Provider \"{Provider}\" is not known; use \"{Sqlite}\" (the default) or \"{Postgres}\".";
+        }
+        if (UsesPostgres && string.IsNullOrWhiteSpace(ConnectionString))
+        {
+            return "Storage:Provider is \"Postgres\" but Storage:ConnectionString is empty; give the server, e.g. " +
+                "\"Host=127.0.0.1;Port=5432;Database=ludo;Username=ludo;Password=...\".";
+        }
+        if (UsesPostgres)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString);
+            }
+            catch (ArgumentException e)
+            {
+                // The message names the bad keyword, never the password.
+                return "Storage:ConnectionString is not a PostgreSQL connection string: " + e.Message;
+            }
+        }
+        return null;
+    }
 }
 
 /// <summary>Limits of rooms. A client's room options are clamped to these; a lifetime of 0 means none (a dropped

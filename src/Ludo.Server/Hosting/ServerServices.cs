@@ -4,6 +4,7 @@ using Ludo.Server.Requests;
 using Ludo.Server.Sessions;
 using Ludo.Server.Sms;
 using Ludo.Server.Storage;
+using Ludo.Server.Storage.Postgres;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
@@ -38,7 +39,13 @@ public static class ServerServices
             sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DatabasePath,
             sp.GetServices<IMigration>(),
             sp.GetRequiredService<ILogger<Database>>()));
-        services.TryAddSingleton<IDatabase>(sp => sp.GetRequiredService<Database>());
+        services.TryAddSingleton(sp => new PostgresDatabase(
+            sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.Storage.ConnectionString ?? "",
+            PostgresSchema.All,
+            sp.GetRequiredService<ILogger<PostgresDatabase>>()));
+        services.TryAddSingleton<IDatabase>(sp => sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.Storage.UsesPostgres
+            ? sp.GetRequiredService<PostgresDatabase>()
+            : sp.GetRequiredService<Database>());
         services.TryAddSingleton(sp => new SmsOutbox(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.OutboxPath));
         services.TryAddSingleton<SmsNotifications>();
         services.TryAddSingleton<DeveloperSmsSender>();

@@ -14,6 +14,7 @@ public sealed class SessionKeys
     private const int KeyBytes = 32;
     private readonly byte[] _hashKey;
     private readonly byte[] _sealKey;
+    private readonly byte[] _tokenKey;
 
     public SessionKeys(byte[] key)
     {
@@ -23,6 +24,7 @@ public sealed class SessionKeys
         }
         _hashKey = HKDF.DeriveKey(HashAlgorithmName.SHA256, key, KeyBytes, info: "ludo device id hash"u8.ToArray());
         _sealKey = HKDF.DeriveKey(HashAlgorithmName.SHA256, key, KeyBytes, info: "ludo sign-in seal"u8.ToArray());
+        _tokenKey = HKDF.DeriveKey(HashAlgorithmName.SHA256, key, KeyBytes, info: "ludo hub connection token"u8.ToArray());
     }
 
     /// <summary>The key in <paramref name="directory"/>, made there (mode 0600) when missing.</summary>
@@ -55,6 +57,9 @@ public sealed class SessionKeys
         }
         return new SessionKeys(key);
     }
+
+    /// <summary>The key the nodes of one cluster sign hub connection tokens with (a copy).</summary>
+    internal byte[] ConnectionTokenKey() => (byte[])_tokenKey.Clone();
 
     /// <summary>A keyed hash of a device id (hex).</summary>
     public string HashDevice(string deviceId) =>

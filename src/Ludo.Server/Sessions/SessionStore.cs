@@ -25,7 +25,7 @@ public interface ISessionStore
     Task FlushAsync(CancellationToken cancellation = default);
 }
 
-/// <summary>Sign-ins in the SQLite database (table sign_ins).</summary>
+/// <summary>Sign-ins in the database (table sign_ins): SQLite's file or the PostgreSQL server, whose SQL they share.</summary>
 public sealed class SqliteSessionStore : ISessionStore, IHostedService, IAsyncDisposable, IDisposable
 {
     public static readonly SqlMigration Migration = new(2, "sign_ins", """

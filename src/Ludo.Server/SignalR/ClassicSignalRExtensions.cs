@@ -19,7 +19,7 @@ public static class ClassicSignalRExtensions
         options.ValidateOnStart();
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IValidateOptions<ClassicSignalROptions>, ClassicSignalROptionsValidator>());
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<ConnectionTokenProtector>();
+        services.TryAddSingleton(_ => new ConnectionTokenProtector());
         services.TryAddSingleton<ConnectionManager>();
         services.TryAddSingleton<IHubClients>(sp => sp.GetRequiredService<ConnectionManager>());
         services.TryAddSingleton<InvocationProcessor>();

@@ -5,11 +5,22 @@ using System.Security.Cryptography;
 using System.Text;
 
 /// <summary>Binds a connection id to the user that negotiated it. The token is signed with a key made for this
-/// process, so a client cannot forge another connection's id and tokens die with the process.</summary>
+/// process, so a client cannot forge another connection's id and tokens die with the process. The nodes of a
+/// cluster share one key instead: a connection negotiated on one node is carried on by the node the balancer sends
+/// its token to.</summary>
 internal sealed class ConnectionTokenProtector
 {
     private const int MacLength = 32;
-    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] _key;
+
+    public ConnectionTokenProtector() => _key = RandomNumberGenerator.GetBytes(32);
+
+    public ConnectionTokenProtector(byte[] sharedKey)
+    {
+        if (sharedKey.Length < 32)
+            throw new ArgumentException("A connection token key has at least 32 bytes.", nameof(sharedKey));
+        _key = sharedKey;
+    }
 
     public string Protect(string connectionId, string userName)
     {

@@ -22,6 +22,7 @@ public interface IUnitEnding
 public sealed class UnitOfWork : IAsyncDisposable, IDisposable
 {
     private readonly IUnitEnding _ending;
+    private readonly Func<string, string>? _dialect;
     private bool _committed;
     private int _disposed;
 
@@ -32,12 +33,15 @@ public sealed class UnitOfWork : IAsyncDisposable, IDisposable
     {
     }
 
-    public UnitOfWork(DbConnection connection, DbTransaction transaction, bool readOnly, IUnitEnding ending)
+    /// <param name="dialect">Turns the stores' SQL (SQLite's "$name" parameters) into the database's own; none for
+    /// SQLite.</param>
+    public UnitOfWork(DbConnection connection, DbTransaction transaction, bool readOnly, IUnitEnding ending, Func<string, string>? dialect = null)
     {
         Connection = connection;
         Transaction = transaction;
         IsReadOnly = readOnly;
         _ending = ending;
+        _dialect = dialect;
     }
 
     public DbConnection Connection { get; }
@@ -53,11 +57,11 @@ public sealed class UnitOfWork : IAsyncDisposable, IDisposable
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var command = Connection.CreateCommand();
         command.Transaction = Transaction;
-        command.CommandText = sql;
+        command.CommandText = _dialect is null ? sql : _dialect(sql);
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
+            parameter.ParameterName = _dialect is null ? name : _dialect(name);
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }

@@ -109,7 +109,7 @@ public sealed class SqliteWalletStore(TimeProvider time) : IWalletStore
         _ => throw new ArgumentOutOfRangeException(nameof(bucket)),
     };
 
-    private static CoinBucket Bucket(string name) => name switch
+    internal static CoinBucket Bucket(string name) => name switch
     {
         "deposit" => CoinBucket.Deposit,
         "winning" => CoinBucket.Winning,

@@ -66,7 +66,10 @@ public static class WalletServices
             return services;
         }
         services.AddMigration(WalletMigrations.Ledger);
-        services.TryAddSingleton<IWalletStore, SqliteWalletStore>();
+        // The ledger lives where the database does.
+        services.TryAddSingleton<IWalletStore>(sp => sp.GetRequiredService<IDatabase>() is Storage.Postgres.PostgresDatabase
+            ? new PostgresWalletStore(sp.GetRequiredService<TimeProvider>())
+            : new SqliteWalletStore(sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton<WalletService>();
         return services;
     }

@@ -189,8 +189,6 @@ public class LobbyButtonTests
         var rows = new (string Button, string Missing, Action<Action> Register)[]
         {
             ("BtnProfile", LobbyScreens.NoProfile, a => t.App.LobbyScreens.Profile = a),
-            ("BtnWithdrawHistory", LobbyScreens.NoWithdrawHistory, a => t.App.LobbyScreens.WithdrawHistory = a),
-            ("BtnKyc", LobbyScreens.NoKyc, a => t.App.LobbyScreens.Kyc = a),
             ("BtnLeaderboard", LobbyScreens.NoLeaderboard, a => t.App.LobbyScreens.Leaderboard = a),
         };
         foreach (var (button, missing, register) in rows)
@@ -202,6 +200,17 @@ public class LobbyButtonTests
             t.Tap(button);
             Assert.Equal(1, opened);
         }
+    }
+
+    [Theory]
+    [InlineData("BtnKyc", "KycDialog")]
+    [InlineData("BtnWithdrawHistory", "WithdrawHistoryDialog")]
+    public void The_money_buttons_open_the_wallets_dialogs(string button, string dialog)
+    {
+        using var t = SignedInApp();
+        t.Tap(button);
+        t.Settle();
+        Assert.True(t.IsShown(dialog), dialog + " did not open");
     }
 
     [Fact]

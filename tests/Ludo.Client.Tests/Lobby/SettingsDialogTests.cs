@@ -58,7 +58,7 @@ public class SettingsDialogTests
     }
 
     [Fact]
-    public void Links_open_the_contact_records_addresses_and_change_pin_says_it_is_missing_until_built_in()
+    public void Links_open_the_contact_records_addresses_and_change_pin_opens_its_dialog()
     {
         using var t = OpenSettings(app => app.Prefs.SetContactUsData(
             "{\"PrivacyPolicyUrl\":\"https://p.example.test\",\"TermsUrl\":\"https://t.example.test\",\"Messenger\":\"https://m.example.test\"}"));
@@ -68,12 +68,11 @@ public class SettingsDialogTests
         t.Tap("BtnContactUs");
         Assert.Equal(["https://p.example.test", "https://t.example.test", "https://m.example.test"], opener.Opened);
 
+        // From the settings the change-PIN dialog can be closed again.
         t.Tap("BtnChangePassword");
-        Assert.Equal(LobbyScreens.NoChangePassword, t.App.App.CurrentToast);
-        bool? mandatory = null;
-        t.App.LobbyScreens.ChangePassword = m => mandatory = m;
-        t.Tap("BtnChangePassword");
-        Assert.False(mandatory);
+        t.Settle();
+        Assert.True(t.App.Wallet.ChangePin.IsShown);
+        Assert.False(t.App.Wallet.ChangePin.IsMandatory);
     }
 
     [Fact]

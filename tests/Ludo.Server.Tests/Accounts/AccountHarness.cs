@@ -33,7 +33,7 @@ public sealed partial class AccountHarness : IDisposable
             }).AddLogging(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs));
             services?.Invoke(collection);
         });
-        Server.Services.GetRequiredService<Database>().Migrate();
+        Server.Migrate();
     }
 
     public ServerHarness Server { get; }
@@ -46,7 +46,10 @@ public sealed partial class AccountHarness : IDisposable
 
     public void Dispose()
     {
-        SqliteConnection.ClearPool(new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Server.Services.GetRequiredService<Database>().Path, Pooling = true }.ToString()));
+        if (!ServerHarness.OnPostgres)
+        {
+            SqliteConnection.ClearPool(new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Server.Services.GetRequiredService<Database>().Path, Pooling = true }.ToString()));
+        }
         Server.Dispose();
     }
 
@@ -96,7 +99,7 @@ public sealed partial class AccountHarness : IDisposable
     public List<string> TextCells(params string[] tables)
     {
         var cells = new List<string>();
-        using var connection = Server.Services.GetRequiredService<Database>().Open();
+        using var connection = Server.OpenDirect().Connection;
         foreach (var table in tables)
         {
             using var command = connection.CreateCommand();
@@ -118,12 +121,16 @@ public sealed partial class AccountHarness : IDisposable
 
     public object? Scalar(string sql, params (string Name, object Value)[] parameters)
     {
-        using var connection = Server.Services.GetRequiredService<Database>().Open();
+        var (connection, dialect) = Server.OpenDirect();
+        using var _ = connection;
         using var command = connection.CreateCommand();
-        command.CommandText = sql;
+        command.CommandText = dialect(sql);
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = dialect(name);
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
         }
         var result = command.ExecuteScalar();
         return result is DBNull ? null : result;

@@ -1,6 +1,7 @@
 using Ludo.Server.Accounts;
 using Ludo.Server.Hosting;
 using Ludo.Server.Storage;
+using Ludo.Server.Tests.Support;
 using Ludo.Server.Wallet;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
@@ -39,7 +40,7 @@ public abstract class AccountStoreContract : IAsyncLifetime
         return await work(unit);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_new_account_is_found_by_id_number_referral_code_and_login_id_and_starts_with_its_welcome_coins()
     {
         var made = await WriteAsync(u => Store.CreateAsync(u, "9876543210", true, "Asha", "", null, 7.5m));
@@ -57,7 +58,7 @@ public abstract class AccountStoreContract : IAsyncLifetime
         Assert.Equal(0, external.CoinsCents);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_number_belongs_to_one_account()
     {
         await WriteAsync(u => Store.CreateAsync(u, "9000000001", true, "a", "", null, 0m));
@@ -65,7 +66,7 @@ public abstract class AccountStoreContract : IAsyncLifetime
         await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => WriteAsync(u => Store.CreateAsync(u, "9000000001", true, "b", "", null, 0m)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_device_remembers_one_secret_per_account_until_it_is_forgotten()
     {
         var account = await WriteAsync(u => Store.CreateAsync(u, "9000000002", true, "a", "", null, 0m));
@@ -79,7 +80,7 @@ public abstract class AccountStoreContract : IAsyncLifetime
         Assert.Null(await ReadAsync(u => Store.RememberedHashAsync(u, account.Id, "phone")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Attempts_are_counted_up_to_the_limit_within_their_window_and_a_new_window_starts_counting_again()
     {
         var window = TimeSpan.FromMinutes(10);
@@ -101,7 +102,7 @@ public abstract class AccountStoreContract : IAsyncLifetime
         Assert.Equal((0, null), (cleared.FailedSignIns, cleared.FailedSince));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Profile_pin_and_number_changes_are_kept()
     {
         var account = await WriteAsync(u => Store.CreateAsync(u, "9000000004", false, "a", "", null, 0m));

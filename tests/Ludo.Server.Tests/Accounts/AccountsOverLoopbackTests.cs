@@ -34,7 +34,7 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
     }
 
     /// <summary>One game connection: answers and pushes arrive on "EventResponse".</summary>
-    private sealed class GameClient : IDisposable
+    internal sealed class GameClient : IDisposable
     {
         private readonly HubPayload _payload;
         private readonly Channel<BaseDataModel> _answers = Channel.CreateUnbounded<BaseDataModel>();

@@ -93,7 +93,7 @@ public sealed class BalanceRulesAndHistoryTests : IDisposable
             Result("g5", me, GameType.PRIVATE, GameMode.CLASSIC, 4, 1, 18, 40),
             Result("g6", long.Parse(other.UserId!), GameType.ONLINE, GameMode.CLASSIC, 2, 1, 9.5, 60),
         };
-        var database = _accounts.Server.Services.GetRequiredService<Database>();
+        var database = _accounts.Server.Services.GetRequiredService<IDatabase>();
         await using (var unit = await database.BeginAsync())
         {
             foreach (var result in results)

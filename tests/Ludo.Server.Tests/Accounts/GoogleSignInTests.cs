@@ -3,6 +3,7 @@ using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Hosting;
 using Ludo.Server.Identity;
+using Ludo.Server.Tests.Support;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -118,7 +119,7 @@ public sealed class GoogleSignInTests : IDisposable
         {
             Assert.True((await RegisterAsync(request)).Status);
             // The ledger refuses deletions; this test wipes the account on purpose.
-            _accounts.Scalar("DROP TRIGGER wallet_entries_kept;");
+            _accounts.Scalar(ServerHarness.OnPostgres ? "DROP TRIGGER wallet_entries_kept ON wallet_entries;" : "DROP TRIGGER wallet_entries_kept;");
             _accounts.Scalar("DELETE FROM wallet_entries;");
             _accounts.Scalar("DELETE FROM wallet_balances;");
             _accounts.Scalar("DELETE FROM wallet_operations;");

@@ -33,7 +33,7 @@ public sealed class OtpSignInTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", profile.Guid!);
         Assert.True(string.IsNullOrEmpty(profile.Pin));
         Assert.Equal(profile.UserId, _accounts.Server.Sessions.Find(who.Id)?.UserId);
-        Assert.Equal(2500L, _accounts.Scalar("SELECT SUM(amount_minor) FROM wallet_entries WHERE user_id = $id;", ("$id", long.Parse(profile.UserId!))));
+        Assert.Equal(2500L, _accounts.Scalar("SELECT CAST(SUM(amount_minor) AS BIGINT) FROM wallet_entries WHERE user_id = $id;", ("$id", long.Parse(profile.UserId!))));
 
         // The same number signs in to the same account, with a new sign-in identifier each time.
         var again = await _accounts.SignInByCodeAsync(Mobile, "device-2");

@@ -126,7 +126,7 @@ public sealed class ContentTests : IDisposable
         var a = await Player("9830000001");
         var b = await Player("9830000002");
         var c = await Player("9830000003");
-        var database = _accounts.Server.Services.GetRequiredService<Database>();
+        var database = _accounts.Server.Services.GetRequiredService<IDatabase>();
         var n = 0;
         async Task Won(long user, double prize, DateTimeOffset at, int rank = 1)
         {

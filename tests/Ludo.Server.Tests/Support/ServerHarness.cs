@@ -25,6 +25,10 @@ public sealed class ServerHarness : IDisposable
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "ludo-tests", Guid.NewGuid().ToString("N"));
         Options = new LudoServerOptions { Key = Key, Data = DataDirectory };
+        if (OnPostgres)
+        {
+            Options.Storage = new StorageSettings { Provider = StorageSettings.Postgres, ConnectionString = PostgresCluster.CreateDatabase() };
+        }
         configure?.Invoke(Options);
         var collection = new ServiceCollection();
         collection.AddLogging(b => b.SetMinimumLevel(LogLevel.Warning));
@@ -44,9 +48,32 @@ public sealed class ServerHarness : IDisposable
         });
         services?.Invoke(collection);
         _services = collection.BuildServiceProvider(new ServiceProviderOptions { ValidateOnBuild = true });
-        _services.GetRequiredService<Ludo.Server.Storage.Database>().Migrate();
+        Migrate();
         Payload = _services.GetRequiredService<HubPayload>();
     }
+
+    /// <summary>LUDO_TEST_STORAGE=Postgres: the harness keeps its data on a database of the run's PostgreSQL server
+    /// instead of a SQLite file, so every test built on it checks the server's SQL on PostgreSQL too.</summary>
+    public static bool OnPostgres =>
+        string.Equals(Environment.GetEnvironmentVariable("LUDO_TEST_STORAGE"), StorageSettings.Postgres, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Applies the schema steps registered by now (again: a no-op for the ones applied).</summary>
+    public void Migrate()
+    {
+        if (OnPostgres)
+        {
+            _services.GetRequiredService<Ludo.Server.Storage.Postgres.PostgresDatabase>().Migrate();
+        }
+        else
+        {
+            _services.GetRequiredService<Ludo.Server.Storage.Database>().Migrate();
+        }
+    }
+
+    /// <summary>A connection of its own to the harness's database, outside any unit, and the SQL in its dialect.</summary>
+    public (System.Data.Common.DbConnection Connection, Func<string, string> Dialect) OpenDirect() => OnPostgres
+        ? (_services.GetRequiredService<Ludo.Server.Storage.Postgres.PostgresDatabase>().Open(), Ludo.Server.Storage.Postgres.PostgresDatabase.Translate)
+        : (_services.GetRequiredService<Ludo.Server.Storage.Database>().Open(), sql => sql);
 
     public string DataDirectory { get; }
     public LudoServerOptions Options { get; }
@@ -83,6 +110,10 @@ public sealed class ServerHarness : IDisposable
     public void Dispose()
     {
         _services.Dispose();
+        if (OnPostgres)
+        {
+            PostgresCluster.DropDatabase(Options.Storage.ConnectionString!);
+        }
         try
         {
             System.IO.Directory.Delete(DataDirectory, recursive: true);

@@ -1,4 +1,5 @@
 using Ludo.Server.Storage;
+using Ludo.Server.Tests.Support;
 using Ludo.Server.Wallet;
 
 namespace Ludo.Server.Tests.Wallet;
@@ -42,7 +43,7 @@ public abstract class WalletStoreContract : IAsyncLifetime
 
     private static WalletOperation Op(string reference, params WalletEntry[] entries) => new("test", reference, entries);
 
-    [Fact]
+    [StoreFact]
     public async Task Buckets_are_kept_apart_and_the_balance_is_what_the_entries_sum_to()
     {
         var user = await NewAccountAsync();
@@ -62,7 +63,7 @@ public abstract class WalletStoreContract : IAsyncLifetime
         Assert.All(entries, e => Assert.Equal(("test", user), (e.Kind, e.UserId)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_repeated_key_applies_once_and_the_same_key_with_other_entries_is_refused()
     {
         var user = await NewAccountAsync();
@@ -79,7 +80,7 @@ public abstract class WalletStoreContract : IAsyncLifetime
         Assert.Equal(WalletOutcome.Applied, (await ApplyAsync(new WalletOperation("other", "pay-1", credit.Entries))).Outcome);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_operation_that_would_overdraw_any_bucket_changes_nothing_for_anyone_and_its_key_stays_free()
     {
         var payer = await NewAccountAsync();
@@ -106,7 +107,7 @@ public abstract class WalletStoreContract : IAsyncLifetime
         { "k", "r", 100, 0 },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Malformed))]
     public async Task A_malformed_operation_is_refused_with_a_reason_and_writes_nothing(string kind, string reference, long amount, int entries)
     {
@@ -119,7 +120,7 @@ public abstract class WalletStoreContract : IAsyncLifetime
         Assert.Equal(0, (await BalanceAsync(user)).Total);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_entry_for_an_account_that_does_not_exist_is_refused()
     {
         var user = await NewAccountAsync();
@@ -130,7 +131,7 @@ public abstract class WalletStoreContract : IAsyncLifetime
         Assert.Equal(0, (await BalanceAsync(user)).Total);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Parallel_debits_never_take_a_balance_below_zero()
     {
         var user = await NewAccountAsync();
@@ -151,7 +152,7 @@ public abstract class WalletStoreContract : IAsyncLifetime
         Assert.Equal(await BalanceAsync(user), await SumAsync(user));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_same_key_sent_in_parallel_applies_exactly_once()
     {
         var user = await NewAccountAsync();

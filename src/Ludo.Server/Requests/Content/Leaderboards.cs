@@ -15,7 +15,7 @@ public sealed record RankedPlayer(long UserId, string Name, string Pic, string M
 /// points share a rank (1, 2, 2, 4); among them the earlier to reach the total comes first. Days and months
 /// start at midnight of the operator's time zone offset. Mobile numbers leave the server masked.
 /// </summary>
-public sealed class Leaderboards(Database database, IOptionsMonitor<ContentSettings> settings, TimeProvider time)
+public sealed class Leaderboards(IDatabase database, IOptionsMonitor<ContentSettings> settings, TimeProvider time)
 {
     private TimeSpan Offset => TimeSpan.FromMinutes(settings.CurrentValue.TimeZoneOffsetMinutes);
 
@@ -43,7 +43,7 @@ public sealed class Leaderboards(Database database, IOptionsMonitor<ContentSetti
         await using var command = read.Command("""
             SELECT u.id, u.uname, u.name, u.ppic, u.mobile, SUM(g.win_cents) AS points, MAX(g.finished_at) AS reached
             FROM game_results g JOIN users u ON u.id = g.user_id
-            WHERE g.win_cents > 0 AND ($from IS NULL OR g.finished_at >= $from) AND ($to IS NULL OR g.finished_at < $to)
+            WHERE g.win_cents > 0 AND (CAST($from AS TEXT) IS NULL OR g.finished_at >= $from) AND (CAST($to AS TEXT) IS NULL OR g.finished_at < $to)
             GROUP BY u.id
             ORDER BY points DESC, reached ASC, u.id ASC
             LIMIT $limit;

@@ -1,0 +1,185 @@
+using System.Net;
+using System.Threading.Channels;
+using Ludo.Protocol;
+using Ludo.Server.Accounts;
+using Ludo.Server.Hosting;
+using Ludo.Server.Sms;
+using Ludo.Server.Tests.Support;
+using Ludo.Server.Wallet;
+using Microsoft.AspNet.SignalR.Client;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.Server.Tests.Wallet;
+
+/// <summary>The started server: the form posts of the KYC and payout screens, the payment page, the picture upload,
+/// and the operator's command line working on the same data folder while the server runs.</summary>
+public sealed class CashierOverLoopbackTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "ludo-tests", Guid.NewGuid().ToString("N"));
+    private readonly HubPayload _payload = new(new Encrypt(ServerHarness.Key));
+    private readonly HttpClient _http = new();
+    private RunningServer _server = null!;
+    private HubConnection _hub = null!;
+    private IHubProxy _proxy = null!;
+    private readonly Channel<BaseDataModel> _answers = Channel.CreateUnbounded<BaseDataModel>();
+    private UserProfileModel _profile = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await LudoServer.StartAsync(new LudoServerOptions { Key = ServerHarness.Key, Data = _data, Urls = "http://127.0.0.1:0" },
+            s => s.AddLudoAccounts(o => o.HashIterations = AccountOptions.MinHashIterations));
+        _hub = new HubConnection(_server.Address + "/signalr", useDefaultUrl: false);
+        _proxy = _hub.CreateHubProxy(NetworkConstent.HubName);
+        _proxy.On<string>(NetworkConstent.Client.EventResponse, text => _answers.Writer.TryWrite(_payload.Open<BaseDataModel>(text)));
+        await _hub.Start().WaitAsync(Wait);
+        const string mobile = "9833300001";
+        Assert.True((await RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = nameof(OtpType.Login) })).Status);
+        var text = _server.Services.GetRequiredService<SmsOutbox>().ReadAll().Last(m => m.MobileNumber == mobile).Text;
+        var login = await RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = new string(text.TakeWhile(char.IsAsciiDigit).ToArray()), DeviceId = "pc" });
+        Assert.True(login.Status, login.Message);
+        _profile = login.GetData<UserProfileModel>()!;
+    }
+
+    public async Task DisposeAsync()
+    {
+        _hub.Dispose();
+        _http.Dispose();
+        await _server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private async Task<BaseDataModel> RequestAsync(string method, object? data)
+    {
+        await _proxy.Invoke(NetworkConstent.OnRequestEvent, _payload.Seal(EnvelopeExtensions.CreateRequest(RequestType.RPC, null, method, data))).WaitAsync(Wait);
+        return await NextAsync(method);
+    }
+
+    private async Task<BaseDataModel> NextAsync(string method)
+    {
+        while (true)
+        {
+            var answer = await _answers.Reader.ReadAsync().AsTask().WaitAsync(Wait);
+            if (string.Equals(answer.Method, method, StringComparison.OrdinalIgnoreCase))
+            {
+                return answer;
+            }
+        }
+    }
+
+    private async Task<RpcResponseModel> PostAsync(string path, params (string, string?)[] fields)
+    {
+        using var response = await _http.PostAsync(_server.Address + "/" + path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2 ?? ""))));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return HubJson.Deserialize<RpcResponseModel>(await response.Content.ReadAsStringAsync())!;
+    }
+
+    private async Task<(int Code, string Output, string Error)> OperatorAsync(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await OperatorCommand.RunAsync([.. args, "--Data", _data], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public async Task Kyc_is_submitted_by_form_approved_by_the_operator_command_and_shown_in_the_profile()
+    {
+        var wrongGuid = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _profile.UserId), ("Guid", "not-the-sign-in"));
+        Assert.Equal((false, CashierMessages.SignInFirst), (wrongGuid.Status, wrongGuid.Message));
+        var empty = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _profile.UserId), ("Guid", _profile.Guid));
+        Assert.Equal("", HubJson.Deserialize<KycModel>(empty.Data!.Value.GetRawText())!.KycStatus);
+
+        var bad = await PostAsync(HttpEndpoints.PanVerification, ("UserId", _profile.UserId), ("Guid", _profile.Guid), ("PanName", "Asha"), ("PanNo", "XXABCDE1234F"));
+        Assert.Equal((false, CashierMessages.InvalidPan), (bad.Status, bad.Message));
+        var sent = await PostAsync(HttpEndpoints.PanVerification, ("UserId", _profile.UserId), ("Guid", _profile.Guid), ("PanName", "Asha"), ("PanNo", "abcde1234f"));
+        Assert.True(sent.Status, sent.Message);
+        Assert.Equal(("pending", "ABCDE1234F"), (HubJson.Deserialize<KycModel>(sent.Data!.Value.GetRawText())!.KycStatus, HubJson.Deserialize<KycModel>(sent.Data!.Value.GetRawText())!.PanNo));
+
+        var list = await OperatorAsync("list", "pending");
+        Assert.Equal(0, list.Code);
+        Assert.Contains("kyc", list.Output);
+        Assert.Contains("ABCDE1234F Asha", list.Output);
+        Assert.Equal(2, (await OperatorAsync("approve", "kyc")).Code);
+        Assert.Equal(1, (await OperatorAsync("approve", "kyc", "999")).Code);
+        Assert.Equal(0, (await OperatorAsync("approve", "kyc", _profile.UserId!)).Code);
+        Assert.Equal(1, (await OperatorAsync("reject", "kyc", _profile.UserId!)).Code); // no longer pending
+
+        var approved = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _profile.UserId), ("Guid", _profile.Guid));
+        Assert.Equal("approved", HubJson.Deserialize<KycModel>(approved.Data!.Value.GetRawText())!.KycStatus);
+        var profile = await RequestAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid));
+        Assert.True(profile.GetData<UserProfileModel>()!.IsKYC);
+    }
+
+    [Fact]
+    public async Task Payout_accounts_are_checked_on_the_form_and_wait_for_review()
+    {
+        Assert.Equal(CashierMessages.InvalidUpi, (await PostAsync(HttpEndpoints.UpiVerification, ("userId", _profile.UserId), ("guid", _profile.Guid), ("name", "A"), ("vpa", "asha@ok@bank"))).Message);
+        Assert.Equal(CashierMessages.InvalidIfsc, (await PostAsync(HttpEndpoints.BankVerification, ("userId", _profile.UserId), ("guid", _profile.Guid), ("name", "Asha"),
+            ("phone", ""), ("accountNo", "123456789"), ("ifscCode", "SBIN1001234"))).Message);
+        Assert.True((await PostAsync(HttpEndpoints.BankVerification, ("userId", _profile.UserId), ("guid", _profile.Guid), ("name", "Asha"),
+            ("phone", ""), ("accountNo", "1234 5678 9012"), ("ifscCode", "sbin0001234"))).Status);
+        Assert.Equal(CashierMessages.PayoutUnderReview, (await PostAsync(HttpEndpoints.BankVerification, ("userId", _profile.UserId), ("guid", _profile.Guid), ("name", "Asha"),
+            ("phone", ""), ("accountNo", "1234 5678 9012"), ("ifscCode", "sbin0001234"))).Message);
+
+        var pending = (await OperatorAsync("list", "pending")).Output;
+        var id = pending.Split('\n').Single(l => l.StartsWith("payout", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+        Assert.Contains("BANK Asha 123456789012 SBIN0001234", pending);
+        Assert.Equal(0, (await OperatorAsync("reject", "payout", id, "--remark", "Name does not match")).Code);
+        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid))).GetData<UserCoinBalanceResModel>()!;
+        Assert.Equal((AccountApprovalStatus.REJECTED, "Name does not match", "XXXXXXXX9012"), (balance.BankAccAddStatus, balance.BankAccountRemark, balance.AccountDetail!.AccountNumber));
+    }
+
+    [Fact]
+    public async Task The_payment_page_credits_its_plan_once_however_often_its_callback_comes()
+    {
+        var shop = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!;
+        var plan = shop.PlanList!.First();
+        var page = await _http.GetStringAsync(plan.PaymentUrl + _profile.UserId);
+        Assert.Contains(">Pay</button>", page);
+        var paymentId = System.Text.RegularExpressions.Regex.Match(page, "name=\"payment\" value=\"(pay_[0-9a-f]+)\"").Groups[1].Value;
+        Assert.NotEmpty(paymentId);
+
+        async Task<string> Callback(string result)
+        {
+            using var r = await _http.PostAsync(_server.Address + "/pay/complete", new FormUrlEncodedContent([new("payment", paymentId), new("result", result)]));
+            return await r.Content.ReadAsStringAsync();
+        }
+        Assert.Contains("Payment received", await Callback("paid"));
+        var pushed = await NextAsync(RPC.GET_USER_COIN_BALANCE);
+        Assert.Equal(100.0, pushed.GetData<UserCoinBalanceResModel>()!.DepositeCoin);
+        Assert.Contains("Payment received", await Callback("paid"));
+        Assert.Contains("Payment received", await Callback("cancelled"));
+        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid))).GetData<UserCoinBalanceResModel>()!;
+        Assert.Equal(100.0, balance.DepositeCoin);
+
+        // The ledger page the profile opens (its address has a doubled slash) shows the credit.
+        var ledger = await _http.GetStringAsync(_server.Address + "//user/ledger/?userid=" + _profile.UserId);
+        Assert.Contains("+100.00", ledger);
+        Assert.Equal(2, (await OperatorAsync("approve", "nothing", "1")).Code);
+    }
+
+    [Fact]
+    public async Task A_picture_upload_takes_png_or_jpeg_only_and_the_profile_names_where_it_is_served()
+    {
+        Assert.Equal(CashierMessages.PictureRefused, (await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", Convert.ToBase64String("GIF89a....."u8.ToArray())),
+            ("UserId", _profile.UserId), ("Guid", _profile.Guid))).Message);
+        Assert.Equal(CashierMessages.PictureRefused, (await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", "not base64!"),
+            ("UserId", _profile.UserId), ("Guid", _profile.Guid))).Message);
+        var big = new byte[CashierHttp.MaxPictureBytes + 1];
+        new byte[] { 0xFF, 0xD8, 0xFF }.CopyTo(big, 0);
+        Assert.Equal(CashierMessages.PictureRefused, (await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", Convert.ToBase64String(big)),
+            ("UserId", _profile.UserId), ("Guid", _profile.Guid))).Message);
+
+        var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4 };
+        var ok = await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", Convert.ToBase64String(png)), ("UserId", _profile.UserId), ("Guid", _profile.Guid));
+        Assert.True(ok.Status, ok.Message);
+        var url = HubJson.Deserialize<UploadMediaModel>(ok.Data!.Value.GetRawText())!.ProfilePic!;
+        Assert.Equal(png, await _http.GetByteArrayAsync(url));
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_server.Address + "/api/pictures/..%2Fludo.db")).StatusCode);
+        var profile = await RequestAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid));
+        Assert.Equal(url, profile.GetData<UserProfileModel>()!.PPic);
+    }
+}
