@@ -168,23 +168,25 @@ public sealed partial class Cashier
     {
         await using var unit = await database.BeginReadAsync(cancellation).ConfigureAwait(false);
         var list = new List<PendingItem>();
-        async Task Read(string kind, string sql)
+        // Amounts are formatted here, not in SQL: the same statements run on SQLite and PostgreSQL.
+        async Task Read(string kind, string sql, Func<System.Data.Common.DbDataReader, string> what, int since)
         {
             await using var command = unit.Command(sql);
             await using var r = await command.ExecuteReaderAsync().ConfigureAwait(false);
             while (await r.ReadAsync().ConfigureAwait(false))
             {
                 list.Add(new PendingItem(kind, Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture)!, Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture)!,
-                    r.GetString(2), r.GetString(3)));
+                    what(r), r.GetString(since)));
             }
         }
-        await Read("kyc", "SELECT user_id, user_id, pan_no || ' ' || pan_name, updated_at FROM kyc WHERE status = 'pending' ORDER BY updated_at;").ConfigureAwait(false);
-        await Read("payout", "SELECT id, user_id, kind || ' ' || holder_name || ' ' || COALESCE(vpa, account_no || ' ' || ifsc), updated_at FROM payout_accounts WHERE status = 'pending' ORDER BY id;").ConfigureAwait(false);
-        await Read("withdrawal", """
-            SELECT id, user_id, txn_type || ' ' || printf('%d.%02d', amount_minor / 100, amount_minor % 100) || ' pays ' || printf('%d.%02d', payout_minor / 100, payout_minor % 100) || ' to ' || destination, requested_at
-            FROM withdrawals WHERE status = 'pending' ORDER BY id;
-            """).ConfigureAwait(false);
-        await Read("payment", "SELECT id, user_id, 'UPI ' || plan_id || ' ' || printf('%d.%02d', price_minor / 100, price_minor % 100), created_at FROM payments WHERE status = 'pending' AND method = 'upi' ORDER BY created_at;").ConfigureAwait(false);
+        await Read("kyc", "SELECT user_id, user_id, pan_no || ' ' || pan_name, updated_at FROM kyc WHERE status = 'pending' ORDER BY updated_at;",
+            r => r.GetString(2), 3).ConfigureAwait(false);
+        await Read("payout", "SELECT id, user_id, kind || ' ' || holder_name || ' ' || COALESCE(vpa, account_no || ' ' || ifsc), updated_at FROM payout_accounts WHERE status = 'pending' ORDER BY id;",
+            r => r.GetString(2), 3).ConfigureAwait(false);
+        await Read("withdrawal", "SELECT id, user_id, txn_type, amount_minor, payout_minor, destination, requested_at FROM withdrawals WHERE status = 'pending' ORDER BY id;",
+            r => $"{r.GetString(2)} {CoinAmount.Text(r.GetInt64(3))} pays {CoinAmount.Text(r.GetInt64(4))} to {r.GetString(5)}", 6).ConfigureAwait(false);
+        await Read("payment", "SELECT id, user_id, plan_id, price_minor, created_at FROM payments WHERE status = 'pending' AND method = 'upi' ORDER BY created_at;",
+            r => $"UPI {r.GetString(2)} {CoinAmount.Text(r.GetInt64(3))}", 4).ConfigureAwait(false);
         return list;
     }
 }
