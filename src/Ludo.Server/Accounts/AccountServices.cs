@@ -45,7 +45,6 @@ public static class AccountServices
         services.TryAddSingleton<OtpService>();
         services.TryAddSingleton<SecretRequestLimiter>();
         services.TryAddSingleton<AccountService>();
-        services.TryAddSingleton<ICoinBalances, LedgerCoinBalances>();
         services.TryAddSingleton<GoogleTokenVerifier>();
         services.TryAddSingleton<GoogleSignIn>();
         services.TryAddSingleton<DevelopmentIdentityProvider>();

@@ -168,7 +168,6 @@ public sealed partial class Cashier
     {
         await using var unit = await database.BeginReadAsync(cancellation).ConfigureAwait(false);
         var list = new List<PendingItem>();
-        // Amounts are formatted here, not in SQL: the same statements run on SQLite and PostgreSQL.
         async Task Read(string kind, string sql, Func<System.Data.Common.DbDataReader, string> what, int since)
         {
             await using var command = unit.Command(sql);
@@ -179,10 +178,10 @@ public sealed partial class Cashier
                     what(r), r.GetString(since)));
             }
         }
-        await Read("kyc", "SELECT user_id, user_id, pan_no || ' ' || pan_name, updated_at FROM kyc WHERE status = 'pending' ORDER BY updated_at;",
-            r => r.GetString(2), 3).ConfigureAwait(false);
-        await Read("payout", "SELECT id, user_id, kind || ' ' || holder_name || ' ' || COALESCE(vpa, account_no || ' ' || ifsc), updated_at FROM payout_accounts WHERE status = 'pending' ORDER BY id;",
-            r => r.GetString(2), 3).ConfigureAwait(false);
+        await Read("kyc", "SELECT user_id, user_id, pan_no, pan_name, updated_at FROM kyc WHERE status = 'pending' ORDER BY updated_at;",
+            r => r.GetString(2) + " " + r.GetString(3), 4).ConfigureAwait(false);
+        await Read("payout", "SELECT id, user_id, kind, holder_name, vpa, account_no, ifsc, updated_at FROM payout_accounts WHERE status = 'pending' ORDER BY id;",
+            r => r.GetString(2) + " " + r.GetString(3) + " " + (r.IsDBNull(4) ? r.GetString(5) + " " + r.GetString(6) : r.GetString(4)), 7).ConfigureAwait(false);
         await Read("withdrawal", "SELECT id, user_id, txn_type, amount_minor, payout_minor, destination, requested_at FROM withdrawals WHERE status = 'pending' ORDER BY id;",
             r => $"{r.GetString(2)} {CoinAmount.Text(r.GetInt64(3))} pays {CoinAmount.Text(r.GetInt64(4))} to {r.GetString(5)}", 6).ConfigureAwait(false);
         await Read("payment", "SELECT id, user_id, plan_id, price_minor, created_at FROM payments WHERE status = 'pending' AND method = 'upi' ORDER BY created_at;",
