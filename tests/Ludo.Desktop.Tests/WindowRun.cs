@@ -28,6 +28,10 @@ public static class WindowRun
     public static Result Online(string dataDir, string runtimeDir, TimeSpan timeout, params string[] args) =>
         Start(dataDir, timeout, null, runtimeDir, args);
 
+    /// <param name="started">Called with the window's process id once it runs.</param>
+    public static Result Online(string dataDir, string runtimeDir, TimeSpan timeout, Action<int>? started, params string[] args) =>
+        Start(dataDir, timeout, started, runtimeDir, args);
+
     static Result Start(string dataDir, TimeSpan timeout, Action<int>? started, string? runtimeDir, string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using SkiaSharp;
 
 namespace Ludo.Desktop.Tests;
@@ -198,6 +199,35 @@ public class WindowTapTests
         Assert.True(tapped, "could not tap the window (xdotool)");
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Contains(ShownControl.Read(png), c => c.Name == "ToggleBackgroundSound");
+    }
+}
+
+[Collection(PointerCollection.Name)]
+public class WindowForegroundTests
+{
+    [Fact]
+    public async Task Hiding_and_showing_the_window_again_is_the_return_to_the_foreground()
+    {
+        var dir = TestPaths.Artifacts("foreground");
+        foreach (var d in new[] { "data", "run" })
+            if (Directory.Exists(Path.Combine(dir, d))) Directory.Delete(Path.Combine(dir, d), true);
+        var ready = Path.Combine(dir, "ready.png");
+        if (File.Exists(ready)) File.Delete(ready);
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, $"waitfor BtnLogin 30\nshot {ready}\nwait 6\nquit\n");
+        var pid = 0;
+        var run = Task.Run(() => WindowRun.Online(Path.Combine(dir, "data"), Path.Combine(dir, "run"), TimeSpan.FromSeconds(90),
+            id => Volatile.Write(ref pid, id), "--log", "--script", script));
+        for (var i = 0; i < 300 && !File.Exists(ready) && !run.IsCompleted; i++)
+            await Task.Delay(100);
+        var id = Volatile.Read(ref pid);
+        // unmapped and mapped again: what minimising and restoring do to the window, without a window manager
+        var cycled = id != 0 && WindowRun.Xdotool($"search --all --pid {id} --name ^Ludo$ windowunmap --sync %1 sleep 0.5 windowmap --sync %1 windowfocus %1");
+        var result = await run;
+        Assert.True(cycled, "could not hide and show the window (xdotool)");
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        // The opening of the window is no return; the sign-in screen is online, so the event goes out.
+        Assert.Single(Regex.Matches(result.Stdout + result.Stderr, "ApplicationManager:::OnResume::offline False"));
     }
 }
 

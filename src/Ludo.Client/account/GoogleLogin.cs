@@ -80,11 +80,17 @@ public sealed class GoogleLogin
     /// <summary>Receivers waiting for an answer (each goes after its first).</summary>
     public int PendingReceivers => _receivers.Count;
 
-    public void login(Action<User> callback)
+    public void login(Action<User> callback) => login(callback, null);
+
+    /// <param name="failed">Called with the error of an answer that names no account (failed or cancelled).</param>
+    public void login(Action<User> callback, Action<string>? failed)
     {
         _callback = callback;
+        _failed = failed;
         Start(_plugin.LoginAsync, "LoginCallback");
     }
+
+    private Action<string>? _failed;
 
     public void logout(Action<User> callback)
     {
@@ -130,6 +136,7 @@ public sealed class GoogleLogin
                         {
                             callback(user);
                         }
+                        else owner._failed?.Invoke(Read(text)?.error ?? "");
                         break;
                     default:
                         Log.Debug(message + "=" + Blanked(text));

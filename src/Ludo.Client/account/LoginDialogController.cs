@@ -197,8 +197,15 @@ public sealed class LoginDialogController : Component
                 Prefs.SaveLoginCred(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin });
                 Loop.AppManager()?.LoadScene(Constant.SCENE_LOBBY);
             });
+        }, error =>
+        {
+            // A desktop's sign-in can fail where a phone's account chooser cannot (no browser, a closed tab):
+            // the layer's own sentence, or a plain one for a bare code such as "access_denied".
+            Loop.AppManager()?.ShowToast(error.Contains(' ', StringComparison.Ordinal) ? error : GoogleNotCompleted);
         });
     }
+
+    public const string GoogleNotCompleted = "Google sign-in did not complete.";
 
     private bool Agreed(Toggle toggle, string message)
     {

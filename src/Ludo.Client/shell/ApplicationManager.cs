@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Client.Shell.Dialogs;
 using Ludo.Engine.Input;
+using Ludo.Engine.Logging;
 using Ludo.Engine.Math;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Platform;
@@ -184,6 +185,7 @@ public sealed class ApplicationManager : Component
     /// <summary>Called by the host when the window regains focus after a pause.</summary>
     public void OnResume()
     {
+        Log.Info("ApplicationManager:::OnResume::offline " + IsOfflineMode);
         if (!IsOfflineMode) OnApplicationForground?.Invoke();
     }
 

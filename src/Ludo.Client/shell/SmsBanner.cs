@@ -90,9 +90,12 @@ public sealed partial class SmsBanner : Component
     {
         var to = Digits(mobile);
         if (to.Length == 0) return false;
-        var signingIn = Loop.Services.Get<IOtpEntry>() is OtpLoginVerificationDialogController { IsShown: true } dialog ? dialog.Mobile : null;
+        var entry = Loop.Services.Get<IOtpEntry>();
+        var signingIn = entry is OtpLoginVerificationDialogController { IsShown: true } dialog ? dialog.Mobile : null;
+        // the number being verified is the one typed into the verification dialog
+        var verifying = entry is MobileVerificationDialogController { IsShown: true } verify ? verify.InputFieldMobileNo.Text : null;
         var signedIn = Loop.Services.Get<PreferenceManager>()?.GetUserProfile()?.MobNo;
-        return SameNumber(to, signingIn) || SameNumber(to, signedIn) || Loop.Services.Get<IOtpEntry>() is MobileVerificationDialogController { IsShown: true };
+        return SameNumber(to, signingIn) || SameNumber(to, verifying) || SameNumber(to, signedIn);
     }
 
     // The backend may keep a number with its country code: the last ten digits name the phone.

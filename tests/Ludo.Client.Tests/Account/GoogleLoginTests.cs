@@ -74,12 +74,14 @@ public sealed class GoogleLoginTests
     [InlineData("""{"status":false,"error":"invalid_grant"}""")]
     [InlineData("""{"id":"","status":false}""")]
     [InlineData("not json, but with id in it")]
-    public async Task A_sign_in_answer_without_an_account_calls_nothing(string text)
+    public async Task A_sign_in_answer_without_an_account_calls_nothing_but_the_failure(string text)
     {
         var called = 0;
-        _google.login(_ => called++);
+        var failures = new List<string>();
+        _google.login(_ => called++, failures.Add);
         await AnswerAsync(0, text);
         Assert.Equal((0, 0), (called, _google.PendingReceivers));
+        Assert.Single(failures);
     }
 
     [Fact]

@@ -139,9 +139,10 @@ public sealed class OtpDialogTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"id":"g-77","email":"asha@example.com","displayName":"Asha","idToken":"tok","nonce":"n1"}""", true)]
-    [InlineData("""{"status":false,"error":"invalid_grant"}""", false)]
-    public void Google_sign_in_with_both_agreements_registers_the_account_with_its_token_and_a_result_without_id_does_nothing(string answer, bool registers)
+    [InlineData("""{"id":"g-77","email":"asha@example.com","displayName":"Asha","idToken":"tok","nonce":"n1"}""", true, null)]
+    [InlineData("""{"status":false,"error":"invalid_grant"}""", false, LoginDialogController.GoogleNotCompleted)]
+    [InlineData("""{"status":false,"error":"The browser could not be opened for Google sign-in."}""", false, "The browser could not be opened for Google sign-in.")]
+    public void Google_sign_in_with_both_agreements_registers_the_account_with_its_token_and_a_result_without_id_says_why(string answer, bool registers, string? toast)
     {
         _client.Shell.UseGoogleSignIn(new FakeGoogle(answer));
         Tap(_screen.ToggleUserAgreement.Node);
@@ -154,7 +155,7 @@ public sealed class OtpDialogTests : IDisposable
         if (!registers)
         {
             Assert.Empty(sent);
-            Assert.Null(_client.App.CurrentToast);
+            Assert.Equal(toast, _client.App.CurrentToast);
             return;
         }
         var request = sent.Single().GetData<RegisterReqModel>()!;
@@ -257,6 +258,20 @@ public sealed class MobileVerificationDialogTests : IDisposable
         _dialog.HideDialog();
         Assert.Equal((MobileVerificationDialogController.GetOtpCaption, true, "", ""),
             (_dialog.TxtGetOtp.Text, _dialog.InputFieldMobileNo.Interactable, _dialog.InputFieldMobileNo.Text, _dialog.TxtNote.Text));
+    }
+
+    [Fact]
+    public void A_text_to_the_number_being_verified_comes_as_a_banner_that_fills_the_code()
+    {
+        _dialog.InputFieldMobileNo.Text = "9000000001";
+        _client.Shell.OnTextSent("9222222222", "55555 is your code");
+        Assert.False(_client.Shell.SmsBanner.IsShown);
+        _client.Shell.OnTextSent("+91 9000000001", "55555 is your code");
+        Assert.True(_client.Shell.SmsBanner.IsShown);
+        Assert.True(_client.Loop.Input.Tap(_client.Shell.SmsBanner.BtnSmsBanner.Node));
+        _client.Loop.Update(0);
+        Assert.Equal("55555", _dialog.InputFieldOtp.Text);
+        Assert.True(_dialog.BtnVerify.Interactable);
     }
 
     [Fact]

@@ -213,7 +213,6 @@ public static class PostgresSchema
         CREATE TRIGGER wallet_entries_not_emptied BEFORE TRUNCATE ON wallet_entries EXECUTE FUNCTION wallet_entries_kept();
         """);
 
-    /// <summary>Payments, withdrawals and gift claims, payout accounts and KYC (the cashier's tables).</summary>
     public static readonly PostgresMigration Cashier = new(210, "payments, withdrawals, payout accounts, kyc", """
         CREATE TABLE payments (
             id          TEXT PRIMARY KEY,
