@@ -267,4 +267,51 @@ public class MatchStateTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+    public static TheoryData<string, int[], MatchMode, int[], int[]> Forfeits => new()
+    {
+        // name, seats, mode, forfeiting seats in order, expected ranks by seat (0 = not seated)
+        { "two players: the one left wins", [0, 2], MatchMode.Classic, [0], [2, 0, 1, 0] },
+        { "four classic: bottom ranks first, game goes on", [0, 1, 2, 3], MatchMode.Classic, [3], [0, 0, 0, 4] },
+        { "four classic: three forfeits end it", [0, 1, 2, 3], MatchMode.Classic, [3, 1, 0], [2, 3, 1, 4] },
+        { "four quick: the last one standing wins", [0, 1, 2, 3], MatchMode.Quick, [1, 2, 3], [1, 4, 3, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forfeits))]
+    public void A_forfeiting_seat_takes_the_lowest_free_rank_and_leaves_the_board(string name, int[] seats, MatchMode mode, int[] leavers, int[] ranks)
+    {
+        var m = Started(seats, mode);
+        foreach (var seat in seats)
+        {
+            m.Place(seat, 0, 5);
+        }
+        foreach (var seat in leavers)
+        {
+            Assert.Equal(MatchRefusal.None, m.Forfeit(seat));
+            Assert.All(m.SeatPawns(seat).ToArray(), p => Assert.Equal(BoardConstants.YardPosition, p.Position));
+            Assert.Equal(0, m.PawnsOnBoard(seat));
+        }
+        Assert.Equal(ranks, m.Ranks.ToArray());
+        Assert.Equal(seats.Length - leavers.Length <= 1, m.IsOver);
+        Assert.True(m.Forfeit(leavers[0]) != MatchRefusal.None, name + ": a second forfeit is refused");
+    }
+
+    [Fact]
+    public void A_forfeit_during_its_own_turn_hands_the_turn_on_and_its_pawns_cannot_be_cut()
+    {
+        var m = Started([0, 1, 2], MatchMode.Classic);
+        Assert.Equal(0, m.CurrentSeat);
+        m.Place(1, 0, 3);
+        Assert.Equal(MatchRefusal.None, m.Forfeit(0));
+        Assert.Equal(MatchPhase.BetweenTurns, m.Phase);
+        Assert.Equal(1, m.NextSeat);
+        Assert.Equal(1, m.BeginTurn().Seat);
+        // The next seat forfeits between turns: the turn after goes past it.
+        Assert.Equal(RollKind.ChoosePawn, m.Roll(1, 2).Kind);
+        Assert.False(m.Move(1, 0).IsRefused);
+        Assert.Equal(2, m.NextSeat);
+        Assert.Equal(MatchRefusal.None, m.Forfeit(2));
+        Assert.True(m.IsOver);
+        Assert.Equal([3, 1, 2, 0], m.Ranks.ToArray());
+    }
 }

@@ -89,6 +89,7 @@ public static class GameScene
         }
 
         BuildOverlays(root, view);
+        BuildOnlineControls(root, view, table);
         controllerNode.AddComponent(table);
         return table;
     }
@@ -115,10 +116,6 @@ public static class GameScene
 
         // Online-only controls; they exist so the table's set-up steps can hide them.
         view.ChatButton = Hidden(root, "BtnChat");
-        view.EvenOddPanel = Hidden(root, "EvenOddPanel");
-        view.AutoRollToggle = Hidden(root, "ToggleAutoRoll");
-        view.MatchmakingPanel = Hidden(root, "MatchmakingPanel");
-        view.PrivateRoomPanel = Hidden(root, "PrivateRoomPanel");
     }
 
     private static Node Hidden(Node parent, string name)
@@ -462,5 +459,38 @@ public static class GameScene
         panel.AddComponent(countdown);
         panel.SetActive(false);
         view.Countdown = countdown;
+    }
+
+    /// <summary>Controls only online tables show: hand id, auto-roll, even/odd, ready, matchmaking and private room.</summary>
+    private static void BuildOnlineControls(Node root, GameView view, LGameController table)
+    {
+        view.HandIdLabel = Label.Create(root, "TxtHandId", "", new Vector2(360, 24), 16);
+        // Under the mode banner, clear of the top seats' cards.
+        view.HandIdLabel.Node.Place(Top, Top, new Vector2(0, 92), new Vector2(400, 24));
+        view.HandIdLabel.Align = TextAlign.Center;
+        view.HandIdLabel.Color = Shell.Ui.TextDim;
+
+        // The strip under the bottom seats' cards: nothing of a seat (die, hand, card) lies there.
+        var auto = Shell.Ui.Switch(root, "ToggleAutoRoll", "Auto Roll", Vector2.Zero, 300);
+        auto.Node.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16, -46), new Vector2(300, 72));
+        auto.ValueChanged += table.SetAutoRoll;
+        auto.Node.SetActive(false);
+        view.AutoRoll = auto;
+        view.AutoRollToggle = auto.Node;
+
+        view.EvenOdd = EvenOddPanel.Create(root, table);
+        view.EvenOddPanel = view.EvenOdd.Node;
+
+        var ready = Shell.Ui.Button(root, "BtnReady", "Press To Play Game!", new Vector2(0, 420), new Vector2(440, 96),
+            Shell.Ui.Green, Shell.Ui.GreenDark, table.OnClickReady, silent: true, fontSize: 34);
+        view.ReadyButton = ready;
+        view.ReadyCaption = ready.Node.Find("Caption")!.GetComponent<Label>()!;
+        ready.Node.SetActive(false);
+
+        view.Matchmaking = MatchmakingPanel.Create(root);
+        view.MatchmakingPanel = view.Matchmaking.Node;
+        view.PrivateRoom = PrivateRoomPanel.Create(root);
+        view.PrivateRoom.Leave = table.ExitGame;
+        view.PrivateRoomPanel = view.PrivateRoom.Node;
     }
 }

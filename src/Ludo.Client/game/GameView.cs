@@ -29,6 +29,13 @@ public sealed class GameView
     public Node MatchmakingPanel { get; internal set; } = null!;
     public Node PrivateRoomPanel { get; internal set; } = null!;
     public StartCountdown Countdown { get; internal set; } = null!;
+    public Label HandIdLabel { get; internal set; } = null!;
+    public Button ReadyButton { get; internal set; } = null!;
+    public Label ReadyCaption { get; internal set; } = null!;
+    public Toggle AutoRoll { get; internal set; } = null!;
+    public MatchmakingPanel Matchmaking { get; internal set; } = null!;
+    public PrivateRoomPanel PrivateRoom { get; internal set; } = null!;
+    public EvenOddPanel EvenOdd { get; internal set; } = null!;
     public Image WinBurst { get; internal set; } = null!;
 
     /// <summary>Bursts, sparks and table messages of the moments of play.</summary>

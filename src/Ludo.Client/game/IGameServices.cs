@@ -33,4 +33,13 @@ public interface IGameServices
 
     /// <summary>Asks the runtime for a collection at scene changes, as the table does between games.</summary>
     void RequestGarbageCollection();
+
+    /// <summary>A short buzz at the start of the local user's online turn, when the vibration setting is on.</summary>
+    void Vibrate() { }
+
+    /// <summary>The dice verdict under the result; <paramref name="saveLog"/> (when given) writes the roll log.</summary>
+    void ShowDiceProof(string verdict, Action? saveLog) { }
+
+    /// <summary>Where roll logs are written; null: they cannot be saved here.</summary>
+    string? RollLogFolder => null;
 }

@@ -1,40 +1,536 @@
+using Ludo.Client.Net;
+using Ludo.Client.Services;
+using Ludo.Client.Shell;
 using Ludo.Engine.Logging;
 using Ludo.Protocol;
+using Ludo.Rules;
+using Ludo.Engine.Tweens;
 
 namespace Ludo.Client.Game;
 
 /// <summary>
-/// The server's in-game events this table does not act on yet. The online table is built on top of this one;
-/// until then each such event is recorded (the hand id) or reported once in the log, never thrown.
+/// Online tables: the server owns the game. The table joins its room, sends the local user's actions and shows
+/// what the server's events say; after a lost connection or a return to the foreground it joins the same room again.
 /// </summary>
 public sealed partial class LGameController
 {
-    private readonly HashSet<string> _unhandledReported = new(StringComparer.Ordinal);
+    public const string ExitToLobbyText = "Exit To Lobby";
+    public const string LoadingDataText = "Loading Data";
+    public const string NoServerText = "The game server is not reachable.";
+
+    /// <summary>How long the table waits for the server's answer to a leave before it goes to the lobby anyway.</summary>
+    public const float LeaveAnswerWait = 5f;
+
+    public const float SyncSortDelay = 0.5f;
 
     /// <summary>The hand id the server gave the game in progress, or null before one arrives.</summary>
     public string? GameHandId { get; private set; }
 
-    public void SetGameHandId(HandIdDataModel hand) => GameHandId = hand.HandId;
+    /// <summary>The rolls of the hand in progress, checked with the result.</summary>
+    public DiceRollLog DiceLog { get; } = new();
 
-    public void OnDiceRollResponse(DiceRollData roll) => NotOnThisTable(nameof(OnDiceRollResponse));
+    /// <summary>The room this table plays in, once joined.</summary>
+    public RoomInfo? JoinedRoom { get; private set; }
 
-    public void SetTurnSkip(TurnSkipDataModel skip) => NotOnThisTable(nameof(SetTurnSkip));
+    /// <summary>Auto-roll is on: the server rolls for the local user.</summary>
+    public bool IsAutoRoll { get; private set; }
 
-    public void SetPlayerDiceTimer(PawnSelectenTimeDataModel timer) => NotOnThisTable(nameof(SetPlayerDiceTimer));
+    /// <summary>Uses of the even/odd power-up left to the local user, as the server last said.</summary>
+    public int EvenOddCount { get; private set; }
 
-    public void SetWaitGameInfo(PrivateGameDataModel info) => NotOnThisTable(nameof(SetWaitGameInfo));
+    /// <summary>The local user may buy the power-up (the server's word).</summary>
+    public bool CanBuyEvenOdd { get; private set; } = true;
 
-    public void UpdateEvenOdd(EvenOddDataModel data, bool isPurchased) => NotOnThisTable(nameof(UpdateEvenOdd));
+    /// <summary>The choice armed for the local user's next roll.</summary>
+    public NumberChoice EvenOddChoice { get; private set; }
 
-    public void SetReadyButtonIsEnable(List<ReadyDataModel> list) => NotOnThisTable(nameof(SetReadyButtonIsEnable));
+    /// <summary>The even/odd toggles take taps (the local user's turn, before the roll).</summary>
+    public bool IsEvenOddUsable { get; private set; }
 
-    public void SetReadyStatus(ReadyDataModel ready) => NotOnThisTable(nameof(SetReadyStatus));
+    /// <summary>The ready button's state on a private table (null: hidden).</summary>
+    public bool? ReadyButtonState { get; private set; }
 
-    public void StandUpPlayerResponse(PlayerInfoModel info) => NotOnThisTable(nameof(StandUpPlayerResponse));
+    /// <summary>The last private-room information the server sent.</summary>
+    public PrivateGameDataModel? PrivateGameInfo { get; private set; }
 
-    public void SyncGameData(List<SyncGameDataModel> list) => NotOnThisTable(nameof(SyncGameData));
+    /// <summary>Seconds of matchmaking left as the server last said.</summary>
+    public int MatchmakingSecondsLeft { get; private set; }
 
-    public void SendEmoji(string emoji) => NotOnThisTable(nameof(SendEmoji));
+    private int _onlineSixes;
+
+    /// <summary>The local user rolled this turn's die; the server's roll result for it is only its echo.</summary>
+    private bool _ownRollShown;
+    private bool _leaveRequested;
+    private bool _online;
+
+    private ServerManager? Server => LiveOrNodeLoop()?.ServerManager();
+    private LEventController? Channel => LiveOrNodeLoop()?.EventChannel();
+
+    // ---- room entry ----
+
+    private void StartOnlineGame()
+    {
+        _online = true;
+        SetTableStructure(tableInfo);
+        View.MatchmakingPanel.SetActive(tableInfo.gameType == GameType.ONLINE && tableInfo.IsSearchingEnable);
+        var server = Server;
+        if (server == null)
+        {
+            Services.LoadLobby(NoServerText);
+            return;
+        }
+        server.ConnectionStateChanged += OnStateChanged;
+        if (Loop.AppManager() is { } app) app.OnApplicationForground += OnApplicationForground;
+        Channel?.RefreshProfile();
+        if (tableInfo.IsJoinRoom)
+        {
+            server.JoinGame(tableInfo.LobbyId, tableInfo.RoomId, tableInfo.LobbyName, tableInfo.RoomName, tableInfo.Plugin, OnJoinGame, failed =>
+            {
+                Services.ShowToast(failed?.Msg ?? NoServerText);
+                Services.LoadLobby();
+            });
+            return;
+        }
+        if (tableInfo.gameType == GameType.ONLINE)
+        {
+            server.JoinGame(tableInfo, GameJoinMode.RandomJoin, OnJoinGame, _ =>
+            {
+                tableInfo.RoomName = Guid.NewGuid().ToString();
+                server.JoinGame(tableInfo, GameJoinMode.CreateAndJoin, OnJoinGame, JoinFailed, true);
+            }, true);
+            return;
+        }
+        server.JoinGame(tableInfo, GameJoinMode.CreateAndJoin, OnJoinGame, JoinFailed, false);
+    }
+
+    private void JoinFailed(RoomInfo? failed)
+    {
+        Log.Warning(string.Format("{0}::{1}::::{2}", Now(), ClassName, failed?.Msg));
+        Services.LoadLobby(failed?.Msg);
+    }
+
+    private void StopOnline()
+    {
+        if (!_online) return;
+        _online = false;
+        if (Server is { } server) server.ConnectionStateChanged -= OnStateChanged;
+        if (LiveOrNodeLoop()?.AppManager() is { } app) app.OnApplicationForground -= OnApplicationForground;
+    }
+
+    public void OnJoinGame(RoomInfo roomInfo)
+    {
+        JoinedRoom = new RoomInfo { LobbyId = roomInfo.LobbyId, RoomId = roomInfo.RoomId, Msg = roomInfo.Msg };
+        Channel?.SetActiveRoom(roomInfo);
+        LogStep(ClassName + "::OnJoinGame");
+        Services.HideLoader();
+        Channel?.InitGame();
+    }
+
+    // ---- turns ----
+
+    /// <summary>The online steps of a turn, after the common start: timer, sound, the die for the local user.</summary>
+    private void SetOnlineTurn(LPlayerController seat, LTurnModel data)
+    {
+        _ownRollShown = false;
+        SetEvenOddUsable(seat.IsMine);
+        if (seat.IsMine)
+        {
+            Services.Vibrate();
+            Services.Play(AUDIO.TURN);
+            if (data is VerifiableTurn dealt) DiceLog.Record(dealt.RollIndex, DNumber.GetValue(data.DNumber), dealt.NumberType, seat.UserId);
+        }
+        else
+        {
+            _onlineSixes = 0;
+        }
+        seat.SetTurn(data.DNumber ?? DNumber.Idle, data.TableActionTime, data.ActionTime, null, _onPlayerDiceRolled, true);
+        if (IsAutoRoll && seat.IsMine) seat.Dice.SetIsInteractable(false);
+    }
+
+    /// <summary>A turn update without a new timer: only the value the die will show changes.</summary>
+    private void UpdateArmedDice(LTurnModel data)
+    {
+        var seat = GetPlayer(data.UserId, -1);
+        LogStep(string.Format("{0}::::::Update Dice Number::::{1}:::DiceNumber::{2}", ClassName, data.UserId, DNumber.GetValue(data.DNumber)));
+        if (seat == null) return;
+        seat.Dice.DiceNumber = data.DNumber ?? DNumber.Idle;
+        if (seat.IsMine && data is VerifiableTurn dealt) DiceLog.Record(dealt.RollIndex, DNumber.GetValue(data.DNumber), dealt.NumberType, seat.UserId);
+    }
+
+    /// <summary>The local user's own roll on an online table: offer the pawns, then tell the server.</summary>
+    private void OnOwnOnlineRoll(LPlayerController seat, int value)
+    {
+        _ownRollShown = true;
+        OfferAfterRoll(seat, value);
+        Channel?.OnDiceRoll(value);
+    }
+
+    private void OfferAfterRoll(LPlayerController seat, int value)
+    {
+        SetEvenOddUsable(false);
+        EvenOddChoice = NumberChoice.ALL;
+        _onlineSixes = value == 6 ? _onlineSixes + 1 : 0;
+        if (_onlineSixes < 3)
+            FindMoveablePawn(seat, value);
+        else
+            _onlineSixes = 0;
+    }
+
+    public void OnDiceRollResponse(DiceRollData roll)
+    {
+        var seat = GetPlayer(roll.UserId, -1);
+        if (seat == null) return;
+        var value = DNumber.GetValue(roll.DNumber);
+        if (roll is VerifiableRoll seen) DiceLog.Record(seen.RollIndex, value, seen.NumberType, seat.UserId);
+        if (seat.IsMine && _ownRollShown)
+        {
+            // The server's echo of the roll the user just made: counted and offered once, at the tap.
+            _ownRollShown = false;
+            return;
+        }
+        seat.Dice.StopRoll();
+        seat.Dice.Roll(value, _ =>
+        {
+            if (seat.IsMine) OfferAfterRoll(seat, value);
+        });
+    }
+
+    public void SetTurnSkip(TurnSkipDataModel skip)
+    {
+        var seat = GetPlayer(skip.UserId, -1);
+        if (seat == null) return;
+        seat.SetSkipPanelShown(true);
+        for (var i = 0; i < skip.TurnSkiped && i < LPlayerController.MaxSkipToggles; i++)
+            seat.SetSkipTurn(i);
+    }
+
+    public void SetPlayerDiceTimer(PawnSelectenTimeDataModel timer)
+    {
+        if (timer == null) return;
+        var seat = GetPlayer(timer.UserId, -1);
+        if (seat == null) return;
+        if (seat.IsMine) SetEvenOddUsable(false);
+        GetHomePanel(seat.HomePosition)?.SetBlink(true);
+        seat.SetDiceTimer(timer.DNumber ?? DNumber.Idle, timer.IsJoiner, timer.TableActionTime, timer.ActionTime, () =>
+        {
+            LogStep(ClassName + "::::::Pawn Selection Time Out");
+            ResetEnabledPawn(seat);
+        });
+        if (timer.IsJoiner && seat.IsMine)
+        {
+            var value = DNumber.GetValue(timer.DNumber);
+            LogStep(string.Format("{0}::::SetPlayerDiceTimer::FindMoveablePawn::::{1}", ClassName, value));
+            FindMoveablePawn(seat, value);
+        }
+    }
+
+    // ---- seats leaving, snapshots ----
+
+    public void StandUpPlayerResponse(PlayerInfoModel info)
+    {
+        var seat = FindSeatByPosition(info.Pos);
+        if (seat == null) return;
+        if (!seat.IsMine) Matchmaking?.PlayerLeft(info.UserId);
+        var home = GetHomePanel(seat.HomePosition);
+        if (home != null)
+        {
+            if (seat.state == PlayerState.ACTIVE) home.SetAsExitPlayer();
+            else home.SetName("");
+        }
+        seat.HideTurn();
+        seat.SetAsDefault();
+        var path = home?.GetPath();
+        for (var i = 0; i < seat.Pawns.Length; i++)
+        {
+            var pawn = seat.Pawns[i];
+            if (pawn.IsOnBoard && path != null)
+                for (var c = 0; c < path.Count; c++)
+                    if (path[c].id == pawn.CellId)
+                    {
+                        path[c].RemovePinToTile(pawn);
+                        break;
+                    }
+            pawn.Reset();
+            pawn.SetAsDefault();
+            pawn.Position = -1;
+            pawn.Node.SetActive(false);
+        }
+    }
+
+    public void SyncGameData(List<SyncGameDataModel> list)
+    {
+        View.SyncSpinner.SetActive(true);
+        if (list.Count > 0)
+            for (var k = 0; k < HomePanels.Count; k++)
+                HomePanels[k].ResetPath();
+        var applied = false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var rec = list[i];
+            var seat = rec == null ? null : GetPlayer(rec.UserId, -1);
+            if (seat == null || rec!.PawnData == null) continue;
+            var ordered = new List<LPawnDataModel>(rec.PawnData);
+            ordered.Sort(static (a, b) => a.Position.CompareTo(b.Position));
+            for (var p = 0; p < seat.Pawns.Length; p++) seat.Pawns[p].Walk.FinishBackNow();
+            SetPawnPosition(seat, ordered, GetPath(seat.HomePosition));
+            applied |= ordered.Count > 0;
+        }
+        if (applied)
+            ScheduleByName(nameof(FinishSync), SyncSortDelay);
+        else
+            View.SyncSpinner.SetActive(false);
+    }
+
+    private void FinishSync()
+    {
+        SortAllPawnOnBoard();
+        View.SyncSpinner.SetActive(false);
+    }
+
+    // ---- hand, power-up, auto-roll ----
+
+    public void SetGameHandId(HandIdDataModel hand)
+    {
+        GameHandId = hand.HandId;
+        DiceLog.BeginHand(hand.HandId, (hand as VerifiableHandId)?.DiceCommitment);
+        View.AutoRollToggle.SetActive(!IsLocalGame && tableInfo.IsEnableAutoDiceRoll);
+        View.HandIdLabel.Text = hand.HandId ?? "";
+    }
+
+    public void UpdateEvenOdd(EvenOddDataModel data, bool isPurchased)
+    {
+        var seat = GetPlayer(data.UserId, -1);
+        if (seat == null || !seat.IsMine) return;
+        EvenOddCount = data.EOCount;
+        CanBuyEvenOdd = data.IsCanBuyEO;
+        seat.Coins = data.Coins;
+        seat.IsCanBuyEvenOdd = data.IsCanBuyEO;
+        if (isPurchased) Services.Play(AUDIO.BUTTON_CLICK);
+        ShowEvenOdd();
+    }
+
+    /// <summary>Buys the power-up at the table's price (the server answers with the new count).</summary>
+    public void BuyEvenOdd()
+    {
+        if (IsLocalGame || !CanBuyEvenOdd) return;
+        Services.Play(AUDIO.BUTTON_CLICK);
+        Channel?.PurchasesEvenOdd(tableInfo.EvenOddCost);
+    }
+
+    /// <summary>Arms an even or odd value for the local user's roll of this turn.</summary>
+    public void ChooseEvenOdd(NumberChoice choice)
+    {
+        if (IsLocalGame || !IsEvenOddUsable || EvenOddCount <= 0 || choice == NumberChoice.ALL) return;
+        Services.Play(AUDIO.BUTTON_CLICK);
+        EvenOddChoice = choice;
+        SetEvenOddUsable(false);
+        Channel?.SetEvenOdd(choice);
+    }
+
+    public void SetAutoRoll(bool on)
+    {
+        if (IsLocalGame || IsAutoRoll == on) return;
+        IsAutoRoll = on;
+        Services.Play(AUDIO.BUTTON_CLICK);
+        Channel?.SetAutoDiceRoll(on);
+        if (GetMePlayer() is { } me && on) me.Dice.SetIsInteractable(false);
+        ShowEvenOdd();
+    }
+
+    private void SetEvenOddUsable(bool usable)
+    {
+        IsEvenOddUsable = usable && !IsLocalGame && tableInfo.IsEvenOddEnable;
+        ShowEvenOdd();
+    }
+
+    // ---- private tables ----
+
+    public void SetWaitGameInfo(PrivateGameDataModel info)
+    {
+        PrivateGameInfo = info;
+        MatchmakingSecondsLeft = info.ActionTime;
+        if (tableInfo.gameType == GameType.PRIVATE)
+            PrivateRoom?.Show(info);
+        else
+            Matchmaking?.SetTimer(info.ActionTime);
+    }
+
+    public void SetReadyButtonIsEnable(List<ReadyDataModel> list)
+    {
+        PrivateRoom?.Hide();
+        Services.HideWaitingMessage();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var seat = GetPlayer(list[i].UserId, -1);
+            if (seat == null || !seat.IsMine) continue;
+            SetReadyButton(list[i].IsReady ? null : false);
+        }
+    }
+
+    public void SetReadyStatus(ReadyDataModel ready)
+    {
+        var seat = GetPlayer(ready.UserId, -1);
+        if (seat == null) return;
+        if (seat.IsMine) SetReadyButton(ready.IsReady);
+        seat.SetIsReady(ready.IsReady);
+    }
+
+    /// <summary>The ready button's tap: sends the opposite of its state.</summary>
+    public void OnClickReady()
+    {
+        if (ReadyButtonState is not { } state) return;
+        Services.Play(AUDIO.BUTTON_CLICK);
+        Channel?.OnClickReadyButton(!state);
+    }
+
+    // ---- leaving ----
+
+    /// <summary>The player leaves from the menu: online the server is asked and answers with the leave.</summary>
+    public void ExitGame()
+    {
+        if (IsLocalGame || _gameOver || JoinedRoom == null)
+        {
+            LeavePlayerResponse();
+            return;
+        }
+        if (_leaveRequested) return;
+        _leaveRequested = true;
+        Loop.DialogManager()?.ShowLoader(this.Text(ExitToLobbyText));
+        Channel?.GameLeaveRequest();
+        ScheduleByName(nameof(LeaveUnanswered), LeaveAnswerWait);
+    }
+
+    private void LeaveUnanswered()
+    {
+        if (!_leaving) LeavePlayerResponse();
+    }
+
+    private void LeaveOnlineRoom()
+    {
+        Loop.DialogManager()?.ShowLoader(this.Text(ExitToLobbyText));
+        var server = Server;
+        StopOnline();
+        if (server == null || JoinedRoom == null)
+        {
+            GoToLobby();
+            return;
+        }
+        server.LeaveRoom(JoinedRoom.LobbyId, JoinedRoom.RoomId, _ => GoToLobby());
+        ScheduleByName(nameof(GoToLobby), LeaveAnswerWait);
+    }
+
+    private bool _inLobby;
+
+    private void GoToLobby()
+    {
+        if (_inLobby) return;
+        _inLobby = true;
+        SetReadyButton(null);
+        Services.HideLoader();
+        Services.RequestGarbageCollection();
+        Services.LoadLobby();
+    }
+
+    // ---- recovery ----
+
+    public void OnApplicationForground()
+    {
+        LogStep(ClassName + ":::OnApplicationPause::::");
+        if (IsLocalGame || JoinedRoom == null || _leaving) return;
+        var server = Server;
+        if (server == null) return;
+        Loop.DialogManager()?.ShowLoader(string.Empty);
+        ResetActiveTurn();
+        if (server.ConnectionState == HubConnectionState.Connected)
+        {
+            Channel?.OnApplicationForground();
+            return;
+        }
+        server.Disconnect(() => server.Connect(() => Rejoin(focusAfter: false),
+            _ => LogStep(ClassName + "::Failed to connect server")));
+    }
+
+    public void OnStateChanged(Ludo.Client.Net.IHubTransport connection, HubConnectionState oldState, HubConnectionState newState)
+    {
+        if (newState != HubConnectionState.Connected || oldState == HubConnectionState.Connected) return;
+        LogStep(string.Format("{0}::State Changed {1} -> {2}", ClassName, oldState, newState));
+        OnReconnectedToServer();
+    }
+
+    public void OnReconnectedToServer()
+    {
+        if (IsLocalGame || JoinedRoom == null || _leaving) return;
+        LogStep(ClassName + ":::::::OnReconnectedToServer");
+        Loop.DialogManager()?.ShowLoader(string.Empty);
+        ResetActiveTurn();
+        Rejoin(focusAfter: true);
+    }
+
+    private void Rejoin(bool focusAfter)
+    {
+        var server = Server;
+        var room = JoinedRoom;
+        if (server == null || room == null) return;
+        Channel?.SetActiveRoom(room);
+        server.ConnectUser(UserProfile?.UserId, () => server.ReJoinRoom(room, joined =>
+        {
+            LogStep(string.Format("{0}::Rejoin Successfully:::LobbyId::{1}::RoomId:{2}", ClassName, joined.LobbyId, joined.RoomId));
+            Channel?.SetActiveRoom(joined);
+            if (focusAfter)
+                Channel?.OnApplicationForground();
+            else
+                Services.HideLoader();
+        }, _ => LostRoom()), LostRoom);
+    }
+
+    private void LostRoom()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        StopOnline();
+        Loop.DialogManager()?.ShowLoader(this.Text(LoadingDataText));
+        GoToLobby();
+    }
+
+    // ---- views ----
+
+    private MatchmakingPanel? Matchmaking => View.Matchmaking;
+    private PrivateRoomPanel? PrivateRoom => View.PrivateRoom;
+
+    private void ShowEvenOdd()
+    {
+        var shown = !IsLocalGame && tableInfo.IsEvenOddEnable && GameHandId != null && !_gameOver;
+        View.EvenOddPanel.SetActive(shown);
+        if (shown) View.EvenOdd.Refresh(this);
+    }
+
+    public const string ReadyText = "Press To Play Game!";
+    public const string CancelReadyText = "Cancel To Play";
+
+    /// <summary>The ready button: null hides it; false shows "Press To Play Game!", true "Cancel To Play".</summary>
+    private void SetReadyButton(bool? state)
+    {
+        ReadyButtonState = state;
+        var node = View.ReadyButton.Node;
+        node.DoKill();
+        node.Scale = System.Numerics.Vector2.One;
+        node.SetActive(state != null);
+        if (state is not { } ready) return;
+        View.ReadyCaption.Text = this.Text(ready ? CancelReadyText : ReadyText);
+        if (node.GetComponent<Ludo.Engine.Controls.Image>() is { } face) face.Color = ready ? Ui.RedButton : Ui.Green;
+        if (!ready) node.DoScale(1.07f, 0.5f).SetLoops(-1, Ludo.Engine.Tweens.LoopType.Yoyo);
+    }
+
+    // ---- chat and emoji ----
+
+    /// <summary>The last chat line each user sent at this table (shown beside the seat).</summary>
+    public IReadOnlyDictionary<string, string> LastChat => _lastChat;
+
+    /// <summary>The emoji sent at this table, in order (sender, receiver, emoji).</summary>
+    public IReadOnlyList<EmojiDataModel> EmojiSeen => _emojiSeen;
+
+    private readonly Dictionary<string, string> _lastChat = new(StringComparer.Ordinal);
+    private readonly List<EmojiDataModel> _emojiSeen = new();
 
     /// <summary>A chat broadcast: its sender and text go to the seat's chat, as typed chat does.</summary>
     public void ShowChatMessage(string chat)
@@ -43,12 +539,25 @@ public sealed partial class LGameController
             ShowChatMessage(message.UserId, message.Message ?? string.Empty);
     }
 
-    /// <summary>Whether the table has reported that it ignored this kind of event.</summary>
-    internal bool HasReportedUnhandled(string method) => _unhandledReported.Contains(method);
-
-    private void NotOnThisTable(string method)
+    /// <summary>An emoji broadcast between two seats of this table.</summary>
+    public void SendEmoji(string emoji)
     {
-        if (_unhandledReported.Add(method))
-            Log.Warning(ClassName + "::" + method + "::not handled by this table yet; the event is ignored");
+        if (!HubJson.TryDeserialize(emoji, out EmojiDataModel? data)) return;
+        if (GetPlayer(data.FromUserId, -1) == null) return;
+        _emojiSeen.Add(data);
+    }
+
+    /// <summary>Sends a chat line from the local user to the table.</summary>
+    public void SendChat(string text)
+    {
+        if (IsLocalGame || string.IsNullOrWhiteSpace(text) || UserProfile?.UserId is not { } me) return;
+        Channel?.SendMessage(new ChatModel { UserId = me, Message = text.Trim() });
+    }
+
+    /// <summary>Sends an emoji from the local user to a seat.</summary>
+    public void SendEmojiTo(LPlayerController seat, Emoji emoji)
+    {
+        if (IsLocalGame || UserProfile?.UserId is not { } me) return;
+        Channel?.SendEmoji(new EmojiDataModel { FromUserId = me, ToUserId = seat.UserId, ToUserPosition = seat.Position, emojiType = emoji });
     }
 }

@@ -45,13 +45,9 @@ public sealed partial class LGameController
         }
         else
         {
-            // Online tables join their room here; until that exists, say so instead of leaving an empty table.
-            Log.Warning(Now() + "::" + ClassName + "::Online table opened, not available");
-            Services.LoadLobby(OnlineNotAvailableText);
+            StartOnlineGame();
         }
     }
-
-    public const string OnlineNotAvailableText = "Online tables are not available yet.";
 
     public void SetDefaultPlayer()
     {
@@ -61,6 +57,11 @@ public sealed partial class LGameController
 
     public void SetPlayerPosition(List<PlayerPositionModel> positionList)
     {
+        if (!IsLocalGame)
+        {
+            SetOnlinePositions(positionList);
+            return;
+        }
         for (var i = 0; i < positionList.Count && i < GamePlayers.Count; i++)
         {
             var seat = GamePlayers[i];
@@ -68,6 +69,26 @@ public sealed partial class LGameController
             seat.Node.SetActive(true);
         }
         SetPlayersTransformPosition(0, true);
+        ResetAllPlayer();
+    }
+
+    /// <summary>
+    /// Online seats are the rules' seats (0 and 2 at a two-player table): every seat keeps its own number so that
+    /// seat k plays corner k, and only the listed ones are shown.
+    /// </summary>
+    private void SetOnlinePositions(List<PlayerPositionModel> positionList)
+    {
+        for (var i = 0; i < GamePlayers.Count; i++)
+        {
+            var seat = GamePlayers[i];
+            seat.Position = i;
+            var listed = false;
+            for (var k = 0; k < positionList.Count; k++)
+                listed |= positionList[k].Pos == i;
+            seat.Node.SetActive(listed);
+        }
+        var me = GetMePlayer();
+        SetPlayersTransformPosition(me?.Position ?? 0, true);
         ResetAllPlayer();
     }
 
@@ -220,6 +241,8 @@ public sealed partial class LGameController
         }
         SetPawnPosition(seat, data.PawnData, home?.GetPath());
         SetWinRank(data.UserId, data.WinRank, celebrate: false); // a rank from stored data is no news
+        if (!IsLocalGame)
+            View.Matchmaking.Announce(data.UserId, data.Name, seat.IsMine);
     }
 
     private LPlayerController? FindSeatByPosition(int pos)
@@ -332,11 +355,10 @@ public sealed partial class LGameController
             }
             SetPawnDefaultPosition();
         }
-        if (IsLocalGame)
-        {
-            Services.Play(AUDIO.GAME_START_BEEP);
-            View.Countdown.Play();
-        }
+        if (!IsLocalGame)
+            View.Matchmaking.Hide();
+        Services.Play(AUDIO.GAME_START_BEEP);
+        View.Countdown.Play();
     }
 
     public void SetPawnStyle()
@@ -354,6 +376,8 @@ public sealed partial class LGameController
 
     public void ShowChatMessage(string userId, string message)
     {
-        // Chat exists on online tables only.
+        if (IsLocalGame || GetPlayer(userId, -1) == null)
+            return;
+        _lastChat[userId] = message;
     }
 }

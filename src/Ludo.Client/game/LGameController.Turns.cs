@@ -1,4 +1,5 @@
 using Ludo.Client.Services;
+using Ludo.Client.Shell;
 using Ludo.Engine.Logging;
 using Ludo.Protocol;
 
@@ -120,6 +121,11 @@ public sealed partial class LGameController
         View.MatchmakingPanel.SetActive(false);
         if (data == null)
             return;
+        if (!IsLocalGame && !data.SetTimer)
+        {
+            UpdateArmedDice(data);
+            return;
+        }
         var seat = GetPlayer(data.UserId, -1);
         ResetActiveTurn();
         for (var i = 0; i < GamePlayers.Count; i++)
@@ -140,6 +146,10 @@ public sealed partial class LGameController
         {
             Services.Play(AUDIO.TURN);
             seat.SetTurn(data.DNumber ?? DNumber.Idle, _onPlayerDiceRolled);
+        }
+        else
+        {
+            SetOnlineTurn(seat, data);
         }
     }
 
@@ -165,7 +175,12 @@ public sealed partial class LGameController
         var seat = GetPlayer(data.UserId, -1);
         if (seat == null)
             return;
-        if (!IsLocalGame || Match == null)
+        if (!IsLocalGame)
+        {
+            OnOwnOnlineRoll(seat, value);
+            return;
+        }
+        if (Match == null)
             return;
         var roll = Match.Roll(seat.Position, value);
         if (roll.IsRefused)
@@ -269,6 +284,11 @@ public sealed partial class LGameController
             _move = move;
         }
         ResetEnabledPawn(seat);
+        if (!IsLocalGame)
+        {
+            Channel?.OnPawnClick(pawn.id, diceNumber);
+            return;
+        }
         if (IsLocalGame)
         {
             _moveData.UserId = seat.UserId;
@@ -314,6 +334,38 @@ public sealed partial class LGameController
         Services.Play(AUDIO.WIN_PLAYER);
         WinnerSet?.Invoke(list);
         Services.ShowResult(list, LeavePlayerResponse, IsLocalGame);
+        if (!IsLocalGame)
+        {
+            _gameOver = true;
+            ShowDiceProof(list);
+        }
+    }
+
+    /// <summary>Checks the hand's rolls against the seed the result reveals and shows the verdict.</summary>
+    private void ShowDiceProof(List<LWinningDataModel> list)
+    {
+        VerifiableWinner? proof = null;
+        for (var i = 0; i < list.Count && proof == null; i++)
+            if (list[i] is VerifiableWinner { DiceSeed: not null } row)
+                proof = row;
+        if (proof == null)
+            return;
+        if (proof.HandId != null && DiceLog.HandId != null && proof.HandId != DiceLog.HandId)
+            DiceLog.BeginHand(proof.HandId, proof.DiceCommitment);
+        var verdict = DiceLog.Verify(proof.DiceSeed, proof.DiceCommitment);
+        var folder = Services.RollLogFolder;
+        Services.ShowDiceProof(this.Text(verdict), folder == null ? null : () =>
+        {
+            try
+            {
+                Services.ShowToast(this.Text("Dice log saved") + ": " + DiceLog.Save(folder));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning(ClassName + "::dice log not saved: " + e.Message);
+                Services.ShowToast(this.Text("The dice log could not be saved."));
+            }
+        });
     }
 
     public void LeavePlayerResponse()
@@ -321,6 +373,11 @@ public sealed partial class LGameController
         if (_leaving)
             return;
         _leaving = true;
+        if (!IsLocalGame)
+        {
+            LeaveOnlineRoom();
+            return;
+        }
         Services.RequestGarbageCollection();
         Services.LoadLobby();
     }

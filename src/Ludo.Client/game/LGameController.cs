@@ -39,7 +39,7 @@ public sealed partial class LGameController : LBaseGameController, Net.ILGameTab
     public MatchState? Match { get; private set; }
 
     /// <summary>Sixes in a row in the current turn.</summary>
-    public int Player6Count => Match?.SixesInARow ?? 0;
+    public int Player6Count => IsLocalGame ? Match?.SixesInARow ?? 0 : _onlineSixes;
 
     /// <summary>The current move is made with a six.</summary>
     public bool IsPlayerGet6 => Match?.MovedWithSix ?? false;
@@ -84,7 +84,14 @@ public sealed partial class LGameController : LBaseGameController, Net.ILGameTab
         _onPlayerDiceRolled = OnPlayerDiceRolled;
         _onOfferedPawnTapped = OnOfferedPawnTapped;
         _onClickPlayer = OnClickPlayer;
+        _finishSync = FinishSync;
+        _leaveUnanswered = LeaveUnanswered;
+        _goToLobby = GoToLobby;
     }
+
+    private readonly Action _finishSync;
+    private readonly Action _leaveUnanswered;
+    private readonly Action _goToLobby;
 
     private readonly Action<LPlayerController> _onClickPlayer;
 
@@ -109,6 +116,15 @@ public sealed partial class LGameController : LBaseGameController, Net.ILGameTab
                 break;
             case nameof(SortAllPawnOnBoard):
                 Invoke(name, delay, _sortAllPawnOnBoard);
+                break;
+            case nameof(FinishSync):
+                Invoke(name, delay, _finishSync);
+                break;
+            case nameof(LeaveUnanswered):
+                Invoke(name, delay, _leaveUnanswered);
+                break;
+            case nameof(GoToLobby):
+                Invoke(name, delay, _goToLobby);
                 break;
             default:
                 throw new ArgumentException("Unknown scheduled operation " + name, nameof(name));
@@ -144,6 +160,7 @@ public sealed partial class LGameController : LBaseGameController, Net.ILGameTab
         if (Instance == this)
             Instance = null;
         Loop.Services.Remove(this);
+        StopOnline();
         View.MenuButton.Click -= OnMenuClicked;
         View.Loop.Input.ActionTriggered -= OnAction;
     }

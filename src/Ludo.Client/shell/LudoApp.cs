@@ -94,6 +94,11 @@ public sealed class LudoApp
         UpdatePrompt.PackageFolder = () => DataFolder;
         UpdatePrompt.ServerAddress = () => Server.ServerAddress;
         UpdateCheck = Overlay.AddComponent(new Services.Update.UpdateCheck { Server = Server, Rpc = Rpc, Prompt = UpdatePrompt });
+        Content = ContentDialogs.Create(Overlay);
+        LobbyScreens.Notice = Content.Notice.InitDialog;
+        LobbyScreens.Banner = Content.Banner.OnInit;
+        LobbyScreens.HideBanner = Content.Banner.Hide;
+        LobbyScreens.Leaderboard = Content.Leaderboard.InitDialog;
 
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
@@ -158,6 +163,9 @@ public sealed class LudoApp
     /// <summary>Asks for the version record once the hub connects (switched on by the host).</summary>
     public Services.Update.UpdateCheck UpdateCheck { get; }
 
+    /// <summary>Notice, banner and leaderboard dialogs.</summary>
+    public ContentDialogs Content { get; }
+
     /// <summary>The panels of the open game scene, or null outside it.</summary>
     public GameDialogs? GameDialogs => _gameDialogs is { Win.IsDestroyed: false } ? _gameDialogs : null;
 
@@ -172,7 +180,7 @@ public sealed class LudoApp
     {
         var table = GameScene.Build(root, GameServices, GameOptions);
         var dialogs = GameDialogs.Create(root);
-        dialogs.Menu.LeaveGame = table.LeavePlayerResponse;
+        dialogs.Menu.LeaveGame = table.ExitGame;
         table.IsCovered = () => dialogs.IsAnyOpen || Dialogs.IsAnyOpen;
         table.CloseTopPanel = () => BackKey.HandleBack(Loop.Canvas);
         _gameDialogs = dialogs;
@@ -239,4 +247,13 @@ internal sealed class ShellGameServices(LudoApp app) : IGameServices
     public void HideLoader() => app.Dialogs.HideLoader();
 
     public void RequestGarbageCollection() => GC.Collect();
+
+    public void Vibrate()
+    {
+        if (app.Preferences.GetVibrationStatus()) app.Platform.Vibrator.Vibrate();
+    }
+
+    public void ShowDiceProof(string verdict, Action? saveLog) => app.GameDialogs?.Win.ShowDiceProof(verdict, saveLog);
+
+    public string? RollLogFolder => Path.Combine(app.DataFolder, "dice");
 }

@@ -41,6 +41,7 @@ public sealed class MatchState
     private bool _single;
     private int _activeSeats;
     private int _lastRank;
+    private int _bottomRank;
 
     /// <param name="seats">Occupied seat numbers (0..3), two to four, each once.</param>
     /// <param name="mode">The end rule.</param>
@@ -174,6 +175,7 @@ public sealed class MatchState
         _movable = 0;
         _activeSeats = _seats.Length;
         _lastRank = 0;
+        _bottomRank = _seats.Length + 1;
         MovesPlayed = 0;
     }
 
@@ -476,6 +478,59 @@ public sealed class MatchState
     }
 
     /// <summary>
+    /// The seat leaves the match for good (it left the table or missed too many turns): its pawns leave the board,
+    /// it takes the lowest rank not yet given, and a turn of its own ends. Ends the match when one seat is left.
+    /// </summary>
+    public MatchRefusal Forfeit(int seat)
+    {
+        var why = CheckSeat(seat);
+        if (why != MatchRefusal.None)
+        {
+            return why;
+        }
+        if (_finished[seat])
+        {
+            return MatchRefusal.NoSuchSeat;
+        }
+        for (var id = 0; id < Pawns4; id++)
+        {
+            var g = seat * Pawns4 + id;
+            ref var pawn = ref _pawns[g];
+            if (pawn.Position != BoardConstants.YardPosition)
+            {
+                LeaveCell(pawn.CellId, seat);
+            }
+            pawn.SetAsDefault();
+        }
+        _onBoard[seat] = 0;
+        _finished[seat] = true;
+        _ranks[seat] = --_bottomRank;
+        _activeSeats--;
+        if (_activeSeats <= 1)
+        {
+            EndMatch();
+            return MatchRefusal.None;
+        }
+        if (seat == _current && _phase is MatchPhase.AwaitingRoll or MatchPhase.AwaitingMove)
+        {
+            _flags.ResetTurnProperties();
+            EndTurn();
+        }
+        else if (_phase == MatchPhase.BetweenTurns && _next == seat)
+        {
+            if (_current < 0)
+            {
+                _next = FirstPlaying();
+            }
+            else
+            {
+                _next = NextPlaying(seat);
+            }
+        }
+        return MatchRefusal.None;
+    }
+
+    /// <summary>
     /// The computer opponent's pawn for the roll being played, or -1 when no pawn is to be chosen: the first
     /// candidate of a single choice, otherwise the first answer of the priority list.
     /// </summary>
@@ -590,9 +645,11 @@ public sealed class MatchState
         _movable = 0;
         if (!Mode.FirstFinisherEndsGame)
         {
+            // After a forfeit the bottom ranks are taken: the seat left playing follows the finishers.
+            var forfeits = _bottomRank <= _seats.Length;
             foreach (var seat in _seats)
             {
-                _ranks[seat] = Ranking.ResultRank(_ranks[seat], _maxPlayer);
+                _ranks[seat] = forfeits && _ranks[seat] == 0 ? ++_lastRank : Ranking.ResultRank(_ranks[seat], _maxPlayer);
             }
             return;
         }

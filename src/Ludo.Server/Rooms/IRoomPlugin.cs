@@ -63,6 +63,19 @@ public interface IRoomContext
     /// is null.</summary>
     void SendEvent(string? userId, string method, object? data, bool status = true, string? message = null);
 
+    /// <summary>An EVENT envelope to every connected player except <paramref name="exceptUserId"/>, built and
+    /// encrypted once.</summary>
+    void SendEventToOthers(string exceptUserId, string method, object? data)
+    {
+        foreach (var player in Players)
+        {
+            if (player.UserId != exceptUserId && player.IsConnected)
+            {
+                SendEvent(player.UserId, method, data);
+            }
+        }
+    }
+
     /// <summary>A GLOBAL envelope ("GlobalEventResponse").</summary>
     void SendGlobal(string? userId, string method, object? data, bool status = true, string? message = null);
 

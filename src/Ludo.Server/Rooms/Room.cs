@@ -168,6 +168,23 @@ internal sealed class Room : IRoomContext
     public void SendEvent(string? userId, string method, object? data, bool status = true, string? message = null) =>
         SendEnvelope(NetworkConstent.Client.EventResponse, RequestType.EVENT, userId, method, data, status, message);
 
+    public void SendEventToOthers(string exceptUserId, string method, object? data)
+    {
+        var envelope = EnvelopeExtensions.CreateResponse(RequestType.EVENT, Info, method, true, null, data);
+        _sender.SendToMany(ConnectedIdsExcept(exceptUserId), NetworkConstent.Client.EventResponse, envelope);
+    }
+
+    private IEnumerable<string> ConnectedIdsExcept(string userId)
+    {
+        foreach (var player in _players)
+        {
+            if (player.ConnectionId is { } id && player.UserId != userId)
+            {
+                yield return id;
+            }
+        }
+    }
+
     public void SendGlobal(string? userId, string method, object? data, bool status = true, string? message = null) =>
         SendEnvelope(NetworkConstent.Client.GlobalEventResponse, RequestType.GLOBAL, userId, method, data, status, message);
 

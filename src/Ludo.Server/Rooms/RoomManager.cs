@@ -111,13 +111,15 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
     }
 
     /// <summary>"Method" "3": a known room by its ids (a private table, a game to resume).</summary>
-    public RoomReply JoinById(string connectionId, string userId, string? lobbyId, string? roomId, RoomOptions? options)
+    /// <remarks>Without ids, the room of that name in the named lobby: a private table joined by its code.</remarks>
+    public RoomReply JoinById(string connectionId, string userId, string? lobbyId, string? roomId, RoomOptions? options,
+        string? lobbyName = null, string? roomName = null)
     {
         if (!PropertiesFit(options))
         {
             return Fail(connectionId, RoomMessages.PropertiesTooLarge);
         }
-        var room = Find(lobbyId, roomId);
+        var room = string.IsNullOrEmpty(roomId) && string.IsNullOrEmpty(lobbyId) ? FindByName(lobbyName, roomName) : Find(lobbyId, roomId);
         if (room is null)
         {
             return Fail(connectionId, RoomMessages.RoomNotFound);
@@ -363,6 +365,18 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         lock (_index)
         {
             return _roomOfUser.GetValueOrDefault(userId);
+        }
+    }
+
+    private Room? FindByName(string? lobbyName, string? roomName)
+    {
+        if (string.IsNullOrEmpty(lobbyName) || string.IsNullOrEmpty(roomName))
+        {
+            return null;
+        }
+        lock (_index)
+        {
+            return _lobbies.TryGetValue(lobbyName, out var lobby) ? lobby.Rooms.FirstOrDefault(r => !r.Removed && r.RoomName == roomName) : null;
         }
     }
 

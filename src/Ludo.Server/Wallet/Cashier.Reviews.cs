@@ -168,31 +168,24 @@ public sealed partial class Cashier
     {
         await using var unit = await database.BeginReadAsync(cancellation).ConfigureAwait(false);
         var list = new List<PendingItem>();
-        // what a row says is put together here, not in SQL, so the same text comes from SQLite and PostgreSQL
-        async Task Read(string kind, string sql, Func<System.Data.Common.DbDataReader, string> what)
+        async Task Read(string kind, string sql, Func<System.Data.Common.DbDataReader, string> what, int since)
         {
             await using var command = unit.Command(sql);
             await using var r = await command.ExecuteReaderAsync().ConfigureAwait(false);
             while (await r.ReadAsync().ConfigureAwait(false))
             {
                 list.Add(new PendingItem(kind, Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture)!, Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture)!,
-                    what(r), r.GetString(2)));
+                    what(r), r.GetString(since)));
             }
         }
-        static string Text(System.Data.Common.DbDataReader r, int i) => r.IsDBNull(i) ? "" : r.GetString(i);
-        static string Rupees(System.Data.Common.DbDataReader r, int i)
-        {
-            var minor = Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
-            return (minor / 100).ToString(CultureInfo.InvariantCulture) + "." + (minor % 100).ToString("00", CultureInfo.InvariantCulture);
-        }
-        await Read("kyc", "SELECT user_id, user_id, updated_at, pan_no, pan_name FROM kyc WHERE status = 'pending' ORDER BY updated_at;",
-            r => Text(r, 3) + " " + Text(r, 4)).ConfigureAwait(false);
-        await Read("payout", "SELECT id, user_id, updated_at, kind, holder_name, vpa, account_no, ifsc FROM payout_accounts WHERE status = 'pending' ORDER BY id;",
-            r => Text(r, 3) + " " + Text(r, 4) + " " + (r.IsDBNull(5) ? Text(r, 6) + " " + Text(r, 7) : Text(r, 5))).ConfigureAwait(false);
-        await Read("withdrawal", "SELECT id, user_id, requested_at, txn_type, amount_minor, payout_minor, destination FROM withdrawals WHERE status = 'pending' ORDER BY id;",
-            r => Text(r, 3) + " " + Rupees(r, 4) + " pays " + Rupees(r, 5) + " to " + Text(r, 6)).ConfigureAwait(false);
-        await Read("payment", "SELECT id, user_id, created_at, plan_id, price_minor FROM payments WHERE status = 'pending' AND method = 'upi' ORDER BY created_at;",
-            r => "UPI " + Text(r, 3) + " " + Rupees(r, 4)).ConfigureAwait(false);
+        await Read("kyc", "SELECT user_id, user_id, pan_no, pan_name, updated_at FROM kyc WHERE status = 'pending' ORDER BY updated_at;",
+            r => r.GetString(2) + " " + r.GetString(3), 4).ConfigureAwait(false);
+        await Read("payout", "SELECT id, user_id, kind, holder_name, vpa, account_no, ifsc, updated_at FROM payout_accounts WHERE status = 'pending' ORDER BY id;",
+            r => r.GetString(2) + " " + r.GetString(3) + " " + (r.IsDBNull(4) ? r.GetString(5) + " " + r.GetString(6) : r.GetString(4)), 7).ConfigureAwait(false);
+        await Read("withdrawal", "SELECT id, user_id, txn_type, amount_minor, payout_minor, destination, requested_at FROM withdrawals WHERE status = 'pending' ORDER BY id;",
+            r => $"{r.GetString(2)} {CoinAmount.Text(r.GetInt64(3))} pays {CoinAmount.Text(r.GetInt64(4))} to {r.GetString(5)}", 6).ConfigureAwait(false);
+        await Read("payment", "SELECT id, user_id, plan_id, price_minor, created_at FROM payments WHERE status = 'pending' AND method = 'upi' ORDER BY created_at;",
+            r => $"UPI {r.GetString(2)} {CoinAmount.Text(r.GetInt64(3))}", 4).ConfigureAwait(false);
         return list;
     }
 }

@@ -76,7 +76,7 @@ public static class OperatorCommand
                     LogLevel.Information, TimeProvider.System, options.Log));
                 configureServices?.Invoke(services);
             }, configuration);
-            app.Services.GetRequiredService<Database>().Migrate();
+            LudoServer.MigrateStorage(app.Services, options);
             var cashier = app.Services.GetRequiredService<Cashier>();
             if (listing)
             {

@@ -32,7 +32,7 @@ public class UnhandledOnlineEventTests
 
     [Theory]
     [MemberData(nameof(Events))]
-    public void An_event_the_table_does_not_handle_is_reported_once_and_the_table_plays_on(string method)
+    public void An_online_event_at_a_local_table_with_no_such_seat_changes_nothing(string method)
     {
         var h = new TableHarness(OfflineSeats.PassAndPlayTable(2), OfflineSeats.PassAndPlay(TableHarness.Me, 2, null, null, null, null));
         ILGameTable table = h.Table;
@@ -53,7 +53,6 @@ public class UnhandledOnlineEventTests
         call();
         call();
         h.Step();
-        Assert.True(h.Table.HasReportedUnhandled(method));
         Assert.Same(turn, h.Table.CurrentTurn);
     }
 

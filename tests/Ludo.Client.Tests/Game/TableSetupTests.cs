@@ -125,14 +125,14 @@ public class TableSetupTests
     [Theory]
     [InlineData(GameType.ONLINE)]
     [InlineData(GameType.PRIVATE)]
-    public void An_online_table_returns_to_the_lobby_saying_it_is_not_available(GameType type)
+    public void An_online_table_without_a_game_server_returns_to_the_lobby_saying_so(GameType type)
     {
         var table = OfflineSeats.PassAndPlayTable(2);
         table.gameType = type;
         var h = new TableHarness(table, OfflineSeats.PassAndPlay(TableHarness.Me, 2, null, null, null, null));
         h.Run(TableHarness.InitialDelay + 1);
         Assert.Equal(1, h.Services.LobbyLoads);
-        Assert.Equal(LGameController.OnlineNotAvailableText, h.Services.LobbyToast);
+        Assert.Equal(LGameController.NoServerText, h.Services.LobbyToast);
         Assert.Null(h.Table.CurrentTurn);
     }
 

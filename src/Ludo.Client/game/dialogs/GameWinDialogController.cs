@@ -41,6 +41,9 @@ public sealed class GameWinDialogController : Component
     public Node RowsRoot { get; private set; } = null!;
     public Button BtnBackToLobby { get; private set; } = null!;
     public Button BtnClose { get; private set; } = null!;
+    public Label TxtDiceProof { get; private set; } = null!;
+    public Button BtnSaveRolls { get; private set; } = null!;
+    private Action? _saveRolls;
     public Node CongratulationAnim { get; private set; } = null!;
     public Node BannerVictory { get; private set; } = null!;
     public Node BannerYouWin { get; private set; } = null!;
@@ -73,6 +76,11 @@ public sealed class GameWinDialogController : Component
         c.BtnBackToLobby = Ui.Button(card, "BtnBackToLobby", "Back to Lobby", new Vector2(0, 320), new Vector2(360, 90),
             Ui.Green, Ui.GreenDark, null);
         c.BtnClose = Ui.IconButton(card, "BtnClose", ShellSprites.IconClose, new Vector2(290, -380), 76, null);
+        c.TxtDiceProof = Ui.Label(card, "TxtDiceProof", "", new Vector2(-60, 236), new Vector2(460, 44), 26, Ui.TextDim);
+        c.BtnSaveRolls = Ui.Button(card, "BtnSaveRolls", "Save", new Vector2(220, 236), new Vector2(130, 56), Ui.BlueButton, Ui.BlueDark,
+            () => c._saveRolls?.Invoke(), fontSize: 28);
+        c.TxtDiceProof.Node.SetActive(false);
+        c.BtnSaveRolls.Node.SetActive(false);
         Ui.OnClick(c.BtnBackToLobby, c.GoBack);
         Ui.OnClick(c.BtnClose, c.GoBack);
 
@@ -103,6 +111,9 @@ public sealed class GameWinDialogController : Component
         Node.SetAsLastSibling();
         _list = dataList ?? new List<LWinningDataModel>();
         _onBackToLobby = onBackToLobby;
+        TxtDiceProof.Node.SetActive(false);
+        BtnSaveRolls.Node.SetActive(false);
+        _saveRolls = null;
         foreach (var row in _rows) row.Destroy();
         _rows.Clear();
 
@@ -126,6 +137,16 @@ public sealed class GameWinDialogController : Component
         AutoReturnAfter = AutoReturnSeconds(_list);
         StopCoroutine(_countdown);
         _countdown = StartCoroutine(AutoReturn());
+    }
+
+    /// <summary>The dice verdict of an online hand, with the way to save its roll log.</summary>
+    public void ShowDiceProof(string verdict, Action? saveRolls)
+    {
+        TxtDiceProof.Text = verdict;
+        TxtDiceProof.Color = verdict == Ludo.Client.Game.DiceRollLog.VerifiedText || verdict == this.Text(Ludo.Client.Game.DiceRollLog.VerifiedText) ? Ui.Green : Ui.LossRed;
+        TxtDiceProof.Node.SetActive(true);
+        _saveRolls = saveRolls;
+        BtnSaveRolls.Node.SetActive(saveRolls != null);
     }
 
     public void HideDialog()

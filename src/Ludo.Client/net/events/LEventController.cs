@@ -154,7 +154,7 @@ public sealed class LEventController : Component
                 break;
             case LEventCode.SET_PLAYER_TURN:
             {
-                var turn = Need<LTurnModel>(envelope);
+                var turn = Need<VerifiableTurn>(envelope);
                 turn.DNumber = DNumber.GetNumberAsEncy(turn.DiceNumber);
                 turn.DiceNumber = 0;
                 table.SetPlayerTurn(turn);
@@ -162,7 +162,7 @@ public sealed class LEventController : Component
             }
             case LEventCode.ON_DICE_ROLL_RESPONSE:
             {
-                var roll = Need<DiceRollData>(envelope);
+                var roll = Need<VerifiableRoll>(envelope);
                 roll.DNumber = DNumber.GetNumberAsEncy(roll.DiceNumber);
                 roll.DiceNumber = 0;
                 table.OnDiceRollResponse(roll);
@@ -181,7 +181,7 @@ public sealed class LEventController : Component
                 table.SetTurnSkip(Need<TurnSkipDataModel>(envelope));
                 break;
             case LEventCode.SET_WINNER:
-                table.SetWinner(Need<List<LWinningDataModel>>(envelope));
+                table.SetWinner(new List<LWinningDataModel>(Need<List<VerifiableWinner>>(envelope)));
                 Loop.DialogManager()?.HideExitGameDialog();
                 break;
             case LEventCode.PAWN_SELECTION_TIMER:
@@ -211,7 +211,7 @@ public sealed class LEventController : Component
                 table.SetReadyStatus(Need<ReadyDataModel>(envelope));
                 break;
             case LEventCode.GAME_HAND_ID:
-                table.SetGameHandId(Need<HandIdDataModel>(envelope));
+                table.SetGameHandId(Need<VerifiableHandId>(envelope));
                 break;
             case LEventCode.SYNC_GAME_DATA:
                 table.SyncGameData(Need<List<SyncGameDataModel>>(envelope));

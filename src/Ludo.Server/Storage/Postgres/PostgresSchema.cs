@@ -213,6 +213,7 @@ public static class PostgresSchema
         CREATE TRIGGER wallet_entries_not_emptied BEFORE TRUNCATE ON wallet_entries EXECUTE FUNCTION wallet_entries_kept();
         """);
 
+    /// <summary>Payments, withdrawals and gift claims, payout accounts and KYC (the cashier's tables).</summary>
     public static readonly PostgresMigration Cashier = new(210, "payments, withdrawals, payout accounts, kyc", """
         CREATE TABLE payments (
             id          TEXT PRIMARY KEY,
@@ -269,5 +270,41 @@ public static class PostgresSchema
         );
         """);
 
-    public static IReadOnlyList<PostgresMigration> All { get; } = [DeviceInfo, SignIns, Accounts, States, GameResults, IdTokenNonces, Ledger, Cashier];
+
+    public static readonly PostgresMigration LudoTables = new(300, "ludo tables", """
+        CREATE TABLE ludo_money_ops (
+            kind       TEXT NOT NULL,
+            reference  TEXT NOT NULL,
+            created_at TEXT COLLATE "C" NOT NULL,
+            PRIMARY KEY (kind, reference)
+        );
+        CREATE TABLE ludo_hands (
+            hand_id     TEXT PRIMARY KEY,
+            room_id     TEXT NOT NULL,
+            lobby       TEXT NOT NULL,
+            game_type   TEXT NOT NULL,
+            game_mode   TEXT NOT NULL,
+            players     BIGINT NOT NULL,
+            bet_cents   BIGINT NOT NULL,
+            house_cents BIGINT NOT NULL,
+            commitment  TEXT NOT NULL,
+            seed        TEXT NOT NULL,
+            log         TEXT NOT NULL,
+            started_at  TEXT COLLATE "C" NOT NULL,
+            finished_at TEXT COLLATE "C" NOT NULL
+        );
+        CREATE TABLE ludo_results (
+            hand_id   TEXT NOT NULL REFERENCES ludo_hands(hand_id),
+            user_id   TEXT NOT NULL,
+            pos       BIGINT NOT NULL,
+            is_bot    BIGINT NOT NULL,
+            win_rank  BIGINT NOT NULL,
+            fee_cents BIGINT NOT NULL,
+            win_cents BIGINT NOT NULL,
+            PRIMARY KEY (hand_id, user_id)
+        );
+        CREATE INDEX ludo_results_user ON ludo_results (user_id);
+        """);
+
+    public static IReadOnlyList<PostgresMigration> All { get; } = [DeviceInfo, SignIns, Accounts, States, GameResults, IdTokenNonces, Ledger, Cashier, LudoTables];
 }

@@ -1,0 +1,214 @@
+using Ludo.Client.Game;
+using Ludo.Client.Lobby;
+using Ludo.Client.Net;
+using Ludo.Client.Shell;
+using Ludo.Client.Tests.Net;
+using Ludo.Protocol;
+using Ludo.Server.Accounts;
+using Ludo.Server.Hosting;
+using Ludo.Server.Sms;
+using Ludo.Server.Tables;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.Client.Tests.Game;
+
+/// <summary>The reference backend with the Ludo tables on 127.0.0.1, paced fast (no waits between steps).</summary>
+internal sealed class OnlineBackend : IAsyncDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "ludo-online-tests", Guid.NewGuid().ToString("N"));
+    private static int s_mobile = Random.Shared.Next(10_000, 90_000);
+
+    public RunningServer Server { get; private set; } = null!;
+
+    /// <summary>host:port, as the client's server address setting holds it.</summary>
+    public string Address => new Uri(Server.Address).Authority;
+
+    public static async Task<OnlineBackend> StartAsync(Action<LudoOptions>? configure = null)
+    {
+        var backend = new OnlineBackend();
+        backend.Server = await LudoServer.StartAsync(new LudoServerOptions { Key = NetClient.Key, Data = backend._data, Urls = "http://127.0.0.1:0" },
+            s => s.AddLudoTables(o =>
+            {
+                o.StartDelaySeconds = 0;
+                o.FirstTurnDelaySeconds = 0;
+                o.RollDelaySeconds = 0;
+                o.StepSeconds = 0;
+                o.CutSeconds = 0;
+                o.TableActionTimeSeconds = 20;
+                o.TimerGraceSeconds = 0.5;
+                configure?.Invoke(o);
+            }).Configure<AccountOptions>(o => o.WelcomeCoins = 100));
+        return backend;
+    }
+
+    public static string NewMobile() => "98470" + Interlocked.Increment(ref s_mobile).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public string LastCode(string mobile)
+    {
+        var text = Server.Services.GetRequiredService<SmsOutbox>().ReadAll().Last(m => m.MobileNumber == mobile).Text;
+        return new string(text.TakeWhile(char.IsAsciiDigit).ToArray());
+    }
+
+    /// <summary>A real client (its own application, hub link and request client) signed in by one-time code.</summary>
+    public NetClient SignIn(out UserProfileModel profile)
+    {
+        var client = new NetClient(Address);
+        client.Server.Connect(null, null);
+        Assert.True(client.Pump(() => client.Server.ConnectionState == HubConnectionState.Connected), "the hub did not connect");
+        var mobile = NewMobile();
+        OtpResModel? otp = null;
+        client.Rpc.GetOtp(new OtpReqModel { MobNo = mobile, OTPType = nameof(OtpType.Login) }, r => otp = r);
+        Assert.True(client.Pump(() => otp is not null), "no OTP answer");
+        UserProfileModel? signedIn = null;
+        client.Rpc.LoginUser(new LoginReqModel { MobNo = mobile, Pin = LastCode(mobile) }, p => signedIn = p, () => Assert.Fail("login refused"));
+        Assert.True(client.Pump(() => signedIn is not null), "not signed in");
+        var bound = false;
+        client.Server.ConnectUser(signedIn!.UserId, () => bound = true, () => Assert.Fail("user connection refused"));
+        Assert.True(client.Pump(() => bound), "the user was not bound to the connection");
+        profile = signedIn;
+        return client;
+    }
+
+    public long Coins(string userId) =>
+        Server.Services.GetRequiredService<Ludo.Server.Wallet.WalletService>().BalanceAsync(long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture)).GetAwaiter().GetResult().Total;
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// Whole online games between real clients: each is the game's own application (table, event channel, server
+/// manager, hub client) headless on the virtual clock, playing through its own input against the real backend.
+/// </summary>
+public sealed class OnlineTableTests : IAsyncLifetime
+{
+    private OnlineBackend _backend = null!;
+    private readonly List<NetClient> _clients = new();
+
+    public async Task InitializeAsync() => _backend = await OnlineBackend.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in _clients) c.Dispose();
+        await _backend.DisposeAsync();
+    }
+
+    private sealed record Seat(NetClient Client, UserProfileModel Profile)
+    {
+        public LGameController? Table => Client.Loop.Services.Get<LGameController>();
+    }
+
+    private Seat SitDown(GameMode mode, int players, double bet)
+    {
+        var client = _backend.SignIn(out var profile);
+        _clients.Add(client);
+        var table = new TableInfoModel
+        {
+            gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = bet, IsSearchingEnable = true,
+            LobbyName = OnlineTables.LobbyName(GameType.ONLINE, mode, players, bet),
+            RoomName = OnlineTables.RoomName(GameType.ONLINE, mode, bet),
+        };
+        client.Prefs.SetTableInfo(HubJson.Serialize(table));
+        client.Loop.Scenes.Load(Constant.SCENE_GAME);
+        var seat = new Seat(client, profile);
+        // One player at a time finds a table, as people arriving do; everyone seated before is kept playing.
+        Assert.True(client.Pump(() => seat.Table?.JoinedRoom != null), "the table did not join a room");
+        return seat;
+    }
+
+    /// <summary>One frame for every client; each taps its die when it may roll and its first offered pawn.</summary>
+    private static void PlayFrame(IReadOnlyList<Seat> seats)
+    {
+        foreach (var s in seats)
+        {
+            var loop = s.Client.Loop;
+            loop.Update(1.0 / 60);
+            var table = s.Table;
+            var me = table?.GetMePlayer();
+            if (me == null || s.Client.Shell.GameDialogs?.Win.IsShown == true) continue;
+            // A player rolls once the last move has been walked, as one watching the board does.
+            var walking = table!.GetPlayers().Any(p => p.Pawns.Any(w => w.IsMoving));
+            if (!walking && me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
+            {
+                loop.Input.Tap(me.Dice.Node);
+                continue;
+            }
+            foreach (var pawn in me.Pawns)
+                if (pawn.IsEnable && !pawn.IsMoving)
+                {
+                    loop.Input.Tap(pawn.Node);
+                    break;
+                }
+        }
+    }
+
+    private static string Describe(Seat s) =>
+        $"{s.Client.Scene} room={s.Table?.JoinedRoom?.RoomId} seats={s.Table?.GetPlayers().Count} hand={s.Table?.GameHandId} "
+        + string.Join(";", s.Client.Lines.Where(l => l.Contains("Failed", StringComparison.Ordinal) || l.Contains("Join", StringComparison.Ordinal)).TakeLast(3));
+
+    private static bool Play(IReadOnlyList<Seat> seats, Func<bool> until, double wallSeconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (!until())
+        {
+            if (DateTime.UtcNow > end) return false;
+            PlayFrame(seats);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData(GameMode.QUICK, 2, 10)]
+    [InlineData(GameMode.TWOGOTI, 4, 5)]
+    public void Real_clients_play_an_online_table_to_its_result_with_the_dice_verified(GameMode mode, int players, double bet)
+    {
+        var seats = Enumerable.Range(0, players).Select(_ => SitDown(mode, players, bet)).ToList();
+
+        // Everyone is seated and sees the others on the matchmaking panel until the hand starts.
+        Assert.True(Play(seats, () => seats.All(s => s.Table?.GameHandId != null && !s.Table.View.Matchmaking.IsShown), 30),
+            "the hand never started: " + string.Join(" | ", seats.Select(Describe)));
+        foreach (var s in seats)
+        {
+            // The online controls (auto-roll, even/odd) leave the player's own die reachable.
+            var die = s.Table!.GetMePlayer()!.Dice.Node;
+            Assert.Same(die, s.Client.Loop.Canvas.HitTest(die.WorldCenter));
+            Assert.Equal(players, s.Table!.GetPlayers().Count);
+            Assert.NotNull(s.Table.DiceLog.Commitment);
+        }
+
+        Assert.True(Play(seats, () => seats.All(s => s.Client.Shell.GameDialogs?.Win.IsShown == true), 240), "the game did not reach its result on every client: " + string.Join(" | ", seats.Select(Describe)) + "\n" + string.Join("\n", seats[0].Client.Lines.TakeLast(30)));
+
+        // Every player took each offer at once: a pawn-selection time-out means an offer was missing or wrong.
+        Assert.All(seats, s => Assert.DoesNotContain(s.Client.Lines, l => l.Contains("Pawn Selection Time Out", StringComparison.Ordinal)));
+
+        var winners = new HashSet<string?>();
+        foreach (var s in seats)
+        {
+            var win = s.Client.Shell.GameDialogs!.Win;
+            Assert.True(s.Table!.DiceLog.IsVerified, s.Table.DiceLog.Verdict);
+            Assert.True(s.Table.DiceLog.Count > 0, "no roll was seen");
+            Assert.Equal(DiceRollLog.VerifiedText, win.TxtDiceProof.Text);
+            Assert.True(win.BtnSaveRolls.Node.ActiveInHierarchy);
+            winners.Add(s.Client.Loop.Services.Get<LGameController>()!.DiceLog.HandId);
+        }
+        Assert.Single(winners);
+
+        // The pool went to rank 1 less the house share; every player paid the fee once.
+        var fees = (long)(bet * 100) * players;
+        var total = seats.Sum(s => _backend.Coins(s.Profile.UserId!));
+        var start = 100_00L * players;
+        Assert.True(total < start && total >= start - fees, $"coins after the game {total} of {start}");
+
+        // Back to the lobby: the room is left.
+        foreach (var s in seats)
+            s.Client.Loop.Input.Tap(s.Client.Shell.GameDialogs!.Win.BtnBackToLobby.Node);
+        Assert.True(Play(seats, () => seats.All(s => s.Client.Scene == Constant.SCENE_LOBBY), 20), "not back in the lobby");
+        Assert.All(seats, s => Assert.Null(s.Client.Server.ActiveRoom.RoomId));
+    }
+}
