@@ -171,6 +171,10 @@ public static class LudoServer
         {
             MigrateStorage(app.Services, options);
             ReadSessionKey(app.Services);
+            if (options.Storage.UsesPostgres)
+            {
+                await ClusterSecrets.CheckAsync(app.Services, cancellation).ConfigureAwait(false);
+            }
             await app.StartAsync(cancellation).ConfigureAwait(false);
             ReportLimits(app, options.Connections);
         }

@@ -58,6 +58,10 @@ public sealed class SessionKeys
         return new SessionKeys(key);
     }
 
+    /// <summary>Names this key without giving it away: equal for equal keys (nodes compare it through their
+    /// database).</summary>
+    public string Fingerprint() => Convert.ToHexStringLower(HMACSHA256.HashData(_tokenKey, "ludo cluster key check"u8));
+
     /// <summary>The key the nodes of one cluster sign hub connection tokens with (a copy).</summary>
     internal byte[] ConnectionTokenKey() => (byte[])_tokenKey.Clone();
 

@@ -139,6 +139,29 @@ public sealed class PostgresModeTests : IAsyncLifetime, INeedsPostgres
     }
 
     [StoreFact]
+    public async Task A_node_with_secrets_of_its_own_is_refused_with_the_reason()
+    {
+        await StartNodeAsync("a");
+
+        // What the stray node was given of the cluster's secrets, and the one it is refused for (the rest it makes
+        // itself at its first start, so nothing it kept would fit the others').
+        foreach (var (node, copied, refused) in new[] { ("none", "", SessionKeys.FileName), ("half", SessionKeys.FileName, DataFolder.SecretFileName) })
+        {
+            var options = Options(node);
+            Directory.CreateDirectory(options.DataDirectory);
+            if (copied.Length > 0)
+            {
+                File.Copy(Path.Combine(Options("a").DataDirectory, copied), Path.Combine(options.DataDirectory, copied));
+            }
+
+            var error = await Assert.ThrowsAsync<ServerConfigurationException>(() => LudoServer.StartAsync(options));
+
+            Assert.Contains($"This node's {refused}", error.Message);
+            Assert.Contains("copy it from another node", error.Message);
+        }
+    }
+
+    [StoreFact]
     public async Task Nodes_starting_together_migrate_the_database_once()
     {
         var nodes = Enumerable.Range(0, 3).Select(_ => new PostgresDatabase(_connection, PostgresSchema.All, NullLogger<PostgresDatabase>.Instance)).ToList();

@@ -64,9 +64,10 @@ public sealed class PostgresSchemaTests : INeedsPostgres
             connection.Open();
             using var command = new NpgsqlCommand("""
                 SELECT table_name, column_name, data_type FROM information_schema.columns
-                WHERE table_schema = 'public' AND table_name <> 'schema_version' AND column_name <> 'rowid';
+                WHERE table_schema = 'public' AND table_name NOT IN ('schema_version', 'cluster_secrets') AND column_name <> 'rowid';
                 """, connection);
             // SQLite's implicit rowid is spelled out in PostgreSQL where the SQL uses it; it is no column SQLite lists.
+            // cluster_secrets exists only where there are nodes to agree.
             using var reader = command.ExecuteReader();
             var postgres = new SortedSet<string>(StringComparer.Ordinal);
             while (reader.Read())

@@ -54,6 +54,14 @@ public static class PostgresSchema
         );
         """);
 
+    /// <summary>Only a shared database has nodes that must agree on their secrets (their fingerprints).</summary>
+    public static readonly PostgresMigration ClusterSecrets = new(90, "cluster_secrets", """
+        CREATE TABLE cluster_secrets (
+            name        TEXT PRIMARY KEY,
+            fingerprint TEXT NOT NULL
+        );
+        """);
+
     public static readonly PostgresMigration Accounts = new(100, "accounts", """
         -- Account ids are shown to players; they start at six digits.
         CREATE TABLE users (
@@ -306,5 +314,5 @@ public static class PostgresSchema
         CREATE INDEX ludo_results_user ON ludo_results (user_id);
         """);
 
-    public static IReadOnlyList<PostgresMigration> All { get; } = [DeviceInfo, SignIns, Accounts, States, GameResults, IdTokenNonces, Ledger, Cashier, LudoTables];
+    public static IReadOnlyList<PostgresMigration> All { get; } = [DeviceInfo, SignIns, ClusterSecrets, Accounts, States, GameResults, IdTokenNonces, Ledger, Cashier, LudoTables];
 }
