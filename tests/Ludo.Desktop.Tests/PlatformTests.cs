@@ -139,16 +139,14 @@ public class PlatformTests
     }
 
     [Fact]
-    public void Image_picker_and_vibrator_are_honest_no_ops()
+    public void The_vibrator_is_an_honest_no_op()
     {
-        string? picked = "unset";
+        // (the picture picker waits for a dropped file: ProfilePictureTests)
         var log = new List<string>();
-        new DesktopImagePicker(log.Add).PickImage(p => picked = p);
-        Assert.Null(picked);
         var v = new DesktopVibrator(log.Add);
         v.Vibrate();
         Assert.Equal(1, v.Pulses);
-        Assert.Equal(2, log.Count);
+        Assert.Single(log);
     }
 }
 

@@ -21,6 +21,9 @@ public sealed class WalletScreens
     public required GiftListDialogController Gifts { get; init; }
     public required Account.ForgotPasswordDialogController ForgotPin { get; init; }
     public required Account.RegistrationDialogController Registration { get; init; }
+    public required Account.ProfileDialogController Profile { get; init; }
+    public required Account.ProfileEditDialogController ProfileEdit { get; init; }
+    public required Account.StatePickerDialogController StatePicker { get; init; }
 
     /// <summary>Fills the lobby's entries for the screens these are.</summary>
     public void OpenFrom(Lobby.LobbyScreens lobby)
@@ -31,6 +34,7 @@ public sealed class WalletScreens
         lobby.WithdrawHistory = History.InitDialog;
         lobby.WelcomeBonus = claimed => WelcomeBonus.InitDialog(claimed);
         lobby.ChangePassword = mandatory => ChangePin.InitDialog(mandatory);
+        lobby.Profile = Profile.InitDialog;
     }
 
     public static WalletScreens Create(Node overlay)
@@ -41,6 +45,8 @@ public sealed class WalletScreens
         var bank = BankAccAddController.Create(layer);
         var upi = UpiAddController.Create(layer);
         var kyc = KycDialogController.Create(layer);
+        var states = Account.StatePickerDialogController.Create(layer);
+        var editor = Account.ProfileEditDialogController.Create(layer, states);
         var screens = new WalletScreens
         {
             Browser = browser,
@@ -56,8 +62,13 @@ public sealed class WalletScreens
             ChangePin = Account.ChangePasswordDialogController.Create(layer),
             ForgotPin = Account.ForgotPasswordDialogController.Create(layer),
             Registration = Account.RegistrationDialogController.Create(layer),
+            Profile = Account.ProfileDialogController.Create(layer, editor, browser),
+            ProfileEdit = editor,
+            StatePicker = states,
         };
         // The panels opened from other dialogs stay in front of them.
+        editor.Node.SetAsLastSibling();
+        states.Node.SetAsLastSibling();
         kyc.Node.SetAsLastSibling();
         payment.Node.SetAsLastSibling();
         bank.Node.SetAsLastSibling();

@@ -64,6 +64,7 @@ public sealed class ClientHost : IClientHost
 
     public void Start(MainLoop loop, DesktopOptions options, Action quit)
     {
+        _loop = loop;
         var connection = Connect(loop);
         var clipboard = new DesktopClipboard();
         var urls = new DesktopUrlOpener(Log.Info);
@@ -81,7 +82,8 @@ public sealed class ClientHost : IClientHost
             Clipboard = clipboard,
             Vibrator = new DesktopVibrator(Log.Debug),
             WebView = new DesktopWebView(urls),
-            ImagePicker = new DesktopImagePicker(Log.Info),
+            ImagePicker = _picker = new DesktopImagePicker(m => loop.Post(() => App?.App.ShowToast(m)), Log.Info),
+            PictureEncoder = new DesktopPictureEncoder(Log.Info),
             Pictures = loop.Platform.Pictures,
         };
         platform.ShareSheet = new DesktopShareSheet(clipboard, m => loop.Post(() => App?.GameServices.ShowToast(m)));
@@ -137,6 +139,17 @@ public sealed class ClientHost : IClientHost
 
     /// <summary>The window came back to the front.</summary>
     public void Foreground() => App?.OnForeground();
+
+    private DesktopImagePicker? _picker;
+    private MainLoop? _loop;
+
+    /// <summary>A dropped picture answers a pending picture request (the profile editor's upload).</summary>
+    public void FilesDropped(string[] paths)
+    {
+        if (paths.Length == 0 || _picker is not { } picker) return;
+        var path = paths[0];
+        _loop?.Post(() => picker.Dropped(path));
+    }
 
     /// <summary>Where this window's backend is: the one given on the command line, or the embedded one.</summary>
     ClientConnection Connect(MainLoop loop)

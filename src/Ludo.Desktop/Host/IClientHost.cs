@@ -15,4 +15,9 @@ public interface IClientHost
     void Foreground()
     {
     }
+
+    /// <summary>Files were dropped onto the window (called on the window's thread).</summary>
+    void FilesDropped(string[] paths)
+    {
+    }
 }

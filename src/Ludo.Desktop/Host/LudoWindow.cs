@@ -121,6 +121,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += (_, e) => _mapper?.Text(e.Character);
+        Window.FileDrop += (_, e) => _client.FilesDropped(e.Files);
         // Focus lost then regained (or restored from minimised): the phone's return to the foreground.
         Deactivated += (_, _) => _wasInBackground = true;
         Activated += (_, _) =>

@@ -155,12 +155,76 @@ public sealed class DesktopWebView(IUrlOpener opener) : IWebView
     public void Hide() => IsVisible = false;
 }
 
-/// <summary>There is no picture picker here yet: the request ends at once with no picture.</summary>
-public sealed class DesktopImagePicker(Action<string>? log = null) : IImagePicker
+/// <summary>
+/// The desktop's picture picker: there is no system file dialog to call here, so the player drops a picture file
+/// onto the window; asking says so. Only the latest request is answered.
+/// </summary>
+public sealed class DesktopImagePicker(Action<string>? say = null, Action<string>? log = null) : IImagePicker
 {
+    public const string DropHint = "Drop a PNG or JPEG picture onto the window";
+
+    private Action<string?>? _pending;
+
+    public bool IsWaiting => _pending is not null;
+
     public void PickImage(Action<string?> onPicked)
     {
-        log?.Invoke("ImagePicker::no file dialog on this desktop; nothing picked");
-        onPicked(null);
+        _pending = onPicked;
+        say?.Invoke(DropHint);
+        log?.Invoke("ImagePicker::waiting for a dropped picture");
+    }
+
+    /// <summary>A file dropped onto the window (on the loop's thread); false when nothing asked for one.</summary>
+    public bool Dropped(string path)
+    {
+        var pending = _pending;
+        if (pending is null) return false;
+        _pending = null;
+        pending(path);
+        return true;
+    }
+}
+
+/// <summary>Profile pictures made ready for the upload with Skia: only PNG and JPEG files of a bounded size and
+/// pixel count are decoded, then scaled to the height asked for and encoded as JPEG at quality 75.</summary>
+public sealed class DesktopPictureEncoder(Action<string>? log = null) : IPictureEncoder
+{
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+    public const long MaxPixels = 40_000_000;
+
+    public byte[]? ScaledJpeg(string path, int height)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length is 0 or > MaxFileBytes) return Refuse("missing, empty or too large");
+            var bytes = File.ReadAllBytes(path);
+            var png = bytes.AsSpan().StartsWith(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+            var jpeg = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
+            if (!png && !jpeg) return Refuse("not PNG or JPEG");
+            using var data = SkiaSharp.SKData.CreateCopy(bytes);
+            using var codec = SkiaSharp.SKCodec.Create(data);
+            if (codec is null) return Refuse("undecodable");
+            var (w, h) = (codec.Info.Width, codec.Info.Height);
+            if (w <= 0 || h <= 0 || (long)w * h > MaxPixels) return Refuse("too many pixels");
+            using var source = SkiaSharp.SKBitmap.Decode(codec);
+            if (source is null) return Refuse("undecodable");
+            var width = Math.Max(1, (int)((double)height / h * w));
+            using var scaled = source.Resize(new SkiaSharp.SKImageInfo(width, height), new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear));
+            if (scaled is null) return Refuse("could not scale");
+            using var image = SkiaSharp.SKImage.FromBitmap(scaled);
+            using var encoded = image.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 75);
+            return encoded?.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse(e.GetType().Name);
+        }
+    }
+
+    private byte[]? Refuse(string why)
+    {
+        log?.Invoke("PictureEncoder::refused::" + why);
+        return null;
     }
 }

@@ -113,6 +113,15 @@ public interface IImagePicker
     void PickImage(Action<string?> onPicked);
 }
 
+/// <summary>Turns a picture file into the JPEG the profile upload sends.</summary>
+public interface IPictureEncoder
+{
+    /// <summary>The picture at <paramref name="path"/> scaled to <paramref name="height"/> pixels high (width in
+    /// proportion, bilinear), as JPEG at quality 75; null when the file is not a PNG or JPEG picture that can be read
+    /// safely (too large a file or too many pixels included).</summary>
+    byte[]? ScaledJpeg(string path, int height);
+}
+
 /// <summary>Turns downloaded picture files into sprites that picture controls can show.</summary>
 public interface IPictureStore
 {
@@ -146,5 +155,6 @@ public sealed class PlatformServices
     public IClipboard Clipboard { get; set; } = new Testing.FakeClipboard();
     public IWebView WebView { get; set; } = new Testing.FakeWebView();
     public IImagePicker ImagePicker { get; set; } = new Testing.FakeImagePicker();
+    public IPictureEncoder PictureEncoder { get; set; } = new Testing.FakePictureEncoder();
     public IPictureStore Pictures { get; set; } = new Testing.FakePictureStore();
 }

@@ -199,3 +199,17 @@ public sealed class FakePictureStore : IPictureStore
 
     public int Count => _pictures.Count;
 }
+
+public sealed class FakePictureEncoder : IPictureEncoder
+{
+    /// <summary>What every call returns (null = not a picture).</summary>
+    public byte[]? Result { get; set; } = [0xFF, 0xD8, 0xFF, 0xE0];
+
+    public List<(string Path, int Height)> Calls { get; } = new();
+
+    public byte[]? ScaledJpeg(string path, int height)
+    {
+        Calls.Add((path, height));
+        return Result;
+    }
+}

@@ -115,7 +115,15 @@ public sealed class SqliteSessionStore : ISessionStore, IHostedService, IAsyncDi
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         _queue.Writer.TryComplete();
-        await _writer.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await _writer.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            // The host's stop time ran out: the writer goes on, and disposal gives it a last few seconds.
+            _log.LogWarning("SessionStore:::stop time ran out before queued sign-in changes were written");
+        }
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -3,6 +3,8 @@ using Ludo.Protocol;
 using Ludo.Server.Hosting;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Wallet;
 
@@ -65,7 +67,15 @@ public static class OperatorCommand
         }
         try
         {
-            await using var app = LudoServer.Build(options, configureServices, configuration);
+            // The review is logged to the data folder's log like everything else, but not echoed: the command's
+            // own output is its answer.
+            await using var app = LudoServer.Build(options, services =>
+            {
+                services.RemoveAll<ILoggerProvider>();
+                services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(Path.Combine(options.DataDirectory, "logs"),
+                    LogLevel.Information, TimeProvider.System, options.Log));
+                configureServices?.Invoke(services);
+            }, configuration);
             LudoServer.MigrateStorage(app.Services, options);
             var cashier = app.Services.GetRequiredService<Cashier>();
             if (listing)

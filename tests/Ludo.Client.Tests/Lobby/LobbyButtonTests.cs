@@ -190,7 +190,6 @@ public class LobbyButtonTests
         t.App.LobbyScreens.Leaderboard = null;
         var rows = new (string Button, string Missing, Action<Action> Register)[]
         {
-            ("BtnProfile", LobbyScreens.NoProfile, a => t.App.LobbyScreens.Profile = a),
             ("BtnLeaderboard", LobbyScreens.NoLeaderboard, a => t.App.LobbyScreens.Leaderboard = a),
         };
         foreach (var (button, missing, register) in rows)
@@ -207,6 +206,7 @@ public class LobbyButtonTests
     [Theory]
     [InlineData("BtnKyc", "KycDialog")]
     [InlineData("BtnWithdrawHistory", "WithdrawHistoryDialog")]
+    [InlineData("BtnProfile", "ProfileDialog")]
     public void The_money_buttons_open_the_wallets_dialogs(string button, string dialog)
     {
         using var t = SignedInApp();

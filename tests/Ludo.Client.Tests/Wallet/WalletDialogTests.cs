@@ -411,4 +411,83 @@ public sealed class WalletDialogTests : IDisposable
         r.InputFieldReferral.Text = "";
         Assert.False(r.BtnGetOtp.Interactable);
     }
+
+    private static readonly List<StateModel> States =
+    [
+        new() { Id = "21", Name = "Maharashtra" }, new() { Id = "22", Name = "Manipur" }, new() { Id = "10", Name = "Goa" },
+    ];
+
+    private Ludo.Client.Account.ProfileEditDialogController OpenEditor(UserProfileModel profile)
+    {
+        _client.Prefs.SetUserProfile(profile);
+        var e = Screens.ProfileEdit;
+        e.InitDialog();
+        _client.Step(1);
+        Answer(RPC.GET_STATE_LIST, true, States);
+        return e;
+    }
+
+    [Theory]
+    [InlineData("98450", "Goa", "Asha", Ludo.Client.Account.ProfileEditDialogController.EnterMobile)]
+    [InlineData("9845000001", "", "Asha", Ludo.Client.Account.ProfileEditDialogController.ChooseState)]
+    [InlineData("9845000001", "Goa", "", Ludo.Client.Account.ProfileEditDialogController.EnterName)]
+    public void A_profile_edit_is_checked_before_it_is_sent(string mobile, string state, string uname, string toast)
+    {
+        var e = OpenEditor(new UserProfileModel { UserId = "u1", Guid = "g1", StateId = "0" });
+        Enter(e.InputFieldMobile, mobile);
+        if (state.Length > 0) e.InputFieldCountry.SetTextWithoutNotify(state);
+        e.InputFieldUsername.SetTextWithoutNotify(uname);
+        Tap(e.BtnSave);
+        Assert.Equal(toast, Toast);
+        Assert.Empty(Sent(RPC.EDIT_PROFILE));
+    }
+
+    [Fact]
+    public void A_new_player_cannot_leave_the_editor_until_the_server_locks_the_profile()
+    {
+        var e = OpenEditor(new UserProfileModel { UserId = "u1", Guid = "g1", UName = "Asha", Name = "Asha K", StateId = "0", PPic = "3.png" });
+        Assert.Equal((false, false, true), (e.BtnClose!.Interactable, e.BtnOff!.Interactable, e.BtnEditCountry.Node.Active));
+        Assert.True(e.PictureRows[2].IsOn);
+        Tap(e.BtnEditCountry);
+        _client.Step(1);
+        Answer(RPC.GET_STATE_LIST, true, States);
+        var picker = Screens.StatePicker;
+        picker.InputFieldSearch.Text = "ma";
+        Assert.Equal(["Maharashtra", "Manipur"], picker.Shown.Select(s => s.Name));
+        picker.Choose(picker.Shown[1]);
+        Assert.Equal("Manipur", e.InputFieldCountry.Text);
+        Tap(picker.BtnConfirm);
+        e.PictureRows[4].IsOn = true;
+        Enter(e.InputFieldMobile, "9845 000001");
+        e.InputFieldName.SetTextWithoutNotify("");   // a cleared display name is sent as the stored one
+        Tap(e.BtnSave);
+        var sent = Assert.Single(Sent(RPC.EDIT_PROFILE)).GetData<EditProfileReqModel>()!;
+        Assert.Equal(("9845000001", "22", "Asha K", "5.png", "365"), (sent.MobNo, sent.StateId, sent.Name, sent.PPic, sent.CountryId));
+        Answer(RPC.EDIT_PROFILE, true, new EditProfileResModel { UserId = "u1", UName = "Asha", Name = "Asha K", StateId = "22", MobNo = "9845000001", PPic = "5.png", IsProfileLock = true });
+        _client.Step(1);
+        Assert.Equal(("22", true), (_client.Prefs.GetUserProfile()!.StateId, _client.Prefs.GetUserProfile()!.IsProfileLock));
+        Assert.False(e.IsShown);
+    }
+
+    [Fact]
+    public void A_picked_picture_goes_up_480_pixels_high_and_the_view_shows_the_profile()
+    {
+        var picker = (Ludo.Engine.Testing.FakeImagePicker)_client.Shell.Platform.ImagePicker;
+        var encoder = (Ludo.Engine.Testing.FakePictureEncoder)_client.Shell.Platform.PictureEncoder;
+        picker.NextPath = "/home/asha/me.png";
+        var e = OpenEditor(new UserProfileModel { UserId = "u1", Guid = "g1", UName = "Asha", StateId = "21", MobNo = "9845000001" });
+        Assert.False(e.BtnEditCountry.Node.Active);
+        Assert.Equal("Maharashtra", e.InputFieldCountry.Text);
+        _http.Answer = _ => Reply(true, new UploadMediaModel { ProfilePic = "http://base.test/api/pictures/ab.jpg" });
+        Tap(e.BtnUploadPicture);
+        Assert.True(_client.Pump(() => _http.Posts.Count == 1));
+        Assert.Equal(("/home/asha/me.png", 480), encoder.Calls.Single());
+        Assert.Contains("ProfilePic=" + Convert.ToBase64String(encoder.Result!), _http.Posts[0].Body);
+        Assert.True(_client.Pump(() => _client.Prefs.GetUserProfile()!.PPic == "http://base.test/api/pictures/ab.jpg"));
+
+        _client.Prefs.SetUserProfile(new UserProfileModel { UserId = "u1", UName = "Asha", WinR = "62.5", RefferCode = "ASHA42", Coins = 120.5 });
+        var v = Screens.Profile;
+        v.InitDialog();
+        Assert.Equal(("62.5%", "Player ID: u1", "Refer Code: ASHA42", "120.5"), (v.TxtWinRate.Text, v.TxtPlayerId.Text, v.TxtReferCode.Text, v.TxtCoins.Text));
+    }
 }

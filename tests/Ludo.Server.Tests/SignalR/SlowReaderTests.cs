@@ -96,7 +96,8 @@ public sealed class SlowReaderTests
             // a bounded wait: a reader that is never ended fails here with what the server holds, not as a hung run
             Assert.True(DateTime.UtcNow < deadline,
                 $"the silent socket was not ended: full since {host.Manager.Find(raw.ConnectionId)?.FullSince}, " +
-                $"buffered {BufferOf(host, raw.ConnectionId)} B, live transport {host.Manager.HasLiveTransport(raw.ConnectionId)}");
+                $"buffered {BufferOf(host, raw.ConnectionId)} B, live transport {host.Manager.HasLiveTransport(raw.ConnectionId)}, " +
+                $"calls {string.Join(",", host.Dispatcher.Calls.Select(c => c.Method))}");
             await Task.WhenAny(gone, Task.Delay(10));
         }
         Assert.False(await gone);

@@ -123,6 +123,22 @@ public sealed class PostgresModeTests : IAsyncLifetime, INeedsPostgres
     }
 
     [StoreFact]
+    public async Task The_operator_command_works_on_the_database_the_settings_name()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var data = Options("operator").DataDirectory;
+
+        // A database no node has migrated yet: the command brings it up to date itself, and touches no embedded file.
+        var code = await OperatorCommand.RunAsync(["list", "pending", "--Data", data, "--Storage:Provider", "postgres", "--Storage:ConnectionString", _connection],
+            output, error);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Contains("Nothing is pending.", output.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Options("operator").DatabasePath));
+    }
+
+    [StoreFact]
     public async Task A_node_with_secrets_of_its_own_is_refused_with_the_reason()
     {
         await StartNodeAsync("a");
@@ -143,22 +159,6 @@ public sealed class PostgresModeTests : IAsyncLifetime, INeedsPostgres
             Assert.Contains($"This node's {refused}", error.Message);
             Assert.Contains("copy it from another node", error.Message);
         }
-    }
-
-    [StoreFact]
-    public async Task The_operator_command_works_on_the_database_the_settings_name()
-    {
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        var data = Options("operator").DataDirectory;
-
-        // A database no node has migrated yet: the command brings it up to date itself, and touches no embedded file.
-        var code = await OperatorCommand.RunAsync(["list", "pending", "--Data", data, "--Storage:Provider", "postgres", "--Storage:ConnectionString", _connection],
-            output, error);
-
-        Assert.True(code == 0, error.ToString());
-        Assert.Contains("Nothing is pending.", output.ToString(), StringComparison.Ordinal);
-        Assert.False(File.Exists(Options("operator").DatabasePath));
     }
 
     [StoreFact]

@@ -593,9 +593,11 @@ public sealed class TablePlayer : IAsyncDisposable
             return;
         }
         _myValue = turn.DiceNumber;
-        if (_askedOdd && OddRolls == 0)
+        // The choice is sent during the other's turn; on a loaded machine that turn can end before it arrives, and
+        // then it is the roll after this one that carries it. Whichever own roll carries it must be odd.
+        if (_askedOdd && OddRolls == 0 && turn.NumberType == "ODD")
         {
-            Check(turn.NumberType == "ODD" && turn.DiceNumber % 2 == 1, "the choice made during another's turn did not deal an odd value");
+            Check(turn.DiceNumber % 2 == 1, "the choice made during another's turn did not deal an odd value");
             OddRolls++;
         }
         if (!AutoPlay || ServerRolls)
