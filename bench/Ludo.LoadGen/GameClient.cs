@@ -122,7 +122,17 @@ internal sealed partial class GameClient(RawHubClient hub, int index, string out
                     {
                         if (line.Length == 0)
                             continue;
-                        using var doc = JsonDocument.Parse(line);
+                        JsonDocument doc;
+                        try
+                        {
+                            doc = JsonDocument.Parse(line);
+                        }
+                        catch (JsonException)
+                        {
+                            // The server is still writing this line; the next read gets it whole.
+                            continue;
+                        }
+                        using var _ = doc;
                         var number = doc.RootElement.GetProperty("MobileNumber").GetString() ?? "";
                         if (number.EndsWith(tail, StringComparison.Ordinal))
                             last = doc.RootElement.GetProperty("Text").GetString();

@@ -92,6 +92,8 @@ try
                       $"method={load.Method} payload={load.Payload.Length}B url={url}");
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
     Console.WriteLine($"server RSS before connecting: {ReadStatus(serverPid).RssMb:F0} MiB");
+    if (real && options.Text("url", "").Length == 0)
+        Console.WriteLine("real server limits for this test: " + string.Join(", ", LoadTestLimits.Select(l => $"{l.Name}={l.Value}")));
 
     Result? baseline = null;
     if (options.Has("baseline") && real)
@@ -255,6 +257,10 @@ static Process StartServer(int port, bool serverGc, string? dataDirectory, strin
         foreach (var a in new[] { "--real", "--data", dataDirectory })
             info.ArgumentList.Add(a);
         info.Environment["LUDO_KEY"] = key;
+        // Every simulated player signs in by code from this one machine within a second or two; the server-wide
+        // limits on texts and secret checks guard a deployment against that, so the load test lifts them.
+        foreach (var (name, value) in LoadTestLimits)
+            info.Environment[name] = value;
     }
     info.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
     if (logLevel.Length > 0)
@@ -322,4 +328,13 @@ internal sealed class Args
     public int Int(string name, int fallback) => int.TryParse(Text(name, ""), CultureInfo.InvariantCulture, out var v) ? v : fallback;
     public double Double(string name, double fallback) =>
         double.TryParse(Text(name, ""), CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}
+
+static partial class Program
+{
+    private static readonly (string Name, string Value)[] LoadTestLimits =
+    [
+        ("LUDO_Accounts__MaxSecretRequestsPerSecond", "100000"),
+        ("LUDO_Accounts__MaxSendsPerWindowTotal", "100000"),
+    ];
 }

@@ -8,8 +8,10 @@ internal static class RealServer
 {
     public static async Task RunAsync(int port, string dataDirectory)
     {
-        var options = LudoServer.ReadOptions(["--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory]);
-        await using var server = await LudoServer.StartAsync(options);
+        // The configuration goes along too: the driver sets the load test's own limits through LUDO_ variables.
+        var configuration = LudoServer.ReadConfiguration(["--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory]);
+        var options = LudoServer.ReadOptions(configuration);
+        await using var server = await LudoServer.StartAsync(options, configuration: configuration);
         Console.WriteLine("READY");
         await server.WaitForShutdownAsync();
     }

@@ -151,7 +151,17 @@ internal sealed class SoakServer : IAsyncDisposable
         {
             while (reader.ReadLine() is { } line)
             {
-                using var doc = JsonDocument.Parse(line);
+                JsonDocument doc;
+                try
+                {
+                    doc = JsonDocument.Parse(line);
+                }
+                catch (JsonException)
+                {
+                    // Another text still being written; this number's own was written before its answer.
+                    continue;
+                }
+                using var _ = doc;
                 if (doc.RootElement.GetProperty("MobileNumber").GetString() == mobile)
                 {
                     text = doc.RootElement.GetProperty("Text").GetString();

@@ -11,7 +11,7 @@ public class ArtTests
     static readonly ArtBook Book = ArtCatalog.Build();
 
     public static IEnumerable<object[]> ListedNames() =>
-        ShellSprites.All.Concat(GameSpriteNames.All).Concat(Ludo.Client.Wallet.WalletSprites.All).Distinct().Select(n => new object[] { n });
+        ShellSprites.All.Concat(GameSpriteNames.All).Concat(Ludo.Client.Lobby.ContentSprites.All).Concat(Ludo.Client.Wallet.WalletSprites.All).Distinct().Select(n => new object[] { n });
 
     [Theory]
     [MemberData(nameof(ListedNames))]

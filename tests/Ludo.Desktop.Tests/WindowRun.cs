@@ -32,7 +32,12 @@ public static class WindowRun
     public static Result Online(string dataDir, string runtimeDir, TimeSpan timeout, Action<int>? started, params string[] args) =>
         Start(dataDir, timeout, started, runtimeDir, args);
 
-    static Result Start(string dataDir, TimeSpan timeout, Action<int>? started, string? runtimeDir, string[] args)
+    /// <summary>As <see cref="Online(string, string, TimeSpan, string[])"/>, with settings for the embedded backend in the environment (LUDO_…).</summary>
+    public static Result Online(string dataDir, string runtimeDir, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(dataDir, timeout, null, runtimeDir, args, environment);
+
+    static Result Start(string dataDir, TimeSpan timeout, Action<int>? started, string? runtimeDir, string[] args,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -42,6 +47,7 @@ public static class WindowRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Value;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         if (runtimeDir is not null)
         {
             Directory.CreateDirectory(runtimeDir);

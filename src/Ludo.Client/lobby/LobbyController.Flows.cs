@@ -22,6 +22,10 @@ public sealed partial class LobbyController
     public const string FineLocation = "android.permission.ACCESS_FINE_LOCATION";
 
     private const string OnlinePoll = "GetOnlinePlayers";
+    private const string NoticePoll = "PollNotice";
+
+    /// <summary>How often the shown lobby asks whether the operator changed the notice.</summary>
+    public const float NoticePollInterval = 60f;
     public const float OnlinePollFirst = 1f;
     public const float OnlinePollInterval = 15f;
 
@@ -90,6 +94,7 @@ public sealed partial class LobbyController
         userProfile = Prefs.GetUserProfile();
         FillCounts(_counts);
         InvokeRepeating(OnlinePoll, OnlinePollFirst, OnlinePollInterval, GetOnlinePlayers);
+        if (!IsReviewOrFun) InvokeRepeating(NoticePoll, NoticePollInterval, NoticePollInterval, PollNotice);
         InitProfile();
         EnterOnline();
         AttachButtons();
@@ -104,6 +109,7 @@ public sealed partial class LobbyController
     {
         _live = false;
         CancelInvoke(OnlinePoll);
+        CancelInvoke(NoticePoll);
         CancelInvoke("GetNoticeData");
         Unsubscribe();
         DetachButtons();
@@ -234,12 +240,24 @@ public sealed partial class LobbyController
         if (CanAsk) _rpc?.GetNoticeData(null, OnNoticeData);
     }
 
+    // Asked only over a live connection: a queued poll would open one for a player offline on purpose.
+    private void PollNotice()
+    {
+        if (HubConnected) GetNoticeData();
+    }
+
     private void OnNoticeData(NoticeModel notice)
     {
         var app = _app;
         var pressed = _noticePressed;
         _noticePressed = false;
-        if (!_live || app is null || !app.IsShowNotice) return;
+        if (!_live || app is null) return;
+        if (!app.IsShowNotice)
+        {
+            // the operator changed the notice since the player last saw it: the bell says so
+            if (Prefs.IsNoticeNew(notice.Msg)) NoticeNotificationCounter.SetActive(true);
+            return;
+        }
         // An operator without a notice answers an empty one: that opens nothing, and the bell says so.
         if (string.IsNullOrWhiteSpace(notice.Msg))
         {
@@ -255,6 +273,7 @@ public sealed partial class LobbyController
     private void ShowNotice(string message)
     {
         if (_app is { } app) app.IsShowNotice = false;
+        Prefs.SetNoticeSeen(message);
         if (Screens.Notice is { } open) open(NoticeTitle, message);
         else Dialogs?.ShowInfoDialog(NoticeTitle, message);
     }
@@ -303,6 +322,7 @@ public sealed partial class LobbyController
             rpc.EventUserProfileUpdated += OnProfileStored;
             rpc.EventGetOnlinePlayers += FillCounts;
             rpc.OnBannerResponse += OnBanners;
+            rpc.BannersChanged += OnBannersChanged;
         }
         if (_app is { } app) app.OnApplicationForground += OnReconnectUser;
         if (_server is { } server)
@@ -329,6 +349,7 @@ public sealed partial class LobbyController
             rpc.EventUserProfileUpdated -= OnProfileStored;
             rpc.EventGetOnlinePlayers -= FillCounts;
             rpc.OnBannerResponse -= OnBanners;
+            rpc.BannersChanged -= OnBannersChanged;
         }
         if (_app is { } app) app.OnApplicationForground -= OnReconnectUser;
         if (_server is { } server)
@@ -354,6 +375,17 @@ public sealed partial class LobbyController
     private void OnGiftClaimed(UserCoinBalanceResModel _) => InitProfile();
 
     private void OnProfileStored(UserProfileModel _) => InitProfile();
+
+    /// <summary>
+    /// The operator changed the banners while the lobby is shown: open pages are replaced (an empty list closes
+    /// them), and a player who would see them on entry sees the new ones now.
+    /// </summary>
+    private void OnBannersChanged(List<BannerDataModel> list)
+    {
+        if (IsReviewOrFun) return;
+        var shown = Loop.Services.Get<ContentDialogs>()?.Banner.IsShown == true;
+        if (shown || (Prefs.GetUserProfile() is { IsProfileLock: true } && list.Count > 0)) Screens.Banner?.Invoke(list);
+    }
 
     private void OnBanners(List<BannerDataModel> list)
     {

@@ -32,6 +32,9 @@ public sealed partial class LobbyController : Component
     public Label TxtClassicOnlinePlayers { get; private set; } = null!;
     public Label TxtOneGotiOnlinePlayers { get; private set; } = null!;
     public Node NoticeNotificationCounter { get; private set; } = null!;
+
+    /// <summary>The operator's headlines running across the lobby.</summary>
+    public News NewsTicker { get; private set; } = null!;
     public Node OfflineGamesPanel { get; private set; } = null!;
     public Button BtnOffOfflineGames { get; private set; } = null!;
     public Button BtnAddCoin { get; private set; } = null!;
@@ -64,6 +67,7 @@ public sealed partial class LobbyController : Component
         c.BuildHeader(root);
         c.BuildTopRow(root);
         c.BuildOnlineCounts(root);
+        c.NewsTicker = News.Create(root, DIALOG.LOBBY, new Vector2(0, -292), new Vector2(660, 42));
         c.BuildTiles(root);
         c.BuildWalletRow(root);
         c.BuildSocialRow(root);
@@ -105,7 +109,7 @@ public sealed partial class LobbyController : Component
 
     private void BuildTopRow(Node root)
     {
-        Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -385), new Vector2(250, 178));
+        Ui.Sprite(root, "ImgAppLogo", ShellSprites.AppLogo, new Vector2(0, -392), new Vector2(220, 156));
         Keep(Ui.IconButton(root, "BtnNotice", ShellSprites.IconNotice, new Vector2(-290, -400), 88, null));
         var badge = Ui.Rect(_buttons["BtnNotice"].Node, "NoticeNotificationCounter", new Vector2(30, -30), new Vector2(42, 42), Ui.RedButton, 21);
         badge.RaycastTarget = false;
@@ -118,7 +122,7 @@ public sealed partial class LobbyController : Component
 
     private void BuildOnlineCounts(Node root)
     {
-        var strip = Ui.Rect(root, "OnlineCounts", new Vector2(0, -250), new Vector2(660, 76), Ui.Panel.WithAlpha(0.85f), 38);
+        var strip = Ui.Rect(root, "OnlineCounts", new Vector2(0, -232), new Vector2(660, 72), Ui.Panel.WithAlpha(0.85f), 36);
         strip.RaycastTarget = false;
         Ui.Rect(strip.Node, "Divider", Vector2.Zero, new Vector2(3, 48), Ui.TextDim.WithAlpha(0.4f)).RaycastTarget = false;
         TxtClassicOnlinePlayers = Count(strip.Node, "Classic", "TxtClassicOnlinePlayers", -165);

@@ -98,6 +98,11 @@ public sealed class LudoApp
         UpdatePrompt.PackageFolder = () => DataFolder;
         UpdatePrompt.ServerAddress = () => Server.ServerAddress;
         UpdateCheck = Overlay.AddComponent(new Services.Update.UpdateCheck { Server = Server, Rpc = Rpc, Prompt = UpdatePrompt });
+        Content = ContentDialogs.Create(Overlay);
+        LobbyScreens.Notice = Content.Notice.InitDialog;
+        LobbyScreens.Banner = Content.Banner.OnInit;
+        LobbyScreens.HideBanner = Content.Banner.Hide;
+        LobbyScreens.Leaderboard = Content.Leaderboard.InitDialog;
 
         GameServices = new ShellGameServices(this);
         Loop.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
@@ -164,6 +169,9 @@ public sealed class LudoApp
 
     /// <summary>Asks for the version record once the hub connects (switched on by the host).</summary>
     public Services.Update.UpdateCheck UpdateCheck { get; }
+
+    /// <summary>Notice, banner and leaderboard dialogs.</summary>
+    public ContentDialogs Content { get; }
 
     /// <summary>The panels of the open game scene, or null outside it.</summary>
     public GameDialogs? GameDialogs => _gameDialogs is { Win.IsDestroyed: false } ? _gameDialogs : null;

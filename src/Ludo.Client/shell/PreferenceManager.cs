@@ -35,6 +35,7 @@ public sealed class PreferenceManager
     public const string PK_ENABLE_CHAT = "pk_enable_chat";
     public const string PK_INIT_DEFAULT_SETTING = "pk_init_default_setting";
     public const string C_NOTICE_DATE = "C_NOTICE_DATE";
+    public const string C_NOTICE_SEEN = "C_NOTICE_SEEN";
     public const string PK_PLAYER_PROPERTIES = "pk_players_properties";
     public const string PK_PROFILE = "profile";
     public const string DEVICE_ROOT_STATUS = "DEVICE_ROOT_STATUS";
@@ -251,6 +252,15 @@ public sealed class PreferenceManager
         string? stored = _plain.GetString(C_NOTICE_DATE);
         return stored is null || stored != _now().ToString(NoticeDateFormat, CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Remembers the notice the player had in front of them (by a hash of its text).</summary>
+    public void SetNoticeSeen(string text) => _plain.SetString(C_NOTICE_SEEN, NoticeHash(text));
+
+    /// <summary>True for a notice other than the one the player last saw (the operator changed it).</summary>
+    public bool IsNoticeNew(string? text) => !string.IsNullOrWhiteSpace(text) && _plain.GetString(C_NOTICE_SEEN) != NoticeHash(text);
+
+    private static string NoticeHash(string text) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.Trim())))[..16];
 
     // The location upload is not built; the store always reports it as sent.
     public void SetLocationStatus(bool isSet) { }

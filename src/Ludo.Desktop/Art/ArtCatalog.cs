@@ -78,6 +78,7 @@ public static partial class ArtCatalog
         book.Add("UI/background", 720, 1280, UiArt.Background);
         book.Add("UI/coin", 64, 64, HudArt.Coin);
         AddShell(book);
+        AddContent(book);
         AddGame(book);
         AddWallet(book);
         return book;

@@ -35,7 +35,8 @@ public static class LudoServer
     public static IConfiguration ReadConfiguration(string[] args, string? contentRoot = null) =>
         new ConfigurationBuilder()
             .SetBasePath(contentRoot ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
+            // the operator's content and update settings are edited while the server runs
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: true)
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(args.Select(a => a.Equals("--verbose", StringComparison.OrdinalIgnoreCase) ? "--Verbose=true" : a).ToArray())
             .Build();
@@ -168,24 +169,7 @@ public static class LudoServer
         var app = Build(options, configureServices, configuration);
         try
         {
-            if (options.Storage.UsesPostgres)
-            {
-                MigrateServerDatabase(app.Services);
-            }
-            else
-            {
-                DataFolder.PrepareDatabase(options.DatabasePath);
-                try
-                {
-                    app.Services.GetRequiredService<Database>().Migrate();
-                }
-                catch (SqliteException e)
-                {
-                    // Garbage, a truncated file, a folder in its place, a read-only disk: say so and stop cleanly.
-                    throw new ServerConfigurationException(
-                        $"The database \"{options.DatabasePath}\" cannot be used: {DataFolder.OneLine(e.Message)} Move it away or give another folder with --data DIR.");
-                }
-            }
+            MigrateStorage(app.Services, options);
             ReadSessionKey(app.Services);
             await app.StartAsync(cancellation).ConfigureAwait(false);
             ReportLimits(app, options.Connections);
@@ -198,6 +182,30 @@ public static class LudoServer
         var running = new RunningServer(app, options.DataDirectory);
         ServerDiscovery.Announce(options.DataDirectory, running.Address);
         return running;
+    }
+
+    /// <summary>Migrates the storage the settings name (the embedded SQLite file, or the PostgreSQL database); a
+    /// database that cannot be used is a configuration error with its reason.</summary>
+    internal static void MigrateStorage(IServiceProvider services, LudoServerOptions options)
+    {
+        if (options.Storage.UsesPostgres)
+        {
+            MigrateServerDatabase(services);
+        }
+        else
+        {
+            DataFolder.PrepareDatabase(options.DatabasePath);
+            try
+            {
+                services.GetRequiredService<Database>().Migrate();
+            }
+            catch (SqliteException e)
+            {
+                // Garbage, a truncated file, a folder in its place, a read-only disk: say so and stop cleanly.
+                throw new ServerConfigurationException(
+                    $"The database \"{options.DatabasePath}\" cannot be used: {DataFolder.OneLine(e.Message)} Move it away or give another folder with --data DIR.");
+            }
+        }
     }
 
     /// <summary>Brings the server database's schema up to date; an unreachable server stops the start with the

@@ -24,8 +24,11 @@ public sealed class HubDispatcher(
     HubSender sender,
     IOptions<LudoServerOptions> options,
     ILogger<HubDispatcher> log,
-    IHostApplicationLifetime? lifetime = null) : IHubDispatcher
+    IHostApplicationLifetime? lifetime = null,
+    IEnumerable<IUserConnectedHook>? connectedHooks = null) : IHubDispatcher
 {
+    private readonly IUserConnectedHook[] _hooks = connectedHooks?.ToArray() ?? [];
+
     private readonly int _maxPayloadChars = options.Value.MaxPayloadChars;
 
     public async Task<object?> InvokeAsync(HubCaller caller, string hub, string method, IReadOnlyList<JsonElement> args)
@@ -58,6 +61,10 @@ public sealed class HubDispatcher(
         log.LogDebug("HubDispatcher:::Disconnected:::{Connection}::stop {Stop}", caller.ConnectionId, stopCalled);
         rooms.ConnectionLost(caller.ConnectionId);
         sessions.Unbind(caller.ConnectionId);
+        foreach (var hook in _hooks)
+        {
+            RunHook(hook, h => h.ConnectionClosed(caller.ConnectionId));
+        }
         return Task.CompletedTask;
     }
 
@@ -99,13 +106,30 @@ public sealed class HubDispatcher(
 
     private void ConnectUser(string connection, Actor? actor)
     {
-        if (actor is not null && sessions.TryConnectUser(connection, actor.UserId, actor.DeviceId, out _))
+        if (actor is not null && sessions.TryConnectUser(connection, actor.UserId, actor.DeviceId, out var signIn))
         {
             sender.Send(connection, NetworkConstent.Client.OnConnectUser, new LobbyInfo());
+            foreach (var hook in _hooks)
+            {
+                RunHook(hook, h => h.UserConnected(connection, signIn!.UserId));
+            }
             return;
         }
         log.LogInformation("HubDispatcher:::ConnectUser refused:::{Connection}", connection);
         sender.Send(connection, NetworkConstent.Client.OnConnectUserFailed, new LobbyInfo());
+    }
+
+    // One failing hook must not keep the others (or the binding) from happening.
+    private void RunHook(IUserConnectedHook hook, Action<IUserConnectedHook> call)
+    {
+        try
+        {
+            call(hook);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "HubDispatcher:::hook {Hook} failed", hook.GetType().Name);
+        }
     }
 
     private void Join(string connection, RoomRequest? request)

@@ -66,7 +66,7 @@ public static class OperatorCommand
         try
         {
             await using var app = LudoServer.Build(options, configureServices, configuration);
-            app.Services.GetRequiredService<Database>().Migrate();
+            LudoServer.MigrateStorage(app.Services, options);
             var cashier = app.Services.GetRequiredService<Cashier>();
             if (listing)
             {

@@ -102,6 +102,7 @@ public sealed class LobbyAnswerTests : IDisposable
 
         Answer(RPC.GET_NOTICE, true, new NoticeModel { Msg = "  " });
         Assert.False(_client.Dialogs.InfoDialog.IsShown);
+        Assert.False(_client.Shell.Content.Notice.IsShown);
     }
 
     [Theory]

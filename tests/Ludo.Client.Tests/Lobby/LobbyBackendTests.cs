@@ -82,8 +82,9 @@ public sealed class LobbyBackendTests : IAsyncLifetime
 
         Assert.True(client.Pump(() => lobby.TxtCoins.Text == "250"), "the balance never showed: " + lobby.TxtCoins.Text);
         Assert.Equal(profile.UName.ToShortner(10), lobby.TxtUsername.Text);
-        Assert.True(client.Pump(() => client.Dialogs.InfoDialog.IsShown), "the notice did not open");
-        Assert.Equal((LobbyController.NoticeTitle, NoticeText), (client.Dialogs.InfoDialog.TxtTitle.Text, client.Dialogs.InfoDialog.TxtMessage.Text));
+        var notice = client.Shell.Content.Notice;
+        Assert.True(client.Pump(() => notice.IsShown), "the notice did not open");
+        Assert.Equal((LobbyController.NoticeTitle, NoticeText), (notice.TxtTitle.Text, notice.TxtNotice.Text));
         Assert.False(client.App.IsShowNotice);
         foreach (var tag in new[] { "GET_USER_COIN_BALANCE", "GET_NOTICE", "GIFT_LIST", "GET_PROFILE" })
             Assert.Equal(1, Sent(client, tag));
@@ -161,8 +162,9 @@ public sealed class LobbyBackendTests : IAsyncLifetime
     {
         var (client, me) = SignedIn();
         var lobby = EnterLobby(client);
-        Assert.True(client.Pump(() => client.Dialogs.InfoDialog.IsShown));
-        client.Dialogs.HideInfoDialog();
+        Assert.True(client.Pump(() => client.Shell.Content.Notice.IsShown));
+        client.Shell.Content.Notice.HideDialog();
+        client.Loop.Frames(30);
 
         Tap(client, "BtnSettings");
         Assert.True(client.Pump(() => lobby.SettingsDialog.classicRules == ClassicRules), "the server's rules never arrived");

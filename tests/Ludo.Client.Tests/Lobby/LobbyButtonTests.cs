@@ -198,6 +198,8 @@ public class LobbyButtonTests
     public void Buttons_of_screens_not_built_in_say_what_is_missing_and_open_them_once_they_are()
     {
         using var t = SignedInApp();
+        // this build has a leaderboard; one without it says so
+        t.App.LobbyScreens.Leaderboard = null;
         var rows = new (string Button, string Missing, Action<Action> Register)[]
         {
             ("BtnProfile", LobbyScreens.NoProfile, a => t.App.LobbyScreens.Profile = a),

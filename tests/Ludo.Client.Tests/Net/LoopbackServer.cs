@@ -43,6 +43,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public RunningServer Running => _server ?? throw new InvalidOperationException("The server is stopped.");
 
+    /// <summary>Settings the operator edits while the server runs (content, update); none by default.</summary>
+    public Microsoft.Extensions.Configuration.IConfiguration? Configuration { get; init; }
+
     public async Task StartAsync()
     {
         var options = new LudoServerOptions { Key = NetClient.Key, Data = _data, Urls = HttpAddress };
@@ -52,7 +55,8 @@ internal sealed class LoopbackServer : IAsyncDisposable
             services => (_services is null ? services : Also(services, _services))
                 .AddRoomPlugin(Plugin, (_, _) => new EchoTablePlugin())
                 // The hub client gives up a dropped transport after this long, then the game's own timer takes over.
-                .Configure<ClassicSignalROptions>(o => { o.DisconnectTimeoutSeconds = 6; o.KeepAliveSeconds = 2; }));
+                .Configure<ClassicSignalROptions>(o => { o.DisconnectTimeoutSeconds = 6; o.KeepAliveSeconds = 2; }),
+            Configuration);
     }
 
     private static IServiceCollection Also(IServiceCollection services, Action<IServiceCollection> more)

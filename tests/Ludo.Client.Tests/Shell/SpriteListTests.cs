@@ -28,6 +28,7 @@ public class SpriteListTests
     {
         var listed = Consts(typeof(ShellSprites));
         listed.UnionWith(Consts(typeof(GameSprites)));
+        listed.UnionWith(Consts(typeof(Ludo.Client.Lobby.ContentSprites)));
         listed.UnionWith(Consts(typeof(Ludo.Client.Wallet.WalletSprites)));
         using var t = new TestApp();
         var used = new HashSet<string>();

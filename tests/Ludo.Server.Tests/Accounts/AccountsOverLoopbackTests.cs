@@ -45,7 +45,12 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
             _payload = payload;
             Connection = new HubConnection(address + "/signalr", useDefaultUrl: false);
             Proxy = Connection.CreateHubProxy(NetworkConstent.HubName);
-            Proxy.On<string>(NetworkConstent.Client.EventResponse, text => _answers.Writer.TryWrite(_payload.Open<BaseDataModel>(text)));
+            // the banners the server pushes on each bind are not answers to these requests
+            Proxy.On<string>(NetworkConstent.Client.EventResponse, text =>
+            {
+                var answer = _payload.Open<BaseDataModel>(text);
+                if (answer.Method != RPC.BANNER_LIST) _answers.Writer.TryWrite(answer);
+            });
             Proxy.On<string>(NetworkConstent.Client.OnConnectUser, _ => _connectReplies.Writer.TryWrite(NetworkConstent.Client.OnConnectUser));
             Proxy.On<string>(NetworkConstent.Client.OnConnectUserFailed, _ => _connectReplies.Writer.TryWrite(NetworkConstent.Client.OnConnectUserFailed));
         }
@@ -131,6 +136,10 @@ public sealed class AccountsOverLoopbackTests : IAsyncLifetime
         using var back = new GameClient(_server.Address, _payload);
         await back.Connection.Start().WaitAsync(Wait);
         Assert.Equal(NetworkConstent.Client.OnConnectUser, await back.ConnectUserAsync(profile.UserId, "phone-secret-id"));
+        // The resumed sign-in now belongs to that connection: the same announcement replayed elsewhere is refused.
+        using var replayed = new GameClient(_server.Address, _payload);
+        await replayed.Connection.Start().WaitAsync(Wait);
+        Assert.Equal(NetworkConstent.Client.OnConnectUserFailed, await replayed.ConnectUserAsync(profile.UserId, "phone-secret-id"));
         // Signed in, with the sign-in identifier it had: requests naming it pass.
         var again = await back.RequestAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(profile.UserId, profile.Guid));
         Assert.True(again.Status, again.Message);

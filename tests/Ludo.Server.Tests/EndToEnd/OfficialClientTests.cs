@@ -73,7 +73,13 @@ public sealed class OfficialClientTests : IAsyncLifetime
             })
             {
                 var name = method;
-                Proxy.On<string>(name, text => _received.Writer.TryWrite((name, _payload.Cipher.ToDecrypt(text))));
+                Proxy.On<string>(name, text =>
+                {
+                    var json = _payload.Cipher.ToDecrypt(text);
+                    // the banners the server pushes on each bind come beside the conversation these tests follow
+                    if (name == NetworkConstent.Client.EventResponse && HubJson.Deserialize<BaseDataModel>(json)?.Method == RPC.BANNER_LIST) return;
+                    _received.Writer.TryWrite((name, json));
+                });
             }
         }
 

@@ -3,6 +3,7 @@ using Ludo.Server.Games;
 using Ludo.Server.Requests.Content;
 using Ludo.Server.Storage;
 using Ludo.Server.Tests.Accounts;
+using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -58,6 +59,41 @@ public sealed class ContentTests : IDisposable
         _config.Reload();
         Assert.Equal("Maintenance at midnight.", (await Ask(RPC.GET_NOTICE)).GetData<NoticeModel>()!.Msg);
         Assert.Equal("Tables reopen at 6", (await Ask(RPC.GET_HEADLINES, new() { ["HType"] = "LOBBY" })).GetData<List<HeadlinesDataModel>>()![1].Headlines);
+    }
+
+    [Fact]
+    public async Task Banners_are_pushed_when_a_user_connects_and_again_to_every_bound_connection_when_they_change()
+    {
+        static List<(string, string)> Pushed(TestConnection who) =>
+            AccountHarness.Answers(who).Where(a => a.Method == RPC.BANNER_LIST)
+                .Select(a => a.GetData<List<BannerDataModel>>()!).Select(l => (string.Join(",", l.Select(b => b.Img)), string.Join(",", l.Select(b => b.Url)))).ToList();
+        var (asha, profile, _) = await _accounts.SignInByCodeAsync("9840000001", "phone-a");
+        var (ravi, raviProfile, _) = await _accounts.SignInByCodeAsync("9840000002", "phone-r");
+        var stranger = _accounts.Connect();
+        Assert.Empty(Pushed(asha));
+
+        await asha.SendAsync(NetworkConstent.ConnectUser, new Actor { UserId = profile.UserId, DeviceId = "phone-a" });
+        await ravi.SendAsync(NetworkConstent.ConnectUser, new Actor { UserId = raviProfile.UserId, DeviceId = "phone-r" });
+        Assert.Equal([("https://example.com/b1.png,https://example.com/b2.png", "https://example.com/offer,")], Pushed(asha));
+
+        // an edit elsewhere in the settings sends nothing; new banners go to every bound connection
+        _config["Content:Notice"] = "Another notice";
+        _config.Reload();
+        Assert.Single(Pushed(asha));
+        await ravi.DropAsync();
+        _config["Content:Banners:1:Img"] = "https://example.com/b3.png";
+        _config["Content:Banners:1:Url"] = "https://example.com/b3";
+        _config.Reload();
+        Assert.Equal(("https://example.com/b1.png,https://example.com/b3.png", "https://example.com/offer,https://example.com/b3"), Pushed(asha)[^1]);
+        Assert.Single(Pushed(ravi));
+        Assert.Empty(Pushed(stranger));
+
+        // taking every banner down sends the empty list, so the game forgets the old ones
+        _config["Content:Banners:0:Img"] = "";
+        _config["Content:Banners:1:Img"] = "";
+        _config.Reload();
+        Assert.Equal(("", ""), Pushed(asha)[^1]);
+        Assert.Equal(1, _accounts.Server.Services.GetRequiredService<BannerPush>().ConnectionCount);
     }
 
     private async Task<(long Id, string Code)> Player(string mobile)

@@ -6,6 +6,7 @@ using Microsoft.AspNet.SignalR.Client.Transports;
 using Ludo.Server.SignalR;
 
 /// <summary>The official classic .NET client (the one the game uses) against the transport on loopback.</summary>
+[Collection(TimedSocketsCollection.Name)]
 public sealed class HubClientTests
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);

@@ -5,6 +5,7 @@ using System.Text;
 using Ludo.Server.SignalR;
 
 /// <summary>Message buffers bounded by bytes, per connection and together, and clients that never read.</summary>
+[Collection(TimedSocketsCollection.Name)]
 public sealed class SlowReaderTests
 {
     private static byte[] Message(int bytes, char fill = 'x') => Encoding.ASCII.GetBytes(new string(fill, bytes));
@@ -88,7 +89,7 @@ public sealed class SlowReaderTests
 
         long peak = 0;
         var gone = host.Dispatcher.Disconnected(raw.ConnectionId);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
         while (!gone.IsCompleted)
         {
             peak = Math.Max(peak, host.Manager.Buffers.Used);

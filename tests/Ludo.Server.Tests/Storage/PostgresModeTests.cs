@@ -123,6 +123,22 @@ public sealed class PostgresModeTests : IAsyncLifetime, INeedsPostgres
     }
 
     [StoreFact]
+    public async Task The_operator_command_works_on_the_database_the_settings_name()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var data = Options("operator").DataDirectory;
+
+        // A database no node has migrated yet: the command brings it up to date itself, and touches no embedded file.
+        var code = await OperatorCommand.RunAsync(["list", "pending", "--Data", data, "--Storage:Provider", "postgres", "--Storage:ConnectionString", _connection],
+            output, error);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Contains("Nothing is pending.", output.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Options("operator").DatabasePath));
+    }
+
+    [StoreFact]
     public async Task Nodes_starting_together_migrate_the_database_once()
     {
         var nodes = Enumerable.Range(0, 3).Select(_ => new PostgresDatabase(_connection, PostgresSchema.All, NullLogger<PostgresDatabase>.Instance)).ToList();

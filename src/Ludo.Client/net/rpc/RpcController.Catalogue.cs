@@ -53,6 +53,9 @@ public sealed partial class RpcController
     // ---- events ----
 
     public event Action<List<BannerDataModel>>? OnBannerResponse;
+
+    /// <summary>The server sent its banner list (again): the stored list, which may now be empty.</summary>
+    public event Action<List<BannerDataModel>>? BannersChanged;
     public event Action<EditProfileResModel>? EventDelegateEditProfile;
     public event Action<UserCoinBalanceResModel>? EventDelegateClaimGiftRes;
     public event Action<string?>? EventDelegateProfilePicUpdated;
@@ -241,10 +244,11 @@ public sealed partial class RpcController
         Send(RPC.GET_GAME_WIN_DETAILS, RpcMaps.GameWinDetails(StoredUserId, gameWinType), dataLoader: true);
     }
 
-    public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? OnResponseGetHeadlines)
+    /// <param name="dataLoader">False for a refresh in the background, which must not cover the screen.</param>
+    public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? OnResponseGetHeadlines, bool dataLoader = true)
     {
         this.OnResponseGetHeadlines = OnResponseGetHeadlines;
-        Send(RPC.GET_HEADLINES, RpcMaps.Headlines(StoredUserId, type), dataLoader: true);
+        Send(RPC.GET_HEADLINES, RpcMaps.Headlines(StoredUserId, type), dataLoader: dataLoader);
     }
 
     public void GetNoticeData(IDictionary<string, string?>? map, Action<NoticeModel>? OnResponseNoticeData)
@@ -532,7 +536,9 @@ public sealed partial class RpcController
             if (!a.Status) return;
             Read<List<BannerDataModel>>(a);
             var text = a.DataText();
-            if (!string.IsNullOrEmpty(text)) c.Prefs.SetBannerData(text);
+            if (string.IsNullOrEmpty(text)) return;
+            c.Prefs.SetBannerData(text);
+            c.BannersChanged?.Invoke(c.Prefs.GetBannerData());
         }),
     }.ToFrozenDictionary();
 

@@ -1,4 +1,5 @@
 using Ludo.Server.Hosting;
+using Ludo.Server.Hub;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -20,6 +21,8 @@ public sealed class ContentModule : IServerModule
         services.AddOptions<ContentSettings>().Bind(configuration.GetSection(ContentSettings.Section));
         services.AddSingleton<UpdatePackage>();
         services.AddSingleton<Leaderboards>();
+        services.AddSingleton<BannerPush>();
+        services.AddSingleton<IUserConnectedHook>(sp => sp.GetRequiredService<BannerPush>());
         services.AddRequestHandler<CheckForUpdateHandler>()
             .AddRequestHandler<NoticeHandler>()
             .AddRequestHandler<HeadlinesHandler>()
