@@ -121,11 +121,13 @@ public sealed class OnlineTableTests : IAsyncLifetime
         return seat;
     }
 
-    /// <summary>One frame for every client; each taps its die when it may roll and its first offered pawn.</summary>
+    /// <summary>One frame for every client; each taps its die when it may roll and its first offered pawn (the
+    /// second seat plays with the keys instead).</summary>
     private static void PlayFrame(IReadOnlyList<Seat> seats)
     {
-        foreach (var s in seats)
+        for (var k = 0; k < seats.Count; k++)
         {
+            var s = seats[k];
             var loop = s.Client.Loop;
             loop.Update(1.0 / 60);
             var table = s.Table;
@@ -135,7 +137,13 @@ public sealed class OnlineTableTests : IAsyncLifetime
             var walking = table!.GetPlayers().Any(p => p.Pawns.Any(w => w.IsMoving));
             if (!walking && me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
             {
-                loop.Input.Tap(me.Dice.Node);
+                if (k == 1) loop.Input.Trigger(Ludo.Engine.Input.GameAction.Roll);
+                else loop.Input.Tap(me.Dice.Node);
+                continue;
+            }
+            if (k == 1)
+            {
+                if (me.Pawns.Any(p => p.IsEnable && !p.IsMoving)) loop.Input.Trigger(Ludo.Engine.Input.GameAction.ChoosePawn1);
                 continue;
             }
             foreach (var pawn in me.Pawns)
@@ -184,8 +192,10 @@ public sealed class OnlineTableTests : IAsyncLifetime
 
         Assert.True(Play(seats, () => seats.All(s => s.Client.Shell.GameDialogs?.Win.IsShown == true), 240), "the game did not reach its result on every client: " + string.Join(" | ", seats.Select(Describe)) + "\n" + string.Join("\n", seats[0].Client.Lines.TakeLast(30)));
 
-        // Every player took each offer at once: a pawn-selection time-out means an offer was missing or wrong.
-        Assert.All(seats, s => Assert.DoesNotContain(s.Client.Lines, l => l.Contains("Pawn Selection Time Out", StringComparison.Ordinal)));
+        // Every player rolled and took each offer at once: a skipped turn or a pawn-selection time-out means a roll
+        // or an offer was missing or wrong.
+        Assert.All(seats, s => Assert.DoesNotContain(s.Client.Lines, l => l.Contains("Pawn Selection Time Out", StringComparison.Ordinal)
+            || l.Contains("[" + nameof(LEventCode.TURN_SKIP) + "]", StringComparison.Ordinal)));
 
         var winners = new HashSet<string?>();
         foreach (var s in seats)
