@@ -72,7 +72,10 @@ public sealed partial class LGameController
     {
         _online = true;
         SetTableStructure(tableInfo);
-        View.MatchmakingPanel.SetActive(tableInfo.gameType == GameType.ONLINE && tableInfo.IsSearchingEnable);
+        if (tableInfo.gameType == GameType.ONLINE && tableInfo.IsSearchingEnable)
+            View.Matchmaking.Open(UserProfile?.UserId, UserProfile?.UName, tableInfo.MaxPlayer);
+        else
+            View.Matchmaking.Hide();
         var server = Server;
         if (server == null)
         {

@@ -149,6 +149,9 @@ public sealed partial class LGameController
         }
         else
         {
+            // The keys (roll, choose a pawn) act on the turn the server dealt.
+            CurrentTurn = data;
+            CurrentTurnPos = seat.Position;
             SetOnlineTurn(seat, data);
         }
     }

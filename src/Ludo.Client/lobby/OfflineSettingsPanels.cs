@@ -44,7 +44,7 @@ public abstract class OfflineSetupPanel : Component
         => Ui.Label(parent, "Txt" + text.Replace(" ", ""), text, new Vector2(0, y), new Vector2(560, 44), 32, Ui.TextDim);
 
     /// <summary>A radio-style choice (player count or colour) in a group.</summary>
-    protected static Toggle Choice(Node parent, string name, string caption, Vector2 position, ToggleGroup group,
+    internal static Toggle Choice(Node parent, string name, string caption, Vector2 position, ToggleGroup group,
         string? sprite = null, float width = 180)
     {
         var n = Ui.Node(parent, name, position, new Vector2(width, 84));

@@ -87,6 +87,10 @@ public sealed class LudoApp
         LobbyScreens.MobileVerification = done => MobileVerification.InitDialog(done);
         Wallet = Client.Wallet.WalletScreens.Create(Overlay);
         Wallet.OpenFrom(LobbyScreens);
+        OnlineTables = OnlineGameSettingsController.Create(Overlay);
+        OnlineTables.OpenShop = () => LobbyScreens.Shop?.Invoke();
+        OnlineTables.Closed = () => Rpc.GetOnlinePlayers();
+        LobbyScreens.OnlineTables = OnlineTables.InitDialog;
 
         UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
         UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
@@ -109,6 +113,9 @@ public sealed class LudoApp
     }
 
     public MainLoop Loop { get; }
+
+    /// <summary>The online table panel (mode, players, colour and entry fee) the lobby opens.</summary>
+    public OnlineGameSettingsController OnlineTables { get; }
     public PlatformServices Platform { get; }
     public string DataFolder { get; }
     public Action Quit { get; }

@@ -121,11 +121,13 @@ public sealed class OnlineTableTests : IAsyncLifetime
         return seat;
     }
 
-    /// <summary>One frame for every client; each taps its die when it may roll and its first offered pawn.</summary>
+    /// <summary>One frame for every client; each taps its die when it may roll and its first offered pawn (the
+    /// second seat plays with the keys instead).</summary>
     private static void PlayFrame(IReadOnlyList<Seat> seats)
     {
-        foreach (var s in seats)
+        for (var k = 0; k < seats.Count; k++)
         {
+            var s = seats[k];
             var loop = s.Client.Loop;
             loop.Update(1.0 / 60);
             var table = s.Table;
@@ -135,7 +137,13 @@ public sealed class OnlineTableTests : IAsyncLifetime
             var walking = table!.GetPlayers().Any(p => p.Pawns.Any(w => w.IsMoving));
             if (!walking && me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
             {
-                loop.Input.Tap(me.Dice.Node);
+                if (k == 1) loop.Input.Trigger(Ludo.Engine.Input.GameAction.Roll);
+                else loop.Input.Tap(me.Dice.Node);
+                continue;
+            }
+            if (k == 1)
+            {
+                if (me.Pawns.Any(p => p.IsEnable && !p.IsMoving)) loop.Input.Trigger(Ludo.Engine.Input.GameAction.ChoosePawn1);
                 continue;
             }
             foreach (var pawn in me.Pawns)
@@ -184,8 +192,10 @@ public sealed class OnlineTableTests : IAsyncLifetime
 
         Assert.True(Play(seats, () => seats.All(s => s.Client.Shell.GameDialogs?.Win.IsShown == true), 240), "the game did not reach its result on every client: " + string.Join(" | ", seats.Select(Describe)) + "\n" + string.Join("\n", seats[0].Client.Lines.TakeLast(30)));
 
-        // Every player took each offer at once: a pawn-selection time-out means an offer was missing or wrong.
-        Assert.All(seats, s => Assert.DoesNotContain(s.Client.Lines, l => l.Contains("Pawn Selection Time Out", StringComparison.Ordinal)));
+        // Every player rolled and took each offer at once: a skipped turn or a pawn-selection time-out means a roll
+        // or an offer was missing or wrong.
+        Assert.All(seats, s => Assert.DoesNotContain(s.Client.Lines, l => l.Contains("Pawn Selection Time Out", StringComparison.Ordinal)
+            || l.Contains("[" + nameof(LEventCode.TURN_SKIP) + "]", StringComparison.Ordinal)));
 
         var winners = new HashSet<string?>();
         foreach (var s in seats)
@@ -210,5 +220,61 @@ public sealed class OnlineTableTests : IAsyncLifetime
             s.Client.Loop.Input.Tap(s.Client.Shell.GameDialogs!.Win.BtnBackToLobby.Node);
         Assert.True(Play(seats, () => seats.All(s => s.Client.Scene == Constant.SCENE_LOBBY), 20), "not back in the lobby");
         Assert.All(seats, s => Assert.Null(s.Client.Server.ActiveRoom.RoomId));
+    }
+}
+
+/// <summary>The online table panel against the real backend: its fee list, the balance check and the way into a room.</summary>
+public sealed class OnlineTablePanelTests : IAsyncLifetime
+{
+    private OnlineBackend _backend = null!;
+    private NetClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _backend = await OnlineBackend.StartAsync();
+        _client = _backend.SignIn(out var profile);
+        _client.Prefs.SetUserProfile(profile);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        await _backend.DisposeAsync();
+    }
+
+    private OnlineGameSettingsController Panel => _client.Shell.OnlineTables;
+
+    private static string RowText(Ludo.Engine.Nodes.Node row, string name) => row.Find(name)!.GetComponent<Ludo.Engine.Controls.Label>()!.Text;
+
+    private bool ListFor(string lobby) => _client.Pump(() => Panel.RequestedLobby == lobby && Panel.itemList.Count > 0 && _client.Loop.DialogManager()!.DataLoaderDialog.Node.ActiveInHierarchy == false);
+
+    [Fact]
+    public void The_fee_list_is_sorted_a_fee_above_the_balance_is_refused_and_a_chosen_fee_finds_a_room()
+    {
+        _client.Loop.Services.Require<LobbyScreens>().OnlineTables!(4);
+        Assert.True(ListFor("ONLINE_CLASSIC_4"), "no fee list for four players");
+        Assert.True(Panel.ToggleFourPlayers.IsOn);
+        Assert.Equal(new[] { 0.0, 5, 10, 25, 50, 100 }, Panel.LocalBetList.Select(r => r.BetAmt));
+        Assert.Equal(("Free", "0"), (RowText(Panel.itemList[0], "TxtBetAmount"), RowText(Panel.itemList[0], "TxtWinAmount")));
+        Assert.Equal("Entry: 5", RowText(Panel.itemList[1], "TxtBetAmount"));
+
+        // Another mode asks again for the same player count; another count keeps the mode.
+        _client.Loop.Input.Tap(Panel.ToggleOneGoti.Node);
+        Assert.True(ListFor("ONLINE_QUICK_4"), "no fee list after the mode changed");
+        _client.Loop.Input.Tap(Panel.ToggleTwoPlayers.Node);
+        Assert.True(ListFor("ONLINE_QUICK_2"), "no fee list after the player count changed");
+
+        // 100 welcome coins: the 100 table is allowed (equal to the balance), a fee above it is not.
+        Panel.OnFeeChosen(new OnlineGameBetResModel { BetAmt = 100.5, WinAmt = 190 });
+        Assert.Equal(OnlineGameSettingsController.InsufficientCoinText, _client.App.CurrentToast);
+        Assert.True(Panel.IsShown);
+        Assert.Null(_client.Prefs.GetTableInfo()?.LobbyName);
+
+        var ten = Panel.itemList[Panel.LocalBetList.ToList().FindIndex(r => r.BetAmt == 10)];
+        Assert.True(_client.Loop.Input.Tap(ten));
+        Assert.True(_client.Pump(() => _client.Loop.Services.Get<LGameController>()?.JoinedRoom != null), "the table did not join a room");
+        var table = _client.Prefs.GetTableInfo()!;
+        Assert.Equal(("ONLINE_QUICK_2_10", "ONLINE_QUICK_10", 2, GameMode.QUICK, true), (table.LobbyName, table.RoomName, table.MaxPlayer, table.gameMode, table.IsSearchingEnable));
+        Assert.True(_client.Loop.Services.Get<LGameController>()!.View.Matchmaking.IsShown);
     }
 }

@@ -50,8 +50,8 @@ public class LobbyButtonTests
             rows.Add(button, true, false, true, true, false, LobbyController.Rooted, false);
             rows.Add(button, true, false, true, false, false, LobbyController.NotSandboxed, false);
         }
-        rows.Add("BtnPlayOnlineGame", true, false, true, false, true, LobbyScreens.NoOnlineTables, false);
-        rows.Add("BtnPlayOneGoti", true, false, true, false, true, LobbyScreens.NoOnlineTables, false);
+        rows.Add("BtnPlayOnlineGame", true, false, true, false, true, null, false);
+        rows.Add("BtnPlayOneGoti", true, false, true, false, true, null, false);
         rows.Add("BtnPlayPrivateGame", true, false, true, false, true, LobbyScreens.NoPrivateTables, false);
         return rows;
     }
@@ -69,6 +69,18 @@ public class LobbyButtonTests
         Assert.Equal(toast, t.App.App.CurrentToast);
         Assert.Equal(prompt, t.IsShown("ConfirmationDialog"));
         if (prompt) Assert.Equal(LobbyController.GuestMessage, t.App.Dialogs.ConfirmationDialog.TxtMessage.Text);
+    }
+
+    [Theory]
+    [InlineData("BtnPlayOnlineGame", 2)]
+    [InlineData("BtnPlayOneGoti", 4)]
+    public void The_online_buttons_open_the_built_in_table_panel_for_their_player_count(string button, int players)
+    {
+        using var t = SignedInApp();
+        t.Tap(button);
+        Assert.True(t.App.OnlineTables.IsShown);
+        Assert.Equal((players == 2, players == 4), (t.App.OnlineTables.ToggleTwoPlayers.IsOn, t.App.OnlineTables.ToggleFourPlayers.IsOn));
+        Assert.Equal("ONLINE_CLASSIC_" + players, t.App.OnlineTables.RequestedLobby);
     }
 
     [Fact]
