@@ -35,10 +35,15 @@ public static class ServerServices
         services.TryAddSingleton<IPushService, PushService>();
         services.TryAddSingleton<RequestRegistry>();
         services.TryAddSingleton<RequestRouter>();
-        services.TryAddSingleton(sp => new Database(
-            sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DatabasePath,
-            sp.GetServices<IMigration>(),
-            sp.GetRequiredService<ILogger<Database>>()));
+        services.TryAddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<LudoServerOptions>>().Value;
+            // A service that asks for the SQLite file by name on a PostgreSQL server would write beside the shared
+            // data, on one node only: say so at once instead.
+            return options.Storage.UsesPostgres
+                ? throw new InvalidOperationException("The storage is PostgreSQL, so there is no SQLite database; take IDatabase.")
+                : new Database(options.DatabasePath, sp.GetServices<IMigration>(), sp.GetRequiredService<ILogger<Database>>());
+        });
         services.TryAddSingleton(sp => new PostgresDatabase(
             sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.Storage.ConnectionString ?? "",
             PostgresSchema.All,

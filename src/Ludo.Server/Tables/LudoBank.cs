@@ -60,8 +60,9 @@ public interface ILudoBank
     Task<long?> BalanceAsync(string userId, CancellationToken cancellation = default);
 }
 
-/// <summary>The bank on the server's SQLite database: the wallet's ledger, written in the table's own transaction.</summary>
-public sealed class SqliteLudoBank(Database database, IWalletStore wallet, TimeProvider time, ILogger<SqliteLudoBank> log) : ILudoBank
+/// <summary>The bank on the server's database (the SQLite file, or the PostgreSQL server of several nodes): the wallet's
+/// ledger, written in the table's own transaction.</summary>
+public sealed class SqliteLudoBank(IDatabase database, IWalletStore wallet, TimeProvider time, ILogger<SqliteLudoBank> log) : ILudoBank
 {
     public static readonly SqlMigration Migration = new(300, "ludo tables", """
         -- One row per money operation of a table: (kind, reference) applies once.

@@ -104,8 +104,10 @@ public static class PostgresCluster
     private static void StartReaper(string bin, bool asRoot, string data, string folder)
     {
         var ctl = (asRoot ? "runuser -u postgres -- " : "") + $"'{Path.Combine(bin, "pg_ctl")}'";
-        var script = "exec </dev/null >/dev/null 2>&1; " + $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; " +
-            $"{ctl} -D '{data}' -m immediate -w stop >/dev/null 2>&1; rm -rf '{folder}'";
+        // In a background subshell of a shell that exits at once: adopted by init, it is no child of the test host,
+        // so a runner that ends the host's process tree (a hang timeout) does not end it too.
+        var script = "exec </dev/null >/dev/null 2>&1; " + $"( while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; " +
+            $"{ctl} -D '{data}' -m immediate -w stop; rm -rf '{folder}' ) &";
         var start = new ProcessStartInfo("setsid")
         {
             // Its own pipes, closed at once: nothing of it may hold the test host's output open.
@@ -119,6 +121,7 @@ public static class PostgresCluster
             start.ArgumentList.Add(a);
         }
         using var reaper = Process.Start(start)!;
+        reaper.WaitForExit(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Folders of earlier runs whose server is not running (the host cut the exit short, or the run was
