@@ -299,6 +299,7 @@ public sealed partial class LGameController
         DiceLog.BeginHand(hand.HandId, (hand as VerifiableHandId)?.DiceCommitment);
         View.AutoRollToggle.SetActive(!IsLocalGame && tableInfo.IsEnableAutoDiceRoll);
         View.HandIdLabel.Text = hand.HandId ?? "";
+        if (!IsLocalGame && GetMePlayer() is { IsPlaying: true } or { state: PlayerState.ACTIVE }) ShowChatButton();
     }
 
     public void UpdateEvenOdd(EvenOddDataModel data, bool isPurchased)
