@@ -590,13 +590,16 @@ public sealed partial class LGameController
         if (text.Length == 0) return;
         if (text.Length > ChatDialogController.MessageLimit) text = text[..ChatDialogController.MessageLimit];
         if (BubbleAt(seat) is { } old) old.Node.Destroy();
-        // Above a bottom seat's card, below a top one's; the card's centre is the profile panel's.
+        // Above a bottom seat's card, below a top one's, and drawn in toward the middle so it stays on the screen.
         var card = seat.ProfilePanel.WorldCenter;
         var top = card.Y < Loop.Canvas.Size.Y / 2;
-        View.ChatLayer.CanvasToLocal(card + new Vector2(0, top ? 128 : -128), out var at);
+        var inward = card.X < Loop.Canvas.Size.X / 2 ? 62 : -62;
         var bubble = ChatPanelItem.Create(View.ChatLayer, "ChatBubble_" + seat.Position.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            Vector2.Zero, tailUp: top);
-        bubble.Node.Place(Vector2.Zero, new Vector2(0.5f), at, bubble.Node.Size);
+            Vector2.Zero, tailUp: top, tailX: -inward);
+        bubble.Node.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, bubble.Node.Size);
+        bubble.Card = seat.ProfilePanel;
+        bubble.CardOffset = new Vector2(inward, top ? 128 : -128);
+        bubble.Follow();
         bubble.ShowMessage(text);
         _bubbles[seat.Position] = bubble;
         _lastChat[userId] = text;
@@ -615,7 +618,7 @@ public sealed partial class LGameController
         if (IsLocalGame || GetPlayer(data.FromUserId, -1) is not { } from) return;
         var to = FindSeatByPosition(data.ToUserPosition);
         var figure = EmojiItem.Create(View.ChatLayer, "Emoji_" + data.emojiType, data.emojiType, new Vector2(96, 96));
-        figure.Node.Place(Vector2.Zero, new Vector2(0.5f), Local(from.ProfilePanel.WorldCenter), figure.Node.Size);
+        figure.Node.Place(new Vector2(0.5f), new Vector2(0.5f), Local(from.ProfilePanel.WorldCenter), figure.Node.Size);
         if (to == null || !to.IsPlaying && string.IsNullOrEmpty(to.UserId))
         {
             // No one sits there: nothing to fly to.

@@ -261,14 +261,18 @@ public sealed class ChatPanelItem : Component
 
     public Label TxtMessage { get; private set; } = null!;
 
-    public static ChatPanelItem Create(Node parent, string name, Vector2 position, bool tailUp)
+    /// <summary>The seat card the bubble stays beside (cards slide when the seats are turned to the user).</summary>
+    public Node? Card { get; set; }
+    public Vector2 CardOffset { get; set; }
+
+    public static ChatPanelItem Create(Node parent, string name, Vector2 position, bool tailUp, float tailX = 0)
     {
         var size = new Vector2(300, 96);
         var n = Ui.Node(parent, name, position, size);
         Ui.Rect(n, "Shadow", new Vector2(0, 5), size, new Color(0, 0, 0, 0.35f), 26).RaycastTarget = false;
         var back = Ui.Rect(n, "Background", Vector2.Zero, size, Color.White, 26);
         back.RaycastTarget = false;
-        var tail = Ui.Rect(n, "Tail", new Vector2(0, tailUp ? -size.Y / 2 : size.Y / 2), new Vector2(26, 26), Color.White, 4);
+        var tail = Ui.Rect(n, "Tail", new Vector2(tailX, tailUp ? -size.Y / 2 : size.Y / 2), new Vector2(26, 26), Color.White, 4);
         tail.RaycastTarget = false;
         tail.Node.Rotation = 45;
         tail.Node.SetAsFirstSibling();
@@ -285,6 +289,14 @@ public sealed class ChatPanelItem : Component
         Node.Scale = new Vector2(0.4f);
         Node.DoScale(1f, 0.2f).SetEase(Ease.OutBack);
         StartCoroutine(RemoveLater());
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    public void Follow()
+    {
+        if (Card is null || Card.IsDestroyed || Node.Parent is not { } layer) return;
+        if (layer.CanvasToLocal(Card.WorldCenter + CardOffset, out var at)) Node.Position = at;
     }
 
     private IEnumerator RemoveLater()

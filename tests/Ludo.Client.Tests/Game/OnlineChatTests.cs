@@ -88,6 +88,12 @@ public sealed class OnlineChatTests : IAsyncLifetime
         a.Tap(a.View.ChatDialog.BtnSend.Node);
         Assert.False(a.View.ChatDialog.IsShown);
         Assert.True(Run(seats, () => BubbleText(b, a) == "gl hf"), "the typed line did not reach the other table");
+        // Beside the sender's card, on the screen.
+        var bubble = b.Table.BubbleAt(b.SeatOf(a))!.Node;
+        Assert.True(Run(seats, () => bubble.Scale.X >= 1f), "the bubble did not open");
+        Assert.True(System.Numerics.Vector2.Distance(bubble.WorldCenter, b.SeatOf(a).ProfilePanel.WorldCenter) is > 60 and < 200, $"bubble at {bubble.WorldCenter}, card at {b.SeatOf(a).ProfilePanel.WorldCenter}, layer {b.View.ChatLayer.WorldBounds}");
+        var screen = b.Client.Loop.Canvas.WorldBounds;
+        Assert.True(screen.Contains(bubble.WorldBounds.Min) && screen.Contains(bubble.WorldBounds.Max), "the bubble is off the screen");
 
         // A quick message within the bubble's time replaces the first bubble rather than stacking a second.
         a.Tap(a.View.ChatButton);
@@ -106,6 +112,8 @@ public sealed class OnlineChatTests : IAsyncLifetime
         Assert.False(hud.IsShown);
         Assert.True(Run(seats, () => b.Table.EmojiShown.Any(e => e.emojiType == Emoji.Kiss)), "the emoji did not reach the other table");
         var figure = b.Table.EmojiShown.Single();
+        // It sets out from A's card (it has at most one frame's flight behind it).
+        Assert.InRange(System.Numerics.Vector2.Distance(figure.Node.WorldCenter, b.SeatOf(a).ProfilePanel.WorldCenter), 0, 120);
         Assert.Equal(EmojiItem.SpriteOf(Emoji.Kiss), figure.Icon.Sprite);
         Assert.True(Run(seats, () => figure.IsDestroyed), "the emoji figure stayed");
 
