@@ -318,7 +318,7 @@ public static class GameScene
         ringNode.Node.AddComponent(timer);
         ringNode.Node.SetActive(false);
         seat.Timer = timer;
-        var frame = Image.Create(profile.Node, "AvatarFrame", GameSprites.AvatarFrame, new Vector2(104, 104));
+        var frame = Image.Create(profile.Node, "BtnPlayer_" + id, GameSprites.AvatarFrame, new Vector2(104, 104));
         frame.Node.Position = new Vector2(0, -14);
         var avatar = Image.Create(frame.Node, "Avatar", GameSprites.AvatarDefault, new Vector2(92, 92));
         seat.Avatar = avatar;

@@ -167,7 +167,7 @@ public sealed class PlayerHudDialogController : Component
         HudDataModel? hud = null;
         var parsed = player.GetHudData() is { Length: > 0 } text && HubJson.TryDeserialize(text, out hud);
         TxtEarnings.Text = parsed ? hud!.Earnings ?? "" : "";
-        TxtWinRate.Text = parsed && hud!.WinR is { } rate ? rate + "%" : "";
+        TxtWinRate.Text = parsed && hud!.WinR is { Length: > 0 } rate ? rate + "%" : "";
         TxtTwoPWin.Text = parsed ? hud!.TwoPWin ?? "" : "";
         TxtFourPWin.Text = parsed ? hud!.FourPWin ?? "" : "";
         TxtPvtTblWin.Text = parsed ? hud!.PvtTblWin ?? "" : "";
