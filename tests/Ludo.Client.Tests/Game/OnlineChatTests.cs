@@ -165,5 +165,13 @@ public sealed class OnlineChatTests : IAsyncLifetime
         b.Tap(b.View.ChatDialog.QuickButtons[5].Node);
         Assert.True(Run(seats, () => BubbleText(a, b) == ChatDialogController.QuickMessages[5]), "B's line did not arrive");
         Assert.All(seats, s => Assert.Empty(s.Table.EmojiShown));
+
+        // The in-game settings' chat switch turns chat off, and the chat button dims at once.
+        var dialogs = a.Client.Shell.GameDialogs!;
+        a.Tap(a.View.MenuButton.Node);
+        a.Tap(dialogs.Menu.BtnSettings.Node);
+        a.Tap(dialogs.Settings.ToggleChat.Node);
+        Assert.False(a.Client.Prefs.GetChatStatus());
+        Assert.True(Run(seats, () => a.View.ChatButton.Opacity < 0.41f), "the chat button did not dim");
     }
 }
