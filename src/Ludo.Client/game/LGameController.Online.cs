@@ -617,14 +617,10 @@ public sealed partial class LGameController
         LogStep(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Emoji From:::{0}::To:::{1}:::EmojiType:::{2}", data.FromUserId, data.ToUserId, data.emojiType));
         if (IsLocalGame || GetPlayer(data.FromUserId, -1) is not { } from) return;
         var to = FindSeatByPosition(data.ToUserPosition);
+        // No one sits there: nothing to fly to, and no hidden figure is left behind on the table.
+        if (to == null || string.IsNullOrEmpty(to.UserId)) return;
         var figure = EmojiItem.Create(View.ChatLayer, "Emoji_" + data.emojiType, data.emojiType, new Vector2(96, 96));
         figure.Node.Place(new Vector2(0.5f), new Vector2(0.5f), Local(from.ProfilePanel.WorldCenter), figure.Node.Size);
-        if (to == null || !to.IsPlaying && string.IsNullOrEmpty(to.UserId))
-        {
-            // No one sits there: nothing to fly to.
-            figure.Node.SetActive(false);
-            return;
-        }
         figure.Node.Scale = new Vector2(0.5f);
         figure.Node.DoScale(1f, EmojiFlyTime);
         figure.Node.DoMove(Local(to.ProfilePanel.WorldCenter), EmojiFlyTime).SetEase(Ease.OutQuad)

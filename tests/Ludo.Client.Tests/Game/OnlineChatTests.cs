@@ -166,6 +166,10 @@ public sealed class OnlineChatTests : IAsyncLifetime
         Assert.True(Run(seats, () => BubbleText(a, b) == ChatDialogController.QuickMessages[5]), "B's line did not arrive");
         Assert.All(seats, s => Assert.Empty(s.Table.EmojiShown));
 
+        // An emoji for a seat number where no one sits leaves nothing on the table.
+        b.Table.SendEmoji(HubJson.Serialize(new EmojiDataModel { FromUserId = a.Profile.UserId, ToUserPosition = 3, emojiType = Emoji.Smile }));
+        Assert.DoesNotContain(b.View.ChatLayer.Children, c => c.GetComponent<EmojiItem>() is not null);
+
         // The in-game settings' chat switch turns chat off, and the chat button dims at once.
         var dialogs = a.Client.Shell.GameDialogs!;
         a.Tap(a.View.MenuButton.Node);
