@@ -91,6 +91,9 @@ public sealed class LudoApp
         OnlineTables.OpenShop = () => LobbyScreens.Shop?.Invoke();
         OnlineTables.Closed = () => Rpc.GetOnlinePlayers();
         LobbyScreens.OnlineTables = OnlineTables.InitDialog;
+        PrivateTables = PrivateGameSettingsController.Create(Overlay);
+        PrivateTables.OpenShop = () => LobbyScreens.Shop?.Invoke();
+        LobbyScreens.PrivateTables = PrivateTables.InitDialog;
 
         UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
         UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
@@ -116,6 +119,9 @@ public sealed class LudoApp
 
     /// <summary>The online table panel (mode, players, colour and entry fee) the lobby opens.</summary>
     public OnlineGameSettingsController OnlineTables { get; }
+
+    /// <summary>The private table panel (create a table for a fee, or join one by its code).</summary>
+    public PrivateGameSettingsController PrivateTables { get; }
     public PlatformServices Platform { get; }
     public string DataFolder { get; }
     public Action Quit { get; }
