@@ -307,7 +307,7 @@ public sealed class JoinPrivateTableDialogController : Component
         {
             var key = keys[i];
             var position = new Vector2(-170 + i % 3 * 170, -150 + i / 3 * 125);
-            var caption = key == "Bck" ? "\u232B" : key;
+            var caption = key == "Bck" ? "Del" : key;
             var digit = key.Length == 1;
             var button = Ui.Button(n, "Btn_" + key, caption, position, new Vector2(150, 105),
                 digit ? Ui.BlueButton : Ui.OrangeButton, digit ? Ui.BlueDark : Ui.OrangeDark, null, fontSize: digit ? 52 : 34);
