@@ -108,6 +108,34 @@ public class LobbyButtonTests
     }
 
     [Fact]
+    public void A_fee_above_the_balance_opens_the_shop_in_front_of_the_private_panel()
+    {
+        var profile = Registered();
+        profile.Coins = 20;
+        using var t = SignedInApp(profile);
+        t.Tap("BtnPlayPrivateGame");
+        var panel = t.App.PrivateTables;
+        // No server here: the fee list is the server's answer, and the loaders its request left up go away.
+        panel.OnBetList([new() { BetAmt = 25, WinAmt = 45 }]);
+        t.App.Dialogs.HideDataLoader();
+        t.App.Dialogs.HideLoader();
+        t.Advance(1);
+        Assert.True(t.App.Loop.Input.Tap(panel.itemList[0]));
+        t.Tap("BtnCreate");
+        t.Advance(1);
+        Assert.Equal(OnlineGameSettingsController.InsufficientCoinText, t.App.App.CurrentToast);
+        // The shop is the top-most screen (once its plan request's loader is gone): its close button takes the
+        // tap, and the panel is still there behind it.
+        Assert.True(t.IsShown("ShopDialog"));
+        t.App.Dialogs.HideDataLoader();
+        t.App.Dialogs.HideLoader();
+        t.Tap("BtnClose");
+        t.Advance(1);
+        Assert.False(t.IsShown("ShopDialog"));
+        Assert.True(panel.IsShown);
+    }
+
+    [Fact]
     public void Passing_the_checks_opens_the_table_panels_once_they_are_built_in()
     {
         using var t = SignedInApp();
