@@ -67,4 +67,45 @@ public sealed class ProfilePictureTests : IDisposable
         Assert.False(picker.Dropped("/tmp/again.png"));
         Assert.Equal(("unset", "/tmp/me.png"), (first, second));
     }
+
+    // The system file dialog stands in as a shell that answers like one: the chosen path and exit 0, or exit 1.
+    private static SystemFileDialog Dialog(string script) => new("/bin/sh", ["-c", script]);
+
+    private static string? Pick(DesktopImagePicker picker)
+    {
+        var answered = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        picker.PickImage(p => answered.TrySetResult(p));
+        return answered.Task.WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void The_file_dialog_answers_with_the_chosen_picture_or_null_when_cancelled_or_gone()
+    {
+        var chosen = Picture(32, 32, SKEncodedImageFormat.Png, "chosen.png");
+        var said = new List<string>();
+        Assert.Equal(chosen, Pick(new DesktopImagePicker(said.Add, dialog: Dialog($"printf '%s\\n' '{chosen}'"))));
+        Assert.Equal([DesktopImagePicker.DialogHint], said);
+        Assert.Null(Pick(new DesktopImagePicker(dialog: Dialog("exit 1"))));
+        // a path the dialog names that is not a file is no answer
+        Assert.Null(Pick(new DesktopImagePicker(dialog: Dialog($"printf '%s' '{Path.Combine(_dir, "gone.png")}'"))));
+        // without a dialog program the player is told to drop a picture
+        said.Clear();
+        var none = new DesktopImagePicker(said.Add, dialog: new SystemFileDialog("/nonexistent/zenity"));
+        none.PickImage(_ => { });
+        Assert.Equal([DesktopImagePicker.DropHint], said);
+        Assert.True(none.IsWaiting);
+    }
+
+    [Fact]
+    public void A_drop_while_the_dialog_is_open_answers_and_the_dialog_answer_that_follows_is_ignored()
+    {
+        var late = Picture(32, 32, SKEncodedImageFormat.Png, "late.png");
+        var answers = new List<string?>();
+        var picker = new DesktopImagePicker(dialog: Dialog($"sleep 0.5; printf '%s' '{late}'"));
+        picker.PickImage(answers.Add);
+        Assert.True(picker.Dropped("/tmp/dropped.png"));
+        Thread.Sleep(1500);
+        Assert.Equal(["/tmp/dropped.png"], answers);
+        Assert.False(picker.IsWaiting);
+    }
 }

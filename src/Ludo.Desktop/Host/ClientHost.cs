@@ -82,7 +82,7 @@ public sealed class ClientHost : IClientHost
             Clipboard = clipboard,
             Vibrator = new DesktopVibrator(Log.Debug),
             WebView = new DesktopWebView(urls),
-            ImagePicker = _picker = new DesktopImagePicker(m => loop.Post(() => App?.App.ShowToast(m)), Log.Info),
+            ImagePicker = _picker = new DesktopImagePicker(m => loop.Post(() => App?.App.ShowToast(m)), Log.Info, new SystemFileDialog(), loop.Post),
             PictureEncoder = new DesktopPictureEncoder(Log.Info),
             Pictures = loop.Platform.Pictures,
         };

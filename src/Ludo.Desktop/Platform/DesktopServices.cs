@@ -156,22 +156,49 @@ public sealed class DesktopWebView(IUrlOpener opener) : IWebView
 }
 
 /// <summary>
-/// The desktop's picture picker: there is no system file dialog to call here, so the player drops a picture file
-/// onto the window; asking says so. Only the latest request is answered.
+/// The desktop's picture picker. Where the desktop has a file dialog program (zenity or kdialog), asking opens it;
+/// a picture file dropped onto the window answers as well, and is the only way where no dialog program exists
+/// (asking then says so). Only the latest request is answered, once.
 /// </summary>
-public sealed class DesktopImagePicker(Action<string>? say = null, Action<string>? log = null) : IImagePicker
+public sealed class DesktopImagePicker(Action<string>? say = null, Action<string>? log = null, SystemFileDialog? dialog = null,
+    Action<Action>? post = null) : IImagePicker
 {
     public const string DropHint = "Drop a PNG or JPEG picture onto the window";
+    public const string DialogHint = "Choose a PNG or JPEG picture, or drop one onto the window";
 
     private Action<string?>? _pending;
+    private bool _dialogOpen;
 
     public bool IsWaiting => _pending is not null;
 
     public void PickImage(Action<string?> onPicked)
     {
         _pending = onPicked;
+        if (dialog is { IsAvailable: true } && !_dialogOpen)
+        {
+            _dialogOpen = true;
+            say?.Invoke(DialogHint);
+            log?.Invoke("ImagePicker::file dialog opened");
+            _ = dialog.ChooseAsync().ContinueWith(t =>
+            {
+                var path = t.IsCompletedSuccessfully ? t.Result : null;
+                (post ?? (a => a()))(() => Chosen(path));
+            }, TaskScheduler.Default);
+            return;
+        }
+        if (_dialogOpen) return;
         say?.Invoke(DropHint);
         log?.Invoke("ImagePicker::waiting for a dropped picture");
+    }
+
+    // The dialog's answer, on the loop's thread: a path answers the waiting request; a cancel answers it with null.
+    private void Chosen(string? path)
+    {
+        _dialogOpen = false;
+        var pending = _pending;
+        if (pending is null) return;
+        _pending = null;
+        pending(path);
     }
 
     /// <summary>A file dropped onto the window (on the loop's thread); false when nothing asked for one.</summary>
@@ -182,6 +209,74 @@ public sealed class DesktopImagePicker(Action<string>? say = null, Action<string
         _pending = null;
         pending(path);
         return true;
+    }
+}
+
+/// <summary>
+/// A file dialog run as the desktop's own program: the first of the candidates found on PATH (zenity, then kdialog),
+/// started with its arguments as a list (no shell), answering the chosen path or null when cancelled or failed.
+/// </summary>
+public sealed class SystemFileDialog
+{
+    private readonly string? _program;
+    private readonly string[] _arguments = [];
+
+    public SystemFileDialog(string? program = null, IReadOnlyList<string>? arguments = null)
+    {
+        if (program is not null)
+        {
+            _program = program;
+            _arguments = arguments?.ToArray() ?? [];
+            return;
+        }
+        foreach (var (name, args) in Candidates)
+        {
+            if (FindOnPath(name) is { } found)
+            {
+                (_program, _arguments) = (found, args);
+                break;
+            }
+        }
+    }
+
+    private static readonly (string Name, string[] Args)[] Candidates =
+    [
+        ("zenity", ["--file-selection", "--title=Choose a picture", "--file-filter=Pictures | *.png *.jpg *.jpeg *.PNG *.JPG *.JPEG"]),
+        ("kdialog", ["--getopenfilename", ".", "image/png image/jpeg"]),
+    ];
+
+    public bool IsAvailable => _program is not null && File.Exists(_program);
+
+    public async Task<string?> ChooseAsync()
+    {
+        if (_program is null) return null;
+        var start = new System.Diagnostics.ProcessStartInfo(_program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in _arguments) start.ArgumentList.Add(a);
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(start);
+            if (process is null) return null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            var path = (await output.ConfigureAwait(false)).Trim();
+            return process.ExitCode == 0 && path.Length > 0 && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 }
 

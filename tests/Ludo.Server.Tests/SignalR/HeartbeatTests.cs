@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 
 /// <summary>Keep-alives, long-poll hold time and the disconnect timeout, on a stepped clock.</summary>
+[Collection(TimedSocketsCollection.Name)]
 public sealed class HeartbeatTests
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
