@@ -31,6 +31,10 @@ public class PrivateTableWindowTests
         click Btn_7
         wait 0.3
         shot {dir}/join.png
+        click BtnJoin
+        waitfor TxtToast 10
+        wait 0.4
+        shot {dir}/unknown.png
         click ToggleCreatePrivateGame
         click BtnCreate
         waitfor BtnLeavePrivate 20
@@ -57,6 +61,7 @@ public class PrivateTableWindowTests
     [InlineData("create", new[] { "ToggleCreatePrivateGame", "ToggleJoinPrivateGame", "ToggleClassic", "ToggleOneGoti", "ToggleTwoPlayers",
         "ToggleThreePlayers", "ToggleFourPlayers", "ItemPrivateGameBet_10", "ItemPrivateGameBet_100", "BtnCreate", "BtnBack" })]
     [InlineData("join", new[] { "InputFieldPrivateTableCode", "Btn_0", "Btn_9", "Btn_Bck", "Btn_Clear", "BtnJoin", "BtnBack" })]
+    [InlineData("unknown", new[] { "TxtToast", "InputFieldPrivateTableCode", "BtnJoin" })]
     [InlineData("room", new[] { "PrivateRoomPanel", "BtnLeavePrivate" })]
     public void Each_step_shows_its_controls_in_a_finished_picture(string shot, string[] controls)
     {
