@@ -88,9 +88,12 @@ public sealed class LudoApp
         Wallet = Client.Wallet.WalletScreens.Create(Overlay);
         Wallet.OpenFrom(LobbyScreens);
         OnlineTables = OnlineGameSettingsController.Create(Overlay);
-        OnlineTables.OpenShop = () => LobbyScreens.Shop?.Invoke();
+        OnlineTables.OpenShop = () => OpenShopOver(OnlineTables.Node);
         OnlineTables.Closed = () => Rpc.GetOnlinePlayers();
         LobbyScreens.OnlineTables = OnlineTables.InitDialog;
+        PrivateTables = PrivateGameSettingsController.Create(Overlay);
+        PrivateTables.OpenShop = () => OpenShopOver(PrivateTables.Node);
+        LobbyScreens.PrivateTables = PrivateTables.InitDialog;
 
         UpdatePrompt = Services.Update.ApplicationUpdateDialogController.Create(Overlay);
         UpdateDownloader = Services.Update.DialogAutoUpdateController.Create(Overlay);
@@ -114,8 +117,20 @@ public sealed class LudoApp
 
     public MainLoop Loop { get; }
 
+    /// <summary>The shop lives in the wallet layer, built under the table panels: the panel steps behind that
+    /// layer so the shop opens in front of it, and the panel is still there when the shop closes.</summary>
+    private void OpenShopOver(Node panel)
+    {
+        if (Wallet.Shop.Node.Parent is { } layer && panel.Parent == layer.Parent && panel.GetSiblingIndex() > layer.GetSiblingIndex())
+            panel.SetSiblingIndex(layer.GetSiblingIndex());
+        LobbyScreens.Shop?.Invoke();
+    }
+
     /// <summary>The online table panel (mode, players, colour and entry fee) the lobby opens.</summary>
     public OnlineGameSettingsController OnlineTables { get; }
+
+    /// <summary>The private table panel (create a table for a fee, or join one by its code).</summary>
+    public PrivateGameSettingsController PrivateTables { get; }
     public PlatformServices Platform { get; }
     public string DataFolder { get; }
     public Action Quit { get; }

@@ -269,6 +269,11 @@ public sealed class OnlineTablePanelTests : IAsyncLifetime
         Assert.Equal(OnlineGameSettingsController.InsufficientCoinText, _client.App.CurrentToast);
         Assert.True(Panel.IsShown);
         Assert.Null(_client.Prefs.GetTableInfo()?.LobbyName);
+        // The shop opens in front of the panel; closed again, the panel is where it was.
+        var shop = _client.Shell.Wallet.Shop;
+        Assert.True(shop.Node.ActiveInHierarchy && shop.Node.Parent!.GetSiblingIndex() > Panel.Node.GetSiblingIndex(), "the shop is not in front of the panel");
+        shop.HideDialog();
+        _client.Step(1);
 
         var ten = Panel.itemList[Panel.LocalBetList.ToList().FindIndex(r => r.BetAmt == 10)];
         Assert.True(_client.Loop.Input.Tap(ten));

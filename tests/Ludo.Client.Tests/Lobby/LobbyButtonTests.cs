@@ -52,7 +52,7 @@ public class LobbyButtonTests
         }
         rows.Add("BtnPlayOnlineGame", true, false, true, false, true, null, false);
         rows.Add("BtnPlayOneGoti", true, false, true, false, true, null, false);
-        rows.Add("BtnPlayPrivateGame", true, false, true, false, true, LobbyScreens.NoPrivateTables, false);
+        rows.Add("BtnPlayPrivateGame", true, false, true, false, true, null, false);
         return rows;
     }
 
@@ -81,6 +81,58 @@ public class LobbyButtonTests
         Assert.True(t.App.OnlineTables.IsShown);
         Assert.Equal((players == 2, players == 4), (t.App.OnlineTables.ToggleTwoPlayers.IsOn, t.App.OnlineTables.ToggleFourPlayers.IsOn));
         Assert.Equal("ONLINE_CLASSIC_" + players, t.App.OnlineTables.RequestedLobby);
+    }
+
+    [Fact]
+    public void The_private_button_opens_the_built_in_panel_on_the_create_tab_for_two()
+    {
+        using var t = SignedInApp();
+        t.Tap("BtnPlayPrivateGame");
+        var panel = t.App.PrivateTables;
+        Assert.True(panel.IsShown);
+        Assert.True(panel.CreateTab.ActiveInHierarchy);
+        Assert.False(panel.JoinTab.IsShown);
+        Assert.Equal((true, true, false, false), (panel.ToggleClassic.IsOn, panel.ToggleTwoPlayers.IsOn, panel.ToggleThreePlayers.IsOn, panel.ToggleFourPlayers.IsOn));
+        Assert.Equal("PRIVATE_CLASSIC_2", panel.RequestedLobby);
+    }
+
+    [Fact]
+    public void A_free_private_row_is_kept_hidden_and_the_rows_keep_the_servers_order()
+    {
+        using var t = SignedInApp();
+        t.Tap("BtnPlayPrivateGame");
+        var panel = t.App.PrivateTables;
+        panel.OnBetList([new() { BetAmt = 50, WinAmt = 90 }, new() { BetAmt = 0 }, new() { BetAmt = 10, WinAmt = 18 }]);
+        Assert.Equal(["ItemPrivateGameBet_50", "ItemPrivateGameBet_0", "ItemPrivateGameBet_10"], panel.itemList.Select(r => r.Name));
+        Assert.Equal([true, false, true], panel.itemList.Select(r => r.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void A_fee_above_the_balance_opens_the_shop_in_front_of_the_private_panel()
+    {
+        var profile = Registered();
+        profile.Coins = 20;
+        using var t = SignedInApp(profile);
+        t.Tap("BtnPlayPrivateGame");
+        var panel = t.App.PrivateTables;
+        // No server here: the fee list is the server's answer, and the loaders its request left up go away.
+        panel.OnBetList([new() { BetAmt = 25, WinAmt = 45 }]);
+        t.App.Dialogs.HideDataLoader();
+        t.App.Dialogs.HideLoader();
+        t.Advance(1);
+        Assert.True(t.App.Loop.Input.Tap(panel.itemList[0]));
+        t.Tap("BtnCreate");
+        t.Advance(1);
+        Assert.Equal(OnlineGameSettingsController.InsufficientCoinText, t.App.App.CurrentToast);
+        // The shop is the top-most screen (once its plan request's loader is gone): its close button takes the
+        // tap, and the panel is still there behind it.
+        Assert.True(t.IsShown("ShopDialog"));
+        t.App.Dialogs.HideDataLoader();
+        t.App.Dialogs.HideLoader();
+        t.Tap("BtnClose");
+        t.Advance(1);
+        Assert.False(t.IsShown("ShopDialog"));
+        Assert.True(panel.IsShown);
     }
 
     [Fact]
