@@ -37,6 +37,7 @@ public static class GameScene
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 TopLeft = new(0f, 0f);
+    private static readonly Vector2 TopRight = new(1f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     /// <summary>A factory for the scene manager: <c>scenes.Register("_Game", GameScene.Factory(services))</c>.</summary>
@@ -114,8 +115,16 @@ public static class GameScene
         view.MenuButton = menu.Node.AddComponent<Button>();
         menu.Node.SetActive(false);
 
-        // Online-only controls; they exist so the table's set-up steps can hide them.
-        view.ChatButton = Hidden(root, "BtnChat");
+        // Online tables only; the table shows it once the user's seat is known.
+        var chatBack = Image.Create(root, "BtnChat", null, new Vector2(80, 80));
+        chatBack.Color = Shell.Ui.BlueButton;
+        chatBack.CornerRadius = 40;
+        chatBack.Node.Place(TopRight, TopRight, new Vector2(-16, 16), new Vector2(80, 80));
+        var chatIcon = Image.Create(chatBack.Node, "Icon", Shell.ShellSprites.IconChat, new Vector2(44, 44));
+        chatIcon.RaycastTarget = false;
+        view.BtnChat = chatBack.Node.AddComponent<Button>();
+        view.ChatButton = chatBack.Node;
+        chatBack.Node.SetActive(false);
     }
 
     private static Node Hidden(Node parent, string name)
@@ -309,7 +318,7 @@ public static class GameScene
         ringNode.Node.AddComponent(timer);
         ringNode.Node.SetActive(false);
         seat.Timer = timer;
-        var frame = Image.Create(profile.Node, "AvatarFrame", GameSprites.AvatarFrame, new Vector2(104, 104));
+        var frame = Image.Create(profile.Node, "BtnPlayer_" + id, GameSprites.AvatarFrame, new Vector2(104, 104));
         frame.Node.Position = new Vector2(0, -14);
         var avatar = Image.Create(frame.Node, "Avatar", GameSprites.AvatarDefault, new Vector2(92, 92));
         seat.Avatar = avatar;
@@ -486,6 +495,16 @@ public static class GameScene
         view.ReadyButton = ready;
         view.ReadyCaption = ready.Node.Find("Caption")!.GetComponent<Label>()!;
         ready.Node.SetActive(false);
+
+        view.ChatLayer = root.CreateChild("ChatLayer");
+        view.ChatLayer.Stretch();
+        view.ChatDialog = ChatDialogController.Create(root);
+        view.PlayerHud = PlayerHudDialogController.Create(root);
+        view.BtnChat.Click += () =>
+        {
+            Shell.ClientServices.PlayClick(view.BtnChat);
+            table.OnClickChat();
+        };
 
         view.Matchmaking = MatchmakingPanel.Create(root);
         view.MatchmakingPanel = view.Matchmaking.Node;

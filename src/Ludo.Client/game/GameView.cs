@@ -23,6 +23,12 @@ public sealed class GameView
     public Label ModeLabel { get; internal set; } = null!;
     public Label LocalModeLabel { get; internal set; } = null!;
     public Node ChatButton { get; internal set; } = null!;
+    public Button BtnChat { get; internal set; } = null!;
+    public ChatDialogController ChatDialog { get; internal set; } = null!;
+    public PlayerHudDialogController PlayerHud { get; internal set; } = null!;
+
+    /// <summary>Chat bubbles and flying emoji, above the board and the seats.</summary>
+    public Node ChatLayer { get; internal set; } = null!;
     public Node EvenOddPanel { get; internal set; } = null!;
     public Node AutoRollToggle { get; internal set; } = null!;
     public Node SyncSpinner { get; internal set; } = null!;

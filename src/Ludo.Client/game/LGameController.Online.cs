@@ -5,6 +5,7 @@ using Ludo.Engine.Logging;
 using Ludo.Protocol;
 using Ludo.Rules;
 using Ludo.Engine.Tweens;
+using System.Numerics;
 
 namespace Ludo.Client.Game;
 
@@ -298,6 +299,7 @@ public sealed partial class LGameController
         DiceLog.BeginHand(hand.HandId, (hand as VerifiableHandId)?.DiceCommitment);
         View.AutoRollToggle.SetActive(!IsLocalGame && tableInfo.IsEnableAutoDiceRoll);
         View.HandIdLabel.Text = hand.HandId ?? "";
+        if (!IsLocalGame && GetMePlayer() is { IsPlaying: true } or { state: PlayerState.ACTIVE }) ShowChatButton();
     }
 
     public void UpdateEvenOdd(EvenOddDataModel data, bool isPurchased)
@@ -526,41 +528,137 @@ public sealed partial class LGameController
 
     // ---- chat and emoji ----
 
-    /// <summary>The last chat line each user sent at this table (shown beside the seat).</summary>
-    public IReadOnlyDictionary<string, string> LastChat => _lastChat;
+    public const string ChatSettingTitle = "Chat Setting";
+    public const string ChatSettingText = "When chat is enable, other player may be able to see your messages. Do you want to enable chat option?";
+    public const string NoEmojiCoinsText = "insufficient coin to send emoji";
+    public const float EmojiFlyTime = 0.3f;
 
-    /// <summary>The emoji sent at this table, in order (sender, receiver, emoji).</summary>
-    public IReadOnlyList<EmojiDataModel> EmojiSeen => _emojiSeen;
+    /// <summary>The bubble each seat shows now (by seat number).</summary>
+    private readonly Dictionary<int, ChatPanelItem> _bubbles = new();
 
-    private readonly Dictionary<string, string> _lastChat = new(StringComparer.Ordinal);
-    private readonly List<EmojiDataModel> _emojiSeen = new();
+    /// <summary>The chat bubble shown at a seat now, or null.</summary>
+    public ChatPanelItem? BubbleAt(LPlayerController seat) =>
+        _bubbles.TryGetValue(seat.Position, out var b) && !b.IsDestroyed ? b : null;
 
-    /// <summary>A chat broadcast: its sender and text go to the seat's chat, as typed chat does.</summary>
+    /// <summary>The emoji figures on the table now (flying or playing).</summary>
+    public IEnumerable<EmojiItem> EmojiShown =>
+        View.ChatLayer.Children.Select(c => c.GetComponent<EmojiItem>()).Where(e => e is not null && e.Node.Active)!;
+
+    private static bool ChatEnabled(Ludo.Engine.Core.MainLoop loop) => loop.Preferences().GetChatStatus();
+
+    /// <summary>The chat button: the chat dialog, or first the question whether to switch chat on.</summary>
+    public void OnClickChat()
+    {
+        if (IsLocalGame) return;
+        if (ChatEnabled(Loop))
+        {
+            View.ChatDialog.InitDialog(SendChat);
+            return;
+        }
+        Loop.DialogManager()?.ShowConfirmationDialog(this.Text(ChatSettingTitle), this.Text(ChatSettingText), this.Text("Yes"), this.Text("No"), () =>
+        {
+            Loop.Preferences().SetChatStatus(EnableStatus.ENABLE);
+            ValidateChatOption();
+        });
+    }
+
+    /// <summary>The chat button shows at full strength with chat on, dimmed with it off.</summary>
+    public void ValidateChatOption()
+    {
+        var node = View.ChatButton;
+        node.DoKill();
+        node.DoFade(ChatEnabled(Loop) ? 1f : 0.4f, 0.1f);
+    }
+
+    private void ShowChatButton()
+    {
+        View.ChatButton.SetActive(true);
+        ValidateChatOption();
+    }
+
+    /// <summary>A chat broadcast: shown at the sender's seat while chat is on here.</summary>
     public void ShowChatMessage(string chat)
     {
         if (HubJson.TryDeserialize(chat, out ChatModel? message) && message.UserId is not null)
             ShowChatMessage(message.UserId, message.Message ?? string.Empty);
     }
 
-    /// <summary>An emoji broadcast between two seats of this table.</summary>
+    public void ShowChatMessage(string userId, string message)
+    {
+        if (IsLocalGame || !ChatEnabled(Loop) || GetPlayer(userId, -1) is not { } seat) return;
+        var text = message.Trim();
+        if (text.Length == 0) return;
+        if (text.Length > ChatDialogController.MessageLimit) text = text[..ChatDialogController.MessageLimit];
+        if (BubbleAt(seat) is { } old) old.Node.Destroy();
+        // Above a bottom seat's card, below a top one's, and drawn in toward the middle so it stays on the screen.
+        var card = seat.ProfilePanel.WorldCenter;
+        var top = card.Y < Loop.Canvas.Size.Y / 2;
+        var inward = card.X < Loop.Canvas.Size.X / 2 ? 62 : -62;
+        var bubble = ChatPanelItem.Create(View.ChatLayer, "ChatBubble_" + seat.Position.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Vector2.Zero, tailUp: top, tailX: -inward);
+        bubble.Node.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, bubble.Node.Size);
+        bubble.Card = seat.ProfilePanel;
+        bubble.CardOffset = new Vector2(inward, top ? 128 : -128);
+        bubble.Follow();
+        bubble.ShowMessage(text);
+        _bubbles[seat.Position] = bubble;
+        _lastChat[userId] = text;
+    }
+
+    /// <summary>The last chat line each user sent at this table.</summary>
+    public IReadOnlyDictionary<string, string> LastChat => _lastChat;
+
+    private readonly Dictionary<string, string> _lastChat = new(StringComparer.Ordinal);
+
+    /// <summary>An emoji broadcast: it flies from the sender's card to the receiver's and plays there.</summary>
     public void SendEmoji(string emoji)
     {
         if (!HubJson.TryDeserialize(emoji, out EmojiDataModel? data)) return;
-        if (GetPlayer(data.FromUserId, -1) == null) return;
-        _emojiSeen.Add(data);
+        LogStep(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Emoji From:::{0}::To:::{1}:::EmojiType:::{2}", data.FromUserId, data.ToUserId, data.emojiType));
+        if (IsLocalGame || GetPlayer(data.FromUserId, -1) is not { } from) return;
+        var to = FindSeatByPosition(data.ToUserPosition);
+        // No one sits there: nothing to fly to, and no hidden figure is left behind on the table.
+        if (to == null || string.IsNullOrEmpty(to.UserId)) return;
+        var figure = EmojiItem.Create(View.ChatLayer, "Emoji_" + data.emojiType, data.emojiType, new Vector2(96, 96));
+        figure.Node.Place(new Vector2(0.5f), new Vector2(0.5f), Local(from.ProfilePanel.WorldCenter), figure.Node.Size);
+        figure.Node.Scale = new Vector2(0.5f);
+        figure.Node.DoScale(1f, EmojiFlyTime);
+        figure.Node.DoMove(Local(to.ProfilePanel.WorldCenter), EmojiFlyTime).SetEase(Ease.OutQuad)
+            .OnComplete(() => figure.Play(data.emojiType, () => figure.Node.Destroy()));
+    }
+
+    private Vector2 Local(Vector2 canvas)
+    {
+        View.ChatLayer.CanvasToLocal(canvas, out var local);
+        return local;
     }
 
     /// <summary>Sends a chat line from the local user to the table.</summary>
     public void SendChat(string text)
     {
         if (IsLocalGame || string.IsNullOrWhiteSpace(text) || UserProfile?.UserId is not { } me) return;
-        Channel?.SendMessage(new ChatModel { UserId = me, Message = text.Trim() });
+        var line = text.Trim();
+        if (line.Length > ChatDialogController.MessageLimit) line = line[..ChatDialogController.MessageLimit];
+        Channel?.SendMessage(new ChatModel { UserId = me, Message = line });
     }
 
-    /// <summary>Sends an emoji from the local user to a seat.</summary>
-    public void SendEmojiTo(LPlayerController seat, Emoji emoji)
+    /// <summary>The player panel's emoji: sent when the user holds the coins it costs (they are not taken here).</summary>
+    public void OnClickEmoji(LPlayerController seat, Emoji emoji, double cost)
     {
         if (IsLocalGame || UserProfile?.UserId is not { } me) return;
+        if ((Services.GetUserProfile()?.Coins ?? UserProfile.Coins) < cost)
+        {
+            Services.ShowToast(this.Text(NoEmojiCoinsText));
+            return;
+        }
+        LogStep(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Send Emoji From:::{0}::To:::{1}:::EmojiType:::{2}:::EmojiCost:::{3}", me, seat.UserId, emoji, cost));
         Channel?.SendEmoji(new EmojiDataModel { FromUserId = me, ToUserId = seat.UserId, ToUserPosition = seat.Position, emojiType = emoji });
+    }
+
+    /// <summary>A tap on a seat's profile: its player panel, on online tables with someone seated.</summary>
+    public void OnClickPlayer(LPlayerController player)
+    {
+        if (IsLocalGame || string.IsNullOrEmpty(player.UserId)) return;
+        View.PlayerHud.InitDialog(player, OnClickEmoji);
     }
 }

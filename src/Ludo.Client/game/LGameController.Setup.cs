@@ -225,6 +225,7 @@ public sealed partial class LGameController
         seat.OnProfileClicked = _onClickPlayer;
         if (seat.IsMine)
         {
+            if (!IsLocalGame && seat.state == PlayerState.ACTIVE) ShowChatButton();
             SetPlayersTransformPosition(data.Pos, false);
             SetPlayerAsEmptyOrTakeSeat();
         }
@@ -369,15 +370,4 @@ public sealed partial class LGameController
     {
     }
 
-    public void OnClickPlayer(LPlayerController player)
-    {
-        // The player panel exists on online tables only.
-    }
-
-    public void ShowChatMessage(string userId, string message)
-    {
-        if (IsLocalGame || GetPlayer(userId, -1) == null)
-            return;
-        _lastChat[userId] = message;
-    }
 }

@@ -203,7 +203,9 @@ public sealed class LudoApp
         var table = GameScene.Build(root, GameServices, GameOptions);
         var dialogs = GameDialogs.Create(root);
         dialogs.Menu.LeaveGame = table.ExitGame;
-        table.IsCovered = () => dialogs.IsAnyOpen || Dialogs.IsAnyOpen;
+        table.IsCovered = () => dialogs.IsAnyOpen || Dialogs.IsAnyOpen || table.View.ChatDialog.IsShown || table.View.PlayerHud.IsShown;
+        // The in-game chat switch: the chat button shows the new setting at once.
+        dialogs.Settings.ToggleChat.ValueChanged += _ => table.ValidateChatOption();
         table.CloseTopPanel = () => BackKey.HandleBack(Loop.Canvas);
         _gameDialogs = dialogs;
         Events.Table = table;
