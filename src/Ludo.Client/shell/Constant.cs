@@ -9,5 +9,4 @@ public static class Constant
     public const string SCENE_GAME = "_Game";
 
     public const string NoInternet = "Please check internet connection!";
-    public const string ComingSoon = "Coming soon!";
 }
