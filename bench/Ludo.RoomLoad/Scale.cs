@@ -1,0 +1,426 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Ludo.RoomLoad;
+
+/// <summary>
+/// One node against a cluster of nodes behind nginx (cluster/cluster.sh), each node pinned to the same number of
+/// CPUs, in one run. Each ramps signed-in players in 4-player tables at the real pace, plus each player's periodic
+/// lobby requests, until the p99 of table events reaches the limit (or the cap), and reports the players held under
+/// it, the nodes' memory per connection and the cluster's ratio to the single node.
+/// A table lives on the node holding its players' connections (nginx keeps a connection on one node by its token),
+/// so players sign in first, learn their node from where their code was sent, and are seated four by four with
+/// players of the same node.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+internal static class Scale
+{
+    private static readonly string[] RequestKinds = ["balance", "fees"];
+
+    public static async Task<int> RunAsync(IReadOnlyDictionary<string, string> options)
+    {
+        ScaleSettings settings;
+        CpuPlan plan;
+        try
+        {
+            settings = ScaleSettings.Parse(options);
+            plan = CpuPlan.For(Environment.ProcessorCount, settings.Cores, settings.Nodes, settings.PgCores, settings.FrontCores);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        var root = RepositoryRoot();
+        var script = Path.Combine(root, "cluster", "cluster.sh");
+        var work = Directory.CreateTempSubdirectory("ludo-scale-").FullName;
+        // PostgreSQL runs as its own user when this runs as root, and must reach its folder inside.
+        File.SetUnixFileMode(work, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+        try
+        {
+            RaiseFileLimit(1_048_576);
+            // The load generator keeps to its own CPUs; the nodes, PostgreSQL and nginx get theirs from the script.
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)plan.LoadGenMask();
+            Console.WriteLine($"CPUs: nodes {string.Join(" | ", plan.Nodes)}; PostgreSQL {plan.Pg}; nginx {plan.Front}; load generator {plan.LoadGen} ({plan.LoadGenCount})");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ramp: from {settings.Start} players x{settings.Growth} per step to at most {settings.Cap}; each step settles {settings.Settle} s and measures {settings.Measure} s; think {settings.Think} s; a lobby request (balance, fee list) every {settings.RequestEvery} s per player; limit p99 < {settings.LimitMs} ms"));
+            Console.WriteLine($"load average at the start (this machine is shared): {LoadAverage()}");
+            var serverBin = options.TryGetValue("server-bin", out var given) && given.Length > 0 ? given : Publish(root, Path.Combine(work, "bin"));
+
+            RampResult? one = null, cluster = null;
+            if (settings.Only is "both" or "one")
+                one = await RampAsync("one node", 1, settings, plan, script, serverBin, Path.Combine(work, "one"));
+            if (settings.Only is "both" or "cluster")
+                cluster = await RampAsync($"{settings.Nodes} nodes", settings.Nodes, settings, plan, script, serverBin, Path.Combine(work, "cluster"));
+
+            Console.WriteLine();
+            Console.WriteLine($"== result ({settings.Cores} CPUs per node; load average now {LoadAverage()} on {Environment.ProcessorCount} CPUs) ==");
+            foreach (var r in new[] { one, cluster })
+            {
+                if (r is null)
+                    continue;
+                var held = r.Held;
+                var broke = r.Broke;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{r.Name}: held {held?.Players ?? 0} players (p99 events {held?.EventP99 ?? double.NaN:F2} ms, requests {held?.RequestP99 ?? double.NaN:F2} ms); " +
+                    $"{(broke is null ? $"never broke (stopped at {(r.Capped ? "the cap" : "the last step")})" : $"broke at {broke.Players} (p99 {broke.EventP99:F2} ms, failures {broke.Failures})")}; " +
+                    $"memory {held?.KibPerConnection ?? double.NaN:F0} KiB per connection (RSS of the nodes above idle / connections)"));
+            }
+            if (one is not null && cluster is not null)
+            {
+                var (ratio, low, high) = RampResult.Ratio(one, cluster);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"ratio {cluster.Name} / one node: {ratio:F2}x (between {low:F2}x and {high:F2}x given the step sizes); target >= 2.4x: {(ratio >= 2.4 ? "met" : "NOT met")}"));
+                var peak = cluster.Steps.Where(s => s.Failures == 0).Select(s => s.Connections).DefaultIfEmpty(0).Max();
+                Console.WriteLine($"most connections held at once across the cluster: {peak} (moonshot 50,000: {(peak >= 50_000 ? "met" : "not met")})");
+            }
+            return 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("scale: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(work, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task<RampResult> RampAsync(string name, int nodes, ScaleSettings settings, CpuPlan plan, string script, string serverBin, string dir)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== {name} ==");
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var front = FreePortRange(1 + ExtraFrontPorts(settings.Cap));
+        var env = new Dictionary<string, string>
+        {
+            ["LUDO_KEY"] = key,
+            ["NODES"] = nodes.ToString(CultureInfo.InvariantCulture),
+            ["FRONT_PORT"] = front.ToString(CultureInfo.InvariantCulture),
+            ["FRONT_EXTRA_PORTS"] = ExtraFrontPorts(settings.Cap).ToString(CultureInfo.InvariantCulture),
+            ["NODE_PORT"] = FreePortRange(nodes).ToString(CultureInfo.InvariantCulture),
+            ["PG_PORT"] = FreePortRange(1).ToString(CultureInfo.InvariantCulture),
+            ["LUDO_CLUSTER_DIR"] = dir,
+            ["LUDO_SERVER_BIN"] = serverBin,
+            ["NODE_CPUS"] = string.Join(' ', plan.Nodes.Take(nodes)),
+            ["PG_CPUS"] = plan.Pg,
+            ["FRONT_CPUS"] = plan.Front,
+            // A worker's connections count both sides of a proxied one, and each is a file handle of its own.
+            ["NGINX_WORKERS"] = Math.Max(settings.FrontCores, (settings.Cap * 2 + FrontWorkerConnections - 1) / FrontWorkerConnections * 2).ToString(CultureInfo.InvariantCulture),
+            ["NGINX_CONNECTIONS"] = FrontWorkerConnections.ToString(CultureInfo.InvariantCulture),
+        };
+        // Every simulated player signs in by code from this one machine within seconds: the server-wide limits on
+        // texts and secret checks guard a deployment against exactly that, and the sign-in's hashing is not what
+        // this measures, so the run lifts the limits and hashes with the fewest iterations allowed.
+        foreach (var (k, v) in LoadLimits)
+            env[k] = v;
+        Console.WriteLine("node settings changed for the load: " + string.Join(", ", LoadLimits.Select(l => $"{l.Name}={l.Value}")));
+        RunScript(script, "start", env);
+        var steps = new List<StepResult>();
+        var capped = false;
+        var clients = new List<RoomClient>();
+        using var stopRequests = new CancellationTokenSource();
+        var requestLoops = new List<Task>();
+        try
+        {
+            var pids = Enumerable.Range(1, nodes).Select(i => int.Parse(File.ReadAllText(Path.Combine(dir, $"node{i}", "pid")).Trim(), CultureInfo.InvariantCulture)).ToArray();
+            var outboxes = Enumerable.Range(1, nodes).Select(i => Path.Combine(dir, $"node{i}", Ludo.Server.Hosting.LudoServerOptions.OutboxFileName)).ToArray();
+            await using var codes = new OutboxCodes(outboxes);
+            var urls = Enumerable.Range(0, 1 + ExtraFrontPorts(settings.Cap)).Select(i => $"http://127.0.0.1:{front + i}//signalr").ToArray();
+            var payload = new Ludo.Protocol.HubPayload(new Ludo.Protocol.Encrypt(key));
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20) });
+            var stats = new Stats();
+            var waitingByNode = Enumerable.Range(0, nodes).Select(_ => new Queue<RoomClient>()).ToArray();
+            var idle = pids.Select(p => Status(p)).Sum();
+            Console.WriteLine($"nodes' RSS before any connection: {idle:F0} MiB");
+            var seated = 0;
+            var tables = 0;
+            var next = 0;
+            var connectFailures = 0;
+            var target = Math.Min(settings.Start, settings.Cap);
+            while (true)
+            {
+                // New players arrive, sign in and wait for three more on their node.
+                var watch = Stopwatch.StartNew();
+                var failuresBefore = connectFailures;
+                var arriving = target - clients.Count;
+                using (var gate = new SemaphoreSlim(64))
+                {
+                    await Task.WhenAll(Enumerable.Range(0, arriving).Select(async _ =>
+                    {
+                        var n = Interlocked.Increment(ref next);
+                        await gate.WaitAsync();
+                        try
+                        {
+                            var client = new RoomClient(urls[n % urls.Length], http, payload, "", "bench-device-" + n.ToString(CultureInfo.InvariantCulture), "QUICK", settings.Think, stats);
+                            try
+                            {
+                                await client.OpenAsync();
+                                var node = await client.SignInAsync(Mobile(n), codes);
+                                lock (clients)
+                                {
+                                    clients.Add(client);
+                                    waitingByNode[node].Enqueue(client);
+                                }
+                            }
+                            catch (Exception e)
+                            {
+                                client.Abandon();
+                                if (Interlocked.Increment(ref connectFailures) <= 5)
+                                    Console.Error.WriteLine("connect or sign-in: " + e.Message);
+                            }
+                        }
+                        finally
+                        {
+                            gate.Release();
+                        }
+                    }));
+                }
+                var seatedNow = new List<RoomClient>();
+                for (var node = 0; node < nodes; node++)
+                {
+                    while (waitingByNode[node].Count >= 4)
+                    {
+                        var group = "bench-" + (tables++).ToString(CultureInfo.InvariantCulture);
+                        for (var s = 0; s < 4; s++)
+                        {
+                            var c = waitingByNode[node].Dequeue();
+                            seatedNow.Add(c);
+                            await c.JoinGroupAsync(group);
+                        }
+                    }
+                }
+                seated += seatedNow.Count;
+                foreach (var c in seatedNow)
+                    requestLoops.Add(RequestsAsync(c, settings.RequestEvery, stats, stopRequests.Token));
+                var perNode = string.Join("/", waitingByNode.Select((_, i) => clients.Count(c => c.Node == i)));
+                Console.WriteLine($"  {clients.Count} connected ({perNode} by node), {seated} seated at {tables} tables, {arriving} arrived in {watch.Elapsed.TotalSeconds:F1} s ({connectFailures - failuresBefore} failed)");
+                await Task.Delay(TimeSpan.FromSeconds(settings.Settle));
+
+                stats.Reset();
+                var errorsBefore = stats.Errors;
+                var requestFailuresBefore = stats.RequestFailures;
+                var cpuBefore = pids.Select(CpuSeconds).ToArray();
+                var selfBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                var measured = Stopwatch.StartNew();
+                var end = DateTime.UtcNow + TimeSpan.FromSeconds(settings.Measure);
+                while (DateTime.UtcNow < end)
+                    await Task.Delay(1000);
+                var wall = measured.Elapsed.TotalSeconds;
+                var snapshot = stats.Take();
+                var events = snapshot.Rolls.Concat(snapshot.Moves).Order().ToArray();
+                var requests = snapshot.Requests.Order().ToArray();
+                var rss = pids.Select(p => Status(p)).Sum();
+                var nodeCpu = pids.Select((p, i) => (CpuSeconds(p) - cpuBefore[i]) / wall / settings.Cores * 100).ToArray();
+                var selfCpu = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - selfBefore) / wall / plan.LoadGenCount * 100;
+                var playing = clients.Count(c => c.IsPlaying);
+                var failures = connectFailures - failuresBefore + (stats.Errors - errorsBefore) + (stats.RequestFailures - requestFailuresBefore);
+                var step = new StepResult(seated, clients.Count, Percentile(events, 0.99), Percentile(requests, 0.99), failures, rss - idle);
+                steps.Add(step);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"step {steps.Count}: {seated} players ({playing} in a hand at the end), {clients.Count} connections: events n={events.Length} p50 {Percentile(events, 0.5):F2} p99 {step.EventP99:F2} max {(events.Length > 0 ? events[^1] : double.NaN):F2} ms; " +
+                    $"requests n={requests.Length} p50 {Percentile(requests, 0.5):F2} p99 {step.RequestP99:F2} ms; failures {failures}; " +
+                    $"nodes' CPU {string.Join("/", nodeCpu.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))}% of their CPUs; load generator {selfCpu:F0}% of its CPUs{(selfCpu > 85 ? " (SATURATED: latencies include its own queueing)" : "")}; " +
+                    $"nodes' RSS {rss:F0} MiB = {step.KibPerConnection:F0} KiB per connection above idle; load average {LoadAverage()} -> {(step.Holds(settings.LimitMs) ? "holds" : "BROKE")}"));
+                if (!step.Holds(settings.LimitMs))
+                    break;
+                if (target >= settings.Cap)
+                {
+                    capped = true;
+                    break;
+                }
+                target = settings.Next(target, nodes);
+            }
+        }
+        finally
+        {
+            await stopRequests.CancelAsync();
+            foreach (var c in clients)
+                c.Abandon();
+            await Task.WhenAll(requestLoops).WaitAsync(TimeSpan.FromSeconds(40)).ContinueWith(_ => { }, TaskScheduler.Default);
+            RunScript(script, "stop", new Dictionary<string, string> { ["LUDO_CLUSTER_DIR"] = dir, ["NODES"] = nodes.ToString(CultureInfo.InvariantCulture) });
+        }
+        return new RampResult(name, steps, settings.LimitMs, capped);
+    }
+
+    /// <summary>A seated player's lobby traffic: a balance or fee-list request every <paramref name="every"/>
+    /// seconds, starting at a random point of the first period so that the requests spread evenly.</summary>
+    private static async Task RequestsAsync(RoomClient client, double every, Stats stats, CancellationToken stop)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(every * Random.Shared.NextDouble()), stop);
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                try
+                {
+                    await client.RequestKindAsync(RequestKinds[i % RequestKinds.Length]);
+                    stats.Request(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+                catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+                {
+                    if (!stop.IsCancellationRequested && Interlocked.Increment(ref stats.RequestFailures) <= 5)
+                        Console.Error.WriteLine(client.UserId + ": " + e.Message);
+                }
+                await Task.Delay(TimeSpan.FromSeconds(every), stop);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static readonly (string Name, string Value)[] LoadLimits =
+    [
+        ("LUDO_Accounts__MaxSecretRequestsPerSecond", "100000"),
+        ("LUDO_Accounts__MaxSendsPerWindowTotal", "1000000"),
+        ("LUDO_Accounts__HashIterations", "1000"),
+        // Behind nginx every player comes from its address.
+        ("LUDO_Connections__MaxConnectionsPerAddress", "1000000"),
+    ];
+
+    /// <summary>Under the open-file limit of a process here (which this run cannot raise past its hard limit).</summary>
+    private const int FrontWorkerConnections = 16_000;
+
+    /// <summary>Mobile numbers of the load, one per player; far from any real range.</summary>
+    private static string Mobile(int n) => "7" + (100_000_000 + n).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Loopback client ports to one address and port run out near 28,000: past that many players the
+    /// clients spread over further nginx ports.</summary>
+    private static int ExtraFrontPorts(int cap) => Math.Max(0, (cap - 1) / 20_000);
+
+    private static void RunScript(string script, string verb, Dictionary<string, string> env)
+    {
+        var info = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(script);
+        info.ArgumentList.Add(verb);
+        foreach (var (k, v) in env)
+            info.Environment[k] = v;
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        while (p.StandardOutput.ReadLine() is { } line)
+            Console.WriteLine("  cluster: " + line);
+        p.WaitForExit();
+        var err = stderr.Result.Trim();
+        if (err.Length > 0)
+            Console.Error.WriteLine(err);
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"cluster.sh {verb} failed (exit {p.ExitCode})");
+    }
+
+    private static string Publish(string root, string output)
+    {
+        Console.WriteLine("publishing the backend (Release) once for both runs...");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(root, "src", "Ludo.Server", "Ludo.Server.csproj"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet" })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outText = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException("publishing the backend failed:\n" + outText + err.Result);
+        return output;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Ludo.slnx")))
+                return d.FullName;
+        }
+        throw new InvalidOperationException("run from a build inside the repository (no Ludo.slnx above " + AppContext.BaseDirectory + ")");
+    }
+
+    /// <summary>A free run of consecutive loopback ports (free when looked at).</summary>
+    private static int FreePortRange(int count)
+    {
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var first = Random.Shared.Next(20_000, 32_000);
+            var listeners = new List<System.Net.Sockets.TcpListener>();
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, first + i);
+                    l.Start();
+                    listeners.Add(l);
+                }
+                return first;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+            }
+            finally
+            {
+                foreach (var l in listeners)
+                    l.Stop();
+            }
+        }
+        throw new InvalidOperationException("no free run of loopback ports");
+    }
+
+    private static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+
+    private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+
+    private static double Status(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        }
+        return double.NaN;
+    }
+
+    /// <summary>User and system CPU time of a process so far, from /proc (clock ticks of 1/100 s).</summary>
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RLimit
+    {
+        public ulong Current;
+        public ulong Maximum;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int getrlimit(int resource, out RLimit limit);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setrlimit(int resource, ref RLimit limit);
+
+    /// <summary>Raises this process's open-file limit (inherited by the nodes and nginx it starts); as far as the
+    /// hard limit allows when not root.</summary>
+    private static void RaiseFileLimit(ulong wanted)
+    {
+        const int noFile = 7;
+        if (getrlimit(noFile, out var limit) != 0)
+            return;
+        var raised = new RLimit { Current = wanted, Maximum = Math.Max(wanted, limit.Maximum) };
+        if (setrlimit(noFile, ref raised) != 0)
+        {
+            raised = new RLimit { Current = Math.Min(wanted, limit.Maximum), Maximum = limit.Maximum };
+            setrlimit(noFile, ref raised);
+        }
+        getrlimit(noFile, out limit);
+        Console.WriteLine($"open-file limit {limit.Current}");
+    }
+}
