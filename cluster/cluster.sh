@@ -11,7 +11,8 @@
 # holding a built Ludo.Server.dll to run instead of publishing one).
 # Pinning and sizing (for benchmarks; unset = as before): NODE_CPUS ("0-1 2-3 4-5": a taskset CPU list per node, in
 # order), PG_CPUS and FRONT_CPUS (CPU lists for PostgreSQL and nginx), NGINX_WORKERS (1), NGINX_CONNECTIONS (8192
-# per worker), FRONT_EXTRA_PORTS (0: nginx also listens on the next N ports, each a further range of client ports).
+# per worker), FRONT_EXTRA_PORTS (0: nginx also listens on the next N ports, each a further range of client ports),
+# PG_OPTIONS (further PostgreSQL server options, e.g. "-c synchronous_commit=off" for a throw-away benchmark).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 dir=${LUDO_CLUSTER_DIR:-/tmp/ludo-cluster}
@@ -83,7 +84,7 @@ start() {
     || die "initdb failed; see $dir/pg/initdb.log"
   rm -f "$dir/pg/password"
   as_pg $(pin "${PG_CPUS:-}") "$bin/pg_ctl" -D "$dir/pg/data" -l "$dir/pg/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $dir/pg -c max_connections=$((nodes * 100 + 20))" start >/dev/null \
+    -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $dir/pg -c max_connections=$((nodes * 100 + 20)) ${PG_OPTIONS:-}" start >/dev/null \
     || die "PostgreSQL did not start; see $dir/pg/server.log"
   PGPASSWORD=$password "$bin/createdb" -h 127.0.0.1 -p "$pg_port" -U ludo ludo
 

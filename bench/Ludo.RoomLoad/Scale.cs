@@ -52,7 +52,11 @@ internal static class Scale
             if (settings.Only is "both" or "one")
                 one = await RampAsync("one node", 1, settings, plan, script, serverBin, Path.Combine(work, "one"));
             if (settings.Only is "both" or "cluster")
-                cluster = await RampAsync($"{settings.Nodes} nodes", settings.Nodes, settings, plan, script, serverBin, Path.Combine(work, "cluster"));
+            {
+                // The cluster's ramp starts where the single node's held, so its steps go to what it adds.
+                var from = one?.Held is { } h ? Math.Max(settings.Start, h.Players) : settings.Start;
+                cluster = await RampAsync($"{settings.Nodes} nodes", settings.Nodes, settings with { Start = ScaleSettings.RoundToTables(from) }, plan, script, serverBin, Path.Combine(work, "cluster"));
+            }
 
             Console.WriteLine();
             Console.WriteLine($"== result ({settings.Cores} CPUs per node; load average now {LoadAverage()} on {Environment.ProcessorCount} CPUs) ==");
@@ -84,12 +88,17 @@ internal static class Scale
         }
         finally
         {
-            try
+            if (settings.Keep)
+                Console.WriteLine("kept " + work);
+            else
             {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
+                try
+                {
+                    Directory.Delete(work, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
             }
         }
     }
@@ -112,6 +121,8 @@ internal static class Scale
             ["LUDO_SERVER_BIN"] = serverBin,
             ["NODE_CPUS"] = string.Join(' ', plan.Nodes.Take(nodes)),
             ["PG_CPUS"] = plan.Pg,
+            // A throw-away database: a commit need not wait for the disk (the sign-ins of the ramp are not measured).
+            ["PG_OPTIONS"] = "-c synchronous_commit=off",
             ["FRONT_CPUS"] = plan.Front,
             // A worker's connections count both sides of a proxied one, and each is a file handle of its own.
             ["NGINX_WORKERS"] = Math.Max(settings.FrontCores, (settings.Cap * 2 + FrontWorkerConnections - 1) / FrontWorkerConnections * 2).ToString(CultureInfo.InvariantCulture),
@@ -122,7 +133,7 @@ internal static class Scale
         // this measures, so the run lifts the limits and hashes with the fewest iterations allowed.
         foreach (var (k, v) in LoadLimits)
             env[k] = v;
-        Console.WriteLine("node settings changed for the load: " + string.Join(", ", LoadLimits.Select(l => $"{l.Name}={l.Value}")));
+        Console.WriteLine("node settings changed for the load: " + string.Join(", ", LoadLimits.Select(l => $"{l.Name}={l.Value}")) + "; PostgreSQL: " + env["PG_OPTIONS"]);
         RunScript(script, "start", env);
         var steps = new List<StepResult>();
         var capped = false;
@@ -210,6 +221,7 @@ internal static class Scale
                 var requestFailuresBefore = stats.RequestFailures;
                 var cpuBefore = pids.Select(CpuSeconds).ToArray();
                 var selfBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                var pauseBefore = GC.GetTotalPauseDuration();
                 var measured = Stopwatch.StartNew();
                 var end = DateTime.UtcNow + TimeSpan.FromSeconds(settings.Measure);
                 while (DateTime.UtcNow < end)
@@ -222,13 +234,15 @@ internal static class Scale
                 var nodeCpu = pids.Select((p, i) => (CpuSeconds(p) - cpuBefore[i]) / wall / settings.Cores * 100).ToArray();
                 var selfCpu = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - selfBefore) / wall / plan.LoadGenCount * 100;
                 var playing = clients.Count(c => c.IsPlaying);
+                var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
                 var failures = connectFailures - failuresBefore + (stats.Errors - errorsBefore) + (stats.RequestFailures - requestFailuresBefore);
                 var step = new StepResult(seated, clients.Count, Percentile(events, 0.99), Percentile(requests, 0.99), failures, rss - idle);
                 steps.Add(step);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"step {steps.Count}: {seated} players ({playing} in a hand at the end), {clients.Count} connections: events n={events.Length} p50 {Percentile(events, 0.5):F2} p99 {step.EventP99:F2} max {(events.Length > 0 ? events[^1] : double.NaN):F2} ms; " +
                     $"requests n={requests.Length} p50 {Percentile(requests, 0.5):F2} p99 {step.RequestP99:F2} ms; failures {failures}; " +
-                    $"nodes' CPU {string.Join("/", nodeCpu.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))}% of their CPUs; load generator {selfCpu:F0}% of its CPUs{(selfCpu > 85 ? " (SATURATED: latencies include its own queueing)" : "")}; " +
+                    $"nodes' CPU {string.Join("/", nodeCpu.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))}% of their CPUs; load generator {selfCpu:F0}% of its CPUs{(selfCpu > 85 ? " (SATURATED: latencies include its own queueing)" : "")}, its collector paused it {pause:F0} ms; " +
+                    $"nodes' threads {string.Join("/", pids.Select(Threads))}; " +
                     $"nodes' RSS {rss:F0} MiB = {step.KibPerConnection:F0} KiB per connection above idle; load average {LoadAverage()} -> {(step.Holds(settings.LimitMs) ? "holds" : "BROKE")}"));
                 if (!step.Holds(settings.LimitMs))
                     break;
@@ -246,7 +260,8 @@ internal static class Scale
             foreach (var c in clients)
                 c.Abandon();
             await Task.WhenAll(requestLoops).WaitAsync(TimeSpan.FromSeconds(40)).ContinueWith(_ => { }, TaskScheduler.Default);
-            RunScript(script, "stop", new Dictionary<string, string> { ["LUDO_CLUSTER_DIR"] = dir, ["NODES"] = nodes.ToString(CultureInfo.InvariantCulture) });
+            // --keep leaves the nodes' logs and the database folder for a look afterwards.
+            RunScript(script, "stop", new Dictionary<string, string> { ["LUDO_CLUSTER_DIR"] = dir, ["NODES"] = nodes.ToString(CultureInfo.InvariantCulture), ["KEEP"] = settings.Keep ? "1" : "0" });
         }
         return new RampResult(name, steps, settings.LimitMs, capped);
     }
@@ -375,6 +390,16 @@ internal static class Scale
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 
     private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+
+    private static int Threads(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("Threads:", StringComparison.Ordinal))
+                return int.Parse(line[8..].Trim(), CultureInfo.InvariantCulture);
+        }
+        return -1;
+    }
 
     private static double Status(int pid)
     {

@@ -17,7 +17,8 @@ internal sealed record ScaleSettings(
     double LimitMs,
     string Only,
     int PgCores,
-    int FrontCores)
+    int FrontCores,
+    bool Keep = false)
 {
     public static ScaleSettings Parse(IReadOnlyDictionary<string, string> options)
     {
@@ -27,17 +28,18 @@ internal sealed record ScaleSettings(
         return new ScaleSettings(
             Cores: Math.Clamp(Int(options, "cores", 2), 1, 64),
             Nodes: Math.Clamp(Int(options, "nodes", 3), 2, 8),
-            Start: RoundToTables(Math.Clamp(Int(options, "start", 400), 4, 60_000)),
-            Growth: Math.Clamp(Dbl(options, "growth", 1.25), 1.02, 4),
-            Cap: RoundToTables(Math.Clamp(Int(options, "cap", 60_000), 4, 60_000)),
-            Measure: Math.Clamp(Dbl(options, "measure", 20), 5, 120),
+            Start: RoundToTables(Math.Clamp(Int(options, "start", 800), 4, 60_000)),
+            Growth: Math.Clamp(Dbl(options, "growth", 1.2), 1.02, 4),
+            Cap: RoundToTables(Math.Clamp(Int(options, "cap", 19_000), 4, 60_000)),
+            Measure: Math.Clamp(Dbl(options, "measure", 15), 5, 120),
             Settle: Math.Clamp(Dbl(options, "settle", 8), 0, 60),
             Think: Math.Clamp(Dbl(options, "think", 0.5), 0, 10),
-            RequestEvery: Math.Clamp(Dbl(options, "request-every", 5), 0.5, 600),
+            RequestEvery: Math.Clamp(Dbl(options, "request-every", 15), 0.5, 600),
             LimitMs: Math.Clamp(Dbl(options, "limit-ms", 20), 1, 1000),
             Only: only,
             PgCores: Math.Clamp(Int(options, "pg-cores", 2), 1, 16),
-            FrontCores: Math.Clamp(Int(options, "front-cores", 2), 1, 16));
+            FrontCores: Math.Clamp(Int(options, "front-cores", 2), 1, 16),
+            Keep: options.ContainsKey("keep"));
     }
 
     /// <summary>Players come in whole 4-player tables.</summary>
