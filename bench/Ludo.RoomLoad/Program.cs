@@ -11,6 +11,7 @@ using Ludo.RoomLoad;
 //   serve --port P --data DIR --users N     (started by "run" as a child process, so its memory can be read)
 //   scale [--cores K] [--nodes N] [--start P] [--growth G] [--cap P] [--measure S] [--settle S] [--think S]
 //         [--request-every S] [--limit-ms MS] [--only one|cluster|both] [--pg-cores C] [--front-cores C] [--server-bin DIR]
+//         [--per-process P] [--keep]
 //                                           one node, then N nodes behind nginx (cluster/cluster.sh), ramped (see Scale)
 // The server is the real backend with its default table pacing (roll animation, pawn steps, turn timers); each
 // client answers its turn after --think seconds, as a player would. Latencies: a roll to the first other seat's
@@ -21,6 +22,10 @@ if (command == "serve")
 {
     await LoadServer.RunAsync(Int("port", 0), Text("data", ""), Int("users", 0), Int("buffer", 0));
     return 0;
+}
+if (command == "worker")
+{
+    return await LoadWorker.RunAsync(options);
 }
 if (command == "scale")
 {

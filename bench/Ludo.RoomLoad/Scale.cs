@@ -16,8 +16,6 @@ namespace Ludo.RoomLoad;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 internal static class Scale
 {
-    private static readonly string[] RequestKinds = ["balance", "fees"];
-
     public static async Task<int> RunAsync(IReadOnlyDictionary<string, string> options)
     {
         ScaleSettings settings;
@@ -25,13 +23,15 @@ internal static class Scale
         try
         {
             settings = ScaleSettings.Parse(options);
-            plan = CpuPlan.For(Environment.ProcessorCount, settings.Cores, settings.Nodes, settings.PgCores, settings.FrontCores);
+            plan = CpuPlan.For(MachineCpus, settings.Cores, settings.Nodes, settings.PgCores, settings.FrontCores);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (Environment.GetEnvironmentVariable(PinnedVariable) is null)
+            return RunPinned(plan);
         var root = RepositoryRoot();
         var script = Path.Combine(root, "cluster", "cluster.sh");
         var work = Directory.CreateTempSubdirectory("ludo-scale-").FullName;
@@ -40,12 +40,11 @@ internal static class Scale
         try
         {
             RaiseFileLimit(1_048_576);
-            // The load generator keeps to its own CPUs; the nodes, PostgreSQL and nginx get theirs from the script.
-            Process.GetCurrentProcess().ProcessorAffinity = (nint)plan.LoadGenMask();
             Console.WriteLine($"CPUs: nodes {string.Join(" | ", plan.Nodes)}; PostgreSQL {plan.Pg}; nginx {plan.Front}; load generator {plan.LoadGen} ({plan.LoadGenCount})");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ramp: from {settings.Start} players x{settings.Growth} per step to at most {settings.Cap}; each step settles {settings.Settle} s and measures {settings.Measure} s; think {settings.Think} s; a lobby request (balance, fee list) every {settings.RequestEvery} s per player; limit p99 < {settings.LimitMs} ms"));
             Console.WriteLine($"load average at the start (this machine is shared): {LoadAverage()}");
+            Console.WriteLine($"load generator: {Environment.ProcessorCount} CPUs seen, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector");
             var serverBin = options.TryGetValue("server-bin", out var given) && given.Length > 0 ? given : Publish(root, Path.Combine(work, "bin"));
 
             RampResult? one = null, cluster = null;
@@ -59,7 +58,7 @@ internal static class Scale
             }
 
             Console.WriteLine();
-            Console.WriteLine($"== result ({settings.Cores} CPUs per node; load average now {LoadAverage()} on {Environment.ProcessorCount} CPUs) ==");
+            Console.WriteLine($"== result ({settings.Cores} CPUs per node; load average now {LoadAverage()} on {MachineCpus} CPUs) ==");
             foreach (var r in new[] { one, cluster })
             {
                 if (r is null)
@@ -103,6 +102,33 @@ internal static class Scale
         }
     }
 
+    /// <summary>Set for the pinned run: the machine's CPU count, which the pinned process no longer sees.</summary>
+    private const string PinnedVariable = "LUDO_SCALE_PINNED";
+
+    private static int MachineCpus =>
+        int.TryParse(Environment.GetEnvironmentVariable(PinnedVariable), CultureInfo.InvariantCulture, out var n) ? n : Environment.ProcessorCount;
+
+    /// <summary>Runs this same command again under taskset on the load generator's CPUs, so that the runtime sizes
+    /// its thread pool and collector to them, with the server collector: its larger budgets pause the load generator
+    /// far less often than the workstation one, and a pause of the load generator delays every event it times.
+    /// The nodes, PostgreSQL and nginx get their own CPUs from the cluster script.</summary>
+    private static int RunPinned(CpuPlan plan)
+    {
+        var info = new ProcessStartInfo("taskset") { UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(plan.LoadGen);
+        info.ArgumentList.Add(Environment.ProcessPath!);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            info.ArgumentList.Add(System.Reflection.Assembly.GetExecutingAssembly().Location);
+        foreach (var a in Environment.GetCommandLineArgs().Skip(1))
+            info.ArgumentList.Add(a);
+        info.Environment[PinnedVariable] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
+        info.Environment["DOTNET_gcServer"] = "1";
+        using var child = Process.Start(info) ?? throw new InvalidOperationException("taskset did not start");
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     private static async Task<RampResult> RampAsync(string name, int nodes, ScaleSettings settings, CpuPlan plan, string script, string serverBin, string dir)
     {
         Console.WriteLine();
@@ -137,111 +163,67 @@ internal static class Scale
         RunScript(script, "start", env);
         var steps = new List<StepResult>();
         var capped = false;
-        var clients = new List<RoomClient>();
-        using var stopRequests = new CancellationTokenSource();
-        var requestLoops = new List<Task>();
+        var workers = new List<WorkerProcess>();
         try
         {
             var pids = Enumerable.Range(1, nodes).Select(i => int.Parse(File.ReadAllText(Path.Combine(dir, $"node{i}", "pid")).Trim(), CultureInfo.InvariantCulture)).ToArray();
-            var outboxes = Enumerable.Range(1, nodes).Select(i => Path.Combine(dir, $"node{i}", Ludo.Server.Hosting.LudoServerOptions.OutboxFileName)).ToArray();
-            await using var codes = new OutboxCodes(outboxes);
-            var urls = Enumerable.Range(0, 1 + ExtraFrontPorts(settings.Cap)).Select(i => $"http://127.0.0.1:{front + i}//signalr").ToArray();
-            var payload = new Ludo.Protocol.HubPayload(new Ludo.Protocol.Encrypt(key));
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20) });
-            var stats = new Stats();
-            var waitingByNode = Enumerable.Range(0, nodes).Select(_ => new Queue<RoomClient>()).ToArray();
+            var outboxes = string.Join(',', Enumerable.Range(1, nodes).Select(i => Path.Combine(dir, $"node{i}", Ludo.Server.Hosting.LudoServerOptions.OutboxFileName)));
+            var urls = string.Join(',', Enumerable.Range(0, 1 + ExtraFrontPorts(settings.Cap)).Select(i => $"http://127.0.0.1:{front + i}//signalr"));
             var idle = pids.Select(p => Status(p)).Sum();
             Console.WriteLine($"nodes' RSS before any connection: {idle:F0} MiB");
+            var connected = 0;
             var seated = 0;
-            var tables = 0;
-            var next = 0;
-            var connectFailures = 0;
             var target = Math.Min(settings.Start, settings.Cap);
             while (true)
             {
-                // New players arrive, sign in and wait for three more on their node.
+                // New players arrive, sign in and wait for three more on their node, each in a worker with room.
                 var watch = Stopwatch.StartNew();
-                var failuresBefore = connectFailures;
-                var arriving = target - clients.Count;
-                using (var gate = new SemaphoreSlim(64))
+                var arriving = target - connected;
+                var adds = new List<Task<string>>();
+                foreach (var w in workers.Where(w => w.Players < settings.PerWorker))
                 {
-                    await Task.WhenAll(Enumerable.Range(0, arriving).Select(async _ =>
-                    {
-                        var n = Interlocked.Increment(ref next);
-                        await gate.WaitAsync();
-                        try
-                        {
-                            var client = new RoomClient(urls[n % urls.Length], http, payload, "", "bench-device-" + n.ToString(CultureInfo.InvariantCulture), "QUICK", settings.Think, stats);
-                            try
-                            {
-                                await client.OpenAsync();
-                                var node = await client.SignInAsync(Mobile(n), codes);
-                                lock (clients)
-                                {
-                                    clients.Add(client);
-                                    waitingByNode[node].Enqueue(client);
-                                }
-                            }
-                            catch (Exception e)
-                            {
-                                client.Abandon();
-                                if (Interlocked.Increment(ref connectFailures) <= 5)
-                                    Console.Error.WriteLine("connect or sign-in: " + e.Message);
-                            }
-                        }
-                        finally
-                        {
-                            gate.Release();
-                        }
-                    }));
+                    var n = Math.Min(arriving, settings.PerWorker - w.Players);
+                    if (n <= 0)
+                        break;
+                    adds.Add(w.AddAsync(n));
+                    arriving -= n;
                 }
-                var seatedNow = new List<RoomClient>();
-                for (var node = 0; node < nodes; node++)
+                while (arriving > 0)
                 {
-                    while (waitingByNode[node].Count >= 4)
-                    {
-                        var group = "bench-" + (tables++).ToString(CultureInfo.InvariantCulture);
-                        for (var s = 0; s < 4; s++)
-                        {
-                            var c = waitingByNode[node].Dequeue();
-                            seatedNow.Add(c);
-                            await c.JoinGroupAsync(group);
-                        }
-                    }
+                    var w = WorkerProcess.Start(workers.Count, urls, outboxes, key, settings);
+                    workers.Add(w);
+                    var n = Math.Min(arriving, settings.PerWorker);
+                    adds.Add(w.AddAsync(n));
+                    arriving -= n;
                 }
-                seated += seatedNow.Count;
-                foreach (var c in seatedNow)
-                    requestLoops.Add(RequestsAsync(c, settings.RequestEvery, stats, stopRequests.Token));
-                var perNode = string.Join("/", waitingByNode.Select((_, i) => clients.Count(c => c.Node == i)));
-                Console.WriteLine($"  {clients.Count} connected ({perNode} by node), {seated} seated at {tables} tables, {arriving} arrived in {watch.Elapsed.TotalSeconds:F1} s ({connectFailures - failuresBefore} failed)");
+                var failed = (await Task.WhenAll(adds)).Sum(r => int.Parse(r.Split(' ')[2], CultureInfo.InvariantCulture));
+                connected = workers.Sum(w => w.Connected);
+                seated = workers.Sum(w => w.Seated);
+                var perNode = string.Join("/", Enumerable.Range(0, nodes).Select(i => workers.Sum(w => w.ByNode.ElementAtOrDefault(i))));
+                Console.WriteLine($"  {connected} connected ({perNode} by node), {seated} seated, in {workers.Count} load processes; arrivals took {watch.Elapsed.TotalSeconds:F1} s ({failed} failed)");
                 await Task.Delay(TimeSpan.FromSeconds(settings.Settle));
 
-                stats.Reset();
-                var errorsBefore = stats.Errors;
-                var requestFailuresBefore = stats.RequestFailures;
+                await Task.WhenAll(workers.Select(w => w.AskAsync("reset")));
                 var cpuBefore = pids.Select(CpuSeconds).ToArray();
-                var selfBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-                var pauseBefore = GC.GetTotalPauseDuration();
+                var loadBefore = workers.Sum(w => CpuSeconds(w.Pid));
                 var measured = Stopwatch.StartNew();
-                var end = DateTime.UtcNow + TimeSpan.FromSeconds(settings.Measure);
-                while (DateTime.UtcNow < end)
-                    await Task.Delay(1000);
+                await Task.Delay(TimeSpan.FromSeconds(settings.Measure));
                 var wall = measured.Elapsed.TotalSeconds;
-                var snapshot = stats.Take();
-                var events = snapshot.Rolls.Concat(snapshot.Moves).Order().ToArray();
-                var requests = snapshot.Requests.Order().ToArray();
-                var rss = pids.Select(p => Status(p)).Sum();
+                var loadCpu = (workers.Sum(w => CpuSeconds(w.Pid)) - loadBefore) / wall / plan.LoadGenCount * 100;
                 var nodeCpu = pids.Select((p, i) => (CpuSeconds(p) - cpuBefore[i]) / wall / settings.Cores * 100).ToArray();
-                var selfCpu = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - selfBefore) / wall / plan.LoadGenCount * 100;
-                var playing = clients.Count(c => c.IsPlaying);
-                var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
-                var failures = connectFailures - failuresBefore + (stats.Errors - errorsBefore) + (stats.RequestFailures - requestFailuresBefore);
-                var step = new StepResult(seated, clients.Count, Percentile(events, 0.99), Percentile(requests, 0.99), failures, rss - idle);
+                var takes = (await Task.WhenAll(workers.Select(w => w.AskAsync("take")))).Select(WorkerProcess.ParseTake).ToArray();
+                var events = takes.SelectMany(t => t.Events).Order().ToArray();
+                var requests = takes.SelectMany(t => t.Requests).Order().ToArray();
+                var rss = pids.Select(p => Status(p)).Sum();
+                var playing = takes.Sum(t => t.Playing);
+                var failures = failed + takes.Sum(t => t.Failures);
+                var pause = takes.Max(t => t.PauseMs);
+                var step = new StepResult(seated, connected, Percentile(events, 0.99), Percentile(requests, 0.99), failures, rss - idle);
                 steps.Add(step);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"step {steps.Count}: {seated} players ({playing} in a hand at the end), {clients.Count} connections: events n={events.Length} p50 {Percentile(events, 0.5):F2} p99 {step.EventP99:F2} max {(events.Length > 0 ? events[^1] : double.NaN):F2} ms; " +
+                    $"step {steps.Count}: {seated} players ({playing} in a hand at the end), {connected} connections: events n={events.Length} p50 {Percentile(events, 0.5):F2} p99 {step.EventP99:F2} max {(events.Length > 0 ? events[^1] : double.NaN):F2} ms; " +
                     $"requests n={requests.Length} p50 {Percentile(requests, 0.5):F2} p99 {step.RequestP99:F2} ms; failures {failures}; " +
-                    $"nodes' CPU {string.Join("/", nodeCpu.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))}% of their CPUs; load generator {selfCpu:F0}% of its CPUs{(selfCpu > 85 ? " (SATURATED: latencies include its own queueing)" : "")}, its collector paused it {pause:F0} ms; " +
+                    $"nodes' CPU {string.Join("/", nodeCpu.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))}% of their CPUs; load generator {loadCpu:F0}% of its CPUs{(loadCpu > 85 ? " (SATURATED: latencies include its own queueing)" : "")}, collector pauses up to {pause:F0} ms per process; " +
                     $"nodes' threads {string.Join("/", pids.Select(Threads))}; " +
                     $"nodes' RSS {rss:F0} MiB = {step.KibPerConnection:F0} KiB per connection above idle; load average {LoadAverage()} -> {(step.Holds(settings.LimitMs) ? "holds" : "BROKE")}"));
                 if (!step.Holds(settings.LimitMs))
@@ -256,42 +238,12 @@ internal static class Scale
         }
         finally
         {
-            await stopRequests.CancelAsync();
-            foreach (var c in clients)
-                c.Abandon();
-            await Task.WhenAll(requestLoops).WaitAsync(TimeSpan.FromSeconds(40)).ContinueWith(_ => { }, TaskScheduler.Default);
+            foreach (var w in workers)
+                await w.DisposeAsync();
             // --keep leaves the nodes' logs and the database folder for a look afterwards.
             RunScript(script, "stop", new Dictionary<string, string> { ["LUDO_CLUSTER_DIR"] = dir, ["NODES"] = nodes.ToString(CultureInfo.InvariantCulture), ["KEEP"] = settings.Keep ? "1" : "0" });
         }
         return new RampResult(name, steps, settings.LimitMs, capped);
-    }
-
-    /// <summary>A seated player's lobby traffic: a balance or fee-list request every <paramref name="every"/>
-    /// seconds, starting at a random point of the first period so that the requests spread evenly.</summary>
-    private static async Task RequestsAsync(RoomClient client, double every, Stats stats, CancellationToken stop)
-    {
-        try
-        {
-            await Task.Delay(TimeSpan.FromSeconds(every * Random.Shared.NextDouble()), stop);
-            for (var i = 0; !stop.IsCancellationRequested; i++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                try
-                {
-                    await client.RequestKindAsync(RequestKinds[i % RequestKinds.Length]);
-                    stats.Request(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                }
-                catch (Exception e) when (e is InvalidOperationException or TimeoutException)
-                {
-                    if (!stop.IsCancellationRequested && Interlocked.Increment(ref stats.RequestFailures) <= 5)
-                        Console.Error.WriteLine(client.UserId + ": " + e.Message);
-                }
-                await Task.Delay(TimeSpan.FromSeconds(every), stop);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
     }
 
     private static readonly (string Name, string Value)[] LoadLimits =
@@ -305,9 +257,6 @@ internal static class Scale
 
     /// <summary>Under the open-file limit of a process here (which this run cannot raise past its hard limit).</summary>
     private const int FrontWorkerConnections = 16_000;
-
-    /// <summary>Mobile numbers of the load, one per player; far from any real range.</summary>
-    private static string Mobile(int n) => "7" + (100_000_000 + n).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Loopback client ports to one address and port run out near 28,000: past that many players the
     /// clients spread over further nginx ports.</summary>
@@ -412,7 +361,7 @@ internal static class Scale
     }
 
     /// <summary>User and system CPU time of a process so far, from /proc (clock ticks of 1/100 s).</summary>
-    private static double CpuSeconds(int pid)
+    internal static double CpuSeconds(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');

@@ -18,6 +18,7 @@ internal sealed record ScaleSettings(
     string Only,
     int PgCores,
     int FrontCores,
+    int PerWorker = 1000,
     bool Keep = false)
 {
     public static ScaleSettings Parse(IReadOnlyDictionary<string, string> options)
@@ -39,6 +40,7 @@ internal sealed record ScaleSettings(
             Only: only,
             PgCores: Math.Clamp(Int(options, "pg-cores", 2), 1, 16),
             FrontCores: Math.Clamp(Int(options, "front-cores", 2), 1, 16),
+            PerWorker: Math.Clamp(Int(options, "per-process", 1000), 4, 15_000),
             Keep: options.ContainsKey("keep"));
     }
 
