@@ -9,8 +9,10 @@ namespace Ludo.RoomLoad;
 /// four by four with players of the same node (tables of one group, one after another), runs their lobby
 /// requests and times their events. Several of these share the load so that no one process's collector pauses
 /// (each delays every event that process times) grow with the number of players.
-/// Driven over standard input and output, one line each way: "add N" -> "added CONNECTED FAILED SEATED N0/N1/..";
-/// "reset" -> "ok"; "take" -> "taken FAILURES PLAYING PAUSE_MS|EVENT_MS,..|REQUEST_MS,.."; "quit".
+/// Driven over standard input and output, one line each way: "add N" -> "added CONNECTED FAILED SEATED N0/N1/.. RETRIED";
+/// "reset" -> "ok"; "take" -> "taken FAILURES PLAYING PAUSE_MS|EVENT_MS,..|REQUEST_MS,.."; "hold N" -> "held OPEN FAILED"
+/// (connections that only stay open); "ping" -> "pinged ANSWERED FAILED P99_MS" (one round trip on each held
+/// connection); "quit".
 /// </summary>
 internal sealed class LoadWorker : IAsyncDisposable
 {
@@ -75,6 +77,12 @@ internal sealed class LoadWorker : IAsyncDisposable
                 case "take":
                     reply = worker.Take();
                     break;
+                case "hold":
+                    reply = await worker.HoldAsync(int.Parse(parts[1], CultureInfo.InvariantCulture));
+                    break;
+                case "ping":
+                    reply = await worker.PingAsync();
+                    break;
                 case "quit":
                     return 0;
                 default:
@@ -90,6 +98,7 @@ internal sealed class LoadWorker : IAsyncDisposable
     private async Task<string> AddAsync(int count)
     {
         var failed = 0;
+        var retried = 0;
         using (var gate = new SemaphoreSlim(64))
         {
             await Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
@@ -98,23 +107,36 @@ internal sealed class LoadWorker : IAsyncDisposable
                 await gate.WaitAsync();
                 try
                 {
-                    var client = new RoomClient(_urls[n % _urls.Length], _http, _payload, "", "bench-device-" + n.ToString(CultureInfo.InvariantCulture), "QUICK", _think, _stats);
-                    try
+                    // A refused sign-in is tried again on a new connection after a pause, as a player would;
+                    // the third refusal counts as a failure.
+                    for (var attempt = 1; ; attempt++)
                     {
-                        await client.OpenAsync();
-                        var node = await client.SignInAsync(Mobile(n), _codes);
-                        lock (_clients)
+                        var client = new RoomClient(_urls[(n + attempt) % _urls.Length], _http, _payload, "", "bench-device-" + n.ToString(CultureInfo.InvariantCulture), "QUICK", _think, _stats);
+                        try
                         {
-                            _clients.Add(client);
-                            _waiting[node].Enqueue(client);
+                            await client.OpenAsync();
+                            var node = await client.SignInAsync(Mobile(n), _codes);
+                            lock (_clients)
+                            {
+                                _clients.Add(client);
+                                _waiting[node].Enqueue(client);
+                            }
+                            break;
                         }
-                    }
-                    catch (Exception e)
-                    {
-                        client.Abandon();
-                        Interlocked.Increment(ref failed);
-                        if (Interlocked.Increment(ref _connectFailures) <= 5)
-                            Console.Error.WriteLine("connect or sign-in: " + e.Message);
+                        catch (Exception e)
+                        {
+                            client.Abandon();
+                            if (attempt < 3)
+                            {
+                                Interlocked.Increment(ref retried);
+                                await Task.Delay(TimeSpan.FromSeconds(attempt));
+                                continue;
+                            }
+                            Interlocked.Increment(ref failed);
+                            if (Interlocked.Increment(ref _connectFailures) <= 5)
+                                Console.Error.WriteLine("connect or sign-in: " + e.Message);
+                            break;
+                        }
                     }
                 }
                 finally
@@ -138,7 +160,72 @@ internal sealed class LoadWorker : IAsyncDisposable
             }
         }
         var byNode = string.Join('/', _waiting.Select((_, i) => _clients.Count(c => c.Node == i).ToString(CultureInfo.InvariantCulture)));
-        return string.Create(CultureInfo.InvariantCulture, $"added {_clients.Count} {failed} {_seated} {byNode}");
+        return string.Create(CultureInfo.InvariantCulture, $"added {_clients.Count} {failed} {_seated} {byNode} {retried}");
+    }
+
+    private readonly List<RoomClient> _held = [];
+
+    /// <summary>Opens hub connections that only stay open (no sign-in, no table): the connection count a cluster
+    /// can hold, apart from play.</summary>
+    private async Task<string> HoldAsync(int count)
+    {
+        var failed = 0;
+        using var gate = new SemaphoreSlim(64);
+        await Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
+        {
+            var n = _firstIndex + Interlocked.Increment(ref _next);
+            await gate.WaitAsync();
+            var client = new RoomClient(_urls[n % _urls.Length], _http, _payload, "", "", "QUICK", _think, _stats);
+            try
+            {
+                await client.OpenAsync();
+                lock (_held)
+                    _held.Add(client);
+            }
+            catch (Exception e)
+            {
+                client.Abandon();
+                if (Interlocked.Increment(ref failed) <= 5)
+                    Console.Error.WriteLine("hold: " + e.Message);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        return string.Create(CultureInfo.InvariantCulture, $"held {_held.Count} {failed}");
+    }
+
+    /// <summary>Shows that every held connection still works: one round trip through the hub on each (a refused
+    /// announcement, which needs no database: the state list, which does, ran the database's pool dry when every
+    /// connection asked at once).</summary>
+    private async Task<string> PingAsync()
+    {
+        var failed = 0;
+        var times = new System.Collections.Concurrent.ConcurrentBag<double>();
+        using var gate = new SemaphoreSlim(64);
+        await Task.WhenAll(_held.Select(async c =>
+        {
+            await gate.WaitAsync();
+            var t0 = Stopwatch.GetTimestamp();
+            try
+            {
+                await c.ProbeAsync();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+            {
+                if (Interlocked.Increment(ref failed) <= 5)
+                    Console.Error.WriteLine("ping: " + e.Message);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        var sorted = times.Order().ToArray();
+        var p99 = sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
+        return string.Create(CultureInfo.InvariantCulture, $"pinged {sorted.Length} {failed} {p99:F2}");
     }
 
     private void Reset()
@@ -198,7 +285,7 @@ internal sealed class LoadWorker : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync();
-        foreach (var c in _clients)
+        foreach (var c in _clients.Concat(_held))
             c.Abandon();
         await _codes.DisposeAsync();
         _http.Dispose();

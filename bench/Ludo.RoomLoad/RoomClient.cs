@@ -148,6 +148,17 @@ internal sealed class RoomClient : IAsyncDisposable
         }
     }
 
+    private TaskCompletionSource? _probe;
+
+    /// <summary>One round trip through the hub that needs no database: announcing a user the server does not know,
+    /// answered by the sealed refusal.</summary>
+    public async Task ProbeAsync()
+    {
+        var probe = _probe = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await InvokeAsync(NetworkConstent.ConnectUser, new Actor { UserId = "probe-" + Guid.NewGuid().ToString("N"), DeviceId = "probe", IpAddress = "127.0.0.1" });
+        await probe.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
     private static void Expect(BaseDataModel answer)
     {
         if (!answer.Status)
@@ -241,6 +252,9 @@ internal sealed class RoomClient : IAsyncDisposable
         {
             case NetworkConstent.Client.OnConnectUser:
                 _announced.TrySetResult();
+                return;
+            case NetworkConstent.Client.OnConnectUserFailed:
+                _probe?.TrySetResult();
                 return;
             case NetworkConstent.Client.OnRoomJoinFailed when _group is not null:
                 if (Interlocked.Increment(ref _stats.Errors) < 5) Console.Error.WriteLine(_userId + ": join refused: " + HubJson.Deserialize<RoomInfo>(plain)?.Msg);

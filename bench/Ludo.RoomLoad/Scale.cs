@@ -47,6 +47,11 @@ internal static class Scale
             Console.WriteLine($"load generator: {Environment.ProcessorCount} CPUs seen, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector");
             var serverBin = options.TryGetValue("server-bin", out var given) && given.Length > 0 ? given : Publish(root, Path.Combine(work, "bin"));
 
+            if (options.TryGetValue("connections", out var wanted) && wanted.Length > 0)
+            {
+                var count = Math.Clamp(int.TryParse(wanted, CultureInfo.InvariantCulture, out var c) ? c : 0, 1, 60_000);
+                return await HoldAsync(count, settings with { Cap = ScaleSettings.RoundToTables(count) }, plan, script, serverBin, Path.Combine(work, "hold"));
+            }
             RampResult? one = null, cluster = null;
             if (settings.Only is "both" or "one")
                 one = await RampAsync("one node", 1, settings, plan, script, serverBin, Path.Combine(work, "one"));
@@ -129,10 +134,10 @@ internal static class Scale
         return child.ExitCode;
     }
 
-    private static async Task<RampResult> RampAsync(string name, int nodes, ScaleSettings settings, CpuPlan plan, string script, string serverBin, string dir)
+    /// <summary>The cluster script's settings for one run: ports, folders, CPUs, nginx's size and the nodes' load
+    /// settings, with a fresh payload key.</summary>
+    private static (Dictionary<string, string> Env, string Key, int Front) ClusterEnvironment(int nodes, ScaleSettings settings, CpuPlan plan, string serverBin, string dir)
     {
-        Console.WriteLine();
-        Console.WriteLine($"== {name} ==");
         var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
         var front = FreePortRange(1 + ExtraFrontPorts(settings.Cap));
         var env = new Dictionary<string, string>
@@ -160,6 +165,64 @@ internal static class Scale
         foreach (var (k, v) in LoadLimits)
             env[k] = v;
         Console.WriteLine("node settings changed for the load: " + string.Join(", ", LoadLimits.Select(l => $"{l.Name}={l.Value}")) + "; PostgreSQL: " + env["PG_OPTIONS"]);
+        return (env, key, front);
+    }
+
+    /// <summary>Connections per load process when they only stay open: under the open-file limit of 20,000 that a
+    /// process here cannot raise.</summary>
+    private const int HeldPerProcess = 12_500;
+
+    /// <summary>The connection count alone: <paramref name="count"/> hub connections across the cluster through
+    /// nginx, held open, then one anonymous request on each to show that all of them still work.</summary>
+    private static async Task<int> HoldAsync(int count, ScaleSettings settings, CpuPlan plan, string script, string serverBin, string dir)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== {count} connections held open across {settings.Nodes} nodes ==");
+        var (env, key, front) = ClusterEnvironment(settings.Nodes, settings, plan, serverBin, dir);
+        RunScript(script, "start", env);
+        var workers = new List<WorkerProcess>();
+        try
+        {
+            var pids = Enumerable.Range(1, settings.Nodes).Select(i => int.Parse(File.ReadAllText(Path.Combine(dir, $"node{i}", "pid")).Trim(), CultureInfo.InvariantCulture)).ToArray();
+            var outboxes = string.Join(',', Enumerable.Range(1, settings.Nodes).Select(i => Path.Combine(dir, $"node{i}", Ludo.Server.Hosting.LudoServerOptions.OutboxFileName)));
+            var urls = string.Join(',', Enumerable.Range(0, 1 + ExtraFrontPorts(settings.Cap)).Select(i => $"http://127.0.0.1:{front + i}//signalr"));
+            var idle = pids.Select(p => Status(p)).Sum();
+            var watch = Stopwatch.StartNew();
+            var asks = new List<Task<string>>();
+            for (var left = count; left > 0; left -= HeldPerProcess)
+            {
+                var w = WorkerProcess.Start(workers.Count, urls, outboxes, key, settings);
+                workers.Add(w);
+                asks.Add(w.AskAsync("hold " + Math.Min(left, HeldPerProcess).ToString(CultureInfo.InvariantCulture)));
+            }
+            var replies = (await Task.WhenAll(asks)).Select(r => r.Split(' ')).ToArray();
+            var open = replies.Sum(r => int.Parse(r[1], CultureInfo.InvariantCulture));
+            var failed = replies.Sum(r => int.Parse(r[2], CultureInfo.InvariantCulture));
+            var rss = pids.Select(p => Status(p)).ToArray();
+            Console.WriteLine($"open {open} of {count} ({failed} failed) in {watch.Elapsed.TotalSeconds:F1} s over {workers.Count} load processes; nodes' RSS {string.Join("/", rss.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} MiB, " +
+                              $"{(rss.Sum() - idle) * 1024 / Math.Max(1, open):F0} KiB per connection above idle; nodes' threads {string.Join("/", pids.Select(Threads))}; load average {LoadAverage()}");
+            await Task.Delay(TimeSpan.FromSeconds(settings.Settle));
+            var pings = (await Task.WhenAll(workers.Select(w => w.AskAsync("ping")))).Select(r => r.Split(' ')).ToArray();
+            var answered = pings.Sum(r => int.Parse(r[1], CultureInfo.InvariantCulture));
+            var pingFailed = pings.Sum(r => int.Parse(r[2], CultureInfo.InvariantCulture));
+            Console.WriteLine($"after {settings.Settle:F0} s: {answered} of {open} answered a request ({pingFailed} did not; p99 per load process {string.Join("/", pings.Select(r => r[3]))} ms); " +
+                              $"nodes alive: {pids.Count(p => File.Exists($"/proc/{p}/status"))} of {pids.Length}");
+            Console.WriteLine($"moonshot {count} concurrent connections across the cluster: {(answered == count ? "met" : "NOT met")}");
+            return answered == count ? 0 : 1;
+        }
+        finally
+        {
+            foreach (var w in workers)
+                await w.DisposeAsync();
+            RunScript(script, "stop", new Dictionary<string, string> { ["LUDO_CLUSTER_DIR"] = dir, ["NODES"] = settings.Nodes.ToString(CultureInfo.InvariantCulture), ["KEEP"] = settings.Keep ? "1" : "0" });
+        }
+    }
+
+    private static async Task<RampResult> RampAsync(string name, int nodes, ScaleSettings settings, CpuPlan plan, string script, string serverBin, string dir)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== {name} ==");
+        var (env, key, front) = ClusterEnvironment(nodes, settings, plan, serverBin, dir);
         RunScript(script, "start", env);
         var steps = new List<StepResult>();
         var capped = false;
@@ -196,11 +259,13 @@ internal static class Scale
                     adds.Add(w.AddAsync(n));
                     arriving -= n;
                 }
-                var failed = (await Task.WhenAll(adds)).Sum(r => int.Parse(r.Split(' ')[2], CultureInfo.InvariantCulture));
+                var added = (await Task.WhenAll(adds)).Select(r => r.Split(' ')).ToArray();
+                var failed = added.Sum(r => int.Parse(r[2], CultureInfo.InvariantCulture));
+                var retried = added.Sum(r => int.Parse(r[5], CultureInfo.InvariantCulture));
                 connected = workers.Sum(w => w.Connected);
                 seated = workers.Sum(w => w.Seated);
                 var perNode = string.Join("/", Enumerable.Range(0, nodes).Select(i => workers.Sum(w => w.ByNode.ElementAtOrDefault(i))));
-                Console.WriteLine($"  {connected} connected ({perNode} by node), {seated} seated, in {workers.Count} load processes; arrivals took {watch.Elapsed.TotalSeconds:F1} s ({failed} failed)");
+                Console.WriteLine($"  {connected} connected ({perNode} by node), {seated} seated, in {workers.Count} load processes; arrivals took {watch.Elapsed.TotalSeconds:F1} s ({failed} failed, {retried} sign-ins tried again after a refusal)");
                 await Task.Delay(TimeSpan.FromSeconds(settings.Settle));
 
                 await Task.WhenAll(workers.Select(w => w.AskAsync("reset")));

@@ -47,7 +47,7 @@ internal sealed class WorkerProcess : IAsyncDisposable
     {
         Players += count;
         var reply = await AskAsync("add " + count.ToString(CultureInfo.InvariantCulture));
-        // "added CONNECTED FAILED SEATED N0/N1/.."
+        // "added CONNECTED FAILED SEATED N0/N1/.. RETRIED"
         var parts = reply.Split(' ');
         Connected = int.Parse(parts[1], CultureInfo.InvariantCulture);
         Players = Connected;
