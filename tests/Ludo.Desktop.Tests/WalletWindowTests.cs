@@ -30,8 +30,7 @@ public sealed partial class WalletWindowFixture : IDisposable
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 15
-        wait 1.5
-        """;
+        """ + "\n" + WindowRun.CompleteProfile;
 
     const string Kyc = """
         click BtnKyc
