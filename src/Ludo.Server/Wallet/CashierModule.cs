@@ -37,6 +37,7 @@ public static class CashierServices
         services.AddHostedService<CashierSettingsCheck>();
         services.AddLudoWallet();
         services.AddMigration(CashierMigrations.Cashier);
+        services.AddMigration(CashierMigrations.RequestIds);
         services.TryAddSingleton<Cashier>();
         return services
             .AddRequestHandler<CoinBalanceHandler>()
