@@ -97,7 +97,7 @@ public sealed class ProfileDialogController : WalletDialog
         Click(BtnClose, HideDialog);
         Click(BtnOff, HideDialog);
         Click(BtnEditProfile, _editor.InitDialog);
-        Click(BtnCurrentCoinBalance, () => _browser.LoadPage(Prefs.GetContactUsData().BaseUrl + "/user/ledger/?userid=" + Profile.UserId, "Ledger"));
+        Click(BtnCurrentCoinBalance, OpenLedger);
         Click(BtnTeamInfo, () => _browser.LoadPage(Prefs.GetContactUsData().TeamInfo + "=" + Profile.UserId, "Team Info"));
         Click(BtnTwoPlayersWin, () => History(GameWinType.TWO_PLAYER));
         Click(BtnFourPlayersWin, () => History(GameWinType.FOUR_PLAYER));
@@ -105,6 +105,25 @@ public sealed class ProfileDialogController : WalletDialog
     }
 
     public void HideDialog() => Close(AnimationStyle.LeftSlide);
+
+    /// <summary>The ledger page opens in the browser, which holds no sign-in: the backend refuses the page's plain
+    /// address and gives a signed, expiring link with every balance, so a fresh balance comes first. A backend that
+    /// gives none is sent the plain address.</summary>
+    private void OpenLedger()
+    {
+        var plain = Prefs.GetContactUsData().BaseUrl + "/user/ledger/?userid=" + Profile.UserId;
+        if (Rpc is not { } rpc)
+        {
+            _browser.LoadPage(plain, "Ledger");
+            return;
+        }
+        rpc.GetUserCoinBalance(info =>
+        {
+            if (!IsShown) return;
+            Fill();
+            _browser.LoadPage(string.IsNullOrEmpty(info.LedgerUrl) ? plain : info.LedgerUrl, "Ledger");
+        });
+    }
 
     // The history dialog belongs to the lobby, under this one: this one steps aside for it.
     private void History(GameWinType kind)

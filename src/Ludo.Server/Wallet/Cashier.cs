@@ -24,7 +24,7 @@ public sealed record CashierResult(bool Ok, string Message, object? Data = null,
 /// interleaved by another request; the ledger's own non-negative buckets are the last line.
 /// </summary>
 public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOptions<CashierOptions> options,
-    IOptions<LudoServerOptions> server, TimeProvider time, ILogger<Cashier> log)
+    IOptions<LudoServerOptions> server, TimeProvider time, ILogger<Cashier> log, UserPageLinks links)
 {
     public const string DepositKind = "deposit";
     public const string WithdrawalKind = "withdrawal";
@@ -71,6 +71,8 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
             TdsPercent = (float)o.TdsPercent,
             TdsQueryUrl = o.TdsQueryUrl,
             AccountDetail = new UserAccountDetail(),
+            LedgerUrl = links.Ledger(userId),
+            TdsHistoryUrl = links.TdsHistory(userId),
         };
         foreach (var a in await PayoutAccountsAsync(unit, userId).ConfigureAwait(false))
         {

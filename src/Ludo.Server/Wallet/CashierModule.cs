@@ -38,7 +38,9 @@ public static class CashierServices
         services.AddLudoWallet();
         services.AddMigration(CashierMigrations.Cashier);
         services.AddMigration(CashierMigrations.RequestIds);
+        services.TryAddSingleton<UserPageLinks>();
         services.TryAddSingleton<Cashier>();
+        services.TryAddSingleton<PaymentCallbacks>();
         return services
             .AddRequestHandler<CoinBalanceHandler>()
             .AddRequestHandler<ShopPlanListHandler>()
