@@ -50,14 +50,14 @@ public sealed class ProfileDialogController : WalletDialog
         c.BtnEditProfile = BlueButton(p, "BtnEditProfile", "Edit Profile", new Vector2(0, -60), 300);
 
         Ui.Rect(p, "FiguresArea", new Vector2(0, 130), new Vector2(600, 250), Ui.PanelInner, 22).RaycastTarget = false;
-        c.TxtCoins = Figure(p, "TxtCoins", "Coins", new Vector2(-195, 60), out var coinsTile);
+        c.TxtCoins = Figure(p, "TxtCoins", "Coins", new Vector2(-195, 60), out var coinsTile, "BtnCurrentCoinBalance");
         c.BtnCurrentCoinBalance = coinsTile.AddComponent<Button>();
         c.TxtEarnings = Figure(p, "TxtEarnings", "Earnings", new Vector2(0, 60), out _);
         c.TxtGamesWon = Figure(p, "TxtGamesWon", "Games Won", new Vector2(195, 60), out _);
         c.TxtWinRate = Figure(p, "TxtWinRate", "Win Rate", new Vector2(-195, 185), out _);
-        c.TxtTwoPlayersWin = Figure(p, "TxtTwoPlayersWin", "2 Players", new Vector2(0, 185), out var two);
+        c.TxtTwoPlayersWin = Figure(p, "TxtTwoPlayersWin", "2 Players", new Vector2(0, 185), out var two, "BtnTwoPlayersWin");
         c.BtnTwoPlayersWin = two.AddComponent<Button>();
-        c.TxtFourPlayersWin = Figure(p, "TxtFourPlayersWin", "4 Players", new Vector2(195, 185), out var four);
+        c.TxtFourPlayersWin = Figure(p, "TxtFourPlayersWin", "4 Players", new Vector2(195, 185), out var four, "BtnFourPlayersWin");
         c.BtnFourPlayersWin = four.AddComponent<Button>();
         c.TxtPrivateTableWins = Ui.Label(p, "TxtPrivateTableWins", "0", new Vector2(120, 310), new Vector2(120, 44), 32, Ui.Gold, bold: true);
         c.BtnPrivateTableWins = Ui.Button(p, "BtnPrivateTableWins", "Private Table Wins", new Vector2(-60, 310), new Vector2(300, 70), Ui.TitleBar, Ui.PanelInner, null, fontSize: 28);
@@ -66,12 +66,21 @@ public sealed class ProfileDialogController : WalletDialog
         return c;
     }
 
-    private static Label Figure(Node p, string name, string caption, Vector2 at, out Node tile)
+    /// <param name="button">The name of the tile when it is a button (its page or list opens on a tap): it is then
+    /// edged in gold and carries an arrow, so it reads as pressable.</param>
+    private static Label Figure(Node p, string name, string caption, Vector2 at, out Node tile, string? button = null)
     {
-        tile = Ui.Node(p, name + "Tile", at, new Vector2(180, 110));
-        var bg = tile.AddComponent<Image>();
+        tile = Ui.Node(p, button ?? name + "Tile", at, new Vector2(180, 110));
+        if (button is not null) Ui.Rect(tile, "Edge", Vector2.Zero, new Vector2(184, 114), Ui.Gold.WithAlpha(0.55f), 20).RaycastTarget = false;
+        var bg = button is null ? tile.AddComponent<Image>() : Ui.Rect(tile, "Face", Vector2.Zero, new Vector2(180, 110), Ui.Panel, 18);
         bg.Color = Ui.Panel;
         bg.CornerRadius = 18;
+        if (button is not null)
+        {
+            bg.RaycastTarget = false;
+            tile.AddComponent<Image>().Color = Ui.Panel.WithAlpha(0f);
+            Ui.Label(tile, "TxtMore", "›", new Vector2(70, 18), new Vector2(30, 48), 40, Ui.Gold, bold: true).RaycastTarget = false;
+        }
         Ui.Label(tile, name + "Caption", caption, new Vector2(0, -26), new Vector2(170, 34), 24, Ui.TextDim).RaycastTarget = false;
         var value = Ui.Label(tile, name, "0", new Vector2(0, 18), new Vector2(170, 48), 36, Ui.Gold, bold: true);
         value.RaycastTarget = false;
