@@ -40,6 +40,7 @@ public static class CashierServices
         services.AddMigration(CashierMigrations.RequestIds);
         services.TryAddSingleton<UserPageLinks>();
         services.TryAddSingleton<Cashier>();
+        services.TryAddSingleton<PaymentSignature>();
         services.TryAddSingleton<PaymentCallbacks>();
         return services
             .AddRequestHandler<CoinBalanceHandler>()

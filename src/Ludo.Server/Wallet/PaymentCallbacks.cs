@@ -11,17 +11,12 @@ namespace Ludo.Server.Wallet;
 /// or one derived from the server secret for the built-in payment page). Only a callback whose signature, amount
 /// and status agree moves a payment; a repeated one finds the payment decided and credits nothing.
 /// </summary>
-public sealed class PaymentCallbacks(Cashier cashier, DeviceIds secrets, IOptions<CashierOptions> options)
+public sealed class PaymentCallbacks(Cashier cashier, PaymentSignature signature)
 {
     public const string Paid = "paid";
     public const string Cancelled = "cancelled";
 
-    private readonly byte[] _key = options.Value.PaymentCallbackSecret is { Length: > 0 } configured
-        ? Encoding.UTF8.GetBytes(configured)
-        : secrets.DeriveKey("payment callbacks");
-
-    public string Sign(string paymentId, string amount, string status) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(paymentId + "|" + amount + "|" + status)));
+    public string Sign(string paymentId, string amount, string status) => signature.Sign(paymentId, amount, status);
 
     /// <summary>What the gateway's stand-in sends when the player presses "Pay" or "Cancel" on its page.</summary>
     public async Task<CallbackOutcome> SignAndDeliverAsync(string? paymentId, string status, CancellationToken cancellation = default)
@@ -35,15 +30,15 @@ public sealed class PaymentCallbacks(Cashier cashier, DeviceIds secrets, IOption
     }
 
     /// <summary>A callback as it arrives: checked, then applied once.</summary>
-    public async Task<CallbackOutcome> ReceiveAsync(string? paymentId, string? amount, string? status, string? signature, CancellationToken cancellation = default)
+    public async Task<CallbackOutcome> ReceiveAsync(string? paymentId, string? amount, string? status, string? signed, CancellationToken cancellation = default)
     {
         if (string.IsNullOrEmpty(paymentId) || paymentId.Length > 64 || amount is null || amount.Length > 32
-            || status is not (Paid or Cancelled) || signature is not { Length: 64 })
+            || status is not (Paid or Cancelled) || signed is not { Length: 64 })
         {
             return new CallbackOutcome(CallbackRefusal.Malformed, new PaymentOutcome(PaymentState.Unknown, null));
         }
         var expected = Encoding.ASCII.GetBytes(Sign(paymentId, amount, status));
-        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(signature.ToLowerInvariant())))
+        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(signed.ToLowerInvariant())))
         {
             return new CallbackOutcome(CallbackRefusal.BadSignature, new PaymentOutcome(PaymentState.Unknown, null));
         }
@@ -59,6 +54,17 @@ public sealed class PaymentCallbacks(Cashier cashier, DeviceIds secrets, IOption
         var outcome = await cashier.CompletePaymentAsync(paymentId, status == Paid, cancellation).ConfigureAwait(false);
         return new CallbackOutcome(outcome.State == PaymentState.Unknown ? CallbackRefusal.UnknownPayment : CallbackRefusal.None, outcome);
     }
+}
+
+/// <summary>The callback signature: lower-case hex HMAC-SHA256 of "payment|amount|status" with the shared secret.</summary>
+public sealed class PaymentSignature(DeviceIds secrets, IOptions<CashierOptions> options)
+{
+    private readonly byte[] _key = options.Value.PaymentCallbackSecret is { Length: > 0 } configured
+        ? Encoding.UTF8.GetBytes(configured)
+        : secrets.DeriveKey("payment callbacks");
+
+    public string Sign(string paymentId, string amount, string status) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(paymentId + "|" + amount + "|" + status)));
 }
 
 public enum CallbackRefusal { None, Malformed, BadSignature, UnknownPayment, WrongAmount }
