@@ -32,6 +32,7 @@ public sealed class WalletScreens
         lobby.Kyc = Kyc.InitDialog;
         lobby.Withdraw = Withdraw.InitDialog;
         lobby.WithdrawHistory = History.InitDialog;
+        lobby.Gifts = Gifts.InitDialog;
         lobby.WelcomeBonus = claimed => WelcomeBonus.InitDialog(claimed);
         lobby.ChangePassword = mandatory => ChangePin.InitDialog(mandatory);
         lobby.Profile = Profile.InitDialog;

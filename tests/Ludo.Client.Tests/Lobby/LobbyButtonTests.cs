@@ -290,6 +290,7 @@ public class LobbyButtonTests
     [Theory]
     [InlineData("BtnKyc", "KycDialog")]
     [InlineData("BtnWithdrawHistory", "WithdrawHistoryDialog")]
+    [InlineData("BtnGiftList", "GiftListDialog")]
     [InlineData("BtnProfile", "ProfileDialog")]
     public void The_money_buttons_open_the_wallets_dialogs(string button, string dialog)
     {
