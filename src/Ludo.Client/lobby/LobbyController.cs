@@ -164,7 +164,7 @@ public sealed partial class LobbyController : Component
     {
         Keep(CaptionButton.Create(root, "BtnWithdrawAmount", "Withdraw", ShellSprites.IconWallet, new Vector2(-218, 475), Ui.Green, Ui.GreenDark, width: 212, fontSize: 30));
         // The gift list has no place of its own in the layout the spec gives; it sits between the two money buttons.
-        Keep(CaptionButton.Create(root, "BtnGiftList", "Gifts", Wallet.WalletSprites.IconGift, new Vector2(0, 475), Ui.OrangeButton, Ui.OrangeDark, width: 200, fontSize: 30));
+        Keep(CaptionButton.Create(root, "BtnGiftList", "Gifts", ShellSprites.IconGiftWhite, new Vector2(0, 475), Ui.OrangeButton, Ui.OrangeDark, width: 200, fontSize: 30));
         Keep(CaptionButton.Create(root, "BtnWithdrawHistory", "History", ShellSprites.IconHistory, new Vector2(218, 475), Ui.BlueButton, Ui.BlueDark, width: 212, fontSize: 30));
     }
 
