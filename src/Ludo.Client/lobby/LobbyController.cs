@@ -163,7 +163,7 @@ public sealed partial class LobbyController : Component
     private void BuildWalletRow(Node root)
     {
         Keep(CaptionButton.Create(root, "BtnWithdrawAmount", "Withdraw", ShellSprites.IconWallet, new Vector2(-218, 475), Ui.Green, Ui.GreenDark, width: 212, fontSize: 30));
-        // The gift list has no place of its own in the layout the spec gives; it sits between the two money buttons.
+        // The gift list needs a way in from the lobby: it sits between the two money buttons.
         Keep(CaptionButton.Create(root, "BtnGiftList", "Gifts", ShellSprites.IconGiftWhite, new Vector2(0, 475), Ui.OrangeButton, Ui.OrangeDark, width: 200, fontSize: 30));
         Keep(CaptionButton.Create(root, "BtnWithdrawHistory", "History", ShellSprites.IconHistory, new Vector2(218, 475), Ui.BlueButton, Ui.BlueDark, width: 212, fontSize: 30));
     }
