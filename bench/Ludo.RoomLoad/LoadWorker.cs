@@ -10,7 +10,7 @@ namespace Ludo.RoomLoad;
 /// requests and times their events. Several of these share the load so that no one process's collector pauses
 /// (each delays every event that process times) grow with the number of players.
 /// Driven over standard input and output, one line each way: "add N" -> "added CONNECTED FAILED SEATED N0/N1/.. RETRIED";
-/// "reset" -> "ok"; "take" -> "taken FAILURES PLAYING PAUSE_MS|EVENT_MS,..|REQUEST_MS,.."; "hold N" -> "held OPEN FAILED"
+/// "reset" -> "ok"; "take" -> "taken FAILURES PLAYING PAUSE_MS STALLED|EVENT_MS,..|REQUEST_MS,.."; "hold N" -> "held OPEN FAILED"
 /// (connections that only stay open); "ping" -> "pinged ANSWERED FAILED P99_MS" (one round trip on each held
 /// connection); "quit".
 /// </summary>
@@ -99,7 +99,9 @@ internal sealed class LoadWorker : IAsyncDisposable
     {
         var failed = 0;
         var retried = 0;
-        using (var gate = new SemaphoreSlim(64))
+        // Players arrive a few at a time per process: a burst of hundreds of sign-ins at once is not what a step
+        // measures, and it ran a node's database pool dry.
+        using (var gate = new SemaphoreSlim(16))
         {
             await Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
             {
@@ -164,6 +166,7 @@ internal sealed class LoadWorker : IAsyncDisposable
     }
 
     private readonly List<RoomClient> _held = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<RoomClient, long> _inflight = new();
 
     /// <summary>Opens hub connections that only stay open (no sign-in, no table): the connection count a cluster
     /// can hold, apart from play.</summary>
@@ -242,9 +245,13 @@ internal sealed class LoadWorker : IAsyncDisposable
         var (rolls, moves, requests) = _stats.Take();
         var failures = _stats.Errors - _errorsAtReset + _stats.RequestFailures - _requestFailuresAtReset + _connectFailures - _connectFailuresAtReset;
         var playing = _clients.Count(c => c.IsPlaying);
+        // A request unanswered for 5 s is a stalled player: a node that stops answering sends no events either,
+        // so its players would otherwise just drop out of the latencies.
+        var stalled = _inflight.Values.Count(t => Stopwatch.GetElapsedTime(t) > TimeSpan.FromSeconds(5));
+        failures += stalled;
         var pause = (GC.GetTotalPauseDuration() - _pauseAtReset).TotalMilliseconds;
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"taken {failures} {playing} {pause:F0}|");
+        text.Append(CultureInfo.InvariantCulture, $"taken {failures} {playing} {pause:F0} {stalled}|");
         text.AppendJoin(',', rolls.Concat(moves).Select(v => v.ToString("F3", CultureInfo.InvariantCulture)));
         text.Append('|');
         text.AppendJoin(',', requests.Select(v => v.ToString("F3", CultureInfo.InvariantCulture)));
@@ -261,6 +268,7 @@ internal sealed class LoadWorker : IAsyncDisposable
             for (var i = 0; !_stop.IsCancellationRequested; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
+                _inflight[client] = t0;
                 try
                 {
                     await client.RequestKindAsync(RequestKinds[i % RequestKinds.Length]);
@@ -270,6 +278,10 @@ internal sealed class LoadWorker : IAsyncDisposable
                 {
                     if (!_stop.IsCancellationRequested && Interlocked.Increment(ref _stats.RequestFailures) <= 5)
                         Console.Error.WriteLine(client.UserId + ": " + e.Message);
+                }
+                finally
+                {
+                    _inflight.TryRemove(client, out _);
                 }
                 await Task.Delay(TimeSpan.FromSeconds(_requestEvery), _stop.Token);
             }

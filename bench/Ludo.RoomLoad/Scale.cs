@@ -287,7 +287,7 @@ internal static class Scale
                 steps.Add(step);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"step {steps.Count}: {seated} players ({playing} in a hand at the end), {connected} connections: events n={events.Length} p50 {Percentile(events, 0.5):F2} p99 {step.EventP99:F2} max {(events.Length > 0 ? events[^1] : double.NaN):F2} ms; " +
-                    $"requests n={requests.Length} p50 {Percentile(requests, 0.5):F2} p99 {step.RequestP99:F2} ms; failures {failures}; " +
+                    $"requests n={requests.Length} p50 {Percentile(requests, 0.5):F2} p99 {step.RequestP99:F2} ms; failures {failures} ({takes.Sum(t => t.Stalled)} players stalled: a request unanswered for 5 s); " +
                     $"nodes' CPU {string.Join("/", nodeCpu.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))}% of their CPUs; load generator {loadCpu:F0}% of its CPUs{(loadCpu > 85 ? " (SATURATED: latencies include its own queueing)" : "")}, collector pauses up to {pause:F0} ms per process; " +
                     $"nodes' threads {string.Join("/", pids.Select(Threads))}; " +
                     $"nodes' RSS {rss:F0} MiB = {step.KibPerConnection:F0} KiB per connection above idle; load average {LoadAverage()} -> {(step.Holds(settings.LimitMs) ? "holds" : "BROKE")}"));

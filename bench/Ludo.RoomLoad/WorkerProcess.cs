@@ -74,13 +74,13 @@ internal sealed class WorkerProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>"taken FAILURES PLAYING PAUSE_MS|EVENT_MS,..|REQUEST_MS,.."</summary>
-    public static (int Failures, int Playing, double PauseMs, double[] Events, double[] Requests) ParseTake(string reply)
+    /// <summary>"taken FAILURES PLAYING PAUSE_MS STALLED|EVENT_MS,..|REQUEST_MS,.." (failures include the stalled)</summary>
+    public static (int Failures, int Playing, double PauseMs, int Stalled, double[] Events, double[] Requests) ParseTake(string reply)
     {
         var sections = reply.Split('|');
         var head = sections[0].Split(' ');
         return (int.Parse(head[1], CultureInfo.InvariantCulture), int.Parse(head[2], CultureInfo.InvariantCulture), double.Parse(head[3], CultureInfo.InvariantCulture),
-            Values(sections[1]), Values(sections[2]));
+            int.Parse(head[4], CultureInfo.InvariantCulture), Values(sections[1]), Values(sections[2]));
 
         static double[] Values(string text) =>
             text.Length == 0 ? [] : text.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
