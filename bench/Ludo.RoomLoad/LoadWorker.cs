@@ -116,7 +116,7 @@ internal sealed class LoadWorker : IAsyncDisposable
                         var client = new RoomClient(_urls[(n + attempt) % _urls.Length], _http, _payload, "", "bench-device-" + n.ToString(CultureInfo.InvariantCulture), "QUICK", _think, _stats);
                         try
                         {
-                            await client.OpenAsync();
+                            await client.OpenAsync().WaitAsync(TimeSpan.FromSeconds(30));
                             var node = await client.SignInAsync(Mobile(n), _codes);
                             lock (_clients)
                             {
@@ -181,7 +181,7 @@ internal sealed class LoadWorker : IAsyncDisposable
             var client = new RoomClient(_urls[n % _urls.Length], _http, _payload, "", "", "QUICK", _think, _stats);
             try
             {
-                await client.OpenAsync();
+                await client.OpenAsync().WaitAsync(TimeSpan.FromSeconds(30));
                 lock (_held)
                     _held.Add(client);
             }

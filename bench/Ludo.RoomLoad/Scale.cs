@@ -41,7 +41,8 @@ internal static class Scale
         {
             RaiseFileLimit(1_048_576);
             Console.WriteLine($"CPUs: nodes {string.Join(" | ", plan.Nodes)}; PostgreSQL {plan.Pg}; nginx {plan.Front}; load generator {plan.LoadGen} ({plan.LoadGenCount})");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            if (!options.ContainsKey("connections"))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ramp: from {settings.Start} players x{settings.Growth} per step to at most {settings.Cap}; each step settles {settings.Settle} s and measures {settings.Measure} s; think {settings.Think} s; a lobby request (balance, fee list) every {settings.RequestEvery} s per player; limit p99 < {settings.LimitMs} ms"));
             Console.WriteLine($"load average at the start (this machine is shared): {LoadAverage()}");
             Console.WriteLine($"load generator: {Environment.ProcessorCount} CPUs seen, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector");
