@@ -326,8 +326,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         if (_loop.Scenes.ActiveSceneName != Ludo.Client.Shell.Constant.SCENE_LOBBY) return;
         if (Ludo.Client.Shell.ClientServices.DialogManager(_loop) is { IsAnyOpen: true }) return;
-        var ms = StartupClock.Now;
-        StartupClock.Mark("lobby-frame");
+        var ms = StartupClock.Mark("lobby-frame");
         Console.Out.Write(StartupClock.Report());
         Console.Out.WriteLine("startup_ms=" + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
         Console.Out.Flush();

@@ -19,15 +19,17 @@ public static class StartupClock
     /// <summary>Milliseconds since the process started (the kernel's start time, ~10 ms resolution).</summary>
     public static double Now => OriginSinceProcessStartMs + Stopwatch.GetElapsedTime(Origin).TotalMilliseconds;
 
-    public static void Mark(string name)
+    /// <summary>Notes the moment <paramref name="name"/> and returns it (the first one, when it was noted before).</summary>
+    public static double Mark(string name)
     {
         var ms = Now;
         lock (Gate)
         {
             foreach (var m in Marks)
-                if (m.Name == name) return;
+                if (m.Name == name) return m.Ms;
             Marks.Add((name, ms, Environment.CurrentManagedThreadId));
         }
+        return ms;
     }
 
     /// <summary>Adds the time since <paramref name="started"/> (a <see cref="Stopwatch"/> timestamp) to a running total.</summary>
