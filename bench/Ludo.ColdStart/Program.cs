@@ -22,7 +22,8 @@ try
     var data = Path.Combine(work, "data");
     var runtime = Path.Combine(work, "run");
     Directory.CreateDirectory(runtime);
-    // One sign-in first, so every measured start signs in by itself.
+    // One sign-in first, so every measured start signs in by itself. On a busy machine the text can arrive before
+    // the answer that takes the loader away, so the script gives the answer time before it clicks the field.
     var script = Path.Combine(work, "signin.txt");
     File.WriteAllText(script, """
         waitfor BtnLogin 60
@@ -31,6 +32,7 @@ try
         click BtnLogin
         waitfor BtnSmsBanner 20
         click BtnSmsBanner
+        wait 2
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 20
