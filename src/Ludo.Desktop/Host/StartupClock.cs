@@ -43,7 +43,10 @@ public static class StartupClock
         }
     }
 
-    /// <summary>One line per moment, in time order: "startup_phase NAME=MS (+DELTA, thread T)".</summary>
+    /// <summary>
+    /// One line per moment, in time order ("startup_phase NAME=MS (+MS since the previous one, thread T)"), then one
+    /// per running total ("startup_total NAME=MS (N times)").
+    /// </summary>
     public static string Report()
     {
         var sb = new StringBuilder();
