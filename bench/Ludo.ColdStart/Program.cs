@@ -22,8 +22,9 @@ try
     var data = Path.Combine(work, "data");
     var runtime = Path.Combine(work, "run");
     Directory.CreateDirectory(runtime);
-    // One sign-in first, so every measured start signs in by itself. On a busy machine the text can arrive before
-    // the answer that takes the loader away, so the script gives the answer time before it clicks the field.
+    // One sign-in first (with the new player's profile completed, or the editor would open on every start), so
+    // every measured start signs in by itself to a lobby with no dialog. On a busy machine the text can arrive
+    // before the answer that takes the loader away, so the script gives the answer time before it clicks the field.
     var script = Path.Combine(work, "signin.txt");
     File.WriteAllText(script, """
         waitfor BtnLogin 60
@@ -36,6 +37,21 @@ try
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 20
+        waitfor BtnSave 20
+        wait 1
+        click BtnEditCountry
+        waitfor InputFieldSearch 5
+        wait 0.5
+        click InputFieldSearch
+        type Kerala
+        wait 0.3
+        click ItemCountry
+        click BtnConfirm
+        wait 0.5
+        click InputFieldName
+        type Asha Kumari
+        click BtnSave
+        wait 1.5
         quit
         """);
     var setup = Window(dll, runtime, ["--data", data, "--script", script]);
