@@ -24,7 +24,7 @@ try
     Directory.CreateDirectory(runtime);
     // One sign-in first (with the new player's profile completed, or the editor would open on every start), so
     // every measured start signs in by itself to a lobby with no dialog. On a busy machine the text can arrive
-    // before the answer that takes the loader away, so the script gives the answer time before it clicks the field.
+    // before the answer that takes the loader away, so the script waits for the loader to go before it clicks.
     var script = Path.Combine(work, "signin.txt");
     File.WriteAllText(script, """
         waitfor BtnLogin 60
@@ -33,7 +33,7 @@ try
         click BtnLogin
         waitfor BtnSmsBanner 20
         click BtnSmsBanner
-        wait 2
+        waitgone LoaderDialog 20
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 20
