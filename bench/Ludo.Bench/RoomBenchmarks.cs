@@ -189,9 +189,16 @@ public class RoomBenchmarks
 
         public bool RemovePlayer(string userId) => false;
 
-        // The Ludo room settles through its own services; it posts no outbox work.
-        public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null) =>
-            throw new NotSupportedException("the bench room takes no outbox work: " + name);
+        // A free table posts only its settlement (no bank here, and no answer awaited), about once per few hundred
+        // rounds: run where it is posted.
+        public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null)
+        {
+            if (completed is not null)
+            {
+                throw new NotSupportedException("the bench room answers no outbox work: " + name);
+            }
+            work(CancellationToken.None).GetAwaiter().GetResult();
+        }
 
         public IDisposable Schedule(TimeSpan delay, Action callback)
         {
