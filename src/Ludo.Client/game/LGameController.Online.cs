@@ -426,6 +426,27 @@ public sealed partial class LGameController
 
     private bool _inLobby;
 
+    public const string SentAwayTitle = "Alert";
+
+    /// <summary>The last message the server flashed at this table.</summary>
+    private string? _serverMessage;
+
+    /// <summary>Why the server sent the player away (too many skipped turns, a table that never filled), shown
+    /// in the lobby: a toast at the table would go with the table.</summary>
+    private string? _sentAwayMessage;
+
+    public override void ShowToastMessage(MsgModel data)
+    {
+        base.ShowToastMessage(data);
+        if (!IsLocalGame && data is { MsgType: nameof(MessageType.Flash), Msg: { Length: > 0 } text }) _serverMessage = text;
+    }
+
+    /// <summary>The server's leave that the player did not ask for.</summary>
+    private void SentAway()
+    {
+        if (!_leaveRequested && !_gameOver) _sentAwayMessage = _serverMessage;
+    }
+
     private void GoToLobby()
     {
         if (_inLobby) return;
@@ -433,7 +454,12 @@ public sealed partial class LGameController
         SetReadyButton(null);
         Services.HideLoader();
         Services.RequestGarbageCollection();
+        // The dialogs outlive the table's scene; the message waits there for the player's OK.
+        var dialogs = Loop.DialogManager();
+        var title = this.Text(SentAwayTitle);
+        var message = _sentAwayMessage is { } sent ? this.Text(sent) : null;
         Services.LoadLobby();
+        if (message != null) dialogs?.ShowInfoDialog(title, message);
     }
 
     // ---- recovery ----

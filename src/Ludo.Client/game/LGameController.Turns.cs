@@ -378,6 +378,7 @@ public sealed partial class LGameController
         _leaving = true;
         if (!IsLocalGame)
         {
+            SentAway();
             LeaveOnlineRoom();
             return;
         }
