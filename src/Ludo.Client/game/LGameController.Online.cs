@@ -234,6 +234,7 @@ public sealed partial class LGameController
     {
         var seat = FindSeatByPosition(info.Pos);
         if (seat == null) return;
+        DropMovesInFlight(seat);
         if (!seat.IsMine) Matchmaking?.PlayerLeft(info.UserId);
         var home = GetHomePanel(seat.HomePosition);
         if (home != null)
@@ -264,6 +265,7 @@ public sealed partial class LGameController
     public void SyncGameData(List<SyncGameDataModel> list)
     {
         View.SyncSpinner.SetActive(true);
+        DropMovesInFlight();
         if (list.Count > 0)
             for (var k = 0; k < HomePanels.Count; k++)
                 HomePanels[k].ResetPath();

@@ -134,9 +134,9 @@ public sealed class OnlineTableTests : IAsyncLifetime
             var table = s.Table;
             var me = table?.GetMePlayer();
             if (me == null || s.Client.Shell.GameDialogs?.Win.IsShown == true) continue;
-            // A player rolls once the last move has been walked, as one watching the board does.
-            var walking = table!.GetPlayers().Any(p => p.Pawns.Any(w => w.IsMoving));
-            if (!walking && me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
+            // A player rolls as soon as the die takes a tap, even while the last move is still being walked (the
+            // server is paced faster than the walk here).
+            if (me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
             {
                 if (k == 1) loop.Input.Trigger(Ludo.Engine.Input.GameAction.Roll);
                 else loop.Input.Tap(me.Dice.Node);
@@ -182,6 +182,8 @@ public sealed class OnlineTableTests : IAsyncLifetime
         // Everyone is seated and sees the others on the matchmaking panel until the hand starts.
         Assert.True(Play(seats, () => seats.All(s => s.Table?.GameHandId != null && !s.Table.View.Matchmaking.IsShown), 30),
             "the hand never started: " + string.Join(" | ", seats.Select(Describe)));
+        // The seats slide to their corners in 0.1 s once the player data arrives.
+        foreach (var s in seats) s.Client.Step(0.2);
         foreach (var s in seats)
         {
             // The online controls (auto-roll, even/odd) leave the player's own die reachable.
@@ -239,11 +241,12 @@ public sealed class OnlineTableTests : IAsyncLifetime
         var dialogs = away.Client.Loop.DialogManager()!;
         Assert.True(dialogs.InfoDialog.IsShown, "no message for the player who was sent away; toast: " + away.Client.App.CurrentToast);
         Assert.Equal(LudoRoom.TooManySkipsMessage, dialogs.InfoDialog.TxtMessage.Text);
-        away.Client.Step(120);
+        away.Client.Step(2);
+        Assert.True(away.Client.Pump(() => !dialogs.DataLoaderDialog.Node.ActiveInHierarchy && !dialogs.LoaderDialog.Node.ActiveInHierarchy), "the lobby did not load");
         Assert.True(dialogs.InfoDialog.IsShown);
+        Assert.Same(dialogs.InfoDialog.BtnAction.Node, away.Client.Loop.Canvas.HitTest(dialogs.InfoDialog.BtnAction.Node.WorldCenter));
         Assert.True(away.Client.Loop.Input.Tap(dialogs.InfoDialog.BtnAction.Node));
-        away.Client.Step(60);
-        Assert.False(dialogs.InfoDialog.IsShown);
+        Assert.True(away.Client.StepUntil(() => !dialogs.InfoDialog.IsShown, 5), "the message did not close on OK");
 
         // The other seat saw the player leave: the corner's exit marker, the pawns off the board; then its result.
         Assert.True(Play(seats, () => stays.Client.Shell.GameDialogs?.Win.IsShown == true, 30, gone), "no result for the player who stayed: " + Describe(stays));
