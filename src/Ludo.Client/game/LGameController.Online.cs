@@ -461,7 +461,7 @@ public sealed partial class LGameController
         var title = this.Text(SentAwayTitle);
         var message = _sentAwayMessage is { } sent ? this.Text(sent) : null;
         Services.LoadLobby();
-        if (message != null) dialogs?.ShowInfoDialog(title, message);
+        if (message != null) dialogs?.ShowInfoDialog(title, message, icon: ShellSprites.IconInfo);
     }
 
     // ---- recovery ----
