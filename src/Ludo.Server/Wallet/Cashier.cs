@@ -415,18 +415,19 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
         {
             return CashierResult.Fail(CashierMessages.NoSuchWithdrawal);
         }
+        WithdrawalRecord? w;
         await using (var read = await database.BeginReadAsync(cancellation).ConfigureAwait(false))
         {
-            if (await ReadWithdrawalAsync(read, id).ConfigureAwait(false) is not { } w || w.UserId != userId)
-            {
-                return CashierResult.Fail(CashierMessages.NoSuchWithdrawal);
-            }
-            // A payout the service can no longer stop is not cancelled: the coins would be paid and returned.
-            if (w is { Status: "pending", TxnType: not "GIFT" }
-                && !await AskStopAsync(id).ConfigureAwait(false))
-            {
-                return CashierResult.Fail(CashierMessages.NotPending);
-            }
+            w = await ReadWithdrawalAsync(read, id).ConfigureAwait(false);
+        }
+        if (w is null || w.UserId != userId)
+        {
+            return CashierResult.Fail(CashierMessages.NoSuchWithdrawal);
+        }
+        // A payout the service can no longer stop is not cancelled: the coins would be paid and returned.
+        if (w is { Status: "pending", TxnType: not "GIFT" } && !await AskStopAsync(id).ConfigureAwait(false))
+        {
+            return CashierResult.Fail(CashierMessages.NotPending);
         }
         var outcome = await DecideWithdrawalAsync(id, "cancelled", "Cancelled by the player", userId, cancellation).ConfigureAwait(false);
         return outcome.Ok ? outcome with { Message = CashierMessages.WithdrawalCancelled } : outcome;
