@@ -1,0 +1,303 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Ludo.Protocol;
+using Ludo.Server.Hosting;
+using Ludo.Server.Hub;
+using Ludo.Server.Rooms;
+using Ludo.Server.SignalR;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Orleans;
+
+namespace Ludo.Server.Cluster;
+
+/// <summary>This node's hub connections, as rooms anywhere in the cluster reach them.</summary>
+internal sealed class ConnectionObserver(IHubClients clients) : IConnectionObserver
+{
+    public Task Deliver(string connectionId, string clientMethod, string sealedText)
+    {
+        clients.Send(connectionId, NetworkConstent.HubName, clientMethod, sealedText);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>
+/// The hub's room requests in cluster mode: checked here as a single node checks them, then handed to the room
+/// grains (wherever in the cluster they are active) and the lobby grains that index them. The node remembers the
+/// room of each connection it holds, to route that connection's events and to wake its rooms when a node dies.
+/// </summary>
+public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubSender sender, RoomPluginRegistry plugins,
+    IOptions<LudoServerOptions> options, ILogger<ClusterRooms> log) : IRoomFront, IRoomDirectory, IUserConnectedHook
+{
+    private readonly ConcurrentDictionary<string, string> _userOf = new(StringComparer.Ordinal);
+
+    private readonly ConcurrentDictionary<string, (string UserId, string RoomId)> _placeOf = new(StringComparer.Ordinal);
+    private readonly RoomSettings _settings = options.Value.Rooms;
+    private readonly Lock _observerGate = new();
+    // Held here: Orleans keeps only a weak reference to an observer object.
+    private ConnectionObserver? _observerObject;
+    private IConnectionObserver? _observer;
+
+    private IConnectionObserver Node
+    {
+        get
+        {
+            lock (_observerGate)
+            {
+                if (_observer is null)
+                {
+                    _observerObject = new ConnectionObserver(clients);
+                    _observer = grains.CreateObjectReference<IConnectionObserver>(_observerObject);
+                }
+                return _observer;
+            }
+        }
+    }
+
+    /// <summary>Lobby ids are the same on every node: derived from the lobby's name.</summary>
+    public static string LobbyIdOf(string lobbyName) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(lobbyName)))[..32];
+
+    public async Task JoinOrCreateAsync(string connectionId, string userId, JoinRequest request)
+    {
+        if (Validate(request, needsOptions: true) is { } invalid)
+        {
+            Fail(connectionId, invalid);
+            return;
+        }
+        var name = string.IsNullOrEmpty(request.RoomName) ? Guid.NewGuid().ToString("N") : request.RoomName;
+        var roomId = await grains.GetGrain<ILobbyGrain>(request.LobbyName!).RoomNamed(name).ConfigureAwait(false);
+        var room = grains.GetGrain<IRoomGrain>(roomId);
+        var created = await room.Create(Spec(request, name)).ConfigureAwait(false);
+        if (!created)
+        {
+            Fail(connectionId, RoomMessages.RoomNotFound);
+            return;
+        }
+        await EnterAsync(connectionId, userId, roomId, request.Options, RoomMessages.Created, quiet: false).ConfigureAwait(false);
+    }
+
+    public async Task JoinRandomAsync(string connectionId, string userId, JoinRequest request)
+    {
+        if (Validate(request, needsOptions: false) is { } invalid)
+        {
+            Fail(connectionId, invalid);
+            return;
+        }
+        var candidates = await grains.GetGrain<ILobbyGrain>(request.LobbyName!).OpenRooms().ConfigureAwait(false);
+        // The user's own room of the lobby comes first.
+        var own = await grains.GetGrain<IUserSessionGrain>(userId).Room().ConfigureAwait(false);
+        if (own is not null && candidates.Remove(own))
+        {
+            candidates.Insert(0, own);
+        }
+        foreach (var roomId in candidates)
+        {
+            if (await EnterAsync(connectionId, userId, roomId, request.Options, RoomMessages.Joined, quiet: true).ConfigureAwait(false))
+            {
+                return;
+            }
+        }
+        Fail(connectionId, RoomMessages.NoOpenRoom);
+    }
+
+    public async Task JoinByIdAsync(string connectionId, string userId, string? lobbyId, string? roomId, RoomOptions? options, string? lobbyName, string? roomName)
+    {
+        if (string.IsNullOrEmpty(roomId) && !string.IsNullOrEmpty(lobbyName) && !string.IsNullOrEmpty(roomName))
+        {
+            roomId = await grains.GetGrain<ILobbyGrain>(lobbyName).RoomNamed(roomName).ConfigureAwait(false);
+        }
+        if (string.IsNullOrEmpty(roomId) || roomId.Length > RoomManager.MaxNameLength)
+        {
+            Fail(connectionId, RoomMessages.RoomNotFound);
+            return;
+        }
+        await EnterAsync(connectionId, userId, roomId, options, RoomMessages.Joined, quiet: false).ConfigureAwait(false);
+    }
+
+    public async Task RejoinAsync(string connectionId, string userId, string? lobbyId, string? roomId)
+    {
+        if (string.IsNullOrEmpty(roomId) || roomId.Length > RoomManager.MaxNameLength)
+        {
+            Fail(connectionId, RoomMessages.RoomNotFound);
+            return;
+        }
+        if (await grains.GetGrain<IRoomGrain>(roomId).Rejoin(new RoomMember(userId, connectionId, Node, null)).ConfigureAwait(false))
+        {
+            _placeOf[connectionId] = (userId, roomId);
+        }
+    }
+
+    public const string NoSwitchMessage = "Switching tables is not available on this server.";
+
+    /// <summary>Not offered in cluster mode yet: the player keeps the place they hold and is told so.</summary>
+    public Task SwitchAsync(string connectionId, string userId, string? lobbyId, string? roomId)
+    {
+        var inRoom = _placeOf.TryGetValue(connectionId, out var place) && (roomId is null || place.RoomId == roomId);
+        sender.Send(connectionId, NetworkConstent.Client.OnSwitchRoom, inRoom
+            ? new RoomInfo { Msg = NoSwitchMessage, LobbyId = lobbyId, RoomId = roomId }
+            : new RoomInfo { Msg = RoomMessages.NotInRoom });
+        return Task.CompletedTask;
+    }
+
+    public async Task LeaveAsync(string connectionId, string userId, string? lobbyId, string? roomId, IReadOnlyDictionary<string, string?>? playerInfo)
+    {
+        if (string.IsNullOrEmpty(roomId) || roomId.Length > RoomManager.MaxNameLength)
+        {
+            sender.Send(connectionId, NetworkConstent.Client.OnLeaveRoom, new RoomInfo { Msg = RoomMessages.NotInRoom, LobbyId = lobbyId, RoomId = roomId });
+            return;
+        }
+        var info = playerInfo is null ? null : new Dictionary<string, string?>(playerInfo, StringComparer.Ordinal);
+        await grains.GetGrain<IRoomGrain>(roomId).Leave(userId, connectionId, Node, info).ConfigureAwait(false);
+        if (_placeOf.TryGetValue(connectionId, out var place) && place.RoomId == roomId)
+        {
+            _placeOf.TryRemove(connectionId, out _);
+        }
+    }
+
+    public async Task ConnectionLostAsync(string connectionId)
+    {
+        if (_placeOf.TryRemove(connectionId, out var place))
+        {
+            await grains.GetGrain<IRoomGrain>(place.RoomId).Dropped(place.UserId, connectionId).ConfigureAwait(false);
+        }
+    }
+
+    public async Task RaiseEventAsync(string connectionId, string userId, BaseDataModel envelope)
+    {
+        if (RoomOf(connectionId, userId, envelope.RoomId) is { } roomId)
+        {
+            await grains.GetGrain<IRoomGrain>(roomId).Event(userId, connectionId, HubJson.Serialize(envelope)).ConfigureAwait(false);
+        }
+    }
+
+    public async Task BroadcastAsync(string connectionId, string userId, BroadcastDataModel broadcast)
+    {
+        if (RoomOf(connectionId, userId, broadcast.RoomId) is { } roomId)
+        {
+            await grains.GetGrain<IRoomGrain>(roomId).Broadcast(userId, connectionId, HubJson.Serialize(broadcast)).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Wakes the rooms of this node's connections: a room whose node died comes back on a live one and its
+    /// timers run again, though none of its players here sent anything.</summary>
+    public async Task WakeRoomsAsync()
+    {
+        foreach (var roomId in _placeOf.Values.Select(p => p.RoomId).Distinct().ToList())
+        {
+            try
+            {
+                await grains.GetGrain<IRoomGrain>(roomId).Ping().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogWarning(e, "ClusterRooms:::room {RoomId} did not wake", roomId);
+            }
+        }
+    }
+
+    // ---- the user's session: which node holds them ----
+
+    public void UserConnected(string connectionId, string userId)
+    {
+        _userOf[connectionId] = userId;
+        _ = Quietly(grains.GetGrain<IUserSessionGrain>(userId).Bind(connectionId, Node), "bind");
+    }
+
+    public void ConnectionClosed(string connectionId)
+    {
+        if (_userOf.TryRemove(connectionId, out var userId))
+        {
+            _ = Quietly(grains.GetGrain<IUserSessionGrain>(userId).Unbind(connectionId), "unbind");
+        }
+    }
+
+    private async Task Quietly(Task call, string what)
+    {
+        try
+        {
+            await call.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning(e, "ClusterRooms:::session {What} failed", what);
+        }
+    }
+
+    // ---- what request handlers ask ----
+
+    public RoomSnapshot? FindRoomOf(string userId)
+    {
+        // Request handlers ask synchronously; the answer is two grain calls away.
+        var roomId = grains.GetGrain<IUserSessionGrain>(userId).Room().GetAwaiter().GetResult();
+        if (roomId is null || grains.GetGrain<IRoomGrain>(roomId).View().GetAwaiter().GetResult() is not { } view || !view.Players.Contains(userId))
+        {
+            return null;
+        }
+        return new RoomSnapshot(view.LobbyId, view.LobbyName, view.RoomId, view.RoomName, view.Plugin, view.IsPublic, view.MaxPlayers, view.Players, view.TableInfo);
+    }
+
+    /// <summary>Rooms live across the cluster; a node lists none of its own.</summary>
+    public IReadOnlyList<RoomSnapshot> Rooms() => [];
+
+    /// <summary>Places held by this node's connections (a node's share of the online totals).</summary>
+    public int OnlinePlayers(GameMode mode) => _placeOf.Count;
+
+    // ---- helpers ----
+
+    private async Task<bool> EnterAsync(string connectionId, string userId, string roomId, RoomOptions? options, string message, bool quiet)
+    {
+        var properties = options?.PlayerProperties is { } props ? new Dictionary<string, string?>(props, StringComparer.Ordinal) : null;
+        var previous = _placeOf.TryGetValue(connectionId, out var place) ? place.RoomId : await grains.GetGrain<IUserSessionGrain>(userId).Room().ConfigureAwait(false);
+        if (!await grains.GetGrain<IRoomGrain>(roomId).Join(new RoomMember(userId, connectionId, Node, properties), message, quiet).ConfigureAwait(false))
+        {
+            return false;
+        }
+        _placeOf[connectionId] = (userId, roomId);
+        if (previous is not null && previous != roomId)
+        {
+            // One user, one room: the old place goes after the new one is taken.
+            await grains.GetGrain<IRoomGrain>(previous).Leave(userId, "", null, null).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    private string? RoomOf(string connectionId, string userId, string? roomId) =>
+        _placeOf.TryGetValue(connectionId, out var place) && place.UserId == userId && (string.IsNullOrEmpty(roomId) || roomId == place.RoomId)
+            ? place.RoomId
+            : null;
+
+    private RoomSpec Spec(JoinRequest request, string roomName)
+    {
+        var o = request.Options ?? new RoomOptions();
+        var maxPlayers = o.MaxPlayers <= 0 ? _settings.MaxPlayersLimit : Math.Min(o.MaxPlayers, _settings.MaxPlayersLimit);
+        return new RoomSpec(LobbyIdOf(request.LobbyName!), request.LobbyName!, roomName, request.Plugin!, request.IsPublic, maxPlayers,
+            Math.Clamp(o.PlayerTtl, 0, _settings.MaxTtlSeconds), Math.Clamp(o.EmptyRoomTtl, 0, _settings.MaxTtlSeconds),
+            new Dictionary<string, string?>(o.CustomRoomProperties ?? [], StringComparer.Ordinal));
+    }
+
+    private string? Validate(JoinRequest request, bool needsOptions)
+    {
+        if (string.IsNullOrWhiteSpace(request.LobbyName) || request.LobbyName.Length > RoomManager.MaxNameLength
+            || request.RoomName is { Length: > RoomManager.MaxNameLength })
+        {
+            return RoomMessages.InvalidRequest;
+        }
+        if (!plugins.TryGet(request.Plugin, out _))
+        {
+            return RoomMessages.UnknownPlugin;
+        }
+        if (needsOptions && request.Options is null)
+        {
+            return RoomMessages.InvalidRequest;
+        }
+        return Fits(request.Options?.CustomRoomProperties) && Fits(request.Options?.PlayerProperties) ? null : RoomMessages.PropertiesTooLarge;
+    }
+
+    private bool Fits(IReadOnlyDictionary<string, string?>? properties) =>
+        properties is null || (properties.Count <= _settings.MaxProperties
+            && properties.Sum(p => (long)p.Key.Length + (p.Value?.Length ?? 0)) <= _settings.MaxPropertyChars);
+
+    private void Fail(string connectionId, string message) =>
+        sender.Send(connectionId, NetworkConstent.Client.OnRoomJoinFailed, new RoomInfo { Msg = message });
+}
