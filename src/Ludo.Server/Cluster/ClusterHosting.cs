@@ -48,6 +48,8 @@ public static class ClusterHosting
             // A room waits for its players' turns; only a closed room goes idle on purpose.
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromHours(2));
         });
+        // Orleans' own progress lines stay out of the game log unless they warn.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         var services = builder.Services;
         services.AddSingleton<ClusterRooms>();
         services.Replace(ServiceDescriptor.Singleton<IRoomFront>(sp => sp.GetRequiredService<ClusterRooms>()));

@@ -63,7 +63,20 @@ public sealed partial class RoomGrain
     private RoomInfo Reply(string message) => new() { Msg = message, LobbyId = LobbyId, RoomId = RoomId };
 
     private void Reply<T>(IConnectionObserver node, string connectionId, string clientMethod, T record) =>
-        _ = node.Deliver(connectionId, clientMethod, payload.Seal(record));
+        _outgoing.Add((node, connectionId, clientMethod, payload.Seal(record)));
+
+    /// <summary>Messages of the current turn, sent once the turn is stored: no player sees a step a room continued
+    /// elsewhere would not know.</summary>
+    private readonly List<(IConnectionObserver Node, string ConnectionId, string Method, string Sealed)> _outgoing = [];
+
+    private void Flush()
+    {
+        foreach (var (node, connection, method, text) in _outgoing)
+        {
+            _ = node.Deliver(connection, method, text);
+        }
+        _outgoing.Clear();
+    }
 
     public void SendEvent(string? userId, string method, object? data, bool status = true, string? message = null) =>
         Push(NetworkConstent.Client.EventResponse, EnvelopeExtensions.CreateResponse(RequestType.EVENT, Info, method, status, message, data), userId, null);
@@ -89,7 +102,7 @@ public sealed partial class RoomGrain
                 continue;
             }
             sealedText ??= payload.Seal(record);
-            _ = node.Deliver(connection, clientMethod, sealedText);
+            _outgoing.Add((node, connection, clientMethod, sealedText));
         }
     }
 
@@ -133,7 +146,9 @@ public sealed partial class RoomGrain
         }
         else
         {
-            _ = Task.Factory.StartNew(Register, CancellationToken.None, TaskCreationOptions.None, _scheduler);
+            // An outbox answer from the thread pool: queued, and the room told through its own mailbox.
+            _offRoom.Enqueue(Register);
+            _ = this.AsReference<IRoomGrain>().Ping();
         }
         return scheduled;
     }
@@ -159,6 +174,16 @@ public sealed partial class RoomGrain
                 Schedule(TimeSpan.Zero, () => completed(result));
             }
         });
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _offRoom = new();
+
+    private void RunOffRoomCalls()
+    {
+        while (_offRoom.TryDequeue(out var register))
+        {
+            register();
+        }
     }
 
     private sealed class ScheduledCall : IDisposable

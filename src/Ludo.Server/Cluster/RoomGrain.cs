@@ -4,6 +4,7 @@ using Ludo.Server.Rooms;
 using Ludo.Server.Tables;
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Placement;
 using Orleans.Runtime;
 
 namespace Ludo.Server.Cluster;
@@ -39,6 +40,7 @@ public sealed class RoomGrainState
 /// go to the members' nodes through their observers, its scheduled calls are grain timers, and its state is stored
 /// with the room's so that an activation on another node continues the hand.
 /// </summary>
+[PreferLocalPlacement]
 public sealed partial class RoomGrain(
     [PersistentState("room", ClusterHosting.StorageName)] IPersistentState<RoomGrainState> stored,
     RoomPluginRegistry plugins,
@@ -194,6 +196,7 @@ public sealed partial class RoomGrain(
             return Task.FromResult(false);
         }
         Push(NetworkConstent.Client.OnPublicBroadcast, new BroadcastDataModel { RoomId = RoomId, LobbyId = LobbyId, Method = broadcast.Method, Data = data }, null, null);
+        Flush();
         return Task.FromResult(true);
     }
 
@@ -201,7 +204,11 @@ public sealed partial class RoomGrain(
         spec.RoomName, spec.Plugin, spec.IsPublic, spec.MaxPlayers, S.Members.Select(m => m.UserId).ToList(),
         S.Properties.TryGetValue(RoomRequests.TableInfoProperty, out var table) ? table : null));
 
-    public Task Ping() => Task.CompletedTask;
+    public Task Ping()
+    {
+        RunOffRoomCalls();
+        return Task.CompletedTask;
+    }
 
     // ---- membership ----
 
@@ -369,12 +376,23 @@ public sealed partial class RoomGrain(
             }
         }
         var fingerprint = Fingerprint();
-        if (!force && fingerprint == _written)
+        if (force || fingerprint != _written)
         {
-            return;
+            try
+            {
+                await stored.WriteStateAsync();
+            }
+            catch (Exception e)
+            {
+                // What was not stored is not sent; the next activation continues from the last stored turn.
+                log.LogError(e, "RoomGrain:::{RoomId}:::the turn could not be stored; the room restarts from its last stored state", RoomId);
+                _outgoing.Clear();
+                DeactivateOnIdle();
+                throw;
+            }
+            _written = fingerprint;
         }
-        await stored.WriteStateAsync();
-        _written = fingerprint;
+        Flush();
     }
 
     private string Fingerprint() => string.Join('|', S.PluginState, S.Closed, S.IsOpen, S.EmptySince,

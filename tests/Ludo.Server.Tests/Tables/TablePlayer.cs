@@ -201,13 +201,18 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>Called (on the player's own thread) with every event code before it is handled.</summary>
     public Action<TablePlayer, int, string>? OnEventHook { get; set; }
 
-    public static async Task<TablePlayer> SignInAsync(LudoServerFixture server, string mobile, string? device = null)
+    public static Task<TablePlayer> SignInAsync(LudoServerFixture server, string mobile, string? device = null) =>
+        SignInAsync(server.Address, server.LastCode, mobile, device);
+
+    /// <summary>Signs in at <paramref name="address"/> (a node, or the cluster's front); <paramref name="lastCode"/>
+    /// reads the one-time password the backend "sent" to the mobile.</summary>
+    public static async Task<TablePlayer> SignInAsync(string address, Func<string, string> lastCode, string mobile, string? device = null)
     {
-        var player = new TablePlayer(server.Address, mobile, device ?? "dev-" + mobile);
+        var player = new TablePlayer(address, mobile, device ?? "dev-" + mobile);
         await player.Connection.Start().WaitAsync(Wait);
         await player.RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = nameof(OtpType.Login) });
         await player.NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Method == RPC.GET_OTP);
-        await player.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = server.LastCode(mobile), DeviceId = player.Device });
+        await player.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = lastCode(mobile), DeviceId = player.Device });
         var login = await player.NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Method == RPC.LOGIN_USER);
         Assert.True(login.Status, login.Message);
         player.UserId = login.GetData<UserProfileModel>()!.UserId!;
@@ -216,9 +221,9 @@ public sealed class TablePlayer : IAsyncDisposable
     }
 
     /// <summary>The same user and device on a new connection (a restarted or reconnected game).</summary>
-    public async Task<TablePlayer> ReconnectAsync()
+    public async Task<TablePlayer> ReconnectAsync(string? address = null)
     {
-        var again = new TablePlayer(_address, Mobile, Device) { UserId = UserId, Room = Room, Table = Table };
+        var again = new TablePlayer(address ?? _address, Mobile, Device) { UserId = UserId, Room = Room, Table = Table };
         await again.Connection.Start().WaitAsync(Wait);
         await again.ConnectUserAsync();
         return again;
