@@ -12,14 +12,57 @@ using Orleans;
 
 namespace Ludo.Server.Cluster;
 
-/// <summary>This node's hub connections, as rooms anywhere in the cluster reach them.</summary>
+/// <summary>This node's hub connections, as rooms anywhere in the cluster reach them. Each room's batches are
+/// passed on in the order the room numbered them; a batch that comes early waits for the ones before it.</summary>
 internal sealed class ConnectionObserver(IHubClients clients) : IConnectionObserver
 {
-    public Task Deliver(string connectionId, string clientMethod, string sealedText)
+    /// <summary>Early batches held at most this many per room: beyond, a missing batch is taken as lost.</summary>
+    public const int MaxHeld = 256;
+
+    private sealed class Stream
     {
-        clients.Send(connectionId, NetworkConstent.HubName, clientMethod, sealedText);
+        public Guid Epoch;
+        public long Next = 1;
+        public readonly SortedDictionary<long, List<Delivery>> Held = [];
+    }
+
+    private readonly ConcurrentDictionary<string, Stream> _rooms = new(StringComparer.Ordinal);
+
+    public Task Deliver(string roomId, Guid epoch, long sequence, List<Delivery> deliveries)
+    {
+        var stream = _rooms.GetOrAdd(roomId, _ => new Stream());
+        lock (stream)
+        {
+            if (stream.Epoch != epoch)
+            {
+                // A new activation of the room (it moved, or came back): its numbering starts again.
+                stream.Epoch = epoch;
+                stream.Next = 1;
+                stream.Held.Clear();
+            }
+            if (sequence < stream.Next)
+            {
+                return Task.CompletedTask;
+            }
+            stream.Held[sequence] = deliveries;
+            if (stream.Held.Count > MaxHeld)
+            {
+                stream.Next = stream.Held.Keys.First();
+            }
+            while (stream.Held.Remove(stream.Next, out var ready))
+            {
+                foreach (var delivery in ready)
+                {
+                    clients.Send(delivery.ConnectionId, NetworkConstent.HubName, delivery.ClientMethod, delivery.SealedText);
+                }
+                stream.Next++;
+            }
+        }
         return Task.CompletedTask;
     }
+
+    /// <summary>Forgets a room this node's players no longer use.</summary>
+    public void Forget(string roomId) => _rooms.TryRemove(roomId, out _);
 }
 
 /// <summary>
@@ -66,9 +109,10 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
             return;
         }
         var name = string.IsNullOrEmpty(request.RoomName) ? Guid.NewGuid().ToString("N") : request.RoomName;
-        var roomId = await grains.GetGrain<ILobbyGrain>(request.LobbyName!).RoomNamed(name).ConfigureAwait(false);
+        var roomId = await Reliably(() => grains.GetGrain<ILobbyGrain>(request.LobbyName!).RoomNamed(name)).ConfigureAwait(false);
         var room = grains.GetGrain<IRoomGrain>(roomId);
-        var created = await room.Create(Spec(request, name)).ConfigureAwait(false);
+        var spec = Spec(request, name);
+        var created = await Reliably(() => room.Create(spec)).ConfigureAwait(false);
         if (!created)
         {
             Fail(connectionId, RoomMessages.RoomNotFound);
@@ -84,9 +128,9 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
             Fail(connectionId, invalid);
             return;
         }
-        var candidates = await grains.GetGrain<ILobbyGrain>(request.LobbyName!).OpenRooms().ConfigureAwait(false);
+        var candidates = await Reliably(() => grains.GetGrain<ILobbyGrain>(request.LobbyName!).OpenRooms()).ConfigureAwait(false);
         // The user's own room of the lobby comes first.
-        var own = await grains.GetGrain<IUserSessionGrain>(userId).Room().ConfigureAwait(false);
+        var own = await Reliably(() => grains.GetGrain<IUserSessionGrain>(userId).Room()).ConfigureAwait(false);
         if (own is not null && candidates.Remove(own))
         {
             candidates.Insert(0, own);
@@ -105,7 +149,7 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
     {
         if (string.IsNullOrEmpty(roomId) && !string.IsNullOrEmpty(lobbyName) && !string.IsNullOrEmpty(roomName))
         {
-            roomId = await grains.GetGrain<ILobbyGrain>(lobbyName).RoomNamed(roomName).ConfigureAwait(false);
+            roomId = await Reliably(() => grains.GetGrain<ILobbyGrain>(lobbyName).RoomNamed(roomName)).ConfigureAwait(false);
         }
         if (string.IsNullOrEmpty(roomId) || roomId.Length > RoomManager.MaxNameLength)
         {
@@ -122,7 +166,8 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
             Fail(connectionId, RoomMessages.RoomNotFound);
             return;
         }
-        if (await grains.GetGrain<IRoomGrain>(roomId).Rejoin(new RoomMember(userId, connectionId, Node, null)).ConfigureAwait(false))
+        var member = new RoomMember(userId, connectionId, Node, null);
+        if (await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).Rejoin(member)).ConfigureAwait(false))
         {
             _placeOf[connectionId] = (userId, roomId);
         }
@@ -148,10 +193,11 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
             return;
         }
         var info = playerInfo is null ? null : new Dictionary<string, string?>(playerInfo, StringComparer.Ordinal);
-        await grains.GetGrain<IRoomGrain>(roomId).Leave(userId, connectionId, Node, info).ConfigureAwait(false);
+        await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).Leave(userId, connectionId, Node, info)).ConfigureAwait(false);
         if (_placeOf.TryGetValue(connectionId, out var place) && place.RoomId == roomId)
         {
             _placeOf.TryRemove(connectionId, out _);
+            ForgetIfUnused(roomId);
         }
     }
 
@@ -159,7 +205,8 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
     {
         if (_placeOf.TryRemove(connectionId, out var place))
         {
-            await grains.GetGrain<IRoomGrain>(place.RoomId).Dropped(place.UserId, connectionId).ConfigureAwait(false);
+            ForgetIfUnused(place.RoomId);
+            await Reliably(async () => { await grains.GetGrain<IRoomGrain>(place.RoomId).Dropped(place.UserId, connectionId).ConfigureAwait(false); return true; }).ConfigureAwait(false);
         }
     }
 
@@ -167,7 +214,8 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
     {
         if (RoomOf(connectionId, userId, envelope.RoomId) is { } roomId)
         {
-            await grains.GetGrain<IRoomGrain>(roomId).Event(userId, connectionId, HubJson.Serialize(envelope)).ConfigureAwait(false);
+            var json = HubJson.Serialize(envelope);
+            await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).Event(userId, connectionId, json)).ConfigureAwait(false);
         }
     }
 
@@ -248,8 +296,9 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
     private async Task<bool> EnterAsync(string connectionId, string userId, string roomId, RoomOptions? options, string message, bool quiet)
     {
         var properties = options?.PlayerProperties is { } props ? new Dictionary<string, string?>(props, StringComparer.Ordinal) : null;
-        var previous = _placeOf.TryGetValue(connectionId, out var place) ? place.RoomId : await grains.GetGrain<IUserSessionGrain>(userId).Room().ConfigureAwait(false);
-        if (!await grains.GetGrain<IRoomGrain>(roomId).Join(new RoomMember(userId, connectionId, Node, properties), message, quiet).ConfigureAwait(false))
+        var previous = _placeOf.TryGetValue(connectionId, out var place) ? place.RoomId : await Reliably(() => grains.GetGrain<IUserSessionGrain>(userId).Room()).ConfigureAwait(false);
+        var member = new RoomMember(userId, connectionId, Node, properties);
+        if (!await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).Join(member, message, quiet)).ConfigureAwait(false))
         {
             return false;
         }
@@ -257,9 +306,36 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
         if (previous is not null && previous != roomId)
         {
             // One user, one room: the old place goes after the new one is taken.
-            await grains.GetGrain<IRoomGrain>(previous).Leave(userId, "", null, null).ConfigureAwait(false);
+            await Reliably(() => grains.GetGrain<IRoomGrain>(previous).Leave(userId, "", null, null)).ConfigureAwait(false);
         }
         return true;
+    }
+
+    /// <summary>A grain call that met a node going down (its room is moving) is tried again a few times; the room's
+    /// own checks make a repeat harmless (a second roll for one turn is refused).</summary>
+    private async Task<T> Reliably<T>(Func<Task<T>> call)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await call().ConfigureAwait(false);
+            }
+            catch (Exception e) when (attempt < 4 && e is Orleans.Runtime.OrleansException or TimeoutException or Orleans.Storage.InconsistentStateException)
+            {
+                log.LogInformation("ClusterRooms:::a room call failed ({Why}); trying again", e.GetType().Name);
+                await Task.Delay(TimeSpan.FromSeconds(0.5 * attempt)).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>The ordering state of a room none of this node's connections is in any more.</summary>
+    private void ForgetIfUnused(string roomId)
+    {
+        if (!_placeOf.Values.Any(p => p.RoomId == roomId))
+        {
+            _observerObject?.Forget(roomId);
+        }
     }
 
     private string? RoomOf(string connectionId, string userId, string? roomId) =>

@@ -7,10 +7,19 @@ namespace Ludo.Server.Cluster;
 /// through the observer of the node holding that player's connection. One-way: a dead node never stalls a room.</summary>
 public interface IConnectionObserver : IGrainObserver
 {
-    /// <summary>A client-method call with its already encrypted argument.</summary>
+    /// <summary>Client-method calls with their already encrypted arguments: one call per room turn and node,
+    /// numbered from 1 within one activation of the room (<paramref name="epoch"/>). Orleans does not promise that
+    /// one-way calls arrive in the order sent, so the node puts them back in order before its players see them.</summary>
     [OneWay]
-    Task Deliver(string connectionId, string clientMethod, string sealedText);
+    Task Deliver(string roomId, Guid epoch, long sequence, List<Delivery> deliveries);
 }
+
+/// <summary>One client-method call to one connection.</summary>
+[GenerateSerializer, Immutable]
+public sealed record Delivery(
+    [property: Id(0)] string ConnectionId,
+    [property: Id(1)] string ClientMethod,
+    [property: Id(2)] string SealedText);
 
 /// <summary>A player's place as a join names it: who, on which connection of which node.</summary>
 [GenerateSerializer, Immutable]

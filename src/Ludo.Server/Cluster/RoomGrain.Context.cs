@@ -69,11 +69,19 @@ public sealed partial class RoomGrain
     /// elsewhere would not know.</summary>
     private readonly List<(IConnectionObserver Node, string ConnectionId, string Method, string Sealed)> _outgoing = [];
 
+    private readonly Guid _epoch = Guid.NewGuid();
+    private readonly Dictionary<IConnectionObserver, long> _sequence = [];
+
     private void Flush()
     {
-        foreach (var (node, connection, method, text) in _outgoing)
+        if (_outgoing.Count == 0)
         {
-            _ = node.Deliver(connection, method, text);
+            return;
+        }
+        foreach (var batch in _outgoing.GroupBy(o => o.Node))
+        {
+            var sequence = _sequence[batch.Key] = _sequence.GetValueOrDefault(batch.Key) + 1;
+            _ = batch.Key.Deliver(RoomId, _epoch, sequence, batch.Select(o => new Delivery(o.ConnectionId, o.Method, o.Sealed)).ToList());
         }
         _outgoing.Clear();
     }

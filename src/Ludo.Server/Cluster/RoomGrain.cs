@@ -77,6 +77,8 @@ public sealed partial class RoomGrain(
         }
         _written = Fingerprint();
         Reschedule();
+        // What the restored plug-in announces is the stored state itself, so it may go at once.
+        Flush();
         return Task.CompletedTask;
     }
 

@@ -200,5 +200,17 @@ public sealed partial class LudoRoom : IStoredRoomPlugin
         {
             ArmAt(snapshot.TimerEnds, snapshot.Timer);
         }
+        if (_stage == Stage.Playing)
+        {
+            // What the old node sent last may have died with it: every table gets the stored board and turn again
+            // (the same sync a returning player gets), which changes nothing on a table that had it all.
+            foreach (var seat in _seats)
+            {
+                if (seat is { IsBot: false, Out: false })
+                {
+                    SendSync(seat.UserId);
+                }
+            }
+        }
     }
 }

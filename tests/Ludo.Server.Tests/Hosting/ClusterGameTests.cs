@@ -51,7 +51,12 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
 
     private ClusterProcess Start(int nodes, double rollDelay)
     {
-        _cluster = new ClusterProcess(nodes, Pacing(rollDelay));
+        var settings = Pacing(rollDelay);
+        if (Environment.GetEnvironmentVariable("LUDO_KEEP_CLUSTER") == "1")
+        {
+            settings["KEEP"] = "1";
+        }
+        _cluster = new ClusterProcess(nodes, settings);
         var started = _cluster.Start();
         Assert.True(started.Code == 0, started.Output);
         return _cluster;
@@ -121,6 +126,7 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
             Assert.True(await player.WaitAsync(() => player.Winners is not null, TimeSpan.FromSeconds(150)), "no winner: " + player.Events.Count + " events");
         }
         AssertSameResult(finishers);
+        output.WriteLine("boards the continued room corrected on the other nodes' tables: " + string.Join(", ", others.Select(p => p.Corrections)));
         // Every move the other nodes' players saw, before and after the kill, agreed with their own copy of the match
         // (a mismatch fails the wait above), and their connections never dropped.
         Assert.All(others, p => Assert.True(p.Mirror!.IsOver));
@@ -143,7 +149,7 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
     private static async Task AssertLedgerAsync(ClusterProcess cluster, string handId, IReadOnlyList<TablePlayer> players)
     {
         var fee = Minor.From(Bet);
-        var winners = players[0].Winners!;
+        var winners = players.First(p => p.Winners is not null).Winners!;
         await using var db = cluster.OpenDatabase();
         long? house = null;
         for (var i = 0; i < 200 && house is null; i++)

@@ -319,9 +319,9 @@ public sealed class TablePlayer : IAsyncDisposable
     public async Task RejoinAsync()
     {
         Blind = true;
-        StartPump();
         var room = Room!;
         Room = null;
+        StartPump();
         await SendAsync(NetworkConstent.RejoinRoom, RoomRequests.ReJoinRoom(room.LobbyId, room.RoomId));
         Assert.True(await WaitAsync(() => Room is not null), "no rejoin reply");
         await EventAsync(LEventCode.ON_APPLICATION_FOCUS, EventMaps.UserOnly(UserId));
@@ -486,6 +486,13 @@ public sealed class TablePlayer : IAsyncDisposable
                 break;
             case LEventCode.PAWN_SELECTION_TIMER:
                 var timer = HubJson.Deserialize<PawnSelectenTimeDataModel>(data)!;
+                if (_resynced && Mirror is { Phase: MatchPhase.BetweenTurns } synced)
+                {
+                    // Synced while a seat was choosing: the copy takes the turn and its roll from the timer.
+                    _resynced = false;
+                    Check(synced.SetNextSeat(timer.Pos) == MatchRefusal.None && synced.BeginTurn().Seat == timer.Pos
+                        && !synced.Roll(timer.Pos, timer.DiceNumber).IsRefused, "the synced copy refuses the choosing seat's roll");
+                }
                 if (timer.Pos == MyPos && AutoPlay)
                 {
                     if (Mirror is { Phase: MatchPhase.AwaitingMove } mirror && !Blind)
@@ -540,6 +547,10 @@ public sealed class TablePlayer : IAsyncDisposable
             case LEventCode.SYNC_GAME_DATA:
                 LastSync = HubJson.Deserialize<List<SyncGameDataModel>>(data);
                 FirstSync ??= LastSync;
+                if (Mirror is { IsOver: false } && Table is not null)
+                {
+                    Resync(LastSync!);
+                }
                 break;
             case LEventCode.SET_READY_BUTTON_IS_ENABLE:
                 ReadyButtonShown = HubJson.Deserialize<List<ReadyDataModel>>(data)!.Any(r => r.UserId == UserId && !r.IsReady);
@@ -574,6 +585,11 @@ public sealed class TablePlayer : IAsyncDisposable
         }
         if (Mirror is { } m && m.Phase == MatchPhase.BetweenTurns)
         {
+            if (_resynced)
+            {
+                _resynced = false;
+                Check(m.SetNextSeat(turn.Pos) == MatchRefusal.None, "the synced copy cannot give the turn to " + turn.Pos);
+            }
             var start = m.BeginTurn();
             Check(start.Seat == turn.Pos, $"the copy gives the turn to {start.Seat}, the server to {turn.Pos}");
         }
@@ -616,6 +632,32 @@ public sealed class TablePlayer : IAsyncDisposable
             return;
         }
         RollMine(turn, sends);
+    }
+
+    /// <summary>Syncs that moved a pawn of this client's copy: boards the server had to correct.</summary>
+    public int Corrections { get; private set; }
+
+    private bool _resynced;
+
+    /// <summary>A sync sets the copy's board to the server's, as the game's table does; the turn comes next.</summary>
+    private void Resync(List<SyncGameDataModel> sync)
+    {
+        var copy = new MatchState(Players.Select(p => p.Pos).ToArray(), MatchMode.FromGameMode((int)Table!.gameMode), Table.MaxPlayer);
+        var changed = false;
+        foreach (var seat in sync)
+        {
+            foreach (var pawn in seat.PawnData ?? [])
+            {
+                copy.Place(seat.Pos, pawn.Index, pawn.Position);
+                changed |= Mirror!.Pawn(seat.Pos, pawn.Index).Position != pawn.Position;
+            }
+        }
+        if (changed)
+        {
+            Corrections++;
+        }
+        Mirror = copy;
+        _resynced = true;
     }
 
     private void RollMine(SeenTurn turn, List<Func<Task>> sends)
