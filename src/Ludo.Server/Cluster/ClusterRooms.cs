@@ -227,11 +227,25 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
         }
     }
 
-    /// <summary>Wakes the rooms of this node's connections: a room whose node died comes back on a live one and its
-    /// timers run again, though none of its players here sent anything.</summary>
+    /// <summary>Wakes rooms after a node died: first those of this node's connections (their players are waiting),
+    /// then every room not closed, so a hand whose players were all on the dead node plays on and settles too. A
+    /// woken room comes back on a live node and its timers run again.</summary>
     public async Task WakeRoomsAsync()
     {
-        foreach (var roomId in _placeOf.Values.Select(p => p.RoomId).Distinct().ToList())
+        var mine = _placeOf.Values.Select(p => p.RoomId).Distinct().ToList();
+        await PingAsync(mine).ConfigureAwait(false);
+        var all = new List<string>();
+        for (var shard = 0; shard < IRoomIndexGrain.Shards; shard++)
+        {
+            var index = grains.GetGrain<IRoomIndexGrain>(shard);
+            all.AddRange(await Reliably(() => index.All()).ConfigureAwait(false));
+        }
+        await PingAsync(all.Except(mine)).ConfigureAwait(false);
+    }
+
+    private async Task PingAsync(IEnumerable<string> rooms)
+    {
+        foreach (var roomId in rooms)
         {
             try
             {
@@ -274,11 +288,14 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
 
     // ---- what request handlers ask ----
 
-    public RoomSnapshot? FindRoomOf(string userId)
+    /// <summary>Request handlers that cannot wait asynchronously block here on two grain calls.</summary>
+    public RoomSnapshot? FindRoomOf(string userId) => FindRoomOfAsync(userId).GetAwaiter().GetResult();
+
+    public async Task<RoomSnapshot?> FindRoomOfAsync(string userId)
     {
-        // Request handlers ask synchronously; the answer is two grain calls away.
-        var roomId = grains.GetGrain<IUserSessionGrain>(userId).Room().GetAwaiter().GetResult();
-        if (roomId is null || grains.GetGrain<IRoomGrain>(roomId).View().GetAwaiter().GetResult() is not { } view || !view.Players.Contains(userId))
+        var roomId = await Reliably(() => grains.GetGrain<IUserSessionGrain>(userId).Room()).ConfigureAwait(false);
+        if (roomId is null || await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).View()).ConfigureAwait(false) is not { } view
+            || !view.Players.Contains(userId))
         {
             return null;
         }

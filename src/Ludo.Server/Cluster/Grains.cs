@@ -117,3 +117,16 @@ public interface IUserSessionGrain : IGrainWithStringKey
 
     Task<string?> Room();
 }
+
+/// <summary>The rooms not yet closed, in a few shards by room id: after a node dies every room is woken, so a hand
+/// whose players were all on that node still plays on (on its timers) and settles.</summary>
+public interface IRoomIndexGrain : IGrainWithIntegerKey
+{
+    public const int Shards = 16;
+
+    Task Add(string roomId);
+
+    Task Remove(string roomId);
+
+    Task<List<string>> All();
+}

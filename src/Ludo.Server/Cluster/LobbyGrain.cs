@@ -117,3 +117,41 @@ public sealed class UserSessionGrain([PersistentState("session", ClusterHosting.
 
     public Task<string?> Room() => Task.FromResult(stored.State.RoomId);
 }
+
+[GenerateSerializer]
+public sealed class RoomIndexState
+{
+    [Id(0)] public HashSet<string> Rooms = new(StringComparer.Ordinal);
+}
+
+public sealed class RoomIndexGrain([PersistentState("rooms", ClusterHosting.StorageName)] IPersistentState<RoomIndexState> stored) : Grain, IRoomIndexGrain
+{
+    /// <summary>The shard of a room: the same on every node (FNV-1a of the id; string hash codes differ per process).</summary>
+    public static long ShardOf(string roomId)
+    {
+        var hash = 2166136261u;
+        foreach (var c in roomId)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+        return hash % IRoomIndexGrain.Shards;
+    }
+
+    public async Task Add(string roomId)
+    {
+        if (stored.State.Rooms.Add(roomId))
+        {
+            await stored.WriteStateAsync();
+        }
+    }
+
+    public async Task Remove(string roomId)
+    {
+        if (stored.State.Rooms.Remove(roomId))
+        {
+            await stored.WriteStateAsync();
+        }
+    }
+
+    public Task<List<string>> All() => Task.FromResult(stored.State.Rooms.ToList());
+}

@@ -108,6 +108,7 @@ public sealed partial class RoomGrain(
         Call(nameof(IRoomPlugin.OnCreated), () => _plugin.OnCreated(this));
         log.LogInformation("RoomGrain:::{LobbyName}:::{RoomId}:::created::{Name}::max {Max}", spec.LobbyName, RoomId, spec.RoomName, spec.MaxPlayers);
         await SaveAsync(force: true);
+        await GrainFactory.GetGrain<IRoomIndexGrain>(RoomIndexGrain.ShardOf(RoomId)).Add(RoomId);
         return true;
     }
 
@@ -310,6 +311,7 @@ public sealed partial class RoomGrain(
         S.Closed = true;
         _deadline?.Dispose();
         _ = GrainFactory.GetGrain<ILobbyGrain>(S.Spec!.LobbyName).Remove(RoomId, S.Spec.RoomName);
+        _ = GrainFactory.GetGrain<IRoomIndexGrain>(RoomIndexGrain.ShardOf(RoomId)).Remove(RoomId);
         log.LogInformation("RoomGrain:::{RoomId}:::removed", RoomId);
         DeactivateOnIdle();
     }
@@ -376,6 +378,13 @@ public sealed partial class RoomGrain(
             {
                 log.LogError(e, "RoomGrain:::{RoomId}:::the plug-in's state could not be taken", RoomId);
             }
+        }
+        if (S.Closed)
+        {
+            // A closed room leaves nothing behind: its id is not reused (the lobby forgot its name).
+            await stored.ClearStateAsync();
+            Flush();
+            return;
         }
         var fingerprint = Fingerprint();
         if (force || fingerprint != _written)

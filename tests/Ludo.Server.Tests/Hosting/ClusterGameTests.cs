@@ -114,6 +114,9 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
         // The killed node's player comes back through the front, as the game reconnects.
         var back = await host.ReconnectAsync(cluster.Front);
         _players.Add(back);
+        // As the game does after a restart: which table do I still hold a place at? (asked of whichever node took it)
+        var current = await back.CallAsync(RPC.CURRENT_GAME, EventMaps.UserOnly(back.UserId));
+        Assert.Equal(host.Room!.RoomId, current.GetData<CurrentGameDataModel>()!.RoomId);
         await back.RejoinAsync();
         var rejoined = clock.Elapsed;
         output.WriteLine($"game resumed for the other nodes' players {resumed.TotalSeconds:0.0} s after the kill; the killed node's player was back in {rejoined.TotalSeconds:0.0} s");

@@ -69,7 +69,13 @@ public sealed class ClusterProcess(int nodes, IReadOnlyDictionary<string, string
         {
             _environment[name] = value;
         }
-        return Script("start");
+        var started = Script("start");
+        if (started.Code != 0)
+        {
+            // Kept for its logs: the stop at the end leaves the folder.
+            _environment["KEEP"] = "1";
+        }
+        return started;
     }
 
     /// <summary>The one-time password last "sent" to <paramref name="mobile"/>, from whichever node sent it.</summary>
