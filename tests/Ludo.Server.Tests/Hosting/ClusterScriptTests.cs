@@ -46,6 +46,13 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
         {
             postgres = Other();
         }
+        // The nodes' Orleans ports and their gateways (100 above), free too.
+        var silos = FreePorts(2);
+        while (silos == front || silos + 1 == front || silos == postgres || silos + 1 == postgres || !IsFree(silos + 100) || !IsFree(silos + 101)
+            || Math.Abs(silos - nodes) < 2)
+        {
+            silos = FreePorts(2);
+        }
         _environment = new()
         {
             ["LUDO_CLUSTER_DIR"] = _folder,
@@ -56,6 +63,7 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
             ["NODE_PORT"] = nodes.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["FRONT_PORT"] = front.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["PG_PORT"] = postgres.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["SILO_PORT"] = silos.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
     }
 
