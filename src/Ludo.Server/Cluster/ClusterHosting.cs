@@ -76,7 +76,7 @@ internal sealed class NodeWatch(IClusterMembershipService membership, ClusterRoo
                     continue;
                 }
                 log.LogWarning("NodeWatch:::node {Nodes} is dead; waking the rooms of this node's players", string.Join(", ", fresh.Select(m => m.SiloAddress)));
-                await rooms.WakeRoomsAsync().ConfigureAwait(false);
+                await rooms.WakeRoomsAsync(fresh.Select(m => m.SiloAddress.ToParsableString()).ToList()).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)

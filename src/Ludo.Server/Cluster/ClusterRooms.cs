@@ -70,8 +70,8 @@ internal sealed class ConnectionObserver(IHubClients clients) : IConnectionObser
 /// grains (wherever in the cluster they are active) and the lobby grains that index them. The node remembers the
 /// room of each connection it holds, to route that connection's events and to wake its rooms when a node dies.
 /// </summary>
-public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubSender sender, RoomPluginRegistry plugins,
-    IOptions<LudoServerOptions> options, ILogger<ClusterRooms> log) : IRoomFront, IRoomDirectory, IUserConnectedHook
+public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSiloDetails silo, IHubClients clients, HubSender sender,
+    RoomPluginRegistry plugins, IOptions<LudoServerOptions> options, ILogger<ClusterRooms> log) : IRoomFront, IRoomDirectory, IUserConnectedHook
 {
     private readonly ConcurrentDictionary<string, string> _userOf = new(StringComparer.Ordinal);
 
@@ -97,6 +97,8 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
             }
         }
     }
+
+    private string NodeAddress => silo.SiloAddress.ToParsableString();
 
     /// <summary>Lobby ids are the same on every node: derived from the lobby's name.</summary>
     public static string LobbyIdOf(string lobbyName) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(lobbyName)))[..32];
@@ -166,7 +168,7 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
             Fail(connectionId, RoomMessages.RoomNotFound);
             return;
         }
-        var member = new RoomMember(userId, connectionId, Node, null);
+        var member = new RoomMember(userId, connectionId, Node, null, NodeAddress);
         if (await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).Rejoin(member)).ConfigureAwait(false))
         {
             _placeOf[connectionId] = (userId, roomId);
@@ -227,29 +229,34 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
         }
     }
 
-    /// <summary>Wakes rooms after a node died: first those of this node's connections (their players are waiting),
-    /// then every room not closed, so a hand whose players were all on the dead node plays on and settles too. A
-    /// woken room comes back on a live node and its timers run again.</summary>
-    public async Task WakeRoomsAsync()
+    /// <summary>After nodes died (<paramref name="deadNodes"/>, silo addresses): first the rooms of this node's
+    /// connections (their players are waiting), then every room not closed, so a hand whose players were all on the
+    /// dead node plays on and settles too. A woken room comes back on a live node, its timers run again, and the dead
+    /// nodes' players keep their places for the room's player time-to-live.</summary>
+    public async Task WakeRoomsAsync(List<string> deadNodes)
     {
         var mine = _placeOf.Values.Select(p => p.RoomId).Distinct().ToList();
-        await PingAsync(mine).ConfigureAwait(false);
+        await WakeAsync(mine, deadNodes).ConfigureAwait(false);
         var all = new List<string>();
         for (var shard = 0; shard < IRoomIndexGrain.Shards; shard++)
         {
             var index = grains.GetGrain<IRoomIndexGrain>(shard);
             all.AddRange(await Reliably(() => index.All()).ConfigureAwait(false));
         }
-        await PingAsync(all.Except(mine)).ConfigureAwait(false);
+        await WakeAsync(all.Except(mine), deadNodes).ConfigureAwait(false);
     }
 
-    private async Task PingAsync(IEnumerable<string> rooms)
+    private async Task WakeAsync(IEnumerable<string> rooms, List<string> deadNodes)
     {
         foreach (var roomId in rooms)
         {
             try
             {
-                await grains.GetGrain<IRoomGrain>(roomId).Ping().ConfigureAwait(false);
+                await Reliably(async () =>
+                {
+                    await grains.GetGrain<IRoomGrain>(roomId).NodesGone(deadNodes).ConfigureAwait(false);
+                    return true;
+                }).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -314,7 +321,7 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubClients clients, HubS
     {
         var properties = options?.PlayerProperties is { } props ? new Dictionary<string, string?>(props, StringComparer.Ordinal) : null;
         var previous = _placeOf.TryGetValue(connectionId, out var place) ? place.RoomId : await Reliably(() => grains.GetGrain<IUserSessionGrain>(userId).Room()).ConfigureAwait(false);
-        var member = new RoomMember(userId, connectionId, Node, properties);
+        var member = new RoomMember(userId, connectionId, Node, properties, NodeAddress);
         if (!await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).Join(member, message, quiet)).ConfigureAwait(false))
         {
             return false;

@@ -21,13 +21,15 @@ public sealed record Delivery(
     [property: Id(1)] string ClientMethod,
     [property: Id(2)] string SealedText);
 
-/// <summary>A player's place as a join names it: who, on which connection of which node.</summary>
+/// <summary>A player's place as a join names it: who, on which connection of which node (its observer, and its
+/// silo's address, by which the cluster reports the node's death).</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomMember(
     [property: Id(0)] string UserId,
     [property: Id(1)] string ConnectionId,
     [property: Id(2)] IConnectionObserver Node,
-    [property: Id(3)] Dictionary<string, string?>? Properties);
+    [property: Id(3)] Dictionary<string, string?>? Properties,
+    [property: Id(4)] string NodeAddress);
 
 /// <summary>How a room is made: what a join-or-create asks for, checked by the node first.</summary>
 [GenerateSerializer, Immutable]
@@ -85,6 +87,10 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Wakes the room (after a node died, its rooms come back on the nodes still up).</summary>
     Task Ping();
+
+    /// <summary>Nodes that died (silo addresses): their players' connections are gone with them, so their places are
+    /// kept for the room's player time-to-live from now, as for any dropped connection. Wakes the room too.</summary>
+    Task NodesGone(List<string> nodeAddresses);
 }
 
 /// <summary>A lobby, keyed by its name: rooms by name and the open ones for random joins, so players on different

@@ -18,6 +18,7 @@ public sealed class StoredMember
     [Id(3)] public IConnectionObserver? Node;
     [Id(4)] public Dictionary<string, string?> Props = new(StringComparer.Ordinal);
     [Id(5)] public DateTimeOffset? DroppedAt;
+    [Id(6)] public string? NodeAddress;
 }
 
 /// <summary>What a room keeps in grain storage: written after every call and timer that changed it, so at every
@@ -149,6 +150,37 @@ public sealed partial class RoomGrain(
         {
             return;
         }
+        Drop(member);
+        AfterChange();
+        await SaveAsync();
+    }
+
+    public async Task NodesGone(List<string> nodeAddresses)
+    {
+        RunOffRoomCalls();
+        if (S.Closed)
+        {
+            return;
+        }
+        var gone = S.Members.Where(m => m.ConnectionId is not null && m.NodeAddress is { } node && nodeAddresses.Contains(node)).ToList();
+        foreach (var member in gone)
+        {
+            if (Find(member.UserId) is not null)
+            {
+                Drop(member);
+            }
+        }
+        if (gone.Count > 0)
+        {
+            AfterChange();
+            await SaveAsync();
+        }
+    }
+
+    /// <summary>The member's connection is gone: the place waits PlayerTtl for a rejoin.</summary>
+    private void Drop(StoredMember member)
+    {
+        var userId = member.UserId;
         member.ConnectionId = null;
         member.DroppedAt = DateTimeOffset.UtcNow;
         RefreshViews();
@@ -162,8 +194,6 @@ public sealed partial class RoomGrain(
             var view = ViewOf(member);
             Call(nameof(IRoomPlugin.OnPlayerDropped), () => _plugin.OnPlayerDropped(this, view));
         }
-        AfterChange();
-        await SaveAsync();
     }
 
     public async Task<bool> Event(string userId, string connectionId, string envelopeJson)
@@ -252,6 +282,7 @@ public sealed partial class RoomGrain(
         }
         place.ConnectionId = member.ConnectionId;
         place.Node = member.Node;
+        place.NodeAddress = member.NodeAddress;
         place.DroppedAt = null;
         if (member.Properties is not null)
         {

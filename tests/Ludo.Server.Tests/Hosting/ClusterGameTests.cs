@@ -62,12 +62,12 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
         return _cluster;
     }
 
-    private async Task<TablePlayer> SeatAsync(ClusterProcess cluster, int node, int seats)
+    private async Task<TablePlayer> SeatAsync(ClusterProcess cluster, int node, int seats, int playerTtl = 120)
     {
         var mobile = "98452" + Interlocked.Increment(ref s_mobile).ToString(CultureInfo.InvariantCulture);
         var player = await TablePlayer.SignInAsync(cluster.Node(node), cluster.LastCode, mobile);
         _players.Add(player);
-        await player.JoinOnlineAsync(GameMode.QUICK, seats, Bet);
+        await player.JoinOnlineAsync(GameMode.QUICK, seats, Bet, playerTtl);
         Assert.True(await player.WaitAsync(() => player.Room is not null), "no room for the player on node " + node + ": " + player.JoinFailure);
         return player;
     }
@@ -84,7 +84,7 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
         {
             Assert.True(await player.WaitAsync(() => player.Winners is not null, TimeSpan.FromSeconds(90)), "no winner: " + player.Events.Count + " events");
         }
-        AssertSameResult(_players);
+        AssertSameResult(_players, seats: 2);
         Assert.All(_players, p => Assert.True(p.Mirror!.IsOver));
         await AssertLedgerAsync(cluster, first.HandId!, _players);
     }
@@ -93,10 +93,14 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
     public async Task A_node_killed_mid_game_loses_no_game_and_no_coin_and_the_other_nodes_players_play_on()
     {
         var cluster = Start(3, rollDelay: 0.1);
-        // The first player's join makes the room, and a room is placed on the node of the call that made it.
-        var host = await SeatAsync(cluster, 1, 4);
-        var others = new[] { await SeatAsync(cluster, 2, 4), await SeatAsync(cluster, 3, 4), await SeatAsync(cluster, 2, 4) };
-        Assert.All(others, p => Assert.Equal(host.Room!.RoomId, p.Room!.RoomId));
+        // The first player's join makes the room, and a room is placed on the node of the call that made it. The
+        // room keeps a dropped player's place for 8 s.
+        const int ttl = 8;
+        var host = await SeatAsync(cluster, 1, 4, ttl);
+        var others = new[] { await SeatAsync(cluster, 2, 4, ttl), await SeatAsync(cluster, 3, 4, ttl) };
+        // Also on the killed node, and never back.
+        var gone = await SeatAsync(cluster, 1, 4, ttl);
+        Assert.All(others.Append(gone), p => Assert.Equal(host.Room!.RoomId, p.Room!.RoomId));
         var dropped = 0;
         foreach (var player in others)
         {
@@ -128,7 +132,11 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
         {
             Assert.True(await player.WaitAsync(() => player.Winners is not null, TimeSpan.FromSeconds(150)), "no winner: " + player.Events.Count + " events");
         }
-        AssertSameResult(finishers);
+        AssertSameResult(finishers, seats: 4);
+        // The player who never came back lost the place after the room's player time-to-live, counted from the
+        // node's death, and with it the hand (a forfeit the others saw), not the fee already paid.
+        Assert.All(finishers, p => Assert.Contains(p.Read(() => p.StandUps.ToList()), s => s.UserId == gone.UserId));
+        Assert.Contains(Enumerable.Range(2, 2).SelectMany(cluster.Log), l => l.Contains(":::left::" + gone.UserId + "::TimedOut", StringComparison.Ordinal));
         output.WriteLine("boards the continued room corrected on the other nodes' tables: " + string.Join(", ", others.Select(p => p.Corrections)));
         // Every move the other nodes' players saw, before and after the kill, agreed with their own copy of the match
         // (a mismatch fails the wait above), and their connections never dropped.
@@ -136,13 +144,13 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
         Assert.Equal(0, dropped);
         Assert.All(others, p => Assert.Equal(ConnectionState.Connected, p.Connection.State));
         Assert.Contains(Enumerable.Range(2, 2).SelectMany(cluster.Log), l => l.Contains(host.Room!.RoomId + ":::activated from stored state", StringComparison.Ordinal));
-        await AssertLedgerAsync(cluster, others[0].HandId!, [host, .. others]);
+        await AssertLedgerAsync(cluster, others[0].HandId!, [back, .. others, gone]);
     }
 
-    private static void AssertSameResult(IReadOnlyList<TablePlayer> players)
+    private static void AssertSameResult(IReadOnlyList<TablePlayer> players, int seats)
     {
         var winners = players[0].Winners!;
-        Assert.Equal(players.Select(p => p.UserId).Distinct().Count(), winners.Count);
+        Assert.Equal(seats, winners.Count);
         Assert.Equal(Enumerable.Range(1, winners.Count), winners.Select(w => w.Rank));
         Assert.All(players, p => Assert.Equal(winners.Select(w => (w.UserId, w.Rank)), p.Winners!.Select(w => (w.UserId, w.Rank))));
     }
