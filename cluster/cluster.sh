@@ -34,9 +34,10 @@ pg_bin() {
 
 nginx_bin() { command -v nginx 2>/dev/null || { [ -x /usr/sbin/nginx ] && echo /usr/sbin/nginx; } || die "nginx is not installed (apt-get install nginx)"; }
 
-wait_http() { # url seconds
+wait_http() { # url seconds [pid: stop waiting when it has ended]
   for _ in $(seq 1 $(($2 * 5))); do
     curl -fs -o /dev/null "$1" && return 0
+    if [ -n "${3:-}" ] && ! kill -0 "$3" 2>/dev/null; then return 1; fi
     sleep 0.2
   done
   return 1
@@ -103,7 +104,7 @@ start() {
   done
   for i in $(seq 1 "$nodes"); do
     port=$((first_node + i - 1))
-    wait_http "http://127.0.0.1:$port/api/ip" 60 || die "node $i did not start; see $dir/node$i/console.log"
+    wait_http "http://127.0.0.1:$port/api/ip" 60 "$(cat "$dir/node$i/pid")" || die "node $i did not start; see $dir/node$i/console.log"
     echo "node $i on 127.0.0.1:$port (pid $(cat "$dir/node$i/pid"), data in $dir/node$i)"
   done
 

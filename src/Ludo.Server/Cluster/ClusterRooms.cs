@@ -175,16 +175,47 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
         }
     }
 
-    public const string NoSwitchMessage = "Switching tables is not available on this server.";
-
-    /// <summary>Not offered in cluster mode yet: the player keeps the place they hold and is told so.</summary>
-    public Task SwitchAsync(string connectionId, string userId, string? lobbyId, string? roomId)
+    /// <summary>"Method" 5: the user's place in the named room goes for a place in another open room of the lobby,
+    /// or in a new room made like the old one when there is none. "OnSwitchRoom" first, then the join reply.</summary>
+    public async Task SwitchAsync(string connectionId, string userId, string? lobbyId, string? roomId)
     {
-        var inRoom = _placeOf.TryGetValue(connectionId, out var place) && (roomId is null || place.RoomId == roomId);
-        sender.Send(connectionId, NetworkConstent.Client.OnSwitchRoom, inRoom
-            ? new RoomInfo { Msg = NoSwitchMessage, LobbyId = lobbyId, RoomId = roomId }
-            : new RoomInfo { Msg = RoomMessages.NotInRoom });
-        return Task.CompletedTask;
+        var likeness = string.IsNullOrEmpty(roomId) || roomId.Length > RoomManager.MaxNameLength
+            ? null
+            : await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).Likeness(userId)).ConfigureAwait(false);
+        if (likeness is not { } like)
+        {
+            sender.Send(connectionId, NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = RoomMessages.NotInRoom });
+            return;
+        }
+        var member = new RoomMember(userId, connectionId, Node, like.Properties, NodeAddress);
+        var lobby = like.Spec.LobbyName;
+        var candidates = like.Spec.IsPublic ? await Reliably(() => grains.GetGrain<ILobbyGrain>(lobby).OpenRooms()).ConfigureAwait(false) : [];
+        candidates.Remove(roomId!);
+        if (candidates.Count == 0)
+        {
+            var name = Guid.NewGuid().ToString("N");
+            var made = await Reliably(() => grains.GetGrain<ILobbyGrain>(lobby).RoomNamed(name)).ConfigureAwait(false);
+            var spec = like.Spec with { RoomName = name };
+            if (!await Reliably(() => grains.GetGrain<IRoomGrain>(made).Create(spec)).ConfigureAwait(false))
+            {
+                sender.Send(connectionId, NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = RoomMessages.RoomNotFound, LobbyId = lobbyId, RoomId = roomId });
+                return;
+            }
+            candidates.Add(made);
+        }
+        await Reliably(() => grains.GetGrain<IRoomGrain>(roomId!).Leave(userId, connectionId, null, null)).ConfigureAwait(false);
+        _placeOf.TryRemove(connectionId, out _);
+        ForgetIfUnused(roomId!);
+        foreach (var target in candidates)
+        {
+            if (await Reliably(() => grains.GetGrain<IRoomGrain>(target).Join(member, RoomMessages.Joined, quiet: true, switching: true)).ConfigureAwait(false))
+            {
+                _placeOf[connectionId] = (userId, target);
+                return;
+            }
+        }
+        // Every open room filled meanwhile: the old place is already given up, as a refused switch to a new room does.
+        sender.Send(connectionId, NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = RoomMessages.RoomFull, LobbyId = lobbyId, RoomId = roomId });
     }
 
     public async Task LeaveAsync(string connectionId, string userId, string? lobbyId, string? roomId, IReadOnlyDictionary<string, string?>? playerInfo)

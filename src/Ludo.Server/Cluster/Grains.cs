@@ -65,8 +65,9 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<bool> Create(RoomSpec spec);
 
     /// <summary>Takes a place or restores the member's own; the reply goes to the member's node. With
-    /// <paramref name="quiet"/> a refusal sends nothing (a random join tries the next room).</summary>
-    Task<bool> Join(RoomMember member, string message, bool quiet);
+    /// <paramref name="quiet"/> a refusal sends nothing (a random join tries the next room); with
+    /// <paramref name="switching"/> the join reply follows an "OnSwitchRoom" naming this room.</summary>
+    Task<bool> Join(RoomMember member, string message, bool quiet, bool switching = false);
 
     /// <summary>Back to a place the user still holds (a reconnect, possibly through another node).</summary>
     Task<bool> Rejoin(RoomMember member);
@@ -84,6 +85,10 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<bool> Broadcast(string userId, string connectionId, string broadcastJson);
 
     Task<RoomView?> View();
+
+    /// <summary>What a switch needs to make a room like this one for <paramref name="userId"/>: the room's spec (a new
+    /// name left to the caller) and the user's player properties; null when the user holds no place here.</summary>
+    Task<(RoomSpec Spec, Dictionary<string, string?> Properties)?> Likeness(string userId);
 
     /// <summary>Wakes the room (after a node died, its rooms come back on the nodes still up).</summary>
     Task Ping();

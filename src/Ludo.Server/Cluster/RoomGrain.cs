@@ -113,9 +113,9 @@ public sealed partial class RoomGrain(
         return true;
     }
 
-    public async Task<bool> Join(RoomMember member, string message, bool quiet)
+    public async Task<bool> Join(RoomMember member, string message, bool quiet, bool switching = false)
     {
-        var joined = Enter(member, message, quiet, rejoinOnly: false);
+        var joined = Enter(member, message, quiet, rejoinOnly: false, switching);
         await SaveAsync();
         return joined;
     }
@@ -237,6 +237,11 @@ public sealed partial class RoomGrain(
         spec.RoomName, spec.Plugin, spec.IsPublic, spec.MaxPlayers, S.Members.Select(m => m.UserId).ToList(),
         S.Properties.TryGetValue(RoomRequests.TableInfoProperty, out var table) ? table : null));
 
+    public Task<(RoomSpec Spec, Dictionary<string, string?> Properties)?> Likeness(string userId) =>
+        Task.FromResult<(RoomSpec, Dictionary<string, string?>)?>(S.Spec is { } spec && !S.Closed && Find(userId) is { } member
+            ? (spec with { Properties = new Dictionary<string, string?>(S.Properties, StringComparer.Ordinal) }, new Dictionary<string, string?>(member.Props, StringComparer.Ordinal))
+            : null);
+
     public Task Ping()
     {
         RunOffRoomCalls();
@@ -245,7 +250,7 @@ public sealed partial class RoomGrain(
 
     // ---- membership ----
 
-    private bool Enter(RoomMember member, string message, bool quiet, bool rejoinOnly)
+    private bool Enter(RoomMember member, string message, bool quiet, bool rejoinOnly, bool switching = false)
     {
         string? refusal = null;
         var place = Find(member.UserId);
@@ -290,6 +295,10 @@ public sealed partial class RoomGrain(
         }
         RefreshViews();
         _ = GrainFactory.GetGrain<IUserSessionGrain>(member.UserId).SetRoom(RoomId);
+        if (switching)
+        {
+            Reply(member.Node, member.ConnectionId, NetworkConstent.Client.OnSwitchRoom, Reply(RoomMessages.Switched));
+        }
         Reply(member.Node, member.ConnectionId, NetworkConstent.Client.OnRoomJoined, Reply(rejoined ? RoomMessages.Rejoined : message));
         log.LogInformation("RoomGrain:::{RoomId}:::{What}::{UserId}", RoomId, rejoined ? "rejoined" : "joined", member.UserId);
         var view = ViewOf(place);

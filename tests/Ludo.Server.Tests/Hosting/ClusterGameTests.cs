@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ludo.Protocol;
+using Ludo.Server.Rooms;
 using Ludo.Server.Tables;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Tests.Tables;
@@ -77,6 +78,12 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
     {
         var cluster = Start(2, rollDelay: 0);
         var first = await SeatAsync(cluster, 1, 2);
+        // A switch with no other open table makes a new one like it: "OnSwitchRoom" names it, then the join reply.
+        var left = first.Room!.RoomId;
+        await first.SwitchAsync();
+        var switched = Assert.Single(first.Read(() => first.Switches.ToList()));
+        Assert.Equal((RoomMessages.Switched, first.Room!.RoomId), (switched.Msg, switched.RoomId));
+        Assert.NotEqual(left, first.Room.RoomId);
         var second = await SeatAsync(cluster, 2, 2);
 
         Assert.Equal(first.Room!.RoomId, second.Room!.RoomId);

@@ -46,12 +46,12 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
         {
             postgres = Other();
         }
-        // The nodes' Orleans ports and their gateways (100 above), free too.
-        var silos = FreePorts(2);
-        while (silos == front || silos + 1 == front || silos == postgres || silos + 1 == postgres || !IsFree(silos + 100) || !IsFree(silos + 101)
-            || Math.Abs(silos - nodes) < 2)
+        // The nodes' Orleans ports and their gateways (100 above), free too, and below the system's range for outgoing
+        // connections: they are bound seconds after this probe.
+        var silos = ClusterProcess.FreePort();
+        while (new[] { silos + 1, silos + 100, silos + 101 }.Any(p => !ClusterProcess.IsFree(p)))
         {
-            silos = FreePorts(2);
+            silos = ClusterProcess.FreePort();
         }
         _environment = new()
         {

@@ -34,7 +34,7 @@ public sealed class ClusterProcess(int nodes, IReadOnlyDictionary<string, string
             for (var attempt = 0; ; attempt++)
             {
                 var first = FreePort();
-                if ((Enumerable.Range(first, count).All(p => !used.Contains(p) && IsFree(p)) && first + count < 65000) || attempt > 50)
+                if (Enumerable.Range(first, count).All(p => !used.Contains(p) && IsFree(p)) || attempt > 50)
                 {
                     used.UnionWith(Enumerable.Range(first, count));
                     return first;
@@ -158,14 +158,21 @@ public sealed class ClusterProcess(int nodes, IReadOnlyDictionary<string, string
         throw new InvalidOperationException("The repository (Ludo.slnx) is not above " + AppContext.BaseDirectory);
     }
 
-    private static int FreePort()
+    /// <summary>A free port below the range the system hands out for outgoing connections (from 32768 on Linux):
+    /// a port from that range can be taken by any connection between this probe and the node binding it.</summary>
+    public static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        while (true)
+        {
+            var port = Random.Shared.Next(20_000, 32_000);
+            if (IsFree(port))
+            {
+                return port;
+            }
+        }
     }
 
-    private static bool IsFree(int port)
+    public static bool IsFree(int port)
     {
         try
         {

@@ -137,7 +137,8 @@ public sealed class TablePlayer : IAsyncDisposable
         Connection = new HubConnection(address + "//signalr", useDefaultUrl: false);
         Proxy = Connection.CreateHubProxy(NetworkConstent.HubName);
         foreach (var method in new[] { NetworkConstent.Client.EventResponse, NetworkConstent.Client.OnPublicBroadcast, NetworkConstent.Client.OnRoomJoined,
-            NetworkConstent.Client.OnRoomJoinFailed, NetworkConstent.Client.OnConnectUser, NetworkConstent.Client.OnConnectUserFailed, NetworkConstent.Client.OnLeaveRoom })
+            NetworkConstent.Client.OnRoomJoinFailed, NetworkConstent.Client.OnConnectUser, NetworkConstent.Client.OnConnectUserFailed, NetworkConstent.Client.OnLeaveRoom,
+            NetworkConstent.Client.OnSwitchRoom })
         {
             var name = method;
             Proxy.On<string>(name, text => _inbox.Writer.TryWrite((name, _payload.Cipher.ToDecrypt(text))));
@@ -176,6 +177,7 @@ public sealed class TablePlayer : IAsyncDisposable
     public bool Blind { get; set; }
 
     public RoomInfo? Room { get; private set; }
+    public List<RoomInfo> Switches { get; } = [];
     public string? JoinFailure { get; private set; }
     public TableInfoModel? Table { get; private set; }
     public List<LPlayerData> Players { get; private set; } = [];
@@ -315,6 +317,15 @@ public sealed class TablePlayer : IAsyncDisposable
         }));
     }
 
+    /// <summary>"Method" 5: to another open table of the lobby (or a new one like it); waits for the new room.</summary>
+    public async Task SwitchAsync()
+    {
+        StartPump();
+        var old = Read(() => Room!);
+        await SendAsync(NetworkConstent.JoinRoom, RoomRequests.SwitchRoom(old.LobbyId, old.RoomId));
+        Assert.True(await WaitAsync(() => Room!.RoomId != old.RoomId), "no room after the switch: " + string.Join(", ", Read(() => Switches.Select(s => s.Msg))));
+    }
+
     /// <summary>Back into the room after a reconnect, then the focus event, as the game's reconnect path does.</summary>
     public async Task RejoinAsync()
     {
@@ -418,6 +429,9 @@ public sealed class TablePlayer : IAsyncDisposable
                 {
                     sends.Add(() => EventAsync(LEventCode.GAME_INIT, EventMaps.UserOnly(UserId)));
                 }
+                return sends;
+            case NetworkConstent.Client.OnSwitchRoom:
+                Switches.Add(HubJson.Deserialize<RoomInfo>(json)!);
                 return sends;
             case NetworkConstent.Client.OnRoomJoinFailed:
                 JoinFailure = HubJson.Deserialize<RoomInfo>(json)!.Msg ?? "";
