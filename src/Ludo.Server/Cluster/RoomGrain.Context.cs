@@ -161,11 +161,13 @@ public sealed partial class RoomGrain
         return scheduled;
     }
 
+    /// <summary>The room's outbox: off the room, one item at a time in the order posted; each answer comes back as a
+    /// room callback in that order.</summary>
     public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(work);
-        _ = Task.Run(async () =>
+        _outboxTail = _outboxTail.ContinueWith(async _ =>
         {
             RoomWorkResult<T> result;
             try
@@ -181,8 +183,10 @@ public sealed partial class RoomGrain
             {
                 Schedule(TimeSpan.Zero, () => completed(result));
             }
-        });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
+
+    private Task _outboxTail = Task.CompletedTask;
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _offRoom = new();
 

@@ -136,7 +136,7 @@ public sealed partial class LudoRoom
     private void CollectFees(string hand, List<SeatMoney> fees)
     {
         Volatile.Write(ref _feeHandoff, 0);
-        OffLock(async () =>
+        OffLock("entry fees of " + hand, async () =>
         {
             var taken = await _bank.TakeFeesAsync(hand, fees).ConfigureAwait(false);
             if (taken.Ok && Interlocked.CompareExchange(ref _feeHandoff, FeesTaken, 0) == FeesRoomClosed)
@@ -164,7 +164,7 @@ public sealed partial class LudoRoom
             // Someone left while the fees were being taken: the hand does not start, and nobody pays for it.
             if (result.Ok)
             {
-                Durable("refund", () => _bank.RefundAsync(hand, fees));
+                Durable("refund of " + hand, () => _bank.RefundAsync(hand, fees));
             }
             if (_stage == Stage.Starting && _handId == hand)
             {
@@ -542,7 +542,7 @@ public sealed partial class LudoRoom
         Settle(_settlement);
     }
 
-    private void Settle(HandRecord record) => Durable("settlement", () => _bank.SettleAsync(record));
+    private void Settle(HandRecord record) => Durable("settlement of " + record.HandId, () => _bank.SettleAsync(record));
 
     /// <summary>Every player left before the end: ranks by forfeit order, the rest by the match's progress.</summary>
     private int RankWhenAbandoned(Seat seat) => _match!.RankOf(seat.Pos) is > 0 and var r ? r : 1;
@@ -591,7 +591,7 @@ public sealed partial class LudoRoom
         var reference = _handId + ":" + seat.UserId + ":" + (++seat.Purchases).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var charge = new SeatMoney(seat.UserId, Minor.From(_options.EvenOddCost));
         var hand = _handId;
-        OffLock(async () =>
+        OffLock("even-odd purchase " + reference, async () =>
         {
             var result = await _bank.ChargeAsync("even-odd", reference, charge).ConfigureAwait(false);
             return (result, balance: await _bank.BalanceAsync(seat.UserId).ConfigureAwait(false));

@@ -52,8 +52,15 @@ public sealed class StoredTableTests
         public IDisposable Schedule(TimeSpan delay, Action callback) =>
             time.CreateTimer(_ => callback(), null, delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan);
 
-        public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null) =>
-            throw new NotSupportedException();
+        /// <summary>The work at once, its answer as a room callback on the stepped clock.</summary>
+        public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null)
+        {
+            var value = work(CancellationToken.None).GetAwaiter().GetResult();
+            if (completed is not null)
+            {
+                Schedule(TimeSpan.Zero, () => completed(RoomWorkResult<T>.Ok(name, value)));
+            }
+        }
     }
 
     private sealed class FreeBank : ILudoBank
@@ -156,6 +163,6 @@ public sealed class StoredTableTests
         Assert.True(second.IsOver);
         // The settlement may have died with the old node: the new one posts it again under the same hand (the bank
         // applies a hand's prizes once; the cluster test checks that in the ledger).
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref bank.Settlements) == 2, TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, bank.Settlements);
     }
 }
