@@ -61,7 +61,7 @@ public sealed record RoomView(
 /// single thread, and its plug-in runs inside it as it does under a single node's room lock.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    /// <summary>Makes the room (once; later calls with any spec change nothing). False when it was closed.</summary>
+    /// <summary>Makes the room (once; later calls change nothing). False when it was closed.</summary>
     Task<bool> Create(RoomSpec spec);
 
     /// <summary>Takes a place or restores the member's own; the reply goes to the member's node. With
@@ -86,7 +86,7 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomView?> View();
 
-    /// <summary>What a switch needs to make a room like this one for <paramref name="userId"/>: the room's spec (a new
+    /// <summary>What a switch needs to make a room like this one for <paramref name="userId"/>: the room's settings (a new
     /// name left to the caller) and the user's player properties; null when the user holds no place here.</summary>
     Task<(RoomSpec Spec, Dictionary<string, string?> Properties)?> Likeness(string userId);
 
