@@ -149,6 +149,9 @@ internal static class Scale
             ["FRONT_EXTRA_PORTS"] = ExtraFrontPorts(settings.Cap).ToString(CultureInfo.InvariantCulture),
             ["NODE_PORT"] = FreePortRange(nodes).ToString(CultureInfo.InvariantCulture),
             ["PG_PORT"] = FreePortRange(1).ToString(CultureInfo.InvariantCulture),
+            // The nodes' Orleans ports and, 100 above, their gateways (used with grains only).
+            ["SILO_PORT"] = FreePortRange(100 + nodes).ToString(CultureInfo.InvariantCulture),
+            ["GRAINS"] = settings.Grains ? "1" : "0",
             ["LUDO_CLUSTER_DIR"] = dir,
             ["LUDO_SERVER_BIN"] = serverBin,
             ["NODE_CPUS"] = string.Join(' ', plan.Nodes.Take(nodes)),
@@ -165,6 +168,7 @@ internal static class Scale
         // this measures, so the run lifts the limits and hashes with the fewest iterations allowed.
         foreach (var (k, v) in LoadLimits)
             env[k] = v;
+        Console.WriteLine(settings.Grains ? "rooms: Orleans grains (placed on the node of their first player)" : "rooms: in the process of the node holding their players' connections (no Orleans)");
         Console.WriteLine("node settings changed for the load: " + string.Join(", ", LoadLimits.Select(l => $"{l.Name}={l.Value}")) + "; PostgreSQL: " + env["PG_OPTIONS"]);
         return (env, key, front);
     }

@@ -19,13 +19,17 @@ internal sealed record ScaleSettings(
     int PgCores,
     int FrontCores,
     int PerWorker = 1000,
-    bool Keep = false)
+    bool Keep = false,
+    bool Grains = false)
 {
     public static ScaleSettings Parse(IReadOnlyDictionary<string, string> options)
     {
         var only = Text(options, "only", "both");
         if (only is not ("both" or "one" or "cluster"))
             throw new ArgumentException("--only takes one, cluster or both.");
+        var rooms = Text(options, "rooms", "node");
+        if (rooms is not ("node" or "grains"))
+            throw new ArgumentException("--rooms takes node or grains.");
         return new ScaleSettings(
             Cores: Math.Clamp(Int(options, "cores", 2), 1, 64),
             Nodes: Math.Clamp(Int(options, "nodes", 3), 2, 8),
@@ -41,7 +45,8 @@ internal sealed record ScaleSettings(
             PgCores: Math.Clamp(Int(options, "pg-cores", 2), 1, 16),
             FrontCores: Math.Clamp(Int(options, "front-cores", 2), 1, 16),
             PerWorker: Math.Clamp(Int(options, "per-process", 1000), 4, 15_000),
-            Keep: options.ContainsKey("keep"));
+            Keep: options.ContainsKey("keep"),
+            Grains: rooms == "grains");
     }
 
     /// <summary>Players come in whole 4-player tables.</summary>

@@ -60,6 +60,7 @@ public class ScalePlanTests
     [InlineData("cores", "two", "--cores takes a whole number")]
     [InlineData("growth", "fast", "--growth takes a number")]
     [InlineData("only", "all", "--only takes one, cluster or both")]
+    [InlineData("rooms", "orleans", "--rooms takes node or grains")]
     public void Bad_options_are_refused_with_the_option_named(string name, string value, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => ScaleSettings.Parse(new Dictionary<string, string> { [name] = value }));

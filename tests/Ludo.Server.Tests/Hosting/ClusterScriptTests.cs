@@ -46,6 +46,13 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
         {
             postgres = Other();
         }
+        // The nodes' Orleans ports and their gateways (100 above), free too, and below the system's range for outgoing
+        // connections: they are bound seconds after this probe.
+        var silos = ClusterProcess.FreePort();
+        while (new[] { silos + 1, silos + 100, silos + 101 }.Any(p => !ClusterProcess.IsFree(p)))
+        {
+            silos = ClusterProcess.FreePort();
+        }
         _environment = new()
         {
             ["LUDO_CLUSTER_DIR"] = _folder,
@@ -56,6 +63,7 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
             ["NODE_PORT"] = nodes.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["FRONT_PORT"] = front.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["PG_PORT"] = postgres.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["SILO_PORT"] = silos.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
     }
 
@@ -129,15 +137,14 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
         throw new InvalidOperationException("The repository (Ludo.slnx) is not above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>The first of <paramref name="count"/> consecutive free loopback ports.</summary>
+    /// <summary>The first of <paramref name="count"/> consecutive free loopback ports, below the range the system
+    /// hands out for outgoing connections (a port from there can be taken before the node binds it).</summary>
     private static int FreePorts(int count)
     {
         for (var attempt = 0; ; attempt++)
         {
-            using var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var first = ((IPEndPoint)probe.LocalEndpoint).Port;
-            if (first + count <= 65535 && Enumerable.Range(first + 1, count - 1).All(IsFree) || attempt > 20)
+            var first = ClusterProcess.FreePort();
+            if (Enumerable.Range(first + 1, count - 1).All(IsFree) || attempt > 50)
             {
                 return first;
             }
