@@ -258,6 +258,7 @@ public class ScriptTests
     [InlineData("click Nowhere", 1, "no control named \"Nowhere\"")]
     [InlineData("wait 0.1\nclick HiddenPanel", 2, "no control named \"HiddenPanel\"")]
     [InlineData("waitfor HiddenPanel 0.5", 1, "within 0.5 s")]
+    [InlineData("wait 0.1\nwaitgone BtnPlay 0.5", 2, "\"BtnPlay\" was still shown after 0.5 s")]
     [InlineData("key Hyper", 1, "unknown key")]
     public void A_failing_step_names_its_line_and_exits_with_code_1(string script, int line, string why)
     {
@@ -361,6 +362,24 @@ public class ScriptTests
         Assert.InRange(s.Actions.Count(a => a == GameAction.ChoosePawn1), 4, 5);
         Assert.Equal(["done.png"], host.Shots);
         Assert.InRange(frames / 60.0, 2.0, 2.1);
+    }
+
+    [Fact]
+    public void Waitgone_goes_on_once_the_control_is_hidden()
+    {
+        var s = new TestScreen();
+        var host = new FakeScriptHost(s);
+        var runner = new ScriptRunner(ScriptCommand.Parse("waitgone BtnPlay 5\nquit", out _), host);
+        s.Loop.Scheduler.Invoke(s, "hide", 1.5f, () => s.Button.Node.SetActive(false));
+        var frames = 0;
+        while (host.ExitCode == null && frames < 600)
+        {
+            runner.Step(1.0 / 60);
+            s.Loop.Update(1.0 / 60);
+            frames++;
+        }
+        Assert.Equal(0, host.ExitCode);
+        Assert.InRange(frames / 60.0, 1.5, 1.6);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class OnlineMatchWindowTests
     /// The pawn key is pressed only until the result shows: the result dialog goes back to the lobby by itself
     /// after 40 s, so a fixed run of presses that outlasts the hand by more than that never sees it.
     /// </summary>
-    static string Script(string dir, string who, string mobile, string? waitForShot) => $"""
+    static string Script(string dir, string who, string mobile, string beforeJoin, string afterJoin, string? waitForShot) => $"""
         waitfor InputFieldMobileNo 60
         click InputFieldMobileNo
         type {mobile}
@@ -38,7 +38,9 @@ public class OnlineMatchWindowTests
         waitfor ItemBet_0 30
         click ToggleOneGoti
         wait 1
+        {beforeJoin}
         click ItemBet_0
+        {afterJoin}
         waitfor ToggleAutoRoll 120
         wait 3
         click ToggleAutoRoll
@@ -66,8 +68,12 @@ public class OnlineMatchWindowTests
             if (Directory.Exists(d)) Directory.Delete(d, true);
         // The backend lives in the first window: it stays until the other's result is taken.
         var secondShot = Path.Combine(dir, "second_result.png");
-        File.WriteAllText(Path.Combine(dir, "first.txt"), Script(dir, "first", "9811100031", secondShot + ".controls.tsv"));
-        File.WriteAllText(Path.Combine(dir, "second.txt"), Script(dir, "second", "9811100032", null));
+        // The second asks for a table only once the first sits at one (its loader is gone with the join): two
+        // random joins that cross each find no room and each make one of their own.
+        var seated = Path.Combine(dir, "first_waiting.png");
+        File.WriteAllText(Path.Combine(dir, "first.txt"), Script(dir, "first", "9811100031", "",
+            $"waitfor MatchmakingPanel 60\nwaitgone LoaderDialog 60\nshot {seated}", secondShot + ".controls.tsv"));
+        File.WriteAllText(Path.Combine(dir, "second.txt"), Script(dir, "second", "9811100032", $"waitfile {seated}.controls.tsv 120", "", null));
 
         var timeout = TimeSpan.FromSeconds(900);
         var owner = Task.Run(() => WindowRun.Online(first, runtime, timeout, "--script", Path.Combine(dir, "first.txt"), "--controls", "--log"));
