@@ -27,6 +27,14 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
     private readonly Dictionary<string, Room> _roomOfUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Room> _roomOfConnection = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Room>> _createdBy = new(StringComparer.Ordinal);
+
+    /// <summary>Users whose random join in a lobby found no room, and when (the index lock guards it).</summary>
+    private readonly Dictionary<(string Lobby, string User), DateTimeOffset> _seeking = new();
+
+    /// <summary>How long a failed random join makes the user's next public create in that lobby look for a room
+    /// first: the client's "random join, else create" is two requests, and two players whose requests cross would
+    /// otherwise each find no room and each make one, and wait alone.</summary>
+    public static readonly TimeSpan SeekWindow = TimeSpan.FromSeconds(30);
     private readonly int[] _online = new int[Enum.GetValues<GameMode>().Length];
 
     private readonly RoomPluginRegistry _plugins;
@@ -63,6 +71,17 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         }
         var previous = RoomOf(userId);
         var properties = PlayerProperties(request.Options);
+        if (request.IsPublic && WasSeeking(request.LobbyName!, userId))
+        {
+            foreach (var open in CrossedRooms(request, userId, previous))
+            {
+                if (TryEnter(connectionId, userId, open, properties, RoomMessages.Joined, refuseQuietly: true, out var joined))
+                {
+                    Release(userId, previous, open);
+                    return joined;
+                }
+            }
+        }
         var (room, created, refusal, entered) = FindOrCreate(request, request.RoomName, new Creator(connectionId, userId, properties, RoomMessages.Created));
         if (room is null)
         {
@@ -107,7 +126,53 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
                 return reply;
             }
         }
+        lock (_index)
+        {
+            var now = _time.GetUtcNow();
+            if (_seeking.Count >= 1024)
+            {
+                foreach (var stale in _seeking.Where(e => now - e.Value > SeekWindow).Select(e => e.Key).ToList())
+                {
+                    _seeking.Remove(stale);
+                }
+            }
+            _seeking[(request.LobbyName!, userId)] = now;
+        }
         return Fail(connectionId, RoomMessages.NoOpenRoom);
+    }
+
+    /// <summary>The user's random join in that lobby failed a moment ago; the mark is used up.</summary>
+    private bool WasSeeking(string lobby, string userId)
+    {
+        lock (_index)
+        {
+            return _seeking.Remove((lobby, userId), out var at) && _time.GetUtcNow() - at <= SeekWindow;
+        }
+    }
+
+    /// <summary>
+    /// The public rooms a random join would take now, other users' only, for a create that follows a failed random
+    /// join, when no room has the asked name. Rooms still being made count too: entering one waits on its lock
+    /// until its creator is in.
+    /// </summary>
+    private List<Room> CrossedRooms(JoinRequest request, string userId, Room? previous)
+    {
+        lock (_index)
+        {
+            if (!_lobbies.TryGetValue(request.LobbyName!, out var lobby)
+                || (!string.IsNullOrEmpty(request.RoomName) && lobby.Rooms.Any(r => !r.Removed && r.RoomName == request.RoomName)))
+            {
+                return [];
+            }
+            var plugin = _plugins.TryGet(request.Plugin, out var factory) ? factory.Name : null;
+            var wanted = request.Options?.MaxPlayers ?? 0;
+            return lobby.Rooms
+                .Where(r => r.IsPublic && !r.Removed && r != previous && r.IsOpen && r.CreatedBy != userId && r.PlaceCount < r.MaxPlayers
+                    && plugin is not null && r.PluginName == plugin && (wanted <= 0 || r.MaxPlayers == Math.Min(wanted, _settings.MaxPlayersLimit)))
+                .OrderByDescending(r => r.PlaceCount)
+                .ThenBy(r => r.CreatedAt)
+                .ToList();
+        }
     }
 
     /// <summary>"Method" "3": a known room by its ids (a private table, a game to resume).</summary>
