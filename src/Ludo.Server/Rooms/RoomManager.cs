@@ -71,31 +71,38 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         }
         var previous = RoomOf(userId);
         var properties = PlayerProperties(request.Options);
-        if (request.IsPublic && WasSeeking(request.LobbyName!, userId))
+        // After a failed random join, a room another player made meanwhile is taken instead of a new one; the
+        // look and the making are one step under the index lock, so two such creates never both make a room.
+        var joinCrossed = request.IsPublic && WasSeeking(request.LobbyName!, userId);
+        while (true)
         {
-            foreach (var open in CrossedRooms(request, userId, previous))
+            var (room, created, refusal, entered) = FindOrCreate(request, request.RoomName,
+                new Creator(connectionId, userId, properties, RoomMessages.Created), joinCrossed ? previous : null, joinCrossed, out var crossed);
+            if (room is null)
             {
-                if (TryEnter(connectionId, userId, open, properties, RoomMessages.Joined, refuseQuietly: true, out var joined))
+                return Fail(connectionId, refusal!);
+            }
+            if (created)
+            {
+                if (entered!.ClientMethod == NetworkConstent.Client.OnRoomJoined)
                 {
-                    Release(userId, previous, open);
+                    Release(userId, previous, room);
+                }
+                return entered;
+            }
+            if (crossed)
+            {
+                if (TryEnter(connectionId, userId, room, properties, RoomMessages.Joined, refuseQuietly: true, out var joined))
+                {
+                    Release(userId, previous, room);
                     return joined;
                 }
+                // Full or closed by now: the asked room is made after all.
+                joinCrossed = false;
+                continue;
             }
+            return EnterAndRelease(connectionId, userId, room, properties, RoomMessages.Joined, previous);
         }
-        var (room, created, refusal, entered) = FindOrCreate(request, request.RoomName, new Creator(connectionId, userId, properties, RoomMessages.Created));
-        if (room is null)
-        {
-            return Fail(connectionId, refusal!);
-        }
-        if (created)
-        {
-            if (entered!.ClientMethod == NetworkConstent.Client.OnRoomJoined)
-            {
-                Release(userId, previous, room);
-            }
-            return entered;
-        }
-        return EnterAndRelease(connectionId, userId, room, properties, RoomMessages.Joined, previous);
     }
 
     /// <summary>"Method" "2": a public, open, not full room of the lobby; the user's own room there comes first.</summary>
@@ -151,28 +158,20 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
     }
 
     /// <summary>
-    /// The public rooms a random join would take now, other users' only, for a create that follows a failed random
+    /// The public room a random join would take now, of another user, for a create that follows a failed random
     /// join, when no room has the asked name. Rooms still being made count too: entering one waits on its lock
-    /// until its creator is in.
+    /// until its creator is in. Under the index lock.
     /// </summary>
-    private List<Room> CrossedRooms(JoinRequest request, string userId, Room? previous)
+    private Room? CrossedRoom(Lobby lobby, JoinRequest request, string userId, Room? previous)
     {
-        lock (_index)
-        {
-            if (!_lobbies.TryGetValue(request.LobbyName!, out var lobby)
-                || (!string.IsNullOrEmpty(request.RoomName) && lobby.Rooms.Any(r => !r.Removed && r.RoomName == request.RoomName)))
-            {
-                return [];
-            }
-            var plugin = _plugins.TryGet(request.Plugin, out var factory) ? factory.Name : null;
-            var wanted = request.Options?.MaxPlayers ?? 0;
-            return lobby.Rooms
-                .Where(r => r.IsPublic && !r.Removed && r != previous && r.IsOpen && r.CreatedBy != userId && r.PlaceCount < r.MaxPlayers
-                    && plugin is not null && r.PluginName == plugin && (wanted <= 0 || r.MaxPlayers == Math.Min(wanted, _settings.MaxPlayersLimit)))
-                .OrderByDescending(r => r.PlaceCount)
-                .ThenBy(r => r.CreatedAt)
-                .ToList();
-        }
+        var plugin = _plugins.TryGet(request.Plugin, out var factory) ? factory.Name : null;
+        var wanted = request.Options?.MaxPlayers ?? 0;
+        return lobby.Rooms
+            .Where(r => r.IsPublic && !r.Removed && r != previous && r.IsOpen && r.CreatedBy != userId && r.PlaceCount < r.MaxPlayers
+                && plugin is not null && r.PluginName == plugin && (wanted <= 0 || r.MaxPlayers == Math.Min(wanted, _settings.MaxPlayersLimit)))
+            .OrderByDescending(r => r.PlaceCount)
+            .ThenBy(r => r.CreatedAt)
+            .FirstOrDefault();
     }
 
     /// <summary>"Method" "3": a known room by its ids (a private table, a game to resume).</summary>
@@ -259,7 +258,7 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
             {
                 LeavePlace(current, userId, LeaveReason.Left, null);
                 switched = Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, room.Reply(RoomMessages.Switched)));
-            }));
+            }), null, joinCrossed: false, out _);
             return made is null
                 ? Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = refusal, LobbyId = current.LobbyId, RoomId = current.RoomId }))
                 : switched!;

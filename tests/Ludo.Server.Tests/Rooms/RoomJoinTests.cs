@@ -93,6 +93,28 @@ public sealed class RoomJoinTests : IDisposable
     }
 
     [Fact]
+    public async Task Crossed_creates_arriving_together_still_make_one_room()
+    {
+        // Many pairs at once, each in its own lobby: the look for the other's room and the making of one's own are
+        // one step, so no pair ends in two rooms.
+        var pairs = Enumerable.Range(0, 40).Select(i => (Lobby: "ONLINE_QUICK_2_" + i, A: _server.Connect("a" + i), B: _server.Connect("b" + i))).ToList();
+        foreach (var (lobby, a, b) in pairs)
+        {
+            await a.JoinRandomAsync(lobby);
+            await b.JoinRandomAsync(lobby);
+        }
+        await Task.WhenAll(pairs.SelectMany(p => new[]
+        {
+            Task.Run(() => p.A.CreateAndJoinAsync(p.Lobby, Guid.NewGuid().ToString(), ServerHarness.Options2())),
+            Task.Run(() => p.B.CreateAndJoinAsync(p.Lobby, Guid.NewGuid().ToString(), ServerHarness.Options2())),
+        }));
+        foreach (var (_, a, b) in pairs)
+        {
+            Assert.Equal(a.Last<RoomInfo>(NetworkConstent.Client.OnRoomJoined).RoomId, b.Last<RoomInfo>(NetworkConstent.Client.OnRoomJoined).RoomId);
+        }
+    }
+
+    [Fact]
     public async Task Random_join_picks_the_fullest_open_public_room_of_its_own_lobby_only()
     {
         var a = _server.Connect("a");
