@@ -68,12 +68,12 @@ public class OnlineMatchWindowTests
             if (Directory.Exists(d)) Directory.Delete(d, true);
         // The backend lives in the first window: it stays until the other's result is taken.
         var secondShot = Path.Combine(dir, "second_result.png");
-        // The second asks for a table only once the first sits at one (its loader is gone with the join): two
-        // random joins that cross each find no room and each make one of their own.
-        var seated = Path.Combine(dir, "first_waiting.png");
+        // Both pick the table as soon as they can: their random joins may cross (each finds no room, each creates
+        // one), and the server must still seat them together. The first's shot is its matchmaking panel once its
+        // loader is gone with the join.
         File.WriteAllText(Path.Combine(dir, "first.txt"), Script(dir, "first", "9811100031", "",
-            $"waitfor MatchmakingPanel 60\nwaitgone LoaderDialog 60\nshot {seated}", secondShot + ".controls.tsv"));
-        File.WriteAllText(Path.Combine(dir, "second.txt"), Script(dir, "second", "9811100032", $"waitfile {seated}.controls.tsv 120", "", null));
+            $"waitfor MatchmakingPanel 60\nwaitgone LoaderDialog 60\nshot {dir}/first_waiting.png", secondShot + ".controls.tsv"));
+        File.WriteAllText(Path.Combine(dir, "second.txt"), Script(dir, "second", "9811100032", "", "", null));
 
         var timeout = TimeSpan.FromSeconds(900);
         var owner = Task.Run(() => WindowRun.Online(first, runtime, timeout, "--script", Path.Combine(dir, "first.txt"), "--controls", "--log"));
