@@ -32,6 +32,7 @@ public static class CashierHttp
         app.MapGet(ProfilePictures.Path + "/{name}", ProfilePictures.Serve);
         app.MapGet(PaymentPage.Path + "/{plan}", PaymentPage.ShowAsync);
         app.MapPost(PaymentPage.Path + "/complete", PaymentPage.CompleteAsync).DisableAntiforgery();
+        app.MapPost(PaymentPage.Path + "/callback", PaymentPage.CallbackAsync).DisableAntiforgery();
         app.MapGet("/user/ledger", UserPages.LedgerAsync);
         app.MapGet("/user/TdsHistory", UserPages.TdsHistoryAsync);
         return app;
@@ -152,7 +153,9 @@ public static class CashierHttp
 }
 
 /// <summary>The payment gateway's stand-in: a page per plan with "Pay" and "Cancel". Opening it makes a pending
-/// payment; "Pay" is the gateway's success callback and credits the plan's coins once per payment id.</summary>
+/// payment; "Pay" or "Cancel" (<c>/pay/complete</c>) is the gateway's own page, which sends the signed callback
+/// a real gateway would post to <c>/pay/callback</c>. Only a correctly signed callback moves a payment, and the
+/// plan's coins are credited once per payment id.</summary>
 public static class PaymentPage
 {
     public const string Path = "/pay";
@@ -179,19 +182,34 @@ public static class PaymentPage
         return CashierHttp.Page("Payment", body);
     }
 
-    internal static async Task<IResult> CompleteAsync(HttpRequest request, Cashier cashier, IPushService push)
+    private static async Task<IFormCollection?> FormAsync(HttpRequest request)
     {
         if (!request.HasFormContentType)
         {
-            return CashierHttp.Page("Payment", "<p>" + CashierMessages.InvalidForm + "</p>", 400);
+            return null;
         }
-        var form = await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
-        var result = form["result"].ToString();
-        if (result is not ("paid" or "cancelled"))
+        try
+        {
+            return await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The stand-in gateway's "Pay" and "Cancel": it signs the callback and hands it to the callback's
+    /// own check, as a gateway posting it would.</summary>
+    internal static async Task<IResult> CompleteAsync(HttpRequest request, PaymentCallbacks callbacks, Cashier cashier, IPushService push)
+    {
+        var form = await FormAsync(request).ConfigureAwait(false);
+        var result = form?["result"].ToString();
+        if (form is null || result is not (PaymentCallbacks.Paid or PaymentCallbacks.Cancelled))
         {
             return CashierHttp.Page("Payment", "<p>" + CashierMessages.InvalidForm + "</p>", 400);
         }
-        var outcome = await cashier.CompletePaymentAsync(form["payment"].ToString(), result == "paid", request.HttpContext.RequestAborted).ConfigureAwait(false);
+        var delivered = await callbacks.SignAndDeliverAsync(form["payment"].ToString(), result, request.HttpContext.RequestAborted).ConfigureAwait(false);
+        var outcome = delivered.Payment;
         if (outcome.State == PaymentState.Paid)
         {
             await CashierPush.BalanceAsync(cashier, push, outcome.Payment!.UserId, isMobileVerified: true).ConfigureAwait(false);
@@ -204,20 +222,53 @@ public static class PaymentPage
             _ => CashierHttp.Page("Payment", "<p>No such payment.</p>", 404),
         };
     }
+
+    /// <summary>The gateway's callback (form fields <c>payment</c>, <c>amount</c>, <c>status</c>, <c>signature</c>),
+    /// answered in plain text for the gateway; anything not signed with the shared secret changes nothing.</summary>
+    internal static async Task<IResult> CallbackAsync(HttpRequest request, PaymentCallbacks callbacks, Cashier cashier, IPushService push)
+    {
+        var form = await FormAsync(request).ConfigureAwait(false);
+        if (form is null)
+        {
+            return Results.Text("refused: " + CashierMessages.InvalidForm, statusCode: 400);
+        }
+        var received = await callbacks.ReceiveAsync(form["payment"].ToString(), form["amount"].ToString(), form["status"].ToString(),
+            form["signature"].ToString(), request.HttpContext.RequestAborted).ConfigureAwait(false);
+        if (received.Payment.State == PaymentState.Paid)
+        {
+            await CashierPush.BalanceAsync(cashier, push, received.Payment.Payment!.UserId, isMobileVerified: true).ConfigureAwait(false);
+        }
+        return received.Refusal switch
+        {
+            CallbackRefusal.None => Results.Text(received.Payment.State switch
+            {
+                PaymentState.Paid => "ok: paid",
+                PaymentState.Cancelled => "ok: cancelled",
+                PaymentState.AlreadyPaid => "ok: already paid, nothing credited",
+                _ => "ok: already cancelled",
+            }),
+            CallbackRefusal.BadSignature => Results.Text("refused: bad signature", statusCode: 403),
+            CallbackRefusal.WrongAmount => Results.Text("refused: the amount is not this payment's", statusCode: 400),
+            CallbackRefusal.UnknownPayment => Results.Text("refused: no such payment", statusCode: 404),
+            _ => Results.Text("refused: " + CashierMessages.InvalidForm, statusCode: 400),
+        };
+    }
 }
 
 /// <summary>The player's ledger and TDS history pages. They open in the system browser, which holds no sign-in,
-/// so they show amounts and dates only, never account details.</summary>
+/// so only a signed link that has not expired opens them (the game gets it with the balance), and they show
+/// amounts and dates only, never account details.</summary>
 public static class UserPages
 {
-    internal static long? User(HttpRequest request) =>
-        long.TryParse(request.Query["userid"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
+    public const string LinkRefused = "This link is not valid or has expired. Please open the page again from the game.";
 
-    internal static async Task<IResult> LedgerAsync(HttpRequest request, WalletService wallet)
+    private static IResult Refused(string title) => CashierHttp.Page(title, "<p>" + LinkRefused + "</p>", 403);
+
+    internal static async Task<IResult> LedgerAsync(HttpRequest request, WalletService wallet, UserPageLinks links)
     {
-        if (User(request) is not { } userId)
+        if (links.Verify(UserPageLinks.LedgerPage, request.Query) is not { } userId)
         {
-            return CashierHttp.Page("Ledger", "<p>No player given.</p>", 400);
+            return Refused("Ledger");
         }
         var entries = await wallet.EntriesAsync(userId, 200, request.HttpContext.RequestAborted).ConfigureAwait(false);
         var balance = await wallet.BalanceAsync(userId, request.HttpContext.RequestAborted).ConfigureAwait(false);
@@ -231,11 +282,11 @@ public static class UserPages
         return CashierHttp.Page("Ledger", body);
     }
 
-    internal static async Task<IResult> TdsHistoryAsync(HttpRequest request, Cashier cashier)
+    internal static async Task<IResult> TdsHistoryAsync(HttpRequest request, Cashier cashier, UserPageLinks links)
     {
-        if (User(request) is not { } userId)
+        if (links.Verify(UserPageLinks.TdsHistoryPage, request.Query) is not { } userId)
         {
-            return CashierHttp.Page("TDS History", "<p>No player given.</p>", 400);
+            return Refused("TDS History");
         }
         var rows = (await cashier.WithdrawalsAsync(userId, cancellation: request.HttpContext.RequestAborted).ConfigureAwait(false))
             .Where(w => w.TxnType != "GIFT" && w.Status is "pending" or "approved").ToList();

@@ -37,7 +37,11 @@ public static class CashierServices
         services.AddHostedService<CashierSettingsCheck>();
         services.AddLudoWallet();
         services.AddMigration(CashierMigrations.Cashier);
+        services.AddMigration(CashierMigrations.RequestIds);
+        services.TryAddSingleton<UserPageLinks>();
         services.TryAddSingleton<Cashier>();
+        services.TryAddSingleton<PaymentSignature>();
+        services.TryAddSingleton<PaymentCallbacks>();
         return services
             .AddRequestHandler<CoinBalanceHandler>()
             .AddRequestHandler<ShopPlanListHandler>()
