@@ -19,10 +19,11 @@ public sealed class TwoWindowCollection
 public class OnlineMatchWindowTests
 {
     /// <summary>
-    /// The pawn key is pressed only until the result shows: the result dialog goes back to the lobby by itself
-    /// after 40 s, so a fixed run of presses that outlasts the hand by more than that never sees it.
+    /// The pawn key is pressed only until the result shows. A fixed run of presses fails under load either way:
+    /// one that ends before the hand leaves three pawn choices to time out and the player is out (no result), and
+    /// one that outlasts the result by more than 40 s finds the lobby (the dialog goes back by itself).
     /// </summary>
-    static string Script(string dir, string who, string mobile, string beforeJoin, string afterJoin, string? waitForShot) => $"""
+    static string Script(string dir, string who, string mobile, string afterJoin, string? waitForShot) => $"""
         waitfor InputFieldMobileNo 60
         click InputFieldMobileNo
         type {mobile}
@@ -38,7 +39,6 @@ public class OnlineMatchWindowTests
         waitfor ItemBet_0 30
         click ToggleOneGoti
         wait 1
-        {beforeJoin}
         click ItemBet_0
         {afterJoin}
         waitfor ToggleAutoRoll 120
@@ -71,9 +71,9 @@ public class OnlineMatchWindowTests
         // Both pick the table as soon as they can: their random joins may cross (each finds no room, each creates
         // one), and the server must still seat them together. The first's shot is its matchmaking panel once its
         // loader is gone with the join.
-        File.WriteAllText(Path.Combine(dir, "first.txt"), Script(dir, "first", "9811100031", "",
+        File.WriteAllText(Path.Combine(dir, "first.txt"), Script(dir, "first", "9811100031",
             $"waitfor MatchmakingPanel 60\nwaitgone LoaderDialog 60\nshot {dir}/first_waiting.png", secondShot + ".controls.tsv"));
-        File.WriteAllText(Path.Combine(dir, "second.txt"), Script(dir, "second", "9811100032", "", "", null));
+        File.WriteAllText(Path.Combine(dir, "second.txt"), Script(dir, "second", "9811100032", "", null));
 
         var timeout = TimeSpan.FromSeconds(900);
         var owner = Task.Run(() => WindowRun.Online(first, runtime, timeout, "--script", Path.Combine(dir, "first.txt"), "--controls", "--log"));
