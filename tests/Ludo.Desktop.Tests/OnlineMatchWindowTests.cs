@@ -34,7 +34,7 @@ public class OnlineMatchWindowTests
         click InputFieldOtp
         key Enter
         waitfor BtnPlayOnlineGame 60
-        wait 2
+        {WindowRun.CompleteProfile}
         click BtnPlayOnlineGame
         waitfor ItemBet_0 30
         click ToggleOneGoti
