@@ -232,6 +232,7 @@ public class ScriptTests
     [InlineData("until A 5\nkey D1", 1)]
     [InlineData("until A 5\nuntil B\nkey D1\nend", 1)]
     [InlineData("until A soon\nend", 1)]
+    [InlineData("waitgone A B C", 1)]
     public void Unreadable_lines_are_named_by_number(string text, int line)
     {
         ScriptCommand.Parse(text, out var errors);
@@ -316,6 +317,28 @@ public class ScriptTests
     }
 
     [Fact]
+    public void Waitgone_goes_on_once_the_control_is_hidden()
+    {
+        // a loader over a dialog: the script waits for its answer instead of guessing how long it takes
+        var s = new TestScreen();
+        var panel = s.Loop.Canvas.FindChild("HiddenPanel")!;
+        panel.SetActive(true);
+        var host = new FakeScriptHost(s);
+        var runner = new ScriptRunner(ScriptCommand.Parse("waitgone HiddenPanel 5\nquit", out var errors), host);
+        Assert.Empty(errors);
+        s.Loop.Scheduler.Invoke(s, "hide", 2f, () => panel.SetActive(false));
+        var frames = 0;
+        while (host.ExitCode == null && frames < 600)
+        {
+            runner.Step(1.0 / 60);
+            s.Loop.Update(1.0 / 60);
+            frames++;
+        }
+        Assert.Equal(0, host.ExitCode);
+        Assert.InRange(frames / 60.0, 1.9, 2.2);
+    }
+
+    [Fact]
     public void Waitfor_succeeds_once_the_control_appears_and_wait_takes_game_time()
     {
         var s = new TestScreen();
@@ -362,24 +385,6 @@ public class ScriptTests
         Assert.InRange(s.Actions.Count(a => a == GameAction.ChoosePawn1), 4, 5);
         Assert.Equal(["done.png"], host.Shots);
         Assert.InRange(frames / 60.0, 2.0, 2.1);
-    }
-
-    [Fact]
-    public void Waitgone_goes_on_once_the_control_is_hidden()
-    {
-        var s = new TestScreen();
-        var host = new FakeScriptHost(s);
-        var runner = new ScriptRunner(ScriptCommand.Parse("waitgone BtnPlay 5\nquit", out _), host);
-        s.Loop.Scheduler.Invoke(s, "hide", 1.5f, () => s.Button.Node.SetActive(false));
-        var frames = 0;
-        while (host.ExitCode == null && frames < 600)
-        {
-            runner.Step(1.0 / 60);
-            s.Loop.Update(1.0 / 60);
-            frames++;
-        }
-        Assert.Equal(0, host.ExitCode);
-        Assert.InRange(frames / 60.0, 1.5, 1.6);
     }
 
     [Fact]

@@ -29,8 +29,9 @@ public class OnlineMatchWindowTests
         type {mobile}
         click BtnLogin
         waitfor BtnSmsBanner 40
-        click BtnSmsBanner
         wait 0.5
+        click BtnSmsBanner
+        waitgone LoaderDialog 60
         click InputFieldOtp
         key Enter
         waitfor BtnPlayOnlineGame 60

@@ -8,13 +8,14 @@ using Ludo.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Wallet;
 
 /// <summary>
 /// The plain form posts of the money screens (UPI, bank and PAN verification, KYC data, picture upload) and the
-/// pages the backend serves itself (the payment page that stands in for a gateway, the ledger and the TDS history).
+/// pages the backend serves itself (the payment endpoints, the ledger and the TDS history).
 /// Form posts name the user and the live sign-in's Guid; a post whose Guid is not the live one is refused.
 /// </summary>
 public static class CashierHttp
@@ -30,9 +31,12 @@ public static class CashierHttp
         app.MapPost("/" + HttpEndpoints.GetKycData, KycDataAsync).DisableAntiforgery();
         app.MapPost(HttpEndpoints.UploadProfilePic, ProfilePictures.UploadAsync).DisableAntiforgery();
         app.MapGet(ProfilePictures.Path + "/{name}", ProfilePictures.Serve);
-        app.MapGet(PaymentPage.Path + "/{plan}", PaymentPage.ShowAsync);
-        app.MapPost(PaymentPage.Path + "/complete", PaymentPage.CompleteAsync).DisableAntiforgery();
-        app.MapPost(PaymentPage.Path + "/callback", PaymentPage.CallbackAsync).DisableAntiforgery();
+        app.MapGet(PaymentHttp.Path + "/{plan}", PaymentHttp.StartAsync);
+        app.MapPost(PaymentHttp.Path + "/callback", PaymentHttp.CallbackAsync).DisableAntiforgery();
+        if (app.ServiceProvider.GetRequiredService<IOptions<CashierOptions>>().Value.PaymentGateway == PaymentPageGateway.Name)
+        {
+            PaymentPageGateway.MapPages(app);
+        }
         app.MapGet("/user/ledger", UserPages.LedgerAsync);
         app.MapGet("/user/TdsHistory", UserPages.TdsHistoryAsync);
         return app;
@@ -130,6 +134,23 @@ public static class CashierHttp
         return Answer(method, true, "", Cashier.ToModel(kyc, f.UserIdText));
     }
 
+    /// <summary>The posted form, or null when there is none or it cannot be read.</summary>
+    internal static async Task<IFormCollection?> ReadFormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType)
+        {
+            return null;
+        }
+        try
+        {
+            return await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            return null;
+        }
+    }
+
     internal static IResult Answer(string method, bool status, string? message, object? data) =>
         Results.Text(HubJson.Serialize(new RpcResponseModel { Method = method, Status = status, Message = message, Data = HubJson.ToElement(data) }),
             "application/json; charset=utf-8");
@@ -152,92 +173,27 @@ public static class CashierHttp
         Results.Content(Html(title, body), "text/html; charset=utf-8", Encoding.UTF8, status);
 }
 
-/// <summary>The payment gateway's stand-in: a page per plan with "Pay" and "Cancel". Opening it makes a pending
-/// payment; "Pay" or "Cancel" (<c>/pay/complete</c>) is the gateway's own page, which sends the signed callback
-/// a real gateway would post to <c>/pay/callback</c>. Only a correctly signed callback moves a payment, and the
-/// plan's coins are credited once per payment id.</summary>
-public static class PaymentPage
+/// <summary>The payment endpoints every gateway shares: the shop's address, which stores a pending payment and
+/// sends the browser to the gateway, and the gateway's callback.</summary>
+public static class PaymentHttp
 {
     public const string Path = "/pay";
 
-    internal static async Task<IResult> ShowAsync(string plan, HttpRequest request, Cashier cashier)
+    internal static async Task<IResult> StartAsync(string plan, HttpRequest request, PaymentCallbacks payments)
     {
         if (!long.TryParse(request.Query["userid"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || userId <= 0)
         {
             return CashierHttp.Page("Payment", "<p>This payment link is not complete. Please open it again from the game.</p>", 400);
         }
-        var (payment, problem) = await cashier.StartPaymentAsync(userId, plan, "page", request.HttpContext.RequestAborted).ConfigureAwait(false);
-        if (payment is null)
-        {
-            return CashierHttp.Page("Payment", "<p>" + WebUtility.HtmlEncode(problem) + "</p>", 404);
-        }
-        var body = $"""
-            <p class="dim">Plan</p><p class="big">{WebUtility.HtmlEncode(payment.PlanName)}</p>
-            <p>{CoinAmount.Text(payment.CoinsMinor)} coins for &#8377;{CoinAmount.Text(payment.PriceMinor)}</p>
-            <form method="post" action="{Path}/complete">
-            <input type="hidden" name="payment" value="{payment.Id}">
-            <button class="pay" name="result" value="paid">Pay</button><button class="cancel" name="result" value="cancelled">Cancel</button>
-            </form><p class="dim">Payment id {payment.Id}</p>
-            """;
-        return CashierHttp.Page("Payment", body);
+        var (url, problem, status) = await payments.StartAsync(userId, plan, request.HttpContext.RequestAborted).ConfigureAwait(false);
+        return url is not null ? Results.Redirect(url) : CashierHttp.Page("Payment", "<p>" + WebUtility.HtmlEncode(problem) + "</p>", status);
     }
 
-    private static async Task<IFormCollection?> FormAsync(HttpRequest request)
+    /// <summary>The gateway's callback, answered in plain text for the gateway; anything the gateway cannot vouch
+    /// for changes nothing.</summary>
+    internal static async Task<IResult> CallbackAsync(HttpRequest request, PaymentCallbacks payments)
     {
-        if (!request.HasFormContentType)
-        {
-            return null;
-        }
-        try
-        {
-            return await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>The stand-in gateway's "Pay" and "Cancel": it signs the callback and hands it to the callback's
-    /// own check, as a gateway posting it would.</summary>
-    internal static async Task<IResult> CompleteAsync(HttpRequest request, PaymentCallbacks callbacks, Cashier cashier, IPushService push)
-    {
-        var form = await FormAsync(request).ConfigureAwait(false);
-        var result = form?["result"].ToString();
-        if (form is null || result is not (PaymentCallbacks.Paid or PaymentCallbacks.Cancelled))
-        {
-            return CashierHttp.Page("Payment", "<p>" + CashierMessages.InvalidForm + "</p>", 400);
-        }
-        var delivered = await callbacks.SignAndDeliverAsync(form["payment"].ToString(), result, request.HttpContext.RequestAborted).ConfigureAwait(false);
-        var outcome = delivered.Payment;
-        if (outcome.State == PaymentState.Paid)
-        {
-            await CashierPush.BalanceAsync(cashier, push, outcome.Payment!.UserId, isMobileVerified: true).ConfigureAwait(false);
-        }
-        return outcome.State switch
-        {
-            PaymentState.Paid or PaymentState.AlreadyPaid => CashierHttp.Page("Payment received",
-                $"<p class=\"big\">{CoinAmount.Text(outcome.Payment!.CoinsMinor)} coins</p><p>are in your wallet. You can close this page and return to the game.</p>"),
-            PaymentState.Cancelled or PaymentState.AlreadyCancelled => CashierHttp.Page("Payment cancelled", "<p>Nothing was charged. You can close this page.</p>"),
-            _ => CashierHttp.Page("Payment", "<p>No such payment.</p>", 404),
-        };
-    }
-
-    /// <summary>The gateway's callback (form fields <c>payment</c>, <c>amount</c>, <c>status</c>, <c>signature</c>),
-    /// answered in plain text for the gateway; anything not signed with the shared secret changes nothing.</summary>
-    internal static async Task<IResult> CallbackAsync(HttpRequest request, PaymentCallbacks callbacks, Cashier cashier, IPushService push)
-    {
-        var form = await FormAsync(request).ConfigureAwait(false);
-        if (form is null)
-        {
-            return Results.Text("refused: " + CashierMessages.InvalidForm, statusCode: 400);
-        }
-        var received = await callbacks.ReceiveAsync(form["payment"].ToString(), form["amount"].ToString(), form["status"].ToString(),
-            form["signature"].ToString(), request.HttpContext.RequestAborted).ConfigureAwait(false);
-        if (received.Payment.State == PaymentState.Paid)
-        {
-            await CashierPush.BalanceAsync(cashier, push, received.Payment.Payment!.UserId, isMobileVerified: true).ConfigureAwait(false);
-        }
+        var received = await payments.ReceiveAsync(request, request.HttpContext.RequestAborted).ConfigureAwait(false);
         return received.Refusal switch
         {
             CallbackRefusal.None => Results.Text(received.Payment.State switch

@@ -39,5 +39,6 @@ public static class CashierMessages
     public const string PayoutSubmitted = "Your account has been submitted for verification.";
     public const string PayoutUnderReview = "Your account is already under review.";
     public const string PictureUpdated = "Profile picture updated successfully!";
+    public const string PaymentUnavailable = "The payment service cannot be reached now. Please try again later.";
     public const string PictureRefused = "Please choose a PNG or JPEG picture of at most 2 MB.";
 }

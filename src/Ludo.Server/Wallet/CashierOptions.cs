@@ -32,6 +32,15 @@ public sealed class CashierOptions
     /// from the server secret, which the built-in payment page uses.</summary>
     public string PaymentCallbackSecret { get; set; } = "";
 
+    /// <summary>The payment gateway, by the name it is registered under; "Page" is the built-in checkout page.</summary>
+    public string PaymentGateway { get; set; } = PaymentPageGateway.Name;
+
+    /// <summary>The KYC, UPI and bank verification service; "Operator": submissions wait for the operator command.</summary>
+    public string Verifier { get; set; } = OperatorReviews.Name;
+
+    /// <summary>The withdrawal payout service; "Operator": withdrawals wait for the operator command.</summary>
+    public string Payouts { get; set; } = OperatorReviews.Name;
+
     public List<GiftSettings> Gifts { get; set; } = [];
 
     /// <summary>Bonus coins for the owner of a referral code when someone registers with it, and for the new player.</summary>

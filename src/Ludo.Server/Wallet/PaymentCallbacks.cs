@@ -1,72 +1,67 @@
-using System.Security.Cryptography;
-using System.Text;
-using Ludo.Server.Hosting;
-using Microsoft.Extensions.Options;
+using Ludo.Server.Sessions;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Wallet;
 
 /// <summary>
-/// The payment gateway's callback, signed: HMAC-SHA256 over the payment id, the amount charged (rupees with two
-/// decimals) and the status, with the secret the gateway and this server share (<c>Wallet:PaymentCallbackSecret</c>,
-/// or one derived from the server secret for the built-in payment page). Only a callback whose signature, amount
-/// and status agree moves a payment; a repeated one finds the payment decided and credits nothing.
+/// The wallet's side of online payments, whichever gateway is configured: a pending payment is stored before the
+/// gateway is asked to charge it, and a callback the gateway has verified moves it only when it names a known
+/// payment and that payment's amount. Paid credits the plan's coins once per payment id (a repeated callback finds
+/// the payment decided and credits nothing) and pushes the new balance.
 /// </summary>
-public sealed class PaymentCallbacks(Cashier cashier, PaymentSignature signature)
+public sealed class PaymentCallbacks(Cashier cashier, IPaymentGateway gateway, IPushService push, ILogger<PaymentCallbacks> log)
 {
-    public const string Paid = "paid";
-    public const string Cancelled = "cancelled";
-
-    public string Sign(string paymentId, string amount, string status) => signature.Sign(paymentId, amount, status);
-
-    /// <summary>What the gateway's stand-in sends when the player presses "Pay" or "Cancel" on its page.</summary>
-    public async Task<CallbackOutcome> SignAndDeliverAsync(string? paymentId, string status, CancellationToken cancellation = default)
+    /// <summary>A pending payment of the plan and the gateway's address for it; or the problem, with the page's
+    /// HTTP status.</summary>
+    public async Task<(string? Url, string? Problem, int Status)> StartAsync(long userId, string? planId, CancellationToken cancellation = default)
     {
-        if (await cashier.FindPaymentAsync(paymentId, cancellation).ConfigureAwait(false) is not { } payment)
+        var (payment, problem) = await cashier.StartPaymentAsync(userId, planId, "page", cancellation).ConfigureAwait(false);
+        if (payment is null)
         {
-            return new CallbackOutcome(CallbackRefusal.UnknownPayment, new PaymentOutcome(PaymentState.Unknown, null));
+            return (null, problem, StatusCodes.Status404NotFound);
         }
-        var amount = CoinAmount.Text(payment.PriceMinor);
-        return await ReceiveAsync(payment.Id, amount, status, Sign(payment.Id, amount, status), cancellation).ConfigureAwait(false);
+        GatewayStart start;
+        try
+        {
+            start = await gateway.StartAsync(new PaymentOrder(payment.Id, payment.UserId, payment.PlanId, payment.PlanName, payment.PriceMinor), cancellation).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The payment stays pending: a late callback for it still credits it once.
+            log.LogError(e, "Cashier:::Gateway::{Payment}::start failed", payment.Id);
+            start = new GatewayStart(null, CashierMessages.PaymentUnavailable);
+        }
+        return start.Url is { Length: > 0 } url
+            ? (url, null, StatusCodes.Status302Found)
+            : (null, start.Problem ?? CashierMessages.PaymentUnavailable, StatusCodes.Status502BadGateway);
     }
 
-    /// <summary>A callback as it arrives: checked, then applied once.</summary>
-    public async Task<CallbackOutcome> ReceiveAsync(string? paymentId, string? amount, string? status, string? signed, CancellationToken cancellation = default)
+    /// <summary>A callback as it arrives: verified by the gateway, then applied once.</summary>
+    public async Task<CallbackOutcome> ReceiveAsync(HttpRequest callback, CancellationToken cancellation = default) =>
+        await AcceptAsync(await gateway.VerifyAsync(callback, cancellation).ConfigureAwait(false), cancellation).ConfigureAwait(false);
+
+    /// <summary>A callback the gateway has verified.</summary>
+    public async Task<CallbackOutcome> AcceptAsync(GatewayCallback callback, CancellationToken cancellation = default)
     {
-        if (string.IsNullOrEmpty(paymentId) || paymentId.Length > 64 || amount is null || amount.Length > 32
-            || status is not (Paid or Cancelled) || signed is not { Length: 64 })
+        if (callback.Refusal != CallbackRefusal.None)
         {
-            return new CallbackOutcome(CallbackRefusal.Malformed, new PaymentOutcome(PaymentState.Unknown, null));
+            return new CallbackOutcome(callback.Refusal, new PaymentOutcome(PaymentState.Unknown, null));
         }
-        var expected = Encoding.ASCII.GetBytes(Sign(paymentId, amount, status));
-        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(signed.ToLowerInvariant())))
-        {
-            return new CallbackOutcome(CallbackRefusal.BadSignature, new PaymentOutcome(PaymentState.Unknown, null));
-        }
-        if (await cashier.FindPaymentAsync(paymentId, cancellation).ConfigureAwait(false) is not { } payment)
+        if (await cashier.FindPaymentAsync(callback.PaymentId, cancellation).ConfigureAwait(false) is not { } payment)
         {
             return new CallbackOutcome(CallbackRefusal.UnknownPayment, new PaymentOutcome(PaymentState.Unknown, null));
         }
-        // Signed, but for another sum than this payment asks: the gateway charged something else.
-        if (amount != CoinAmount.Text(payment.PriceMinor))
+        // Verified, but for another sum than this payment asks: the gateway charged something else.
+        if (callback.AmountMinor != payment.PriceMinor)
         {
             return new CallbackOutcome(CallbackRefusal.WrongAmount, new PaymentOutcome(PaymentState.Unknown, payment));
         }
-        var outcome = await cashier.CompletePaymentAsync(paymentId, status == Paid, cancellation).ConfigureAwait(false);
+        var outcome = await cashier.CompletePaymentAsync(payment.Id, callback.Paid, cancellation).ConfigureAwait(false);
+        if (outcome.State == PaymentState.Paid)
+        {
+            await CashierPush.BalanceAsync(cashier, push, payment.UserId, isMobileVerified: true).ConfigureAwait(false);
+        }
         return new CallbackOutcome(outcome.State == PaymentState.Unknown ? CallbackRefusal.UnknownPayment : CallbackRefusal.None, outcome);
     }
 }
-
-/// <summary>The callback signature: lower-case hex HMAC-SHA256 of "payment|amount|status" with the shared secret.</summary>
-public sealed class PaymentSignature(DeviceIds secrets, IOptions<CashierOptions> options)
-{
-    private readonly byte[] _key = options.Value.PaymentCallbackSecret is { Length: > 0 } configured
-        ? Encoding.UTF8.GetBytes(configured)
-        : secrets.DeriveKey("payment callbacks");
-
-    public string Sign(string paymentId, string amount, string status) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(paymentId + "|" + amount + "|" + status)));
-}
-
-public enum CallbackRefusal { None, Malformed, BadSignature, UnknownPayment, WrongAmount }
-
-public sealed record CallbackOutcome(CallbackRefusal Refusal, PaymentOutcome Payment);

@@ -165,7 +165,7 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
         var page = await _http.GetStringAsync(plan.PaymentUrl + _profile.UserId);
         var paymentId = System.Text.RegularExpressions.Regex.Match(page, "name=\"payment\" value=\"(pay_[0-9a-f]+)\"").Groups[1].Value;
         // The test stands where the gateway stands: it holds the shared secret.
-        var gateway = _server.Services.GetRequiredService<PaymentCallbacks>();
+        var gateway = _server.Services.GetRequiredService<PaymentSignature>();
         async Task<(HttpStatusCode, string)> Callback(string amount, string status, string signature)
         {
             using var r = await _http.PostAsync(_server.Address + "/pay/callback", new FormUrlEncodedContent(
