@@ -32,6 +32,7 @@ public class RoomBenchmarks
     private BenchRoom _room = null!;
     private LudoRoom _plugin = null!;
     private BaseDataModel[] _rolls = null!;
+    private BaseDataModel _init = null!;
     private BaseDataModel[][] _clicks = null!;
     private readonly LudoOptions _options = new()
     {
@@ -49,6 +50,7 @@ public class RoomBenchmarks
         var payload = new HubPayload(new Encrypt(BenchKey));
         // What the two clients send, sealed and opened once as the dispatcher would.
         _rolls = [Incoming(payload, LEventCode.ON_DICE_ROLL, EventMaps.DiceRoll("u0", 6)), Incoming(payload, LEventCode.ON_DICE_ROLL, EventMaps.DiceRoll("u1", 6))];
+        _init = Incoming(payload, LEventCode.GAME_INIT, EventMaps.UserOnly("u0"));
         _clicks = new BaseDataModel[2][];
         for (var p = 0; p < 2; p++)
         {
@@ -75,8 +77,14 @@ public class RoomBenchmarks
         foreach (var player in _room.Seated)
         {
             _plugin.OnPlayerJoined(_room, player, rejoined: false);
+            // Each table asks for the table's state once it is up; a full table starts only when all have.
+            _plugin.OnEvent(_room, player, (int)LEventCode.GAME_INIT, _init);
         }
         _room.RunDue(); // the fee-less start and the first turn
+        if (_plugin.Match is null)
+        {
+            throw new InvalidOperationException("the bench table did not start its hand");
+        }
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Rounds)]
@@ -189,9 +197,16 @@ public class RoomBenchmarks
 
         public bool RemovePlayer(string userId) => false;
 
-        // The Ludo room settles through its own services; it posts no outbox work.
-        public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null) =>
-            throw new NotSupportedException("the bench room takes no outbox work: " + name);
+        // A free table posts only its settlement (no bank here, and no answer awaited), about once per few hundred
+        // rounds: run where it is posted.
+        public void Post<T>(string name, Func<CancellationToken, Task<T>> work, Action<RoomWorkResult<T>>? completed = null)
+        {
+            if (completed is not null)
+            {
+                throw new NotSupportedException("the bench room answers no outbox work: " + name);
+            }
+            work(CancellationToken.None).GetAwaiter().GetResult();
+        }
 
         public IDisposable Schedule(TimeSpan delay, Action callback)
         {

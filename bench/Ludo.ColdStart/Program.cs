@@ -22,7 +22,8 @@ try
     var data = Path.Combine(work, "data");
     var runtime = Path.Combine(work, "run");
     Directory.CreateDirectory(runtime);
-    // One sign-in first, so every measured start signs in by itself.
+    // One sign-in first (with the new player's profile completed, or the editor would open on every start), so
+    // every measured start signs in by itself to a lobby with no dialog.
     var script = Path.Combine(work, "signin.txt");
     File.WriteAllText(script, """
         waitfor BtnLogin 60
@@ -34,6 +35,21 @@ try
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 20
+        waitfor BtnSave 20
+        wait 1
+        click BtnEditCountry
+        waitfor InputFieldSearch 5
+        wait 0.5
+        click InputFieldSearch
+        type Kerala
+        wait 0.3
+        click ItemCountry
+        click BtnConfirm
+        wait 0.5
+        click InputFieldName
+        type Asha Kumari
+        click BtnSave
+        wait 1.5
         quit
         """);
     var setup = Window(dll, runtime, ["--data", data, "--script", script]);

@@ -21,6 +21,7 @@ public sealed class ContentWindowTests
         wait 1.2
         shot {dir}/notice.png
         click BtnOk
+        """ + "\n" + WindowRun.CompleteProfile + "\n" + """
         waitfor NewsItem 15
         wait 2
         shot {dir}/lobby.png

@@ -14,7 +14,7 @@ public class PrivateTableWindowTests
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 15
-        wait 1.5
+        """ + "\n" + WindowRun.CompleteProfile + "\n" + """
         click BtnPlayPrivateGame
         waitfor ItemPrivateGameBet_25 10
         wait 0.6

@@ -33,7 +33,10 @@ public sealed class SignInWindowFixture : IDisposable
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 15
+        waitfor BtnSave 20
         wait 1.5
+        shot {dir}/profile.png
+        """ + "\n" + WindowRun.CompleteProfile + "\n" + """
         shot {dir}/lobby.png
         quit
         """;
@@ -98,6 +101,9 @@ public class SignInWindowTests(SignInWindowFixture run) : IClassFixture<SignInWi
     [InlineData("otp", "InputFieldOtp")]
     [InlineData("otp", "BtnResendOtp")]
     [InlineData("banner", "BtnSmsBanner")]
+    [InlineData("profile", "InputFieldName")]
+    [InlineData("profile", "BtnEditCountry")]
+    [InlineData("profile", "BtnSave")]
     [InlineData("lobby", "TxtUsername")]
     [InlineData("lobby", "TxtCoins")]
     [InlineData("lobby", "TxtClassicOnlinePlayers")]
@@ -109,6 +115,19 @@ public class SignInWindowTests(SignInWindowFixture run) : IClassFixture<SignInWi
         Assert.Contains(ShownControl.Read(run.Shot(shot)), c => c.Name == control);
         var stats = PixelStats.Of(run.Shot(shot));
         Assert.True(stats.DistinctColors > 300, $"{shot}: only {stats.DistinctColors} colours");
+    }
+
+    [Fact]
+    public void The_new_profile_is_completed_once_and_the_editor_stays_away_afterwards()
+    {
+        foreach (var shot in new[] { "lobby", "auto" })
+            Assert.DoesNotContain(ShownControl.Read(run.Shot(shot)), c => c.Name == "BtnSave");
+        using var db = new SqliteConnection("Data Source=" + Path.Combine(run.Data, "server", "ludo.db") + ";Mode=ReadOnly");
+        db.Open();
+        using var row = db.CreateCommand();
+        row.CommandText = "SELECT name || ':' || state_id || ':' || is_profile_lock FROM users WHERE mobile LIKE $m";
+        row.Parameters.AddWithValue("$m", "%" + SignInWindowFixture.Mobile);
+        Assert.Equal("Asha Kumari:17:1", row.ExecuteScalar());
     }
 
     [Fact]

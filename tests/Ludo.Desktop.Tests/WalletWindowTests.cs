@@ -11,7 +11,7 @@ namespace Ludo.Desktop.Tests;
 /// <summary>
 /// The money screens in the real window with its embedded backend, driven by scripts: a KYC submission that the
 /// operator's command approves, a UPI account the operator approves, a purchase on the payment page (paid by the
-/// test, as the player would in the browser), and a withdrawal showing its breakdown.
+/// test, as the player would in the browser), a withdrawal showing its breakdown, and a gift claimed from the lobby.
 /// </summary>
 public sealed partial class WalletWindowFixture : IDisposable
 {
@@ -30,8 +30,7 @@ public sealed partial class WalletWindowFixture : IDisposable
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 15
-        wait 1.5
-        """;
+        """ + "\n" + WindowRun.CompleteProfile;
 
     const string Kyc = """
         click BtnKyc
@@ -107,8 +106,25 @@ public sealed partial class WalletWindowFixture : IDisposable
         waitfor ItemWithdrawHistory 10
         wait 1.5
         shot {dir}/history.png
+        click BtnClose
+        wait 1
+        click BtnGiftList
+        waitfor ItemGift 5
+        wait 1
+        shot {dir}/gifts.png
+        click BtnClaim
+        wait 2
+        shot {dir}/gift_claimed.png
         quit
         """;
+
+    /// <summary>One gift on offer, claimed in the last run.</summary>
+    static readonly Dictionary<string, string> Gifts = new()
+    {
+        ["LUDO_Wallet__Gifts__0__Id"] = "G1",
+        ["LUDO_Wallet__Gifts__0__Name"] = "Headphones",
+        ["LUDO_Wallet__Gifts__0__Cost"] = "300",
+    };
 
     public WalletWindowFixture()
     {
@@ -153,7 +169,7 @@ public sealed partial class WalletWindowFixture : IDisposable
     {
         var path = Path.Combine(Dir, name + ".txt");
         File.WriteAllText(path, script.Replace("{dir}", Dir, StringComparison.Ordinal));
-        return WindowRun.Online(Data, Runtime, TimeSpan.FromSeconds(150), "--script", path, "--controls");
+        return WindowRun.Online(Data, Runtime, TimeSpan.FromSeconds(150), Gifts, "--script", path, "--controls");
     }
 
     public object? Scalar(string sql, params (string, object)[] parameters)
@@ -239,6 +255,8 @@ public class WalletWindowTests(WalletWindowFixture run) : IClassFixture<WalletWi
     [InlineData("browser", "TxtUrl")]
     [InlineData("breakdown", "TxtWithdrawalAmount")]
     [InlineData("history", "ItemWithdrawHistory")]
+    [InlineData("gifts", "BtnClaim")]
+    [InlineData("gift_claimed", "TxtToast")]
     public void Each_step_shows_its_controls_in_a_finished_picture(string shot, string control)
     {
         Assert.Contains(ShownControl.Read(run.Shot(shot)), c => c.Name == control);
@@ -252,7 +270,10 @@ public class WalletWindowTests(WalletWindowFixture run) : IClassFixture<WalletWi
         Assert.Equal(1L, run.Scalar("SELECT COUNT(*) FROM payments WHERE user_id = $u AND status = 'paid';", ("$u", run.UserId)));
         // 2% UPI fee on 2000; nothing above the tax-free amount.
         Assert.Equal("200000:4000:0:196000:UPI:pending", run.Scalar(
-            "SELECT amount_minor || ':' || fee_minor || ':' || tds_minor || ':' || payout_minor || ':' || txn_type || ':' || status FROM withdrawals WHERE user_id = $u;", ("$u", run.UserId)));
-        Assert.Equal(100_000L, run.Scalar("SELECT amount_minor FROM wallet_balances WHERE user_id = $u AND bucket = 'winning';", ("$u", run.UserId)));
+            "SELECT amount_minor || ':' || fee_minor || ':' || tds_minor || ':' || payout_minor || ':' || txn_type || ':' || status FROM withdrawals WHERE user_id = $u AND txn_type = 'UPI';", ("$u", run.UserId)));
+        // The 300-coin gift: the 100 bought coins first, then 200 of the 1000 winnings left.
+        Assert.Equal("G1:30000:pending", run.Scalar("SELECT destination || ':' || amount_minor || ':' || status FROM withdrawals WHERE user_id = $u AND txn_type = 'GIFT';", ("$u", run.UserId)));
+        Assert.Equal(80_000L, run.Scalar("SELECT amount_minor FROM wallet_balances WHERE user_id = $u AND bucket = 'winning';", ("$u", run.UserId)));
+        Assert.Equal(0L, run.Scalar("SELECT amount_minor FROM wallet_balances WHERE user_id = $u AND bucket = 'deposit';", ("$u", run.UserId)));
     }
 }

@@ -11,6 +11,28 @@ public static class WindowRun
 {
     static readonly Lazy<string> Display = new(FindDisplay);
 
+    /// <summary>
+    /// Script lines for a new player's first lobby: the profile editor opens by itself (no state, no display
+    /// name) and cannot be closed until a save is accepted, so a state is picked and a display name typed.
+    /// </summary>
+    public const string CompleteProfile = """
+        waitfor BtnSave 20
+        wait 1
+        click BtnEditCountry
+        waitfor InputFieldSearch 5
+        wait 0.5
+        click InputFieldSearch
+        type Kerala
+        wait 0.3
+        click ItemCountry
+        click BtnConfirm
+        wait 0.5
+        click InputFieldName
+        type Asha Kumari
+        click BtnSave
+        wait 1.5
+        """;
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr, string DataDir);
 
     /// <summary>The window offline (no backend): straight into the lobby as the offline guest.</summary>

@@ -50,14 +50,14 @@ public sealed class ProfileDialogController : WalletDialog
         c.BtnEditProfile = BlueButton(p, "BtnEditProfile", "Edit Profile", new Vector2(0, -60), 300);
 
         Ui.Rect(p, "FiguresArea", new Vector2(0, 130), new Vector2(600, 250), Ui.PanelInner, 22).RaycastTarget = false;
-        c.TxtCoins = Figure(p, "TxtCoins", "Coins", new Vector2(-195, 60), out var coinsTile);
+        c.TxtCoins = Figure(p, "TxtCoins", "Coins", new Vector2(-195, 60), out var coinsTile, "BtnCurrentCoinBalance");
         c.BtnCurrentCoinBalance = coinsTile.AddComponent<Button>();
         c.TxtEarnings = Figure(p, "TxtEarnings", "Earnings", new Vector2(0, 60), out _);
         c.TxtGamesWon = Figure(p, "TxtGamesWon", "Games Won", new Vector2(195, 60), out _);
         c.TxtWinRate = Figure(p, "TxtWinRate", "Win Rate", new Vector2(-195, 185), out _);
-        c.TxtTwoPlayersWin = Figure(p, "TxtTwoPlayersWin", "2 Players", new Vector2(0, 185), out var two);
+        c.TxtTwoPlayersWin = Figure(p, "TxtTwoPlayersWin", "2 Players", new Vector2(0, 185), out var two, "BtnTwoPlayersWin");
         c.BtnTwoPlayersWin = two.AddComponent<Button>();
-        c.TxtFourPlayersWin = Figure(p, "TxtFourPlayersWin", "4 Players", new Vector2(195, 185), out var four);
+        c.TxtFourPlayersWin = Figure(p, "TxtFourPlayersWin", "4 Players", new Vector2(195, 185), out var four, "BtnFourPlayersWin");
         c.BtnFourPlayersWin = four.AddComponent<Button>();
         c.TxtPrivateTableWins = Ui.Label(p, "TxtPrivateTableWins", "0", new Vector2(120, 310), new Vector2(120, 44), 32, Ui.Gold, bold: true);
         c.BtnPrivateTableWins = Ui.Button(p, "BtnPrivateTableWins", "Private Table Wins", new Vector2(-60, 310), new Vector2(300, 70), Ui.TitleBar, Ui.PanelInner, null, fontSize: 28);
@@ -66,12 +66,21 @@ public sealed class ProfileDialogController : WalletDialog
         return c;
     }
 
-    private static Label Figure(Node p, string name, string caption, Vector2 at, out Node tile)
+    /// <param name="button">The name of the tile when it is a button (its page or list opens on a tap): it is then
+    /// edged in gold and carries an arrow, so it reads as pressable.</param>
+    private static Label Figure(Node p, string name, string caption, Vector2 at, out Node tile, string? button = null)
     {
-        tile = Ui.Node(p, name + "Tile", at, new Vector2(180, 110));
-        var bg = tile.AddComponent<Image>();
+        tile = Ui.Node(p, button ?? name + "Tile", at, new Vector2(180, 110));
+        if (button is not null) Ui.Rect(tile, "Edge", Vector2.Zero, new Vector2(184, 114), Ui.Gold.WithAlpha(0.55f), 20).RaycastTarget = false;
+        var bg = button is null ? tile.AddComponent<Image>() : Ui.Rect(tile, "Face", Vector2.Zero, new Vector2(180, 110), Ui.Panel, 18);
         bg.Color = Ui.Panel;
         bg.CornerRadius = 18;
+        if (button is not null)
+        {
+            bg.RaycastTarget = false;
+            tile.AddComponent<Image>().Color = Ui.Panel.WithAlpha(0f);
+            Ui.Label(tile, "TxtMore", "›", new Vector2(70, 18), new Vector2(30, 48), 40, Ui.Gold, bold: true).RaycastTarget = false;
+        }
         Ui.Label(tile, name + "Caption", caption, new Vector2(0, -26), new Vector2(170, 34), 24, Ui.TextDim).RaycastTarget = false;
         var value = Ui.Label(tile, name, "0", new Vector2(0, 18), new Vector2(170, 48), 36, Ui.Gold, bold: true);
         value.RaycastTarget = false;
@@ -97,7 +106,7 @@ public sealed class ProfileDialogController : WalletDialog
         Click(BtnClose, HideDialog);
         Click(BtnOff, HideDialog);
         Click(BtnEditProfile, _editor.InitDialog);
-        Click(BtnCurrentCoinBalance, () => _browser.LoadPage(Prefs.GetContactUsData().BaseUrl + "/user/ledger/?userid=" + Profile.UserId, "Ledger"));
+        Click(BtnCurrentCoinBalance, OpenLedger);
         Click(BtnTeamInfo, () => _browser.LoadPage(Prefs.GetContactUsData().TeamInfo + "=" + Profile.UserId, "Team Info"));
         Click(BtnTwoPlayersWin, () => History(GameWinType.TWO_PLAYER));
         Click(BtnFourPlayersWin, () => History(GameWinType.FOUR_PLAYER));
@@ -105,6 +114,25 @@ public sealed class ProfileDialogController : WalletDialog
     }
 
     public void HideDialog() => Close(AnimationStyle.LeftSlide);
+
+    /// <summary>The ledger page opens in the browser, which holds no sign-in: the backend refuses the page's plain
+    /// address and gives a signed, expiring link with every balance, so a fresh balance comes first. A backend that
+    /// gives none is sent the plain address.</summary>
+    private void OpenLedger()
+    {
+        var plain = Prefs.GetContactUsData().BaseUrl + "/user/ledger/?userid=" + Profile.UserId;
+        if (Rpc is not { } rpc)
+        {
+            _browser.LoadPage(plain, "Ledger");
+            return;
+        }
+        rpc.GetUserCoinBalance(info =>
+        {
+            if (!IsShown) return;
+            Fill();
+            _browser.LoadPage(string.IsNullOrEmpty(info.LedgerUrl) ? plain : info.LedgerUrl, "Ledger");
+        });
+    }
 
     // The history dialog belongs to the lobby, under this one: this one steps aside for it.
     private void History(GameWinType kind)

@@ -88,11 +88,46 @@ public sealed partial class LGameController
 
     // ---- moves ----
 
+    // ---- the server's moves, in order ----
+
+    /// <summary>Online moves that arrived while an earlier one was still being walked.</summary>
+    private readonly Queue<PawnClickData> _queuedMoves = new();
+
+    /// <summary>Online pawns walking a move forward now.</summary>
+    private readonly List<Pawn> _walking = new(4);
+
+    /// <summary>The local user's pawn choice, waiting for the board to settle.</summary>
+    private (LPlayerController Seat, int Value)? _pendingOffer;
+
+    /// <summary>
+    /// An online move is still being walked or waits for its turn: the pawns on the screen are not yet where the
+    /// server's board has them (the server may be a step ahead of the walk), so no choice is offered from them.
+    /// </summary>
+    private bool IsBoardSettling => !IsLocalGame && (_walking.Count > 0 || _queuedMoves.Count > 0);
+
     public void SetMovePawnData(PawnClickData data)
     {
         var seat = GetPlayer(data.UserId, -1);
         if (seat == null || data.Index < 0 || data.Index >= seat.Pawns.Length)
             return;
+        if (!IsLocalGame)
+        {
+            // A move made for the seat (the server's own after a time-out) ends the seat's choice.
+            if (_pendingOffer?.Seat == seat)
+                _pendingOffer = null;
+            ResetEnabledPawn(seat);
+            if (IsBoardSettling)
+            {
+                // Each move starts from where the one before it ended, its cut included.
+                _queuedMoves.Enqueue(data);
+                return;
+            }
+        }
+        ApplyMove(seat, data);
+    }
+
+    private void ApplyMove(LPlayerController seat, PawnClickData data)
+    {
         var pawn = seat.Pawns[data.Index];
         // A pawn cut a moment ago may be chosen before its walk home ends; it leaves from its yard slot.
         pawn.Walk.FinishBackNow();
@@ -116,6 +151,8 @@ public sealed partial class LGameController
     {
         var color = BoardColor.ColorOf((int)player.PlayerColor);
         pawn.Walk.Begin(this, player, path, targetPosition, color);
+        if (!IsLocalGame && !_walking.Contains(pawn))
+            _walking.Add(pawn);
         if (pawn.Position == -1)
         {
             Services.Play(AUDIO.OPEN_PAWN);
@@ -193,6 +230,8 @@ public sealed partial class LGameController
         {
             if (IsLocalGame)
                 ScheduleByName(nameof(GetPlayerTurn), NextTurnDelay);
+            else
+                WalkEnded(pawn);
             return;
         }
         for (var i = 0; i < cuts.Count; i++)
@@ -209,6 +248,48 @@ public sealed partial class LGameController
         }
         if (IsLocalGame)
             ScheduleByName(nameof(GetPlayerTurn), biteDelay);
+        else
+            WalkEnded(pawn);
+    }
+
+    /// <summary>An online move has been walked and its cuts made (a cut pawn on its way home is in its yard for
+    /// the rules): the next move starts, or, once the board is settled, the waiting choice is offered.</summary>
+    private void WalkEnded(Pawn pawn)
+    {
+        _walking.Remove(pawn);
+        while (_walking.Count == 0 && _queuedMoves.TryDequeue(out var next))
+            if (GetPlayer(next.UserId, -1) is { } seat && next.Index >= 0 && next.Index < seat.Pawns.Length)
+                ApplyMove(seat, next);
+        if (IsBoardSettling || _pendingOffer is not { } offer)
+            return;
+        _pendingOffer = null;
+        FindMoveablePawn(offer.Seat, offer.Value);
+    }
+
+    /// <summary>The board is about to be replaced (a snapshot, the players' data): walks and waiting moves end
+    /// where they are, and a waiting choice is dropped (the server offers it again).</summary>
+    private void DropMovesInFlight(LPlayerController? seat = null)
+    {
+        for (var i = _walking.Count - 1; i >= 0; i--)
+        {
+            var pawn = _walking[i];
+            if (seat != null && !ReferenceEquals(pawn.Player, seat))
+                continue;
+            pawn.KillMove();
+            _walking.RemoveAt(i);
+        }
+        if (seat == null)
+        {
+            _queuedMoves.Clear();
+            _pendingOffer = null;
+            return;
+        }
+        var keep = _queuedMoves.Where(m => !string.Equals(m.UserId, seat.UserId, StringComparison.Ordinal)).ToList();
+        _queuedMoves.Clear();
+        foreach (var m in keep)
+            _queuedMoves.Enqueue(m);
+        if (_pendingOffer?.Seat == seat)
+            _pendingOffer = null;
     }
 
     /// <summary>The pawns the match state cut with the move that just ended.</summary>

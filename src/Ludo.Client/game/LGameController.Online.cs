@@ -234,6 +234,7 @@ public sealed partial class LGameController
     {
         var seat = FindSeatByPosition(info.Pos);
         if (seat == null) return;
+        DropMovesInFlight(seat);
         if (!seat.IsMine) Matchmaking?.PlayerLeft(info.UserId);
         var home = GetHomePanel(seat.HomePosition);
         if (home != null)
@@ -264,6 +265,7 @@ public sealed partial class LGameController
     public void SyncGameData(List<SyncGameDataModel> list)
     {
         View.SyncSpinner.SetActive(true);
+        DropMovesInFlight();
         if (list.Count > 0)
             for (var k = 0; k < HomePanels.Count; k++)
                 HomePanels[k].ResetPath();
@@ -426,6 +428,27 @@ public sealed partial class LGameController
 
     private bool _inLobby;
 
+    public const string SentAwayTitle = "Alert";
+
+    /// <summary>The last message the server flashed at this table.</summary>
+    private string? _serverMessage;
+
+    /// <summary>Why the server sent the player away (too many skipped turns, a table that never filled), shown
+    /// in the lobby: a toast at the table would go with the table.</summary>
+    private string? _sentAwayMessage;
+
+    public override void ShowToastMessage(MsgModel data)
+    {
+        base.ShowToastMessage(data);
+        if (!IsLocalGame && data is { MsgType: nameof(MessageType.Flash), Msg: { Length: > 0 } text }) _serverMessage = text;
+    }
+
+    /// <summary>The server's leave that the player did not ask for.</summary>
+    private void SentAway()
+    {
+        if (!_leaveRequested && !_gameOver) _sentAwayMessage = _serverMessage;
+    }
+
     private void GoToLobby()
     {
         if (_inLobby) return;
@@ -433,7 +456,12 @@ public sealed partial class LGameController
         SetReadyButton(null);
         Services.HideLoader();
         Services.RequestGarbageCollection();
+        // The dialogs outlive the table's scene; the message waits there for the player's OK.
+        var dialogs = Loop.DialogManager();
+        var title = this.Text(SentAwayTitle);
+        var message = _sentAwayMessage is { } sent ? this.Text(sent) : null;
         Services.LoadLobby();
+        if (message != null) dialogs?.ShowInfoDialog(title, message, icon: ShellSprites.IconInfo);
     }
 
     // ---- recovery ----

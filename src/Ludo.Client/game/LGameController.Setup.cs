@@ -198,6 +198,8 @@ public sealed partial class LGameController
             if (list[i] != null && !ordered.Contains(list[i]))
                 ordered.Add(list[i]);
         GameActivePawns.Clear();
+        if (!IsLocalGame)
+            DropMovesInFlight();
         for (var k = 0; k < HomePanels.Count; k++)
             HomePanels[k].ResetPath();
         var maxRank = 0;

@@ -226,6 +226,11 @@ public sealed partial class LGameController
 
     public void FindMoveablePawn(LPlayerController player, int diceNumber)
     {
+        if (IsBoardSettling)
+        {
+            _pendingOffer = (player, diceNumber);
+            return;
+        }
         CollectCandidates(player, diceNumber);
         // Nothing to move: online the server passes the turn; locally the roll's outcome already did.
         if (_candidates.Count == 0)
@@ -310,6 +315,8 @@ public sealed partial class LGameController
 
     public void ResetEnabledPawn(LPlayerController player)
     {
+        if (_pendingOffer?.Seat == player)
+            _pendingOffer = null;
         for (var i = 0; i < player.Pawns.Length; i++)
             if (player.Pawns[i].IsEnable)
                 player.Pawns[i].Reset();
@@ -378,6 +385,7 @@ public sealed partial class LGameController
         _leaving = true;
         if (!IsLocalGame)
         {
+            SentAway();
             LeaveOnlineRoom();
             return;
         }

@@ -187,10 +187,12 @@ public sealed class PrivateRoomPanel : Component
         RoomCode = info.RoomCode;
         TxtRoomCode.Text = info.RoomCode ?? "";
         var mode = info.GameMode switch { nameof(GameMode.QUICK) => "1 Goti", nameof(GameMode.TWOGOTI) => "2 Goti", _ => "Classic" };
-        TxtRoomInfo.Text = string.Format(CultureInfo.InvariantCulture, "{0} players · {1}", info.MaxPlayer, this.Text(mode));
+        TxtRoomInfo.Text = string.Format(CultureInfo.InvariantCulture, this.Text(RoomInfoTemplate), info.MaxPlayer, this.Text(mode));
         _secondsLeft = Math.Max(0, info.ActionTime);
         ShowTimer();
     }
+
+    public const string RoomInfoTemplate = "{0} players · {1}";
 
     public void Hide() => Node.SetActive(false);
 

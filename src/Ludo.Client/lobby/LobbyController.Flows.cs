@@ -478,6 +478,11 @@ public sealed partial class LobbyController
         Attach("BtnAddCoin", OnAddCoin, silent: true);
         Attach("BtnWithdrawAmount", OnWithdraw);
         Attach("BtnWithdrawHistory", () => Open(Screens.WithdrawHistory, LobbyScreens.NoWithdrawHistory));
+        Attach("BtnGiftList", () =>
+        {
+            if (GuestPrompted()) return;
+            Open(Screens.Gifts, LobbyScreens.NoGifts);
+        });
         Attach("BtnKyc", () => Open(Screens.Kyc, LobbyScreens.NoKyc), silent: true);
         Attach("BtnNotice", OnNotice);
         Attach("BtnLeaderboard", () => Open(Screens.Leaderboard, LobbyScreens.NoLeaderboard));

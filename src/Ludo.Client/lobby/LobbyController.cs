@@ -50,7 +50,7 @@ public sealed partial class LobbyController : Component
     /// <summary>The buttons fun mode hides (money, notices, social sharing and settings).</summary>
     public static readonly string[] FunModeHidden =
     [
-        "BtnLeaderboard", "BtnNotice", "BtnWithdrawHistory", "BtnWithdrawAmount", "BtnWhatsapp", "BtnYoutube",
+        "BtnLeaderboard", "BtnNotice", "BtnWithdrawHistory", "BtnWithdrawAmount", "BtnGiftList", "BtnWhatsapp", "BtnYoutube",
         "BtnTelegram", "BtnShare", "BtnSettings", "BtnKyc",
     ];
 
@@ -162,8 +162,10 @@ public sealed partial class LobbyController : Component
 
     private void BuildWalletRow(Node root)
     {
-        Keep(CaptionButton.Create(root, "BtnWithdrawAmount", "Withdraw", ShellSprites.IconWallet, new Vector2(-145, 475), Ui.Green, Ui.GreenDark, width: 260));
-        Keep(CaptionButton.Create(root, "BtnWithdrawHistory", "History", ShellSprites.IconHistory, new Vector2(145, 475), Ui.BlueButton, Ui.BlueDark, width: 260));
+        Keep(CaptionButton.Create(root, "BtnWithdrawAmount", "Withdraw", ShellSprites.IconWallet, new Vector2(-218, 475), Ui.Green, Ui.GreenDark, width: 212, fontSize: 30));
+        // The gift list needs a way in from the lobby: it sits between the two money buttons.
+        Keep(CaptionButton.Create(root, "BtnGiftList", "Gifts", ShellSprites.IconGiftWhite, new Vector2(0, 475), Ui.OrangeButton, Ui.OrangeDark, width: 200, fontSize: 30));
+        Keep(CaptionButton.Create(root, "BtnWithdrawHistory", "History", ShellSprites.IconHistory, new Vector2(218, 475), Ui.BlueButton, Ui.BlueDark, width: 212, fontSize: 30));
     }
 
     private void BuildSocialRow(Node root)

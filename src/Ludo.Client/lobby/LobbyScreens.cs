@@ -16,6 +16,7 @@ public sealed class LobbyScreens
     public const string NoKyc = "KYC is not available in this build yet.";
     public const string NoWithdraw = "Withdrawals are not available in this build yet.";
     public const string NoWithdrawHistory = "The withdrawal history is not available in this build yet.";
+    public const string NoGifts = "Gifts are not available in this build yet.";
     public const string NoLeaderboard = "The leaderboard is not available in this build yet.";
     public const string NoChangePassword = "Changing the PIN is not available in this build yet.";
     public const string NoMobileVerification = "Mobile verification is not available in this build yet.";
@@ -34,6 +35,9 @@ public sealed class LobbyScreens
     public Action? Withdraw { get; set; }
 
     public Action? WithdrawHistory { get; set; }
+
+    /// <summary>The gift list (claims need KYC; the list is the one the lobby stored on entry).</summary>
+    public Action? Gifts { get; set; }
 
     public Action? Leaderboard { get; set; }
 

@@ -157,6 +157,9 @@ public sealed class OnlineGameSettingsController : Component
     }
 
     /// <summary>"ItemBet_10": a row is named by its fee, so a script can pick one.</summary>
+    /// <summary>"Entry: " in the player's language: the word is the table's text, the colon and space are not.</summary>
+    internal static string Prefixed(Ludo.Engine.Nodes.Component c, string prefix) => c.Text(prefix.TrimEnd(' ', ':')) + ": ";
+
     public static string ItemName(double bet) => "ItemBet_" + OnlineTables.Amount(bet);
 
     private Node CreateRow(OnlineGameBetResModel row, int index)
@@ -167,12 +170,12 @@ public sealed class OnlineGameSettingsController : Component
         back.Color = waiting > 0 ? ActiveColor : NormalColor;
         back.CornerRadius = 20;
         var free = row.BetAmt == 0;
-        Ui.Label(n, "TxtBetAmount", free ? this.Text(FreeText) : this.Text(EntryPrefix) + OnlineTables.Amount(row.BetAmt),
+        Ui.Label(n, "TxtBetAmount", free ? this.Text(FreeText) : Prefixed(this, EntryPrefix) + OnlineTables.Amount(row.BetAmt),
             new Vector2(-170, 0), new Vector2(240, 60), 34, Ui.Text, bold: true, align: TextAlign.Left);
         Ui.Sprite(n, "ImgCoin", ShellSprites.Coin, new Vector2(30, 0), new Vector2(44, 44));
         Ui.Label(n, "TxtWinAmount", free ? "0" : OnlineTables.Amount(row.WinAmt), new Vector2(125, 0), new Vector2(110, 60), 34, Ui.Gold, bold: true, align: TextAlign.Left);
         // The server's count is a number as text; anything else reads as nobody waiting.
-        Ui.Label(n, "TxtOnlinePlayers", this.Text(PlayersPrefix) + (waiting > 0 ? waiting.ToString(CultureInfo.InvariantCulture) : "0"),
+        Ui.Label(n, "TxtOnlinePlayers", Prefixed(this, PlayersPrefix) + (waiting > 0 ? waiting.ToString(CultureInfo.InvariantCulture) : "0"),
             new Vector2(230, 0), new Vector2(130, 60), 24, Ui.TextDim);
         var button = n.AddComponent<Button>();
         Ui.OnClick(button, () => OnFeeChosen(row), silent: true);

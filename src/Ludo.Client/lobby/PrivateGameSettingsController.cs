@@ -190,7 +190,7 @@ public sealed class PrivateGameSettingsController : Component
         var on = Ui.Rect(n, "Checkmark", Vector2.Zero, new Vector2(600, RowHeight - 10), OnlineGameSettingsController.ActiveColor, 20);
         on.RaycastTarget = false;
         Ui.Rect(on.Node, "Ring", Vector2.Zero, new Vector2(594, RowHeight - 16), Ui.Gold.WithAlpha(0.25f), 18).RaycastTarget = false;
-        Ui.Label(n, "TxtBetAmount", this.Text(OnlineGameSettingsController.EntryPrefix) + OnlineTables.Amount(row.BetAmt),
+        Ui.Label(n, "TxtBetAmount", OnlineGameSettingsController.Prefixed(this, OnlineGameSettingsController.EntryPrefix) + OnlineTables.Amount(row.BetAmt),
             new Vector2(-140, 0), new Vector2(280, 60), 34, Ui.Text, bold: true, align: TextAlign.Left);
         Ui.Sprite(n, "ImgCoin", ShellSprites.Coin, new Vector2(90, 0), new Vector2(44, 44));
         Ui.Label(n, "TxtWinAmount", OnlineTables.Amount(row.WinAmt), new Vector2(200, 0), new Vector2(160, 60), 34, Ui.Gold, bold: true, align: TextAlign.Left);
@@ -375,13 +375,21 @@ public sealed class JoinPrivateTableDialogController : Component
         Loop.Rpc()?.GetPrivateGameInfo(code, OnInfo);
     }
 
-    public static string ConfirmMessage(PvtTblInfoModel info) =>
-        "Do you want to join game?\nRoom Name: " + info.TblId + "\nGame Mode: " + info.GameMode + "\nMax Player: " + info.Players + "\nBet Amount: " + info.BetAmount;
+    /// <summary>The question with the table's facts, each caption in the player's language (the server's values as sent).</summary>
+    public static string ConfirmMessage(PvtTblInfoModel info, Func<string, string>? text = null)
+    {
+        text ??= static t => t;
+        // The server's mode code as sent; another language names the mode as its tables do.
+        var name = info.GameMode switch { nameof(GameMode.CLASSIC) => "Classic", nameof(GameMode.QUICK) => "1 Goti", nameof(GameMode.TWOGOTI) => "2 Goti", _ => null };
+        var mode = name != null && text(name) is var translated && translated != name ? translated : info.GameMode;
+        return text("Do you want to join game?") + "\n" + text("Room Name") + ": " + info.TblId + "\n" + text("Game Mode") + ": " + mode
+            + "\n" + text("Max Player") + ": " + info.Players + "\n" + text("Bet Amount") + ": " + info.BetAmount;
+    }
 
     public void OnInfo(PvtTblInfoModel info)
     {
         LastInfo = info;
-        Loop.DialogManager()?.ShowConfirmationDialog(InfoTitle, ConfirmMessage(info), "Yes", "No", () => Confirmed(info));
+        Loop.DialogManager()?.ShowConfirmationDialog(InfoTitle, ConfirmMessage(info, this.Text), "Yes", "No", () => Confirmed(info));
     }
 
     private void Confirmed(PvtTblInfoModel info)

@@ -109,6 +109,8 @@ public static class ShellSprites
     public const string IconWallet = "Icons/wallet";
     /// <summary>White clock with a back arrow (history), 56 × 56.</summary>
     public const string IconHistory = "Icons/history";
+    /// <summary>White gift box (the lobby's gift list), 56 × 56.</summary>
+    public const string IconGiftWhite = "Icons/gift";
     /// <summary>White door with an arrow leaving it (exit), 56 × 56.</summary>
     public const string IconExit = "Icons/exit";
     /// <summary>White information "i" in a circle, 96 × 96.</summary>
@@ -183,7 +185,7 @@ public static class ShellSprites
         AppLogo, AppIcon, LobbyBackground, Avatar1, Avatar2, Avatar3, Avatar4, AvatarComputer1, AvatarComputer2,
         AvatarComputer3, AvatarFrame, Coin, TileOnline, TileOnlineFour, TileOffline, TilePrivate, TileComputer, TilePassAndPlay,
         IconAddCoin, IconNotice, IconLeaderboard, IconKyc, IconWhatsapp, IconYoutube, IconTelegram, IconMessenger,
-        IconInstagram, IconLike, IconShareButton, IconPrivacy, IconTerms, IconContact, IconKey, IconLogout, IconHistory, IconWallet,
+        IconInstagram, IconLike, IconShareButton, IconPrivacy, IconTerms, IconContact, IconKey, IconLogout, IconHistory, IconWallet, IconGiftWhite,
         IconClose, IconBack, IconSettings, IconMenu, IconRulesButton, IconMusic, IconSound, IconVibration, IconChat, IconShare,
         IconRules, IconExit, IconInfo, IconWarning, NetworkIcon, OopsIcon, DisconnectIcon, IconArrow, IconStar,
         HandLeft, HandRight, DefaultFlag, CheckboxOn, CheckboxOff,

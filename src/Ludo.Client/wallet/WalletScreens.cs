@@ -32,9 +32,15 @@ public sealed class WalletScreens
         lobby.Kyc = Kyc.InitDialog;
         lobby.Withdraw = Withdraw.InitDialog;
         lobby.WithdrawHistory = History.InitDialog;
+        lobby.Gifts = Gifts.InitDialog;
         lobby.WelcomeBonus = claimed => WelcomeBonus.InitDialog(claimed);
         lobby.ChangePassword = mandatory => ChangePin.InitDialog(mandatory);
         lobby.Profile = Profile.InitDialog;
+        // Every profile display of an incomplete profile asks for it; one already open keeps what is typed.
+        lobby.ProfileCompletion = () =>
+        {
+            if (!ProfileEdit.IsShown) ProfileEdit.InitDialog();
+        };
     }
 
     public static WalletScreens Create(Node overlay)

@@ -174,7 +174,7 @@ public sealed class WithdrawAmountDialogController : WalletDialog
         Click(BtnAddUpi, () => _upi.InitDialog(RefreshBalance));
         Click(BtnAddBankAccount, () => _bank.InitDialog(RefreshBalance));
         Click(BtnTDSTutorial, () => App?.OpenUrl(UserInfo?.TdsQueryUrl), silent: true);
-        Click(BtnTdsHistory, () => _browser.LoadPage(Prefs.GetContactUsData().BaseUrl + "/user/TdsHistory/?userid=" + Profile.UserId, "Tds History"));
+        Click(BtnTdsHistory, OpenTdsHistory);
         Action<bool> upi = on => { ToggleUpi.PlayClick(); if (on) { withdrawType = WD_TYPE.UPI; FeeSetup(); } };
         Action<bool> bank = on => { ToggleBankAccount.PlayClick(); if (on) { withdrawType = WD_TYPE.BANK; FeeSetup(); } };
         Action<string> end = _ => OnAmountEntered();
@@ -186,6 +186,23 @@ public sealed class WithdrawAmountDialogController : WalletDialog
     public void HideDialog() => Close(AnimationStyle.LeftSlide);
 
     public void RefreshBalance() => Rpc?.GetUserCoinBalance(OnBalance);
+
+    /// <summary>The TDS history page takes only the signed, expiring link the backend gives with each balance, so
+    /// the balance is asked for again (and shown) first; a backend that gives none is sent the page's plain address.</summary>
+    private void OpenTdsHistory()
+    {
+        var plain = Prefs.GetContactUsData().BaseUrl + "/user/TdsHistory/?userid=" + Profile.UserId;
+        if (Rpc is not { } rpc)
+        {
+            _browser.LoadPage(plain, "Tds History");
+            return;
+        }
+        rpc.GetUserCoinBalance(info =>
+        {
+            OnBalance(info);
+            if (IsShown) _browser.LoadPage(string.IsNullOrEmpty(info.TdsHistoryUrl) ? plain : info.TdsHistoryUrl, "Tds History");
+        });
+    }
 
     private static string G(double v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -27,6 +27,10 @@ public static class RpcMaps
     public const string DeviceId = "DeviceId";
     public const string DeviceToken = "DeviceToken";
 
+    /// <summary>Beyond the original maps: the client's id of one withdrawal or gift claim, kept for its retries, so
+    /// the server books it once. A peer that sends none is served as before.</summary>
+    public const string RequestId = "RequestId";
+
     /// <summary>"getprofile", "getusercoinbalanceguid", "claimwelcomebonus": the user and the sign-in id.</summary>
     public static OrderedDictionary<string, string?> UserAndGuid(string? userId, string? guid) => new()
     {
@@ -57,11 +61,12 @@ public static class RpcMaps
         [Id] = id.ToString(CultureInfo.InvariantCulture),
     };
 
-    public static OrderedDictionary<string, string?> WithdrawGift(string? userId, string? giftId) => new()
+    public static OrderedDictionary<string, string?> WithdrawGift(string? userId, string? giftId, string? requestId = null)
     {
-        [UserId] = userId,
-        [GiftId] = giftId,
-    };
+        var map = new OrderedDictionary<string, string?> { [UserId] = userId, [GiftId] = giftId };
+        if (requestId is not null) map[RequestId] = requestId;
+        return map;
+    }
 
     public static OrderedDictionary<string, string?> UpiTransInfo(string? userId, string? planId) => new()
     {

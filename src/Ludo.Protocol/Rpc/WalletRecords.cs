@@ -27,6 +27,11 @@ public class UserCoinBalanceResModel
     public float TdsFreeAmt;
     public string? TdsQueryUrl;
     public float TdsPercent;
+
+    // Beyond the original record: the ledger and TDS history pages of this user with a signed link that expires,
+    // for the client to open instead of building the addresses itself (the backend refuses unsigned ones).
+    public string? LedgerUrl;
+    public string? TdsHistoryUrl;
 }
 
 public class UserAccountDetail
@@ -55,6 +60,10 @@ public class WithdrawAmountReqModel
     public string? IfscCode;
     public string? Amount;
     public string? Otp;
+
+    // Beyond the original record: the client's id of this withdrawal, the same on every retry of it, so the server
+    // books it once. A peer without it is served as before.
+    public string? RequestId;
 }
 
 public class WithdrawAmountResModel

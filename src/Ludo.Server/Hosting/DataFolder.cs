@@ -147,4 +147,8 @@ public sealed class DeviceIds(byte[] key)
     public const string Prefix = "d1:";
 
     public string Hash(string deviceId) => Prefix + Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(deviceId)));
+
+    /// <summary>A key of its own for <paramref name="purpose"/>, made from the server secret (never the secret itself).
+    /// HKDF keeps it apart from <see cref="Hash"/>: no device id a client sends can hash to it.</summary>
+    public byte[] DeriveKey(string purpose) => HKDF.DeriveKey(HashAlgorithmName.SHA256, key, 32, info: Encoding.UTF8.GetBytes(purpose));
 }

@@ -130,7 +130,7 @@ public sealed partial class LudoRoom
         }
         var hand = _handId;
         Volatile.Write(ref _feeHandoff, 0);
-        OffLock(async () =>
+        OffLock("entry fees of " + hand, async () =>
         {
             var taken = await _bank.TakeFeesAsync(hand, fees).ConfigureAwait(false);
             if (taken.Ok && Interlocked.CompareExchange(ref _feeHandoff, FeesTaken, 0) == FeesRoomClosed)
@@ -158,7 +158,7 @@ public sealed partial class LudoRoom
             // Someone left while the fees were being taken: the hand does not start, and nobody pays for it.
             if (result.Ok)
             {
-                Durable("refund", () => _bank.RefundAsync(hand, fees));
+                Durable("refund of " + hand, () => _bank.RefundAsync(hand, fees));
             }
             if (_stage == Stage.Starting && _handId == hand)
             {
@@ -533,7 +533,7 @@ public sealed partial class LudoRoom
         Send(null, LEventCode.SET_WINNER, rows);
         var record = new HandRecord(_handId!, _room.RoomId, _room.LobbyName, _table.gameType, _table.gameMode, _table.MaxPlayer, _betMinor, house,
             results, _dice!.Commitment, _dice.Reveal(), HandLog.Serialize(_steps), _handStartedAt, _room.Time.GetUtcNow());
-        Durable("settlement", () => _bank.SettleAsync(record));
+        Durable("settlement of " + _handId, () => _bank.SettleAsync(record));
     }
 
     /// <summary>Every player left before the end: ranks by forfeit order, the rest by the match's progress.</summary>
@@ -583,7 +583,7 @@ public sealed partial class LudoRoom
         var reference = _handId + ":" + seat.UserId + ":" + (++seat.Purchases).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var charge = new SeatMoney(seat.UserId, Minor.From(_options.EvenOddCost));
         var hand = _handId;
-        OffLock(async () =>
+        OffLock("even-odd purchase " + reference, async () =>
         {
             var result = await _bank.ChargeAsync("even-odd", reference, charge).ConfigureAwait(false);
             return (result, balance: await _bank.BalanceAsync(seat.UserId).ConfigureAwait(false));

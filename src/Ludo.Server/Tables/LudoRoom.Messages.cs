@@ -287,43 +287,37 @@ public sealed partial class LudoRoom
     }
 
     /// <summary>
-    /// The room's outbox: <paramref name="work"/> runs on the thread pool, off the room's lock; its result comes
-    /// back as a room callback (<paramref name="then"/>, or <paramref name="failed"/> when it threw). Money work is
-    /// never cancelled: a closing room does not stop a transaction half way.
+    /// Slow work through the room's outbox: <paramref name="work"/> runs on the thread pool, off the room's lock, after
+    /// the room's earlier work; its result comes back under the lock (<paramref name="then"/>, or
+    /// <paramref name="failed"/> when it threw), skipped when the room has gone. Money work is never cancelled: a
+    /// closing room does not stop a transaction half way, and the server lets it finish before it stops.
     /// </summary>
-    private void OffLock<T>(Func<Task<T>> work, Action<T> then, Action failed)
-    {
-        var room = _room;
-        _ = Task.Run(async () =>
+    private void OffLock<T>(string what, Func<Task<T>> work, Action<T> then, Action failed) =>
+        _room.Post(what, _ => work(), result =>
         {
-            T result;
-            try
+            if (result.Succeeded)
             {
-                result = await work().ConfigureAwait(false);
+                then(result.Value!);
             }
-            catch (Exception e)
+            else
             {
-                _log.LogError(e, "Ludo:::{RoomId}:::outbox work failed", room.RoomId);
-                room.Schedule(TimeSpan.Zero, failed);
-                return;
+                failed();
             }
-            room.Schedule(TimeSpan.Zero, () => then(result));
-        }, CancellationToken.None);
-    }
+        });
 
-    /// <summary>Money work whose answer the room does not wait for (a refund, a settlement): retried, being
-    /// idempotent, until it goes through or five attempts failed.</summary>
+    /// <summary>Money work whose answer the room does not wait for (a refund, a settlement), through the outbox:
+    /// retried, being idempotent, until it goes through or five attempts failed.</summary>
     private void Durable(string what, Func<Task> work)
     {
         var room = _room.RoomId;
-        _ = Task.Run(async () =>
+        _room.Post<bool>(what, async _ =>
         {
             for (var attempt = 1; ; attempt++)
             {
                 try
                 {
                     await work().ConfigureAwait(false);
-                    return;
+                    return true;
                 }
                 catch (Exception e) when (attempt < 5)
                 {
@@ -333,9 +327,9 @@ public sealed partial class LudoRoom
                 catch (Exception e)
                 {
                     _log.LogError(e, "Ludo:::{RoomId}:::{What} failed five times; it is left for an operator", room, what);
-                    return;
+                    return false;
                 }
             }
-        }, CancellationToken.None);
+        });
     }
 }

@@ -148,7 +148,7 @@ public sealed partial class LudoRoom : IRoomPlugin
         {
             var fees = Fees();
             var hand = _handId!;
-            Durable("refund", () => _bank.RefundAsync(hand, fees));
+            Durable("refund of " + hand, () => _bank.RefundAsync(hand, fees));
         }
     }
 

@@ -52,10 +52,21 @@ public sealed partial class Cashier
 
     private async Task<CashierResult> SubmitPayoutAsync(long userId, string kind, string holder, string? vpa, string? accountNo, string? ifsc, CancellationToken cancellation)
     {
+        var (result, accountId) = await StorePayoutAsync(userId, kind, holder, vpa, accountNo, ifsc, cancellation).ConfigureAwait(false);
+        if (result.Ok && await AskAsync(kind, accountId, () => verifier.SubmittedAsync(new VerificationRequest(kind == "UPI" ? VerificationKind.Upi : VerificationKind.Bank,
+                accountId, userId, holder, (vpa ?? accountNo)!, ifsc))).ConfigureAwait(false) is { } decision)
+        {
+            await DecidePayoutAsync(accountId, decision.Approved, decision.Remark).ConfigureAwait(false);
+        }
+        return result;
+    }
+
+    private async Task<(CashierResult Result, long AccountId)> StorePayoutAsync(long userId, string kind, string holder, string? vpa, string? accountNo, string? ifsc, CancellationToken cancellation)
+    {
         await using var unit = await database.BeginAsync(cancellation).ConfigureAwait(false);
         if (await unit.ScalarAsync("SELECT status FROM payout_accounts WHERE user_id = $u AND kind = $k;", ("$u", userId), ("$k", kind)).ConfigureAwait(false) is "pending")
         {
-            return CashierResult.Fail(CashierMessages.PayoutUnderReview);
+            return (CashierResult.Fail(CashierMessages.PayoutUnderReview), 0);
         }
         await unit.ExecuteAsync("""
             INSERT INTO payout_accounts (user_id, kind, holder_name, vpa, account_no, ifsc, status, remark, updated_at)
@@ -63,9 +74,11 @@ public sealed partial class Cashier
             ON CONFLICT(user_id, kind) DO UPDATE SET holder_name = excluded.holder_name, vpa = excluded.vpa, account_no = excluded.account_no,
                 ifsc = excluded.ifsc, status = 'pending', remark = '', updated_at = excluded.updated_at;
             """, ("$u", userId), ("$k", kind), ("$name", holder), ("$vpa", vpa), ("$no", accountNo), ("$ifsc", ifsc), ("$now", Now())).ConfigureAwait(false);
+        var accountId = Convert.ToInt64(await unit.ScalarAsync("SELECT id FROM payout_accounts WHERE user_id = $u AND kind = $k;", ("$u", userId), ("$k", kind)).ConfigureAwait(false),
+            CultureInfo.InvariantCulture);
         await unit.CommitAsync().ConfigureAwait(false);
         log.LogInformation("Cashier:::PayoutAccount::{User}::{Kind}::pending", userId, kind);
-        return new CashierResult(true, CashierMessages.PayoutSubmitted, null, userId);
+        return (new CashierResult(true, CashierMessages.PayoutSubmitted, null, userId), accountId);
     }
 
     /// <summary>Approves or rejects a pending payout account by its id.</summary>
@@ -119,6 +132,18 @@ public sealed partial class Cashier
 
     /// <summary>A PAN submission: allowed when nothing was submitted or the last one was rejected.</summary>
     public async Task<CashierResult> SubmitKycAsync(long userId, string? panName, string? panNo, CancellationToken cancellation = default)
+    {
+        var result = await StoreKycAsync(userId, panName, panNo, cancellation).ConfigureAwait(false);
+        if (result is not { Ok: true, Data: KycModel kyc }
+            || await AskAsync("kyc", userId, () => verifier.SubmittedAsync(new VerificationRequest(VerificationKind.Kyc, userId, userId, kyc.PanName!, kyc.PanNo!))).ConfigureAwait(false) is not { } decision
+            || !(await DecideKycAsync(userId, decision.Approved, decision.Remark).ConfigureAwait(false)).Ok)
+        {
+            return result;
+        }
+        return result with { Data = ToModel(await KycAsync(userId).ConfigureAwait(false), kyc.UserId!) };
+    }
+
+    private async Task<CashierResult> StoreKycAsync(long userId, string? panName, string? panNo, CancellationToken cancellation)
     {
         if (PayoutRules.PersonName(panName) is not { } name)
         {

@@ -11,6 +11,9 @@ namespace Ludo.Server.Wallet;
 /// <summary>The outcome of a money request: a refusal with its message, or success with the reply's data.</summary>
 public sealed record CashierResult(bool Ok, string Message, object? Data = null, long UserId = 0)
 {
+    /// <summary>The caller's balance, where the result carries it (a retried request).</summary>
+    public WalletBalance? Balance { get; init; }
+
     public static CashierResult Fail(string message) => new(false, message);
 }
 
@@ -21,7 +24,8 @@ public sealed record CashierResult(bool Ok, string Message, object? Data = null,
 /// interleaved by another request; the ledger's own non-negative buckets are the last line.
 /// </summary>
 public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOptions<CashierOptions> options,
-    IOptions<LudoServerOptions> server, TimeProvider time, ILogger<Cashier> log)
+    IOptions<LudoServerOptions> server, TimeProvider time, ILogger<Cashier> log, UserPageLinks links,
+    IVerificationService verifier, IPayoutService payouts)
 {
     public const string DepositKind = "deposit";
     public const string WithdrawalKind = "withdrawal";
@@ -68,6 +72,8 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
             TdsPercent = (float)o.TdsPercent,
             TdsQueryUrl = o.TdsQueryUrl,
             AccountDetail = new UserAccountDetail(),
+            LedgerUrl = links.Ledger(userId),
+            TdsHistoryUrl = links.TdsHistory(userId),
         };
         foreach (var a in await PayoutAccountsAsync(unit, userId).ConfigureAwait(false))
         {
@@ -115,7 +121,7 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
                 Coin = p.Coin.ToString("0.##", CultureInfo.InvariantCulture),
                 Descr = p.Descr,
                 // The client appends the user id to this address.
-                PaymentUrl = o.IsEnableOnline ? baseUrl + PaymentPage.Path.TrimStart('/') + "/" + Uri.EscapeDataString(p.Id) + "?userid=" : "",
+                PaymentUrl = o.IsEnableOnline ? baseUrl + PaymentHttp.Path.TrimStart('/') + "/" + Uri.EscapeDataString(p.Id) + "?userid=" : "",
             }).ToList(),
         };
     }
@@ -224,84 +230,144 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
 
     /// <summary>A payout of winnings to the caller's approved account of <paramref name="type"/>: the amount leaves
     /// the winnings now, with the fee and tax worked out in decimal and kept on the request.</summary>
-    public async Task<CashierResult> WithdrawAsync(long userId, string? type, string? amountText, CancellationToken cancellation = default)
+    /// <param name="requestId">The client's id of this request, the same on its retries: a second request with it
+    /// books nothing and answers as the first did. Null for a client that sends none.</param>
+    public async Task<CashierResult> WithdrawAsync(long userId, string? type, string? amountText, CancellationToken cancellation = default, string? requestId = null)
     {
+        var (result, order) = await BookWithdrawalAsync(userId, type, amountText, cancellation, requestId).ConfigureAwait(false);
+        // Handed over after the commit: a crash in between leaves it pending, where the operator's list still shows it.
+        if (order is null || await AskAsync("withdrawal", order.WithdrawalId, () => payouts.RequestedAsync(order)).ConfigureAwait(false) is not { } decision
+            || !(await DecideWithdrawalAsync(order.WithdrawalId, decision.Approved ? "approved" : "rejected", decision.Remark).ConfigureAwait(false)).Ok
+            || decision.Approved)
+        {
+            return result;
+        }
+        await using var read = await database.BeginReadAsync().ConfigureAwait(false);
+        var balance = await wallet.BalanceAsync(read, userId).ConfigureAwait(false);
+        return result with { Data = new WithdrawAmountResModel { Coins = CoinAmount.ToWire(balance.Total) } };
+    }
+
+    /// <summary>An outside service's answer, or null when it gives none now or fails (then it stays pending).</summary>
+    private async Task<T?> AskAsync<T>(string what, long id, Func<Task<T?>> ask) where T : class
+    {
+        try
+        {
+            return await ask().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Cashier:::Service::{What}::{Id}::failed", what, id);
+            return null;
+        }
+    }
+
+    private async Task<(CashierResult Result, PayoutOrder? Order)> BookWithdrawalAsync(long userId, string? type, string? amountText, CancellationToken cancellation, string? requestId)
+    {
+        if (!PayoutRules.IsRequestId(requestId))
+        {
+            return (CashierResult.Fail(CashierMessages.InvalidRequestId), null);
+        }
         var kind = type?.Trim().ToUpperInvariant();
         if (kind is not ("UPI" or "BANK"))
         {
-            return CashierResult.Fail(CashierMessages.UnknownType);
+            return (CashierResult.Fail(CashierMessages.UnknownType), null);
         }
         var o = Options;
         if (PayoutRules.Amount(amountText, 1_000_000_000m) is not { } amount)
         {
-            return CashierResult.Fail(CashierMessages.InvalidAmount);
+            return (CashierResult.Fail(CashierMessages.InvalidAmount), null);
         }
         if (amount < o.MinWithdraw)
         {
-            return CashierResult.Fail(string.Format(CultureInfo.InvariantCulture, CashierMessages.MinWithdrawal, o.MinWithdraw.ToString("0.##", CultureInfo.InvariantCulture)));
+            return (CashierResult.Fail(string.Format(CultureInfo.InvariantCulture, CashierMessages.MinWithdrawal, o.MinWithdraw.ToString("0.##", CultureInfo.InvariantCulture))), null);
         }
         if (amount > o.MaxWithdraw)
         {
-            return CashierResult.Fail(string.Format(CultureInfo.InvariantCulture, CashierMessages.MaxWithdrawal, o.MaxWithdraw.ToString("0.##", CultureInfo.InvariantCulture)));
+            return (CashierResult.Fail(string.Format(CultureInfo.InvariantCulture, CashierMessages.MaxWithdrawal, o.MaxWithdraw.ToString("0.##", CultureInfo.InvariantCulture))), null);
         }
         var fees = kind == "UPI"
             ? WithdrawalFees.For(amount, o.WithdrawChargeUpi, o.IsUpiFixed, o.TdsFreeAmt, o.TdsPercent)
             : WithdrawalFees.For(amount, o.WithdrawChargeBank, o.IsBankFixed, o.TdsFreeAmt, o.TdsPercent);
         if (fees.Payout <= 0)
         {
-            return CashierResult.Fail(CashierMessages.InvalidAmount);
+            return (CashierResult.Fail(CashierMessages.InvalidAmount), null);
         }
+        var amountMinor = CoinAmount.ToMinor(amount);
         await using var unit = await database.BeginAsync(cancellation).ConfigureAwait(false);
+        if (await RetriedAsync(unit, userId, requestId, kind, amountMinor, null).ConfigureAwait(false) is { } retried)
+        {
+            return (retried.Ok ? retried with { Data = new WithdrawAmountResModel { Coins = CoinAmount.ToWire(retried.Balance!.Value.Total) } } : retried, null);
+        }
         if (!await IsKycApprovedAsync(unit, userId).ConfigureAwait(false))
         {
-            return CashierResult.Fail(CashierMessages.KycFirst);
+            return (CashierResult.Fail(CashierMessages.KycFirst), null);
         }
         var account = (await PayoutAccountsAsync(unit, userId).ConfigureAwait(false)).FirstOrDefault(a => a.Kind == kind && a.Status == "approved");
         if (account is null)
         {
-            return CashierResult.Fail(string.Format(CultureInfo.InvariantCulture, CashierMessages.NoApprovedAccount, kind == "UPI" ? "UPI" : "bank"));
+            return (CashierResult.Fail(string.Format(CultureInfo.InvariantCulture, CashierMessages.NoApprovedAccount, kind == "UPI" ? "UPI" : "bank")), null);
         }
-        var amountMinor = CoinAmount.ToMinor(amount);
-        var id = (long)(await unit.ScalarAsync("""
-            INSERT INTO withdrawals (user_id, txn_type, name, amount_minor, fee_minor, tds_minor, payout_minor, destination, status, requested_at)
-            VALUES ($user, $type, $name, $amount, $fee, $tds, $payout, $dest, 'pending', $now) RETURNING id;
+        // A twin of this request on another node that committed first leaves no row here (PostgreSQL waits on the
+        // unique index, then skips); it is then answered as a retry.
+        if (await unit.ScalarAsync("""
+            INSERT INTO withdrawals (user_id, txn_type, name, amount_minor, fee_minor, tds_minor, payout_minor, destination, status, requested_at, request_id)
+            VALUES ($user, $type, $name, $amount, $fee, $tds, $payout, $dest, 'pending', $now, $request)
+            ON CONFLICT (user_id, request_id) DO NOTHING RETURNING id;
             """, ("$user", userId), ("$type", kind), ("$name", kind == "UPI" ? "UPI withdrawal" : "Bank withdrawal"), ("$amount", amountMinor),
             ("$fee", CoinAmount.ToMinor(fees.Fee)), ("$tds", CoinAmount.ToMinor(fees.Tds)), ("$payout", CoinAmount.ToMinor(fees.Payout)),
-            ("$dest", kind == "UPI" ? account.Vpa : Mask(account.AccountNo) + " " + account.Ifsc), ("$now", Now())).ConfigureAwait(false))!;
+            ("$dest", kind == "UPI" ? account.Vpa : Mask(account.AccountNo) + " " + account.Ifsc), ("$now", Now()), ("$request", requestId)).ConfigureAwait(false) is not long id)
+        {
+            var twin = await RetriedAsync(unit, userId, requestId, kind, amountMinor, null).ConfigureAwait(false);
+            return (twin is { Ok: true } ? twin with { Data = new WithdrawAmountResModel { Coins = CoinAmount.ToWire(twin.Balance!.Value.Total) } } : twin ?? CashierResult.Fail(CashierMessages.RequestIdReused), null);
+        }
         var debit = await wallet.ApplyAsync(unit, new WalletOperation(WithdrawalKind, Id(id), [new WalletEntry(userId, CoinBucket.Winning, -amountMinor)])).ConfigureAwait(false);
         if (debit.Outcome != WalletOutcome.Applied)
         {
             // Not committed: the request row goes with the unit.
-            return CashierResult.Fail(debit.Outcome == WalletOutcome.InsufficientFunds ? CashierMessages.InsufficientWithdrawable : CashierMessages.NotFound);
+            return (CashierResult.Fail(debit.Outcome == WalletOutcome.InsufficientFunds ? CashierMessages.InsufficientWithdrawable : CashierMessages.NotFound), null);
         }
         await unit.CommitAsync().ConfigureAwait(false);
         log.LogInformation("Cashier:::Withdrawal::{Id}::{User}::{Type}::{Amount}", id, userId, kind, amount);
-        return new CashierResult(true, CashierMessages.WithdrawalSent, new WithdrawAmountResModel { Coins = CoinAmount.ToWire(debit.Balances[userId].Total) }, userId);
+        return (new CashierResult(true, CashierMessages.WithdrawalSent, new WithdrawAmountResModel { Coins = CoinAmount.ToWire(debit.Balances[userId].Total) }, userId),
+            new PayoutOrder(id, userId, kind, CoinAmount.ToMinor(fees.Payout), account.HolderName, (kind == "UPI" ? account.Vpa : account.AccountNo) ?? "", account.Ifsc));
     }
 
     /// <summary>A gift bought with coins (bonus first, then deposits, then winnings); it waits for the operator like
     /// a payout, and a rejection returns the coins to the buckets they came from.</summary>
-    public async Task<CashierResult> ClaimGiftAsync(long userId, string? giftId, bool isMobileVerified, CancellationToken cancellation = default)
+    public async Task<CashierResult> ClaimGiftAsync(long userId, string? giftId, bool isMobileVerified, CancellationToken cancellation = default, string? requestId = null)
     {
+        if (!PayoutRules.IsRequestId(requestId))
+        {
+            return CashierResult.Fail(CashierMessages.InvalidRequestId);
+        }
         if (Options.Gift(giftId) is not { } gift)
         {
             return CashierResult.Fail(CashierMessages.UnknownGift);
         }
+        var costMinor = checked(gift.Cost * CoinAmount.MinorPerCoin);
         await using var unit = await database.BeginAsync(cancellation).ConfigureAwait(false);
+        if (await RetriedAsync(unit, userId, requestId, "GIFT", costMinor, gift.Id).ConfigureAwait(false) is { } retried)
+        {
+            return retried.Ok ? retried with { Data = await BalanceAsync(unit, userId, isMobileVerified).ConfigureAwait(false) } : retried;
+        }
         if (!await IsKycApprovedAsync(unit, userId).ConfigureAwait(false))
         {
             return CashierResult.Fail(CashierMessages.KycFirst);
         }
-        var costMinor = checked(gift.Cost * CoinAmount.MinorPerCoin);
         var balance = await wallet.BalanceAsync(unit, userId).ConfigureAwait(false);
         if (balance.Debit(costMinor, CoinBucket.Bonus, CoinBucket.Deposit, CoinBucket.Winning) is not { } entries)
         {
             return CashierResult.Fail(CashierMessages.InsufficientBalance);
         }
-        var id = (long)(await unit.ScalarAsync("""
-            INSERT INTO withdrawals (user_id, txn_type, name, amount_minor, payout_minor, destination, status, requested_at)
-            VALUES ($user, 'GIFT', $name, $amount, $amount, $gift, 'pending', $now) RETURNING id;
-            """, ("$user", userId), ("$name", gift.Name), ("$amount", costMinor), ("$gift", gift.Id), ("$now", Now())).ConfigureAwait(false))!;
+        if (await unit.ScalarAsync("""
+            INSERT INTO withdrawals (user_id, txn_type, name, amount_minor, payout_minor, destination, status, requested_at, request_id)
+            VALUES ($user, 'GIFT', $name, $amount, $amount, $gift, 'pending', $now, $request)
+            ON CONFLICT (user_id, request_id) DO NOTHING RETURNING id;
+            """, ("$user", userId), ("$name", gift.Name), ("$amount", costMinor), ("$gift", gift.Id), ("$now", Now()), ("$request", requestId)).ConfigureAwait(false) is not long id)
+        {
+            var twin = await RetriedAsync(unit, userId, requestId, "GIFT", costMinor, gift.Id).ConfigureAwait(false);
+            return twin is { Ok: true } ? twin with { Data = await BalanceAsync(unit, userId, isMobileVerified).ConfigureAwait(false) } : twin ?? CashierResult.Fail(CashierMessages.RequestIdReused);
+        }
         var debit = await wallet.ApplyAsync(unit, new WalletOperation(GiftKind, Id(id), entries)).ConfigureAwait(false);
         if (debit.Outcome != WalletOutcome.Applied)
         {
@@ -312,6 +378,35 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
         return new CashierResult(true, CashierMessages.GiftClaimed, reply, userId);
     }
 
+    /// <summary>
+    /// The request this id already made, or null when it made none (or no id was sent). The same request again is
+    /// answered as the first was answered, with the balance as it is now and nothing booked; another request under
+    /// a used id is refused, so a client's mistake cannot pass for a retry.
+    /// </summary>
+    private async Task<CashierResult?> RetriedAsync(UnitOfWork unit, long userId, string? requestId, string txnType, long amountMinor, string? giftId)
+    {
+        if (requestId is null)
+        {
+            return null;
+        }
+        await using (var command = unit.Command("SELECT txn_type, amount_minor, destination FROM withdrawals WHERE user_id = $u AND request_id = $r;",
+            ("$u", userId), ("$r", requestId)))
+        await using (var r = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await r.ReadAsync().ConfigureAwait(false))
+            {
+                return null;
+            }
+            if (r.GetString(0) != txnType || r.GetInt64(1) != amountMinor || (giftId is not null && r.GetString(2) != giftId))
+            {
+                return CashierResult.Fail(CashierMessages.RequestIdReused);
+            }
+        }
+        log.LogInformation("Cashier:::Retry::{User}::{Type}", userId, txnType);
+        var balance = await wallet.BalanceAsync(unit, userId).ConfigureAwait(false);
+        return new CashierResult(true, txnType == "GIFT" ? CashierMessages.GiftClaimed : CashierMessages.WithdrawalSent, null, userId) { Balance = balance };
+    }
+
     /// <summary>The caller's own pending request, cancelled with its coins returned; another user's id is answered
     /// as if it did not exist.</summary>
     public async Task<CashierResult> CancelWithdrawalAsync(long userId, string? idText, CancellationToken cancellation = default)
@@ -320,8 +415,35 @@ public sealed partial class Cashier(IDatabase database, IWalletStore wallet, IOp
         {
             return CashierResult.Fail(CashierMessages.NoSuchWithdrawal);
         }
+        WithdrawalRecord? w;
+        await using (var read = await database.BeginReadAsync(cancellation).ConfigureAwait(false))
+        {
+            w = await ReadWithdrawalAsync(read, id).ConfigureAwait(false);
+        }
+        if (w is null || w.UserId != userId)
+        {
+            return CashierResult.Fail(CashierMessages.NoSuchWithdrawal);
+        }
+        // A payout the service can no longer stop is not cancelled: the coins would be paid and returned.
+        if (w is { Status: "pending", TxnType: not "GIFT" } && !await AskStopAsync(id).ConfigureAwait(false))
+        {
+            return CashierResult.Fail(CashierMessages.NotPending);
+        }
         var outcome = await DecideWithdrawalAsync(id, "cancelled", "Cancelled by the player", userId, cancellation).ConfigureAwait(false);
         return outcome.Ok ? outcome with { Message = CashierMessages.WithdrawalCancelled } : outcome;
+    }
+
+    private async Task<bool> AskStopAsync(long id)
+    {
+        try
+        {
+            return await payouts.TryStopAsync(id).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Cashier:::Service::stop::{Id}::failed", id);
+            return false;
+        }
     }
 
     /// <summary>Moves a pending request to approved, rejected or cancelled; rejected and cancelled requests return

@@ -66,13 +66,15 @@ public sealed class UpiTransInfoHandler(AccountService accounts, Cashier cashier
 }
 
 /// <summary>"withdrawamountguid": a payout of winnings to the caller's approved account. The account numbers in
-/// the request are ignored: the server pays only to the account it holds and approved.</summary>
+/// the request are ignored: the server pays only to the account it holds and approved. A retry under the same
+/// "RequestId" books it once.</summary>
 public sealed class WithdrawAmountHandler(AccountService accounts, Cashier cashier) : CashierHandler(accounts, cashier)
 {
     public override string Name => RPC.WITHDRAW_AMOUNT;
 
     protected override async Task<RequestResult> HandleAsync(RequestContext context, Account caller, Dictionary<string, string?> map) =>
-        Answer(await Cashier.WithdrawAsync(caller.Id, map.GetValueOrDefault("Type"), map.GetValueOrDefault("Amount"), context.Cancellation).ConfigureAwait(false));
+        Answer(await Cashier.WithdrawAsync(caller.Id, map.GetValueOrDefault("Type"), map.GetValueOrDefault("Amount"), context.Cancellation,
+            map.GetValueOrDefault(RpcMaps.RequestId)).ConfigureAwait(false));
 }
 
 /// <summary>"getwithdrawotp": withdrawals carry no one-time password, so none is sent.</summary>
@@ -127,13 +129,14 @@ public sealed class GiftListHandler(AccountService accounts, Cashier cashier) : 
         }).ToList()));
 }
 
-/// <summary>"withdrawalrequest": a gift claim paid in coins.</summary>
+/// <summary>"withdrawalrequest": a gift claim paid in coins; a retry under the same "RequestId" books it once.</summary>
 public sealed class GiftClaimHandler(AccountService accounts, Cashier cashier) : CashierHandler(accounts, cashier)
 {
     public override string Name => RPC.WITHDRAWAL_REQUEST;
 
     protected override async Task<RequestResult> HandleAsync(RequestContext context, Account caller, Dictionary<string, string?> map) =>
-        Answer(await Cashier.ClaimGiftAsync(caller.Id, map.GetValueOrDefault(RpcMaps.GiftId), caller.IsMobileVerified, context.Cancellation).ConfigureAwait(false));
+        Answer(await Cashier.ClaimGiftAsync(caller.Id, map.GetValueOrDefault(RpcMaps.GiftId), caller.IsMobileVerified, context.Cancellation,
+            map.GetValueOrDefault(RpcMaps.RequestId)).ConfigureAwait(false));
 }
 
 /// <summary>"claimwelcomebonus": the campaign's bonus, once per account, for a verified mobile number.</summary>

@@ -8,13 +8,14 @@ using Ludo.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Wallet;
 
 /// <summary>
 /// The plain form posts of the money screens (UPI, bank and PAN verification, KYC data, picture upload) and the
-/// pages the backend serves itself (the payment page that stands in for a gateway, the ledger and the TDS history).
+/// pages the backend serves itself (the payment endpoints, the ledger and the TDS history).
 /// Form posts name the user and the live sign-in's Guid; a post whose Guid is not the live one is refused.
 /// </summary>
 public static class CashierHttp
@@ -30,8 +31,12 @@ public static class CashierHttp
         app.MapPost("/" + HttpEndpoints.GetKycData, KycDataAsync).DisableAntiforgery();
         app.MapPost(HttpEndpoints.UploadProfilePic, ProfilePictures.UploadAsync).DisableAntiforgery();
         app.MapGet(ProfilePictures.Path + "/{name}", ProfilePictures.Serve);
-        app.MapGet(PaymentPage.Path + "/{plan}", PaymentPage.ShowAsync);
-        app.MapPost(PaymentPage.Path + "/complete", PaymentPage.CompleteAsync).DisableAntiforgery();
+        app.MapGet(PaymentHttp.Path + "/{plan}", PaymentHttp.StartAsync);
+        app.MapPost(PaymentHttp.Path + "/callback", PaymentHttp.CallbackAsync).DisableAntiforgery();
+        if (app.ServiceProvider.GetRequiredService<IOptions<CashierOptions>>().Value.PaymentGateway == PaymentPageGateway.Name)
+        {
+            PaymentPageGateway.MapPages(app);
+        }
         app.MapGet("/user/ledger", UserPages.LedgerAsync);
         app.MapGet("/user/TdsHistory", UserPages.TdsHistoryAsync);
         return app;
@@ -129,6 +134,23 @@ public static class CashierHttp
         return Answer(method, true, "", Cashier.ToModel(kyc, f.UserIdText));
     }
 
+    /// <summary>The posted form, or null when there is none or it cannot be read.</summary>
+    internal static async Task<IFormCollection?> ReadFormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType)
+        {
+            return null;
+        }
+        try
+        {
+            return await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            return null;
+        }
+    }
+
     internal static IResult Answer(string method, bool status, string? message, object? data) =>
         Results.Text(HubJson.Serialize(new RpcResponseModel { Method = method, Status = status, Message = message, Data = HubJson.ToElement(data) }),
             "application/json; charset=utf-8");
@@ -151,73 +173,58 @@ public static class CashierHttp
         Results.Content(Html(title, body), "text/html; charset=utf-8", Encoding.UTF8, status);
 }
 
-/// <summary>The payment gateway's stand-in: a page per plan with "Pay" and "Cancel". Opening it makes a pending
-/// payment; "Pay" is the gateway's success callback and credits the plan's coins once per payment id.</summary>
-public static class PaymentPage
+/// <summary>The payment endpoints every gateway shares: the shop's address, which stores a pending payment and
+/// sends the browser to the gateway, and the gateway's callback.</summary>
+public static class PaymentHttp
 {
     public const string Path = "/pay";
 
-    internal static async Task<IResult> ShowAsync(string plan, HttpRequest request, Cashier cashier)
+    internal static async Task<IResult> StartAsync(string plan, HttpRequest request, PaymentCallbacks payments)
     {
         if (!long.TryParse(request.Query["userid"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || userId <= 0)
         {
             return CashierHttp.Page("Payment", "<p>This payment link is not complete. Please open it again from the game.</p>", 400);
         }
-        var (payment, problem) = await cashier.StartPaymentAsync(userId, plan, "page", request.HttpContext.RequestAborted).ConfigureAwait(false);
-        if (payment is null)
-        {
-            return CashierHttp.Page("Payment", "<p>" + WebUtility.HtmlEncode(problem) + "</p>", 404);
-        }
-        var body = $"""
-            <p class="dim">Plan</p><p class="big">{WebUtility.HtmlEncode(payment.PlanName)}</p>
-            <p>{CoinAmount.Text(payment.CoinsMinor)} coins for &#8377;{CoinAmount.Text(payment.PriceMinor)}</p>
-            <form method="post" action="{Path}/complete">
-            <input type="hidden" name="payment" value="{payment.Id}">
-            <button class="pay" name="result" value="paid">Pay</button><button class="cancel" name="result" value="cancelled">Cancel</button>
-            </form><p class="dim">Payment id {payment.Id}</p>
-            """;
-        return CashierHttp.Page("Payment", body);
+        var (url, problem, status) = await payments.StartAsync(userId, plan, request.HttpContext.RequestAborted).ConfigureAwait(false);
+        return url is not null ? Results.Redirect(url) : CashierHttp.Page("Payment", "<p>" + WebUtility.HtmlEncode(problem) + "</p>", status);
     }
 
-    internal static async Task<IResult> CompleteAsync(HttpRequest request, Cashier cashier, IPushService push)
+    /// <summary>The gateway's callback, answered in plain text for the gateway; anything the gateway cannot vouch
+    /// for changes nothing.</summary>
+    internal static async Task<IResult> CallbackAsync(HttpRequest request, PaymentCallbacks payments)
     {
-        if (!request.HasFormContentType)
+        var received = await payments.ReceiveAsync(request, request.HttpContext.RequestAborted).ConfigureAwait(false);
+        return received.Refusal switch
         {
-            return CashierHttp.Page("Payment", "<p>" + CashierMessages.InvalidForm + "</p>", 400);
-        }
-        var form = await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
-        var result = form["result"].ToString();
-        if (result is not ("paid" or "cancelled"))
-        {
-            return CashierHttp.Page("Payment", "<p>" + CashierMessages.InvalidForm + "</p>", 400);
-        }
-        var outcome = await cashier.CompletePaymentAsync(form["payment"].ToString(), result == "paid", request.HttpContext.RequestAborted).ConfigureAwait(false);
-        if (outcome.State == PaymentState.Paid)
-        {
-            await CashierPush.BalanceAsync(cashier, push, outcome.Payment!.UserId, isMobileVerified: true).ConfigureAwait(false);
-        }
-        return outcome.State switch
-        {
-            PaymentState.Paid or PaymentState.AlreadyPaid => CashierHttp.Page("Payment received",
-                $"<p class=\"big\">{CoinAmount.Text(outcome.Payment!.CoinsMinor)} coins</p><p>are in your wallet. You can close this page and return to the game.</p>"),
-            PaymentState.Cancelled or PaymentState.AlreadyCancelled => CashierHttp.Page("Payment cancelled", "<p>Nothing was charged. You can close this page.</p>"),
-            _ => CashierHttp.Page("Payment", "<p>No such payment.</p>", 404),
+            CallbackRefusal.None => Results.Text(received.Payment.State switch
+            {
+                PaymentState.Paid => "ok: paid",
+                PaymentState.Cancelled => "ok: cancelled",
+                PaymentState.AlreadyPaid => "ok: already paid, nothing credited",
+                _ => "ok: already cancelled",
+            }),
+            CallbackRefusal.BadSignature => Results.Text("refused: bad signature", statusCode: 403),
+            CallbackRefusal.WrongAmount => Results.Text("refused: the amount is not this payment's", statusCode: 400),
+            CallbackRefusal.UnknownPayment => Results.Text("refused: no such payment", statusCode: 404),
+            _ => Results.Text("refused: " + CashierMessages.InvalidForm, statusCode: 400),
         };
     }
 }
 
 /// <summary>The player's ledger and TDS history pages. They open in the system browser, which holds no sign-in,
-/// so they show amounts and dates only, never account details.</summary>
+/// so only a signed link that has not expired opens them (the game gets it with the balance), and they show
+/// amounts and dates only, never account details.</summary>
 public static class UserPages
 {
-    internal static long? User(HttpRequest request) =>
-        long.TryParse(request.Query["userid"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
+    public const string LinkRefused = "This link is not valid or has expired. Please open the page again from the game.";
 
-    internal static async Task<IResult> LedgerAsync(HttpRequest request, WalletService wallet)
+    private static IResult Refused(string title) => CashierHttp.Page(title, "<p>" + LinkRefused + "</p>", 403);
+
+    internal static async Task<IResult> LedgerAsync(HttpRequest request, WalletService wallet, UserPageLinks links)
     {
-        if (User(request) is not { } userId)
+        if (links.Verify(UserPageLinks.LedgerPage, request.Query) is not { } userId)
         {
-            return CashierHttp.Page("Ledger", "<p>No player given.</p>", 400);
+            return Refused("Ledger");
         }
         var entries = await wallet.EntriesAsync(userId, 200, request.HttpContext.RequestAborted).ConfigureAwait(false);
         var balance = await wallet.BalanceAsync(userId, request.HttpContext.RequestAborted).ConfigureAwait(false);
@@ -231,11 +238,11 @@ public static class UserPages
         return CashierHttp.Page("Ledger", body);
     }
 
-    internal static async Task<IResult> TdsHistoryAsync(HttpRequest request, Cashier cashier)
+    internal static async Task<IResult> TdsHistoryAsync(HttpRequest request, Cashier cashier, UserPageLinks links)
     {
-        if (User(request) is not { } userId)
+        if (links.Verify(UserPageLinks.TdsHistoryPage, request.Query) is not { } userId)
         {
-            return CashierHttp.Page("TDS History", "<p>No player given.</p>", 400);
+            return Refused("TDS History");
         }
         var rows = (await cashier.WithdrawalsAsync(userId, cancellation: request.HttpContext.RequestAborted).ConfigureAwait(false))
             .Where(w => w.TxnType != "GIFT" && w.Status is "pending" or "approved").ToList();

@@ -16,6 +16,8 @@ public static class CashierMessages
     public const string UnknownType = "Please choose UPI or bank account.";
     public const string NoApprovedAccount = "Your {0} account is not approved yet.";
     public const string WithdrawalSent = "Withdrawal request sent successfully!";
+    public const string InvalidRequestId = "Invalid request id.";
+    public const string RequestIdReused = "This request id was already used for another request.";
     public const string NoSuchWithdrawal = "No such withdrawal request.";
     public const string NotPending = "This request has already been processed.";
     public const string WithdrawalCancelled = "Withdrawal request cancelled.";
@@ -37,5 +39,6 @@ public static class CashierMessages
     public const string PayoutSubmitted = "Your account has been submitted for verification.";
     public const string PayoutUnderReview = "Your account is already under review.";
     public const string PictureUpdated = "Profile picture updated successfully!";
+    public const string PaymentUnavailable = "The payment service cannot be reached now. Please try again later.";
     public const string PictureRefused = "Please choose a PNG or JPEG picture of at most 2 MB.";
 }

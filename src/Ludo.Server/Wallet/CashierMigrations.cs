@@ -62,4 +62,11 @@ public static class CashierMigrations
             updated_at TEXT NOT NULL
         );
         """);
+
+    /// <summary>The client's id of a withdrawal or gift claim: a retry with the same id finds the first request
+    /// instead of making a second. Requests without one (older clients) stay apart, as NULLs do in a unique index.</summary>
+    public static readonly SqlMigration RequestIds = new(211, "withdrawal request ids", """
+        ALTER TABLE withdrawals ADD COLUMN request_id TEXT;
+        CREATE UNIQUE INDEX withdrawals_request ON withdrawals (user_id, request_id);
+        """);
 }

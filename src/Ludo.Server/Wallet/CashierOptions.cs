@@ -25,6 +25,22 @@ public sealed class CashierOptions
     public decimal TdsPercent { get; set; } = 30;
     public string TdsQueryUrl { get; set; } = "";
 
+    /// <summary>How long a signed link to the ledger or TDS history page stays good.</summary>
+    public int PageLinkLifetimeMinutes { get; set; } = 30;
+
+    /// <summary>The secret the payment gateway signs its callbacks with (shared with the gateway). Empty: one derived
+    /// from the server secret, which the built-in payment page uses.</summary>
+    public string PaymentCallbackSecret { get; set; } = "";
+
+    /// <summary>The payment gateway, by the name it is registered under; "Page" is the built-in checkout page.</summary>
+    public string PaymentGateway { get; set; } = PaymentPageGateway.Name;
+
+    /// <summary>The KYC, UPI and bank verification service; "Operator": submissions wait for the operator command.</summary>
+    public string Verifier { get; set; } = OperatorReviews.Name;
+
+    /// <summary>The withdrawal payout service; "Operator": withdrawals wait for the operator command.</summary>
+    public string Payouts { get; set; } = OperatorReviews.Name;
+
     public List<GiftSettings> Gifts { get; set; } = [];
 
     /// <summary>Bonus coins for the owner of a referral code when someone registers with it, and for the new player.</summary>
@@ -54,6 +70,10 @@ public sealed class CashierOptions
         if (!Coins(WithdrawChargeBank) || !Coins(WithdrawChargeUpi) || !Coins(TdsFreeAmt) || TdsPercent is < 0 or > 100
             || (!IsBankFixed && WithdrawChargeBank > 100) || (!IsUpiFixed && WithdrawChargeUpi > 100))
             return "Wallet: fees and TdsFreeAmt must be 0 or more with two decimals; percentages at most 100.";
+        if (PageLinkLifetimeMinutes is < 1 or > 24 * 60)
+            return "Wallet: PageLinkLifetimeMinutes must be from 1 to 1440.";
+        if (PaymentCallbackSecret.Length is > 0 and < 16)
+            return "Wallet: PaymentCallbackSecret must be empty (derived from the server secret) or at least 16 characters.";
         if (!Coins(ReferrerCoins) || !Coins(RefereeCoins))
             return "Wallet: ReferrerCoins and RefereeCoins must be 0 or more with at most two decimals.";
         if (EffectivePlans.Any(p => string.IsNullOrWhiteSpace(p.Id) || p.Id.Length > 32 || p.Price <= 0 || p.Coin <= 0 || !Coins(p.Price) || !Coins(p.Coin))

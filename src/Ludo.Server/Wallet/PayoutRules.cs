@@ -25,6 +25,12 @@ public static partial class PayoutRules
     [GeneratedRegex("^[0-9]{6,18}$")]
     private static partial Regex AccountNumber();
 
+    [GeneratedRegex("^[A-Za-z0-9_-]{8,64}$")]
+    private static partial Regex RequestIdShape();
+
+    /// <summary>No request id (an older client), or one of 8 to 64 letters, digits, '-' and '_'.</summary>
+    public static bool IsRequestId(string? id) => id is null || RequestIdShape().IsMatch(id);
+
     /// <summary>The PAN in upper case when <paramref name="text"/> is exactly one (spaces around it allowed).</summary>
     public static string? PanNumber(string? text) => Normal(text)?.ToUpperInvariant() is { } pan && Pan().IsMatch(pan) ? pan : null;
 

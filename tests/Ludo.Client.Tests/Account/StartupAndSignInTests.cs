@@ -100,6 +100,8 @@ public sealed class StartupAndSignInTests : IAsyncLifetime
         Assert.Equal(UserType.Registered, profile.userType);
         Assert.Equal(mobile, first.Prefs.GetLoginCred()!.MobNo);
         Assert.True(Until(first, () => lobby.TxtUsername.Text.Length > 0));
+        // A new profile has no state: the editor opens by itself and is completed before anything else.
+        first.CompleteProfile();
         Assert.Equal(profile.UName!.ToShortner(TextHelper.ListNameLength), lobby.TxtUsername.Text);
         // The online counts: asked 1 s after entry, the answer shown.
         first.Step(OnlinePoll + 0.1);

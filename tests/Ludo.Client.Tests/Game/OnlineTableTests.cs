@@ -104,9 +104,9 @@ public sealed class OnlineTableTests : IAsyncLifetime
         public LGameController? Table => Client.Loop.Services.Get<LGameController>();
     }
 
-    private Seat SitDown(GameMode mode, int players, double bet)
+    private Seat SitDown(GameMode mode, int players, double bet, OnlineBackend? backend = null)
     {
-        var client = _backend.SignIn(out var profile);
+        var client = (backend ?? _backend).SignIn(out var profile);
         _clients.Add(client);
         var table = new TableInfoModel
         {
@@ -123,20 +123,21 @@ public sealed class OnlineTableTests : IAsyncLifetime
     }
 
     /// <summary>One frame for every client; each taps its die when it may roll and its first offered pawn (the
-    /// second seat plays with the keys instead).</summary>
-    private static void PlayFrame(IReadOnlyList<Seat> seats)
+    /// second seat plays with the keys instead). A seat in <paramref name="away"/> only watches.</summary>
+    private static void PlayFrame(IReadOnlyList<Seat> seats, ICollection<Seat>? away = null)
     {
         for (var k = 0; k < seats.Count; k++)
         {
             var s = seats[k];
             var loop = s.Client.Loop;
             loop.Update(1.0 / 60);
+            if (away?.Contains(s) == true) continue;
             var table = s.Table;
             var me = table?.GetMePlayer();
             if (me == null || s.Client.Shell.GameDialogs?.Win.IsShown == true) continue;
-            // A player rolls once the last move has been walked, as one watching the board does.
-            var walking = table!.GetPlayers().Any(p => p.Pawns.Any(w => w.IsMoving));
-            if (!walking && me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
+            // A player rolls as soon as the die takes a tap, even while the last move is still being walked (the
+            // server is paced faster than the walk here).
+            if (me.Dice.IsInteractable && me.Dice.Node.ActiveInHierarchy && !me.Dice.IsRolling && me.IsHandShown)
             {
                 if (k == 1) loop.Input.Trigger(Ludo.Engine.Input.GameAction.Roll);
                 else loop.Input.Tap(me.Dice.Node);
@@ -160,13 +161,13 @@ public sealed class OnlineTableTests : IAsyncLifetime
         $"{s.Client.Scene} room={s.Table?.JoinedRoom?.RoomId} seats={s.Table?.GetPlayers().Count} hand={s.Table?.GameHandId} "
         + string.Join(";", s.Client.Lines.Where(l => l.Contains("Failed", StringComparison.Ordinal) || l.Contains("Join", StringComparison.Ordinal)).TakeLast(3));
 
-    private static bool Play(IReadOnlyList<Seat> seats, Func<bool> until, double wallSeconds)
+    private static bool Play(IReadOnlyList<Seat> seats, Func<bool> until, double wallSeconds, ICollection<Seat>? away = null)
     {
         var end = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!until())
         {
             if (DateTime.UtcNow > end) return false;
-            PlayFrame(seats);
+            PlayFrame(seats, away);
             Thread.Sleep(1);
         }
         return true;
@@ -182,6 +183,8 @@ public sealed class OnlineTableTests : IAsyncLifetime
         // Everyone is seated and sees the others on the matchmaking panel until the hand starts.
         Assert.True(Play(seats, () => seats.All(s => s.Table?.GameHandId != null && !s.Table.View.Matchmaking.IsShown), 30),
             "the hand never started: " + string.Join(" | ", seats.Select(Describe)));
+        // The seats slide to their corners in 0.1 s once the player data arrives.
+        foreach (var s in seats) s.Client.Step(0.2);
         foreach (var s in seats)
         {
             // The seats slide to their corners (0.1 s) when the positions come, in the same burst as the start on a
@@ -227,6 +230,36 @@ public sealed class OnlineTableTests : IAsyncLifetime
             s.Client.Loop.Input.Tap(s.Client.Shell.GameDialogs!.Win.BtnBackToLobby.Node);
         Assert.True(Play(seats, () => seats.All(s => s.Client.Scene == Constant.SCENE_LOBBY), 20), "not back in the lobby");
         Assert.All(seats, s => Assert.Null(s.Client.Server.ActiveRoom.RoomId));
+    }
+
+    [Fact]
+    public async Task A_player_out_after_too_many_skipped_turns_is_told_so_in_the_lobby_and_the_others_see_the_seat_leave()
+    {
+        // Only the player who stays away waits out the turn time; the other answers at once.
+        await using var strict = await OnlineBackend.StartAsync(o => { o.TableActionTimeSeconds = 2; o.MaxTurnSkip = 2; });
+        var seats = Enumerable.Range(0, 2).Select(_ => SitDown(GameMode.CLASSIC, 2, 5, strict)).ToList();
+        var (stays, away) = (seats[0], seats[1]);
+        var gone = new HashSet<Seat> { away };
+        Assert.True(Play(seats, () => seats.All(s => s.Table?.GameHandId != null), 30, gone), "the hand never started: " + string.Join(" | ", seats.Select(Describe)));
+        var awaySeat = stays.Table!.GetPlayer(away.Profile.UserId, -1)!;
+
+        Assert.True(Play(seats, () => away.Client.Scene == Constant.SCENE_LOBBY, 60, gone), "the player who was away is still at the table: " + Describe(away));
+        // The outcome stays on the screen until the player has read it, whatever the lobby opens meanwhile.
+        var dialogs = away.Client.Loop.DialogManager()!;
+        Assert.True(dialogs.InfoDialog.IsShown, "no message for the player who was sent away; toast: " + away.Client.App.CurrentToast);
+        Assert.Equal(LudoRoom.TooManySkipsMessage, dialogs.InfoDialog.TxtMessage.Text);
+        away.Client.Step(2);
+        Assert.True(away.Client.Pump(() => !dialogs.DataLoaderDialog.Node.ActiveInHierarchy && !dialogs.LoaderDialog.Node.ActiveInHierarchy), "the lobby did not load");
+        Assert.True(dialogs.InfoDialog.IsShown);
+        Assert.Same(dialogs.InfoDialog.BtnAction.Node, away.Client.Loop.Canvas.HitTest(dialogs.InfoDialog.BtnAction.Node.WorldCenter));
+        Assert.True(away.Client.Loop.Input.Tap(dialogs.InfoDialog.BtnAction.Node));
+        Assert.True(away.Client.StepUntil(() => !dialogs.InfoDialog.IsShown, 5), "the message did not close on OK");
+
+        // The other seat saw the player leave: the corner's exit marker, the pawns off the board; then its result.
+        Assert.True(Play(seats, () => stays.Client.Shell.GameDialogs?.Win.IsShown == true, 30, gone), "no result for the player who stayed: " + Describe(stays));
+        var home = stays.Table!.GetHomePanel(awaySeat.HomePosition)!;
+        Assert.True(home.IsExitShown);
+        Assert.All(awaySeat.Pawns, p => Assert.False(p.Node.Active));
     }
 }
 

@@ -205,7 +205,7 @@ public sealed class ContentBackendTests : IAsyncLifetime
         // the entry notice opens by itself once; the button asks again and opens it again
         Assert.True(_client.Pump(() => content.Notice.IsShown), "the entry notice did not open");
         content.Notice.HideDialog();
-        _client.Step(0.5);
+        _client.CompleteProfile();
         _client.Loop.Input.Tap(_client.Loop.Shown("BtnNotice")!);
         Assert.True(_client.Pump(() => content.Notice.IsShown), "the notice button opened nothing");
         Assert.Equal("Weekend tournament on Saturday!", content.Notice.TxtNotice.Text);

@@ -164,7 +164,7 @@ public sealed class LobbyBackendTests : IAsyncLifetime
         var lobby = EnterLobby(client);
         Assert.True(client.Pump(() => client.Shell.Content.Notice.IsShown));
         client.Shell.Content.Notice.HideDialog();
-        client.Loop.Frames(30);
+        client.CompleteProfile();
 
         Tap(client, "BtnSettings");
         Assert.True(client.Pump(() => lobby.SettingsDialog.classicRules == ClassicRules), "the server's rules never arrived");

@@ -199,6 +199,26 @@ public class LobbyButtonTests
         Assert.Equal(2 * perDisplay, asked);
     }
 
+    [Theory]
+    [InlineData("9845012345", "0", false, true)]
+    [InlineData("", "12", false, true)]
+    [InlineData("9845012345", "12", false, false)]
+    [InlineData("9845012345", "0", true, false)]
+    public void The_built_in_profile_completion_is_the_editor_and_a_shown_one_keeps_what_was_typed(string mobile, string state, bool fun, bool editor)
+    {
+        using var t = SignedInApp(Registered(mobile, state), app => app.App.App.IsGameTypeUserSpecific = fun);
+        t.Advance(0.5);
+        Assert.Equal(editor, t.App.Wallet.ProfileEdit.IsShown);
+        if (!editor) return;
+        // A new player cannot leave it without saving.
+        Assert.False(t.App.Wallet.ProfileEdit.BtnClose!.Interactable);
+        t.Type("InputFieldName", "Priya");
+        t.Lobby!.InitProfile();
+        t.Advance(0.5);
+        Assert.True(t.App.Wallet.ProfileEdit.IsShown);
+        Assert.Equal("Priya", t.App.Wallet.ProfileEdit.InputFieldName.Text);
+    }
+
     [Fact]
     public void The_guest_is_not_asked_to_complete_a_profile()
     {
@@ -270,6 +290,7 @@ public class LobbyButtonTests
     [Theory]
     [InlineData("BtnKyc", "KycDialog")]
     [InlineData("BtnWithdrawHistory", "WithdrawHistoryDialog")]
+    [InlineData("BtnGiftList", "GiftListDialog")]
     [InlineData("BtnProfile", "ProfileDialog")]
     public void The_money_buttons_open_the_wallets_dialogs(string button, string dialog)
     {

@@ -165,6 +165,40 @@ internal sealed class NetClient : IDisposable
         return Pump(() => back);
     }
 
+    /// <summary>
+    /// A new player's lobby opens the profile editor by itself (no state, no display name) and it cannot be left
+    /// until a save is accepted: picks the state named <paramref name="state"/> and types a display name, through
+    /// taps on the real editor and state picker, and waits until the editor has closed.
+    /// </summary>
+    public void CompleteProfile(string state = "Kerala", string name = "Asha Kumari")
+    {
+        var editor = Shell.Wallet.ProfileEdit;
+        var picker = Shell.Wallet.StatePicker;
+        if (!Pump(() => editor.IsShown && !Dialogs.DataLoaderDialog.IsShown)) throw new Xunit.Sdk.XunitException("the profile editor did not open");
+        Step(0.5);
+        TapShown(editor.BtnEditCountry.Node);
+        Step(0.5);
+        if (!Pump(() => picker.Shown.Any(s => s.Name == state))) throw new Xunit.Sdk.XunitException("the state list did not arrive");
+        TapShown(picker.InputFieldSearch.Node);
+        Loop.Input.TextInput(state);
+        Loop.Update(0);
+        TapShown(Loop.Shown("ItemCountry")!);
+        TapShown(picker.BtnConfirm.Node);
+        TapShown(editor.InputFieldName.Node);
+        Loop.Input.TextInput(name);
+        Loop.Update(0);
+        TapShown(editor.BtnSave.Node);
+        if (!Pump(() => Prefs.GetUserProfile() is { IsProfileLock: true })) throw new Xunit.Sdk.XunitException("the profile save was not accepted");
+        Step(0.5);
+        if (editor.IsShown) throw new Xunit.Sdk.XunitException("the profile editor stayed open");
+    }
+
+    private void TapShown(Node node)
+    {
+        if (!Loop.Input.Tap(node)) throw new Xunit.Sdk.XunitException("the tap on " + node.Name + " did not land");
+        Loop.Update(0);
+    }
+
     /// <summary>Steps the virtual clock in frames of 1/60 s, letting network replies in between.</summary>
     public void Step(double seconds, Func<bool>? until = null)
     {

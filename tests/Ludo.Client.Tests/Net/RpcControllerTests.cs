@@ -230,6 +230,31 @@ public sealed class RpcControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_withdrawal_or_gift_claim_sent_again_before_an_answer_keeps_its_request_id_and_an_answer_ends_it()
+    {
+        Open();
+        string? Id(BaseDataModel sent) => sent.TryGetMap(out var map) ? map.GetValueOrDefault(RpcMaps.RequestId) : null;
+        void Withdraw(string amount) => Rpc.WithdrawAmount(new WithdrawAmountReqModel { UserId = "u1", Type = "UPI", Amount = amount, Upi = "" });
+
+        Withdraw("200");
+        Withdraw("200");          // the answer was lost: the same request again
+        Withdraw("300");          // another amount is another request
+        Answer(RPC.WITHDRAW_AMOUNT, false, null, "Insufficient Withdrawable Balance!");
+        Withdraw("300");          // after an answer, a new try
+        Rpc.WithdrawGift(RpcMaps.WithdrawGift("u1", "g1"));
+        Rpc.WithdrawGift(RpcMaps.WithdrawGift("u1", "g1"));
+        Answer(RPC.WITHDRAWAL_REQUEST, true, new UserCoinBalanceResModel { Coins = 3 }, "Gift requested");
+        Rpc.WithdrawGift(RpcMaps.WithdrawGift("u1", "g1"));
+
+        var ids = Sent().Select(Id).ToList();
+        Assert.Equal(7, ids.Count);
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
+        Assert.Equal((ids[0], ids[4]), (ids[1], ids[5]));
+        // 200, 300, 300 after its answer, the gift, the gift after its answer: five requests.
+        Assert.Equal(5, new[] { ids[0], ids[2], ids[3], ids[4], ids[6] }.Distinct().Count());
+    }
+
+    [Fact]
     public void An_approved_kyc_marks_the_stored_profile_and_an_empty_answer_gives_an_empty_record()
     {
         Open();

@@ -135,6 +135,39 @@ public sealed class WalletDialogTests : IDisposable
         Assert.Equal((toast, "", false), (Toast, w.InputFieldAmount.Text, w.BtnWithdraw.Interactable));
     }
 
+    [Theory]
+    [InlineData("ledger", true)]
+    [InlineData("ledger", false)]
+    [InlineData("tds", true)]
+    [InlineData("tds", false)]
+    public void The_ledger_and_tds_buttons_open_the_signed_link_of_a_fresh_balance_or_the_plain_address_without_one(string page, bool signed)
+    {
+        const string ledger = "http://base.test/user/ledger/?userid=u1&expires=1&sig=ab";
+        const string tds = "http://base.test/user/TdsHistory/?userid=u1&expires=1&sig=cd";
+        var fresh = Balance();
+        if (signed) (fresh.LedgerUrl, fresh.TdsHistoryUrl) = (ledger, tds);
+        var asked = Sent(RPC.GET_USER_COIN_BALANCE).Count;
+        if (page == "ledger")
+        {
+            Screens.Profile.InitDialog();
+            _client.Step(0.5);
+            Tap(Screens.Profile.BtnCurrentCoinBalance);
+        }
+        else
+        {
+            var w = OpenWithdraw(Balance());
+            asked++;
+            _client.Step(0.5);
+            Tap(w.BtnTdsHistory);
+        }
+        // Nothing opens until the balance with the link has come.
+        Assert.Equal(asked + 1, Sent(RPC.GET_USER_COIN_BALANCE).Count);
+        Assert.False(Screens.Browser.IsShown);
+        Answer(RPC.GET_USER_COIN_BALANCE, true, fresh);
+        var plain = page == "ledger" ? "http://base.test//user/ledger/?userid=u1" : "http://base.test//user/TdsHistory/?userid=u1";
+        Assert.Equal(signed ? (page == "ledger" ? ledger : tds) : plain, Screens.Browser.Url);
+    }
+
     [Fact]
     public void The_request_names_only_the_kind_and_amount_and_its_answer_closes_the_dialog()
     {

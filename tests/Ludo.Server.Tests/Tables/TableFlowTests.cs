@@ -336,6 +336,46 @@ public sealed class TableFlowTests : IAsyncDisposable
         public Task<long?> BalanceAsync(string userId, CancellationToken cancellation = default) => inner.BalanceAsync(userId, cancellation);
     }
 
+    /// <summary>Writes each settlement only after a pause, as a busy database would.</summary>
+    private sealed class SlowSettlementBank(ILudoBank inner, TimeSpan pause) : ILudoBank
+    {
+        public volatile bool Started;
+
+        public async Task SettleAsync(HandRecord hand, CancellationToken cancellation = default)
+        {
+            Started = true;
+            await Task.Delay(pause, CancellationToken.None);
+            await inner.SettleAsync(hand, cancellation);
+        }
+
+        public Task<ChargeResult> TakeFeesAsync(string handId, IReadOnlyList<SeatMoney> fees, CancellationToken cancellation = default) => inner.TakeFeesAsync(handId, fees, cancellation);
+        public Task RefundAsync(string handId, IReadOnlyList<SeatMoney> fees, CancellationToken cancellation = default) => inner.RefundAsync(handId, fees, cancellation);
+        public Task<ChargeResult> ChargeAsync(string kind, string reference, SeatMoney charge, CancellationToken cancellation = default) => inner.ChargeAsync(kind, reference, charge, cancellation);
+        public Task<long?> BalanceAsync(string userId, CancellationToken cancellation = default) => inner.BalanceAsync(userId, cancellation);
+    }
+
+    [Fact]
+    public async Task A_settlement_still_running_when_the_server_stops_is_finished_before_the_database_closes()
+    {
+        SlowSettlementBank? slow = null;
+        var server = await Start(configure: null, wrap: inner => slow = new SlowSettlementBank(inner, TimeSpan.FromSeconds(1)));
+        var (a, b) = await TwoSeated(GameMode.QUICK, 10);
+        Assert.True(await a.WaitAsync(() => a.Winners is not null && slow!.Started, TimeSpan.FromSeconds(60)));
+        var hand = a.Winners![0].HandId!;
+        var winner = a.Winners.Single(w => w.Rank == 1).UserId!;
+        await server.StopAsync();
+
+        using var db = server.OpenDatabase();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT (SELECT COUNT(*) FROM ludo_hands WHERE hand_id = $h), (SELECT COUNT(*) FROM ludo_results WHERE hand_id = $h), "
+            + "(SELECT COUNT(*) FROM ludo_money_ops WHERE kind = 'prize' AND reference = $h), (SELECT COUNT(*) FROM game_results WHERE user_id = $w);";
+        command.Parameters.AddWithValue("$h", hand);
+        command.Parameters.AddWithValue("$w", long.Parse(winner, System.Globalization.CultureInfo.InvariantCulture));
+        using var row = command.ExecuteReader();
+        Assert.True(row.Read());
+        Assert.Equal((1L, 2L, 1L, 1L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2), row.GetInt64(3)));
+    }
+
     [Fact]
     public async Task Fees_taken_for_a_hand_that_does_not_start_because_a_player_left_are_given_back()
     {

@@ -65,11 +65,26 @@ public sealed class LudoServerFixture : IAsyncDisposable
         return new string(text.TakeWhile(char.IsAsciiDigit).ToArray());
     }
 
+    private string? _databasePath;
+    private bool _stopped;
+
     public SqliteConnection OpenDatabase()
     {
-        var connection = new SqliteConnection("Data Source=" + _server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoServerOptions>>().Value.DatabasePath);
+        _databasePath ??= _server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoServerOptions>>().Value.DatabasePath;
+        var connection = new SqliteConnection("Data Source=" + _databasePath);
         connection.Open();
         return connection;
+    }
+
+    /// <summary>Stops the server as its host does at shutdown; the data folder stays for <see cref="OpenDatabase"/>.</summary>
+    public async Task StopAsync()
+    {
+        _databasePath ??= _server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<LudoServerOptions>>().Value.DatabasePath;
+        if (!_stopped)
+        {
+            _stopped = true;
+            await _server.DisposeAsync();
+        }
     }
 
     public long Coins(string userId) => WalletCoins.Of(_server.Services, userId);
@@ -78,7 +93,7 @@ public sealed class LudoServerFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _server.DisposeAsync();
+        await StopAsync();
         SqliteConnection.ClearAllPools();
         try
         {

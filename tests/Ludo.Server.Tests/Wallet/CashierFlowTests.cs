@@ -152,6 +152,56 @@ public sealed class CashierFlowTests : IDisposable
         Assert.Empty(await HistoryAsync(p));
     }
 
+    [Theory]
+    [InlineData("withdrawal", false, "9811100021")]
+    [InlineData("withdrawal", true, "9811100022")]
+    [InlineData("gift", false, "9811100023")]
+    [InlineData("gift", true, "9811100024")]
+    public async Task A_retried_withdrawal_or_gift_claim_under_its_request_id_is_booked_once(string kind, bool parallel, string mobile)
+    {
+        var p = await ReadyAsync(mobile, 1000);
+        const string requestId = "retry-7f3c0a9e";
+        Task<CashierResult> Send() => kind == "withdrawal"
+            ? Cashier.WithdrawAsync(p.Id, "UPI", "200", requestId: requestId)
+            : Cashier.ClaimGiftAsync(p.Id, "G1", true, requestId: requestId);
+        var results = parallel
+            ? await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(Send)))
+            : [await Send(), await Send(), await Send()];
+
+        Assert.All(results, r => Assert.True(r.Ok, r.Message));
+        Assert.Single(await HistoryAsync(p));
+        var coins = kind == "withdrawal" ? 800.0 : 850.0;
+        Assert.Equal(coins, (await BalanceAsync(p)).Coins);
+        // Every answer, the first and the retries, tells the same balance.
+        Assert.All(results, r => Assert.Equal(coins, r.Data is WithdrawAmountResModel w ? w.Coins : ((UserCoinBalanceResModel)r.Data!).Coins));
+        Assert.True(await Wallet.VerifyAsync(p.Id));
+    }
+
+    [Fact]
+    public async Task Over_the_hub_a_request_id_makes_a_retry_safe_and_a_request_without_one_is_served_as_before()
+    {
+        var p = await ReadyAsync("9811100025", 1000);
+        Task<BaseDataModel> Withdraw(string amount, string? requestId) => Rpc(p, RPC.WITHDRAW_AMOUNT, new WithdrawAmountReqModel
+        {
+            UserId = p.Profile.UserId, Guid = p.Profile.Guid, Type = "UPI", Amount = amount, Upi = "", RequestId = requestId,
+        });
+        var first = await Withdraw("200", "b2c1-first-try");
+        var retry = await Withdraw("200", "b2c1-first-try");
+        Assert.Equal((true, true, CashierMessages.WithdrawalSent), (first.Status, retry.Status, retry.Message));
+        Assert.Equal(800.0, retry.GetData<WithdrawAmountResModel>()!.Coins);
+        // The id of one request cannot carry another one, and a malformed id is refused.
+        Assert.Equal((false, CashierMessages.RequestIdReused), ((await Withdraw("300", "b2c1-first-try")).Status, (await Withdraw("300", "b2c1-first-try")).Message));
+        var claim = await Rpc(p, RPC.WITHDRAWAL_REQUEST, RpcMaps.WithdrawGift(p.Profile.UserId, "G1", "b2c1-first-try"));
+        Assert.Equal((false, CashierMessages.RequestIdReused), (claim.Status, claim.Message));
+        Assert.Equal(CashierMessages.InvalidRequestId, (await Withdraw("200", "no spaces allowed")).Message);
+        Assert.Single(await HistoryAsync(p));
+        // Without an id (an older client) every request is a new one.
+        Assert.True((await Withdraw("100", null)).Status);
+        Assert.True((await Withdraw("100", null)).Status);
+        Assert.Equal(3, (await HistoryAsync(p)).Count);
+        Assert.Equal(600.0, (await BalanceAsync(p)).Coins);
+    }
+
     [Fact]
     public async Task Withdrawals_and_gift_claims_need_an_approved_kyc()
     {

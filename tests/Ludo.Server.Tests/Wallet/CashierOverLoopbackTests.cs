@@ -133,7 +133,7 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_payment_page_credits_its_plan_once_however_often_its_callback_comes()
+    public async Task The_payment_page_credits_its_plan_once_however_often_pay_is_pressed()
     {
         var shop = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!;
         var plan = shop.PlanList!.First();
@@ -155,10 +155,82 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
         var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid))).GetData<UserCoinBalanceResModel>()!;
         Assert.Equal(100.0, balance.DepositeCoin);
 
-        // The ledger page the profile opens (its address has a doubled slash) shows the credit.
-        var ledger = await _http.GetStringAsync(_server.Address + "//user/ledger/?userid=" + _profile.UserId);
-        Assert.Contains("+100.00", ledger);
         Assert.Equal(2, (await OperatorAsync("approve", "nothing", "1")).Code);
+    }
+
+    [Fact]
+    public async Task Only_a_callback_signed_over_its_payment_amount_and_status_moves_a_payment_and_it_credits_once()
+    {
+        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!.PlanList!.First();
+        var page = await _http.GetStringAsync(plan.PaymentUrl + _profile.UserId);
+        var paymentId = System.Text.RegularExpressions.Regex.Match(page, "name=\"payment\" value=\"(pay_[0-9a-f]+)\"").Groups[1].Value;
+        // The test stands where the gateway stands: it holds the shared secret.
+        var gateway = _server.Services.GetRequiredService<PaymentSignature>();
+        async Task<(HttpStatusCode, string)> Callback(string amount, string status, string signature)
+        {
+            using var r = await _http.PostAsync(_server.Address + "/pay/callback", new FormUrlEncodedContent(
+                [new("payment", paymentId), new("amount", amount), new("status", status), new("signature", signature)]));
+            return (r.StatusCode, await r.Content.ReadAsStringAsync());
+        }
+        async Task<double> Deposit() => (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid)))
+            .GetData<UserCoinBalanceResModel>()!.DepositeCoin;
+
+        var good = gateway.Sign(paymentId, "100.00", "paid");
+        var refused = new (string Amount, string Status, string Signature, HttpStatusCode Code)[]
+        {
+            ("100.00", "paid", new string('0', 64), HttpStatusCode.Forbidden),                 // not signed with the secret
+            ("1.00", "paid", good, HttpStatusCode.Forbidden),                                   // the amount changed after signing
+            ("100.00", "paid", gateway.Sign(paymentId, "100.00", "cancelled"), HttpStatusCode.Forbidden), // the status changed
+            ("1.00", "paid", gateway.Sign(paymentId, "1.00", "paid"), HttpStatusCode.BadRequest), // signed, but not this payment's sum
+            ("100.00", "refunded", gateway.Sign(paymentId, "100.00", "refunded"), HttpStatusCode.BadRequest),
+            ("100.00", "paid", "", HttpStatusCode.BadRequest),
+        };
+        foreach (var (amount, status, signature, code) in refused)
+            Assert.Equal(code, (await Callback(amount, status, signature)).Item1);
+        Assert.Equal(0.0, await Deposit());
+
+        Assert.Equal((HttpStatusCode.OK, "ok: paid"), await Callback("100.00", "paid", good));
+        Assert.Equal(100.0, (await NextAsync(RPC.GET_USER_COIN_BALANCE)).GetData<UserCoinBalanceResModel>()!.DepositeCoin);
+        Assert.Equal((HttpStatusCode.OK, "ok: already paid, nothing credited"), await Callback("100.00", "paid", good));
+        Assert.Equal(HttpStatusCode.OK, (await Callback("100.00", "cancelled", gateway.Sign(paymentId, "100.00", "cancelled"))).Item1);
+        Assert.Equal(100.0, await Deposit());
+    }
+
+    [Fact]
+    public async Task The_ledger_and_tds_pages_open_only_by_the_signed_links_the_balance_gives()
+    {
+        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!.PlanList!.First();
+        var page = await _http.GetStringAsync(plan.PaymentUrl + _profile.UserId);
+        var paymentId = System.Text.RegularExpressions.Regex.Match(page, "name=\"payment\" value=\"(pay_[0-9a-f]+)\"").Groups[1].Value;
+        using (var paid = await _http.PostAsync(_server.Address + "/pay/complete", new FormUrlEncodedContent([new("payment", paymentId), new("result", "paid")])))
+            Assert.Equal(HttpStatusCode.OK, paid.StatusCode);
+        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid))).GetData<UserCoinBalanceResModel>()!;
+
+        async Task<(HttpStatusCode Code, string Body)> Get(string url)
+        {
+            using var r = await _http.GetAsync(url);
+            return (r.StatusCode, await r.Content.ReadAsStringAsync());
+        }
+        var ledger = await Get(balance.LedgerUrl!);
+        Assert.Equal(HttpStatusCode.OK, ledger.Code);
+        Assert.Contains("+100.00", ledger.Body);
+        Assert.Equal(HttpStatusCode.OK, (await Get(balance.TdsHistoryUrl!)).Code);
+
+        var other = (long.Parse(_profile.UserId!) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var forged = new[]
+        {
+            _server.Address + "//user/ledger/?userid=" + _profile.UserId,                       // the plain address a client builds
+            balance.LedgerUrl!.Replace("userid=" + _profile.UserId, "userid=" + other),          // another user with this signature
+            balance.LedgerUrl!.Replace("/user/ledger/", "/user/TdsHistory/"),                    // a ledger link on the TDS page
+            System.Text.RegularExpressions.Regex.Replace(balance.LedgerUrl!, "expires=[0-9]+", "expires=99999999999"), // a later expiry
+        };
+        foreach (var url in forged)
+        {
+            var refused = await Get(url);
+            Assert.Equal(HttpStatusCode.Forbidden, refused.Code);
+            Assert.Contains(UserPages.LinkRefused, refused.Body);
+            Assert.DoesNotContain("100.00", refused.Body);
+        }
     }
 
     [Fact]

@@ -133,7 +133,8 @@ public sealed partial class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHel
         var login = await Request(RPC.LOGIN_USER, new LoginReqModel { MobNo = Mobile, Pin = Pin, DeviceId = "crash-device" });
         Assert.True(login.Status, login.Message);
         var profile = login.GetData<UserProfileModel>()!;
-        return (hub, (m, d) => Request(m, d is WithdrawAmountReqModel w ? new WithdrawAmountReqModel { UserId = profile.UserId, Guid = profile.Guid, Type = w.Type, Amount = w.Amount } : d));
+        return (hub, (m, d) => Request(m, d is WithdrawAmountReqModel w
+            ? new WithdrawAmountReqModel { UserId = profile.UserId, Guid = profile.Guid, Type = w.Type, Amount = w.Amount, RequestId = w.RequestId } : d));
     }
 
     [Fact]
@@ -144,6 +145,11 @@ public sealed partial class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHel
         var acceptedPayments = new ConcurrentDictionary<string, bool>();
         var triedPayments = new ConcurrentDictionary<string, bool>();
         var acceptedWithdrawals = new ConcurrentBag<long>();
+        // Withdrawals by request id: the acknowledged ones, and those whose answer the kill took, sent again after
+        // the restart under the same id as a client retries them.
+        var acknowledgedIds = new ConcurrentDictionary<string, long>();
+        var unanswered = new ConcurrentQueue<(string Id, string Amount)>();
+        var retried = 0;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
 
         for (var round = 0; round < 12; round++)
@@ -175,11 +181,45 @@ public sealed partial class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHel
                 {
                     while (!Volatile.Read(ref killed))
                     {
-                        var answer = await request(RPC.WITHDRAW_AMOUNT, new WithdrawAmountReqModel { Type = "UPI", Amount = amount });
-                        if (answer.Status) acceptedWithdrawals.Add((long)answer.GetData<WithdrawAmountResModel>()!.Coins);
+                        var requestId = Guid.NewGuid().ToString("N");
+                        BaseDataModel answer;
+                        try
+                        {
+                            answer = await request(RPC.WITHDRAW_AMOUNT, new WithdrawAmountReqModel { Type = "UPI", Amount = amount, RequestId = requestId });
+                        }
+                        catch (Exception e) when (e is TimeoutException or InvalidOperationException or AggregateException or HttpRequestException)
+                        {
+                            unanswered.Enqueue((requestId, amount));
+                            throw;
+                        }
+                        if (answer.Status)
+                        {
+                            acceptedWithdrawals.Add((long)answer.GetData<WithdrawAmountResModel>()!.Coins);
+                            acknowledgedIds[requestId] = long.Parse(amount, System.Globalization.CultureInfo.InvariantCulture) * 100;
+                        }
                     }
                 }));
             }
+            var lost = new List<(string Id, string Amount)>();
+            while (unanswered.TryDequeue(out var item)) lost.Add(item);
+            work.Add(Task.Run(async () =>
+            {
+                for (var k = 0; k < lost.Count; k++)
+                {
+                    var (requestId, amount) = lost[k];
+                    try
+                    {
+                        var again = await request(RPC.WITHDRAW_AMOUNT, new WithdrawAmountReqModel { Type = "UPI", Amount = amount, RequestId = requestId });
+                        Interlocked.Increment(ref retried);
+                        if (again.Status) acknowledgedIds[requestId] = long.Parse(amount, System.Globalization.CultureInfo.InvariantCulture) * 100;
+                    }
+                    catch (Exception e) when (e is TimeoutException or InvalidOperationException or AggregateException)
+                    {
+                        foreach (var rest in lost.Skip(k)) unanswered.Enqueue(rest);
+                        throw;
+                    }
+                }
+            }));
             // Earlier acknowledged payments are called back once more after the restart.
             foreach (var id in acceptedPayments.Keys.Take(3).ToList())
                 work.Add(http.PostAsync(child.Address + "/pay/complete", new FormUrlEncodedContent([new("payment", id), new("result", "paid")])));
@@ -218,10 +258,14 @@ public sealed partial class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHel
         var requests = await Rows("SELECT id, amount_minor FROM withdrawals;");
         Assert.Equal(requests.Order(), debits.Order());                                                     // each request with its one debit
         Assert.True(requests.Count >= acceptedWithdrawals.Count);
+        // Every id acknowledged, first time or on its retry, is one request of its amount; none is there twice.
+        var byId = await Rows("SELECT request_id, amount_minor FROM withdrawals WHERE request_id IS NOT NULL;");
+        Assert.Equal(byId.Count, byId.Select(r => r.A).Distinct().Count());
+        Assert.All(acknowledgedIds, a => Assert.Contains((a.Key, a.Value), byId));
         var balance = await wallet.BalanceAsync(userId);
         Assert.Equal(StartWinningsMinor - requests.Sum(r => r.B), balance.Winning);
         Assert.Equal(paidRows.Sum(p => p.B), balance.Deposit);
-        output.WriteLine($"payments tried {triedPayments.Count}, acknowledged {acceptedPayments.Count}, credited {credited.Count}; withdrawals acknowledged {acceptedWithdrawals.Count}, kept {requests.Count}");
+        output.WriteLine($"payments tried {triedPayments.Count}, acknowledged {acceptedPayments.Count}, credited {credited.Count}; withdrawals acknowledged {acceptedWithdrawals.Count}, kept {requests.Count}, retried after a kill {retried}");
         Assert.True(acceptedPayments.Count > 0 && acceptedWithdrawals.Count > 0, $"too little got through: {acceptedPayments.Count} payments, {acceptedWithdrawals.Count} withdrawals");
     }
 }

@@ -138,9 +138,12 @@ public sealed partial class RpcController
 
     public void ClaimWelcomeBonus() => Send(RPC.CLAIM_WELCOME_BONUS, RpcMaps.UserAndGuid(StoredUserId, StoredGuid));
 
+    /// <summary>A withdrawal; the same one sent again before any answer (a retry after a lost answer) keeps its
+    /// request id, so the server books it once.</summary>
     public void WithdrawAmount(WithdrawAmountReqModel data)
     {
         data.Guid = StoredGuid;
+        data.RequestId ??= _withdrawRetry.For(data.Type + ":" + data.Amount?.Trim());
         Send(RPC.WITHDRAW_AMOUNT, data, dataLoader: true);
     }
 
@@ -164,7 +167,34 @@ public sealed partial class RpcController
 
     public void GetGiftList(IDictionary<string, string?>? map) => Send(RPC.GIFT_LIST, map ?? RpcMaps.Empty(), dataLoader: true);
 
-    public void WithdrawGift(IDictionary<string, string?>? map) => Send(RPC.WITHDRAWAL_REQUEST, map, dataLoader: true);
+    /// <summary>A gift claim; a claim of the same gift sent again before any answer keeps its request id.</summary>
+    public void WithdrawGift(IDictionary<string, string?>? map)
+    {
+        if (map is not null && !map.ContainsKey(RpcMaps.RequestId))
+            map[RpcMaps.RequestId] = _giftRetry.For(map.TryGetValue(RpcMaps.GiftId, out var gift) ? gift ?? "" : "");
+        Send(RPC.WITHDRAWAL_REQUEST, map, dataLoader: true);
+    }
+
+    private readonly RetryKey _withdrawRetry = new();
+    private readonly RetryKey _giftRetry = new();
+
+    /// <summary>
+    /// The id of one money request across its retries: the same request made again while no answer has come keeps
+    /// its id; any answer ends it (a refused request booked nothing, so a later try may be new).
+    /// </summary>
+    private sealed class RetryKey
+    {
+        private string? _content;
+        private string? _id;
+
+        public string For(string content)
+        {
+            if (_id is null || _content != content) (_content, _id) = (content, System.Guid.NewGuid().ToString("N"));
+            return _id;
+        }
+
+        public void Answered() => (_content, _id) = (null, null);
+    }
 
     public void GetKycData(Action<KycModel>? OnResponseGetKycData)
     {
@@ -394,6 +424,7 @@ public sealed partial class RpcController
         }),
         [RPC.WITHDRAW_AMOUNT] = new("WITHDRAW_AMOUNT", "WITHDRAW_AMOUNT", RpcLoader.Data, static (c, a) =>
         {
+            c._withdrawRetry.Answered();
             if (!c.Succeeded(a)) return;
             var coins = Read<WithdrawAmountResModel>(a).Coins;
             c.StoreCoins(coins);
@@ -421,6 +452,7 @@ public sealed partial class RpcController
         }),
         [RPC.WITHDRAWAL_REQUEST] = new("WITHDRAWAL_REQUEST", "WITHDRAWAL_REQUEST", RpcLoader.Data, static (c, a) =>
         {
+            c._giftRetry.Answered();
             if (a.Status && c.EventDelegateClaimGiftRes is { } listeners)
             {
                 var answer = Read<UserCoinBalanceResModel>(a);

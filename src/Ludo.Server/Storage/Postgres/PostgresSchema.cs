@@ -278,6 +278,11 @@ public static class PostgresSchema
         );
         """);
 
+    /// <summary>The client's id of a withdrawal or gift claim, one request per id and user.</summary>
+    public static readonly PostgresMigration WithdrawalRequestIds = new(211, "withdrawal request ids", """
+        ALTER TABLE withdrawals ADD COLUMN request_id TEXT;
+        CREATE UNIQUE INDEX withdrawals_request ON withdrawals (user_id, request_id);
+        """);
 
     public static readonly PostgresMigration LudoTables = new(300, "ludo tables", """
         CREATE TABLE ludo_money_ops (
@@ -314,5 +319,5 @@ public static class PostgresSchema
         CREATE INDEX ludo_results_user ON ludo_results (user_id);
         """);
 
-    public static IReadOnlyList<PostgresMigration> All { get; } = [DeviceInfo, SignIns, ClusterSecrets, Accounts, States, GameResults, IdTokenNonces, Ledger, Cashier, LudoTables];
+    public static IReadOnlyList<PostgresMigration> All { get; } = [DeviceInfo, SignIns, ClusterSecrets, Accounts, States, GameResults, IdTokenNonces, Ledger, Cashier, WithdrawalRequestIds, LudoTables];
 }
