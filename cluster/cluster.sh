@@ -39,6 +39,18 @@ wait_http() { # url seconds
   return 1
 }
 
+wait_node() { # node url seconds: a node that has exited is not waited for
+  local pid
+  pid=$(cat "$dir/node$1/pid")
+  for _ in $(seq 1 $(($3 * 5))); do
+    curl -fs --max-time 2 -o /dev/null "$2" && return 0
+    # exited: gone, or a zombie until this shell reaps it
+    case $(ps -o stat= -p "$pid" 2>/dev/null) in "" | Z*) return 1 ;; esac
+    sleep 0.2
+  done
+  return 1
+}
+
 start() {
   [ ! -e "$dir/started" ] || die "already running in $dir (cluster/cluster.sh stop first)"
   local key=${LUDO_KEY:-}
@@ -95,7 +107,8 @@ start() {
   done
   for i in $(seq 1 "$nodes"); do
     port=$((first_node + i - 1))
-    wait_http "http://127.0.0.1:$port/api/ip" 60 || die "node $i did not start; see $dir/node$i/console.log"
+    wait_node "$i" "http://127.0.0.1:$port/api/ip" 60 \
+      || die "node $i did not start; see $dir/node$i/console.log: $(tail -n 3 "$dir/node$i/console.log" 2>/dev/null)"
     echo "node $i on 127.0.0.1:$port (pid $(cat "$dir/node$i/pid"), data in $dir/node$i)"
   done
 

@@ -129,18 +129,33 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
         throw new InvalidOperationException("The repository (Ludo.slnx) is not above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>The first of <paramref name="count"/> consecutive free loopback ports.</summary>
+    /// <summary>The first of <paramref name="count"/> consecutive free loopback ports, below the range the system
+    /// hands out for outgoing connections: a port from that range, free when probed, can be taken by any process's
+    /// next connection before the node binds it (on a machine busy with other test runs, it was).</summary>
     private static int FreePorts(int count)
     {
+        var below = EphemeralLow();
         for (var attempt = 0; ; attempt++)
         {
-            using var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var first = ((IPEndPoint)probe.LocalEndpoint).Port;
-            if (first + count <= 65535 && Enumerable.Range(first + 1, count - 1).All(IsFree) || attempt > 20)
+            var first = Random.Shared.Next(10_000, below - count);
+            if (Enumerable.Range(first, count).All(IsFree) || attempt > 200)
             {
                 return first;
             }
+        }
+    }
+
+    private static int EphemeralLow()
+    {
+        const int usual = 32768;
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return int.TryParse(range[0], System.Globalization.CultureInfo.InvariantCulture, out var low) && low > 11_000 ? low : usual;
+        }
+        catch (IOException)
+        {
+            return usual;
         }
     }
 
