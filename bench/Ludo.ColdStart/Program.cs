@@ -23,7 +23,8 @@ try
     var runtime = Path.Combine(work, "run");
     Directory.CreateDirectory(runtime);
     // One sign-in first (with the new player's profile completed, or the editor would open on every start), so
-    // every measured start signs in by itself to a lobby with no dialog.
+    // every measured start signs in by itself to a lobby with no dialog. On a busy machine the text can arrive
+    // before the answer that takes the loader away, so the script waits for the loader to go before it clicks.
     var script = Path.Combine(work, "signin.txt");
     File.WriteAllText(script, """
         waitfor BtnLogin 60
@@ -32,6 +33,7 @@ try
         click BtnLogin
         waitfor BtnSmsBanner 20
         click BtnSmsBanner
+        waitgone LoaderDialog 20
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 20
@@ -59,8 +61,9 @@ try
         return 1;
     }
 
-    var embedded = new List<double>();
-    var offline = new List<double>();
+    var embedded = new List<(double Ms, string Phases)>();
+    var offline = new List<(double Ms, string Phases)>();
+    var loadBefore = LoadAverage();
     var offlineData = Path.Combine(work, "offline");
     Window(dll, runtime, ["--data", offlineData, "--offline", "--startup-report"]); // first run writes its settings
     for (var i = 0; i < runs; i++)
@@ -68,13 +71,20 @@ try
         embedded.Add(Startup(Window(dll, runtime, ["--data", data, "--startup-report"])));
         offline.Add(Startup(Window(dll, runtime, ["--data", offlineData, "--offline", "--startup-report"])));
     }
-    double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+    static (double Ms, string Phases) Median(List<(double Ms, string Phases)> v) => v.OrderBy(x => x.Ms).ElementAt(v.Count / 2);
+    static string Runs(List<(double Ms, string Phases)> v) => string.Join(" ", v.Select(x => x.Ms.ToString("F0", CultureInfo.InvariantCulture)));
     var e = Median(embedded);
     var o = Median(offline);
     Console.WriteLine($"cold start to an interactive lobby, median of {runs} (process start to first interactive frame):");
-    Console.WriteLine($"  embedded backend + automatic sign-in: {e,7:F0} ms   (target 1500 ms)   runs: {string.Join(" ", embedded.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}");
-    Console.WriteLine($"  offline, no backend (baseline):       {o,7:F0} ms   (target 1000 ms)   runs: {string.Join(" ", offline.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}");
-    Console.WriteLine($"  ratio embedded / offline:             {e / o,7:F2}");
+    Console.WriteLine($"  embedded backend + automatic sign-in: {e.Ms,7:F0} ms   (target 1500 ms)   runs: {Runs(embedded)}");
+    Console.WriteLine($"  offline, no backend (baseline):       {o.Ms,7:F0} ms   (target 1000 ms)   runs: {Runs(offline)}");
+    Console.WriteLine($"  ratio embedded / offline:             {e.Ms / o.Ms,7:F2}");
+    Console.WriteLine($"  load average before / after: {loadBefore} / {LoadAverage()} on {Environment.ProcessorCount} cores");
+    // where the median runs spent their time (ms since process start, +ms since the previous moment)
+    Console.WriteLine("phases of the median embedded run:");
+    Console.Write(e.Phases);
+    Console.WriteLine("phases of the median offline run:");
+    Console.Write(o.Phases);
     return 0;
 }
 finally
@@ -88,11 +98,26 @@ finally
     }
 }
 
-static double Startup((int Exit, string Stdout, string Stderr) run)
+static (double Ms, string Phases) Startup((int Exit, string Stdout, string Stderr) run)
 {
-    var line = run.Stdout.Split('\n').FirstOrDefault(l => l.StartsWith("startup_ms=", StringComparison.Ordinal))
+    var lines = run.Stdout.Split('\n');
+    var line = lines.FirstOrDefault(l => l.StartsWith("startup_ms=", StringComparison.Ordinal))
         ?? throw new InvalidOperationException("the window reported no start-up time: " + run.Stderr);
-    return double.Parse(line["startup_ms=".Length..].Trim(), CultureInfo.InvariantCulture);
+    var phases = string.Concat(lines.Where(l => l.StartsWith("startup_phase ", StringComparison.Ordinal) || l.StartsWith("startup_total ", StringComparison.Ordinal))
+        .Select(l => "    " + l[(l.IndexOf(' ') + 1)..].TrimEnd() + "\n"));
+    return (double.Parse(line["startup_ms=".Length..].Trim(), CultureInfo.InvariantCulture), phases);
+}
+
+static string LoadAverage()
+{
+    try
+    {
+        return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+    }
+    catch (IOException)
+    {
+        return "unknown";
+    }
 }
 
 static (int Exit, string Stdout, string Stderr) Window(string dll, string runtime, string[] args)

@@ -1,6 +1,7 @@
 using Ludo.Desktop.Host;
 using Ludo.Engine.Logging;
 
+StartupClock.Mark("main");
 var options = DesktopOptions.TryParse(args, out var error);
 if (options == null)
 {
@@ -25,6 +26,8 @@ if (real != null && !real.Validate(out var invalid))
     return 2;
 }
 IClientHost client = real ?? (IClientHost)new DemoClient { BoardOnly = options.DemoBoardOnly };
+StartupClock.Mark("host");
 using var window = new LudoWindow(options, client, real?.Settings);
+StartupClock.Mark("window-object");
 window.Run();
 return window.ExitCode;

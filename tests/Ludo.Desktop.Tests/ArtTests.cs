@@ -27,6 +27,26 @@ public class ArtTests
     }
 
     [Fact]
+    public void Pictures_made_on_many_threads_at_once_equal_the_ones_made_one_by_one()
+    {
+        // a new scene's pictures are made on all cores before its first frame: every painter must draw the same
+        // picture whatever else is being drawn beside it (on a fresh book, so shared loads happen concurrently)
+        var book = ArtCatalog.Build();
+        var names = book.Names.ToArray();
+        var together = new byte[names.Length][];
+        Parallel.For(0, names.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            using var bmp = ArtBook.Rasterize(book.Get(names[i]), 48, 48);
+            together[i] = bmp.Bytes;
+        });
+        for (var i = 0; i < names.Length; i++)
+        {
+            using var bmp = ArtBook.Rasterize(book.Get(names[i]), 48, 48);
+            Assert.True(bmp.Bytes.AsSpan().SequenceEqual(together[i]), $"{names[i]} differs when made beside others");
+        }
+    }
+
+    [Fact]
     public void Unknown_name_gets_a_visible_fallback_tile_marked_as_such()
     {
         var piece = Book.Get("No/such_sprite");

@@ -51,6 +51,30 @@ public class AssetFaultTests
     }
 
     [Fact]
+    public void Pictures_asked_for_from_many_threads_at_once_are_kept_once_and_a_broken_one_told_once()
+    {
+        // a new scene's pictures are made on all cores, so one file can be asked for by several threads together
+        var dir = Directory.CreateTempSubdirectory("ludo-assets-").FullName;
+        var id = Guid.NewGuid().ToString("N");
+        var good = Path.Combine(dir, "good-" + id + ".svg");
+        var broken = Path.Combine(dir, "broken-" + id + ".svg");
+        File.WriteAllText(good, "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><rect width='8' height='8' fill='currentColor'/></svg>");
+        File.WriteAllText(broken, "<svg xmlns='http://www.w3.org/2000/svg'><g><rect width='");
+        var pictures = new SKPicture?[32];
+
+        var told = Capture(id, () => Parallel.For(0, pictures.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        {
+            pictures[i] = AssetFiles.Svg(good, "#00FF00");
+            Assert.Null(AssetFiles.Svg(broken));
+        }));
+
+        Assert.NotNull(pictures[0]);
+        Assert.All(pictures, p => Assert.Same(pictures[0], p));
+        Assert.Single(told);
+        Assert.Contains("broken-" + id, told[0]);
+    }
+
+    [Fact]
     public void A_painter_that_throws_is_told_once_and_shows_the_neutral_tile()
     {
         var name = "Test/broken-" + Guid.NewGuid().ToString("N");

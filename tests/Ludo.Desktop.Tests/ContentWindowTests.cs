@@ -14,6 +14,7 @@ public sealed class ContentWindowTests
         waitfor BtnSmsBanner 15
         wait 0.5
         click BtnSmsBanner
+        waitgone LoaderDialog 15
         wait 0.3
         click InputFieldOtp
         key Enter

@@ -227,6 +227,7 @@ public class ScriptTests
     [InlineData("resize 20x20", 1)]
     [InlineData("resize big", 1)]
     [InlineData("click A\nwaitfor B x", 2)]
+    [InlineData("waitgone A B C", 1)]
     public void Unreadable_lines_are_named_by_number(string text, int line)
     {
         ScriptCommand.Parse(text, out var errors);
@@ -253,6 +254,7 @@ public class ScriptTests
     [InlineData("click Nowhere", 1, "no control named \"Nowhere\"")]
     [InlineData("wait 0.1\nclick HiddenPanel", 2, "no control named \"HiddenPanel\"")]
     [InlineData("waitfor HiddenPanel 0.5", 1, "within 0.5 s")]
+    [InlineData("wait 0.1\nwaitgone BtnPlay 0.5", 2, "\"BtnPlay\" was still shown after 0.5 s")]
     [InlineData("key Hyper", 1, "unknown key")]
     public void A_failing_step_names_its_line_and_exits_with_code_1(string script, int line, string why)
     {
@@ -307,6 +309,28 @@ public class ScriptTests
         var report = Assert.Single(host.Reports);
         Assert.StartsWith("script line 1 failed", report);
         Assert.Contains("covered by \"ModalDialog\"", report);
+    }
+
+    [Fact]
+    public void Waitgone_goes_on_once_the_control_is_hidden()
+    {
+        // a loader over a dialog: the script waits for its answer instead of guessing how long it takes
+        var s = new TestScreen();
+        var panel = s.Loop.Canvas.FindChild("HiddenPanel")!;
+        panel.SetActive(true);
+        var host = new FakeScriptHost(s);
+        var runner = new ScriptRunner(ScriptCommand.Parse("waitgone HiddenPanel 5\nquit", out var errors), host);
+        Assert.Empty(errors);
+        s.Loop.Scheduler.Invoke(s, "hide", 2f, () => panel.SetActive(false));
+        var frames = 0;
+        while (host.ExitCode == null && frames < 600)
+        {
+            runner.Step(1.0 / 60);
+            s.Loop.Update(1.0 / 60);
+            frames++;
+        }
+        Assert.Equal(0, host.ExitCode);
+        Assert.InRange(frames / 60.0, 1.9, 2.2);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public class PrivateTableWindowTests
         waitfor BtnSmsBanner 10
         wait 0.5
         click BtnSmsBanner
+        waitgone LoaderDialog 15
         click InputFieldOtp
         key Enter
         waitfor TxtCoins 15

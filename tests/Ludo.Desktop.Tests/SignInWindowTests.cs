@@ -22,6 +22,7 @@ public sealed class SignInWindowFixture : IDisposable
         type 9876501234
         click BtnLogin
         waitfor InputFieldOtp 10
+        waitgone LoaderDialog 15
         wait 0.5
         shot {dir}/otp.png
         waitfor BtnSmsBanner 10

@@ -26,6 +26,7 @@ public sealed partial class WalletWindowFixture : IDisposable
         waitfor BtnSmsBanner 15
         wait 0.5
         click BtnSmsBanner
+        waitgone LoaderDialog 15
         wait 0.3
         click InputFieldOtp
         key Enter

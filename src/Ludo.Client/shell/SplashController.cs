@@ -26,9 +26,6 @@ public sealed class SplashController : Component
     /// <summary>How often the authorisation is asked again while the backend does not answer.</summary>
     public const float RetryInterval = 5f;
 
-    /// <summary>How long an offline-only client shows the splash before the lobby.</summary>
-    public const float ShowFor = 0.8f;
-
     private const string RetryTimer = "RetryAuthorize";
     private const string OfflineTimer = "OpenLobby";
     private ServerManager? _server;
@@ -78,7 +75,8 @@ public sealed class SplashController : Component
         Dialogs?.ShowLoader(Loading);
         if (_server is null || string.IsNullOrEmpty(_server.ServerAddress))
         {
-            Invoke(OfflineTimer, ShowFor, EnterAsOfflineGuest);
+            // Nothing to wait for: the lobby opens on the next frame instead of a loader held over no work.
+            Invoke(OfflineTimer, 0f, EnterAsOfflineGuest);
             return;
         }
         if (App?.GetInternetStatus() ?? false)

@@ -51,36 +51,63 @@ public static class AssetFiles
         var key = relative + "|" + currentColor;
         lock (Gate)
         {
-            if (Svgs.TryGetValue(key, out var pic)) return pic;
-            pic = null;
-            var path = Path.Combine(Root, "art", relative);
-            string? fault = null;
-            try
+            if (Svgs.TryGetValue(key, out var known)) return known;
+        }
+        // read outside the lock, so pictures made on several threads at once parse their files side by side; a
+        // file two threads read at the same moment is kept once
+        var path = Path.Combine(Root, "art", relative);
+        var pic = Read(path, currentColor, out var fault);
+        lock (Gate)
+        {
+            if (Svgs.TryGetValue(key, out var first))
             {
-                if (File.Exists(path))
-                {
-                    var text = File.ReadAllText(path);
-                    if (currentColor != null) text = text.Replace("currentColor", currentColor, StringComparison.Ordinal);
-                    var svg = new SKSvg();
-                    using var ms = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
-                    pic = svg.Load(ms);
-                    if (pic == null) fault = "unreadable";
-                }
-                else
-                {
-                    fault = "missing";
-                }
+                pic?.Dispose();
+                return first;
             }
-            catch (Exception e)
-            {
-                pic = null;
-                fault = "unreadable (" + e.Message + ")";
-            }
-            // one line per file, whatever colours it is asked in
-            if (fault != null) AssetFaults.Report("svg|" + path, $"picture {path} {fault}, drawing without it");
             Svgs[key] = pic;
+        }
+        // one line per file, whatever colours it is asked in
+        if (fault != null) AssetFaults.Report("svg|" + path, $"picture {path} {fault}, drawing without it");
+        return pic;
+    }
+
+    static SKPicture? Read(string path, string? currentColor, out string? fault)
+    {
+        fault = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                fault = "missing";
+                return null;
+            }
+            var text = File.ReadAllText(path);
+            if (currentColor != null) text = text.Replace("currentColor", currentColor, StringComparison.Ordinal);
+            var pic = Parse(text);
+            if (pic == null) fault = "unreadable";
             return pic;
         }
+        catch (Exception e)
+        {
+            fault = "unreadable (" + e.Message + ")";
+            return null;
+        }
+    }
+
+    static SKPicture? Parse(string text)
+    {
+        var svg = new SKSvg();
+        using var ms = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
+        return svg.Load(ms);
+    }
+
+    /// <summary>
+    /// Sets up the SVG reader with a tiny picture of its own. Its first use costs tens of milliseconds of one-time
+    /// set-up; done on a worker thread at start, a scene's first icons do not wait for it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var pic = Parse("""<svg xmlns="http://www.w3.org/2000/svg" width="2" height="2" viewBox="0 0 2 2"><path d="M0 0h2v2z" fill="currentColor" stroke="#000" stroke-width="0.1"/></svg>""");
     }
 
     /// <summary>Draws an SVG picture fitted into the box; false when it is missing.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Ludo.Desktop.Automation;
 
-public enum ScriptOp { Click, Type, Key, Wait, WaitFor, Shot, Resize, Quit }
+public enum ScriptOp { Click, Type, Key, Wait, WaitFor, WaitGone, Shot, Resize, Quit }
 
 /// <summary>One line of an automation script, with its line number for error messages.</summary>
 public sealed record ScriptCommand(int Line, ScriptOp Op, string Arg, double Seconds)
@@ -30,11 +30,12 @@ public sealed record ScriptCommand(int Line, ScriptOp Op, string Arg, double Sec
                 case "type" when sp >= 0: list.Add(new(n, ScriptOp.Type, lines[i].TrimStart()[(sp + 1)..].TrimEnd('\r'), 0)); break;
                 case "key" when rest.Length > 0: list.Add(new(n, ScriptOp.Key, rest, 0)); break;
                 case "wait" when TrySeconds(rest, out var s): list.Add(new(n, ScriptOp.Wait, "", s)); break;
-                case "waitfor" when rest.Length > 0:
+                case "waitfor" or "waitgone" when rest.Length > 0:
+                    var op = verb == "waitfor" ? ScriptOp.WaitFor : ScriptOp.WaitGone;
                     var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length == 1) list.Add(new(n, ScriptOp.WaitFor, parts[0], DefaultWaitFor));
-                    else if (parts.Length == 2 && TrySeconds(parts[1], out var t)) list.Add(new(n, ScriptOp.WaitFor, parts[0], t));
-                    else errors.Add($"line {n}: waitfor wants NAME [SECONDS]: {raw}");
+                    if (parts.Length == 1) list.Add(new(n, op, parts[0], DefaultWaitFor));
+                    else if (parts.Length == 2 && TrySeconds(parts[1], out var t)) list.Add(new(n, op, parts[0], t));
+                    else errors.Add($"line {n}: {verb} wants NAME [SECONDS]: {raw}");
                     break;
                 case "shot" when rest.Length > 0: list.Add(new(n, ScriptOp.Shot, rest, 0)); break;
                 case "resize" when Ludo.Desktop.Host.LudoWindow.TryParseSize(rest, out _, out _): list.Add(new(n, ScriptOp.Resize, rest, 0)); break;
@@ -52,6 +53,7 @@ public sealed record ScriptCommand(int Line, ScriptOp Op, string Arg, double Sec
     {
         ScriptOp.Wait => $"wait {Seconds.ToString(CultureInfo.InvariantCulture)}",
         ScriptOp.WaitFor => $"waitfor {Arg} {Seconds.ToString(CultureInfo.InvariantCulture)}",
+        ScriptOp.WaitGone => $"waitgone {Arg} {Seconds.ToString(CultureInfo.InvariantCulture)}",
         ScriptOp.Quit => "quit",
         _ => $"{Op.ToString().ToLowerInvariant()} {Arg}",
     };

@@ -127,6 +127,11 @@ public sealed class ScriptRunner
                 _elapsed += dt;
                 if (_elapsed >= c.Seconds) return Fail(c, $"\"{c.Arg}\" was not shown within {c.Seconds:0.##} s");
                 return false;
+            case ScriptOp.WaitGone:
+                if (_host.FindShown(c.Arg) == null) return Next();
+                _elapsed += dt;
+                if (_elapsed >= c.Seconds) return Fail(c, $"\"{c.Arg}\" was still shown after {c.Seconds:0.##} s");
+                return false;
             case ScriptOp.Shot:
                 if (_waitingShot) return false;
                 _waitingShot = true;

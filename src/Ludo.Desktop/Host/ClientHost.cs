@@ -39,7 +39,13 @@ public sealed class ClientHost : IClientHost
         Protected = new FileProtectedStore(options.DataDir, Console.Error.WriteLine);
         // Started at once so the backend comes up while the window and its graphics start.
         if (options.Server is null && !options.Offline)
-            _embedded = Task.Run(() => EmbeddedBackend.StartOrFindAsync(new EmbeddedBackendOptions { DataDirectory = options.DataDir }));
+            _embedded = Task.Run(async () =>
+            {
+                StartupClock.Mark("backend-begin");
+                var backend = await EmbeddedBackend.StartOrFindAsync(new EmbeddedBackendOptions { DataDirectory = options.DataDir }).ConfigureAwait(false);
+                StartupClock.Mark("backend-ready");
+                return backend;
+            });
     }
 
     public FileSettingsStore Settings { get; }
@@ -97,7 +103,10 @@ public sealed class ClientHost : IClientHost
             TurnTopSeats = Settings.GetString(TurnTopSeatsKey) == "1",
             ComputerPlaysEverySeat = benchTable,
         };
+        StartupClock.Mark("platform-services");
         App = new LudoApp(platform, options.DataDir, quit, loop, gameOptions, connection);
+        StartupClock.Mark("app-built");
+        if (options.StartupReport) App.Server.ConnectionStateChanged += (_, _, to) => StartupClock.Mark("hub " + to);
         App.UpdateCheck.Active = true;
         var backend = _backend;
         _google = new DesktopGoogleSignIn(() => GoogleOAuthSettings.Choose(Settings, backend), urls.Open, Log.Info);
@@ -171,7 +180,9 @@ public sealed class ClientHost : IClientHost
         }
         try
         {
+            StartupClock.Mark("backend-wait");
             _backend = _embedded!.GetAwaiter().GetResult();
+            StartupClock.Mark("backend-waited");
         }
         catch (Exception e)
         {

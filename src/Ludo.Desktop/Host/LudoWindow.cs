@@ -33,6 +33,8 @@ public sealed partial class LudoWindow : Game, IScriptHost
     SpriteBatchRenderer _renderer = null!;
     TextureCache _textures = null!;
     FontBank _fonts = null!;
+    readonly Task<ArtBook> _art;
+    readonly Task<FontBank> _fontsLoading;
     ScriptRunner? _script;
     Letterbox _box;
     int _frames;
@@ -44,6 +46,11 @@ public sealed partial class LudoWindow : Game, IScriptHost
 
     public LudoWindow(DesktopOptions options, IClientHost client, ISettingsStore? settings = null)
     {
+        // Reading the fonts and building the art book need no graphics device: they run on worker threads while
+        // the window and its device start, which is the slowest part of a start under software GL.
+        _art = Task.Run(() => ArtCatalog.Build());
+        _ = Task.Run(AssetFiles.WarmUp);
+        _fontsLoading = Task.Run(() => new FontBank());
         _options = options;
         _client = client;
         _settings = settings;
@@ -119,6 +126,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
 
     protected override void Initialize()
     {
+        StartupClock.Mark("graphics-device");
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += (_, e) => _mapper?.Text(e.Character);
         Window.FileDrop += (_, e) => _client.FilesDropped(e.Files);
@@ -141,7 +149,13 @@ public sealed partial class LudoWindow : Game, IScriptHost
     protected override void LoadContent()
     {
         _loop = new MainLoop { MaxDeltaTime = 0.1 };
-        var book = ArtCatalog.Build();
+        _loop.Scenes.SceneOpened += name =>
+        {
+            StartupClock.Mark("scene " + name);
+            _prefetch = true;
+        };
+        var book = _art.GetAwaiter().GetResult();
+        StartupClock.Mark("art-catalog");
         var pictures = new Platform.DesktopPictureStore();
         book.Dynamic = pictures.Find;
         _loop.Platform.Pictures = pictures;
@@ -151,16 +165,20 @@ public sealed partial class LudoWindow : Game, IScriptHost
             _loop.Resources.Register(name, new NVector2(piece.Width, piece.Height));
         }
         _textures = new TextureCache(GraphicsDevice, book);
-        _fonts = new FontBank();
+        _fonts = _fontsLoading.GetAwaiter().GetResult();
+        StartupClock.Mark("fonts");
         _loop.Canvas.TextMeasurer = _fonts;
         _renderer = new SpriteBatchRenderer(GraphicsDevice, _textures, _fonts);
+        StartupClock.Mark("renderer");
         _mapper = new InputMapper(_loop.Input);
         UpdateBox();
         // software GL picks up the window's real size only at a buffer swap: swap one cleared picture before the
         // first frame, or that frame is drawn into the old, smaller buffer and its top comes out black
         GraphicsDevice.Clear(ClearColor);
         GraphicsDevice.Present();
+        StartupClock.Mark("first-present");
         _client.Start(_loop, _options, () => Quit(0));
+        StartupClock.Mark("client-started");
         if (_options.Script == null && _options.BenchFrames > 0 && !_options.Demo)
             _script = new ScriptRunner(ScriptCommand.Parse(BenchTableScript, out _), this);
         if (_options.Script != null)
@@ -210,6 +228,7 @@ public sealed partial class LudoWindow : Game, IScriptHost
     }
 
     bool _baselineFrame;
+    bool _prefetch = true;
     static readonly Color ClearColor = new(18, 10, 34);
 
     protected override void Update(GameTime gameTime)
@@ -238,11 +257,13 @@ public sealed partial class LudoWindow : Game, IScriptHost
         else _mapper.DropQueued();
         // fast automation runs several whole 1/60 s steps per drawn frame, so the game sees normal steps
         var steps = _options.Speed > 1 ? (int)Math.Round(_options.Speed) : 1;
+        var updateStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < steps && !_quitting; i++)
         {
             _script?.Step(dt);
             _loop.Update(dt);
         }
+        if (_options.StartupReport) StartupClock.Spent("update", updateStarted);
         if (_resizeSettle > 0 && (_resizeSettle -= dt) <= 0) RememberSize();
         base.Update(gameTime);
     }
@@ -265,14 +286,24 @@ public sealed partial class LudoWindow : Game, IScriptHost
         if (vp.X != 0 || vp.Y != 0 || vp.Width != bb.BackBufferWidth || vp.Height != bb.BackBufferHeight)
             GraphicsDevice.Viewport = new Viewport(0, 0, bb.BackBufferWidth, bb.BackBufferHeight);
         _renderer.Time = gameTime.TotalGameTime.TotalSeconds;
+        if (_prefetch && !_baselineFrame)
+        {
+            _prefetch = false;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            _renderer.Prefetch(_loop.Canvas, _box);
+            if (_options.StartupReport) StartupClock.Spent("prefetch", started);
+        }
+        var drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         // the baseline is drawn straight: it must not profit from the scene's layer cache
         _renderer.Begin(_box, ClearColor, cache: !_baselineFrame);
         if (_baselineFrame) DrawBaseline();
         else _loop.Canvas.Render(_renderer);
         _renderer.End();
         BenchEndFrame();
+        if (_options.StartupReport) StartupClock.Spent("draw", drawStarted);
         if (!_baselineFrame) _lastDrawCalls = GraphicsDevice.Metrics.DrawCount;
         _frames++;
+        if (_frames == 1) StartupClock.Mark("first-frame");
         if (_shots.Count > 0 && _options.CheckLayers) CheckLayers();
         if (_shots.Count > 0) WriteShots();
         if (_options.StartupReport) ReportStartup();
@@ -295,8 +326,9 @@ public sealed partial class LudoWindow : Game, IScriptHost
     {
         if (_loop.Scenes.ActiveSceneName != Ludo.Client.Shell.Constant.SCENE_LOBBY) return;
         if (Ludo.Client.Shell.ClientServices.DialogManager(_loop) is { IsAnyOpen: true }) return;
-        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        Console.Out.WriteLine("startup_ms=" + since.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+        var ms = StartupClock.Mark("lobby-frame");
+        Console.Out.Write(StartupClock.Report());
+        Console.Out.WriteLine("startup_ms=" + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
         Console.Out.Flush();
         Quit(0);
     }

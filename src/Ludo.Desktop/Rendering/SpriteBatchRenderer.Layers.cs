@@ -58,6 +58,28 @@ public sealed partial class SpriteBatchRenderer
     /// <summary>All draws of the last cached frame.</summary>
     public int FrameDraws { get; private set; }
 
+    bool _collecting;
+
+    /// <summary>
+    /// Walks the tree as a frame would, only to find the pictures it shows that are not made yet, and makes them
+    /// on all cores before the frame draws them (a new scene would otherwise make them one by one in its first
+    /// frame). Draws nothing. Returns how many pictures were made.
+    /// </summary>
+    public int Prefetch(Ludo.Engine.Nodes.Canvas canvas, Letterbox box)
+    {
+        _box = box;
+        _collecting = true;
+        try
+        {
+            canvas.Render(this);
+        }
+        finally
+        {
+            _collecting = false;
+        }
+        return _textures.RasterizeWanted();
+    }
+
     /// <summary>Starts a frame: clears the window to the colour (or lets the cached picture cover it).</summary>
     /// <param name="cache">False draws this frame straight and leaves the cache as it is.</param>
     public void Begin(Letterbox box, XColor clear, bool cache = true)
@@ -96,24 +118,32 @@ public sealed partial class SpriteBatchRenderer
 
     public void DrawImage(in ImageDraw d)
     {
+        if (_collecting)
+        {
+            DrawImageNow(d);
+            return;
+        }
         if (_caching && Skip(new DrawCommand { Kind = DrawKind.Image, Image = d })) return;
         DrawImageNow(d);
     }
 
     public void DrawText(in TextDraw t)
     {
+        if (_collecting) return;
         if (_caching && Skip(new DrawCommand { Kind = DrawKind.Text, Text = t })) return;
         DrawTextNow(t);
     }
 
     public void PushClip(ERect canvasRect)
     {
+        if (_collecting) return;
         if (_caching && Skip(new DrawCommand { Kind = DrawKind.PushClip, Clip = canvasRect })) return;
         PushClipNow(canvasRect);
     }
 
     public void PopClip()
     {
+        if (_collecting) return;
         if (_caching && Skip(new DrawCommand { Kind = DrawKind.PopClip })) return;
         PopClipNow();
     }

@@ -128,6 +128,11 @@ public sealed partial class SpriteBatchRenderer : IRenderer, IDisposable
         var pxH = r.Height * sy * scale;
         if (pxW < 0.25f || pxH < 0.25f) return;
         var radius = d.CornerRadius * MathF.Min(sx, sy) * scale;
+        if (_collecting)
+        {
+            _textures.Want(d.Sprite, pxW, pxH, radius);
+            return;
+        }
         var region = _textures.Get(d.Sprite, pxW, pxH, radius);
         var tex = region.Texture;
         var full = region.Rect;

@@ -28,6 +28,7 @@ public sealed class TextureCache : IDisposable
     readonly Dictionary<Key, TextureRegion> _regions = [];
     readonly List<Texture2D> _pages = [];
     readonly List<Texture2D> _own = [];
+    readonly List<(Key Key, ArtPiece? Piece)> _wanted = [];
     int _shelfX, _shelfY, _shelfH;
     byte[] _upload = [];
 
@@ -68,6 +69,59 @@ public sealed class TextureCache : IDisposable
     /// <summary>The picture of a sprite (or, with a null name, a white rounded rectangle) for a shown pixel size.</summary>
     public TextureRegion Get(string? name, float pxW, float pxH, float radiusPx)
     {
+        if (!TryKey(name, pxW, pxH, radiusPx, out var key)) return White;
+        if (_regions.TryGetValue(key, out var region)) return region;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var bmp = Rasterize(string.IsNullOrEmpty(name) ? null : Book.Get(name), key.W, key.H, key.Radius);
+        Host.StartupClock.Spent("raster-pictures", started);
+        return Store(key, bmp);
+    }
+
+    /// <summary>
+    /// Notes a picture that a coming frame shows, for <see cref="RasterizeWanted"/>; one already made is ignored.
+    /// Call on the drawing thread.
+    /// </summary>
+    public void Want(string? name, float pxW, float pxH, float radiusPx)
+    {
+        if (!TryKey(name, pxW, pxH, radiusPx, out var key) || _regions.ContainsKey(key)) return;
+        foreach (var w in _wanted)
+            if (w.Key == key) return;
+        // the book is read here, on the drawing thread: it files unknown names as it meets them
+        _wanted.Add((key, string.IsNullOrEmpty(name) ? null : Book.Get(name)));
+    }
+
+    /// <summary>
+    /// Rasterises the wanted pictures on all cores (a new scene's first frame otherwise makes them one after the
+    /// other), then uploads them here in the order they were wanted. Returns how many were made.
+    /// </summary>
+    public int RasterizeWanted()
+    {
+        var count = _wanted.Count;
+        if (count == 0) return 0;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var bitmaps = new SKBitmap[count];
+        try
+        {
+            Parallel.For(0, count, i =>
+            {
+                var (key, piece) = _wanted[i];
+                bitmaps[i] = Rasterize(piece, key.W, key.H, key.Radius);
+            });
+            Host.StartupClock.Spent("raster-pictures-parallel", started);
+            for (var i = 0; i < count; i++)
+                Store(_wanted[i].Key, bitmaps[i]);
+        }
+        finally
+        {
+            foreach (var b in bitmaps) b?.Dispose();
+            _wanted.Clear();
+        }
+        return count;
+    }
+
+    /// <summary>The cache key of a shown size; false for a plain white rectangle (no picture needed).</summary>
+    static bool TryKey(string? name, float pxW, float pxH, float radiusPx, out Key key)
+    {
         int w, h;
         if (pxW > MaxAtlased || pxH > MaxAtlased)
         {
@@ -81,24 +135,29 @@ public sealed class TextureCache : IDisposable
             h = Step(pxH);
         }
         var r = radiusPx <= 0.5f ? 0 : Math.Min(Step(radiusPx), Math.Min(w, h) / 2);
-        if (name == null && r == 0) return White;
         // a radius is stored relative to the stored size so that stretching keeps corners round enough
-        var key = new Key(name ?? "", w, h, r == 0 ? 0 : (int)MathF.Round(radiusPx * w / MathF.Max(1, pxW)));
-        if (_regions.TryGetValue(key, out var region)) return region;
-        using var bmp = Rasterize(name, w, h, key.Radius);
-        region = w > MaxAtlased || h > MaxAtlased ? Own(bmp) : Place(bmp);
+        key = new Key(name ?? "", w, h, r == 0 ? 0 : (int)MathF.Round(radiusPx * w / MathF.Max(1, pxW)));
+        return name != null || r != 0;
+    }
+
+    TextureRegion Store(Key key, SKBitmap bmp)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var region = key.W > MaxAtlased || key.H > MaxAtlased ? Own(bmp) : Place(bmp);
+        Host.StartupClock.Spent("upload-pictures", started);
         _regions[key] = region;
         return region;
     }
 
-    SKBitmap Rasterize(string? name, int w, int h, int radius)
+    /// <summary>Draws a picture (null: the plain rounded shape); safe on any thread, each call has its own bitmap.</summary>
+    static SKBitmap Rasterize(ArtPiece? piece, int w, int h, int radius)
     {
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.Transparent);
         if (radius > 0)
             canvas.ClipRoundRect(new SKRoundRect(new SKRect(0, 0, w, h), radius, radius), antialias: true);
-        if (name == null || name.Length == 0)
+        if (piece == null)
         {
             // rounded plain shapes (panels, buttons, bars) get a soft top-lit gradient and a light rim;
             // the node's colour tints it, so a purple panel stays purple, just not flat
@@ -119,7 +178,7 @@ public sealed class TextureCache : IDisposable
         }
         else
         {
-            using var pic = ArtBook.Rasterize(Book.Get(name), w, h);
+            using var pic = ArtBook.Rasterize(piece, w, h);
             canvas.DrawBitmap(pic, 0, 0);
         }
         return bmp;

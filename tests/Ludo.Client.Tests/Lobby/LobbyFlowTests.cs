@@ -24,6 +24,20 @@ public class LobbyFlowTests
     }
 
     [Fact]
+    public void An_offline_only_start_opens_the_lobby_on_the_frame_after_the_splash_with_no_loader_left()
+    {
+        // nothing is loaded for an offline start, so no loader may be held over the splash before the lobby
+        using var t = new TestApp(startInLobby: false);
+        t.Loop.Frames(1);
+        Assert.Equal(Constant.SCENE_SPLASH, t.Scene);
+        Assert.True(t.IsShown("LoaderDialog"));
+        t.Loop.Frames(1);
+        Assert.Equal(Constant.SCENE_LOBBY, t.Scene);
+        Assert.False(t.IsShown("LoaderDialog"));
+        Assert.False(t.App.Dialogs.IsAnyOpen);
+    }
+
+    [Fact]
     public void Offline_panel_opens_silently_and_closes_by_its_button()
     {
         using var t = new TestApp();

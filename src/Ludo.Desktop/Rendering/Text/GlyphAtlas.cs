@@ -31,7 +31,9 @@ public sealed class GlyphAtlas
         // the em size depends on the weight's primary font, so bold and regular glyphs of fallbacks differ
         var key = new Key(g.Face, g.Glyph, px, bold);
         if (_glyphs.TryGetValue(key, out var image)) return image;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         image = g.Face < 0 ? RasterEmoji((int)g.Glyph, px) : RasterGlyph(g.Face, g.Glyph, px, bold);
+        Host.StartupClock.Spent("raster-glyphs", started);
         _glyphs[key] = image;
         return image;
     }
