@@ -8,7 +8,8 @@
 #
 # Settings (environment): NODES (2), FRONT_PORT (5090), NODE_PORT (5101: nodes on 5101, 5102, ...),
 # PG_PORT (55432), LUDO_CLUSTER_DIR (/tmp/ludo-cluster), KEEP=1 keeps the folder at stop, LUDO_SERVER_BIN (a folder
-# holding a built Ludo.Server.dll to run instead of publishing one).
+# holding a built Ludo.Server.dll to run instead of publishing one), SILO_PORT (11101: the nodes' Orleans ports are
+# SILO_PORT, SILO_PORT+1, ..., their gateways 100 above), GRAINS=0 keeps each room on the node of its players (no Orleans).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 dir=${LUDO_CLUSTER_DIR:-/tmp/ludo-cluster}
@@ -16,6 +17,8 @@ nodes=${NODES:-2}
 front=${FRONT_PORT:-5090}
 first_node=${NODE_PORT:-5101}
 pg_port=${PG_PORT:-55432}
+first_silo=${SILO_PORT:-11101}
+grains=${GRAINS:-1}
 
 die() { echo "cluster: $*" >&2; exit 1; }
 
@@ -31,21 +34,12 @@ pg_bin() {
 
 nginx_bin() { command -v nginx 2>/dev/null || { [ -x /usr/sbin/nginx ] && echo /usr/sbin/nginx; } || die "nginx is not installed (apt-get install nginx)"; }
 
-wait_http() { # url seconds
+wait_http() { # url seconds [pid: stop waiting when it has ended]
   for _ in $(seq 1 $(($2 * 5))); do
-    curl -fs -o /dev/null "$1" && return 0
-    sleep 0.2
-  done
-  return 1
-}
-
-wait_node() { # node url seconds: a node that has exited is not waited for
-  local pid
-  pid=$(cat "$dir/node$1/pid")
-  for _ in $(seq 1 $(($3 * 5))); do
-    curl -fs --max-time 2 -o /dev/null "$2" && return 0
-    # exited: gone, or a zombie until this shell reaps it
-    case $(ps -o stat= -p "$pid" 2>/dev/null) in "" | Z*) return 1 ;; esac
+    # bounded: a port taken by something that accepts and never answers would hold curl for ever
+    curl -fs --max-time 2 -o /dev/null "$1" && return 0
+    # ended: gone, or a zombie until this shell reaps it (kill -0 still succeeds on one)
+    if [ -n "${3:-}" ]; then case $(ps -o stat= -p "$3" 2>/dev/null) in "" | Z*) return 1 ;; esac; fi
     sleep 0.2
   done
   return 1
@@ -86,6 +80,8 @@ start() {
     -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $dir/pg -c max_connections=$((nodes * 100 + 20))" start >/dev/null \
     || die "PostgreSQL did not start; see $dir/pg/server.log"
   PGPASSWORD=$password "$bin/createdb" -h 127.0.0.1 -p "$pg_port" -U ludo ludo
+  # For the operator's (and the tests') ledger checks: readable by the one who started the cluster only.
+  (umask 077 && echo "Host=127.0.0.1;Port=$pg_port;Database=ludo;Username=ludo;Password=$password" >"$dir/database")
 
   # The secrets of the cluster, one copy per node: the session key (a sign-in kept by one node is opened by the
   # others; hub connection tokens signed by one are accepted by the others) and the key of device-id hashes
@@ -100,6 +96,9 @@ start() {
     LUDO_KEY=$key \
     LUDO_Storage__Provider=Postgres \
     LUDO_Storage__ConnectionString="Host=127.0.0.1;Port=$pg_port;Database=ludo;Username=ludo;Password=$password;Maximum Pool Size=90" \
+    LUDO_Cluster__Enabled=$([ "$grains" = 1 ] && echo true || echo false) \
+    LUDO_Cluster__SiloPort=$((first_silo + i - 1)) \
+    LUDO_Cluster__GatewayPort=$((first_silo + 100 + i - 1)) \
     Logging__LogLevel__Default=Warning \
       nohup dotnet "$server_bin/Ludo.Server.dll" --urls "http://127.0.0.1:$port" --data "$dir/node$i" >"$dir/node$i/console.log" 2>&1 &
     echo $! >"$dir/node$i/pid"
@@ -107,7 +106,7 @@ start() {
   done
   for i in $(seq 1 "$nodes"); do
     port=$((first_node + i - 1))
-    wait_node "$i" "http://127.0.0.1:$port/api/ip" 60 \
+    wait_http "http://127.0.0.1:$port/api/ip" 60 "$(cat "$dir/node$i/pid")" \
       || die "node $i did not start; see $dir/node$i/console.log: $(tail -n 3 "$dir/node$i/console.log" 2>/dev/null)"
     echo "node $i on 127.0.0.1:$port (pid $(cat "$dir/node$i/pid"), data in $dir/node$i)"
   done

@@ -227,6 +227,11 @@ public class ScriptTests
     [InlineData("resize 20x20", 1)]
     [InlineData("resize big", 1)]
     [InlineData("click A\nwaitfor B x", 2)]
+    [InlineData("waitfor A B 3", 1)]
+    [InlineData("key D1\nend", 2)]
+    [InlineData("until A 5\nkey D1", 1)]
+    [InlineData("until A 5\nuntil B\nkey D1\nend", 1)]
+    [InlineData("until A soon\nend", 1)]
     [InlineData("waitgone A B C", 1)]
     public void Unreadable_lines_are_named_by_number(string text, int line)
     {
@@ -349,6 +354,81 @@ public class ScriptTests
         }
         Assert.Equal(0, host.ExitCode);
         Assert.InRange(frames / 60.0, 2.9, 3.2);
+    }
+
+    /// <summary>Runs the script frame by frame; the panel shows after <paramref name="showAt"/> seconds.</summary>
+    static (FakeScriptHost Host, TestScreen Screen, int Frames) RunUntilExit(string script, double showAt, int maxFrames = 1200)
+    {
+        var s = new TestScreen();
+        var host = new FakeScriptHost(s);
+        var cmds = ScriptCommand.Parse(script, out var errors);
+        Assert.Empty(errors);
+        var runner = new ScriptRunner(cmds, host);
+        s.Loop.Scheduler.Invoke(s, "show", (float)showAt, () => s.Loop.Canvas.FindChild("HiddenPanel")!.SetActive(true));
+        var frames = 0;
+        while (host.ExitCode == null && frames < maxFrames)
+        {
+            runner.Step(1.0 / 60);
+            s.Loop.Update(1.0 / 60);
+            frames++;
+        }
+        return (host, s, frames);
+    }
+
+    [Fact]
+    public void Until_repeats_its_block_while_the_control_is_hidden_and_goes_on_the_frame_it_shows()
+    {
+        // A key every half second for 2 s is 4 or 5 presses; the shot after the block is taken at once, not at
+        // the end of a half-second wait.
+        var (host, s, frames) = RunUntilExit("until HiddenPanel 10\nkey D1\nwait 0.5\nend\nshot done.png\nquit", showAt: 2);
+        Assert.Equal(0, host.ExitCode);
+        Assert.InRange(s.Actions.Count(a => a == GameAction.ChoosePawn1), 4, 5);
+        Assert.Equal(["done.png"], host.Shots);
+        Assert.InRange(frames / 60.0, 2.0, 2.1);
+    }
+
+    [Fact]
+    public void Until_with_its_control_shown_already_skips_the_block()
+    {
+        var (host, s, _) = RunUntilExit("wait 0.2\nuntil HiddenPanel 10\nkey D1\nwait 0.5\nend\nquit", showAt: 0.1);
+        Assert.Equal(0, host.ExitCode);
+        Assert.DoesNotContain(GameAction.ChoosePawn1, s.Actions);
+    }
+
+    [Fact]
+    public void Until_that_runs_out_of_time_fails_on_its_own_line()
+    {
+        var (host, _, frames) = RunUntilExit("key D2\nuntil HiddenPanel 1\nkey D1\nwait 0.3\nend\nquit", showAt: 30);
+        Assert.Equal(1, host.ExitCode);
+        var report = Assert.Single(host.Reports);
+        Assert.StartsWith("script line 2 failed", report);
+        Assert.Contains("within 1 s", report);
+        Assert.InRange(frames / 60.0, 1.0, 1.1);
+    }
+
+    [Fact]
+    public void Waitfile_waits_for_another_process_file_and_fails_without_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ludo-waitfile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "other shot.png");
+            var s = new TestScreen();
+            var host = new FakeScriptHost(s);
+            var runner = new ScriptRunner(ScriptCommand.Parse($"waitfile {path} 5\nquit", out _), host);
+            s.Loop.Scheduler.Invoke(s, "write", 1f, () => File.WriteAllText(path, "x"));
+            host.Run(runner, 3);
+            Assert.Equal(0, host.ExitCode);
+
+            var missing = RunUntilExit($"waitfile {Path.Combine(dir, "never.png")} 0.5\nquit", showAt: 30);
+            Assert.Equal(1, missing.Host.ExitCode);
+            Assert.Contains("never.png", Assert.Single(missing.Host.Reports));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -83,12 +83,40 @@ public sealed class ScriptRunner
         return new ScriptRunner(cmds, host);
     }
 
+    /// <summary>The open <c>until</c> blocks, outermost first: the index of the until line and its time so far.</summary>
+    readonly List<(int Until, double Elapsed)> _loops = [];
+
     /// <summary>Advances the script by one frame of <paramref name="dt"/> game seconds.</summary>
     public void Step(double dt)
     {
+        if (!Finished && !Failed && !CheckLoops(dt)) return;
         // a few cheap steps may finish in one frame (comments aside, e.g. type then key)
         for (var guard = 0; guard < 8 && !Finished && !Failed; guard++)
             if (!RunCurrent(dt)) break;
+    }
+
+    /// <summary>
+    /// Counts the frame against every open <c>until</c> and leaves the outermost one whose control is shown, never
+    /// in the middle of a click or a shot. False when one ran out of time (the script failed).
+    /// </summary>
+    bool CheckLoops(double dt)
+    {
+        for (var i = 0; i < _loops.Count; i++)
+        {
+            var (until, elapsed) = _loops[i];
+            var c = _commands[until];
+            if (_phase == 0 && !_waitingShot && _host.FindShown(c.Arg) != null)
+            {
+                _loops.RemoveRange(i, _loops.Count - i);
+                _index = c.Jump;
+                Next();
+                return true;
+            }
+            elapsed += dt;
+            if (elapsed >= c.Seconds) return Fail(c, $"\"{c.Arg}\" was not shown within {c.Seconds:0.##} s");
+            _loops[i] = (until, elapsed);
+        }
+        return true;
     }
 
     /// <summary>Runs the current command; true when it completed and the next may start in this frame.</summary>
@@ -131,6 +159,24 @@ public sealed class ScriptRunner
                 if (_host.FindShown(c.Arg) == null) return Next();
                 _elapsed += dt;
                 if (_elapsed >= c.Seconds) return Fail(c, $"\"{c.Arg}\" was still shown after {c.Seconds:0.##} s");
+                return false;
+            case ScriptOp.Until:
+                if (_host.FindShown(c.Arg) != null)
+                {
+                    // Shown already: the block is not run at all.
+                    _index = c.Jump;
+                    return Next();
+                }
+                _loops.Add((_index, 0));
+                return Next();
+            case ScriptOp.End:
+                // Back to the first line of the block; CheckLoops leaves it once its control shows.
+                _index = c.Jump;
+                return Next();
+            case ScriptOp.WaitFile:
+                if (File.Exists(c.Arg)) return Next();
+                _elapsed += dt;
+                if (_elapsed >= c.Seconds) return Fail(c, $"no file \"{c.Arg}\" within {c.Seconds:0.##} s");
                 return false;
             case ScriptOp.Shot:
                 if (_waitingShot) return false;

@@ -24,14 +24,14 @@ public sealed class CurrentGameHandler(IRoomDirectory rooms) : IRequestHandler
     public string Name => RPC.CURRENT_GAME;
     public RequestAccess Access => RequestAccess.User;
 
-    public Task<RequestResult> HandleAsync(RequestContext context)
+    public async Task<RequestResult> HandleAsync(RequestContext context)
     {
-        if (rooms.FindRoomOf(context.UserId!) is not { } room)
+        if (await rooms.FindRoomOfAsync(context.UserId!).ConfigureAwait(false) is not { } room)
         {
-            return Task.FromResult(RequestResult.Ok(null, ""));
+            return RequestResult.Ok(null, "");
         }
         var table = EngineJson.TryDeserialize<TableInfoModel>(room.TableInfo, out var parsed) ? parsed : null;
-        return Task.FromResult(RequestResult.Ok(new CurrentGameDataModel
+        return RequestResult.Ok(new CurrentGameDataModel
         {
             RoomName = room.RoomName,
             LobbyId = room.LobbyId,
@@ -39,7 +39,7 @@ public sealed class CurrentGameHandler(IRoomDirectory rooms) : IRequestHandler
             IsSearchingEnable = table?.IsSearchingEnable ?? false,
             MaxPlayer = table?.MaxPlayer is > 0 and var seats ? seats : room.MaxPlayers,
             Bet = table?.BetAmount ?? 0,
-        }, ""));
+        }, "");
     }
 }
 

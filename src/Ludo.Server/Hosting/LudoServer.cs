@@ -1,6 +1,7 @@
 using System.Text;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
+using Ludo.Server.Cluster;
 using Ludo.Server.Http;
 using Ludo.Server.Hub;
 using Ludo.Server.Rooms;
@@ -92,6 +93,10 @@ public static class LudoServer
         {
             throw new ServerConfigurationException(storage);
         }
+        if (options.Cluster.Problem(options.Storage) is { } cluster)
+        {
+            throw new ServerConfigurationException(cluster);
+        }
         if (options.Rooms.MaxPlayersLimit < 1 || options.Rooms.MaxTtlSeconds < 0 || options.Rooms.MaxRooms < 1
             || options.Rooms.MaxRoomsPerUser < 1 || options.Rooms.MaxProperties < 1 || options.Rooms.MaxPropertyChars < 256)
         {
@@ -142,6 +147,10 @@ public static class LudoServer
             services.Replace(ServiceDescriptor.Singleton(sp => new ConnectionTokenProtector(sp.GetRequiredService<Sessions.SessionKeys>().ConnectionTokenKey())));
         }
         services.AddLudoRooms();
+        if (options.Cluster.Enabled)
+        {
+            builder.AddLudoCluster(options);
+        }
         services.AddLudoAccounts();
         services.AddMigration(BaseMigrations.DeviceInfo);
         services.AddServerModules(configuration ?? new ConfigurationBuilder().Build(), typeof(LudoServer).Assembly);
@@ -174,6 +183,10 @@ public static class LudoServer
             if (options.Storage.UsesPostgres)
             {
                 await ClusterSecrets.CheckAsync(app.Services, cancellation).ConfigureAwait(false);
+            }
+            if (options.Cluster.Enabled)
+            {
+                await Cluster.ClusterSchema.EnsureAsync(options.Storage.ConnectionString!, cancellation).ConfigureAwait(false);
             }
             await app.StartAsync(cancellation).ConfigureAwait(false);
             ReportLimits(app, options.Connections);
@@ -264,6 +277,7 @@ public static class LudoServer
         }
         services.TryAddSingleton<RoomManager>();
         services.TryAddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<RoomManager>());
+        services.TryAddSingleton<IRoomFront>(sp => new LocalRoomFront(sp.GetRequiredService<RoomManager>()));
         services.TryAddSingleton<IHubDispatcher, HubDispatcher>();
         services.AddRoomPlugin(NoOpRoomPlugin.PluginName, (_, _) => new NoOpRoomPlugin());
         return services;

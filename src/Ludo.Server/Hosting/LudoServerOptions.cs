@@ -39,6 +39,9 @@ public sealed class LudoServerOptions
     /// server shared by several nodes.</summary>
     public StorageSettings Storage { get; set; } = new();
 
+    /// <summary>Cluster mode: this node is an Orleans silo and its rooms are grains (needs PostgreSQL storage).</summary>
+    public Cluster.ClusterSettings Cluster { get; set; } = new();
+
     public LogSettings Log { get; set; } = new();
 
     public ConnectionSettings Connections { get; set; } = new();

@@ -19,7 +19,7 @@ namespace Ludo.Server.Hub;
 public sealed class HubDispatcher(
     HubPayload payload,
     ISessionService sessions,
-    RoomManager rooms,
+    IRoomFront rooms,
     RequestRouter requests,
     HubSender sender,
     IOptions<LudoServerOptions> options,
@@ -56,16 +56,23 @@ public sealed class HubDispatcher(
 
     public Task OnReconnectedAsync(HubCaller caller) => Task.CompletedTask;
 
-    public Task OnDisconnectedAsync(HubCaller caller, bool stopCalled)
+    public async Task OnDisconnectedAsync(HubCaller caller, bool stopCalled)
     {
         log.LogDebug("HubDispatcher:::Disconnected:::{Connection}::stop {Stop}", caller.ConnectionId, stopCalled);
-        rooms.ConnectionLost(caller.ConnectionId);
+        try
+        {
+            await rooms.ConnectionLostAsync(caller.ConnectionId).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A room on a node that just went away: the place is kept there, and the player's rejoin finds it.
+            log.LogWarning(e, "HubDispatcher:::Disconnected:::{Connection}:::the room did not hear of it", caller.ConnectionId);
+        }
         sessions.Unbind(caller.ConnectionId);
         foreach (var hook in _hooks)
         {
             RunHook(hook, h => h.ConnectionClosed(caller.ConnectionId));
         }
-        return Task.CompletedTask;
     }
 
     private async Task DispatchAsync(HubCaller caller, string method, IReadOnlyList<JsonElement> args)
@@ -77,13 +84,13 @@ public sealed class HubDispatcher(
                 ConnectUser(connection, Open<Actor>(method, connection, args));
                 break;
             case "JOINROOM":
-                Join(connection, OpenRoomRequest(method, connection, args));
+                await JoinAsync(connection, OpenRoomRequest(method, connection, args)).ConfigureAwait(false);
                 break;
             case "REJOINROOM":
-                Rejoin(connection, OpenRoomRequest(method, connection, args));
+                await RejoinAsync(connection, OpenRoomRequest(method, connection, args)).ConfigureAwait(false);
                 break;
             case "LEAVEROOM":
-                Leave(connection, OpenRoomRequest(method, connection, args));
+                await LeaveAsync(connection, OpenRoomRequest(method, connection, args)).ConfigureAwait(false);
                 break;
             case "ONREQUESTEVENT":
             case "ONGLOBALEVENT":
@@ -95,7 +102,7 @@ public sealed class HubDispatcher(
             case "PUBLICBROADCAST":
                 if (Open<BroadcastDataModel>(method, connection, args) is { } broadcast && sessions.Find(connection) is { } binding)
                 {
-                    rooms.Broadcast(connection, binding.UserId, broadcast);
+                    await rooms.BroadcastAsync(connection, binding.UserId, broadcast).ConfigureAwait(false);
                 }
                 break;
             default:
@@ -132,7 +139,7 @@ public sealed class HubDispatcher(
         }
     }
 
-    private void Join(string connection, RoomRequest? request)
+    private async Task JoinAsync(string connection, RoomRequest? request)
     {
         if (Caller(connection, request, NetworkConstent.Client.OnRoomJoinFailed) is not { } userId)
         {
@@ -143,19 +150,19 @@ public sealed class HubDispatcher(
         switch (request.Method)
         {
             case RoomRequests.MethodJoinOrCreate:
-                rooms.JoinOrCreate(connection, userId, join);
+                await rooms.JoinOrCreateAsync(connection, userId, join).ConfigureAwait(false);
                 break;
             case RoomRequests.MethodJoinRandom:
-                rooms.JoinRandom(connection, userId, join);
+                await rooms.JoinRandomAsync(connection, userId, join).ConfigureAwait(false);
                 break;
             case RoomRequests.MethodJoinById:
-                rooms.JoinById(connection, userId, request.LobbyId, request.RoomId, options, request.Lobby, request.RoomName);
+                await rooms.JoinByIdAsync(connection, userId, request.LobbyId, request.RoomId, options, request.Lobby, request.RoomName).ConfigureAwait(false);
                 break;
             case RoomRequests.MethodReJoin:
-                rooms.Rejoin(connection, userId, request.LobbyId, request.RoomId);
+                await rooms.RejoinAsync(connection, userId, request.LobbyId, request.RoomId).ConfigureAwait(false);
                 break;
             case RoomRequests.MethodSwitch:
-                rooms.Switch(connection, userId, request.LobbyId, request.RoomId);
+                await rooms.SwitchAsync(connection, userId, request.LobbyId, request.RoomId).ConfigureAwait(false);
                 break;
             default:
                 sender.Send(connection, NetworkConstent.Client.OnRoomJoinFailed, new RoomInfo { Msg = RoomMessages.InvalidRequest });
@@ -163,22 +170,22 @@ public sealed class HubDispatcher(
         }
     }
 
-    private void Rejoin(string connection, RoomRequest? request)
+    private async Task RejoinAsync(string connection, RoomRequest? request)
     {
         if (Caller(connection, request, NetworkConstent.Client.OnRoomJoinFailed) is { } userId)
         {
-            rooms.Rejoin(connection, userId, request!.LobbyId, request.RoomId);
+            await rooms.RejoinAsync(connection, userId, request!.LobbyId, request.RoomId).ConfigureAwait(false);
         }
     }
 
-    private void Leave(string connection, RoomRequest? request)
+    private async Task LeaveAsync(string connection, RoomRequest? request)
     {
         if (Caller(connection, request, NetworkConstent.Client.OnLeaveRoom) is not { } userId)
         {
             return;
         }
         var playerInfo = request!.TryGetPlayerInfo(out var info) ? info : null;
-        rooms.Leave(connection, userId, request.LobbyId, request.RoomId, playerInfo);
+        await rooms.LeaveAsync(connection, userId, request.LobbyId, request.RoomId, playerInfo).ConfigureAwait(false);
     }
 
     /// <summary>The bound user of a room request, or null after answering with the reason.</summary>
@@ -205,7 +212,7 @@ public sealed class HubDispatcher(
             case RequestType.GLOBAL:
                 if (sessions.Find(caller.ConnectionId) is { } binding)
                 {
-                    rooms.RaiseEvent(caller.ConnectionId, binding.UserId, envelope);
+                    await rooms.RaiseEventAsync(caller.ConnectionId, binding.UserId, envelope).ConfigureAwait(false);
                 }
                 break;
         }

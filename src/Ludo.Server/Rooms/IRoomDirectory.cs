@@ -20,6 +20,9 @@ public interface IRoomDirectory
     /// <summary>The room where the user holds a place, or null.</summary>
     RoomSnapshot? FindRoomOf(string userId);
 
+    /// <summary>As <see cref="FindRoomOf"/>, for a directory whose rooms are elsewhere (cluster mode).</summary>
+    Task<RoomSnapshot?> FindRoomOfAsync(string userId) => Task.FromResult(FindRoomOf(userId));
+
     IReadOnlyList<RoomSnapshot> Rooms();
 
     /// <summary>Places held in rooms of the mode right now: a running total, so asking costs nothing.</summary>

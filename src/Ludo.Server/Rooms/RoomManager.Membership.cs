@@ -13,8 +13,12 @@ public sealed partial class RoomManager
     /// already in it. A null name makes a new room. A new room is in the index from the start (its name is taken,
     /// it counts against the room limit) but random joins and switches pass it by, and joins by name wait on its
     /// lock, until its creator has entered: otherwise a random joiner could take the creator's place.</summary>
-    private (Room? Room, bool Created, string? Refusal, RoomReply? Entered) FindOrCreate(JoinRequest request, string? roomName, Creator creator)
+    /// <param name="joinCrossed">With no room of that name, an open public room of another user in the lobby is
+    /// returned (and <paramref name="crossed"/> set) instead of making one.</param>
+    private (Room? Room, bool Created, string? Refusal, RoomReply? Entered) FindOrCreate(JoinRequest request, string? roomName, Creator creator,
+        Room? previous, bool joinCrossed, out bool crossed)
     {
+        crossed = false;
         _plugins.TryGet(request.Plugin, out var factory);
         var userId = creator.UserId;
         MakeWayForRoomOf(userId);
@@ -29,6 +33,11 @@ public sealed partial class RoomManager
                 && lobby.Rooms.FirstOrDefault(r => !r.Removed && r.RoomName == roomName) is { } existing)
             {
                 return (existing, false, null, null);
+            }
+            if (joinCrossed && lobby is not null && CrossedRoom(lobby, request, userId, previous) is { } open)
+            {
+                crossed = true;
+                return (open, false, null, null);
             }
             if (_rooms.Count >= _settings.MaxRooms)
             {

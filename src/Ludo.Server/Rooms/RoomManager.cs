@@ -27,6 +27,14 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
     private readonly Dictionary<string, Room> _roomOfUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Room> _roomOfConnection = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Room>> _createdBy = new(StringComparer.Ordinal);
+
+    /// <summary>Users whose random join in a lobby found no room, and when (the index lock guards it).</summary>
+    private readonly Dictionary<(string Lobby, string User), DateTimeOffset> _seeking = new();
+
+    /// <summary>How long a failed random join makes the user's next public create in that lobby look for a room
+    /// first: the client's "random join, else create" is two requests, and two players whose requests cross would
+    /// otherwise each find no room and each make one, and wait alone.</summary>
+    public static readonly TimeSpan SeekWindow = TimeSpan.FromSeconds(30);
     private readonly int[] _online = new int[Enum.GetValues<GameMode>().Length];
 
     private readonly RoomPluginRegistry _plugins;
@@ -63,20 +71,38 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
         }
         var previous = RoomOf(userId);
         var properties = PlayerProperties(request.Options);
-        var (room, created, refusal, entered) = FindOrCreate(request, request.RoomName, new Creator(connectionId, userId, properties, RoomMessages.Created));
-        if (room is null)
+        // After a failed random join, a room another player made meanwhile is taken instead of a new one; the
+        // look and the making are one step under the index lock, so two such creates never both make a room.
+        var joinCrossed = request.IsPublic && WasSeeking(request.LobbyName!, userId);
+        while (true)
         {
-            return Fail(connectionId, refusal!);
-        }
-        if (created)
-        {
-            if (entered!.ClientMethod == NetworkConstent.Client.OnRoomJoined)
+            var (room, created, refusal, entered) = FindOrCreate(request, request.RoomName,
+                new Creator(connectionId, userId, properties, RoomMessages.Created), joinCrossed ? previous : null, joinCrossed, out var crossed);
+            if (room is null)
             {
-                Release(userId, previous, room);
+                return Fail(connectionId, refusal!);
             }
-            return entered;
+            if (created)
+            {
+                if (entered!.ClientMethod == NetworkConstent.Client.OnRoomJoined)
+                {
+                    Release(userId, previous, room);
+                }
+                return entered;
+            }
+            if (crossed)
+            {
+                if (TryEnter(connectionId, userId, room, properties, RoomMessages.Joined, refuseQuietly: true, out var joined))
+                {
+                    Release(userId, previous, room);
+                    return joined;
+                }
+                // Full or closed by now: the asked room is made after all.
+                joinCrossed = false;
+                continue;
+            }
+            return EnterAndRelease(connectionId, userId, room, properties, RoomMessages.Joined, previous);
         }
-        return EnterAndRelease(connectionId, userId, room, properties, RoomMessages.Joined, previous);
     }
 
     /// <summary>"Method" "2": a public, open, not full room of the lobby; the user's own room there comes first.</summary>
@@ -107,7 +133,45 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
                 return reply;
             }
         }
+        lock (_index)
+        {
+            var now = _time.GetUtcNow();
+            if (_seeking.Count >= 1024)
+            {
+                foreach (var stale in _seeking.Where(e => now - e.Value > SeekWindow).Select(e => e.Key).ToList())
+                {
+                    _seeking.Remove(stale);
+                }
+            }
+            _seeking[(request.LobbyName!, userId)] = now;
+        }
         return Fail(connectionId, RoomMessages.NoOpenRoom);
+    }
+
+    /// <summary>The user's random join in that lobby failed a moment ago; the mark is used up.</summary>
+    private bool WasSeeking(string lobby, string userId)
+    {
+        lock (_index)
+        {
+            return _seeking.Remove((lobby, userId), out var at) && _time.GetUtcNow() - at <= SeekWindow;
+        }
+    }
+
+    /// <summary>
+    /// The public room a random join would take now, of another user, for a create that follows a failed random
+    /// join, when no room has the asked name. Rooms still being made count too: entering one waits on its lock
+    /// until its creator is in. Under the index lock.
+    /// </summary>
+    private Room? CrossedRoom(Lobby lobby, JoinRequest request, string userId, Room? previous)
+    {
+        var plugin = _plugins.TryGet(request.Plugin, out var factory) ? factory.Name : null;
+        var wanted = request.Options?.MaxPlayers ?? 0;
+        return lobby.Rooms
+            .Where(r => r.IsPublic && !r.Removed && r != previous && r.IsOpen && r.CreatedBy != userId && r.PlaceCount < r.MaxPlayers
+                && plugin is not null && r.PluginName == plugin && (wanted <= 0 || r.MaxPlayers == Math.Min(wanted, _settings.MaxPlayersLimit)))
+            .OrderByDescending(r => r.PlaceCount)
+            .ThenBy(r => r.CreatedAt)
+            .FirstOrDefault();
     }
 
     /// <summary>"Method" "3": a known room by its ids (a private table, a game to resume).</summary>
@@ -194,7 +258,7 @@ public sealed partial class RoomManager : IRoomDirectory, IDisposable
             {
                 LeavePlace(current, userId, LeaveReason.Left, null);
                 switched = Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, room.Reply(RoomMessages.Switched)));
-            }));
+            }), null, joinCrossed: false, out _);
             return made is null
                 ? Send(connectionId, new RoomReply(NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = refusal, LobbyId = current.LobbyId, RoomId = current.RoomId }))
                 : switched!;

@@ -48,7 +48,7 @@ public sealed partial class LudoRoom
         {
             ready &= seat is null || seat.Inited;
         }
-        Arm(ready ? _options.StartDelaySeconds : _options.StartDelaySeconds + InitWaitSeconds, TakeFees);
+        Arm(ready ? _options.StartDelaySeconds : _options.StartDelaySeconds + InitWaitSeconds, TurnTimer.TakeFees);
     }
 
     /// <summary>How long a full table waits for a table that has not sent GAME_INIT.</summary>
@@ -128,7 +128,13 @@ public sealed partial class LudoRoom
             BeginHand();
             return;
         }
-        var hand = _handId;
+        CollectFees(_handId, fees);
+    }
+
+    /// <summary>Takes the hand's fees off the lock. Taking them again for the same hand (a room continued on another
+    /// node) moves nothing twice: the bank applies a hand's fees once.</summary>
+    private void CollectFees(string hand, List<SeatMoney> fees)
+    {
         Volatile.Write(ref _feeHandoff, 0);
         OffLock("entry fees of " + hand, async () =>
         {
@@ -241,7 +247,7 @@ public sealed partial class LudoRoom
         Send(null, LEventCode.GAME_HAND_ID, new VerifiableHandId { HandId = _handId, DiceCommitment = _dice.Commitment });
         Send(null, LEventCode.SET_PLAYER_DATA, PlayersData());
         Send(null, LEventCode.GAME_START_RESPONSE, null);
-        Arm(_options.FirstTurnDelaySeconds, NextTurn);
+        Arm(_options.FirstTurnDelaySeconds, TurnTimer.NextTurn);
     }
 
     // ---- turns ----
@@ -282,11 +288,11 @@ public sealed partial class LudoRoom
         _value = _dice!.Roll(_rollIndex, _choice);
         if (seat.IsBot || seat.AutoRoll)
         {
-            Arm(_options.RollDelaySeconds, () => RollNow(auto: true));
+            Arm(_options.RollDelaySeconds, TurnTimer.AutoRoll);
         }
         else
         {
-            Arm(_options.TableActionTimeSeconds + _options.TimerGraceSeconds, OnRollTimeOut);
+            Arm(_options.TableActionTimeSeconds + _options.TimerGraceSeconds, TurnTimer.RollTimeOut);
         }
         SendTurn(null, setTimer: true);
         if (usedPowerUp)
@@ -335,16 +341,16 @@ public sealed partial class LudoRoom
         }
         if (roll.EndsTurn)
         {
-            Arm(_options.RollDelaySeconds, NextTurn);
+            Arm(_options.RollDelaySeconds, TurnTimer.NextTurn);
             return;
         }
         if (roll.IsSingleChoice || seat.IsBot || timedOut)
         {
-            Arm(_options.RollDelaySeconds, () => MoveNow(_match!.ChooseComputerPawn()));
+            Arm(_options.RollDelaySeconds, TurnTimer.AutoMove);
             return;
         }
         var time = _options.TableActionTimeSeconds;
-        Arm(_options.RollDelaySeconds + time + _options.TimerGraceSeconds, OnMoveTimeOut);
+        Arm(_options.RollDelaySeconds + time + _options.TimerGraceSeconds, TurnTimer.MoveTimeOut);
         Send(null, LEventCode.PAWN_SELECTION_TIMER, SelectionTimer(seat, time, isJoiner: false));
     }
 
@@ -382,7 +388,7 @@ public sealed partial class LudoRoom
         });
         var steps = move.From < 0 ? 1 : move.To - move.From;
         var delay = steps * _options.StepSeconds + (move.CutCount > 0 ? _options.CutSeconds : 0);
-        Arm(delay, move.GameOver ? Finish : NextTurn);
+        Arm(delay, move.GameOver ? TurnTimer.Finish : TurnTimer.NextTurn);
     }
 
     /// <summary>A timed-out turn. True when it was one too many and the player is out.</summary>
@@ -456,15 +462,15 @@ public sealed partial class LudoRoom
         SendToOthers(seat.UserId, LEventCode.STANDUP_RESPONSE, new PlayerInfoModel { UserId = seat.UserId, Pos = seat.Pos });
         if (m.IsOver)
         {
-            Arm(_options.RollDelaySeconds, Finish);
+            Arm(_options.RollDelaySeconds, TurnTimer.Finish);
         }
         else if (wasTurn)
         {
-            Arm(_options.RollDelaySeconds, NextTurn);
+            Arm(_options.RollDelaySeconds, TurnTimer.NextTurn);
         }
         else if (AllHumansGone())
         {
-            Arm(_options.RollDelaySeconds, Finish);
+            Arm(_options.RollDelaySeconds, TurnTimer.Finish);
         }
     }
 
@@ -530,11 +536,13 @@ public sealed partial class LudoRoom
         var house = payout.PoolMinor - paid;
         _log.LogInformation("Ludo:::{RoomId}:::hand {Hand} over: pool {Pool}, prizes {Paid}, house {House}", _room.RoomId, _handId, payout.PoolMinor, paid, house);
         _winners = rows;
-        Send(null, LEventCode.SET_WINNER, rows);
-        var record = new HandRecord(_handId!, _room.RoomId, _room.LobbyName, _table.gameType, _table.gameMode, _table.MaxPlayer, _betMinor, house,
+        _settlement = new HandRecord(_handId!, _room.RoomId, _room.LobbyName, _table.gameType, _table.gameMode, _table.MaxPlayer, _betMinor, house,
             results, _dice!.Commitment, _dice.Reveal(), HandLog.Serialize(_steps), _handStartedAt, _room.Time.GetUtcNow());
-        Durable("settlement of " + _handId, () => _bank.SettleAsync(record));
+        Send(null, LEventCode.SET_WINNER, rows);
+        Settle(_settlement);
     }
+
+    private void Settle(HandRecord record) => Durable("settlement of " + record.HandId, () => _bank.SettleAsync(record));
 
     /// <summary>Every player left before the end: ranks by forfeit order, the rest by the match's progress.</summary>
     private int RankWhenAbandoned(Seat seat) => _match!.RankOf(seat.Pos) is > 0 and var r ? r : 1;

@@ -263,26 +263,59 @@ public sealed partial class LudoRoom
     /// <summary>Runs <paramref name="action"/> as a room callback of its own, after the current one.</summary>
     private void Later(Action action) => _room.Schedule(TimeSpan.Zero, action);
 
-    /// <summary>The one turn timer: a new one replaces the last, so a stale time-out never fires.</summary>
-    private void Arm(double seconds, Action action)
+    /// <summary>The one turn timer: a new one replaces the last, so a stale time-out never fires. What it runs is
+    /// named, not a closure, so a room continued elsewhere can arm it again from its stored state.</summary>
+    private void Arm(double seconds, TurnTimer what) => ArmAt(_room.Time.GetUtcNow() + TimeSpan.FromSeconds(seconds), what);
+
+    private void ArmAt(DateTimeOffset ends, TurnTimer what)
     {
         _timer?.Dispose();
         var generation = ++_timerGeneration;
-        var delay = TimeSpan.FromSeconds(seconds);
-        _timerEnds = _room.Time.GetUtcNow() + delay;
-        _timer = _room.Schedule(delay, () =>
+        _timerEnds = ends;
+        _timerWhat = what;
+        _timer = _room.Schedule(ends - _room.Time.GetUtcNow(), () =>
         {
             if (generation == _timerGeneration)
             {
-                action();
+                _timerWhat = TurnTimer.None;
+                Fire(what);
             }
         });
+    }
+
+    private void Fire(TurnTimer what)
+    {
+        switch (what)
+        {
+            case TurnTimer.TakeFees:
+                TakeFees();
+                break;
+            case TurnTimer.NextTurn:
+                NextTurn();
+                break;
+            case TurnTimer.AutoRoll:
+                RollNow(auto: true);
+                break;
+            case TurnTimer.RollTimeOut:
+                OnRollTimeOut();
+                break;
+            case TurnTimer.AutoMove:
+                MoveNow(_match!.ChooseComputerPawn());
+                break;
+            case TurnTimer.MoveTimeOut:
+                OnMoveTimeOut();
+                break;
+            case TurnTimer.Finish:
+                Finish();
+                break;
+        }
     }
 
     private void Disarm()
     {
         _timer?.Dispose();
         _timer = null;
+        _timerWhat = TurnTimer.None;
         _timerGeneration++;
     }
 

@@ -81,10 +81,12 @@ public sealed partial class LudoRoom : IRoomPlugin
     private bool _readyAsked;
     private int _bots;
     private List<VerifiableWinner>? _winners;
+    private HandRecord? _settlement;
 
     private IDisposable? _timer;
     private int _timerGeneration;
     private DateTimeOffset _timerEnds;
+    private TurnTimer _timerWhat;
     private IDisposable? _waitTimer;
     private DateTimeOffset _waitEnds;
 
@@ -266,7 +268,7 @@ public sealed partial class LudoRoom : IRoomPlugin
                 seat.AutoRoll = auto;
                 if (auto && IsTurnOf(seat, MatchPhase.AwaitingRoll))
                 {
-                    Arm(_options.RollDelaySeconds, () => RollNow(auto: true));
+                    Arm(_options.RollDelaySeconds, TurnTimer.AutoRoll);
                 }
                 break;
             // GAME_START: the server starts a hand itself once the table is full (and, private, ready).

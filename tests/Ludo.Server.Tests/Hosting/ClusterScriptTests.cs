@@ -46,6 +46,13 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
         {
             postgres = Other();
         }
+        // The nodes' Orleans ports and their gateways (100 above), free too, and below the system's range for outgoing
+        // connections: they are bound seconds after this probe.
+        var silos = ClusterProcess.FreePort();
+        while (new[] { silos + 1, silos + 100, silos + 101 }.Any(p => !ClusterProcess.IsFree(p)))
+        {
+            silos = ClusterProcess.FreePort();
+        }
         _environment = new()
         {
             ["LUDO_CLUSTER_DIR"] = _folder,
@@ -56,6 +63,7 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
             ["NODE_PORT"] = nodes.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["FRONT_PORT"] = front.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["PG_PORT"] = postgres.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["SILO_PORT"] = silos.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
     }
 
@@ -130,32 +138,16 @@ public sealed class ClusterScriptTests : INeedsPostgres, INeedsNginx, IDisposabl
     }
 
     /// <summary>The first of <paramref name="count"/> consecutive free loopback ports, below the range the system
-    /// hands out for outgoing connections: a port from that range, free when probed, can be taken by any process's
-    /// next connection before the node binds it (on a machine busy with other test runs, it was).</summary>
+    /// hands out for outgoing connections (a port from there can be taken before the node binds it).</summary>
     private static int FreePorts(int count)
     {
-        var below = EphemeralLow();
         for (var attempt = 0; ; attempt++)
         {
-            var first = Random.Shared.Next(10_000, below - count);
-            if (Enumerable.Range(first, count).All(IsFree) || attempt > 200)
+            var first = ClusterProcess.FreePort();
+            if (Enumerable.Range(first + 1, count - 1).All(IsFree) || attempt > 50)
             {
                 return first;
             }
-        }
-    }
-
-    private static int EphemeralLow()
-    {
-        const int usual = 32768;
-        try
-        {
-            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            return int.TryParse(range[0], System.Globalization.CultureInfo.InvariantCulture, out var low) && low > 11_000 ? low : usual;
-        }
-        catch (IOException)
-        {
-            return usual;
         }
     }
 

@@ -38,6 +38,82 @@ public sealed class RoomJoinTests : IDisposable
         Assert.Equal(["created:2:120:360", "joined:u1:1", "joined:u2:2"], _server.PluginOf(created.RoomId).Calls);
     }
 
+    public enum Crossing
+    {
+        /// <summary>Both random joins find nothing, then both create: the second create joins the first's room.</summary>
+        Crossed,
+        /// <summary>A create with no failed random join before it makes the room it names.</summary>
+        NoRandomJoinFirst,
+        /// <summary>A random join that failed longer ago than the window is not what the create follows.</summary>
+        Stale,
+        /// <summary>The first's room filled up meanwhile: the second makes its own.</summary>
+        Full,
+        /// <summary>A private create never joins a public room.</summary>
+        Private,
+    }
+
+    [Theory]
+    [InlineData(Crossing.Crossed, true)]
+    [InlineData(Crossing.NoRandomJoinFirst, false)]
+    [InlineData(Crossing.Stale, false)]
+    [InlineData(Crossing.Full, false)]
+    [InlineData(Crossing.Private, false)]
+    public async Task Two_players_whose_random_joins_crossed_meet_in_one_room(Crossing crossing, bool together)
+    {
+        var a = _server.Connect("a");
+        var b = _server.Connect("b");
+        await a.JoinRandomAsync(Lobby);
+        if (crossing != Crossing.NoRandomJoinFirst)
+        {
+            await b.JoinRandomAsync(Lobby);
+        }
+        Assert.Equal(RoomMessages.NoOpenRoom, a.Last<RoomInfo>(NetworkConstent.Client.OnRoomJoinFailed).Msg);
+        var first = await CreateAsync(a, Guid.NewGuid().ToString());
+        if (crossing == Crossing.Full)
+        {
+            await _server.Connect("c").JoinByIdAsync(first.LobbyId, first.RoomId);
+        }
+        if (crossing == Crossing.Stale)
+        {
+            _server.Time.Advance(RoomManager.SeekWindow + TimeSpan.FromSeconds(1));
+        }
+
+        var second = await CreateAsync(b, Guid.NewGuid().ToString(), isPublic: crossing != Crossing.Private);
+
+        Assert.Equal(together, second.RoomId == first.RoomId);
+        Assert.Equal(together ? RoomMessages.Joined : RoomMessages.Created, second.Msg);
+        Assert.Equal(together ? ["a", "b"] : ["b"], _server.Directory.FindRoomOf("b")!.Players.Order());
+        // The failed random join counts for one create only: a later table of b's is its own again.
+        if (together)
+        {
+            await b.LeaveAsync(second);
+            var later = await CreateAsync(b, Guid.NewGuid().ToString());
+            Assert.NotEqual(first.RoomId, later.RoomId);
+        }
+    }
+
+    [Fact]
+    public async Task Crossed_creates_arriving_together_still_make_one_room()
+    {
+        // Many pairs at once, each in its own lobby: the look for the other's room and the making of one's own are
+        // one step, so no pair ends in two rooms.
+        var pairs = Enumerable.Range(0, 40).Select(i => (Lobby: "ONLINE_QUICK_2_" + i, A: _server.Connect("a" + i), B: _server.Connect("b" + i))).ToList();
+        foreach (var (lobby, a, b) in pairs)
+        {
+            await a.JoinRandomAsync(lobby);
+            await b.JoinRandomAsync(lobby);
+        }
+        await Task.WhenAll(pairs.SelectMany(p => new[]
+        {
+            Task.Run(() => p.A.CreateAndJoinAsync(p.Lobby, Guid.NewGuid().ToString(), ServerHarness.Options2())),
+            Task.Run(() => p.B.CreateAndJoinAsync(p.Lobby, Guid.NewGuid().ToString(), ServerHarness.Options2())),
+        }));
+        foreach (var (_, a, b) in pairs)
+        {
+            Assert.Equal(a.Last<RoomInfo>(NetworkConstent.Client.OnRoomJoined).RoomId, b.Last<RoomInfo>(NetworkConstent.Client.OnRoomJoined).RoomId);
+        }
+    }
+
     [Fact]
     public async Task Random_join_picks_the_fullest_open_public_room_of_its_own_lobby_only()
     {

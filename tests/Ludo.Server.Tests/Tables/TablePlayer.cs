@@ -152,7 +152,8 @@ public sealed class TablePlayer : IAsyncDisposable
         Connection = new HubConnection(address + "//signalr", useDefaultUrl: false);
         Proxy = Connection.CreateHubProxy(NetworkConstent.HubName);
         foreach (var method in new[] { NetworkConstent.Client.EventResponse, NetworkConstent.Client.OnPublicBroadcast, NetworkConstent.Client.OnRoomJoined,
-            NetworkConstent.Client.OnRoomJoinFailed, NetworkConstent.Client.OnConnectUser, NetworkConstent.Client.OnConnectUserFailed, NetworkConstent.Client.OnLeaveRoom })
+            NetworkConstent.Client.OnRoomJoinFailed, NetworkConstent.Client.OnConnectUser, NetworkConstent.Client.OnConnectUserFailed, NetworkConstent.Client.OnLeaveRoom,
+            NetworkConstent.Client.OnSwitchRoom })
         {
             var name = method;
             Proxy.On<string>(name, text => _inbox.Writer.TryWrite((name, _payload.Cipher.ToDecrypt(text))));
@@ -191,6 +192,7 @@ public sealed class TablePlayer : IAsyncDisposable
     public bool Blind { get; set; }
 
     public RoomInfo? Room { get; private set; }
+    public List<RoomInfo> Switches { get; } = [];
     public string? JoinFailure { get; private set; }
     public TableInfoModel? Table { get; private set; }
     public List<LPlayerData> Players { get; private set; } = [];
@@ -216,13 +218,18 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>Called (on the player's own thread) with every event code before it is handled.</summary>
     public Action<TablePlayer, int, string>? OnEventHook { get; set; }
 
-    public static async Task<TablePlayer> SignInAsync(LudoServerFixture server, string mobile, string? device = null)
+    public static Task<TablePlayer> SignInAsync(LudoServerFixture server, string mobile, string? device = null) =>
+        SignInAsync(server.Address, server.LastCode, mobile, device);
+
+    /// <summary>Signs in at <paramref name="address"/> (a node, or the cluster's front); <paramref name="lastCode"/>
+    /// reads the one-time password the backend "sent" to the mobile.</summary>
+    public static async Task<TablePlayer> SignInAsync(string address, Func<string, string> lastCode, string mobile, string? device = null)
     {
-        var player = new TablePlayer(server.Address, mobile, device ?? "dev-" + mobile);
+        var player = new TablePlayer(address, mobile, device ?? "dev-" + mobile);
         await player.Connection.Start().WaitAsync(Wait);
         await player.RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = nameof(OtpType.Login) });
         await player.NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Method == RPC.GET_OTP);
-        await player.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = server.LastCode(mobile), DeviceId = player.Device });
+        await player.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = lastCode(mobile), DeviceId = player.Device });
         var login = await player.NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Method == RPC.LOGIN_USER);
         Assert.True(login.Status, login.Message);
         player.UserId = login.GetData<UserProfileModel>()!.UserId!;
@@ -231,9 +238,9 @@ public sealed class TablePlayer : IAsyncDisposable
     }
 
     /// <summary>The same user and device on a new connection (a restarted or reconnected game).</summary>
-    public async Task<TablePlayer> ReconnectAsync()
+    public async Task<TablePlayer> ReconnectAsync(string? address = null)
     {
-        var again = new TablePlayer(_address, Mobile, Device) { UserId = UserId, Room = Room, Table = Table };
+        var again = new TablePlayer(address ?? _address, Mobile, Device) { UserId = UserId, Room = Room, Table = Table };
         await again.Connection.Start().WaitAsync(Wait);
         await again.ConnectUserAsync();
         return again;
@@ -325,13 +332,22 @@ public sealed class TablePlayer : IAsyncDisposable
         }));
     }
 
+    /// <summary>"Method" 5: to another open table of the lobby (or a new one like it); waits for the new room.</summary>
+    public async Task SwitchAsync()
+    {
+        StartPump();
+        var old = Read(() => Room!);
+        await SendAsync(NetworkConstent.JoinRoom, RoomRequests.SwitchRoom(old.LobbyId, old.RoomId));
+        Assert.True(await WaitAsync(() => Room!.RoomId != old.RoomId), "no room after the switch: " + string.Join(", ", Read(() => Switches.Select(s => s.Msg))));
+    }
+
     /// <summary>Back into the room after a reconnect, then the focus event, as the game's reconnect path does.</summary>
     public async Task RejoinAsync()
     {
         Blind = true;
-        StartPump();
         var room = Room!;
         Room = null;
+        StartPump();
         await SendAsync(NetworkConstent.RejoinRoom, RoomRequests.ReJoinRoom(room.LobbyId, room.RoomId));
         Assert.True(await WaitAsync(() => Room is not null), "no rejoin reply");
         await EventAsync(LEventCode.ON_APPLICATION_FOCUS, EventMaps.UserOnly(UserId));
@@ -429,6 +445,9 @@ public sealed class TablePlayer : IAsyncDisposable
                     sends.Add(() => EventAsync(LEventCode.GAME_INIT, EventMaps.UserOnly(UserId)));
                 }
                 return sends;
+            case NetworkConstent.Client.OnSwitchRoom:
+                Switches.Add(HubJson.Deserialize<RoomInfo>(json)!);
+                return sends;
             case NetworkConstent.Client.OnRoomJoinFailed:
                 JoinFailure = HubJson.Deserialize<RoomInfo>(json)!.Msg ?? "";
                 return sends;
@@ -496,6 +515,13 @@ public sealed class TablePlayer : IAsyncDisposable
                 break;
             case LEventCode.PAWN_SELECTION_TIMER:
                 var timer = HubJson.Deserialize<PawnSelectenTimeDataModel>(data)!;
+                if (_resynced && Mirror is { Phase: MatchPhase.BetweenTurns } synced)
+                {
+                    // Synced while a seat was choosing: the copy takes the turn and its roll from the timer.
+                    _resynced = false;
+                    Check(synced.SetNextSeat(timer.Pos) == MatchRefusal.None && synced.BeginTurn().Seat == timer.Pos
+                        && !synced.Roll(timer.Pos, timer.DiceNumber).IsRefused, "the synced copy refuses the choosing seat's roll");
+                }
                 if (timer.Pos == MyPos && AutoPlay)
                 {
                     if (Mirror is { Phase: MatchPhase.AwaitingMove } mirror && !Blind)
@@ -550,6 +576,10 @@ public sealed class TablePlayer : IAsyncDisposable
             case LEventCode.SYNC_GAME_DATA:
                 LastSync = HubJson.Deserialize<List<SyncGameDataModel>>(data);
                 FirstSync ??= LastSync;
+                if (Mirror is { IsOver: false } && Table is not null)
+                {
+                    Resync(LastSync!);
+                }
                 break;
             case LEventCode.SET_READY_BUTTON_IS_ENABLE:
                 ReadyButtonShown = HubJson.Deserialize<List<ReadyDataModel>>(data)!.Any(r => r.UserId == UserId && !r.IsReady);
@@ -584,6 +614,11 @@ public sealed class TablePlayer : IAsyncDisposable
         }
         if (Mirror is { } m && m.Phase == MatchPhase.BetweenTurns)
         {
+            if (_resynced)
+            {
+                _resynced = false;
+                Check(m.SetNextSeat(turn.Pos) == MatchRefusal.None, "the synced copy cannot give the turn to " + turn.Pos);
+            }
             var start = m.BeginTurn();
             Check(start.Seat == turn.Pos, $"the copy gives the turn to {start.Seat}, the server to {turn.Pos}");
         }
@@ -626,6 +661,32 @@ public sealed class TablePlayer : IAsyncDisposable
             return;
         }
         RollMine(turn, sends);
+    }
+
+    /// <summary>Syncs that moved a pawn of this client's copy: boards the server had to correct.</summary>
+    public int Corrections { get; private set; }
+
+    private bool _resynced;
+
+    /// <summary>A sync sets the copy's board to the server's, as the game's table does; the turn comes next.</summary>
+    private void Resync(List<SyncGameDataModel> sync)
+    {
+        var copy = new MatchState(Players.Select(p => p.Pos).ToArray(), MatchMode.FromGameMode((int)Table!.gameMode), Table.MaxPlayer);
+        var changed = false;
+        foreach (var seat in sync)
+        {
+            foreach (var pawn in seat.PawnData ?? [])
+            {
+                copy.Place(seat.Pos, pawn.Index, pawn.Position);
+                changed |= Mirror!.Pawn(seat.Pos, pawn.Index).Position != pawn.Position;
+            }
+        }
+        if (changed)
+        {
+            Corrections++;
+        }
+        Mirror = copy;
+        _resynced = true;
     }
 
     private void RollMine(SeenTurn turn, List<Func<Task>> sends)

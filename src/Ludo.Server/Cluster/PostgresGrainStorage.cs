@@ -1,0 +1,85 @@
+using System.Globalization;
+using Npgsql;
+using Orleans;
+using Orleans.Runtime;
+using Orleans.Serialization;
+using Orleans.Storage;
+
+namespace Ludo.Server.Cluster;
+
+/// <summary>
+/// Grain state on PostgreSQL: one row per (state name, grain), the state in Orleans' binary form, an integer etag.
+/// A write with a stale etag (the grain was active twice, for a moment, on two nodes) is refused, so an old
+/// activation cannot overwrite the newer one's turn.
+/// </summary>
+public sealed class PostgresGrainStorage(string connectionString, Serializer serializer) : IGrainStorage
+{
+    public async Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    {
+        await using var connection = await OpenAsync().ConfigureAwait(false);
+        await using var read = new NpgsqlCommand("SELECT etag, data FROM ludo_grain_state WHERE state_name = @n AND grain_id = @g;", connection);
+        read.Parameters.AddWithValue("n", stateName);
+        read.Parameters.AddWithValue("g", grainId.ToString());
+        await using var reader = await read.ExecuteReaderAsync().ConfigureAwait(false);
+        if (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            grainState.ETag = reader.GetInt32(0).ToString(CultureInfo.InvariantCulture);
+            grainState.State = serializer.Deserialize<T>((byte[])reader[1]);
+            grainState.RecordExists = true;
+            return;
+        }
+        grainState.ETag = null;
+        grainState.State = Activator.CreateInstance<T>();
+        grainState.RecordExists = false;
+    }
+
+    public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    {
+        await using var connection = await OpenAsync().ConfigureAwait(false);
+        var data = serializer.SerializeToArray(grainState.State);
+        NpgsqlCommand write;
+        if (grainState.ETag is null)
+        {
+            write = new NpgsqlCommand(
+                "INSERT INTO ludo_grain_state (state_name, grain_id, etag, data) VALUES (@n, @g, 0, @d) ON CONFLICT DO NOTHING RETURNING etag;", connection);
+        }
+        else
+        {
+            write = new NpgsqlCommand(
+                "UPDATE ludo_grain_state SET data = @d, etag = etag + 1, written_at = now() WHERE state_name = @n AND grain_id = @g AND etag = @t RETURNING etag;",
+                connection);
+            write.Parameters.AddWithValue("t", int.Parse(grainState.ETag, CultureInfo.InvariantCulture));
+        }
+        await using (write)
+        {
+            write.Parameters.AddWithValue("n", stateName);
+            write.Parameters.AddWithValue("g", grainId.ToString());
+            write.Parameters.AddWithValue("d", data);
+            if (await write.ExecuteScalarAsync().ConfigureAwait(false) is not int etag)
+            {
+                throw new InconsistentStateException($"The stored {stateName} of {grainId} changed since it was read.", "unknown", grainState.ETag ?? "none");
+            }
+            grainState.ETag = etag.ToString(CultureInfo.InvariantCulture);
+            grainState.RecordExists = true;
+        }
+    }
+
+    public async Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    {
+        await using var connection = await OpenAsync().ConfigureAwait(false);
+        await using var delete = new NpgsqlCommand("DELETE FROM ludo_grain_state WHERE state_name = @n AND grain_id = @g;", connection);
+        delete.Parameters.AddWithValue("n", stateName);
+        delete.Parameters.AddWithValue("g", grainId.ToString());
+        await delete.ExecuteNonQueryAsync().ConfigureAwait(false);
+        grainState.ETag = null;
+        grainState.RecordExists = false;
+        grainState.State = Activator.CreateInstance<T>();
+    }
+
+    private async Task<NpgsqlConnection> OpenAsync()
+    {
+        var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        return connection;
+    }
+}
