@@ -47,8 +47,10 @@ nginx_bin() { command -v nginx 2>/dev/null || { [ -x /usr/sbin/nginx ] && echo /
 
 wait_http() { # url seconds [pid: stop waiting when it has ended]
   for _ in $(seq 1 $(($2 * 5))); do
-    curl -fs -o /dev/null "$1" && return 0
-    if [ -n "${3:-}" ] && ! kill -0 "$3" 2>/dev/null; then return 1; fi
+    # bounded: a port taken by something that accepts and never answers would hold curl for ever
+    curl -fs --max-time 2 -o /dev/null "$1" && return 0
+    # ended: gone, or a zombie until this shell reaps it (kill -0 still succeeds on one)
+    if [ -n "${3:-}" ]; then case $(ps -o stat= -p "$3" 2>/dev/null) in "" | Z*) return 1 ;; esac; fi
     sleep 0.2
   done
   return 1
@@ -117,7 +119,8 @@ start() {
   done
   for i in $(seq 1 "$nodes"); do
     port=$((first_node + i - 1))
-    wait_http "http://127.0.0.1:$port/api/ip" 60 "$(cat "$dir/node$i/pid")" || die "node $i did not start; see $dir/node$i/console.log"
+    wait_http "http://127.0.0.1:$port/api/ip" 60 "$(cat "$dir/node$i/pid")" \
+      || die "node $i did not start; see $dir/node$i/console.log: $(tail -n 3 "$dir/node$i/console.log" 2>/dev/null)"
     echo "node $i on 127.0.0.1:$port (pid $(cat "$dir/node$i/pid"), data in $dir/node$i${node_cpus[$((i - 1))]:+, CPUs ${node_cpus[$((i - 1))]}})"
   done
 
