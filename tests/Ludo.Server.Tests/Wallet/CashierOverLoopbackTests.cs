@@ -1,12 +1,9 @@
 using System.Net;
-using System.Threading.Channels;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Hosting;
-using Ludo.Server.Sms;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Wallet;
-using Microsoft.AspNet.SignalR.Client;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -16,58 +13,30 @@ namespace Ludo.Server.Tests.Wallet;
 /// and the operator's command line working on the same data folder while the server runs.</summary>
 public sealed class CashierOverLoopbackTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     private readonly string _data = Path.Combine(Path.GetTempPath(), "ludo-tests", Guid.NewGuid().ToString("N"));
-    private readonly HubPayload _payload = new(new Encrypt(ServerHarness.Key));
     private readonly HttpClient _http = new();
     private RunningServer _server = null!;
-    private HubConnection _hub = null!;
-    private IHubProxy _proxy = null!;
-    private readonly Channel<BaseDataModel> _answers = Channel.CreateUnbounded<BaseDataModel>();
-    private UserProfileModel _profile = null!;
+    private SignedInPlayer _player = null!;
 
     public async Task InitializeAsync()
     {
         _server = await LudoServer.StartAsync(new LudoServerOptions { Key = ServerHarness.Key, Data = _data, Urls = "http://127.0.0.1:0" },
             s => s.AddLudoAccounts(o => o.HashIterations = AccountOptions.MinHashIterations));
-        _hub = new HubConnection(_server.Address + "/signalr", useDefaultUrl: false);
-        _proxy = _hub.CreateHubProxy(NetworkConstent.HubName);
-        _proxy.On<string>(NetworkConstent.Client.EventResponse, text => _answers.Writer.TryWrite(_payload.Open<BaseDataModel>(text)));
-        await _hub.Start().WaitAsync(Wait);
-        const string mobile = "9833300001";
-        Assert.True((await RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = nameof(OtpType.Login) })).Status);
-        var text = _server.Services.GetRequiredService<SmsOutbox>().ReadAll().Last(m => m.MobileNumber == mobile).Text;
-        var login = await RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = new string(text.TakeWhile(char.IsAsciiDigit).ToArray()), DeviceId = "pc" });
-        Assert.True(login.Status, login.Message);
-        _profile = login.GetData<UserProfileModel>()!;
+        _player = await SignedInPlayer.SignInAsync(_server, "9833300001");
     }
 
     public async Task DisposeAsync()
     {
-        _hub.Dispose();
+        _player.Dispose();
         _http.Dispose();
         await _server.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_data, recursive: true);
     }
 
-    private async Task<BaseDataModel> RequestAsync(string method, object? data)
-    {
-        await _proxy.Invoke(NetworkConstent.OnRequestEvent, _payload.Seal(EnvelopeExtensions.CreateRequest(RequestType.RPC, null, method, data))).WaitAsync(Wait);
-        return await NextAsync(method);
-    }
+    private Task<BaseDataModel> RequestAsync(string method, object? data) => _player.RequestAsync(method, data);
 
-    private async Task<BaseDataModel> NextAsync(string method)
-    {
-        while (true)
-        {
-            var answer = await _answers.Reader.ReadAsync().AsTask().WaitAsync(Wait);
-            if (string.Equals(answer.Method, method, StringComparison.OrdinalIgnoreCase))
-            {
-                return answer;
-            }
-        }
-    }
+    private Task<BaseDataModel> NextAsync(string method) => _player.NextAsync(method);
 
     private async Task<RpcResponseModel> PostAsync(string path, params (string, string?)[] fields)
     {
@@ -87,14 +56,14 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
     [Fact]
     public async Task Kyc_is_submitted_by_form_approved_by_the_operator_command_and_shown_in_the_profile()
     {
-        var wrongGuid = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _profile.UserId), ("Guid", "not-the-sign-in"));
+        var wrongGuid = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _player.Profile.UserId), ("Guid", "not-the-sign-in"));
         Assert.Equal((false, CashierMessages.SignInFirst), (wrongGuid.Status, wrongGuid.Message));
-        var empty = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _profile.UserId), ("Guid", _profile.Guid));
+        var empty = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _player.Profile.UserId), ("Guid", _player.Profile.Guid));
         Assert.Equal("", HubJson.Deserialize<KycModel>(empty.Data!.Value.GetRawText())!.KycStatus);
 
-        var bad = await PostAsync(HttpEndpoints.PanVerification, ("UserId", _profile.UserId), ("Guid", _profile.Guid), ("PanName", "Asha"), ("PanNo", "XXABCDE1234F"));
+        var bad = await PostAsync(HttpEndpoints.PanVerification, ("UserId", _player.Profile.UserId), ("Guid", _player.Profile.Guid), ("PanName", "Asha"), ("PanNo", "XXABCDE1234F"));
         Assert.Equal((false, CashierMessages.InvalidPan), (bad.Status, bad.Message));
-        var sent = await PostAsync(HttpEndpoints.PanVerification, ("UserId", _profile.UserId), ("Guid", _profile.Guid), ("PanName", "Asha"), ("PanNo", "abcde1234f"));
+        var sent = await PostAsync(HttpEndpoints.PanVerification, ("UserId", _player.Profile.UserId), ("Guid", _player.Profile.Guid), ("PanName", "Asha"), ("PanNo", "abcde1234f"));
         Assert.True(sent.Status, sent.Message);
         Assert.Equal(("pending", "ABCDE1234F"), (HubJson.Deserialize<KycModel>(sent.Data!.Value.GetRawText())!.KycStatus, HubJson.Deserialize<KycModel>(sent.Data!.Value.GetRawText())!.PanNo));
 
@@ -104,40 +73,40 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
         Assert.Contains("ABCDE1234F Asha", list.Output);
         Assert.Equal(2, (await OperatorAsync("approve", "kyc")).Code);
         Assert.Equal(1, (await OperatorAsync("approve", "kyc", "999")).Code);
-        Assert.Equal(0, (await OperatorAsync("approve", "kyc", _profile.UserId!)).Code);
-        Assert.Equal(1, (await OperatorAsync("reject", "kyc", _profile.UserId!)).Code); // no longer pending
+        Assert.Equal(0, (await OperatorAsync("approve", "kyc", _player.Profile.UserId!)).Code);
+        Assert.Equal(1, (await OperatorAsync("reject", "kyc", _player.Profile.UserId!)).Code); // no longer pending
 
-        var approved = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _profile.UserId), ("Guid", _profile.Guid));
+        var approved = await PostAsync(HttpEndpoints.GetKycData, ("UserId", _player.Profile.UserId), ("Guid", _player.Profile.Guid));
         Assert.Equal("approved", HubJson.Deserialize<KycModel>(approved.Data!.Value.GetRawText())!.KycStatus);
-        var profile = await RequestAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid));
+        var profile = await RequestAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(_player.Profile.UserId, _player.Profile.Guid));
         Assert.True(profile.GetData<UserProfileModel>()!.IsKYC);
     }
 
     [Fact]
     public async Task Payout_accounts_are_checked_on_the_form_and_wait_for_review()
     {
-        Assert.Equal(CashierMessages.InvalidUpi, (await PostAsync(HttpEndpoints.UpiVerification, ("userId", _profile.UserId), ("guid", _profile.Guid), ("name", "A"), ("vpa", "asha@ok@bank"))).Message);
-        Assert.Equal(CashierMessages.InvalidIfsc, (await PostAsync(HttpEndpoints.BankVerification, ("userId", _profile.UserId), ("guid", _profile.Guid), ("name", "Asha"),
+        Assert.Equal(CashierMessages.InvalidUpi, (await PostAsync(HttpEndpoints.UpiVerification, ("userId", _player.Profile.UserId), ("guid", _player.Profile.Guid), ("name", "A"), ("vpa", "asha@ok@bank"))).Message);
+        Assert.Equal(CashierMessages.InvalidIfsc, (await PostAsync(HttpEndpoints.BankVerification, ("userId", _player.Profile.UserId), ("guid", _player.Profile.Guid), ("name", "Asha"),
             ("phone", ""), ("accountNo", "123456789"), ("ifscCode", "SBIN1001234"))).Message);
-        Assert.True((await PostAsync(HttpEndpoints.BankVerification, ("userId", _profile.UserId), ("guid", _profile.Guid), ("name", "Asha"),
+        Assert.True((await PostAsync(HttpEndpoints.BankVerification, ("userId", _player.Profile.UserId), ("guid", _player.Profile.Guid), ("name", "Asha"),
             ("phone", ""), ("accountNo", "1234 5678 9012"), ("ifscCode", "sbin0001234"))).Status);
-        Assert.Equal(CashierMessages.PayoutUnderReview, (await PostAsync(HttpEndpoints.BankVerification, ("userId", _profile.UserId), ("guid", _profile.Guid), ("name", "Asha"),
+        Assert.Equal(CashierMessages.PayoutUnderReview, (await PostAsync(HttpEndpoints.BankVerification, ("userId", _player.Profile.UserId), ("guid", _player.Profile.Guid), ("name", "Asha"),
             ("phone", ""), ("accountNo", "1234 5678 9012"), ("ifscCode", "sbin0001234"))).Message);
 
         var pending = (await OperatorAsync("list", "pending")).Output;
         var id = pending.Split('\n').Single(l => l.StartsWith("payout", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
         Assert.Contains("BANK Asha 123456789012 SBIN0001234", pending);
         Assert.Equal(0, (await OperatorAsync("reject", "payout", id, "--remark", "Name does not match")).Code);
-        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid))).GetData<UserCoinBalanceResModel>()!;
+        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_player.Profile.UserId, _player.Profile.Guid))).GetData<UserCoinBalanceResModel>()!;
         Assert.Equal((AccountApprovalStatus.REJECTED, "Name does not match", "XXXXXXXX9012"), (balance.BankAccAddStatus, balance.BankAccountRemark, balance.AccountDetail!.AccountNumber));
     }
 
     [Fact]
     public async Task The_payment_page_credits_its_plan_once_however_often_pay_is_pressed()
     {
-        var shop = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!;
+        var shop = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_player.Profile.UserId))).GetData<ShopDataModel>()!;
         var plan = shop.PlanList!.First();
-        var page = await _http.GetStringAsync(plan.PaymentUrl + _profile.UserId);
+        var page = await _http.GetStringAsync(plan.PaymentUrl + _player.Profile.UserId);
         Assert.Contains(">Pay</button>", page);
         var paymentId = System.Text.RegularExpressions.Regex.Match(page, "name=\"payment\" value=\"(pay_[0-9a-f]+)\"").Groups[1].Value;
         Assert.NotEmpty(paymentId);
@@ -152,7 +121,7 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
         Assert.Equal(100.0, pushed.GetData<UserCoinBalanceResModel>()!.DepositeCoin);
         Assert.Contains("Payment received", await Callback("paid"));
         Assert.Contains("Payment received", await Callback("cancelled"));
-        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid))).GetData<UserCoinBalanceResModel>()!;
+        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_player.Profile.UserId, _player.Profile.Guid))).GetData<UserCoinBalanceResModel>()!;
         Assert.Equal(100.0, balance.DepositeCoin);
 
         Assert.Equal(2, (await OperatorAsync("approve", "nothing", "1")).Code);
@@ -161,8 +130,8 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
     [Fact]
     public async Task Only_a_callback_signed_over_its_payment_amount_and_status_moves_a_payment_and_it_credits_once()
     {
-        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!.PlanList!.First();
-        var page = await _http.GetStringAsync(plan.PaymentUrl + _profile.UserId);
+        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_player.Profile.UserId))).GetData<ShopDataModel>()!.PlanList!.First();
+        var page = await _http.GetStringAsync(plan.PaymentUrl + _player.Profile.UserId);
         var paymentId = System.Text.RegularExpressions.Regex.Match(page, "name=\"payment\" value=\"(pay_[0-9a-f]+)\"").Groups[1].Value;
         // The test stands where the gateway stands: it holds the shared secret.
         var gateway = _server.Services.GetRequiredService<PaymentSignature>();
@@ -172,7 +141,7 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
                 [new("payment", paymentId), new("amount", amount), new("status", status), new("signature", signature)]));
             return (r.StatusCode, await r.Content.ReadAsStringAsync());
         }
-        async Task<double> Deposit() => (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid)))
+        async Task<double> Deposit() => (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_player.Profile.UserId, _player.Profile.Guid)))
             .GetData<UserCoinBalanceResModel>()!.DepositeCoin;
 
         var good = gateway.Sign(paymentId, "100.00", "paid");
@@ -199,12 +168,12 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
     [Fact]
     public async Task The_ledger_and_tds_pages_open_only_by_the_signed_links_the_balance_gives()
     {
-        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!.PlanList!.First();
-        var page = await _http.GetStringAsync(plan.PaymentUrl + _profile.UserId);
+        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_player.Profile.UserId))).GetData<ShopDataModel>()!.PlanList!.First();
+        var page = await _http.GetStringAsync(plan.PaymentUrl + _player.Profile.UserId);
         var paymentId = System.Text.RegularExpressions.Regex.Match(page, "name=\"payment\" value=\"(pay_[0-9a-f]+)\"").Groups[1].Value;
         using (var paid = await _http.PostAsync(_server.Address + "/pay/complete", new FormUrlEncodedContent([new("payment", paymentId), new("result", "paid")])))
             Assert.Equal(HttpStatusCode.OK, paid.StatusCode);
-        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid))).GetData<UserCoinBalanceResModel>()!;
+        var balance = (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_player.Profile.UserId, _player.Profile.Guid))).GetData<UserCoinBalanceResModel>()!;
 
         async Task<(HttpStatusCode Code, string Body)> Get(string url)
         {
@@ -216,11 +185,11 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
         Assert.Contains("+100.00", ledger.Body);
         Assert.Equal(HttpStatusCode.OK, (await Get(balance.TdsHistoryUrl!)).Code);
 
-        var other = (long.Parse(_profile.UserId!) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var other = (long.Parse(_player.Profile.UserId!) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var forged = new[]
         {
-            _server.Address + "//user/ledger/?userid=" + _profile.UserId,                       // the plain address a client builds
-            balance.LedgerUrl!.Replace("userid=" + _profile.UserId, "userid=" + other),          // another user with this signature
+            _server.Address + "//user/ledger/?userid=" + _player.Profile.UserId,                       // the plain address a client builds
+            balance.LedgerUrl!.Replace("userid=" + _player.Profile.UserId, "userid=" + other),          // another user with this signature
             balance.LedgerUrl!.Replace("/user/ledger/", "/user/TdsHistory/"),                    // a ledger link on the TDS page
             System.Text.RegularExpressions.Regex.Replace(balance.LedgerUrl!, "expires=[0-9]+", "expires=99999999999"), // a later expiry
         };
@@ -237,21 +206,21 @@ public sealed class CashierOverLoopbackTests : IAsyncLifetime
     public async Task A_picture_upload_takes_png_or_jpeg_only_and_the_profile_names_where_it_is_served()
     {
         Assert.Equal(CashierMessages.PictureRefused, (await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", Convert.ToBase64String("GIF89a....."u8.ToArray())),
-            ("UserId", _profile.UserId), ("Guid", _profile.Guid))).Message);
+            ("UserId", _player.Profile.UserId), ("Guid", _player.Profile.Guid))).Message);
         Assert.Equal(CashierMessages.PictureRefused, (await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", "not base64!"),
-            ("UserId", _profile.UserId), ("Guid", _profile.Guid))).Message);
+            ("UserId", _player.Profile.UserId), ("Guid", _player.Profile.Guid))).Message);
         var big = new byte[CashierHttp.MaxPictureBytes + 1];
         new byte[] { 0xFF, 0xD8, 0xFF }.CopyTo(big, 0);
         Assert.Equal(CashierMessages.PictureRefused, (await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", Convert.ToBase64String(big)),
-            ("UserId", _profile.UserId), ("Guid", _profile.Guid))).Message);
+            ("UserId", _player.Profile.UserId), ("Guid", _player.Profile.Guid))).Message);
 
         var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4 };
-        var ok = await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", Convert.ToBase64String(png)), ("UserId", _profile.UserId), ("Guid", _profile.Guid));
+        var ok = await PostAsync(HttpEndpoints.UploadProfilePic.TrimStart('/'), ("ProfilePic", Convert.ToBase64String(png)), ("UserId", _player.Profile.UserId), ("Guid", _player.Profile.Guid));
         Assert.True(ok.Status, ok.Message);
         var url = HubJson.Deserialize<UploadMediaModel>(ok.Data!.Value.GetRawText())!.ProfilePic!;
         Assert.Equal(png, await _http.GetByteArrayAsync(url));
         Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_server.Address + "/api/pictures/..%2Fludo.db")).StatusCode);
-        var profile = await RequestAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid));
+        var profile = await RequestAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(_player.Profile.UserId, _player.Profile.Guid));
         Assert.Equal(url, profile.GetData<UserProfileModel>()!.PPic);
     }
 }

@@ -1,14 +1,11 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Hosting;
-using Ludo.Server.Sms;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Wallet;
-using Microsoft.AspNet.SignalR.Client;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -20,16 +17,11 @@ namespace Ludo.Server.Tests.Wallet;
 /// crediting is still the wallet's once-per-payment path.</summary>
 public sealed class SwappedGatewayTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     private readonly string _data = Path.Combine(Path.GetTempPath(), "ludo-tests", Guid.NewGuid().ToString("N"));
-    private readonly HubPayload _payload = new(new Encrypt(ServerHarness.Key));
     private readonly HttpClient _http = new(new HttpClientHandler { AllowAutoRedirect = false });
     private readonly TokenGateway _gateway = new();
-    private readonly Channel<BaseDataModel> _answers = Channel.CreateUnbounded<BaseDataModel>();
     private RunningServer _server = null!;
-    private HubConnection _hub = null!;
-    private IHubProxy _proxy = null!;
-    private UserProfileModel _profile = null!;
+    private SignedInPlayer _player = null!;
 
     /// <summary>A gateway unlike the stand-in: hosted checkout elsewhere, JSON callbacks in paise with a token
     /// header.</summary>
@@ -80,59 +72,36 @@ public sealed class SwappedGatewayTests : IAsyncLifetime
             s.AddKeyedSingleton<IPaymentGateway>("Token", _gateway);
             s.Configure<CashierOptions>(o => o.PaymentGateway = "Token");
         });
-        _hub = new HubConnection(_server.Address + "/signalr", useDefaultUrl: false);
-        _proxy = _hub.CreateHubProxy(NetworkConstent.HubName);
-        _proxy.On<string>(NetworkConstent.Client.EventResponse, text => _answers.Writer.TryWrite(_payload.Open<BaseDataModel>(text)));
-        await _hub.Start().WaitAsync(Wait);
-        const string mobile = "9833300051";
-        Assert.True((await RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = nameof(OtpType.Login) })).Status);
-        var text = _server.Services.GetRequiredService<SmsOutbox>().ReadAll().Last(m => m.MobileNumber == mobile).Text;
-        var login = await RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = new string(text.TakeWhile(char.IsAsciiDigit).ToArray()), DeviceId = "pc" });
-        Assert.True(login.Status, login.Message);
-        _profile = login.GetData<UserProfileModel>()!;
+        _player = await SignedInPlayer.SignInAsync(_server, "9833300051");
     }
 
     public async Task DisposeAsync()
     {
-        _hub.Dispose();
+        _player.Dispose();
         _http.Dispose();
         await _server.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_data, recursive: true);
     }
 
-    private async Task<BaseDataModel> RequestAsync(string method, object? data)
-    {
-        await _proxy.Invoke(NetworkConstent.OnRequestEvent, _payload.Seal(EnvelopeExtensions.CreateRequest(RequestType.RPC, null, method, data))).WaitAsync(Wait);
-        return await NextAsync(method);
-    }
+    private Task<BaseDataModel> RequestAsync(string method, object? data) => _player.RequestAsync(method, data);
 
-    private async Task<BaseDataModel> NextAsync(string method)
-    {
-        while (true)
-        {
-            var answer = await _answers.Reader.ReadAsync().AsTask().WaitAsync(Wait);
-            if (string.Equals(answer.Method, method, StringComparison.OrdinalIgnoreCase))
-            {
-                return answer;
-            }
-        }
-    }
+    private Task<BaseDataModel> NextAsync(string method) => _player.NextAsync(method);
 
-    private async Task<double> DepositAsync() => (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_profile.UserId, _profile.Guid)))
+    private async Task<double> DepositAsync() => (await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_player.Profile.UserId, _player.Profile.Guid)))
         .GetData<UserCoinBalanceResModel>()!.DepositeCoin;
 
     [Fact]
     public async Task The_configured_gateway_takes_the_payment_and_its_verified_callback_credits_once()
     {
-        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!.PlanList!.Single(p => p.Id == "P500");
-        using (var start = await _http.GetAsync(plan.PaymentUrl + _profile.UserId))
+        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_player.Profile.UserId))).GetData<ShopDataModel>()!.PlanList!.Single(p => p.Id == "P500");
+        using (var start = await _http.GetAsync(plan.PaymentUrl + _player.Profile.UserId))
         {
             Assert.Equal(HttpStatusCode.Redirect, start.StatusCode);
             Assert.StartsWith("https://checkout.gateway.test/c/pay_", start.Headers.Location!.ToString());
         }
         var order = Assert.Single(_gateway.Orders);
-        Assert.Equal((long.Parse(_profile.UserId!), "P500", 50000L), (order.UserId, order.PlanId, order.AmountMinor));
+        Assert.Equal((long.Parse(_player.Profile.UserId!), "P500", 50000L), (order.UserId, order.PlanId, order.AmountMinor));
 
         // The built-in page would pay without a charge; with another gateway it is not there.
         using (var checkout = await _http.GetAsync(_server.Address + "/pay/checkout/" + order.PaymentId))
@@ -179,8 +148,8 @@ public sealed class SwappedGatewayTests : IAsyncLifetime
     public async Task A_gateway_that_cannot_start_the_payment_shows_a_plain_page_and_credits_nothing()
     {
         _gateway.Down = true;
-        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_profile.UserId))).GetData<ShopDataModel>()!.PlanList!.First();
-        using var start = await _http.GetAsync(plan.PaymentUrl + _profile.UserId);
+        var plan = (await RequestAsync(RPC.GET_SHOP_PLAN_NEW, RpcMaps.User(_player.Profile.UserId))).GetData<ShopDataModel>()!.PlanList!.First();
+        using var start = await _http.GetAsync(plan.PaymentUrl + _player.Profile.UserId);
         Assert.Equal(HttpStatusCode.BadGateway, start.StatusCode);
         Assert.Contains(CashierMessages.PaymentUnavailable, await start.Content.ReadAsStringAsync());
         Assert.Equal(0.0, await DepositAsync());
