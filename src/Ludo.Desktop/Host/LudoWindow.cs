@@ -260,7 +260,9 @@ public sealed partial class LudoWindow : Game, IScriptHost
         var updateStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < steps && !_quitting; i++)
         {
-            _script?.Step(dt);
+            // the script counts the time the game sees: a slow frame is clamped for both, so a wait covers the
+            // animation it waits for however busy the machine is
+            _script?.Step(Math.Min(dt, _loop.MaxDeltaTime));
             _loop.Update(dt);
         }
         if (_options.StartupReport) StartupClock.Spent("update", updateStarted);
