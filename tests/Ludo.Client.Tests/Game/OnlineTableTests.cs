@@ -313,6 +313,13 @@ public sealed class OnlineTablePanelTests : IAsyncLifetime
         Assert.True(_client.Pump(() => _client.Loop.Services.Get<LGameController>()?.JoinedRoom != null), "the table did not join a room");
         var table = _client.Prefs.GetTableInfo()!;
         Assert.Equal(("ONLINE_QUICK_2_10", "ONLINE_QUICK_10", 2, GameMode.QUICK, true), (table.LobbyName, table.RoomName, table.MaxPlayer, table.gameMode, table.IsSearchingEnable));
-        Assert.True(_client.Loop.Services.Get<LGameController>()!.View.Matchmaking.IsShown);
+        var panel = _client.Loop.Services.Get<LGameController>()!.View.Matchmaking;
+        Assert.True(panel.IsShown);
+        Assert.Equal("QUICK > Entry Amount :10", panel.TxtGameConfig.Text);
+        // The server's room timer for the filling public room reaches the panel's countdown.
+        Assert.True(_client.Pump(() => System.Text.RegularExpressions.Regex.IsMatch(panel.TxtTimer.Text, "^[0-9]{2}:[0-9]{2}$")),
+            "no room countdown while the table fills: '" + panel.TxtTimer.Text + "'");
+        Assert.Equal(SearchingPlayer.SearchingName, panel.searchingPlayers[1].TxtName.Text);
+        Assert.True(panel.searchingPlayers[1].IsEnableSearching);
     }
 }
