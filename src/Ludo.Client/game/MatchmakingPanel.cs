@@ -285,7 +285,6 @@ public sealed class MatchmakingPanel : Component
 public sealed class SearchingPlayer : Component
 {
     public const string SearchingName = "???";
-    public const string AvatarFolder = "Default/User/default_Images/";
     public const float RollStep = 0.3f;
     public const float StopGlide = 0.4f;
     public const int AvatarsInTurn = 11;
@@ -435,11 +434,8 @@ public sealed class SearchingPlayer : Component
     {
         var res = Node.Loop?.Resources;
         if (res == null) return;
-        for (var k = 0; k < AvatarsInTurn; k++)
-        {
-            var name = AvatarFolder + k.ToString(CultureInfo.InvariantCulture);
+        foreach (var name in GameSprites.MatchmakingAvatars)
             if (res.Exists(name)) AvtarImages.Add(name);
-        }
         // Without the avatar folder the built-in faces roll instead.
         if (AvtarImages.Count == 0)
             foreach (var name in GameSprites.BuiltInAvatars)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ludo.Client.Game;
 using Ludo.Client.Shell;
 using Ludo.Client.Tests.Shell;
@@ -24,8 +23,7 @@ public class MatchmakingPanelTests
         Assert.True(t.Loop.RunUntil(() => t.Scene == Constant.SCENE_GAME, 2));
         // Past the first turn, which hides the panel; later turns wait for a roll.
         Assert.True(t.Loop.RunUntil(() => t.IsShown("BtnMenu"), 10), "the first turn never came");
-        for (var k = 0; k < SearchingPlayer.AvatarsInTurn; k++)
-            t.Loop.Resources.Register(SearchingPlayer.AvatarFolder + k.ToString(CultureInfo.InvariantCulture));
+        foreach (var name in GameSprites.MatchmakingAvatars) t.Loop.Resources.Register(name);
         foreach (var name in GameSprites.BuiltInAvatars) t.Loop.Resources.Register(name);
         var panel = t.Table!.View.Matchmaking;
         t.Audio.PlayedEffects.Clear();
