@@ -10,6 +10,10 @@
 # PG_PORT (55432), LUDO_CLUSTER_DIR (/tmp/ludo-cluster), KEEP=1 keeps the folder at stop, LUDO_SERVER_BIN (a folder
 # holding a built Ludo.Server.dll to run instead of publishing one), SILO_PORT (11101: the nodes' Orleans ports are
 # SILO_PORT, SILO_PORT+1, ..., their gateways 100 above), GRAINS=0 keeps each room on the node of its players (no Orleans).
+# Pinning and sizing (for benchmarks; unset = as before): NODE_CPUS ("0-1 2-3 4-5": a taskset CPU list per node, in
+# order), PG_CPUS and FRONT_CPUS (CPU lists for PostgreSQL and nginx), NGINX_WORKERS (1), NGINX_CONNECTIONS (8192
+# per worker), FRONT_EXTRA_PORTS (0: nginx also listens on the next N ports, each a further range of client ports),
+# PG_OPTIONS (further PostgreSQL server options, e.g. "-c synchronous_commit=off" for a throw-away benchmark).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 dir=${LUDO_CLUSTER_DIR:-/tmp/ludo-cluster}
@@ -19,6 +23,13 @@ first_node=${NODE_PORT:-5101}
 pg_port=${PG_PORT:-55432}
 first_silo=${SILO_PORT:-11101}
 grains=${GRAINS:-1}
+read -r -a node_cpus <<<"${NODE_CPUS:-}"
+nginx_workers=${NGINX_WORKERS:-1}
+nginx_connections=${NGINX_CONNECTIONS:-8192}
+front_extra=${FRONT_EXTRA_PORTS:-0}
+
+# "taskset -c LIST" when LIST is set: the command runs on those CPUs only.
+pin() { if [ -n "$1" ]; then echo taskset -c "$1"; fi; }
 
 die() { echo "cluster: $*" >&2; exit 1; }
 
@@ -36,8 +47,10 @@ nginx_bin() { command -v nginx 2>/dev/null || { [ -x /usr/sbin/nginx ] && echo /
 
 wait_http() { # url seconds [pid: stop waiting when it has ended]
   for _ in $(seq 1 $(($2 * 5))); do
-    curl -fs -o /dev/null "$1" && return 0
-    if [ -n "${3:-}" ] && ! kill -0 "$3" 2>/dev/null; then return 1; fi
+    # bounded: a port taken by something that accepts and never answers would hold curl for ever
+    curl -fs --max-time 2 -o /dev/null "$1" && return 0
+    # ended: gone, or a zombie until this shell reaps it (kill -0 still succeeds on one)
+    if [ -n "${3:-}" ]; then case $(ps -o stat= -p "$3" 2>/dev/null) in "" | Z*) return 1 ;; esac; fi
     sleep 0.2
   done
   return 1
@@ -47,6 +60,8 @@ start() {
   [ ! -e "$dir/started" ] || die "already running in $dir (cluster/cluster.sh stop first)"
   local key=${LUDO_KEY:-}
   [ "${#key}" = 32 ] || die "set LUDO_KEY to the 32-character payload key shared with the game"
+  [ "${#node_cpus[@]}" = 0 ] || [ "${#node_cpus[@]}" = "$nodes" ] || die "NODE_CPUS names ${#node_cpus[@]} CPU lists for $nodes nodes"
+  if [ -n "${NODE_CPUS:-}${PG_CPUS:-}${FRONT_CPUS:-}" ]; then command -v taskset >/dev/null || die "taskset is not installed (apt-get install util-linux)"; fi
   local bin nginx
   bin=$(pg_bin)
   nginx=$(nginx_bin)
@@ -74,8 +89,8 @@ start() {
   as_pg "$bin/initdb" -D "$dir/pg/data" -U ludo --pwfile="$dir/pg/password" --auth=scram-sha-256 -E UTF8 --locale=C >"$dir/pg/initdb.log" 2>&1 \
     || die "initdb failed; see $dir/pg/initdb.log"
   rm -f "$dir/pg/password"
-  as_pg "$bin/pg_ctl" -D "$dir/pg/data" -l "$dir/pg/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $dir/pg -c max_connections=$((nodes * 100 + 20))" start >/dev/null \
+  as_pg $(pin "${PG_CPUS:-}") "$bin/pg_ctl" -D "$dir/pg/data" -l "$dir/pg/server.log" -w -t 60 \
+    -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $dir/pg -c max_connections=$((nodes * 100 + 20)) ${PG_OPTIONS:-}" start >/dev/null \
     || die "PostgreSQL did not start; see $dir/pg/server.log"
   PGPASSWORD=$password "$bin/createdb" -h 127.0.0.1 -p "$pg_port" -U ludo ludo
   # For the operator's (and the tests') ledger checks: readable by the one who started the cluster only.
@@ -98,23 +113,28 @@ start() {
     LUDO_Cluster__SiloPort=$((first_silo + i - 1)) \
     LUDO_Cluster__GatewayPort=$((first_silo + 100 + i - 1)) \
     Logging__LogLevel__Default=Warning \
-      nohup dotnet "$server_bin/Ludo.Server.dll" --urls "http://127.0.0.1:$port" --data "$dir/node$i" >"$dir/node$i/console.log" 2>&1 &
+      nohup $(pin "${node_cpus[$((i - 1))]:-}") dotnet "$server_bin/Ludo.Server.dll" --urls "http://127.0.0.1:$port" --data "$dir/node$i" >"$dir/node$i/console.log" 2>&1 &
     echo $! >"$dir/node$i/pid"
     upstream+="        server 127.0.0.1:$port max_fails=1 fail_timeout=5s;"$'\n'
   done
   for i in $(seq 1 "$nodes"); do
     port=$((first_node + i - 1))
-    wait_http "http://127.0.0.1:$port/api/ip" 60 "$(cat "$dir/node$i/pid")" || die "node $i did not start; see $dir/node$i/console.log"
-    echo "node $i on 127.0.0.1:$port (pid $(cat "$dir/node$i/pid"), data in $dir/node$i)"
+    wait_http "http://127.0.0.1:$port/api/ip" 60 "$(cat "$dir/node$i/pid")" \
+      || die "node $i did not start; see $dir/node$i/console.log: $(tail -n 3 "$dir/node$i/console.log" 2>/dev/null)"
+    echo "node $i on 127.0.0.1:$port (pid $(cat "$dir/node$i/pid"), data in $dir/node$i${node_cpus[$((i - 1))]:+, CPUs ${node_cpus[$((i - 1))]}})"
   done
 
+  local listen="        listen 127.0.0.1:$front;"$'\n'
+  for i in $(seq 1 "$front_extra"); do listen+="        listen 127.0.0.1:$((front + i));"$'\n'; done
   mkdir -p "$dir/nginx/temp"
   [ "$(id -u)" != 0 ] || chown nobody "$dir/nginx/temp"
   cat >"$dir/nginx/nginx.conf" <<EOF
-worker_processes 1;
+worker_processes $nginx_workers;
+# Connections count both sides of a proxied one; each is a file handle.
+worker_rlimit_nofile $((nginx_connections + 64));
 pid $dir/nginx/nginx.pid;
 error_log $dir/nginx/error.log warn;
-events { worker_connections 8192; }
+events { worker_connections $nginx_connections; }
 http {
     access_log off;
     client_body_temp_path $dir/nginx/temp/body;
@@ -134,8 +154,7 @@ http {
 $upstream    }
 
     server {
-        listen 127.0.0.1:$front;
-        location / {
+$listen        location / {
             proxy_pass http://ludo;
             proxy_http_version 1.1;
             proxy_set_header Upgrade \$http_upgrade;
@@ -150,7 +169,7 @@ $upstream    }
     }
 }
 EOF
-  "$nginx" -p "$dir/nginx" -c "$dir/nginx/nginx.conf" -e "$dir/nginx/error.log" || die "nginx did not start; see $dir/nginx/error.log"
+  $(pin "${FRONT_CPUS:-}") "$nginx" -p "$dir/nginx" -c "$dir/nginx/nginx.conf" -e "$dir/nginx/error.log" || die "nginx did not start; see $dir/nginx/error.log"
   wait_http "http://127.0.0.1:$front/api/ip" 10 || die "nginx does not answer on 127.0.0.1:$front; see $dir/nginx/error.log"
   echo "nginx on 127.0.0.1:$front in front of $nodes nodes; PostgreSQL log in $dir/pg/server.log"
   echo "play: dotnet run --project src/Ludo.Desktop -- --server 127.0.0.1:$front --key \"\$LUDO_KEY\"   (stop: cluster/cluster.sh stop)"

@@ -9,6 +9,10 @@ using Ludo.RoomLoad;
 // Concurrent 4-player Ludo rooms played by headless clients at the real pace, on loopback only, bounded in time.
 //   run [--rooms N] [--seconds S] [--warmup S] [--think S] [--connect-parallel K] [--mode QUICK] [--server-gc] [--buffer N]
 //   serve --port P --data DIR --users N     (started by "run" as a child process, so its memory can be read)
+//   scale [--cores K] [--nodes N] [--start P] [--growth G] [--cap P] [--measure S] [--settle S] [--think S]
+//         [--request-every S] [--limit-ms MS] [--only one|cluster|both] [--pg-cores C] [--front-cores C] [--server-bin DIR]
+//         [--per-process P] [--keep] [--rooms node|grains] [--connections N]
+//                                           one node, then N nodes behind nginx (cluster/cluster.sh), ramped (see Scale)
 // The server is the real backend with its default table pacing (roll animation, pawn steps, turn timers); each
 // client answers its turn after --think seconds, as a player would. Latencies: a roll to the first other seat's
 // ON_DICE_ROLL_RESPONSE, and a pawn click to the clicker's ON_PAWN_CLICK_RESPONSE.
@@ -19,9 +23,22 @@ if (command == "serve")
     await LoadServer.RunAsync(Int("port", 0), Text("data", ""), Int("users", 0), Int("buffer", 0));
     return 0;
 }
+if (command == "worker")
+{
+    return await LoadWorker.RunAsync(options);
+}
+if (command == "scale")
+{
+    if (!OperatingSystem.IsLinux())
+    {
+        Console.Error.WriteLine("scale runs on Linux (taskset, /proc, the cluster script).");
+        return 2;
+    }
+    return await Scale.RunAsync(options);
+}
 if (command != "run")
 {
-    Console.Error.WriteLine("usage: Ludo.RoomLoad run [--rooms N] [--seconds S] [--warmup S] [--think S]");
+    Console.Error.WriteLine("usage: Ludo.RoomLoad run [--rooms N] [--seconds S] [--warmup S] [--think S] | scale [--cores K] [--nodes N] [--start P] [--growth G] [--cap P]");
     return 2;
 }
 
@@ -202,6 +219,8 @@ namespace Ludo.RoomLoad
         public long Received;
         public int Games;
         public int Errors;
+        public int RequestFailures;
+        private ConcurrentBag<double> _requests = [];
         private ConcurrentBag<double> _rolls = [];
         private ConcurrentBag<double> _moves = [];
         /// <summary>When each roll was sent, by room and roll index, so another seat can time its arrival.</summary>
@@ -209,13 +228,15 @@ namespace Ludo.RoomLoad
 
         public void Roll(double ms) => _rolls.Add(ms);
         public void Move(double ms) => _moves.Add(ms);
+        public void Request(double ms) => _requests.Add(ms);
 
         public void Reset()
         {
             _rolls = [];
             _moves = [];
+            _requests = [];
         }
 
-        public (double[] Rolls, double[] Moves) Take() => (_rolls.ToArray(), _moves.ToArray());
+        public (double[] Rolls, double[] Moves, double[] Requests) Take() => (_rolls.ToArray(), _moves.ToArray(), _requests.ToArray());
     }
 }

@@ -8,8 +8,8 @@ using Ludo.Rules;
 namespace Ludo.RoomLoad;
 
 /// <summary>
-/// One headless player over a lean classic-hub WebSocket client: announces itself, joins a 4-player table,
-/// keeps a copy of the match in the shared rules and answers its turns after a think time.
+/// One headless player over a lean classic-hub WebSocket client: announces itself (or signs in by code), joins a
+/// 4-player table, keeps a copy of the match in the shared rules and answers its turns after a think time.
 /// </summary>
 internal sealed class RoomClient : IAsyncDisposable
 {
@@ -20,12 +20,13 @@ internal sealed class RoomClient : IAsyncDisposable
     private readonly string _baseUrl;
     private readonly HttpClient _http;
     private readonly HubPayload _payload;
-    private readonly string _userId;
+    private string _userId;
     private readonly string _device;
     private readonly string _mode;
     private readonly TimeSpan _think;
     private readonly Stats _stats;
-    private readonly byte[] _buffer = new byte[64 * 1024];
+    // Starts small and doubles for a larger message: tens of thousands of clients share one process.
+    private byte[] _buffer = new byte[8 * 1024];
     private readonly TaskCompletionSource _announced = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -40,6 +41,24 @@ internal sealed class RoomClient : IAsyncDisposable
     private MatchState? _mirror;
     private long _clickSent;
     private volatile bool _closing;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource<BaseDataModel>> _pending = new(StringComparer.Ordinal);
+    private string _guid = "";
+    private string? _group;
+    private int _round;
+
+    /// <summary>The user the server knows this client as (the signed-in profile's id after <see cref="SignInAsync"/>).</summary>
+    public string UserId => _userId;
+
+    /// <summary>The node (by index) that sent this client's sign-in code; -1 before a sign-in.</summary>
+    public int Node { get; private set; } = -1;
+
+    /// <summary>Drops the socket without telling the server (its cluster is about to stop anyway).</summary>
+    public void Abandon()
+    {
+        _closing = true;
+        _ws.Abort();
+        _ws.Dispose();
+    }
 
     public RoomClient(string baseUrl, HttpClient http, HubPayload payload, string userId, string device, string mode, double think, Stats stats)
     {
@@ -60,6 +79,14 @@ internal sealed class RoomClient : IAsyncDisposable
 
     public async Task ConnectAsync()
     {
+        await OpenAsync();
+        await InvokeAsync(NetworkConstent.ConnectUser, new Actor { UserId = _userId, DeviceId = _device, IpAddress = "127.0.0.1" });
+        await _announced.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>Connects without announcing a preloaded user; <see cref="SignInAsync"/> follows.</summary>
+    public async Task OpenAsync()
+    {
         var negotiate = await _http.GetStringAsync($"{_baseUrl}/negotiate?clientProtocol=2.1&connectionData={Uri.EscapeDataString(HubData)}");
         using var doc = JsonDocument.Parse(negotiate);
         var token = doc.RootElement.GetProperty("ConnectionToken").GetString()!;
@@ -72,11 +99,83 @@ internal sealed class RoomClient : IAsyncDisposable
         if (started != "{\"Response\":\"started\"}")
             throw new InvalidOperationException("start failed: " + started);
         _reader = Task.Run(ReadLoopAsync);
-        await InvokeAsync(NetworkConstent.ConnectUser, new Actor { UserId = _userId, DeviceId = _device, IpAddress = "127.0.0.1" });
-        await _announced.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
-    public Task JoinAsync() => InvokeAsync(NetworkConstent.JoinRoom, RoomRequests.JoinRandomRoom(Lobby, null, TableInfoModel.DefaultPlugin, Options(), true));
+    /// <summary>Signs in by code as a returning player of the game would: asks for a code to
+    /// <paramref name="mobile"/>, reads it where the serving node's texts go, and signs in with it.</summary>
+    /// <returns>The index of the node whose outbox the code came from: the node holding this connection.</returns>
+    public async Task<int> SignInAsync(string mobile, OutboxCodes codes)
+    {
+        var waiting = codes.Expect(mobile);
+        Expect(await RequestAsync(RPC.GET_OTP, new OtpReqModel { MobNo = mobile, OTPType = "Login" }));
+        var (node, code) = await waiting.WaitAsync(TimeSpan.FromSeconds(30));
+        var login = await RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = code, DeviceId = _device, DeviceToken = "t" });
+        Expect(login);
+        if (!login.TryGetData<UserProfileModel>(out var profile) || profile.UserId is null)
+            throw new InvalidOperationException("sign-in answered without a profile");
+        _userId = profile.UserId;
+        _guid = profile.Guid ?? "";
+        Node = node;
+        return node;
+    }
+
+    /// <summary>One of the lobby's periodic requests (the coin balance, the fee list), answered or thrown.</summary>
+    public async Task RequestKindAsync(string kind)
+    {
+        var answer = kind switch
+        {
+            "balance" => await RequestAsync(RPC.GET_USER_COIN_BALANCE, RpcMaps.UserAndGuid(_userId, _guid)),
+            "fees" => await RequestAsync(RPC.GET_ONLINE_GAME_BETLIST, new OnlineGameBetReqModel { UserId = _userId, Lobby = "ONLINE_" + _mode + "_4", Players = 4 }),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown request kind"),
+        };
+        Expect(answer);
+    }
+
+    private async Task<BaseDataModel> RequestAsync(string rpc, object? data)
+    {
+        var name = rpc.ToLowerInvariant();
+        var answer = new TaskCompletionSource<BaseDataModel>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_pending.TryAdd(name, answer))
+            throw new InvalidOperationException(rpc + " is already under way");
+        try
+        {
+            await InvokeAsync(NetworkConstent.OnRequestEvent, EnvelopeExtensions.CreateRequest(RequestType.RPC, null, rpc, data));
+            return await answer.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            _pending.TryRemove(name, out _);
+        }
+    }
+
+    private TaskCompletionSource? _probe;
+
+    /// <summary>One round trip through the hub that needs no database: announcing a user the server does not know,
+    /// answered by the sealed refusal.</summary>
+    public async Task ProbeAsync()
+    {
+        var probe = _probe = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await InvokeAsync(NetworkConstent.ConnectUser, new Actor { UserId = "probe-" + Guid.NewGuid().ToString("N"), DeviceId = "probe", IpAddress = "127.0.0.1" });
+        await probe.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    private static void Expect(BaseDataModel answer)
+    {
+        if (!answer.Status)
+            throw new InvalidOperationException(answer.Method + " refused: " + answer.Message);
+    }
+
+    /// <summary>Seats this client at the named tables of its group (all four players of a group on one node), one
+    /// table after another: the group's next table when a hand ends.</summary>
+    public Task JoinGroupAsync(string group)
+    {
+        _group = group;
+        return JoinAsync();
+    }
+
+    public Task JoinAsync() => _group is null
+        ? InvokeAsync(NetworkConstent.JoinRoom, RoomRequests.JoinRandomRoom(Lobby, null, TableInfoModel.DefaultPlugin, Options(), true))
+        : InvokeAsync(NetworkConstent.JoinRoom, RoomRequests.JoinOrCreateRoom(Lobby, _group + "-" + _round.ToString(System.Globalization.CultureInfo.InvariantCulture), TableInfoModel.DefaultPlugin, Options(), true));
 
     private RoomOptions Options() => new()
     {
@@ -154,6 +253,12 @@ internal sealed class RoomClient : IAsyncDisposable
             case NetworkConstent.Client.OnConnectUser:
                 _announced.TrySetResult();
                 return;
+            case NetworkConstent.Client.OnConnectUserFailed:
+                _probe?.TrySetResult();
+                return;
+            case NetworkConstent.Client.OnRoomJoinFailed when _group is not null:
+                if (Interlocked.Increment(ref _stats.Errors) < 5) Console.Error.WriteLine(_userId + ": join refused: " + HubJson.Deserialize<RoomInfo>(plain)?.Msg);
+                return;
             case NetworkConstent.Client.OnRoomJoinFailed:
                 _ = InvokeAsync(NetworkConstent.JoinRoom, RoomRequests.JoinOrCreateRoom(Lobby, Guid.NewGuid().ToString(), TableInfoModel.DefaultPlugin, Options(), true));
                 return;
@@ -168,6 +273,11 @@ internal sealed class RoomClient : IAsyncDisposable
                 return;
         }
         var envelope = HubJson.Deserialize<BaseDataModel>(plain)!;
+        if (envelope.Type != RequestType.EVENT && envelope.Method is { } answered && _pending.TryGetValue(answered, out var waiter))
+        {
+            waiter.TrySetResult(envelope);
+            return;
+        }
         if (envelope.Type != RequestType.EVENT || !LEventCodes.TryParseMethod(envelope.Method, out var code) || envelope.Data is not { } data)
         {
             if (envelope.Type == RequestType.EVENT && envelope.Method == LEventCode.GAME_START_RESPONSE.ToMethod()) OnStart();
@@ -235,6 +345,7 @@ internal sealed class RoomClient : IAsyncDisposable
                 case LEventCode.SET_WINNER:
                     if (_myPos == _seats.Min()) Interlocked.Increment(ref _stats.Games);
                     _mirror = null;
+                    _round++;
                     Again();
                     break;
             }
@@ -272,6 +383,7 @@ internal sealed class RoomClient : IAsyncDisposable
         var length = 0;
         while (true)
         {
+            if (length == _buffer.Length) Array.Resize(ref _buffer, _buffer.Length * 2);
             var r = await _ws.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
             if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed by server");
             length += r.Count;

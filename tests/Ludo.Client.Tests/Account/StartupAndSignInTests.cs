@@ -45,6 +45,11 @@ public sealed class StartupAndSignInTests : IAsyncLifetime
     private static void Tap(NetClient c, Node node)
     {
         Assert.True(node.ActiveInHierarchy, node.Name + " is not shown");
+        // A tap that something covers (a loader while a request is out) would go to that instead.
+        var hit = c.Loop.Canvas.HitTest(node.WorldCenter);
+        var reached = hit;
+        while (reached is not null && reached != node) reached = reached.Parent;
+        Assert.True(reached is not null, $"the tap on {node.Name} would land on {hit?.Name ?? "nothing"} of {hit?.Parent?.Name}");
         Assert.True(c.Loop.Input.Tap(node), "the tap on " + node.Name + " did not land");
         c.Loop.Update(0);
     }
@@ -73,7 +78,8 @@ public sealed class StartupAndSignInTests : IAsyncLifetime
 
         var otp = screen.OtpDialog;
         Assert.True(otp.IsShown);
-        Assert.True(Until(first, () => _server.LastCodeOrNull(mobile) is not null), "no code was texted");
+        // The code is texted before the reply reaches the client; the reply takes the loader away.
+        Assert.True(Until(first, () => _server.LastCodeOrNull(mobile) is not null && !first.Dialogs.LoaderDialog.IsShown), "no code was texted");
         Assert.Equal("Resend 60s", otp.TxtResendOtp.Text);
         Assert.False(otp.BtnResendOtp.Interactable);
 

@@ -3,6 +3,7 @@ using Ludo.Client.Lobby;
 using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Client.Tests.Net;
+using Ludo.Engine.Tweens;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Hosting;
@@ -186,6 +187,12 @@ public sealed class OnlineTableTests : IAsyncLifetime
         foreach (var s in seats) s.Client.Step(0.2);
         foreach (var s in seats)
         {
+            // The seats slide to their corners (0.1 s) when the positions come, in the same burst as the start on a
+            // busy machine; mid-slide one seat's skip marks cross another's die. Look once they are in place.
+            static bool Sliding(Seat s) => s.Table!.GetPlayers().Any(p => p.DicePanel.IsTweening() || p.SkipPanel.IsTweening());
+            for (var frame = 0; frame < 60 && Sliding(s); frame++)
+                s.Client.Loop.Update(1.0 / 60);
+            Assert.False(Sliding(s), "the seats did not settle in their corners");
             // The online controls (auto-roll, even/odd) leave the player's own die reachable.
             var die = s.Table!.GetMePlayer()!.Dice.Node;
             Assert.Same(die, s.Client.Loop.Canvas.HitTest(die.WorldCenter));

@@ -204,6 +204,24 @@ public sealed class LoopbackTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_reconnect_loop_left_by_a_closed_connection_leaves_the_next_connection_alone()
+    {
+        Connect(_client);
+        var hub = Assert.IsType<SignalRHubTransport>(_client.Server.HubConnection);
+        var closed = hub.Connection;
+        _client.Server.Disconnect(null);
+        Assert.True(_client.Pump(() => _client.Server.IsDisconnected));
+        Connect(_client);
+
+        // What the official client's WebSocket reconnect loop does when it wakes from its 2 s wait after that close
+        // (it does not look at the stop): it moves its connection from Connected to Reconnecting.
+        Microsoft.AspNet.SignalR.Client.ConnectionExtensions.EnsureReconnecting(closed);
+        Assert.Equal(Microsoft.AspNet.SignalR.Client.ConnectionState.Connected, hub.Connection.State);
+        Assert.True(_client.Sentinel(null), "no answer on the new connection");
+        Assert.Equal(HubConnectionState.Connected, _client.Server.ConnectionState);
+    }
+
+    [Fact]
     public async Task Requests_made_while_the_backend_is_down_wait_and_go_out_once_after_it_is_back()
     {
         Connect(_client);

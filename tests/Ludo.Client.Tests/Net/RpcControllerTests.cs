@@ -168,6 +168,31 @@ public sealed class RpcControllerTests : IDisposable
         Assert.Same(seen, called);
     }
 
+    public static TheoryData<string, string, object> LateProfileAnswers => new()
+    {
+        { "signed out", RPC.GET_PROFILE, new UserProfileModel { UserId = "u1", IsActive = true, Coins = 99 } },
+        { "signed in as u2", RPC.GET_PROFILE, new UserProfileModel { UserId = "u1", IsActive = true, Coins = 99 } },
+        { "signed out", RPC.EDIT_PROFILE, new EditProfileResModel { UserId = "u1", UName = "old name" } },
+        { "signed in as u2", RPC.EDIT_PROFILE, new EditProfileResModel { UserId = "u1", UName = "old name" } },
+        { "signed out", RPC.PIN_CHANGE, new ChangePinResModel { UserId = "u1", Pin = "1111", MobNo = "9845000001" } },
+        { "signed out", RPC.GET_KYC_DATA, new KycModel { UserId = "u1", KycStatus = "approved" } },
+        { "signed in as u2", RPC.GET_KYC_DATA, new KycModel { UserId = "u1", KycStatus = "approved" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateProfileAnswers))]
+    public void A_profile_answer_arriving_after_the_sign_out_brings_no_profile_back(string after, string method, object data)
+    {
+        Open();
+        _client.Prefs.ResetUserProfile();
+        var other = new UserProfileModel { UserId = "u2", UName = "someone else", Coins = 5 };
+        if (after == "signed in as u2") _client.Prefs.SetUserProfile(other);
+
+        Answer(method, true, data);
+        Assert.Equal(after == "signed out" ? null : HubJson.Serialize(other), _client.Secrets.Get(PreferenceManager.PK_USER_PROFILE));
+        Assert.Null(_client.Prefs.GetLoginCred());
+    }
+
     [Fact]
     public void A_pushed_balance_updates_the_coins_only_when_someone_listens()
     {

@@ -72,8 +72,10 @@ public sealed class ConnectionLimitTests : IDisposable
         {
             return; // other loopback addresses than 127.0.0.1 are a Linux habit
         }
+        // Timeouts well above what opening these sockets takes on a busy machine: the share must still be taken
+        // when the flooder knocks.
         await using var server = await LudoServer.StartAsync(Options(o =>
-            (o.Connections.MaxConnections, o.Connections.MaxConnectionsPerAddress, o.Connections.KeepAliveTimeoutSeconds, o.Connections.RequestHeadersTimeoutSeconds) = (40, 10, 1, 1)));
+            (o.Connections.MaxConnections, o.Connections.MaxConnectionsPerAddress, o.Connections.KeepAliveTimeoutSeconds, o.Connections.RequestHeadersTimeoutSeconds) = (40, 10, 5, 5)));
         var port = new Uri(server.Address).Port;
         var idle = new List<Socket>();
         for (var i = 0; i < 30; i++)
@@ -90,13 +92,39 @@ public sealed class ConnectionLimitTests : IDisposable
             using var flooder = From("127.0.0.3");
             await Assert.ThrowsAnyAsync<HttpRequestException>(() => flooder.GetAsync(server.Address + "/signalr/ping"));
 
-            // Sockets that never send a request are closed after the timeouts, and the address gets its share back.
-            await Task.Delay(TimeSpan.FromSeconds(3));
-            Assert.Equal(HttpStatusCode.OK, (await flooder.GetAsync(server.Address + "/signalr/ping")).StatusCode);
+            // Sockets that never send a request are closed after the timeouts (the server ends each one)...
+            var ended = await Task.WhenAll(idle.Select(EndedByServerAsync)).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.All(ended, Assert.True);
+            // ...and the address gets its share back once the server has let go of them (just after the close).
+            HttpStatusCode? status = null;
+            for (var deadline = DateTime.UtcNow.AddSeconds(30); status is null && DateTime.UtcNow < deadline;)
+            {
+                try
+                {
+                    status = (await flooder.GetAsync(server.Address + "/signalr/ping")).StatusCode;
+                }
+                catch (HttpRequestException)
+                {
+                    await Task.Delay(50);
+                }
+            }
+            Assert.Equal(HttpStatusCode.OK, status);
         }
         finally
         {
             idle.ForEach(s => s.Dispose());
+        }
+    }
+
+    private static async Task<bool> EndedByServerAsync(Socket socket)
+    {
+        try
+        {
+            return await socket.ReceiveAsync(new byte[1], SocketFlags.None) == 0;
+        }
+        catch (SocketException)
+        {
+            return true; // reset rather than closed: ended all the same
         }
     }
 

@@ -83,15 +83,20 @@ public sealed class SlowReaderTests
         using var reader = await bystander.ConnectWebSocketAsync();
         await RawClient.ReceiveAsync(reader);
 
-        // Ask for far more than the socket's buffers hold, then never read again.
-        var push = "{\"I\":\"1\",\"H\":\"Event\",\"M\":\"Push\",\"A\":[40000,\"" + new string('p', 1000) + "\"]}";
+        // A hub call starts the flood, then the application keeps pushing until the server gives up on the
+        // socket: how much of a fixed burst reaches the kernel's socket buffers (megabytes on loopback) depends on
+        // how the writer is scheduled, and a burst those buffers absorb looks like a client that keeps up.
+        var push = "{\"I\":\"1\",\"H\":\"Event\",\"M\":\"Push\",\"A\":[2000,\"" + new string('p', 1000) + "\"]}";
         await silent.SendAsync(Encoding.UTF8.GetBytes(push), WebSocketMessageType.Text, true, CancellationToken.None);
 
         long peak = 0;
         var gone = host.Dispatcher.Disconnected(raw.ConnectionId);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        var payload = new string('q', 1000);
         while (!gone.IsCompleted)
         {
+            for (var i = 0; i < 100; i++)
+                host.Clients.Send(raw.ConnectionId, "Event", "Message", payload);
             peak = Math.Max(peak, host.Manager.Buffers.Used);
             // a bounded wait: a reader that is never ended fails here with what the server holds, not as a hung run
             Assert.True(DateTime.UtcNow < deadline,

@@ -122,8 +122,7 @@ public sealed partial class RpcController
         Post(url, HttpEndpoints.UploadForm(data, StoredGuid), null, answer =>
         {
             var record = answer.GetData<UploadMediaModel>();
-            if (record is null) return;
-            var profile = Profile();
+            if (record is null || Profile() is not { } profile) return;
             profile.PPic = record.ProfilePic;
             Loop.Preferences().SetUserProfile(profile);
             EventDelegateProfilePicUpdated?.Invoke(record.ProfilePic);

@@ -44,24 +44,30 @@ public interface IHubTransport : IDisposable
     void Invoke(string method, string argument);
 }
 
-/// <summary>The official classic hub client (one <see cref="HubConnection"/>, one proxy).</summary>
+/// <summary>
+/// The official classic hub client: one <see cref="HubConnection"/> with one proxy at a time. A connection that has
+/// closed is not started again: a new one takes its place. The official client's WebSocket reconnect loop waits
+/// 2 s between tries without looking at the stop, then moves its connection from Connected to Reconnecting; on
+/// a connection object that was started again in those 2 s, that knocks the new, healthy connection into
+/// Reconnecting, which nothing ends but the disconnect timeout.
+/// </summary>
 public sealed class SignalRHubTransport : IHubTransport
 {
-    private readonly HubConnection _connection;
-    private readonly IHubProxy _proxy;
+    private readonly string _url;
+    private readonly string _hubName;
+    private readonly List<string> _methods = new();
     private readonly object _gate = new();
+    private HubConnection _connection;
+    private IHubProxy _proxy;
+    private bool _started;
     private HubConnectionState _state = HubConnectionState.Initial;
 
     /// <param name="url">The full hub address; used as given (no "signalr" appended).</param>
     public SignalRHubTransport(string url, string hubName)
     {
-        _connection = new HubConnection(url, useDefaultUrl: false);
-        _proxy = _connection.CreateHubProxy(hubName);
-        _connection.Closed += () => Closed?.Invoke();
-        _connection.Error += e => Error?.Invoke(e);
-        _connection.Reconnecting += () => Reconnecting?.Invoke();
-        _connection.Reconnected += () => Reconnected?.Invoke();
-        _connection.StateChanged += OnStateChanged;
+        _url = url;
+        _hubName = hubName;
+        (_connection, _proxy) = Create();
     }
 
     public event Action? Opened;
@@ -72,18 +78,61 @@ public sealed class SignalRHubTransport : IHubTransport
     public event Action<HubConnectionState, HubConnectionState>? StateChanged;
     public event Action<string, string?>? Received;
 
+    /// <summary>The official client's connection in use now.</summary>
+    internal HubConnection Connection
+    {
+        get
+        {
+            lock (_gate) return _connection;
+        }
+    }
+
+    private (HubConnection, IHubProxy) Create()
+    {
+        var connection = new HubConnection(_url, useDefaultUrl: false);
+        var proxy = connection.CreateHubProxy(_hubName);
+        // Only the connection in use speaks: a replaced one may still raise late events from its own threads.
+        connection.Closed += () => { if (IsCurrent(connection)) Closed?.Invoke(); };
+        connection.Error += e => { if (IsCurrent(connection)) Error?.Invoke(e); };
+        connection.Reconnecting += () => { if (IsCurrent(connection)) Reconnecting?.Invoke(); };
+        connection.Reconnected += () => { if (IsCurrent(connection)) Reconnected?.Invoke(); };
+        connection.StateChanged += change => OnStateChanged(connection, change);
+        foreach (var method in _methods)
+            Register(connection, proxy, method);
+        return (connection, proxy);
+    }
+
+    private bool IsCurrent(HubConnection connection)
+    {
+        lock (_gate) return ReferenceEquals(connection, _connection);
+    }
+
+    private void Register(HubConnection connection, IHubProxy proxy, string method) =>
+        proxy.On<string?>(method, text => { if (IsCurrent(connection)) Received?.Invoke(method, text); });
+
     public void On(string method)
     {
-        var name = method;
-        _proxy.On<string?>(name, text => Received?.Invoke(name, text));
+        lock (_gate)
+        {
+            _methods.Add(method);
+            Register(_connection, _proxy, method);
+        }
     }
 
     public void Start()
     {
+        HubConnection connection;
+        lock (_gate)
+        {
+            if (_started && _connection.State == ClientState.Disconnected)
+                (_connection, _proxy) = Create();
+            _started = true;
+            connection = _connection;
+        }
         Task start;
         try
         {
-            start = _connection.Start();
+            start = connection.Start();
         }
         catch (Exception e)
         {
@@ -91,28 +140,35 @@ public sealed class SignalRHubTransport : IHubTransport
             return;
         }
         // A failed open ends in the Disconnected state (Closed); the error is reported too.
-        start.ContinueWith(t => Error?.Invoke(t.Exception!.GetBaseException()), TaskContinuationOptions.OnlyOnFaulted);
+        start.ContinueWith(t => { if (IsCurrent(connection)) Error?.Invoke(t.Exception!.GetBaseException()); },
+            TaskContinuationOptions.OnlyOnFaulted);
     }
 
     // Stop sends "abort" and waits for it: never on the caller's (main loop) thread.
-    public void Stop() => Task.Run(() =>
+    public void Stop()
     {
-        try
+        var connection = Connection;
+        Task.Run(() =>
         {
-            _connection.Stop(TimeSpan.FromSeconds(5));
-        }
-        catch (Exception e)
-        {
-            Error?.Invoke(e);
-        }
-    });
+            try
+            {
+                connection.Stop(TimeSpan.FromSeconds(5));
+            }
+            catch (Exception e)
+            {
+                if (IsCurrent(connection)) Error?.Invoke(e);
+            }
+        });
+    }
 
     public void Invoke(string method, string argument)
     {
+        IHubProxy proxy;
+        lock (_gate) proxy = _proxy;
         Task call;
         try
         {
-            call = _proxy.Invoke(method, argument);
+            call = proxy.Invoke(method, argument);
         }
         catch (Exception e)
         {
@@ -123,23 +179,29 @@ public sealed class SignalRHubTransport : IHubTransport
     }
 
     // Disposing stops the connection, which can wait for the server: not on the caller's thread either.
-    public void Dispose() => Task.Run(() =>
+    public void Dispose()
     {
-        try
+        var connection = Connection;
+        Task.Run(() =>
         {
-            _connection.Dispose();
-        }
-        catch (Exception)
-        {
-            // Nothing is left to report to once the connection is gone.
-        }
-    });
+            try
+            {
+                connection.Dispose();
+            }
+            catch (Exception)
+            {
+                // Nothing is left to report to once the connection is gone.
+            }
+        });
+    }
 
-    private void OnStateChanged(StateChange change)
+    private void OnStateChanged(HubConnection connection, StateChange change)
     {
         HubConnectionState old, now;
         lock (_gate)
         {
+            if (!ReferenceEquals(connection, _connection))
+                return;
             old = _state;
             now = Map(change.NewState);
             _state = now;

@@ -346,7 +346,7 @@ public sealed partial class RpcController
         {
             if (!c.Succeeded(a)) return;
             var answer = Read<ChangePinResModel>(a);
-            var profile = c.Profile();
+            if (c.Profile(answer.UserId) is not { } profile) return;
             profile.Pin = answer.Pin;
             c.Prefs.SetUserProfile(profile);
             if (c.Prefs.GetLoginCred() is { } cred && !string.IsNullOrEmpty(cred.MobNo))
@@ -361,6 +361,7 @@ public sealed partial class RpcController
         {
             if (!c.Succeeded(a)) return;
             var profile = Read<UserProfileModel>(a);
+            if (c.Profile(profile.UserId) is null) return;
             if (c.Loop.AppManager() is { } app) app.IsGameTypeUserSpecific = profile.IsFun;
             if (!profile.IsActive)
             {
@@ -376,7 +377,7 @@ public sealed partial class RpcController
         {
             if (!c.Succeeded(a)) return;
             var answer = Read<EditProfileResModel>(a);
-            var profile = c.Profile();
+            if (c.Profile(answer.UserId) is not { } profile) return;
             if (!profile.IsProfileLock && answer.IsProfileLock)
             {
                 c.OnBannerResponse?.Invoke(c.Prefs.GetBannerData());
@@ -465,8 +466,7 @@ public sealed partial class RpcController
             if (!c.Succeeded(a)) return;
             var kyc = a.GetData<KycModel>() ?? new KycModel();
             c.OnResponseGetKycData?.Invoke(kyc);
-            var profile = c.Profile();
-            if (!profile.IsKYC && string.Equals(kyc.KycStatus, "approved", StringComparison.OrdinalIgnoreCase))
+            if (c.Profile(kyc.UserId) is { IsKYC: false } profile && string.Equals(kyc.KycStatus, "approved", StringComparison.OrdinalIgnoreCase))
             {
                 profile.IsKYC = true;
                 c.Prefs.SetUserProfile(profile);

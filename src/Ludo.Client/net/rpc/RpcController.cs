@@ -172,5 +172,8 @@ public sealed partial class RpcController : Component
         Prefs.UpdateUserProfile(Coins: CoinsText(coins));
     }
 
-    private UserProfileModel Profile() => Loop.Preferences().GetUserProfile() ?? new UserProfileModel();
+    // After a sign-out no profile is stored (or, signed in again, someone else's): an answer still on its way for
+    // the one who left must not write theirs back. Null then, and the answer changes nothing.
+    private UserProfileModel? Profile(string? userId = null) =>
+        Prefs.GetUserProfile() is { } p && (userId is null || p.UserId == userId) ? p : null;
 }

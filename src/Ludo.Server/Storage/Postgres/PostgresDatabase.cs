@@ -99,18 +99,19 @@ public sealed class PostgresDatabase : IDatabase, IDisposable
 
     /// <summary>A read unit. Opened synchronously: callers wait on it synchronously (a pooled connection and a
     /// transaction that starts with the unit's first command take no round trip here).</summary>
-    public Task<UnitOfWork> BeginReadAsync(CancellationToken cancellation = default)
+    public async Task<UnitOfWork> BeginReadAsync(CancellationToken cancellation = default)
     {
-        cancellation.ThrowIfCancellationRequested();
-        var connection = _readSource.OpenConnection();
+        // Asynchronous all the way: a pool that is busy for a while must park the request, not a pool thread
+        // (blocked threads starved the node until every request timed out).
+        var connection = await _readSource.OpenConnectionAsync(cancellation).ConfigureAwait(false);
         try
         {
-            var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
-            return Task.FromResult(new UnitOfWork(connection, transaction, readOnly: true, new Ending(null), Translate));
+            var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellation).ConfigureAwait(false);
+            return new UnitOfWork(connection, transaction, readOnly: true, new Ending(null), Translate);
         }
         catch
         {
-            connection.Dispose();
+            await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
