@@ -132,7 +132,12 @@ public sealed class MatchmakingPanel : Component
             box.Scale = Vector2.One;
             box.Find("TxtPot")!.GetComponent<Label>()!.Text = table.BetAmount.ToString(CultureInfo.InvariantCulture);
         }
-        TxtTimer.Text = "";
+        // The countdown row waits for the room's timer (it comes with the answer to the game's first request).
+        foreach (var text in new[] { TxtTimer_2, TxtTimer_4 })
+        {
+            text.Text = "";
+            text.Node.Parent!.SetActive(false);
+        }
         if (two) searchingPlayers_2[1].SwitchOn();
     }
 
@@ -151,6 +156,7 @@ public sealed class MatchmakingPanel : Component
         if (totalSeconds < 0) return;
         _timerLeft = totalSeconds;
         _timerWait = 0;
+        TxtTimer.Node.Parent!.SetActive(true);
         TimerStep();
     }
 

@@ -70,7 +70,9 @@ public class MatchmakingPanelTests
     {
         var (t, p) = Open(2);
         using var _ = t;
+        Assert.False(p.TxtTimer.Node.ActiveInHierarchy);
         p.SetRoomTimer(3);
+        Assert.True(p.TxtTimer.Node.ActiveInHierarchy);
         var seen = new List<string> { p.TxtTimer.Text };
         for (var k = 0; k < 5; k++)
         {

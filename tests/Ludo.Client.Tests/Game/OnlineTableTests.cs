@@ -181,6 +181,10 @@ public sealed class OnlineTableTests : IAsyncLifetime
         var seats = Enumerable.Range(0, players).Select(_ => SitDown(mode, players, bet)).ToList();
 
         // Everyone is seated and sees the others on the matchmaking panel until the hand starts.
+        static bool AllOnPanel(Seat s, int players) => s.Table?.View.Matchmaking is { IsShown: true } m
+            && m.searchingPlayers.Select(slot => slot.TxtName.Text).Where(n => n != SearchingPlayer.SearchingName).Distinct().Count() == players;
+        Assert.True(Play(seats, () => seats.All(s => AllOnPanel(s, players)), 30),
+            "the players never all showed on every matchmaking panel: " + string.Join(" | ", seats.Select(Describe)));
         Assert.True(Play(seats, () => seats.All(s => s.Table?.GameHandId != null && !s.Table.View.Matchmaking.IsShown), 30),
             "the hand never started: " + string.Join(" | ", seats.Select(Describe)));
         // The seats slide to their corners in 0.1 s once the player data arrives.
