@@ -26,7 +26,10 @@ public class DiceAndMoneyTests
     [InlineData(NumberChoice.ODD, new[] { 1, 3, 5 })]
     public void Rolls_are_the_seeds_alone_and_every_allowed_face_comes_up_evenly(NumberChoice choice, int[] faces)
     {
-        var seed = RandomNumberGenerator.GetBytes(VerifiableDice.SeedBytes);
+        // A fixed seed: with a fresh random one each run, a fair die still failed the 0.1 % bound once in a
+        // thousand runs. Any seed shows a biased derivation over this many rolls.
+        var seed = new byte[VerifiableDice.SeedBytes];
+        new Random(2027).NextBytes(seed);
         var dice = new VerifiableDice(seed);
         const int n = 60_000;
         var counts = new Dictionary<int, int>();
