@@ -181,12 +181,13 @@ public sealed class OnlineTableTests : IAsyncLifetime
         var seats = Enumerable.Range(0, players).Select(_ => SitDown(mode, players, bet)).ToList();
 
         // Everyone is seated and sees the others on the matchmaking panel until the hand starts.
-        static bool AllOnPanel(Seat s, int players) => s.Table?.View.Matchmaking is { IsShown: true } m
-            && m.searchingPlayers.Select(slot => slot.TxtName.Text).Where(n => n != SearchingPlayer.SearchingName).Distinct().Count() == players;
-        Assert.True(Play(seats, () => seats.All(s => AllOnPanel(s, players)), 30),
-            "the players never all showed on every matchmaking panel: " + string.Join(" | ", seats.Select(Describe)));
         Assert.True(Play(seats, () => seats.All(s => s.Table?.GameHandId != null && !s.Table.View.Matchmaking.IsShown), 30),
             "the hand never started: " + string.Join(" | ", seats.Select(Describe)));
+        // The panel may hide in the same frame as the last player shows (one burst of events), so its slots are read
+        // after: a hidden panel keeps what it showed.
+        foreach (var s in seats)
+            Assert.Equal(players, s.Table!.View.Matchmaking.searchingPlayers.Select(slot => slot.TxtName.Text)
+                .Where(n => n != SearchingPlayer.SearchingName).Distinct().Count());
         // The seats slide to their corners in 0.1 s once the player data arrives.
         foreach (var s in seats) s.Client.Step(0.2);
         foreach (var s in seats)
