@@ -507,6 +507,7 @@ public static class GameScene
         };
 
         view.Matchmaking = MatchmakingPanel.Create(root);
+        view.Matchmaking.Sounds = table.Services;
         view.MatchmakingPanel = view.Matchmaking.Node;
         view.PrivateRoom = PrivateRoomPanel.Create(root);
         view.PrivateRoom.Leave = table.ExitGame;

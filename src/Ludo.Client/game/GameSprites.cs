@@ -76,6 +76,11 @@ public static class GameSprites
     public const string AvatarFrame = "GamePlay/avatar_frame";
     /// Timer ring: thick round band (white, tinted; drawn with radial fill clockwise from the top), 116x116.
     public const string TimerRing = "GamePlay/timer_ring";
+    /// The matchmaking roll's avatars (folder "Default/User/default_Images"), shown in turn, 100x100 each.
+    public static readonly string[] MatchmakingAvatars =
+        [.. Enumerable.Range(0, 11).Select(n => "Default/User/default_Images/" + n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+    /// White clock face (the matchmaking countdown), 56x56.
+    public const string TimerWatch = "Icons/clock";
     /// Turn pulse: soft round white glow (tinted with the seat colour), 124x124.
     public const string TurnGlow = "GamePlay/turn_glow";
     /// Skip-turn mark, empty: small hollow circle, 18x18.

@@ -16,6 +16,9 @@ public interface IGameServices
 
     void Play(AUDIO audio);
 
+    /// <summary>Stops a sound effect whatever the sound switch says.</summary>
+    void Stop(AUDIO audio) { }
+
     void StopBackgroundMusic();
 
     /// <summary>Loads the lobby scene; with a message, a toast tells the user why.</summary>

@@ -74,9 +74,15 @@ public sealed partial class LGameController
         _online = true;
         SetTableStructure(tableInfo);
         if (tableInfo.gameType == GameType.ONLINE && tableInfo.IsSearchingEnable)
-            View.Matchmaking.Open(UserProfile?.UserId, UserProfile?.UName, tableInfo.MaxPlayer);
+        {
+            View.Matchmaking.InitDialog(tableInfo);
+            ClearSearchingSlots();
+            // This device's player is known before the server answers.
+            View.Matchmaking.OnJoinPlayer(0, UserProfile?.PPic, UserProfile?.UName);
+            _searchingMeShown = true;
+        }
         else
-            View.Matchmaking.Hide();
+            View.Matchmaking.SetActive(false);
         var server = Server;
         if (server == null)
         {
@@ -235,7 +241,7 @@ public sealed partial class LGameController
         var seat = FindSeatByPosition(info.Pos);
         if (seat == null) return;
         DropMovesInFlight(seat);
-        if (!seat.IsMine) Matchmaking?.PlayerLeft(info.UserId);
+        if (!seat.IsMine) SearchingPlayerLeft(info.UserId);
         var home = GetHomePanel(seat.HomePosition);
         if (home != null)
         {
@@ -359,7 +365,7 @@ public sealed partial class LGameController
         if (tableInfo.gameType == GameType.PRIVATE)
             PrivateRoom?.Show(info);
         else
-            Matchmaking?.SetTimer(info.ActionTime);
+            Matchmaking?.SetRoomTimer(info.ActionTime);
     }
 
     public void SetReadyButtonIsEnable(List<ReadyDataModel> list)
@@ -469,6 +475,7 @@ public sealed partial class LGameController
     public void OnApplicationForground()
     {
         LogStep(ClassName + ":::OnApplicationPause::::");
+        Matchmaking?.OnApplicationForeground();
         if (IsLocalGame || JoinedRoom == null || _leaving) return;
         var server = Server;
         if (server == null) return;
@@ -528,6 +535,56 @@ public sealed partial class LGameController
     // ---- views ----
 
     private MatchmakingPanel? Matchmaking => View.Matchmaking;
+
+    /// <summary>Which user each opponent slot (1 to 3) of the matchmaking panel shows; null: free.</summary>
+    private readonly string?[] _searchingSlots = new string?[MatchmakingSlots];
+    private bool _searchingMeShown;
+    public const int MatchmakingSlots = 4;
+
+    /// <summary>The user shown at a matchmaking slot (null: free; slot 0 is this device's player).</summary>
+    public string? SearchingSlotUser(int slot) => slot == 0 ? UserProfile?.UserId : _searchingSlots[slot];
+
+    private void ClearSearchingSlots()
+    {
+        Array.Clear(_searchingSlots);
+        _searchingMeShown = false;
+    }
+
+    /// <summary>
+    /// A player the server announced: this device's player at slot 0, another at the slot already holding it, else
+    /// at the first free one. A slot already showing that user is not filled again (no second glide on each update).
+    /// </summary>
+    private void AnnounceSearchingPlayer(LPlayerData data, bool isMine)
+    {
+        var panel = Matchmaking;
+        if (panel == null || !panel.IsShown || string.IsNullOrEmpty(data.UserId)) return;
+        if (isMine)
+        {
+            if (_searchingMeShown) return;
+            _searchingMeShown = true;
+            panel.OnJoinPlayer(0, data.PicUrl, data.Name);
+            return;
+        }
+        if (Array.IndexOf(_searchingSlots, data.UserId, 1) > 0) return;
+        var last = Math.Min(MatchmakingSlots, Math.Max(2, tableInfo.MaxPlayer));
+        for (var i = 1; i < last; i++)
+            if (_searchingSlots[i] == null)
+            {
+                _searchingSlots[i] = data.UserId;
+                panel.OnJoinPlayer(i, data.PicUrl, data.Name);
+                return;
+            }
+    }
+
+    private void SearchingPlayerLeft(string? userId)
+    {
+        var panel = Matchmaking;
+        if (panel == null || !panel.IsShown || string.IsNullOrEmpty(userId)) return;
+        var slot = Array.IndexOf(_searchingSlots, userId, 1);
+        if (slot < 1) return;
+        _searchingSlots[slot] = null;
+        panel.OnLeftPlayer(slot);
+    }
     private PrivateRoomPanel? PrivateRoom => View.PrivateRoom;
 
     private void ShowEvenOdd()

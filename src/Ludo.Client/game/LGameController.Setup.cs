@@ -245,7 +245,7 @@ public sealed partial class LGameController
         SetPawnPosition(seat, data.PawnData, home?.GetPath());
         SetWinRank(data.UserId, data.WinRank, celebrate: false); // a rank from stored data is no news
         if (!IsLocalGame)
-            View.Matchmaking.Announce(data.UserId, data.Name, seat.IsMine);
+            AnnounceSearchingPlayer(data, seat.IsMine);
     }
 
     private LPlayerController? FindSeatByPosition(int pos)
@@ -358,8 +358,8 @@ public sealed partial class LGameController
             }
             SetPawnDefaultPosition();
         }
-        if (!IsLocalGame)
-            View.Matchmaking.Hide();
+        if (!IsLocalGame && View.Matchmaking.IsShown)
+            View.Matchmaking.OnGameStart(() => LogStep(ClassName + "::Matchmaking::Closed"));
         Services.Play(AUDIO.GAME_START_BEEP);
         View.Countdown.Play();
     }

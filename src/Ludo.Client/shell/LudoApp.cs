@@ -247,6 +247,8 @@ internal sealed class ShellGameServices(LudoApp app) : IGameServices
 
     public void Play(AUDIO audio) => app.Audio.Play(audio);
 
+    public void Stop(AUDIO audio) => app.Audio.Stop(audio);
+
     public void StopBackgroundMusic() => app.Audio.StopBackgroundSound();
 
     public void LoadLobby(string? toastMessage = null)

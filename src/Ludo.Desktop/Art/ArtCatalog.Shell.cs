@@ -48,7 +48,7 @@ public static partial class ArtCatalog
                      ("Icons/chat", "message-circle"), ("Icons/share", "share"), ("Icons/rules", "book"), ("Icons/exit", "door-exit"),
                      ("Icons/privacy", "shield-lock"), ("Icons/terms", "file-text"), ("Icons/contact", "headset"), ("Icons/key", "key"),
                      ("Icons/logout", "logout"), ("Icons/history", "history"), ("Icons/wallet", "wallet"),
-                     ("Icons/gift", "gift"),
+                     ("Icons/gift", "gift"), ("Icons/clock", "clock"),
                  })
         {
             var i = icon;

@@ -68,6 +68,12 @@ public static partial class ArtCatalog
             book.Add(folder + "user-profile", 100, 100, (c, w, h) => AvatarArt.Avatar(c, w, h, 0));
         }
         book.Add("user-profile", 100, 100, (c, w, h) => AvatarArt.Avatar(c, w, h, 0));
+        // the matchmaking roll's avatar folder: eleven faces it shows in turn
+        for (var n = 0; n <= 10; n++)
+        {
+            var k = n + 1;
+            book.Add("Default/User/default_Images/" + n.ToString(CultureInfo.InvariantCulture), 100, 100, (c, w, h) => AvatarArt.Avatar(c, w, h, k));
+        }
 
         foreach (var (name, code) in ChatEmoji)
         {

@@ -183,6 +183,11 @@ public sealed class OnlineTableTests : IAsyncLifetime
         // Everyone is seated and sees the others on the matchmaking panel until the hand starts.
         Assert.True(Play(seats, () => seats.All(s => s.Table?.GameHandId != null && !s.Table.View.Matchmaking.IsShown), 30),
             "the hand never started: " + string.Join(" | ", seats.Select(Describe)));
+        // The panel may hide in the same frame as the last player shows (one burst of events), so its slots are read
+        // after: a hidden panel keeps what it showed.
+        foreach (var s in seats)
+            Assert.Equal(players, s.Table!.View.Matchmaking.searchingPlayers.Select(slot => slot.TxtName.Text)
+                .Where(n => n != SearchingPlayer.SearchingName).Distinct().Count());
         // The seats slide to their corners in 0.1 s once the player data arrives.
         foreach (var s in seats) s.Client.Step(0.2);
         foreach (var s in seats)
@@ -320,6 +325,13 @@ public sealed class OnlineTablePanelTests : IAsyncLifetime
         Assert.True(_client.Pump(() => _client.Loop.Services.Get<LGameController>()?.JoinedRoom != null), "the table did not join a room");
         var table = _client.Prefs.GetTableInfo()!;
         Assert.Equal(("ONLINE_QUICK_2_10", "ONLINE_QUICK_10", 2, GameMode.QUICK, true), (table.LobbyName, table.RoomName, table.MaxPlayer, table.gameMode, table.IsSearchingEnable));
-        Assert.True(_client.Loop.Services.Get<LGameController>()!.View.Matchmaking.IsShown);
+        var panel = _client.Loop.Services.Get<LGameController>()!.View.Matchmaking;
+        Assert.True(panel.IsShown);
+        Assert.Equal("QUICK > Entry Amount :10", panel.TxtGameConfig.Text);
+        // The server's room timer for the filling public room reaches the panel's countdown.
+        Assert.True(_client.Pump(() => System.Text.RegularExpressions.Regex.IsMatch(panel.TxtTimer.Text, "^[0-9]{2}:[0-9]{2}$")),
+            "no room countdown while the table fills: '" + panel.TxtTimer.Text + "'");
+        Assert.Equal(SearchingPlayer.SearchingName, panel.searchingPlayers[1].TxtName.Text);
+        Assert.True(panel.searchingPlayers[1].IsEnableSearching);
     }
 }

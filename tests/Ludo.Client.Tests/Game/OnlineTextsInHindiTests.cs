@@ -38,10 +38,14 @@ public sealed class OnlineTextsInHindiTests : IAsyncLifetime
         var labels = new List<Label>();
         c.Loop.Canvas.GetComponentsInChildren(labels);
         foreach (var l in labels)
-            // Latin words; the players' names ("Player") and the server's room names are not texts of the game
-            if (l.Node!.ActiveInHierarchy && Regex.IsMatch(l.Text, "[A-Za-z]{2}") && l.Node.Name is not ("TxtMatchName" or "TxtHandId" or "TxtUsername" or "TxtName_0" or "TxtName_1" or "TxtName_2" or "TxtName_3") && !l.Node.Name.StartsWith("TxtCornerName_", StringComparison.Ordinal))
+            // Latin words; the players' names ("Player"), the server's room names and the game mode's enum name on
+            // the matchmaking panel are not texts of the game
+            if (l.Node!.ActiveInHierarchy && Regex.IsMatch(Latin(l), "[A-Za-z]{2}") && l.Node.Name is not ("TxtMatchName" or "TxtHandId" or "TxtUsername" or "TxtName_0" or "TxtName_1" or "TxtName_2" or "TxtName_3") && !l.Node.Name.StartsWith("TxtCornerName_", StringComparison.Ordinal))
                 english.Add($"{where}/{l.Node.Name}: {l.Text}");
     }
+
+    private static string Latin(Label l) =>
+        l.Node!.Name == "TxtGameConfig" ? Regex.Replace(l.Text, "^(CLASSIC|QUICK|TWOGOTI) ", "") : l.Text;
 
     private static bool Loaded(NetClient c, Func<bool> until) =>
         c.Pump(() => until() && !c.Loop.DialogManager()!.DataLoaderDialog.Node.ActiveInHierarchy);

@@ -29,6 +29,8 @@ internal sealed class RecordingGameServices : IGameServices
         HubJson.TryDeserialize(PlayersText, out List<LPlayerData>? l) ? l : null;
 
     public void Play(AUDIO audio) => Played.Add(audio);
+    public readonly List<AUDIO> Stopped = new();
+    public void Stop(AUDIO audio) => Stopped.Add(audio);
     public void StopBackgroundMusic() => MusicStops++;
 
     public void LoadLobby(string? toastMessage = null)
