@@ -38,7 +38,8 @@ try
         key Enter
         waitfor TxtCoins 20
         waitfor BtnSave 20
-        wait 1
+        waitgone DataLoaderDialog 15
+        wait 0.5
         click BtnEditCountry
         waitfor InputFieldSearch 5
         wait 0.5

@@ -17,7 +17,8 @@ public static class WindowRun
     /// </summary>
     public const string CompleteProfile = """
         waitfor BtnSave 20
-        wait 1
+        waitgone DataLoaderDialog 15
+        wait 0.5
         click BtnEditCountry
         waitfor InputFieldSearch 5
         wait 0.5
