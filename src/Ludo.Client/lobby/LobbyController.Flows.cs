@@ -285,7 +285,7 @@ public sealed partial class LobbyController
         var screens = Screens;
         if (!Prefs.GetContactUsData().IsBonusLive)
         {
-            OpenVerification(() => { }, onButton: false);
+            OpenVerification(() => { });
             return;
         }
         if (IsReviewOrFun) return;
@@ -294,18 +294,17 @@ public sealed partial class LobbyController
             Log.Info("LobbyController:::no welcome bonus dialog in this build");
             return;
         }
-        bonus(() => OpenVerification(() => _rpc?.ClaimWelcomeBonus(), onButton: false));
+        bonus(() => OpenVerification(() => _rpc?.ClaimWelcomeBonus()));
     }
 
-    private void OpenVerification(Action onSuccess, bool onButton)
+    private void OpenVerification(Action onSuccess)
     {
         if (Screens.MobileVerification is { } verify)
         {
             verify(onSuccess);
             return;
         }
-        if (onButton) Toast(LobbyScreens.NoMobileVerification);
-        else Log.Info("LobbyController:::no mobile verification dialog in this build");
+        Log.Error("LobbyController:::no mobile verification dialog in this application");
     }
 
     // ---- subscriptions ----
@@ -454,9 +453,9 @@ public sealed partial class LobbyController
 
     private void AttachButtons()
     {
-        Attach("BtnPlayOnlineGame", () => { if (PassesOnlineChecks()) Open(Screens.OnlineTables, 2, LobbyScreens.NoOnlineTables); });
-        Attach("BtnPlayOneGoti", () => { if (PassesOnlineChecks()) Open(Screens.OnlineTables, 4, LobbyScreens.NoOnlineTables); });
-        Attach("BtnPlayPrivateGame", () => { if (PassesOnlineChecks()) Open(Screens.PrivateTables, LobbyScreens.NoPrivateTables); });
+        Attach("BtnPlayOnlineGame", () => { if (PassesOnlineChecks()) Open(Screens.OnlineTables, 2, nameof(LobbyScreens.OnlineTables)); });
+        Attach("BtnPlayOneGoti", () => { if (PassesOnlineChecks()) Open(Screens.OnlineTables, 4, nameof(LobbyScreens.OnlineTables)); });
+        Attach("BtnPlayPrivateGame", () => { if (PassesOnlineChecks()) Open(Screens.PrivateTables, nameof(LobbyScreens.PrivateTables)); });
         Attach("BtnPlayVsComputerGame", () =>
         {
             HideOfflinePanel();
@@ -472,20 +471,20 @@ public sealed partial class LobbyController
         Attach("BtnProfile", () =>
         {
             if (NoNetwork() || GuestPrompted()) return;
-            Open(Screens.Profile, LobbyScreens.NoProfile);
+            Open(Screens.Profile, nameof(LobbyScreens.Profile));
         });
         // Silent unless the money features are on: a switched-off button does not even click.
         Attach("BtnAddCoin", OnAddCoin, silent: true);
         Attach("BtnWithdrawAmount", OnWithdraw);
-        Attach("BtnWithdrawHistory", () => Open(Screens.WithdrawHistory, LobbyScreens.NoWithdrawHistory));
+        Attach("BtnWithdrawHistory", () => Open(Screens.WithdrawHistory, nameof(LobbyScreens.WithdrawHistory)));
         Attach("BtnGiftList", () =>
         {
             if (GuestPrompted()) return;
-            Open(Screens.Gifts, LobbyScreens.NoGifts);
+            Open(Screens.Gifts, nameof(LobbyScreens.Gifts));
         });
-        Attach("BtnKyc", () => Open(Screens.Kyc, LobbyScreens.NoKyc), silent: true);
+        Attach("BtnKyc", () => Open(Screens.Kyc, nameof(LobbyScreens.Kyc)), silent: true);
         Attach("BtnNotice", OnNotice);
-        Attach("BtnLeaderboard", () => Open(Screens.Leaderboard, LobbyScreens.NoLeaderboard));
+        Attach("BtnLeaderboard", () => Open(Screens.Leaderboard, nameof(LobbyScreens.Leaderboard)));
         Attach("BtnSettings", SettingsDialog.InitDialog);
         Attach("BtnShare", () =>
         {
@@ -550,15 +549,15 @@ public sealed partial class LobbyController
         return false;
     }
 
-    private void Open(Action? screen, string missing)
+    private void Open(Action? screen, string name)
     {
-        if (screen is null) Toast(missing);
+        if (screen is null) Log.Error("LobbyController:::no " + name + " screen in this application");
         else screen();
     }
 
-    private void Open(Action<int>? screen, int players, string missing)
+    private void Open(Action<int>? screen, int players, string name)
     {
-        if (screen is null) Toast(missing);
+        if (screen is null) Log.Error("LobbyController:::no " + name + " screen in this application");
         else screen(players);
     }
 
@@ -570,8 +569,8 @@ public sealed partial class LobbyController
         if (GuestPrompted()) return;
         RequestBalance(balance => AfterVerification(balance, () =>
         {
-            if (Prefs.GetUserProfile()?.IsKYC ?? false) Open(Screens.Shop, LobbyScreens.NoShop);
-            else Open(Screens.Kyc, LobbyScreens.NoKyc);
+            if (Prefs.GetUserProfile()?.IsKYC ?? false) Open(Screens.Shop, nameof(LobbyScreens.Shop));
+            else Open(Screens.Kyc, nameof(LobbyScreens.Kyc));
         }));
     }
 
@@ -585,15 +584,15 @@ public sealed partial class LobbyController
         if (GuestPrompted()) return;
         RequestBalance(balance => AfterVerification(balance, () =>
         {
-            if (Prefs.GetUserProfile()?.IsKYC ?? false) Open(Screens.Withdraw, LobbyScreens.NoWithdraw);
-            else Open(Screens.Kyc, LobbyScreens.NoKyc);
+            if (Prefs.GetUserProfile()?.IsKYC ?? false) Open(Screens.Withdraw, nameof(LobbyScreens.Withdraw));
+            else Open(Screens.Kyc, nameof(LobbyScreens.Kyc));
         }));
     }
 
     private void AfterVerification(UserCoinBalanceResModel balance, Action next)
     {
         if (balance.IsMobileVerified) next();
-        else OpenVerification(next, onButton: true);
+        else OpenVerification(next);
     }
 
     private void OnNotice()

@@ -4,23 +4,11 @@ namespace Ludo.Client.Lobby;
 
 /// <summary>
 /// The screens the lobby opens that other parts of the game provide (tables, wallet, profile, leaderboard,
-/// notices, verification). Each part sets its entry when it is built into the application; an entry still null
-/// is a screen this build does not have, and the lobby's button for it says so plainly instead of doing nothing.
+/// notices, verification). Each part sets its entry when it is built into the application; the lobby logs a
+/// button whose entry is still null (an application put together without that part) and does nothing else.
 /// </summary>
 public sealed class LobbyScreens
 {
-    public const string NoOnlineTables = "Online tables are not available in this build yet.";
-    public const string NoPrivateTables = "Private tables are not available in this build yet.";
-    public const string NoProfile = "The profile screen is not available in this build yet.";
-    public const string NoShop = "The coin shop is not available in this build yet.";
-    public const string NoKyc = "KYC is not available in this build yet.";
-    public const string NoWithdraw = "Withdrawals are not available in this build yet.";
-    public const string NoWithdrawHistory = "The withdrawal history is not available in this build yet.";
-    public const string NoGifts = "Gifts are not available in this build yet.";
-    public const string NoLeaderboard = "The leaderboard is not available in this build yet.";
-    public const string NoChangePassword = "Changing the PIN is not available in this build yet.";
-    public const string NoMobileVerification = "Mobile verification is not available in this build yet.";
-
     /// <summary>The online table panel for 2 or 4 players.</summary>
     public Action<int>? OnlineTables { get; set; }
 

@@ -3,6 +3,7 @@ using Ludo.Client.Account;
 using Ludo.Client.Game.Dialogs;
 using Ludo.Client.Services;
 using Ludo.Client.Shell;
+using Ludo.Engine.Logging;
 using Ludo.Engine.Controls;
 using Ludo.Engine.Math;
 using Ludo.Engine.Nodes;
@@ -159,7 +160,7 @@ public sealed class SettingsDialogController : Component
         Click(BtnChangePassword, () =>
         {
             if (Loop.Services.Get<LobbyScreens>()?.ChangePassword is { } open) open(false);
-            else Loop.AppManager()?.ShowToast(LobbyScreens.NoChangePassword);
+            else Log.Error("SettingsDialog:::no change-PIN dialog in this application");
         });
         Click(BtnShare, () => Loop.Services.Get<ShareFlow>()?.Share());
         Click(BtnGameRules, () => _rules.InitDialog(classicRules, onegotiRules));

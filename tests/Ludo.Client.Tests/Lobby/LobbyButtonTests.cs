@@ -267,24 +267,17 @@ public class LobbyButtonTests
     }
 
     [Fact]
-    public void Buttons_of_screens_not_built_in_say_what_is_missing_and_open_them_once_they_are()
+    public void A_button_whose_screen_is_not_registered_shows_nothing_and_opens_it_once_it_is()
     {
         using var t = SignedInApp();
-        // this build has a leaderboard; one without it says so
+        // an application put together without a leaderboard: the button neither crashes nor shows a stand-in
         t.App.LobbyScreens.Leaderboard = null;
-        var rows = new (string Button, string Missing, Action<Action> Register)[]
-        {
-            ("BtnLeaderboard", LobbyScreens.NoLeaderboard, a => t.App.LobbyScreens.Leaderboard = a),
-        };
-        foreach (var (button, missing, register) in rows)
-        {
-            t.Tap(button);
-            Assert.Equal(missing, t.App.App.CurrentToast);
-            var opened = 0;
-            register(() => opened++);
-            t.Tap(button);
-            Assert.Equal(1, opened);
-        }
+        t.Tap("BtnLeaderboard");
+        Assert.Null(t.App.App.CurrentToast);
+        var opened = 0;
+        t.App.LobbyScreens.Leaderboard = () => opened++;
+        t.Tap("BtnLeaderboard");
+        Assert.Equal(1, opened);
     }
 
     [Theory]
