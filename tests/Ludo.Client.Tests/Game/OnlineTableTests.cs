@@ -36,7 +36,9 @@ internal sealed class OnlineBackend : IAsyncDisposable
                 o.RollDelaySeconds = 0;
                 o.StepSeconds = 0;
                 o.CutSeconds = 0;
-                o.TableActionTimeSeconds = 20;
+                // The clients here run on virtual time, several times faster than the server's clock: their own turn
+                // timers (the same seconds) must not run out while the server is busy for a moment.
+                o.TableActionTimeSeconds = 60;
                 o.TimerGraceSeconds = 0.5;
                 configure?.Invoke(o);
             }).Configure<AccountOptions>(o => o.WelcomeCoins = 100));
