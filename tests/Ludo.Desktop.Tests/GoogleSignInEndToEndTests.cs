@@ -37,7 +37,8 @@ public sealed partial class GoogleSignInEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _backend.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -83,7 +83,11 @@ public sealed class SignInWindowFixture : IDisposable
 
     public string Shot(string name) => Path.Combine(Dir, name + ".png");
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+    public void Dispose()
+    {
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
+    }
 }
 
 public class SignInWindowTests(SignInWindowFixture run) : IClassFixture<SignInWindowFixture>

@@ -199,7 +199,8 @@ public sealed partial class WalletWindowFixture : IDisposable
         var done = app.Services.GetRequiredService<WalletService>()
             .ApplyAsync("settlement", "window-test", [new WalletEntry(UserId, CoinBucket.Winning, 300_000)]).GetAwaiter().GetResult();
         if (!done.Succeeded) throw new InvalidOperationException("winnings not credited: " + done.Outcome);
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
     }
 
     [GeneratedRegex("name=\"payment\" value=\"(pay_[0-9a-f]+)\"")]
@@ -232,7 +233,11 @@ public sealed partial class WalletWindowFixture : IDisposable
         return false;
     }
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+    public void Dispose()
+    {
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
+    }
 }
 
 public class WalletWindowTests(WalletWindowFixture run) : IClassFixture<WalletWindowFixture>

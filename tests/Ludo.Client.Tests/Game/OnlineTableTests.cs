@@ -79,7 +79,8 @@ internal sealed class OnlineBackend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

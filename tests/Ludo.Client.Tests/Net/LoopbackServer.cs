@@ -70,7 +70,8 @@ internal sealed class LoopbackServer : IAsyncDisposable
         if (_server is null) return;
         await _server.DisposeAsync();
         _server = null;
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
     }
 
     /// <summary>The last text "sent" to the number by the developer outbox, or null.</summary>

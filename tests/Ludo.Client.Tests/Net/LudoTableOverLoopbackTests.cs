@@ -39,7 +39,8 @@ public sealed class LudoTableOverLoopbackTests : IAsyncLifetime
             client.Dispose();
         }
         await _server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(_data, recursive: true);

@@ -143,7 +143,8 @@ public sealed class HttpSmsGatewayTests : IAsyncLifetime
             Assert.Equal("9845012345", Assert.Single(heard).MobileNumber);
             Assert.False(File.Exists(options.OutboxPath));
         }
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         Directory.Delete(data, recursive: true);
     }
 }

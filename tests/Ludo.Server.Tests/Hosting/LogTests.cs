@@ -14,7 +14,8 @@ public sealed class LogTests : IDisposable
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         if (Directory.Exists(_directory))
         {
             Directory.Delete(_directory, recursive: true);

@@ -19,7 +19,8 @@ public sealed class ServerStartTests : IDisposable
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         if (Directory.Exists(_data))
         {
             Directory.Delete(_data, recursive: true);

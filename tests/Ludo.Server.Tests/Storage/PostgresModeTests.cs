@@ -36,7 +36,8 @@ public sealed class PostgresModeTests : IAsyncLifetime, INeedsPostgres
             await node.DisposeAsync();
         }
         PostgresCluster.DropDatabase(_connection);
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         if (Directory.Exists(_data))
         {
             Directory.Delete(_data, recursive: true);

@@ -38,7 +38,8 @@ public sealed class PostgresSchemaTests : INeedsPostgres
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
+            // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+            if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
             Directory.Delete(data, recursive: true);
         }
     }

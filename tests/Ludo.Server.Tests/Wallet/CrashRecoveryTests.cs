@@ -36,7 +36,8 @@ public sealed partial class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHel
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
@@ -233,7 +234,8 @@ public sealed partial class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHel
         }
 
         // Checked on the data the server left, as a fresh start would find it.
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         await using var app = LudoServer.Build(Options());
         app.Services.GetRequiredService<Database>().Migrate();
         var wallet = app.Services.GetRequiredService<WalletService>();

@@ -80,7 +80,8 @@ public sealed class SwappedGatewayTests : IAsyncLifetime
         _player.Dispose();
         _http.Dispose();
         await _server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+        if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
         Directory.Delete(_data, recursive: true);
     }
 
@@ -180,7 +181,8 @@ public sealed class OutsideServiceSettingsTests
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
+            // only where pooled files stay locked: clearing every pool races the connections of tests running beside this one
+            if (OperatingSystem.IsWindows()) SqliteConnection.ClearAllPools();
             if (Directory.Exists(data))
                 Directory.Delete(data, recursive: true);
         }
