@@ -387,7 +387,7 @@ public abstract class SignalRConnection : Component
         _HubConnection.Invoke(method, Payload.SealText(json));
     }
 
-    // ---- room replies (the server manager gives them meaning) ----
+    // ---- room replies (the server manager gives them meaning; a bare connection ignores them) ----
 
     public virtual void OnUserConnected(LobbyInfo info)
     {
@@ -397,13 +397,21 @@ public abstract class SignalRConnection : Component
     {
     }
 
-    public virtual void OnRoomJoined(RoomInfo info) => throw new NotImplementedException();
+    public virtual void OnRoomJoined(RoomInfo info)
+    {
+    }
 
-    public virtual void OnRoomJoinFailed(RoomInfo info) => throw new NotImplementedException();
+    public virtual void OnRoomJoinFailed(RoomInfo info)
+    {
+    }
 
-    public virtual void OnSwitchRoom(RoomInfo info) => throw new NotImplementedException();
+    public virtual void OnSwitchRoom(RoomInfo info)
+    {
+    }
 
-    public virtual void OnLeaveRoom(RoomInfo info) => throw new NotImplementedException();
+    public virtual void OnLeaveRoom(RoomInfo info)
+    {
+    }
 
     // ---- from the hub client's threads to the main loop ----
 
