@@ -41,7 +41,9 @@ public sealed class OtpSignInTests : IDisposable
         Assert.NotEqual(profile.Guid, again.Profile.Guid);
         Assert.Equal(1L, _accounts.Scalar("SELECT COUNT(*) FROM users;"));
 
-        Assert.DoesNotContain(_accounts.Logs.Lines, l => l.Contains(code, StringComparison.Ordinal) || l.Contains(again.Code, StringComparison.Ordinal));
+        // As a word of its own: four digits also turn up by chance inside the temporary folder's hex name.
+        static bool Shows(string line, string c) => System.Text.RegularExpressions.Regex.IsMatch(line, "(?<![0-9A-Za-z])" + c + "(?![0-9A-Za-z])");
+        Assert.DoesNotContain(_accounts.Logs.Lines, l => Shows(l, code) || Shows(l, again.Code));
     }
 
     [Theory]
