@@ -280,12 +280,15 @@ public sealed class TableFlowTests : IAsyncDisposable
     [Fact]
     public async Task Even_odd_is_bought_with_coins_deals_an_even_value_and_auto_roll_lets_the_server_roll()
     {
-        var server = await Start();
+        // A's rolls wait (within the turn time) for its purchase and for B's choice to reach the server, so the choice
+        // is made during A's turn and a short QUICK game cannot end before either is used.
+        var server = await Start(o => o.TableActionTimeSeconds = 30);
         var (a, b) = await TwoSeated(GameMode.QUICK, 10, setUp: (a, b) =>
         {
             a.UseEvenOdd = true;
             b.ServerRolls = true;
             b.OddDuringOthersTurn = true;
+            a.HoldRolls = b.OddTaken;
         });
         Assert.True(await a.WaitAsync(() => a.Winners is not null, TimeSpan.FromSeconds(60)), "A: " + a.Tail() + "\nB: " + b.Tail());
         Assert.True(await b.WaitAsync(() => b.Winners is not null));

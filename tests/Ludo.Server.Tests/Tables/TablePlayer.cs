@@ -184,10 +184,19 @@ public sealed class TablePlayer : IAsyncDisposable
     public bool OddDuringOthersTurn { get; set; }
     public int OddRolls { get; private set; }
     private bool _askedOdd;
+    private bool _othersTurn;
+    private readonly TaskCompletionSource _oddTaken = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes when the server has taken the ODD choice (the hub call returns after the room handled it).</summary>
+    public Task OddTaken => _oddTaken.Task;
+
+    /// <summary>This player's rolls wait for it: what another seat must get to the server during this seat's turn.</summary>
+    public Task? HoldRolls { get; set; }
 
     public List<EvenOddDataModel> EvenOdd { get; } = [];
     public int EvenRolls { get; private set; }
     private bool _askedEven;
+    private SeenTurn? _turnAwaitingPurchase;
 
     /// <summary>After a rejoin the copy of the match is gone: pick a pawn by trying them in order.</summary>
     public bool Blind { get; set; }
@@ -509,6 +518,11 @@ public sealed class TablePlayer : IAsyncDisposable
             case LEventCode.ON_DICE_ROLL_RESPONSE:
                 var roll = HubJson.Deserialize<SeenRoll>(data)!;
                 Rolls.Add((roll.RollIndex, roll.DiceNumber, roll.NumberType));
+                if (roll.Pos == MyPos)
+                {
+                    // the server rolled it (timed out): no turn is left to play
+                    _turnAwaitingPurchase = null;
+                }
                 if (Mirror is { Phase: MatchPhase.AwaitingRoll } m && m.CurrentSeat == roll.Pos)
                 {
                     Check(!m.Roll(roll.Pos, roll.DiceNumber).IsRefused, "the announced roll is refused by the copy");
@@ -594,6 +608,12 @@ public sealed class TablePlayer : IAsyncDisposable
             case LEventCode.PURCHASES_EVEN_ODD_RESPONSE:
             case LEventCode.UPDATE_EVEN_ODD_COUNT:
                 EvenOdd.Add(HubJson.Deserialize<EvenOddDataModel>(data)!);
+                AskOddInOthersTurn(sends);
+                if (_turnAwaitingPurchase is { } waiting)
+                {
+                    _turnAwaitingPurchase = null;
+                    PlayOwnTurn(waiting, sends);
+                }
                 break;
         }
         return sends;
@@ -613,6 +633,7 @@ public sealed class TablePlayer : IAsyncDisposable
             }
             return;
         }
+        _turnAwaitingPurchase = null;
         if (Mirror is { } m && m.Phase == MatchPhase.BetweenTurns)
         {
             if (_resynced)
@@ -623,14 +644,11 @@ public sealed class TablePlayer : IAsyncDisposable
             var start = m.BeginTurn();
             Check(start.Seat == turn.Pos, $"the copy gives the turn to {start.Seat}, the server to {turn.Pos}");
         }
+        _othersTurn = turn.Pos != MyPos;
         if (turn.Pos != MyPos)
         {
             Check(turn.DiceNumber == 0, "another seat's dealt value was shown");
-            if (OddDuringOthersTurn && !_askedOdd && EvenOdd.LastOrDefault() is { EOCount: > 0 })
-            {
-                _askedOdd = true;
-                sends.Add(() => EventAsync(LEventCode.SET_EVEN_ODD, EventMaps.SetEvenOdd(UserId, NumberChoice.ODD)));
-            }
+            AskOddInOthersTurn(sends);
             if (Mischief && AutoPlay)
             {
                 var other = turn.UserId;
@@ -644,24 +662,54 @@ public sealed class TablePlayer : IAsyncDisposable
             return;
         }
         _myValue = turn.DiceNumber;
-        // The choice is sent during the other's turn; on a loaded machine that turn can end before it arrives, and
-        // then it is the roll after this one that carries it. Whichever own roll carries it must be odd.
-        if (_askedOdd && OddRolls == 0 && turn.NumberType == "ODD")
+        // The first own turn after a choice made in another's turn is dealt with it (that seat held its roll until
+        // the server had taken the choice, see HoldRolls).
+        if (_askedOdd && OddRolls == 0)
         {
-            Check(turn.DiceNumber % 2 == 1, "the choice made during another's turn did not deal an odd value");
+            Check(turn.NumberType == "ODD" && turn.DiceNumber % 2 == 1, $"the next own turn after the choice was dealt {turn.NumberType} {turn.DiceNumber}, not an odd value");
             OddRolls++;
         }
         if (!AutoPlay || ServerRolls)
         {
             return;
         }
-        if (UseEvenOdd && EvenOdd.LastOrDefault() is { EOCount: > 0 } && EvenRolls == 0 && !_askedEven)
+        PlayOwnTurn(turn, sends);
+    }
+
+    private void PlayOwnTurn(SeenTurn turn, List<Func<Task>> sends)
+    {
+        if (UseEvenOdd && EvenRolls == 0 && !_askedEven)
         {
-            _askedEven = true;
-            sends.Add(() => EventAsync(LEventCode.SET_EVEN_ODD, EventMaps.SetEvenOdd(UserId, NumberChoice.EVEN)));
-            return;
+            if (EvenOdd.Count == 0)
+            {
+                // Not bought yet: the turn waits for the purchase's answer (a short game could end before a slow
+                // purchase met an own turn).
+                _turnAwaitingPurchase = turn;
+                return;
+            }
+            if (EvenOdd[^1].EOCount > 0)
+            {
+                _askedEven = true;
+                sends.Add(() => EventAsync(LEventCode.SET_EVEN_ODD, EventMaps.SetEvenOdd(UserId, NumberChoice.EVEN)));
+                return;
+            }
         }
         RollMine(turn, sends);
+    }
+
+    /// <summary>ODD for the next own roll, sent once while another seat has the turn and a use is held.</summary>
+    private void AskOddInOthersTurn(List<Func<Task>> sends)
+    {
+        if (!OddDuringOthersTurn || _askedOdd || !_othersTurn || EvenOdd.LastOrDefault() is not { EOCount: > 0 })
+        {
+            return;
+        }
+        _askedOdd = true;
+        sends.Add(async () =>
+        {
+            await EventAsync(LEventCode.SET_EVEN_ODD, EventMaps.SetEvenOdd(UserId, NumberChoice.ODD));
+            _oddTaken.TrySetResult();
+        });
     }
 
     /// <summary>Syncs that moved a pawn of this client's copy: boards the server had to correct.</summary>
@@ -699,7 +747,15 @@ public sealed class TablePlayer : IAsyncDisposable
         {
             Check(!mine.Roll(MyPos, value).IsRefused, "own roll refused by the copy");
         }
-        sends.Add(() => EventAsync(LEventCode.ON_DICE_ROLL, EventMaps.DiceRoll(UserId, value)));
+        var hold = HoldRolls;
+        sends.Add(async () =>
+        {
+            if (hold is not null)
+            {
+                await hold.WaitAsync(Wait);
+            }
+            await EventAsync(LEventCode.ON_DICE_ROLL, EventMaps.DiceRoll(UserId, value));
+        });
         if (Mischief)
         {
             // A second roll, asking for a six.
