@@ -18,7 +18,8 @@ public sealed class OnlineChatTests : IAsyncLifetime
     private OnlineBackend _backend = null!;
     private readonly List<NetClient> _clients = new();
 
-    public async Task InitializeAsync() => _backend = await OnlineBackend.StartAsync(o => o.TableActionTimeSeconds = 60);
+    // The first turn comes on its own timer a moment after the start, as in play (there 3 s): the menu shows with it.
+    public async Task InitializeAsync() => _backend = await OnlineBackend.StartAsync(o => { o.TableActionTimeSeconds = 60; o.FirstTurnDelaySeconds = 1; });
 
     public async Task DisposeAsync()
     {
@@ -66,6 +67,13 @@ public sealed class OnlineChatTests : IAsyncLifetime
         return true;
     }
 
+    /// <summary>Until both tables are in play: the hand started, the matchmaking panel closed and the first turn
+    /// arrived (the menu button shows with it; it can come after the start's other events, on the server's timer).</summary>
+    private static void PlayBegins(Seat[] seats) =>
+        Assert.True(Run(seats, () => seats.All(s => s.Client.Loop.Services.Get<LGameController>() is { GameHandId: not null } t && !t.View.Matchmaking.IsShown
+                && t.View.MenuButton.Node.ActiveInHierarchy), 30),
+            "play never began: " + string.Join(" | ", seats.Select(s => s.Client.Scene + " " + string.Join(";", s.Client.Lines.TakeLast(5)))));
+
     private static string? BubbleText(Seat viewer, Seat sender) => viewer.Table.BubbleAt(viewer.SeatOf(sender))?.TxtMessage.Text;
 
     private static int BubbleCount(Seat viewer) => viewer.View.ChatLayer.Children.Count(c => c.GetComponent<ChatPanelItem>() is not null);
@@ -76,8 +84,7 @@ public sealed class OnlineChatTests : IAsyncLifetime
         var a = SitDown();
         var b = SitDown();
         Seat[] seats = [a, b];
-        Assert.True(Run(seats, () => seats.All(s => s.Client.Loop.Services.Get<LGameController>() is { GameHandId: not null } t && !t.View.Matchmaking.IsShown), 30),
-            "the hand never started: " + string.Join(" | ", seats.Select(s => s.Client.Scene + " " + string.Join(";", s.Client.Lines.TakeLast(5)))));
+        PlayBegins(seats);
         Assert.All(seats, s => Assert.True(s.View.ChatButton.ActiveInHierarchy, $"no chat button {s.View.ChatButton.Active} {s.Table.GetMePlayer()?.state} {s.Table.GetMePlayer()?.IsPlaying} {s.Table.IsLocalGame}"));
 
         // A typed line through the chat dialog appears in a bubble at A's seat on B's table.
@@ -142,8 +149,7 @@ public sealed class OnlineChatTests : IAsyncLifetime
         var a = SitDown();
         var b = SitDown();
         Seat[] seats = [a, b];
-        Assert.True(Run(seats, () => seats.All(s => s.Client.Loop.Services.Get<LGameController>() is { GameHandId: not null } t && !t.View.Matchmaking.IsShown), 30),
-            "the hand never started: " + string.Join(" | ", seats.Select(s => s.Client.Scene + " " + string.Join(";", s.Client.Lines.TakeLast(5)))));
+        PlayBegins(seats);
 
         var poor = a.Client.Prefs.GetUserProfile()!;
         poor.Coins = 0;
