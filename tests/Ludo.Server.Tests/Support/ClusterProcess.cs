@@ -96,6 +96,9 @@ public sealed class ClusterProcess(int nodes, IReadOnlyDictionary<string, string
         process.WaitForExit(10_000);
     }
 
+    /// <summary>What "cluster.sh status" says of the nodes, nginx and PostgreSQL.</summary>
+    public string Status() => Script("status").Output;
+
     /// <summary>A connection to the cluster's database, for ledger checks.</summary>
     public NpgsqlConnection OpenDatabase()
     {
