@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using Npgsql;
 using Xunit.Abstractions;
@@ -86,7 +84,8 @@ public static class PostgresCluster
         Run(Path.Combine(bin, "initdb"), asRoot, "-D", data, "-U", "ludo", "--pwfile=" + passwordFile, "--auth=scram-sha-256",
             "-E", "UTF8", "--locale=C", "--no-sync");
         File.Delete(passwordFile);
-        var port = FreePort();
+        // below the outgoing-connection range: the server binds it a moment later
+        var port = ClusterProcess.FreePort();
         // Nothing here outlives the run, so the server skips flushing to disk; it listens on loopback only and
         // keeps its socket file in the folder.
         Run(Path.Combine(bin, "pg_ctl"), asRoot, "-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o",
@@ -147,13 +146,6 @@ public static class PostgresCluster
         {
             // Left for the next run's sweep.
         }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     /// <summary>Runs a program to its end (as the postgres user when <paramref name="asPostgres"/>); a failure
