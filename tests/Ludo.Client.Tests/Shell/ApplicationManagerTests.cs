@@ -35,9 +35,19 @@ public class ApplicationManagerTests
         Assert.Equal("₹", ApplicationManager.GetRupeeSymbol());
         Assert.Same(before, System.Globalization.CultureInfo.CurrentCulture);
 
-        var soon = DateTime.UtcNow.AddMinutes(10).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        var past = DateTime.UtcNow.AddMinutes(-10).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(ApplicationManager.TotalSecondsFromParticularDate(soon), 590, 601);
-        Assert.InRange(ApplicationManager.TotalSecondsFromParticularDate(past), -601, -590);
+        // The text holds whole seconds, and the clock moves on while the answer is made: the answer lies between the
+        // text's time less the clock read after the call and the same less the clock read before it.
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var minutes in new[] { 10, -10 })
+        {
+            var text = DateTime.UtcNow.AddMinutes(minutes).ToString("yyyy-MM-dd HH:mm:ss", invariant);
+            var at = DateTime.ParseExact(text, "yyyy-MM-dd HH:mm:ss", invariant,
+                System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal);
+            var earliest = DateTime.UtcNow;
+            var seconds = ApplicationManager.TotalSecondsFromParticularDate(text);
+            var latest = DateTime.UtcNow;
+            Assert.InRange(seconds, (at - latest).TotalSeconds, (at - earliest).TotalSeconds);
+            Assert.Equal(Math.Sign(minutes), Math.Sign(seconds));
+        }
     }
 }
