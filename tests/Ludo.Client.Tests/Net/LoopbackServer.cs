@@ -101,11 +101,24 @@ internal sealed class LoopbackServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A free port below the range the system hands out for outgoing connections (from 32768 on Linux): the
+    /// server binds it later, and again after a restart, and a port from that range can meanwhile become the local end
+    /// of any connection on the machine ("address already in use").</summary>
     private static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        while (true)
+        {
+            var port = Random.Shared.Next(20_000, 32_000);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
     }
 
     /// <summary>GAME_INIT gets the seats 3, 1, 2; ON_DICE_ROLL is answered to every seat with the value rolled.</summary>
