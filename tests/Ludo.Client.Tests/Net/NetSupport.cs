@@ -122,7 +122,10 @@ internal sealed class NetClient : IDisposable
         var awaiting = false;
         void OnState(IHubTransport _, HubConnectionState from, HubConnectionState to)
         {
-            if (to is HubConnectionState.Connected or HubConnectionState.Closed) awaiting = false;
+            // A refused attempt ends with its close (the reconnect timer is armed then). An open one ends when its
+            // opening is delivered: the hub client raises that on its own thread after the state change, and a busy
+            // machine can hold that thread while the frames here used up the virtual time.
+            if (to is HubConnectionState.Closed) awaiting = false;
         }
         Server.ConnectionStateChanged += OnState;
         try
@@ -135,6 +138,10 @@ internal sealed class NetClient : IDisposable
                 {
                     attempts = Server.ConnectAttempts;
                     awaiting = true;
+                }
+                else if (awaiting && Server.ConnectionState == HubConnectionState.Connected && !Server.IsDisconnected)
+                {
+                    awaiting = false;
                 }
                 if (awaiting || Server.ConnectionState is HubConnectionState.Connecting or HubConnectionState.Reconnecting
                     or HubConnectionState.Negotiating or HubConnectionState.Authenticating)
