@@ -187,6 +187,8 @@ public sealed class LoopbackTests : IAsyncLifetime
             // The first attempt comes 1 s after the close, the next 5 s later: time for one retry if the first is refused.
             Assert.True(_client.StepUntil(() => reconnected == 1, SignalRConnection.ReconnectFirstDelay + SignalRConnection.ReconnectInterval + 1), "the timer did not reconnect");
             Assert.Equal(HubConnectionState.Connected, _client.Server.ConnectionState);
+            // The drop's toast goes with the drop.
+            Assert.Null(_client.App.CurrentToast);
 
             // What the table does on ReconnectedToServer: announce again, rejoin, sync.
             var announced = false;
