@@ -440,22 +440,28 @@ public class ScriptTests
         try
         {
             var code = Path.Combine(dir, "the code.txt");
-            var done = Path.Combine(dir, "done");
             var s = new TestScreen();
             s.Loop.Input.Focus(s.Field);
             var host = new FakeScriptHost(s);
-            var cmds = ScriptCommand.Parse($"typefile {code} 5\nuntilfile {done} 10\nkey D1\nwait 0.5\nend\nshot after.png\nquit", out var errors);
+            var cmds = ScriptCommand.Parse($"typefile {code} 5\nquit", out var errors);
             Assert.Empty(errors);
-            Assert.Equal([ScriptOp.TypeFile, ScriptOp.UntilFile, ScriptOp.Key, ScriptOp.Wait, ScriptOp.End, ScriptOp.Shot, ScriptOp.Quit], cmds.Select(c => c.Op));
-            Assert.Equal(code, cmds[0].Arg);
-            var runner = new ScriptRunner(cmds, host);
+            Assert.Equal((ScriptOp.TypeFile, code), (cmds[0].Op, cmds[0].Arg));
             // Written with a line end, as a shell's echo does; the field gets the digits only.
             s.Loop.Scheduler.Invoke(s, "code", 0.5f, () => File.WriteAllText(code, "4821\n"));
-            s.Loop.Scheduler.Invoke(s, "done", 2.6f, () => File.WriteAllText(done, ""));
-            host.Run(runner, 5);
+            host.Run(new ScriptRunner(cmds, host), 3);
             Assert.Equal(0, host.ExitCode);
             Assert.Equal("4821", s.Field.Text);
-            // Pressed every half second from 0.5 s until the file at 2.6 s.
+
+            var done = Path.Combine(dir, "done");
+            s = new TestScreen();
+            host = new FakeScriptHost(s);
+            cmds = ScriptCommand.Parse($"untilfile {done} 10\nkey D1\nwait 0.5\nend\nshot after.png\nquit", out errors);
+            Assert.Empty(errors);
+            Assert.Equal([ScriptOp.UntilFile, ScriptOp.Key, ScriptOp.Wait, ScriptOp.End, ScriptOp.Shot, ScriptOp.Quit], cmds.Select(c => c.Op));
+            s.Loop.Scheduler.Invoke(s, "done", 2.1f, () => File.WriteAllText(done, ""));
+            host.Run(new ScriptRunner(cmds, host), 5);
+            Assert.Equal(0, host.ExitCode);
+            // Pressed every half second until the file at 2.1 s.
             Assert.InRange(s.Actions.Count(a => a == GameAction.ChoosePawn1), 4, 5);
             Assert.Equal(["after.png"], host.Shots);
 

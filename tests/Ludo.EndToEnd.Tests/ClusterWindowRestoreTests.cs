@@ -38,7 +38,8 @@ public sealed class ClusterFactAttribute : FactAttribute
 [Collection(ClusterWindowCollection.Name)]
 public sealed class ClusterWindowRestoreTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private static readonly string[] StaleDialogs = ["LoaderDialog", "DataLoaderDialog", "InfoDialog", "ConfirmationDialog", "ExitGameDialog", "GameMenu"];
+    /// <summary>What the outage may have left over the table: its loader, a message dialog, the drop's toast.</summary>
+    private static readonly string[] StaleDialogs = ["LoaderDialog", "DataLoaderDialog", "InfoDialog", "ConfirmationDialog", "ExitGameDialog", "GameMenu", "Toast"];
     private readonly string _dir = TestPaths.Artifacts("window_restore");
     private ClusterProcess? _cluster;
     private TablePlayer? _other;
@@ -100,6 +101,7 @@ public sealed class ClusterWindowRestoreTests(ITestOutputHelper output) : IAsync
         waitfor LoaderDialog 60
         shot {_dir}/reconnecting.png
         waitgone LoaderDialog 90
+        shot {_dir}/back.png
         wait 1
         shot {_dir}/restored.png
         waitfile {_dir}/play 60
@@ -175,7 +177,8 @@ public sealed class ClusterWindowRestoreTests(ITestOutputHelper output) : IAsync
             var clock = Stopwatch.StartNew();
             cluster.KillNode(roomNode);
             await PollAsync(() => File.Exists(Path.Combine(_dir, "restored.png.controls.tsv")) ? "" : null, TimeSpan.FromSeconds(90), window, "the window did not come back");
-            var shown = File.GetLastWriteTimeUtc(Path.Combine(_dir, "restored.png")) - killedAt;
+            // The first frame without the loader: the table is back.
+            var shown = File.GetLastWriteTimeUtc(Path.Combine(_dir, "back.png")) - killedAt;
             output.WriteLine($"board shown again {shown.TotalSeconds:0.0} s after the kill (window's node {roomNode}, room {roomId})");
 
             // What the continued room sent from its stored turn: the board and the turn, to the player who never dropped.
@@ -183,6 +186,8 @@ public sealed class ClusterWindowRestoreTests(ITestOutputHelper output) : IAsync
                 "the continued room sent no board: " + other.Tail());
             var stored = other.Read(() => Board(other.LastSync!));
             Assert.Equal(live, stored);
+            // and the stored turn: the held seat's again (the copy takes it only from the turn the room sends).
+            Assert.True(await other.WaitAsync(() => other.HoldsTurn), "the continued room did not give the turn back to the held seat: " + other.Tail());
             Assert.Contains(Enumerable.Range(1, 2).Where(n => n != roomNode).SelectMany(cluster.Log), l => l.Contains(roomId + ":::activated from stored state", StringComparison.Ordinal));
 
             // The window shows it: every pawn of both seats where the server has it, the held seat's die standing out,
