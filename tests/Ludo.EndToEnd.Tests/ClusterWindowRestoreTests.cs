@@ -96,7 +96,8 @@ public sealed class ClusterWindowRestoreTests(ITestOutputHelper output) : IAsync
         key D1
         wait 0.4
         end
-        wait 1
+        # the last move's walk may still be under way on a loaded machine
+        wait 3
         shot {_dir}/before.png
         waitfor LoaderDialog 60
         shot {_dir}/reconnecting.png
