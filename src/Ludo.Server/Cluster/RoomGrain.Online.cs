@@ -1,4 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Orleans;
 
 namespace Ludo.Server.Cluster;
 
@@ -14,10 +16,29 @@ public sealed partial class RoomGrain
         _counts?.Set(RoomId, S.Spec is null || S.Closed ? null : Rooms.RoomManager.ModeOf(S.Properties, S.Spec.LobbyName), S.Closed ? 0 : S.Members.Count);
     }
 
-    public override Task OnDeactivateAsync(Orleans.DeactivationReason reason, CancellationToken cancellationToken)
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         // Wherever the room is next active counts it there.
         _counts?.Remove(RoomId);
+        if (S.Spec is not null && !S.Closed && reason.ReasonCode is not DeactivationReasonCode.ShuttingDown)
+        {
+            // A room not closed still has places and timers. Orleans also ends activations on its own (after another
+            // node died, the directory entry of a room active here was lost with it): the room comes back at once.
+            log.LogInformation("RoomGrain:::{RoomId}:::deactivated ({Reason}); waking it again", RoomId, reason);
+            var self = GrainFactory.GetGrain<IRoomGrain>(RoomId);
+            _ = Task.Run(async () =>
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(200));
+                try
+                {
+                    await self.Ping();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    log.LogWarning(e, "RoomGrain:::{RoomId}:::did not come back after its deactivation", RoomId);
+                }
+            }, CancellationToken.None);
+        }
         return Task.CompletedTask;
     }
 }

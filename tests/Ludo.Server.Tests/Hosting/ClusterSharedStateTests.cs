@@ -13,7 +13,7 @@ namespace Ludo.Server.Tests.Hosting;
 /// cluster's, by mode, without the places of a node that died.
 /// </summary>
 [Collection(ClusterScriptTests.Name)]
-public sealed class ClusterSharedStateTests : INeedsPostgres, INeedsNginx, IAsyncLifetime
+public sealed class ClusterSharedStateTests(Xunit.Abstractions.ITestOutputHelper output) : INeedsPostgres, INeedsNginx, IAsyncLifetime
 {
     private const double PrivateBet = 25;
     private const double OnlineBet = 5;
@@ -53,15 +53,22 @@ public sealed class ClusterSharedStateTests : INeedsPostgres, INeedsNginx, IAsyn
         return player;
     }
 
-    /// <summary>Asks until the answer is the expected one or time is up; returns the last answer.</summary>
-    private static async Task<T> SettleAsync<T>(Func<Task<T>> ask, T expected, TimeSpan? within = null)
+    /// <summary>Asks until the answer is the expected one or time is up; returns the last answer (each new one is
+    /// written to the test's output with the time it came).</summary>
+    private async Task<T> SettleAsync<T>(Func<Task<T>> ask, T expected, TimeSpan? within = null)
     {
         var clock = Stopwatch.StartNew();
         var last = await ask();
+        output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: {last}");
         while (!EqualityComparer<T>.Default.Equals(last, expected) && clock.Elapsed < (within ?? TimeSpan.FromSeconds(30)))
         {
             await Task.Delay(250);
-            last = await ask();
+            var next = await ask();
+            if (!EqualityComparer<T>.Default.Equals(next, last))
+            {
+                output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: {next}");
+            }
+            last = next;
         }
         return last;
     }
