@@ -21,7 +21,7 @@ public interface IOnlineCountsGrain : IGrainWithIntegerKey
     Task Withdraw(string node);
 }
 
-public sealed class OnlineCountsGrain(IClusterMembershipService membership) : Grain, IOnlineCountsGrain
+public sealed class OnlineCountsGrain(IClusterMembershipService membership, TimeProvider time) : Grain, IOnlineCountsGrain
 {
     /// <summary>A node not heard of for this long is left out: a node killed mid-game stops reporting.</summary>
     public static readonly TimeSpan Stale = OnlineCountsReporter.Every * 3;
@@ -30,13 +30,14 @@ public sealed class OnlineCountsGrain(IClusterMembershipService membership) : Gr
 
     public Task<int[]> Report(string node, int[] places)
     {
-        var now = DateTimeOffset.UtcNow;
+        var now = time.GetUtcNow();
         _nodes[node] = (places, now);
         var snapshot = membership.CurrentSnapshot;
         var totals = new int[OnlineCountsReporter.Modes];
         foreach (var (name, entry) in _nodes.ToList())
         {
-            if (entry.At < now - Stale || snapshot.GetSiloStatus(SiloAddress.FromParsableString(name)) == SiloStatus.Dead)
+            // Declared dead: out at once; not yet known to this node's view of the cluster (just joined): in.
+            if (entry.At < now - Stale || (snapshot.Members.TryGetValue(SiloAddress.FromParsableString(name), out var member) && member.Status == SiloStatus.Dead))
             {
                 _nodes.Remove(name);
                 continue;

@@ -41,13 +41,14 @@ public sealed class PrivateTableState
 /// <summary>Stored, so that a code outlives the node its grain was on (its room moves on, and so must the code).</summary>
 public sealed class PrivateTableGrain(
     [PersistentState("pvt", ClusterHosting.StorageName)] IPersistentState<PrivateTableState> stored,
-    IOptions<LudoOptions> options) : Grain, IPrivateTableGrain
+    IOptions<LudoOptions> options,
+    TimeProvider time) : Grain, IPrivateTableGrain
 {
     private IGrainTimer? _expiry;
 
     private TimeSpan Wait => TimeSpan.FromSeconds(options.Value.PrivateWaitSeconds);
 
-    private bool Live => stored.State.Table is { } table && (stored.State.Opened || table.CreatedAt + Wait > DateTimeOffset.UtcNow);
+    private bool Live => stored.State.Table is { } table && (stored.State.Opened || table.CreatedAt + Wait > time.GetUtcNow());
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -64,7 +65,7 @@ public sealed class PrivateTableGrain(
         {
             return null;
         }
-        stored.State = new PrivateTableState { Table = new PrivateTableRecord(creatorId, bet, players, DateTimeOffset.UtcNow) };
+        stored.State = new PrivateTableState { Table = new PrivateTableRecord(creatorId, bet, players, time.GetUtcNow()) };
         await stored.WriteStateAsync();
         Arm();
         return stored.State.Table;
@@ -113,7 +114,7 @@ public sealed class PrivateTableGrain(
         _expiry = null;
         if (stored.State is { Table: { } table, Opened: false })
         {
-            var due = table.CreatedAt + Wait - DateTimeOffset.UtcNow;
+            var due = table.CreatedAt + Wait - time.GetUtcNow();
             _expiry = this.RegisterGrainTimer(async _ =>
             {
                 if (!Live)
