@@ -8,12 +8,20 @@ namespace Ludo.Server.Cluster;
 public sealed partial class RoomGrain
 {
     private NodeRoomCounts? _counts;
+    private Ludo.Protocol.GameMode? _mode;
 
     /// <summary>After every turn: places held now (dropped players inside their time-to-live too, as on one node).</summary>
     private void CountPlaces()
     {
+        if (S.Spec is null || S.Closed)
+        {
+            _counts?.Remove(RoomId);
+            return;
+        }
         _counts ??= ServiceProvider.GetService<NodeRoomCounts>();
-        _counts?.Set(RoomId, S.Spec is null || S.Closed ? null : Rooms.RoomManager.ModeOf(S.Properties, S.Spec.LobbyName), S.Closed ? 0 : S.Members.Count);
+        // The table's mode is fixed once the plug-in has written the room's table: read once per activation.
+        _mode ??= Rooms.RoomManager.ModeOf(S.Properties, S.Spec.LobbyName);
+        _counts?.Set(RoomId, _mode, S.Members.Count);
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
