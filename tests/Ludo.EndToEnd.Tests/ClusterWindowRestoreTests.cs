@@ -175,7 +175,6 @@ public sealed class ClusterWindowRestoreTests(ITestOutputHelper output) : IAsync
             await PollAsync(() => File.Exists(Path.Combine(_dir, "before.png.controls.tsv")) ? "" : null, TimeSpan.FromSeconds(30), window, "no shot before the kill");
 
             var killedAt = DateTime.UtcNow;
-            var clock = Stopwatch.StartNew();
             cluster.KillNode(roomNode);
             await PollAsync(() => File.Exists(Path.Combine(_dir, "restored.png.controls.tsv")) ? "" : null, TimeSpan.FromSeconds(90), window, "the window did not come back");
             // The first frame without the loader: the table is back.
