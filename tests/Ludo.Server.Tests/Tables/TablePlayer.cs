@@ -325,9 +325,14 @@ public sealed class TablePlayer : IAsyncDisposable
         }
     }
 
-    public async Task CreatePrivateAsync(string code, GameMode mode, int players)
+    /// <param name="roomTtl">How long the room outlives its last player (the game's default when null).</param>
+    public async Task CreatePrivateAsync(string code, GameMode mode, int players, int? roomTtl = null)
     {
         var table = new TableInfoModel { gameType = GameType.PRIVATE, gameMode = mode, MaxPlayer = players, LobbyName = PrivateTables.Lobby, RoomName = code };
+        if (roomTtl is { } ttl)
+        {
+            table.RoomTTL = ttl;
+        }
         StartPump();
         await SendAsync(NetworkConstent.JoinRoom, RoomRequests.JoinOrCreateRoom(table.LobbyName, code, table.Plugin, Options(table), false));
     }
@@ -669,6 +674,10 @@ public sealed class TablePlayer : IAsyncDisposable
             Check(turn.NumberType == "ODD" && turn.DiceNumber % 2 == 1, $"the next own turn after the choice was dealt {turn.NumberType} {turn.DiceNumber}, not an odd value");
             OddRolls++;
         }
+        if (!AutoPlay && !ServerRolls)
+        {
+            _heldTurn = turn;
+        }
         if (!AutoPlay || ServerRolls)
         {
             return;
@@ -710,6 +719,30 @@ public sealed class TablePlayer : IAsyncDisposable
             await EventAsync(LEventCode.SET_EVEN_ODD, EventMaps.SetEvenOdd(UserId, NumberChoice.ODD));
             _oddTaken.TrySetResult();
         });
+    }
+
+    private SeenTurn? _heldTurn;
+
+    /// <summary>Its own turn that came while <see cref="AutoPlay"/> was off, not rolled yet.</summary>
+    public bool HoldsTurn => Read(() => _heldTurn is not null && Mirror is { Phase: MatchPhase.AwaitingRoll } m && m.CurrentSeat == MyPos);
+
+    /// <summary>Rolls the held turn now and plays on by itself (<see cref="AutoPlay"/> back on).</summary>
+    public async Task PlayHeldTurnAsync()
+    {
+        var sends = new List<Func<Task>>();
+        lock (_gate)
+        {
+            AutoPlay = true;
+            if (_heldTurn is { } turn)
+            {
+                _heldTurn = null;
+                RollMine(turn, sends);
+            }
+        }
+        foreach (var send in sends)
+        {
+            await send();
+        }
     }
 
     /// <summary>Syncs that moved a pawn of this client's copy: boards the server had to correct.</summary>
