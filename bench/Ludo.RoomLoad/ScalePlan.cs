@@ -32,7 +32,7 @@ internal sealed record ScaleSettings(
             throw new ArgumentException("--rooms takes node or grains.");
         return new ScaleSettings(
             Cores: Math.Clamp(Int(options, "cores", 2), 1, 64),
-            Nodes: Math.Clamp(Int(options, "nodes", 3), 2, 8),
+            Nodes: Math.Clamp(Int(options, "nodes", 3), 1, 8),
             Start: RoundToTables(Math.Clamp(Int(options, "start", 800), 4, 60_000)),
             Growth: Math.Clamp(Dbl(options, "growth", 1.2), 1.02, 4),
             Cap: RoundToTables(Math.Clamp(Int(options, "cap", 19_000), 4, 60_000)),
