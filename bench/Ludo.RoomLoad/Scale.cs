@@ -190,7 +190,11 @@ internal static class Scale
         {
             var pids = Enumerable.Range(1, settings.Nodes).Select(i => int.Parse(File.ReadAllText(Path.Combine(dir, $"node{i}", "pid")).Trim(), CultureInfo.InvariantCulture)).ToArray();
             var outboxes = string.Join(',', Enumerable.Range(1, settings.Nodes).Select(i => Path.Combine(dir, $"node{i}", Ludo.Server.Hosting.LudoServerOptions.OutboxFileName)));
-            var urls = string.Join(',', Enumerable.Range(0, 1 + ExtraFrontPorts(settings.Cap)).Select(i => $"http://127.0.0.1:{front + i}//signalr"));
+            // --direct: to the nodes' own ports, round robin, past nginx (to tell the front's faults from the nodes').
+            var urls = settings.Direct
+                ? string.Join(',', Enumerable.Range(0, settings.Nodes).Select(i => $"http://127.0.0.1:{int.Parse(env["NODE_PORT"], CultureInfo.InvariantCulture) + i}//signalr"))
+                : string.Join(',', Enumerable.Range(0, 1 + ExtraFrontPorts(settings.Cap)).Select(i => $"http://127.0.0.1:{front + i}//signalr"));
+            Console.WriteLine(settings.Direct ? "connections go to the nodes directly (--direct), not through nginx" : "connections go through nginx");
             var idle = pids.Select(p => Status(p)).Sum();
             var watch = Stopwatch.StartNew();
             var asks = new List<Task<string>>();

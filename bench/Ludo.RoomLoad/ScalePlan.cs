@@ -20,7 +20,8 @@ internal sealed record ScaleSettings(
     int FrontCores,
     int PerWorker = 1000,
     bool Keep = false,
-    bool Grains = false)
+    bool Grains = false,
+    bool Direct = false)
 {
     public static ScaleSettings Parse(IReadOnlyDictionary<string, string> options)
     {
@@ -46,7 +47,8 @@ internal sealed record ScaleSettings(
             FrontCores: Math.Clamp(Int(options, "front-cores", 2), 1, 16),
             PerWorker: Math.Clamp(Int(options, "per-process", 1000), 4, 15_000),
             Keep: options.ContainsKey("keep"),
-            Grains: rooms == "grains");
+            Grains: rooms == "grains",
+            Direct: options.ContainsKey("direct"));
     }
 
     /// <summary>Players come in whole 4-player tables.</summary>

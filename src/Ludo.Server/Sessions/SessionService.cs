@@ -23,27 +23,47 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
     // The connection a sign-in belongs to: the one that signed in, or the one that took it over after that one lost
     // its transport. A replayed "ConnectUser" from elsewhere cannot bind while it is live.
     private readonly Dictionary<string, string> _owners = new(StringComparer.Ordinal);
-    private Dictionary<string, StoredSignIn>? _kept;
+    private readonly Dictionary<string, StoredSignIn> _kept = new(StringComparer.Ordinal);
+    // Users who signed in while the kept sign-ins were being read: their older kept ones must not come back.
+    private readonly HashSet<string> _signedInSinceStart = new(StringComparer.Ordinal);
+    private bool _keptRead;
 
-    /// <summary>Sign-ins from before this start, not yet resumed. Read once, on first need (after migration).</summary>
-    private Dictionary<string, StoredSignIn> Kept()
+    /// <summary>Sign-ins from before this start, not yet resumed: read once, at start (after migration), by
+    /// <see cref="KeptSignInLoader"/>. Read on the first "ConnectUser" instead, the read ran under the lock with every
+    /// other announcement waiting on it: a node that thousands of devices announced themselves to at once used up
+    /// its thread pool, and the read's own database connection then timed out for want of a thread.</summary>
+    private Dictionary<string, StoredSignIn> Kept() => _kept;
+
+    /// <summary>Reads the kept sign-ins; one that signed in again meanwhile stays replaced.</summary>
+    public async Task LoadKeptAsync(CancellationToken cancellation)
     {
-        if (_kept is null)
+        var oldest = time.GetUtcNow() - KeptSignInLifetime;
+        IReadOnlyList<StoredSignIn> all;
+        try
         {
-            var oldest = time.GetUtcNow() - KeptSignInLifetime;
-            try
-            {
-                _kept = store.LoadAll().Where(k => k.StartedAt >= oldest).ToDictionary(k => k.UserId, StringComparer.Ordinal);
-                log.LogInformation("SessionService:::{Count} kept sign-ins can be resumed", _kept.Count);
-            }
-            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
-            {
-                // Devices sign in again; nothing else depends on the kept ones.
-                log.LogError(e, "SessionService:::kept sign-ins could not be read");
-                _kept = new Dictionary<string, StoredSignIn>(StringComparer.Ordinal);
-            }
+            all = await store.LoadAllAsync(cancellation).ConfigureAwait(false);
         }
-        return _kept;
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            // Devices sign in again; nothing else depends on the kept ones.
+            log.LogError(e, "SessionService:::kept sign-ins could not be read");
+            all = [];
+        }
+        var count = 0;
+        lock (_lock)
+        {
+            _keptRead = true;
+            foreach (var k in all)
+            {
+                if (k.StartedAt >= oldest && !_signIns.ContainsKey(k.UserId) && !_signedInSinceStart.Contains(k.UserId))
+                {
+                    _kept[k.UserId] = k;
+                    count++;
+                }
+            }
+            _signedInSinceStart.Clear();
+        }
+        log.LogInformation("SessionService:::{Count} kept sign-ins can be resumed", count);
     }
 
     public SignIn StartSignIn(string connectionId, string userId, string deviceId)
@@ -56,6 +76,8 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
         {
             _signIns[userId] = signIn;
             Kept().Remove(userId);
+            if (!_keptRead)
+                _signedInSinceStart.Add(userId);
             replaced = _bindings.Values
                 .Where(b => b.UserId == userId && b.ConnectionId != connectionId)
                 .Select(b => b.ConnectionId)
@@ -145,6 +167,8 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
         lock (_lock)
         {
             Kept().Remove(userId);
+            if (!_keptRead)
+                _signedInSinceStart.Add(userId);
             _signIns.Remove(userId);
             _owners.Remove(userId);
             foreach (var id in _bindings.Values.Where(b => b.UserId == userId).Select(b => b.ConnectionId).ToList())
@@ -203,4 +227,13 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
         var live = FindSignIn(userId);
         return live is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(live.Guid), Encoding.UTF8.GetBytes(guid));
     }
+}
+
+/// <summary>Reads the kept sign-ins at start, before the listener takes connections.</summary>
+internal sealed class KeptSignInLoader(ISessionService sessions) : Microsoft.Extensions.Hosting.IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken) =>
+        sessions is SessionService s ? s.LoadKeptAsync(cancellationToken) : Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

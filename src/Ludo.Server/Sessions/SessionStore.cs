@@ -15,7 +15,7 @@ public sealed record StoredSignIn(string UserId, string DeviceHash, string Seale
 public interface ISessionStore
 {
     /// <summary>Every kept sign-in (at start).</summary>
-    IReadOnlyList<StoredSignIn> LoadAll();
+    Task<IReadOnlyList<StoredSignIn>> LoadAllAsync(CancellationToken cancellation = default);
 
     void Save(StoredSignIn signIn);
 
@@ -52,13 +52,13 @@ public sealed class SqliteSessionStore : ISessionStore, IHostedService, IAsyncDi
         _writer = Task.Run(WriteLoopAsync);
     }
 
-    public IReadOnlyList<StoredSignIn> LoadAll()
+    public async Task<IReadOnlyList<StoredSignIn>> LoadAllAsync(CancellationToken cancellation = default)
     {
-        using var unit = _database.BeginReadAsync().GetAwaiter().GetResult();
-        using var command = unit.Command("SELECT user_id, device_hash, guid_sealed, started_at FROM sign_ins;");
-        using var reader = command.ExecuteReader();
+        await using var unit = await _database.BeginReadAsync(cancellation).ConfigureAwait(false);
+        await using var command = unit.Command("SELECT user_id, device_hash, guid_sealed, started_at FROM sign_ins;");
+        await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
         var all = new List<StoredSignIn>();
-        while (reader.Read())
+        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
         {
             all.Add(new StoredSignIn(reader.GetString(0), reader.GetString(1), reader.GetString(2),
                 DateTimeOffset.Parse(reader.GetString(3), CultureInfo.InvariantCulture)));
