@@ -24,8 +24,6 @@ public static class ServerServices
         services.TryAddSingleton(sp => new HubPayload(sp.GetRequiredService<Encrypt>()));
         services.TryAddSingleton<HubSender>();
         services.TryAddSingleton<ISessionService, SessionService>();
-        if (!services.Any(d => d.ImplementationType == typeof(KeptSignInLoader)))
-            services.AddHostedService<KeptSignInLoader>();
         services.TryAddSingleton(sp => SessionKeys.FromDirectory(sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.DataDirectory));
         if (!services.Any(d => d.ServiceType == typeof(SqliteSessionStore)))
         {

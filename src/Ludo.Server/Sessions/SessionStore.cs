@@ -14,8 +14,8 @@ public sealed record StoredSignIn(string UserId, string DeviceHash, string Seale
 /// asks that device to sign in again.</summary>
 public interface ISessionStore
 {
-    /// <summary>Every kept sign-in (at start).</summary>
-    Task<IReadOnlyList<StoredSignIn>> LoadAllAsync(CancellationToken cancellation = default);
+    /// <summary>The kept sign-in of a user (made by this node before a restart, or by another node), or null.</summary>
+    Task<StoredSignIn?> FindAsync(string userId, CancellationToken cancellation = default);
 
     void Save(StoredSignIn signIn);
 
@@ -52,18 +52,15 @@ public sealed class SqliteSessionStore : ISessionStore, IHostedService, IAsyncDi
         _writer = Task.Run(WriteLoopAsync);
     }
 
-    public async Task<IReadOnlyList<StoredSignIn>> LoadAllAsync(CancellationToken cancellation = default)
+    public async Task<StoredSignIn?> FindAsync(string userId, CancellationToken cancellation = default)
     {
         await using var unit = await _database.BeginReadAsync(cancellation).ConfigureAwait(false);
-        await using var command = unit.Command("SELECT user_id, device_hash, guid_sealed, started_at FROM sign_ins;");
+        await using var command = unit.Command("SELECT user_id, device_hash, guid_sealed, started_at FROM sign_ins WHERE user_id = $user;", ("$user", userId));
         await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
-        var all = new List<StoredSignIn>();
-        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
-        {
-            all.Add(new StoredSignIn(reader.GetString(0), reader.GetString(1), reader.GetString(2),
-                DateTimeOffset.Parse(reader.GetString(3), CultureInfo.InvariantCulture)));
-        }
-        return all;
+        return await reader.ReadAsync(cancellation).ConfigureAwait(false)
+            ? new StoredSignIn(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+                DateTimeOffset.Parse(reader.GetString(3), CultureInfo.InvariantCulture))
+            : null;
     }
 
     public void Save(StoredSignIn signIn) => _queue.Writer.TryWrite((signIn, null, null));
