@@ -56,6 +56,7 @@ public static class ClusterHosting
         services.Replace(ServiceDescriptor.Singleton<IRoomDirectory>(sp => sp.GetRequiredService<ClusterRooms>()));
         services.AddSingleton<Hub.IUserConnectedHook>(sp => sp.GetRequiredService<ClusterRooms>());
         services.AddHostedService<NodeWatch>();
+        services.AddCrossNodeState();
     }
 }
 
