@@ -35,8 +35,10 @@ public sealed class PostgresGrainStorage(string connectionString, Serializer ser
 
     public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        await using var connection = await OpenAsync().ConfigureAwait(false);
+        // Taken before the first wait, on the grain's own turn: a grain whose calls interleave (the lobby) may change
+        // its state while the write waits for a connection.
         var data = serializer.SerializeToArray(grainState.State);
+        await using var connection = await OpenAsync().ConfigureAwait(false);
         NpgsqlCommand write;
         if (grainState.ETag is null)
         {
