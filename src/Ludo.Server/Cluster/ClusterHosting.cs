@@ -68,9 +68,19 @@ public static class ClusterHosting
         new(WithPool(connectionString, settings.StoragePoolSize, "grains"), serializer);
 
     /// <summary>The connection string with a pool of at most <paramref name="size"/> connections; the application
-    /// name also keeps it apart from the stores' pools, whatever their size.</summary>
+    /// name also keeps it apart from the stores' pools, whatever their size. The cluster's few statements run
+    /// prepared (every room's write at every turn was parsed and planned again), and a connection going back to the
+    /// pool is not reset: these statements leave no session state behind.</summary>
     public static string WithPool(string connectionString, int size, string use) =>
-        new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = size, MinPoolSize = 0, ApplicationName = "ludo-" + use }.ConnectionString;
+        new Npgsql.NpgsqlConnectionStringBuilder(connectionString)
+        {
+            MaxPoolSize = size,
+            MinPoolSize = 0,
+            ApplicationName = "ludo-" + use,
+            MaxAutoPrepare = 16,
+            AutoPrepareMinUsages = 2,
+            NoResetOnClose = true,
+        }.ConnectionString;
 }
 
 /// <summary>Watches the cluster's membership: when a node dies, this node wakes the rooms of its connections, which
