@@ -61,6 +61,7 @@ public static class ClusterHosting
         services.Replace(ServiceDescriptor.Singleton<IRoomDirectory>(sp => sp.GetRequiredService<ClusterRooms>()));
         services.AddSingleton<Hub.IUserConnectedHook>(sp => sp.GetRequiredService<ClusterRooms>());
         services.AddHostedService<NodeWatch>();
+        services.AddCrossNodeState();
     }
 
     /// <summary>The node's grain storage, on a pool of its own of Cluster:StoragePoolSize connections.</summary>

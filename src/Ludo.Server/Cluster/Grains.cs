@@ -112,6 +112,12 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task Update(string roomId, int places, int maxPlayers, bool open);
 
     Task Remove(string roomId, string roomName);
+
+    /// <summary>The id of the lobby's room of that name, or null (nothing is made up).</summary>
+    Task<string?> Find(string roomName);
+
+    /// <summary>Players in the lobby's open public rooms that have a free place.</summary>
+    Task<int> Waiting();
 }
 
 /// <summary>A signed-in user, keyed by user id: the node and connection holding them, and their room.</summary>

@@ -64,6 +64,10 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
         await _writes.SaveAsync();
     }
 
+    public Task<string?> Find(string roomName) => Task.FromResult(stored.State.RoomsByName.GetValueOrDefault(roomName));
+
+    public Task<int> Waiting() => Task.FromResult(stored.State.Open.Values.Where(r => r.Places < r.MaxPlayers).Sum(r => r.Places));
+
     public async Task Remove(string roomId, string roomName)
     {
         stored.State.Open.Remove(roomId);

@@ -80,6 +80,7 @@ public sealed partial class RoomGrain(
         Reschedule();
         // What the restored plug-in announces is the stored state itself, so it may go at once.
         Flush();
+        CountPlaces();
         return Task.CompletedTask;
     }
 
@@ -408,6 +409,7 @@ public sealed partial class RoomGrain(
     /// <summary>Writes the room when anything of it changed since the last write.</summary>
     private async Task SaveAsync(bool force = false)
     {
+        CountPlaces();
         if (!S.Closed && _plugin is IStoredRoomPlugin storedPlugin)
         {
             try

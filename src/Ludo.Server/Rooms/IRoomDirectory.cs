@@ -25,6 +25,24 @@ public interface IRoomDirectory
 
     IReadOnlyList<RoomSnapshot> Rooms();
 
+    /// <summary>The lobby's room of that name, or null.</summary>
+    Task<RoomSnapshot?> FindRoomAsync(string lobbyName, string roomName) =>
+        Task.FromResult(Rooms().FirstOrDefault(r => r.LobbyName == lobbyName && r.RoomName == roomName));
+
+    /// <summary>Players waiting in the open public rooms of each lobby named (rooms with a free place).</summary>
+    Task<IReadOnlyDictionary<string, int>> WaitingAsync(IReadOnlyCollection<string> lobbyNames)
+    {
+        var waiting = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var room in Rooms())
+        {
+            if (room.IsPublic && room.Players.Count < room.MaxPlayers && lobbyNames.Contains(room.LobbyName))
+            {
+                waiting[room.LobbyName] = waiting.GetValueOrDefault(room.LobbyName) + room.Players.Count;
+            }
+        }
+        return Task.FromResult<IReadOnlyDictionary<string, int>>(waiting);
+    }
+
     /// <summary>Places held in rooms of the mode right now: a running total, so asking costs nothing.</summary>
     int OnlinePlayers(Ludo.Protocol.GameMode mode);
 }

@@ -124,7 +124,7 @@ public sealed partial class RoomManager
 
     /// <summary>The mode a room's places count under: the table's, else the one named in the lobby name
     /// (type_mode_players_fee).</summary>
-    private static GameMode? ModeOf(IReadOnlyDictionary<string, string?>? properties, string lobbyName)
+    internal static GameMode? ModeOf(IReadOnlyDictionary<string, string?>? properties, string lobbyName)
     {
         if (properties is not null && properties.TryGetValue(RoomRequests.TableInfoProperty, out var text)
             && EngineJson.TryDeserialize<TableInfoModel>(text, out var table))

@@ -13,23 +13,16 @@ public sealed class GetOnlineGameBetListHandler(IOptions<LudoOptions> options, I
     public string Name => RPC.GET_ONLINE_GAME_BETLIST;
     public RequestAccess Access => RequestAccess.User;
 
-    public Task<RequestResult> HandleAsync(RequestContext context)
+    public async Task<RequestResult> HandleAsync(RequestContext context)
     {
         if (!context.TryGetData<OnlineGameBetReqModel>(out var request) || !TryParseKey(request.Lobby, out var type, out var mode, out var players))
         {
-            return Task.FromResult(RequestResult.Fail("Invalid table request."));
-        }
-        var waiting = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var room in rooms.Rooms())
-        {
-            if (room.IsPublic && room.Players.Count < room.MaxPlayers)
-            {
-                waiting[room.LobbyName] = waiting.GetValueOrDefault(room.LobbyName) + room.Players.Count;
-            }
+            return RequestResult.Fail("Invalid table request.");
         }
         var o = options.Value;
-        var rows = o.Fees
-            .Where(f => f.Type == type && f.Mode == mode && f.Players == players)
+        var fees = o.Fees.Where(f => f.Type == type && f.Mode == mode && f.Players == players).ToList();
+        var waiting = await rooms.WaitingAsync(fees.Select(f => LobbyName(type, mode, players, f.Bet)).ToList()).ConfigureAwait(false);
+        var rows = fees
             .Select(f =>
             {
                 var key = LobbyName(type, mode, players, f.Bet);
@@ -42,7 +35,7 @@ public sealed class GetOnlineGameBetListHandler(IOptions<LudoOptions> options, I
                 };
             })
             .ToList();
-        return Task.FromResult(RequestResult.Ok(rows));
+        return RequestResult.Ok(rows);
     }
 
     /// <summary>The lobby a table of that fee is played in, as the client names it.</summary>
@@ -64,7 +57,7 @@ public sealed class GetOnlineGameBetListHandler(IOptions<LudoOptions> options, I
 }
 
 /// <summary>"createpvttable": a private table code for a fee the server offers, if the creator can pay it.</summary>
-public sealed class CreatePvtTableHandler(IOptions<LudoOptions> options, PrivateTables tables, ILudoBank bank) : IRequestHandler
+public sealed class CreatePvtTableHandler(IOptions<LudoOptions> options, IPrivateTables tables, ILudoBank bank) : IRequestHandler
 {
     public string Name => RPC.CREATE_PVT_TABLE;
     public RequestAccess Access => RequestAccess.User;
@@ -84,33 +77,34 @@ public sealed class CreatePvtTableHandler(IOptions<LudoOptions> options, Private
         {
             return RequestResult.Fail(LudoRoom.InsufficientCoinsMessage);
         }
-        var table = tables.Create(context.UserId!, bet, request.Players);
+        var table = await tables.CreateAsync(context.UserId!, bet, request.Players, context.Cancellation).ConfigureAwait(false);
         return RequestResult.Ok(new CreatePvtTblResModel { TblId = table.Code });
     }
 }
 
 /// <summary>"getpvttable": what a code's table is, for the joiner's confirmation.</summary>
-public sealed class GetPvtTableHandler(IOptions<LudoOptions> options, PrivateTables tables, IRoomDirectory rooms) : IRequestHandler
+public sealed class GetPvtTableHandler(IOptions<LudoOptions> options, IPrivateTables tables, IRoomDirectory rooms) : IRequestHandler
 {
     public const string UnknownCode = "Invalid room code!";
 
     public string Name => RPC.PRIVATE_TABLE_GET;
     public RequestAccess Access => RequestAccess.User;
 
-    public Task<RequestResult> HandleAsync(RequestContext context)
+    public async Task<RequestResult> HandleAsync(RequestContext context)
     {
-        if (!context.TryGetMap(out var map) || !map.TryGetValue("TblId", out var code) || !tables.TryGet(code, out var table))
+        if (!context.TryGetMap(out var map) || !map.TryGetValue("TblId", out var code)
+            || await tables.FindAsync(code, context.Cancellation).ConfigureAwait(false) is not { } table)
         {
-            return Task.FromResult(RequestResult.Fail(UnknownCode));
+            return RequestResult.Fail(UnknownCode);
         }
-        var room = rooms.Rooms().FirstOrDefault(r => r.LobbyName == PrivateTables.Lobby && r.RoomName == table.Code);
+        var room = await rooms.FindRoomAsync(PrivateTables.Lobby, table.Code).ConfigureAwait(false);
         if (room is null)
         {
-            return Task.FromResult(RequestResult.Fail(UnknownCode));
+            return RequestResult.Fail(UnknownCode);
         }
         var mode = EngineJson.TryDeserialize<TableInfoModel>(room.TableInfo, out var info) ? info.gameMode : GameMode.CLASSIC;
         var win = options.Value.PayoutOf(Minor.From(table.Bet), table.Players).PrizeOf(1);
-        return Task.FromResult(RequestResult.Ok(new PvtTblInfoModel
+        return RequestResult.Ok(new PvtTblInfoModel
         {
             UserId = table.CreatorId,
             BetAmount = Minor.KeyText(table.Bet),
@@ -119,20 +113,21 @@ public sealed class GetPvtTableHandler(IOptions<LudoOptions> options, PrivateTab
             Game = "Ludo",
             GameMode = mode.ToString(),
             WinAmt = Minor.KeyText(Minor.ToCoins(win)),
-        }));
+        });
     }
 }
 
 /// <summary>"joinpvttable": whether the caller may join a code's table (it exists and they can pay its fee).
 /// Joining itself is the room join on the hub.</summary>
-public sealed class JoinPvtTableHandler(PrivateTables tables, ILudoBank bank) : IRequestHandler
+public sealed class JoinPvtTableHandler(IPrivateTables tables, ILudoBank bank) : IRequestHandler
 {
     public string Name => RPC.JOIN_PVT_TABLE;
     public RequestAccess Access => RequestAccess.User;
 
     public async Task<RequestResult> HandleAsync(RequestContext context)
     {
-        if (!context.TryGetData<JoinPvtTblReqModel>(out var request) || !tables.TryGet(request.TblId, out var table))
+        if (!context.TryGetData<JoinPvtTblReqModel>(out var request)
+            || await tables.FindAsync(request.TblId, context.Cancellation).ConfigureAwait(false) is not { } table)
         {
             return RequestResult.Fail(GetPvtTableHandler.UnknownCode);
         }

@@ -39,10 +39,12 @@ public static class LudoServices
         services.AddSingleton<IMigration>(SqliteLudoBank.Migration);
         services.TryAddSingleton<ILudoBank, SqliteLudoBank>();
         services.TryAddSingleton<PrivateTables>();
+        // Cluster mode puts its own first: codes known to every node.
+        services.TryAddSingleton<IPrivateTables>(sp => sp.GetRequiredService<PrivateTables>());
         services.AddRoomPlugin(TableInfoModel.DefaultPlugin, (sp, _) => new LudoRoom(
             sp.GetRequiredService<IOptions<LudoOptions>>().Value,
             sp.GetRequiredService<ILudoBank>(),
-            sp.GetRequiredService<PrivateTables>(),
+            sp.GetRequiredService<IPrivateTables>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<LudoRoom>()));
         return services
             .AddRequestHandler<GetOnlineGameBetListHandler>()

@@ -54,7 +54,7 @@ public sealed partial class LudoRoom : IRoomPlugin
 
     private readonly LudoOptions _options;
     private readonly ILudoBank _bank;
-    private readonly PrivateTables _private;
+    private readonly IPrivateTables _private;
     private readonly ILogger _log;
     private readonly Seat?[] _seats = new Seat?[BoardConstants.MaxSeats];
     private readonly List<HandStep> _steps = new(512);
@@ -93,7 +93,7 @@ public sealed partial class LudoRoom : IRoomPlugin
     private readonly Func<VerifiableDice> _newDice;
 
     /// <param name="newDice">Each hand's dice; by default a fresh seed from the system's cryptographic generator.</param>
-    public LudoRoom(LudoOptions options, ILudoBank bank, PrivateTables privateTables, ILogger log, Func<VerifiableDice>? newDice = null)
+    public LudoRoom(LudoOptions options, ILudoBank bank, IPrivateTables privateTables, ILogger log, Func<VerifiableDice>? newDice = null)
     {
         _newDice = newDice ?? (() => new VerifiableDice());
         _options = options;

@@ -7,11 +7,30 @@ namespace Ludo.Server.Tables;
 /// <summary>A private table asked for with "createpvttable", before and while its room exists.</summary>
 public sealed record PrivateTable(string Code, string CreatorId, double Bet, int Players, DateTimeOffset CreatedAt);
 
+/// <summary>Private table codes and what each was asked for. The requests ask asynchronously; the room asks for its own
+/// code on its own thread and tells when it opened and closed the table.</summary>
+public interface IPrivateTables
+{
+    /// <summary>A new code, unique among the live ones.</summary>
+    Task<PrivateTable> CreateAsync(string creatorId, double bet, int players, CancellationToken cancellationToken = default);
+
+    /// <summary>The live table of a code, or null.</summary>
+    Task<PrivateTable?> FindAsync(string? code, CancellationToken cancellationToken = default);
+
+    /// <summary>As <see cref="FindAsync"/>, for the room (which cannot wait asynchronously).</summary>
+    bool TryGet(string? code, out PrivateTable table);
+
+    /// <summary>A room now holds the table: it stays known until <see cref="Close"/>.</summary>
+    void Opened(string code);
+
+    void Close(string code);
+}
+
 /// <summary>
-/// Private table codes: six random digits, unique among the live ones. A code the creator never opened a room
+/// Private table codes of one node: six random digits, unique among the live ones. A code the creator never opened a room
 /// for is forgotten after <see cref="LudoOptions.PrivateWaitSeconds"/>; its room forgets it when it closes.
 /// </summary>
-public sealed class PrivateTables(TimeProvider time, Microsoft.Extensions.Options.IOptions<LudoOptions> options)
+public sealed class PrivateTables(TimeProvider time, Microsoft.Extensions.Options.IOptions<LudoOptions> options) : IPrivateTables
 {
     public const int CodeLength = 6;
 
@@ -32,13 +51,18 @@ public sealed class PrivateTables(TimeProvider time, Microsoft.Extensions.Option
         }
     }
 
+    public Task<PrivateTable> CreateAsync(string creatorId, double bet, int players, CancellationToken cancellationToken = default) =>
+        Task.FromResult(Create(creatorId, bet, players));
+
+    public Task<PrivateTable?> FindAsync(string? code, CancellationToken cancellationToken = default) =>
+        Task.FromResult(TryGet(code, out var table) ? table : null);
+
     public bool TryGet(string? code, out PrivateTable table)
     {
         table = null!;
         return !string.IsNullOrEmpty(code) && _tables.TryGetValue(code.Trim(), out table!);
     }
 
-    /// <summary>A room now holds the table: it stays known until <see cref="Close"/>.</summary>
     public void Opened(string code) => _opened[code] = 0;
 
     public void Close(string code)

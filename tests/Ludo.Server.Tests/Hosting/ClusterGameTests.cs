@@ -18,7 +18,7 @@ namespace Ludo.Server.Tests.Hosting;
 public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres, INeedsNginx, IAsyncLifetime
 {
     private const double Bet = 5;
-    private const long Welcome = 100_00;
+    internal const long Welcome = 100_00;
     private static int s_mobile = Random.Shared.Next(10_000, 90_000);
     private readonly List<TablePlayer> _players = [];
     private ClusterProcess? _cluster;
@@ -36,7 +36,7 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
 
     /// <summary>Fast tables: no start delays, short roll pauses; a turn nobody plays times out in seconds and never
     /// puts a player out, so a turn lost with a dead node is played by the server.</summary>
-    private static Dictionary<string, string> Pacing(double rollDelay) => new()
+    internal static Dictionary<string, string> Pacing(double rollDelay) => new()
     {
         ["LUDO_Accounts__WelcomeCoins"] = (Welcome / 100).ToString(CultureInfo.InvariantCulture),
         ["LUDO_Ludo__StartDelaySeconds"] = "0",
@@ -154,7 +154,7 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
         await AssertLedgerAsync(cluster, others[0].HandId!, [back, .. others, gone]);
     }
 
-    private static void AssertSameResult(IReadOnlyList<TablePlayer> players, int seats)
+    internal static void AssertSameResult(IReadOnlyList<TablePlayer> players, int seats)
     {
         var winners = players[0].Winners!;
         Assert.Equal(seats, winners.Count);
@@ -164,9 +164,9 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
 
     /// <summary>The ledger: one entry fee per player and one prize per prize winner, each once; every balance is the
     /// welcome coins less the fee plus the prize; fees = prizes + the house share recorded with the hand.</summary>
-    private static async Task AssertLedgerAsync(ClusterProcess cluster, string handId, IReadOnlyList<TablePlayer> players)
+    internal static async Task AssertLedgerAsync(ClusterProcess cluster, string handId, IReadOnlyList<TablePlayer> players, double bet = Bet)
     {
-        var fee = Minor.From(Bet);
+        var fee = Minor.From(bet);
         var winners = players.First(p => p.Winners is not null).Winners!;
         await using var db = cluster.OpenDatabase();
         long? house = null;

@@ -316,9 +316,14 @@ public sealed class TablePlayer : IAsyncDisposable
         }
     }
 
-    public async Task CreatePrivateAsync(string code, GameMode mode, int players)
+    /// <param name="roomTtl">How long the room outlives its last player (the game's default when null).</param>
+    public async Task CreatePrivateAsync(string code, GameMode mode, int players, int? roomTtl = null)
     {
         var table = new TableInfoModel { gameType = GameType.PRIVATE, gameMode = mode, MaxPlayer = players, LobbyName = PrivateTables.Lobby, RoomName = code };
+        if (roomTtl is { } ttl)
+        {
+            table.RoomTTL = ttl;
+        }
         StartPump();
         await SendAsync(NetworkConstent.JoinRoom, RoomRequests.JoinOrCreateRoom(table.LobbyName, code, table.Plugin, Options(table), false));
     }
