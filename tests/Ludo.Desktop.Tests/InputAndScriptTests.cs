@@ -431,6 +431,53 @@ public class ScriptTests
         }
     }
 
+    /// <summary>Another process hands the script a text (a code it read elsewhere) and says when a phase is over.</summary>
+    [Fact]
+    public void Typefile_types_what_another_process_wrote_and_untilfile_repeats_its_block_until_a_file_is_written()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ludo-typefile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var code = Path.Combine(dir, "the code.txt");
+            var s = new TestScreen();
+            s.Loop.Input.Focus(s.Field);
+            var host = new FakeScriptHost(s);
+            var cmds = ScriptCommand.Parse($"typefile {code} 5\nquit", out var errors);
+            Assert.Empty(errors);
+            Assert.Equal((ScriptOp.TypeFile, code), (cmds[0].Op, cmds[0].Arg));
+            // Written with a line end, as a shell's echo does; the field gets the digits only.
+            s.Loop.Scheduler.Invoke(s, "code", 0.5f, () => File.WriteAllText(code, "4821\n"));
+            host.Run(new ScriptRunner(cmds, host), 3);
+            Assert.Equal(0, host.ExitCode);
+            Assert.Equal("4821", s.Field.Text);
+
+            var done = Path.Combine(dir, "done");
+            s = new TestScreen();
+            host = new FakeScriptHost(s);
+            cmds = ScriptCommand.Parse($"untilfile {done} 10\nkey D1\nwait 0.5\nend\nshot after.png\nquit", out errors);
+            Assert.Empty(errors);
+            Assert.Equal([ScriptOp.UntilFile, ScriptOp.Key, ScriptOp.Wait, ScriptOp.End, ScriptOp.Shot, ScriptOp.Quit], cmds.Select(c => c.Op));
+            s.Loop.Scheduler.Invoke(s, "done", 2.1f, () => File.WriteAllText(done, ""));
+            host.Run(new ScriptRunner(cmds, host), 5);
+            Assert.Equal(0, host.ExitCode);
+            // Pressed every half second until the file at 2.1 s.
+            Assert.InRange(s.Actions.Count(a => a == GameAction.ChoosePawn1), 4, 5);
+            Assert.Equal(["after.png"], host.Shots);
+
+            foreach (var script in new[] { $"typefile {Path.Combine(dir, "never.txt")} 0.5\nquit", $"untilfile {Path.Combine(dir, "never")} 0.5\nkey D1\nend\nquit" })
+            {
+                var missing = RunUntilExit(script, showAt: 30);
+                Assert.Equal(1, missing.Host.ExitCode);
+                Assert.Contains("no file", Assert.Single(missing.Host.Reports));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_script_without_quit_ends_and_leaves_the_window_open()
     {

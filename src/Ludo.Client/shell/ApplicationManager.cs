@@ -193,6 +193,9 @@ public sealed class ApplicationManager : Component
 
     public void ShowToast(string message, bool isAutoHide = true) => _toasts.Show(message, isAutoHide);
 
+    /// <summary>Takes the toast of that message off the screen, if it shows.</summary>
+    public void DismissToast(string message) => _toasts.Dismiss(message);
+
     /// <summary>The toast on screen, or null.</summary>
     public string? CurrentToast => _toasts.Current;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Ludo.Desktop.Automation;
 
-public enum ScriptOp { Click, Type, Key, Wait, WaitFor, Shot, Resize, Quit, Until, End, WaitFile, WaitGone }
+public enum ScriptOp { Click, Type, Key, Wait, WaitFor, Shot, Resize, Quit, Until, End, WaitFile, WaitGone, TypeFile, UntilFile }
 
 /// <summary>One line of an automation script, with its line number for error messages. An <c>until</c> line
 /// holds the index of its <c>end</c> in <see cref="Jump"/>, an <c>end</c> the index of its <c>until</c>.</summary>
@@ -35,27 +35,32 @@ public sealed record ScriptCommand(int Line, ScriptOp Op, string Arg, double Sec
                 case "type" when sp >= 0: list.Add(new(n, ScriptOp.Type, lines[i].TrimStart()[(sp + 1)..].TrimEnd('\r'), 0)); break;
                 case "key" when rest.Length > 0: list.Add(new(n, ScriptOp.Key, rest, 0)); break;
                 case "wait" when TrySeconds(rest, out var s): list.Add(new(n, ScriptOp.Wait, "", s)); break;
-                case "waitfor" or "waitgone" or "until" or "waitfile" when rest.Length > 0:
-                    var op = verb switch { "waitfor" => ScriptOp.WaitFor, "waitgone" => ScriptOp.WaitGone, "until" => ScriptOp.Until, _ => ScriptOp.WaitFile };
+                case "waitfor" or "waitgone" or "until" or "waitfile" or "typefile" or "untilfile" when rest.Length > 0:
+                    var op = verb switch
+                    {
+                        "waitfor" => ScriptOp.WaitFor, "waitgone" => ScriptOp.WaitGone, "until" => ScriptOp.Until,
+                        "typefile" => ScriptOp.TypeFile, "untilfile" => ScriptOp.UntilFile, _ => ScriptOp.WaitFile,
+                    };
+                    var isFile = op is ScriptOp.WaitFile or ScriptOp.TypeFile or ScriptOp.UntilFile;
                     // A path may hold spaces: the seconds are the last word when it reads as a number.
                     var cut = rest.LastIndexOf(' ');
                     var (arg, secondsText) = cut < 0 ? (rest, null) : (rest[..cut].TrimEnd(), rest[(cut + 1)..]);
                     var seconds = DefaultWaitFor;
                     if (secondsText != null && !TrySeconds(secondsText, out seconds))
                     {
-                        if (op == ScriptOp.WaitFile) (arg, seconds) = (rest, DefaultWaitFor);
+                        if (isFile) (arg, seconds) = (rest, DefaultWaitFor);
                         else
                         {
                             BadLine(verb, n, raw);
                             break;
                         }
                     }
-                    if (op != ScriptOp.WaitFile && arg.Contains(' '))
+                    if (!isFile && arg.Contains(' '))
                     {
                         BadLine(verb, n, raw);
                         break;
                     }
-                    if (op == ScriptOp.Until) open.Push(list.Count);
+                    if (op is ScriptOp.Until or ScriptOp.UntilFile) open.Push(list.Count);
                     list.Add(new(n, op, arg, seconds));
                     break;
                 case "end" when rest.Length == 0:
@@ -83,7 +88,7 @@ public sealed record ScriptCommand(int Line, ScriptOp Op, string Arg, double Sec
         void BadLine(string verb, int n, string raw)
         {
             problems.Add($"line {n}: {verb} wants NAME [SECONDS]: {raw}");
-            if (verb == "until") open.Push(-1);
+            if (verb is "until" or "untilfile") open.Push(-1);
         }
     }
 
@@ -93,7 +98,7 @@ public sealed record ScriptCommand(int Line, ScriptOp Op, string Arg, double Sec
     public override string ToString() => Op switch
     {
         ScriptOp.Wait => $"wait {Seconds.ToString(CultureInfo.InvariantCulture)}",
-        ScriptOp.WaitFor or ScriptOp.WaitGone or ScriptOp.Until or ScriptOp.WaitFile => $"{Op.ToString().ToLowerInvariant()} {Arg} {Seconds.ToString(CultureInfo.InvariantCulture)}",
+        ScriptOp.WaitFor or ScriptOp.WaitGone or ScriptOp.Until or ScriptOp.WaitFile or ScriptOp.TypeFile or ScriptOp.UntilFile => $"{Op.ToString().ToLowerInvariant()} {Arg} {Seconds.ToString(CultureInfo.InvariantCulture)}",
         ScriptOp.End => "end",
         ScriptOp.Quit => "quit",
         _ => $"{Op.ToString().ToLowerInvariant()} {Arg}",

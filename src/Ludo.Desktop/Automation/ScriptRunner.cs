@@ -105,7 +105,7 @@ public sealed class ScriptRunner
         {
             var (until, elapsed) = _loops[i];
             var c = _commands[until];
-            if (_phase == 0 && !_waitingShot && _host.FindShown(c.Arg) != null)
+            if (_phase == 0 && !_waitingShot && UntilMet(c))
             {
                 _loops.RemoveRange(i, _loops.Count - i);
                 _index = c.Jump;
@@ -113,11 +113,17 @@ public sealed class ScriptRunner
                 return true;
             }
             elapsed += dt;
-            if (elapsed >= c.Seconds) return Fail(c, $"\"{c.Arg}\" was not shown within {c.Seconds:0.##} s");
+            if (elapsed >= c.Seconds) return Fail(c, UntilMissed(c));
             _loops[i] = (until, elapsed);
         }
         return true;
     }
+
+    /// <summary>An until block's condition: its control shown, or for untilfile its file written.</summary>
+    bool UntilMet(ScriptCommand c) => c.Op == ScriptOp.UntilFile ? File.Exists(c.Arg) : _host.FindShown(c.Arg) != null;
+
+    static string UntilMissed(ScriptCommand c) =>
+        c.Op == ScriptOp.UntilFile ? $"no file \"{c.Arg}\" within {c.Seconds:0.##} s" : $"\"{c.Arg}\" was not shown within {c.Seconds:0.##} s";
 
     /// <summary>Runs the current command; true when it completed and the next may start in this frame.</summary>
     bool RunCurrent(double dt)
@@ -161,7 +167,8 @@ public sealed class ScriptRunner
                 if (_elapsed >= c.Seconds) return Fail(c, $"\"{c.Arg}\" was still shown after {c.Seconds:0.##} s");
                 return false;
             case ScriptOp.Until:
-                if (_host.FindShown(c.Arg) != null)
+            case ScriptOp.UntilFile:
+                if (UntilMet(c))
                 {
                     // Shown already: the block is not run at all.
                     _index = c.Jump;
@@ -175,6 +182,24 @@ public sealed class ScriptRunner
                 return Next();
             case ScriptOp.WaitFile:
                 if (File.Exists(c.Arg)) return Next();
+                _elapsed += dt;
+                if (_elapsed >= c.Seconds) return Fail(c, $"no file \"{c.Arg}\" within {c.Seconds:0.##} s");
+                return false;
+            case ScriptOp.TypeFile:
+                if (File.Exists(c.Arg))
+                {
+                    string text;
+                    try
+                    {
+                        text = File.ReadAllText(c.Arg).Trim();
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        return Fail(c, $"cannot read \"{c.Arg}\": {e.Message}");
+                    }
+                    _host.InjectText(text);
+                    return Next();
+                }
                 _elapsed += dt;
                 if (_elapsed >= c.Seconds) return Fail(c, $"no file \"{c.Arg}\" within {c.Seconds:0.##} s");
                 return false;

@@ -500,3 +500,33 @@ public sealed class HubConnectionTests : IDisposable
         }
     }
 }
+
+/// <summary>Which failures of a transport reconnect carry the server's refusal (and so end the retries at a 4xx).</summary>
+public sealed class ReconnectRefusalTests
+{
+    public static TheoryData<string, int?> Failures => new()
+    {
+        { "upgrade answered 404", 404 },
+        { "upgrade answered 400, wrapped", 400 },
+        { "balancer without a node", 502 },
+        { "connection refused", null },
+        { "upgrade error without a status", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void The_refusing_status_is_read_from_the_error_chain(string failure, int? status)
+    {
+        static System.Net.WebSockets.WebSocketException Upgrade(int code) =>
+            new(System.Net.WebSockets.WebSocketError.NotAWebSocket, $"The server returned status code '{code}' when status code '101' was expected.");
+        Exception error = failure switch
+        {
+            "upgrade answered 404" => Upgrade(404),
+            "upgrade answered 400, wrapped" => new AggregateException(new InvalidOperationException("reconnect", Upgrade(400))),
+            "balancer without a node" => Upgrade(502),
+            "connection refused" => new System.Net.WebSockets.WebSocketException("Unable to connect to the remote server", new HttpRequestException("refused")),
+            _ => new System.Net.WebSockets.WebSocketException(System.Net.WebSockets.WebSocketError.NotAWebSocket),
+        };
+        Assert.Equal(status, SignalRHubTransport.RefusedStatus(error));
+    }
+}

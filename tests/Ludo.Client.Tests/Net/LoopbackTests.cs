@@ -3,6 +3,8 @@ using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Client.Tests.Shell;
 using Ludo.Protocol;
+using Ludo.Server.SignalR;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Client.Tests.Net;
 
@@ -185,6 +187,8 @@ public sealed class LoopbackTests : IAsyncLifetime
             // The first attempt comes 1 s after the close, the next 5 s later: time for one retry if the first is refused.
             Assert.True(_client.StepUntil(() => reconnected == 1, SignalRConnection.ReconnectFirstDelay + SignalRConnection.ReconnectInterval + 1), "the timer did not reconnect");
             Assert.Equal(HubConnectionState.Connected, _client.Server.ConnectionState);
+            // The drop's toast goes with the drop.
+            Assert.Null(_client.App.CurrentToast);
 
             // What the table does on ReconnectedToServer: announce again, rejoin, sync.
             var announced = false;
@@ -219,6 +223,35 @@ public sealed class LoopbackTests : IAsyncLifetime
         Assert.Equal(Microsoft.AspNet.SignalR.Client.ConnectionState.Connected, hub.Connection.State);
         Assert.True(_client.Sentinel(null), "no answer on the new connection");
         Assert.Equal(HubConnectionState.Connected, _client.Server.ConnectionState);
+    }
+
+    /// <summary>
+    /// A restarted backend (or, in a cluster, the node that takes over from a dead one) cannot resume the old
+    /// connections and refuses their reconnect (400 here: it cannot read the old message cursor; 404 from a node
+    /// that never had the connection). The official client would go on asking until the disconnect timeout, here
+    /// far longer than the wait: only giving up on the refusal brings a new connection within it.
+    /// </summary>
+    [Fact]
+    public async Task A_reconnect_the_restarted_server_refuses_gives_up_at_once_and_a_new_connection_takes_its_place()
+    {
+        await using var server = new LoopbackServer(services: s => s.PostConfigure<ClassicSignalROptions>(o => o.DisconnectTimeoutSeconds = 600));
+        await server.StartAsync();
+        using var client = new NetClient(server.Address);
+        Connect(client);
+        var hub = Assert.IsType<SignalRHubTransport>(client.Server.HubConnection);
+        var first = hub.Connection;
+        var states = new List<HubConnectionState>();
+        client.Server.ConnectionStateChanged += (_, _, now) => states.Add(now);
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        hub.Error += e => errors.Enqueue(e.Message);
+
+        await server.StopAsync();
+        await server.StartAsync();
+        Assert.True(client.StepUntil(() => client.Server.ConnectionState == HubConnectionState.Connected && !ReferenceEquals(hub.Connection, first), 60, 60),
+            "no new connection; states: " + string.Join(", ", states) + " errors: " + string.Join(" | ", errors.Take(5)));
+        Assert.Equal(HubConnectionState.Reconnecting, states[0]);
+        Assert.Contains(HubConnectionState.Closed, states);
+        Assert.True(client.Sentinel(null), "no answer on the new connection");
     }
 
     [Fact]

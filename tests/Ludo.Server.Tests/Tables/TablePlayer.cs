@@ -656,6 +656,10 @@ public sealed class TablePlayer : IAsyncDisposable
             Check(turn.DiceNumber % 2 == 1, "the choice made during another's turn did not deal an odd value");
             OddRolls++;
         }
+        if (!AutoPlay && !ServerRolls)
+        {
+            _heldTurn = turn;
+        }
         if (!AutoPlay || ServerRolls)
         {
             return;
@@ -667,6 +671,30 @@ public sealed class TablePlayer : IAsyncDisposable
             return;
         }
         RollMine(turn, sends);
+    }
+
+    private SeenTurn? _heldTurn;
+
+    /// <summary>Its own turn that came while <see cref="AutoPlay"/> was off, not rolled yet.</summary>
+    public bool HoldsTurn => Read(() => _heldTurn is not null && Mirror is { Phase: MatchPhase.AwaitingRoll } m && m.CurrentSeat == MyPos);
+
+    /// <summary>Rolls the held turn now and plays on by itself (<see cref="AutoPlay"/> back on).</summary>
+    public async Task PlayHeldTurnAsync()
+    {
+        var sends = new List<Func<Task>>();
+        lock (_gate)
+        {
+            AutoPlay = true;
+            if (_heldTurn is { } turn)
+            {
+                _heldTurn = null;
+                RollMine(turn, sends);
+            }
+        }
+        foreach (var send in sends)
+        {
+            await send();
+        }
     }
 
     /// <summary>Syncs that moved a pawn of this client's copy: boards the server had to correct.</summary>

@@ -93,7 +93,12 @@ public sealed class SignalRHubTransport : IHubTransport
         var proxy = connection.CreateHubProxy(_hubName);
         // Only the connection in use speaks: a replaced one may still raise late events from its own threads.
         connection.Closed += () => { if (IsCurrent(connection)) Closed?.Invoke(); };
-        connection.Error += e => { if (IsCurrent(connection)) Error?.Invoke(e); };
+        connection.Error += e =>
+        {
+            if (!IsCurrent(connection)) return;
+            Error?.Invoke(e);
+            GiveUpIfRefused(connection, e);
+        };
         connection.Reconnecting += () => { if (IsCurrent(connection)) Reconnecting?.Invoke(); };
         connection.Reconnected += () => { if (IsCurrent(connection)) Reconnected?.Invoke(); };
         connection.StateChanged += change => OnStateChanged(connection, change);
@@ -101,6 +106,43 @@ public sealed class SignalRHubTransport : IHubTransport
             Register(connection, proxy, method);
         return (connection, proxy);
     }
+
+    /// <summary>
+    /// A transport reconnect that the server refuses with a client error has no connection to return to: 404 when
+    /// the node that held it died (another node behind the balancer took the request) or the server restarted and
+    /// forgot it, 400 when the restarted server cannot read the old message cursor. Each retry sends the same token
+    /// and cursor, so the official client would be refused again every 2 s until the disconnect timeout runs out;
+    /// stopping now closes the connection, and the owner's close handling starts a new one at once. A 5xx (a
+    /// balancer with no node yet, a server shutting down) may pass, so those retries go on.
+    /// </summary>
+    private static void GiveUpIfRefused(HubConnection connection, Exception error)
+    {
+        if (connection.State != ClientState.Reconnecting || RefusedStatus(error) is not (>= 400 and < 500)) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                connection.Stop(TimeSpan.FromSeconds(2));
+            }
+            catch (Exception)
+            {
+                // Closing a connection the server no longer has: nothing to tell anyone.
+            }
+        });
+    }
+
+    /// <summary>The HTTP status with which the server refused a request of the connection (WebSockets: the upgrade
+    /// answered with it instead of 101; long polling: the request's answer), found anywhere in the error's chain;
+    /// null for any other failure.</summary>
+    internal static int? RefusedStatus(Exception? error) => error switch
+    {
+        null => null,
+        AggregateException many => many.InnerExceptions.Select(RefusedStatus).FirstOrDefault(s => s is not null),
+        HttpClientException { Response: { } response } => (int)response.StatusCode,
+        System.Net.WebSockets.WebSocketException { WebSocketErrorCode: System.Net.WebSockets.WebSocketError.NotAWebSocket } ws
+            when System.Text.RegularExpressions.Regex.Match(ws.Message, "'(\\d{3})'") is { Success: true } m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+        _ => RefusedStatus(error.InnerException),
+    };
 
     private bool IsCurrent(HubConnection connection)
     {

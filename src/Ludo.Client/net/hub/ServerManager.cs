@@ -286,6 +286,8 @@ public sealed class ServerManager : SignalRConnection
     public override void OnConnected(IHubTransport connection)
     {
         if (Log.IsOn(LogLevel.Debug)) Log.Debug(string.Format("{0}::OnConnected:::{1}", Tag, ServerAddress));
+        // Connected again: the drop's toast would otherwise still cover the restored table for a few seconds.
+        Loop.AppManager()?.DismissToast(DisconnectedToast);
         base.OnConnected(connection);
     }
 

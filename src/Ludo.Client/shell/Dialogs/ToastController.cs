@@ -40,8 +40,12 @@ public sealed class ToastController : Component
 
     public string Message => TxtToast.Text;
 
+    /// <summary>The message as asked for, before translation.</summary>
+    public string Asked { get; private set; } = "";
+
     public void Show(string toastMessage, bool isAutoHide)
     {
+        Asked = toastMessage ?? "";
         TxtToast.Text = this.Text(toastMessage ?? "");
         Node.SetActive(true);
         Node.Opacity = 1f;
@@ -149,6 +153,14 @@ public sealed class ToastLayer
         }
         var children = n.Children;
         for (var i = 0; i < children.Count; i++) CollectButtons(children[i], screen, into);
+    }
+
+    /// <summary>Removes the toast of that message (as asked for) if it is on screen: news it was has gone stale.</summary>
+    public void Dismiss(string message)
+    {
+        for (int i = _live.Count - 1; i >= 0; i--)
+            if (_live[i].Asked == message)
+                _live[i].Remove();
     }
 
     public void Clear()
