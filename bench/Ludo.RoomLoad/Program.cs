@@ -11,7 +11,7 @@ using Ludo.RoomLoad;
 //   serve --port P --data DIR --users N     (started by "run" as a child process, so its memory can be read)
 //   scale [--cores K] [--nodes N] [--start P] [--growth G] [--cap P] [--measure S] [--settle S] [--think S]
 //         [--request-every S] [--limit-ms MS] [--only one|cluster|both] [--pg-cores C] [--front-cores C] [--server-bin DIR]
-//         [--per-process P] [--keep] [--rooms node|grains] [--connections N]
+//         [--per-process P] [--keep] [--rooms node|grains] [--connections N] [--direct]
 //                                           one node, then N nodes behind nginx (cluster/cluster.sh), ramped (see Scale)
 // The server is the real backend with its default table pacing (roll animation, pawn steps, turn timers); each
 // client answers its turn after --think seconds, as a player would. Latencies: a roll to the first other seat's

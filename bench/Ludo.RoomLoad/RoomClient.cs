@@ -155,6 +155,9 @@ internal sealed class RoomClient : IAsyncDisposable
     public async Task ProbeAsync()
     {
         var probe = _probe = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A socket that ended while held says so instead of timing out.
+        if (_ws.State != WebSocketState.Open || _reader is { IsCompleted: true })
+            throw new InvalidOperationException($"socket {_ws.State} ({_ws.CloseStatus} {_ws.CloseStatusDescription}) {_readerEnd}");
         await InvokeAsync(NetworkConstent.ConnectUser, new Actor { UserId = "probe-" + Guid.NewGuid().ToString("N"), DeviceId = "probe", IpAddress = "127.0.0.1" });
         await probe.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
@@ -243,8 +246,11 @@ internal sealed class RoomClient : IAsyncDisposable
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
+            _readerEnd = e.GetType().Name + ": " + e.Message;
         }
     }
+
+    private string _readerEnd = "";
 
     private void Handle(string method, string plain)
     {

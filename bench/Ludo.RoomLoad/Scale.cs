@@ -190,7 +190,11 @@ internal static class Scale
         {
             var pids = Enumerable.Range(1, settings.Nodes).Select(i => int.Parse(File.ReadAllText(Path.Combine(dir, $"node{i}", "pid")).Trim(), CultureInfo.InvariantCulture)).ToArray();
             var outboxes = string.Join(',', Enumerable.Range(1, settings.Nodes).Select(i => Path.Combine(dir, $"node{i}", Ludo.Server.Hosting.LudoServerOptions.OutboxFileName)));
-            var urls = string.Join(',', Enumerable.Range(0, 1 + ExtraFrontPorts(settings.Cap)).Select(i => $"http://127.0.0.1:{front + i}//signalr"));
+            // --direct: to the nodes' own ports, round robin, past nginx (to tell the front's faults from the nodes').
+            var urls = settings.Direct
+                ? string.Join(',', Enumerable.Range(0, settings.Nodes).Select(i => $"http://127.0.0.1:{int.Parse(env["NODE_PORT"], CultureInfo.InvariantCulture) + i}//signalr"))
+                : string.Join(',', Enumerable.Range(0, 1 + ExtraFrontPorts(settings.Cap)).Select(i => $"http://127.0.0.1:{front + i}//signalr"));
+            Console.WriteLine(settings.Direct ? "connections go to the nodes directly (--direct), not through nginx" : "connections go through nginx");
             var idle = pids.Select(p => Status(p)).Sum();
             var watch = Stopwatch.StartNew();
             var asks = new List<Task<string>>();
@@ -205,7 +209,7 @@ internal static class Scale
             var failed = replies.Sum(r => int.Parse(r[2], CultureInfo.InvariantCulture));
             var rss = pids.Select(p => Status(p)).ToArray();
             Console.WriteLine($"open {open} of {count} ({failed} failed) in {watch.Elapsed.TotalSeconds:F1} s over {workers.Count} load processes; nodes' RSS {string.Join("/", rss.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} MiB, " +
-                              $"{(rss.Sum() - idle) * 1024 / Math.Max(1, open):F0} KiB per connection above idle; nodes' threads {string.Join("/", pids.Select(Threads))}; load average {LoadAverage()}");
+                              $"{(rss.Sum() - idle) * 1024 / Math.Max(1, open):F0} KiB per connection above idle; nodes' threads {string.Join("/", pids.Select(Threads))}, open handles {string.Join("/", pids.Select(Handles))}; load average {LoadAverage()}");
             await Task.Delay(TimeSpan.FromSeconds(settings.Settle));
             var pings = (await Task.WhenAll(workers.Select(w => w.AskAsync("ping")))).Select(r => r.Split(' ')).ToArray();
             var answered = pings.Sum(r => int.Parse(r[1], CultureInfo.InvariantCulture));
@@ -377,11 +381,16 @@ internal static class Scale
     }
 
     /// <summary>A free run of consecutive loopback ports (free when looked at).</summary>
+    // Ranges handed out by this run: they are not bound until the cluster starts, so a later pick must not overlap.
+    private static readonly List<(int First, int Count)> s_handedOut = [];
+
     private static int FreePortRange(int count)
     {
         for (var attempt = 0; attempt < 200; attempt++)
         {
             var first = Random.Shared.Next(20_000, 32_000);
+            if (s_handedOut.Any(r => first < r.First + r.Count && r.First < first + count))
+                continue;
             var listeners = new List<System.Net.Sockets.TcpListener>();
             try
             {
@@ -391,6 +400,7 @@ internal static class Scale
                     l.Start();
                     listeners.Add(l);
                 }
+                s_handedOut.Add((first, count));
                 return first;
             }
             catch (System.Net.Sockets.SocketException)
@@ -409,6 +419,19 @@ internal static class Scale
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 
     private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+
+    /// <summary>File handles a process has open (its sockets, mostly); -1 once it is gone.</summary>
+    private static int Handles(int pid)
+    {
+        try
+        {
+            return Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
 
     private static int Threads(int pid)
     {

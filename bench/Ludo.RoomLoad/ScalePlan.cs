@@ -20,7 +20,8 @@ internal sealed record ScaleSettings(
     int FrontCores,
     int PerWorker = 1000,
     bool Keep = false,
-    bool Grains = false)
+    bool Grains = false,
+    bool Direct = false)
 {
     public static ScaleSettings Parse(IReadOnlyDictionary<string, string> options)
     {
@@ -32,7 +33,7 @@ internal sealed record ScaleSettings(
             throw new ArgumentException("--rooms takes node or grains.");
         return new ScaleSettings(
             Cores: Math.Clamp(Int(options, "cores", 2), 1, 64),
-            Nodes: Math.Clamp(Int(options, "nodes", 3), 2, 8),
+            Nodes: Math.Clamp(Int(options, "nodes", 3), 1, 8),
             Start: RoundToTables(Math.Clamp(Int(options, "start", 800), 4, 60_000)),
             Growth: Math.Clamp(Dbl(options, "growth", 1.2), 1.02, 4),
             Cap: RoundToTables(Math.Clamp(Int(options, "cap", 19_000), 4, 60_000)),
@@ -46,7 +47,8 @@ internal sealed record ScaleSettings(
             FrontCores: Math.Clamp(Int(options, "front-cores", 2), 1, 16),
             PerWorker: Math.Clamp(Int(options, "per-process", 1000), 4, 15_000),
             Keep: options.ContainsKey("keep"),
-            Grains: rooms == "grains");
+            Grains: rooms == "grains",
+            Direct: options.ContainsKey("direct"));
     }
 
     /// <summary>Players come in whole 4-player tables.</summary>

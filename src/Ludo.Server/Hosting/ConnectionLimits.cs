@@ -80,17 +80,7 @@ public sealed record ConnectionPlan(long? FileLimit, int MaxConnections, int Max
     }
 
     /// <summary>File handles this process has open now (0 where it cannot be read).</summary>
-    public static int OpenHandles()
-    {
-        try
-        {
-            return Directory.Exists("/proc/self/fd") ? Directory.GetFileSystemEntries("/proc/self/fd").Length : 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
-    }
+    public static int OpenHandles() => HandleCount.Open();
 
     /// <summary>The soft open-file limit of this process, or null where it cannot be read.</summary>
     public static long? ReadFileLimit()
@@ -171,8 +161,7 @@ public static class ConnectionLimits
 
     private sealed class GuardedListener(IConnectionListener inner, long ceiling, ILogger log) : IConnectionListener
     {
-        private readonly Lock _lock = new();
-        private long _sampledAt;
+        private readonly HandleSampler _handles = new();
         private long _sampled;
         private long _acceptedSince;
 
@@ -220,23 +209,17 @@ public static class ConnectionLimits
 
         /// <summary>The handles open at the last count plus every socket accepted since: a burst of connections
         /// cannot run past the ceiling between counts. A count walks the process's handle table, so it is taken
-        /// every second far from the ceiling and every 20 ms near it.</summary>
+        /// every second far from the ceiling and every 20 ms near it, and never more often than its cost allows
+        /// (<see cref="HandleSampler"/>). Only the accept loop calls this.</summary>
         private long Estimate()
         {
-            lock (_lock)
-            {
-                var estimate = _sampled + _acceptedSince;
-                var interval = estimate >= ceiling * 3 / 4 ? 20 : 1000;
-                var now = Environment.TickCount64;
-                if (now - _sampledAt >= interval)
-                {
-                    _sampledAt = now;
-                    _sampled = ConnectionPlan.OpenHandles();
-                    _acceptedSince = 0;
-                    estimate = _sampled;
-                }
+            var estimate = _sampled + Interlocked.Read(ref _acceptedSince);
+            var (handles, fresh) = _handles.Sample(TimeSpan.FromMilliseconds(estimate >= ceiling * 3 / 4 ? 20 : 1000));
+            if (!fresh)
                 return estimate;
-            }
+            _sampled = handles;
+            Interlocked.Exchange(ref _acceptedSince, 0);
+            return handles;
         }
 
         public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
@@ -266,9 +249,9 @@ public static class ConnectionLimits
     {
         private readonly ConcurrentDictionary<IPAddress, int> _open = new();
         private long _lastWarning;
+        private readonly HandleSampler _handles = new();
         private int _live;
         private long _otherHandles;
-        private long _sampledAt;
 
         public ConnectionDelegate Middleware(ConnectionDelegate next) => async context =>
         {
@@ -306,11 +289,10 @@ public static class ConnectionLimits
         /// <summary>Handles that are not these connections' sockets, as last sampled.</summary>
         private long OtherHandles(int live)
         {
-            var now = Environment.TickCount64;
-            var last = Interlocked.Read(ref _sampledAt);
-            if (now - last >= 250 && Interlocked.CompareExchange(ref _sampledAt, now, last) == last)
+            var (handles, fresh) = _handles.Sample(TimeSpan.FromMilliseconds(250));
+            if (fresh)
             {
-                Interlocked.Exchange(ref _otherHandles, Math.Max(0, ConnectionPlan.OpenHandles() - live));
+                Interlocked.Exchange(ref _otherHandles, Math.Max(0, handles - live));
             }
             return Interlocked.Read(ref _otherHandles);
         }

@@ -81,7 +81,7 @@ public sealed class HubDispatcher(
         switch (method.ToUpperInvariant())
         {
             case "CONNECTUSER":
-                ConnectUser(connection, Open<Actor>(method, connection, args));
+                await ConnectUserAsync(connection, Open<Actor>(method, connection, args)).ConfigureAwait(false);
                 break;
             case "JOINROOM":
                 await JoinAsync(connection, OpenRoomRequest(method, connection, args)).ConfigureAwait(false);
@@ -111,14 +111,14 @@ public sealed class HubDispatcher(
         }
     }
 
-    private void ConnectUser(string connection, Actor? actor)
+    private async Task ConnectUserAsync(string connection, Actor? actor)
     {
-        if (actor is not null && sessions.TryConnectUser(connection, actor.UserId, actor.DeviceId, out var signIn))
+        if (actor is not null && await sessions.ConnectUserAsync(connection, actor.UserId, actor.DeviceId).ConfigureAwait(false) is { } signIn)
         {
             sender.Send(connection, NetworkConstent.Client.OnConnectUser, new LobbyInfo());
             foreach (var hook in _hooks)
             {
-                RunHook(hook, h => h.UserConnected(connection, signIn!.UserId));
+                RunHook(hook, h => h.UserConnected(connection, signIn.UserId));
             }
             return;
         }

@@ -28,6 +28,10 @@ public interface ISessionService
     /// without a device id can never be resumed this way.</summary>
     bool TryConnectUser(string connectionId, string? userId, string? deviceId, out SignIn? signIn);
 
+    /// <summary>As <see cref="TryConnectUser"/>, resuming a kept sign-in (from before a restart, or made on another
+    /// node) of a user this node has none of; the bound sign-in, or null when refused.</summary>
+    Task<SignIn?> ConnectUserAsync(string connectionId, string? userId, string? deviceId, CancellationToken cancellation = default);
+
     /// <summary>Ends the user's live sign-in (sign-out); their connections are unbound.</summary>
     void EndSignIn(string userId);
 

@@ -23,28 +23,8 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
     // The connection a sign-in belongs to: the one that signed in, or the one that took it over after that one lost
     // its transport. A replayed "ConnectUser" from elsewhere cannot bind while it is live.
     private readonly Dictionary<string, string> _owners = new(StringComparer.Ordinal);
-    private Dictionary<string, StoredSignIn>? _kept;
-
-    /// <summary>Sign-ins from before this start, not yet resumed. Read once, on first need (after migration).</summary>
-    private Dictionary<string, StoredSignIn> Kept()
-    {
-        if (_kept is null)
-        {
-            var oldest = time.GetUtcNow() - KeptSignInLifetime;
-            try
-            {
-                _kept = store.LoadAll().Where(k => k.StartedAt >= oldest).ToDictionary(k => k.UserId, StringComparer.Ordinal);
-                log.LogInformation("SessionService:::{Count} kept sign-ins can be resumed", _kept.Count);
-            }
-            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
-            {
-                // Devices sign in again; nothing else depends on the kept ones.
-                log.LogError(e, "SessionService:::kept sign-ins could not be read");
-                _kept = new Dictionary<string, StoredSignIn>(StringComparer.Ordinal);
-            }
-        }
-        return _kept;
-    }
+    // Sign-outs whose deletion of the kept row is still queued: a lookup waits for it, or it would find the row.
+    private readonly Dictionary<string, Task> _ending = new(StringComparer.Ordinal);
 
     public SignIn StartSignIn(string connectionId, string userId, string deviceId)
     {
@@ -55,7 +35,6 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
         lock (_lock)
         {
             _signIns[userId] = signIn;
-            Kept().Remove(userId);
             replaced = _bindings.Values
                 .Where(b => b.UserId == userId && b.ConnectionId != connectionId)
                 .Select(b => b.ConnectionId)
@@ -95,10 +74,7 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
         }
         lock (_lock)
         {
-            if (!_signIns.TryGetValue(userId, out var live) && Resume(userId, deviceId) is { } resumed)
-            {
-                live = _signIns[userId] = resumed;
-            }
+            _signIns.TryGetValue(userId, out var live);
             if (live is null || live.DeviceId.Length == 0
                 || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(live.DeviceId), Encoding.UTF8.GetBytes(deviceId)))
             {
@@ -126,25 +102,82 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
         }
     }
 
-    /// <summary>Under the lock: the kept sign-in of the user when <paramref name="deviceId"/> is its device's.</summary>
-    private SignIn? Resume(string userId, string deviceId)
+    /// <summary>"ConnectUser" as <see cref="TryConnectUser"/>, and for a user this node has no sign-in of, with the
+    /// sign-in kept in the store (from before a restart, or made on another node) when the device is its device.
+    /// The store is read outside the lock: a read under it, with thousands of devices announcing themselves to a
+    /// fresh node at once, held a thread of the pool per waiting announcement until the read's own database
+    /// connection timed out for want of a thread.</summary>
+    public async Task<SignIn?> ConnectUserAsync(string connectionId, string? userId, string? deviceId, CancellationToken cancellation = default)
     {
-        if (!Kept().TryGetValue(userId, out var kept) || !keys.DeviceMatches(deviceId, kept.DeviceHash)
-            || keys.Open(kept.SealedGuid, userId) is not { } guid)
+        if (TryConnectUser(connectionId, userId, deviceId, out var signIn))
+        {
+            return signIn;
+        }
+        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(connectionId) || string.IsNullOrEmpty(deviceId))
         {
             return null;
         }
-        Kept().Remove(userId);
-        log.LogInformation("SessionService:::Resumed::{UserId}", userId);
-        return new SignIn(userId, deviceId, guid, kept.StartedAt);
+        Task? ending;
+        lock (_lock)
+        {
+            if (_signIns.ContainsKey(userId))
+            {
+                return null;
+            }
+            _ending.TryGetValue(userId, out ending);
+        }
+        StoredSignIn? kept;
+        try
+        {
+            if (ending is not null)
+            {
+                await ending.ConfigureAwait(false);
+            }
+            kept = await store.FindAsync(userId, cancellation).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            // The device signs in again; nothing else depends on the kept sign-in.
+            log.LogError(e, "SessionService:::the kept sign-in of {UserId} could not be read", userId);
+            return null;
+        }
+        if (kept is null || kept.StartedAt < time.GetUtcNow() - KeptSignInLifetime
+            || !keys.DeviceMatches(deviceId, kept.DeviceHash) || keys.Open(kept.SealedGuid, userId) is not { } guid)
+        {
+            return null;
+        }
+        lock (_lock)
+        {
+            // A sign-in made here while the store was read is the newer one.
+            if (!_signIns.ContainsKey(userId))
+            {
+                _signIns[userId] = new SignIn(userId, deviceId, guid, kept.StartedAt);
+                log.LogInformation("SessionService:::Resumed::{UserId}", userId);
+            }
+        }
+        return TryConnectUser(connectionId, userId, deviceId, out signIn) ? signIn : null;
     }
 
     public void EndSignIn(string userId)
     {
         store.Delete(userId);
+        var written = store.FlushAsync();
         lock (_lock)
         {
-            Kept().Remove(userId);
+            if (!written.IsCompleted)
+            {
+                _ending[userId] = written;
+                _ = written.ContinueWith(_ =>
+                {
+                    lock (_lock)
+                    {
+                        if (_ending.TryGetValue(userId, out var t) && t == written)
+                        {
+                            _ending.Remove(userId);
+                        }
+                    }
+                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
             _signIns.Remove(userId);
             _owners.Remove(userId);
             foreach (var id in _bindings.Values.Where(b => b.UserId == userId).Select(b => b.ConnectionId).ToList())

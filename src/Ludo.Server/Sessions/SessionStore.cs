@@ -14,8 +14,8 @@ public sealed record StoredSignIn(string UserId, string DeviceHash, string Seale
 /// asks that device to sign in again.</summary>
 public interface ISessionStore
 {
-    /// <summary>Every kept sign-in (at start).</summary>
-    IReadOnlyList<StoredSignIn> LoadAll();
+    /// <summary>The kept sign-in of a user (made by this node before a restart, or by another node), or null.</summary>
+    Task<StoredSignIn?> FindAsync(string userId, CancellationToken cancellation = default);
 
     void Save(StoredSignIn signIn);
 
@@ -52,18 +52,15 @@ public sealed class SqliteSessionStore : ISessionStore, IHostedService, IAsyncDi
         _writer = Task.Run(WriteLoopAsync);
     }
 
-    public IReadOnlyList<StoredSignIn> LoadAll()
+    public async Task<StoredSignIn?> FindAsync(string userId, CancellationToken cancellation = default)
     {
-        using var unit = _database.BeginReadAsync().GetAwaiter().GetResult();
-        using var command = unit.Command("SELECT user_id, device_hash, guid_sealed, started_at FROM sign_ins;");
-        using var reader = command.ExecuteReader();
-        var all = new List<StoredSignIn>();
-        while (reader.Read())
-        {
-            all.Add(new StoredSignIn(reader.GetString(0), reader.GetString(1), reader.GetString(2),
-                DateTimeOffset.Parse(reader.GetString(3), CultureInfo.InvariantCulture)));
-        }
-        return all;
+        await using var unit = await _database.BeginReadAsync(cancellation).ConfigureAwait(false);
+        await using var command = unit.Command("SELECT user_id, device_hash, guid_sealed, started_at FROM sign_ins WHERE user_id = $user;", ("$user", userId));
+        await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellation).ConfigureAwait(false)
+            ? new StoredSignIn(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+                DateTimeOffset.Parse(reader.GetString(3), CultureInfo.InvariantCulture))
+            : null;
     }
 
     public void Save(StoredSignIn signIn) => _queue.Writer.TryWrite((signIn, null, null));
