@@ -13,7 +13,8 @@
 # Pinning and sizing (for benchmarks; unset = as before): NODE_CPUS ("0-1 2-3 4-5": a taskset CPU list per node, in
 # order), PG_CPUS and FRONT_CPUS (CPU lists for PostgreSQL and nginx), NGINX_WORKERS (1), NGINX_CONNECTIONS (8192
 # per worker), FRONT_EXTRA_PORTS (0: nginx also listens on the next N ports, each a further range of client ports),
-# PG_OPTIONS (further PostgreSQL server options, e.g. "-c synchronous_commit=off" for a throw-away benchmark).
+# PG_OPTIONS (further PostgreSQL server options, e.g. "-c synchronous_commit=off" for a throw-away benchmark),
+# STORAGE_POOL (32: each node's grain storage connections; the server's max_connections grows with it).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 dir=${LUDO_CLUSTER_DIR:-/tmp/ludo-cluster}
@@ -27,6 +28,11 @@ read -r -a node_cpus <<<"${NODE_CPUS:-}"
 nginx_workers=${NGINX_WORKERS:-1}
 nginx_connections=${NGINX_CONNECTIONS:-8192}
 front_extra=${FRONT_EXTRA_PORTS:-0}
+# PostgreSQL connections per node: the stores' pools (reads up to 90, writes one at a time) fit in 100; with rooms
+# on grains a node also holds its grain storage's pool and the membership table's 4 (their sizes are the node's own,
+# Cluster:StoragePoolSize and a constant), so the server is started with room for all of them on every node.
+storage_pool=${STORAGE_POOL:-32}
+per_node_connections=$((100 + (grains == 1 ? storage_pool + 4 : 0)))
 
 # "taskset -c LIST" when LIST is set: the command runs on those CPUs only.
 pin() { if [ -n "$1" ]; then echo taskset -c "$1"; fi; }
@@ -90,7 +96,7 @@ start() {
     || die "initdb failed; see $dir/pg/initdb.log"
   rm -f "$dir/pg/password"
   as_pg $(pin "${PG_CPUS:-}") "$bin/pg_ctl" -D "$dir/pg/data" -l "$dir/pg/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $dir/pg -c max_connections=$((nodes * 100 + 20)) ${PG_OPTIONS:-}" start >/dev/null \
+    -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $dir/pg -c max_connections=$((nodes * per_node_connections + 20)) ${PG_OPTIONS:-}" start >/dev/null \
     || die "PostgreSQL did not start; see $dir/pg/server.log"
   PGPASSWORD=$password "$bin/createdb" -h 127.0.0.1 -p "$pg_port" -U ludo ludo
   # For the operator's (and the tests') ledger checks: readable by the one who started the cluster only.
@@ -110,6 +116,7 @@ start() {
     LUDO_Storage__Provider=Postgres \
     LUDO_Storage__ConnectionString="Host=127.0.0.1;Port=$pg_port;Database=ludo;Username=ludo;Password=$password;Maximum Pool Size=90" \
     LUDO_Cluster__Enabled=$([ "$grains" = 1 ] && echo true || echo false) \
+    LUDO_Cluster__StoragePoolSize=$storage_pool \
     LUDO_Cluster__SiloPort=$((first_silo + i - 1)) \
     LUDO_Cluster__GatewayPort=$((first_silo + 100 + i - 1)) \
     Logging__LogLevel__Default=Warning \

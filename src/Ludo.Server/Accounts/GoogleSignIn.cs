@@ -90,7 +90,7 @@ public sealed class GoogleSignIn(AccountService accounts, GoogleTokenVerifier ve
         }
         Account? account;
         string? rememberedHash = null;
-        await using (var read = accounts.Database.BeginRead())
+        await using (var read = await accounts.Database.BeginReadAsync().ConfigureAwait(false))
         {
             account = await accounts.Store.FindByLoginIdAsync(read, loginId).ConfigureAwait(false);
             if (account is not null)

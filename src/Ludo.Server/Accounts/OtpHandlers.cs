@@ -28,7 +28,7 @@ public sealed class GetOtpHandler(AccountService accounts) : IRequestHandler
             return busy;
         }
         string purpose;
-        await using (var read = accounts.Database.BeginRead())
+        await using (var read = await accounts.Database.BeginReadAsync().ConfigureAwait(false))
         {
             var account = await accounts.Store.FindByMobileAsync(read, mobile).ConfigureAwait(false);
             if (type == OtpType.Reg)
@@ -86,7 +86,7 @@ public sealed class MobileVerificationHandler(AccountService accounts) : IReques
             return busy;
         }
         var purpose = OtpPurpose.Verify(context.UserId!);
-        await using (var read = accounts.Database.BeginRead())
+        await using (var read = await accounts.Database.BeginReadAsync().ConfigureAwait(false))
         {
             if (await accounts.CallerAsync(read, context).ConfigureAwait(false) is not { } caller)
             {

@@ -140,7 +140,7 @@ public sealed class OtpService(ISmsSender sms, SecretHasher hasher, TimeProvider
     public async Task<CodeAttempt> AttemptAsync(IDatabase database, string mobile, string purpose, string? entered)
     {
         PendingCode? pending;
-        await using (var read = database.BeginRead())
+        await using (var read = await database.BeginReadAsync().ConfigureAwait(false))
         {
             pending = await PeekAsync(read, mobile, purpose).ConfigureAwait(false);
         }
@@ -232,11 +232,3 @@ public readonly record struct NewCode(string Code, string Hash);
 
 /// <summary>A stored code as read, before its outcome is written.</summary>
 public sealed record PendingCode(string Mobile, string Purpose, string CodeHash, DateTimeOffset ExpiresAt, long Tries);
-
-public static class DatabaseReadExtensions
-{
-    /// <summary>A unit that only reads: a deferred transaction takes no write lock, so slow work (hashing) can
-    /// happen between reading and writing without holding up other writers.</summary>
-    public static UnitOfWork BeginRead(this IDatabase database) =>
-        database.BeginReadAsync().GetAwaiter().GetResult();
-}

@@ -29,7 +29,7 @@ public sealed class RetrievePinHandler(AccountService accounts) : IRequestHandle
             return busy;
         }
         Account? account;
-        await using (var read = accounts.Database.BeginRead())
+        await using (var read = await accounts.Database.BeginReadAsync().ConfigureAwait(false))
         {
             account = await accounts.Store.FindByMobileAsync(read, mobile).ConfigureAwait(false);
         }
@@ -87,7 +87,7 @@ public sealed class PinChangeHandler(AccountService accounts) : IRequestHandler
         // Read, then hash with no lock held, then write, checking the secrets did not change meanwhile.
         Account? account;
         string? remembered = null;
-        await using (var read = accounts.Database.BeginRead())
+        await using (var read = await accounts.Database.BeginReadAsync().ConfigureAwait(false))
         {
             account = await accounts.CallerAsync(read, context).ConfigureAwait(false);
             if (account is not null)

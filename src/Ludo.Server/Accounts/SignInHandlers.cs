@@ -40,7 +40,7 @@ public sealed class LoginUserHandler(AccountService accounts, GoogleSignIn googl
         // Read, then hash with no lock held, then write what the hashes decided, checking nothing moved meanwhile.
         Account? account;
         string? rememberedHash = null;
-        await using (var read = accounts.Database.BeginRead())
+        await using (var read = await accounts.Database.BeginReadAsync().ConfigureAwait(false))
         {
             account = await accounts.Store.FindByMobileAsync(read, mobile).ConfigureAwait(false);
             if (account is not null)

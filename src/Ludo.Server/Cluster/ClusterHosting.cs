@@ -33,8 +33,11 @@ public static class ClusterHosting
                 o.ServiceId = "ludo";
             });
             silo.ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
-            silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(connectionString, settings.ClusterId, sp.GetRequiredService<Serializer>()));
-            silo.Services.AddGrainStorage(StorageName, (sp, _) => new PostgresGrainStorage(connectionString, sp.GetRequiredService<Serializer>()));
+            // Pools of their own, each bounded: with the stores' pools they make the node's whole share of the
+            // server's connections (a busy cluster otherwise asked for more than max_connections and was refused).
+            silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(
+                WithPool(connectionString, ClusterSettings.MembershipPoolSize, "membership"), settings.ClusterId, sp.GetRequiredService<Serializer>()));
+            silo.Services.AddGrainStorage(StorageName, (sp, _) => GrainStorage(connectionString, settings, sp.GetRequiredService<Serializer>()));
             silo.Configure<ClusterMembershipOptions>(o =>
             {
                 // A node killed mid-game is declared dead after a few missed probes, so its rooms move in seconds.
@@ -50,6 +53,8 @@ public static class ClusterHosting
         });
         // Orleans' own progress lines stay out of the game log unless they warn.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        // Orleans' placement runs through a Polly pipeline that logs every placed grain (two lines per room and user).
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         var services = builder.Services;
         services.AddSingleton<ClusterRooms>();
         services.Replace(ServiceDescriptor.Singleton<IRoomFront>(sp => sp.GetRequiredService<ClusterRooms>()));
@@ -58,6 +63,25 @@ public static class ClusterHosting
         services.AddHostedService<NodeWatch>();
         services.AddCrossNodeState();
     }
+
+    /// <summary>The node's grain storage, on a pool of its own of Cluster:StoragePoolSize connections.</summary>
+    public static PostgresGrainStorage GrainStorage(string connectionString, ClusterSettings settings, Serializer serializer) =>
+        new(WithPool(connectionString, settings.StoragePoolSize, "grains"), serializer);
+
+    /// <summary>The connection string with a pool of at most <paramref name="size"/> connections; the application
+    /// name also keeps it apart from the stores' pools, whatever their size. The cluster's few statements run
+    /// prepared (every room's write at every turn was parsed and planned again), and a connection going back to the
+    /// pool is not reset: these statements leave no session state behind.</summary>
+    public static string WithPool(string connectionString, int size, string use) =>
+        new Npgsql.NpgsqlConnectionStringBuilder(connectionString)
+        {
+            MaxPoolSize = size,
+            MinPoolSize = 0,
+            ApplicationName = "ludo-" + use,
+            MaxAutoPrepare = 16,
+            AutoPrepareMinUsages = 2,
+            NoResetOnClose = true,
+        }.ConnectionString;
 }
 
 /// <summary>Watches the cluster's membership: when a node dies, this node wakes the rooms of its connections, which

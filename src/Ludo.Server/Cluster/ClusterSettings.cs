@@ -23,6 +23,14 @@ public sealed class ClusterSettings
     /// <summary>A node that misses its heartbeats this long is declared dead and its rooms move.</summary>
     public int DeathSeconds { get; set; } = 6;
 
+    /// <summary>Most PostgreSQL connections this node's grain storage holds at once. Writes beyond it wait in the node
+    /// for a pooled connection instead of asking the server for more than its max_connections share.</summary>
+    public int StoragePoolSize { get; set; } = 32;
+
+    /// <summary>Connections of the membership table (heartbeats and votes; kept apart so that busy rooms never delay
+    /// a heartbeat into a death declaration).</summary>
+    public const int MembershipPoolSize = 4;
+
     public string? Problem(StorageSettings storage)
     {
         if (!Enabled)
@@ -44,6 +52,10 @@ public sealed class ClusterSettings
         if (string.IsNullOrWhiteSpace(ClusterId) || DeathSeconds < 2)
         {
             return "Cluster:ClusterId must not be empty and Cluster:DeathSeconds must be at least 2.";
+        }
+        if (StoragePoolSize is < 1 or > 1000)
+        {
+            return "Cluster:StoragePoolSize must be from 1 to 1000.";
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using Orleans;
+using Orleans.Concurrency;
 using Orleans.Runtime;
 
 namespace Ludo.Server.Cluster;
@@ -18,9 +19,14 @@ public sealed class OpenRoom
     [Id(2)] public DateTimeOffset Since;
 }
 
-/// <summary>The index of one lobby across the cluster. Stored, so a lobby whose node died still knows its rooms.</summary>
+/// <summary>The index of one lobby across the cluster. Stored, so a lobby whose node died still knows its rooms.
+/// Every room of the lobby reports to it: its calls interleave (each changes the state before its first wait) and
+/// their writes go together.</summary>
+[Reentrant]
 public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageName)] IPersistentState<LobbyState> stored) : Grain, ILobbyGrain
 {
+    private readonly GroupCommit _writes = new(stored.WriteStateAsync);
+
     public async Task<string> RoomNamed(string roomName)
     {
         if (stored.State.RoomsByName.TryGetValue(roomName, out var id))
@@ -29,7 +35,7 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
         }
         id = Guid.NewGuid().ToString("N");
         stored.State.RoomsByName[roomName] = id;
-        await stored.WriteStateAsync();
+        await _writes.SaveAsync();
         return id;
     }
 
@@ -46,7 +52,7 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
             if (known)
             {
                 stored.State.Open.Remove(roomId);
-                await stored.WriteStateAsync();
+                await _writes.SaveAsync();
             }
             return;
         }
@@ -55,7 +61,7 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
             return;
         }
         stored.State.Open[roomId] = new OpenRoom { Places = places, MaxPlayers = maxPlayers, Since = room?.Since ?? DateTimeOffset.UtcNow };
-        await stored.WriteStateAsync();
+        await _writes.SaveAsync();
     }
 
     public Task<string?> Find(string roomName) => Task.FromResult(stored.State.RoomsByName.GetValueOrDefault(roomName));
@@ -69,7 +75,7 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
         {
             stored.State.RoomsByName.Remove(roomName);
         }
-        await stored.WriteStateAsync();
+        await _writes.SaveAsync();
     }
 }
 
@@ -128,8 +134,11 @@ public sealed class RoomIndexState
     [Id(0)] public HashSet<string> Rooms = new(StringComparer.Ordinal);
 }
 
+[Reentrant]
 public sealed class RoomIndexGrain([PersistentState("rooms", ClusterHosting.StorageName)] IPersistentState<RoomIndexState> stored) : Grain, IRoomIndexGrain
 {
+    private readonly GroupCommit _writes = new(stored.WriteStateAsync);
+
     /// <summary>The shard of a room: the same on every node (FNV-1a of the id; string hash codes differ per process).</summary>
     public static long ShardOf(string roomId)
     {
@@ -145,7 +154,7 @@ public sealed class RoomIndexGrain([PersistentState("rooms", ClusterHosting.Stor
     {
         if (stored.State.Rooms.Add(roomId))
         {
-            await stored.WriteStateAsync();
+            await _writes.SaveAsync();
         }
     }
 
@@ -153,7 +162,7 @@ public sealed class RoomIndexGrain([PersistentState("rooms", ClusterHosting.Stor
     {
         if (stored.State.Rooms.Remove(roomId))
         {
-            await stored.WriteStateAsync();
+            await _writes.SaveAsync();
         }
     }
 

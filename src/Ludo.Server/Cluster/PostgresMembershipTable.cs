@@ -26,6 +26,7 @@ public static class ClusterSchema
             data       BYTEA NOT NULL,
             written_at TIMESTAMPTZ NOT NULL DEFAULT now(),
             PRIMARY KEY (state_name, grain_id));
+        ALTER TABLE ludo_grain_state ADD COLUMN IF NOT EXISTS packed BOOLEAN NOT NULL DEFAULT false;
         """;
 
     /// <summary>Creates the tables once; several nodes starting together take turns on an advisory lock.</summary>

@@ -44,7 +44,7 @@ public sealed class GameWinDetailsHandler(IDatabase database) : IRequestHandler
         {
             return RequestResult.Fail(UnknownWinType);
         }
-        await using var read = database.BeginRead();
+        await using var read = await database.BeginReadAsync().ConfigureAwait(false);
         return RequestResult.Ok(await GameRecords.WinsAsync(read, userId, kind).ConfigureAwait(false));
     }
 }

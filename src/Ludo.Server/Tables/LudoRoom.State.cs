@@ -46,7 +46,9 @@ public sealed class LudoRoomSnapshot
     public List<VerifiableWinner>? Winners;
     public HandRecord? Settlement;
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    // Kept by the server only, never put in a page: texts inside (the seats' HUD JSON) need not have every quote
+    // spelled \u0022, which made them three times longer in every turn's write.
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
@@ -96,7 +98,7 @@ public sealed partial class LudoRoom : IStoredRoomPlugin
             HandNo = _handNo,
             HandId = _handId,
             DiceSeed = _dice?.Reveal(),
-            Steps = _match is null ? null : HandLog.Serialize(_steps),
+            Steps = _match is null ? null : HandLog.Pack(_steps),
             TurnOpen = _match is { Phase: MatchPhase.AwaitingRoll },
             RollIndex = _rollIndex,
             Value = _value,
@@ -164,7 +166,7 @@ public sealed partial class LudoRoom : IStoredRoomPlugin
         if (snapshot.Steps is { } steps)
         {
             _steps.Clear();
-            _steps.AddRange(HandLog.Parse(steps));
+            _steps.AddRange(HandLog.Unpack(steps));
             Span<int> seats = stackalloc int[BoardConstants.MaxSeats];
             var n = 0;
             foreach (var seat in _seats)

@@ -2,6 +2,7 @@ using System.Net;
 using Ludo.Server.Cluster;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 using Orleans;
 using Orleans.Runtime;
 using Orleans.Serialization;
@@ -130,5 +131,89 @@ public sealed class ClusterTablesTests : INeedsPostgres, IDisposable
         var cleared = new Stored<LobbyState>();
         await storage.ReadStateAsync("lobby", grain, cleared);
         Assert.False(cleared.RecordExists);
+    }
+
+    [StoreFact]
+    public async Task A_large_state_is_stored_packed_and_every_size_reads_back_as_written()
+    {
+        await ClusterSchema.EnsureAsync(_database);
+        var storage = new PostgresGrainStorage(_database, _serializer);
+        var cases = new (string Why, int Rooms, bool Packed)[]
+        {
+            ("empty", 0, false),
+            ("a few rooms: under the threshold", 3, false),
+            ("a busy lobby", 400, true),
+        };
+        foreach (var (why, rooms, packed) in cases)
+        {
+            var grain = GrainId.Create("lobby", why);
+            var state = new Stored<LobbyState> { State = new LobbyState() };
+            for (var i = 0; i < rooms; i++)
+            {
+                state.State.RoomsByName["table-" + i] = Guid.NewGuid().ToString("N");
+                state.State.Open["id-" + i] = new OpenRoom { Places = i % 4, MaxPlayers = 4, Since = DateTimeOffset.UnixEpoch.AddSeconds(i) };
+            }
+            await storage.WriteStateAsync("lobby", grain, state);
+            // A second write (an update, not an insert) goes the same way.
+            state.State.RoomsByName["last"] = "written";
+            await storage.WriteStateAsync("lobby", grain, state);
+
+            await using (var connection = new NpgsqlConnection(_database))
+            {
+                await connection.OpenAsync();
+                await using var command = new NpgsqlCommand("SELECT packed, length(data) FROM ludo_grain_state WHERE state_name = 'lobby' AND grain_id = @g;", connection);
+                command.Parameters.AddWithValue("g", grain.ToString());
+                await using var row = await command.ExecuteReaderAsync();
+                Assert.True(await row.ReadAsync(), why);
+                Assert.True(packed == row.GetBoolean(0), why);
+                Assert.True(!packed || row.GetInt32(1) < _serializer.SerializeToArray(state.State).Length / 2, why + ": packed to less than half");
+            }
+            var read = new Stored<LobbyState>();
+            await storage.ReadStateAsync("lobby", grain, read);
+            Assert.True(read.State.RoomsByName.Count == rooms + 1 && read.State.RoomsByName["last"] == "written", why);
+            Assert.Equal(state.State.Open.Select(o => (o.Key, o.Value.Places, o.Value.Since)), read.State.Open.Select(o => (o.Key, o.Value.Places, o.Value.Since)));
+        }
+    }
+
+    [StoreFact]
+    public async Task Grain_writes_of_many_rooms_at_once_wait_for_the_nodes_pool_instead_of_being_refused_by_the_server()
+    {
+        await ClusterSchema.EnsureAsync(_database);
+        // The node's share of the server's connections, as a role limit: a node asking for more is refused (53300).
+        var role = "grains_" + Guid.NewGuid().ToString("N")[..12];
+        var settings = new ClusterSettings { StoragePoolSize = 4 };
+        await Admin($"CREATE ROLE {role} LOGIN PASSWORD 'grains' CONNECTION LIMIT {settings.StoragePoolSize + 1}; " +
+            $"GRANT SELECT, INSERT, UPDATE, DELETE ON ludo_grain_state TO {role};");
+        try
+        {
+            // The stores' connection string allows 90, as the cluster script's does.
+            var asRole = new NpgsqlConnectionStringBuilder(_database) { Username = role, Password = "grains", MaxPoolSize = 90 }.ConnectionString;
+            var storage = ClusterHosting.GrainStorage(asRole, settings, _serializer);
+            var rooms = Enumerable.Range(0, 48).Select(async i =>
+            {
+                var state = new Stored<LobbyState> { State = new LobbyState { RoomsByName = { ["table"] = "id-" + i } } };
+                var grain = GrainId.Create("room", "r" + i);
+                await storage.WriteStateAsync("room", grain, state);
+                state.State.RoomsByName["next"] = "turn";
+                await storage.WriteStateAsync("room", grain, state);
+            });
+            await Task.WhenAll(rooms);
+            var read = new Stored<LobbyState>();
+            await storage.ReadStateAsync("room", GrainId.Create("room", "r47"), read);
+            Assert.Equal("turn", read.State.RoomsByName["next"]);
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await Admin($"DROP OWNED BY {role}; DROP ROLE {role};");
+        }
+    }
+
+    private async Task Admin(string sql)
+    {
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
     }
 }

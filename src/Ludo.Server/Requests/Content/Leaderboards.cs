@@ -39,7 +39,7 @@ public sealed class Leaderboards(IDatabase database, IOptionsMonitor<ContentSett
     /// <summary>Winnings of the period; null bounds mean all time.</summary>
     public async Task<List<RankedPlayer>> WinningsAsync(DateTimeOffset? from, DateTimeOffset? to)
     {
-        await using var read = database.BeginRead();
+        await using var read = await database.BeginReadAsync().ConfigureAwait(false);
         await using var command = read.Command("""
             SELECT u.id, u.uname, u.name, u.ppic, u.mobile, SUM(g.win_cents) AS points, MAX(g.finished_at) AS reached
             FROM game_results g JOIN users u ON u.id = g.user_id
@@ -55,7 +55,7 @@ public sealed class Leaderboards(IDatabase database, IOptionsMonitor<ContentSett
     /// <summary>Referrers of the month by the players who joined with their code in it.</summary>
     public async Task<List<RankedPlayer>> ReferralsAsync(DateTimeOffset from, DateTimeOffset to)
     {
-        await using var read = database.BeginRead();
+        await using var read = await database.BeginReadAsync().ConfigureAwait(false);
         await using var command = read.Command("""
             SELECT r.id, r.uname, r.name, r.ppic, r.mobile, COUNT(*) AS points, MAX(u.created_at) AS reached
             FROM users u JOIN users r ON r.referral_code = u.referred_by
