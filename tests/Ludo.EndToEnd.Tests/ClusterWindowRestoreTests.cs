@@ -203,11 +203,15 @@ public sealed class ClusterWindowRestoreTests(ITestOutputHelper output) : IAsync
 
             // Play on: the held turn is rolled, the window plays its own turns again, then the headless player leaves
             // and the window's result comes up.
-            var movesBefore = other.Read(() => WindowMoves(other, windowUser.UserId!));
+            // Rolls, not moves: with its pawns in the yard the window may have nothing to move for several turns.
+            var rollsBefore = other.Read(() => WindowRolls(other, windowUser.UserId!));
+            var skipsBefore = other.Read(() => WindowSkips(other, windowUser.UserId!));
             await other.PlayHeldTurnAsync();
             WriteAtomically(Path.Combine(_dir, "play"), "");
-            Assert.True(await other.WaitAsync(() => WindowMoves(other, windowUser.UserId!) >= movesBefore + 2, TimeSpan.FromSeconds(60)),
-                "the window's seat did not move after the restore: " + other.Tail());
+            Assert.True(await other.WaitAsync(() => WindowRolls(other, windowUser.UserId!) >= rollsBefore + 2, TimeSpan.FromSeconds(60)),
+                "the window's seat did not play after the restore: " + other.Tail());
+            // and none of its turns ran out: the window itself takes them, not the server's timer.
+            Assert.Equal(skipsBefore, other.Read(() => WindowSkips(other, windowUser.UserId!)));
             await other.EventAsync(LEventCode.GAME_LEAVE_REQUEST, EventMaps.UserOnly(other.UserId));
             var run = await window.WaitAsync(TimeSpan.FromMinutes(2));
             File.WriteAllText(Path.Combine(_dir, "window.log"), run.Stdout + run.Stderr);
@@ -233,9 +237,14 @@ public sealed class ClusterWindowRestoreTests(ITestOutputHelper output) : IAsync
         }
     }
 
-    /// <summary>Moves of the window's seat that the headless player saw.</summary>
-    private static int WindowMoves(TablePlayer other, string windowUser) =>
-        other.Events.Count(e => e.Code == (int)LEventCode.ON_PAWN_CLICK_RESPONSE && e.Json.Contains("\"" + windowUser + "\"", StringComparison.Ordinal));
+    /// <summary>Rolls of the window's seat that the headless player saw.</summary>
+    private static int WindowRolls(TablePlayer other, string windowUser) => Seen(other, LEventCode.ON_DICE_ROLL_RESPONSE, windowUser);
+
+    /// <summary>Turns of the window's seat that ran out.</summary>
+    private static int WindowSkips(TablePlayer other, string windowUser) => Seen(other, LEventCode.TURN_SKIP, windowUser);
+
+    private static int Seen(TablePlayer other, LEventCode code, string user) =>
+        other.Events.Count(e => e.Code == (int)code && e.Json.Contains("\"" + user + "\"", StringComparison.Ordinal));
 
     /// <summary>Positions by seat and pawn from a board sync; -1 where a seat is empty or a pawn in its yard.</summary>
     private static int[,] Board(List<SyncGameDataModel> sync)
