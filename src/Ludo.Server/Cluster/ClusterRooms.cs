@@ -111,7 +111,7 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
             return;
         }
         var name = string.IsNullOrEmpty(request.RoomName) ? Guid.NewGuid().ToString("N") : request.RoomName;
-        var roomId = await Reliably(() => grains.GetGrain<ILobbyGrain>(request.LobbyName!).RoomNamed(name)).ConfigureAwait(false);
+        var roomId = await Reliably(() => grains.Name(request.LobbyName!, name).Id()).ConfigureAwait(false);
         var room = grains.GetGrain<IRoomGrain>(roomId);
         var spec = Spec(request, name);
         var created = await Reliably(() => room.Create(spec)).ConfigureAwait(false);
@@ -151,7 +151,7 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
     {
         if (string.IsNullOrEmpty(roomId) && !string.IsNullOrEmpty(lobbyName) && !string.IsNullOrEmpty(roomName))
         {
-            roomId = await Reliably(() => grains.GetGrain<ILobbyGrain>(lobbyName).RoomNamed(roomName)).ConfigureAwait(false);
+            roomId = await Reliably(() => grains.Name(lobbyName, roomName).Id()).ConfigureAwait(false);
         }
         if (string.IsNullOrEmpty(roomId) || roomId.Length > RoomManager.MaxNameLength)
         {
@@ -194,7 +194,7 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
         if (candidates.Count == 0)
         {
             var name = Guid.NewGuid().ToString("N");
-            var made = await Reliably(() => grains.GetGrain<ILobbyGrain>(lobby).RoomNamed(name)).ConfigureAwait(false);
+            var made = await Reliably(() => grains.Name(lobby, name).Id()).ConfigureAwait(false);
             var spec = like.Spec with { RoomName = name };
             if (!await Reliably(() => grains.GetGrain<IRoomGrain>(made).Create(spec)).ConfigureAwait(false))
             {

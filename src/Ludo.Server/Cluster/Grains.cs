@@ -98,23 +98,18 @@ public interface IRoomGrain : IGrainWithStringKey
     Task NodesGone(List<string> nodeAddresses);
 }
 
-/// <summary>A lobby, keyed by its name: rooms by name and the open ones for random joins, so players on different
-/// nodes meet at one table.</summary>
+/// <summary>A lobby, keyed by its name: its open rooms for random joins, so players on different nodes meet at one
+/// table. Room names live in <see cref="IRoomNameGrain"/>s: one lobby grain is called by every room of the lobby,
+/// and a map of every name it ever held made each of its writes grow with the lobby.</summary>
 public interface ILobbyGrain : IGrainWithStringKey
 {
-    /// <summary>The id of the lobby's room of that name, made up when there is none.</summary>
-    Task<string> RoomNamed(string roomName);
-
     /// <summary>Open public rooms with a free place, fullest first.</summary>
     Task<List<string>> OpenRooms();
 
     /// <summary>A room's places and openness, reported by the room after each change.</summary>
     Task Update(string roomId, int places, int maxPlayers, bool open);
 
-    Task Remove(string roomId, string roomName);
-
-    /// <summary>The id of the lobby's room of that name, or null (nothing is made up).</summary>
-    Task<string?> Find(string roomName);
+    Task Remove(string roomId);
 
     /// <summary>Players in the lobby's open public rooms that have a free place.</summary>
     Task<int> Waiting();
@@ -146,4 +141,27 @@ public interface IRoomIndexGrain : IGrainWithIntegerKey
     Task Remove(string roomId);
 
     Task<List<string>> All();
+}
+
+/// <summary>One room name of a lobby (key: <see cref="RoomNames.Key"/>) and the id of its room.</summary>
+public interface IRoomNameGrain : IGrainWithStringKey
+{
+    /// <summary>The id of the room of this name, made up when there is none.</summary>
+    Task<string> Id();
+
+    /// <summary>The id of the room of this name, or null (nothing is made up).</summary>
+    Task<string?> Find();
+
+    /// <summary>The room closed: the name is free again (unless another room has it by now).</summary>
+    Task Forget(string roomId);
+}
+
+public static class RoomNames
+{
+    /// <summary>The lobby's length first, so no pair of lobby and room name shares a key with another.</summary>
+    public static string Key(string lobbyName, string roomName) =>
+        lobbyName.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + lobbyName + ":" + roomName;
+
+    public static IRoomNameGrain Name(this IGrainFactory grains, string lobbyName, string roomName) =>
+        grains.GetGrain<IRoomNameGrain>(Key(lobbyName, roomName));
 }

@@ -7,7 +7,6 @@ namespace Ludo.Server.Cluster;
 [GenerateSerializer]
 public sealed class LobbyState
 {
-    [Id(0)] public Dictionary<string, string> RoomsByName = new(StringComparer.Ordinal);
     [Id(1)] public Dictionary<string, OpenRoom> Open = new(StringComparer.Ordinal);
 }
 
@@ -26,18 +25,6 @@ public sealed class OpenRoom
 public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageName)] IPersistentState<LobbyState> stored) : Grain, ILobbyGrain
 {
     private readonly GroupCommit _writes = new(stored.WriteStateAsync);
-
-    public async Task<string> RoomNamed(string roomName)
-    {
-        if (stored.State.RoomsByName.TryGetValue(roomName, out var id))
-        {
-            return id;
-        }
-        id = Guid.NewGuid().ToString("N");
-        stored.State.RoomsByName[roomName] = id;
-        await _writes.SaveAsync();
-        return id;
-    }
 
     public Task<List<string>> OpenRooms() => Task.FromResult(stored.State.Open
         .Where(r => r.Value.Places < r.Value.MaxPlayers)
@@ -64,18 +51,47 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
         await _writes.SaveAsync();
     }
 
-    public Task<string?> Find(string roomName) => Task.FromResult(stored.State.RoomsByName.GetValueOrDefault(roomName));
-
     public Task<int> Waiting() => Task.FromResult(stored.State.Open.Values.Where(r => r.Places < r.MaxPlayers).Sum(r => r.Places));
 
-    public async Task Remove(string roomId, string roomName)
+    public async Task Remove(string roomId)
     {
-        stored.State.Open.Remove(roomId);
-        if (stored.State.RoomsByName.TryGetValue(roomName, out var id) && id == roomId)
+        if (stored.State.Open.Remove(roomId))
         {
-            stored.State.RoomsByName.Remove(roomName);
+            await _writes.SaveAsync();
         }
-        await _writes.SaveAsync();
+    }
+}
+
+[GenerateSerializer]
+public sealed class RoomNameState
+{
+    [Id(0)] public string? RoomId;
+}
+
+/// <summary>A room name's grain: its one activation makes two creates of one name meet at one room, from any node.
+/// Stored, so a name outlives the node its grain was on.</summary>
+public sealed class RoomNameGrain([PersistentState("name", ClusterHosting.StorageName)] IPersistentState<RoomNameState> stored) : Grain, IRoomNameGrain
+{
+    public async Task<string> Id()
+    {
+        if (stored.State.RoomId is { } id)
+        {
+            return id;
+        }
+        stored.State.RoomId = id = Guid.NewGuid().ToString("N");
+        await stored.WriteStateAsync();
+        return id;
+    }
+
+    public Task<string?> Find() => Task.FromResult(stored.State.RoomId);
+
+    public async Task Forget(string roomId)
+    {
+        if (stored.State.RoomId == roomId)
+        {
+            await stored.ClearStateAsync();
+            DeactivateOnIdle();
+        }
     }
 }
 

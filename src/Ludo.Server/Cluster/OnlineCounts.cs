@@ -162,7 +162,7 @@ internal sealed class ClusterDirectory(ClusterRooms rooms, IGrainFactory grains,
         {
             return null;
         }
-        if (await grains.GetGrain<ILobbyGrain>(lobbyName).Find(roomName).ConfigureAwait(false) is not { } roomId
+        if (await grains.Name(lobbyName, roomName).Find().ConfigureAwait(false) is not { } roomId
             || await grains.GetGrain<IRoomGrain>(roomId).View().ConfigureAwait(false) is not { } view)
         {
             return null;

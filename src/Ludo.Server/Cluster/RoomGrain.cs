@@ -351,7 +351,8 @@ public sealed partial class RoomGrain(
         Call(nameof(IRoomPlugin.OnClosed), () => _plugin.OnClosed(this));
         S.Closed = true;
         _deadline?.Dispose();
-        _ = GrainFactory.GetGrain<ILobbyGrain>(S.Spec!.LobbyName).Remove(RoomId, S.Spec.RoomName);
+        _ = GrainFactory.GetGrain<ILobbyGrain>(S.Spec!.LobbyName).Remove(RoomId);
+        _ = GrainFactory.Name(S.Spec.LobbyName, S.Spec.RoomName).Forget(RoomId);
         _ = GrainFactory.GetGrain<IRoomIndexGrain>(RoomIndexGrain.ShardOf(RoomId)).Remove(RoomId);
         log.LogInformation("RoomGrain:::{RoomId}:::removed", RoomId);
         DeactivateOnIdle();

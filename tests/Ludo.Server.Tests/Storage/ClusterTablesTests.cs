@@ -103,32 +103,32 @@ public sealed class ClusterTablesTests : INeedsPostgres, IDisposable
         await ClusterSchema.EnsureAsync(_database);
         var storage = new PostgresGrainStorage(_database, _serializer);
         var grain = GrainId.Create("room", "r1");
-        var missing = new Stored<LobbyState>();
+        var missing = new Stored<RoomIndexState>();
         await storage.ReadStateAsync("lobby", grain, missing);
         Assert.False(missing.RecordExists);
-        Assert.Empty(missing.State.RoomsByName);
+        Assert.Empty(missing.State.Rooms);
 
-        var first = new Stored<LobbyState> { State = new LobbyState { RoomsByName = { ["table"] = "id-1" } } };
+        var first = new Stored<RoomIndexState> { State = new RoomIndexState { Rooms = { "id-1" } } };
         await storage.WriteStateAsync("lobby", grain, first);
         // A second activation that also started from nothing, and one that read before the first wrote again.
-        var late = new Stored<LobbyState> { State = new LobbyState() };
+        var late = new Stored<RoomIndexState> { State = new RoomIndexState() };
         await Assert.ThrowsAsync<InconsistentStateException>(() => storage.WriteStateAsync("lobby", grain, late));
-        var stale = new Stored<LobbyState> { ETag = first.ETag, State = new LobbyState() };
-        first.State.RoomsByName["other"] = "id-2";
+        var stale = new Stored<RoomIndexState> { ETag = first.ETag, State = new RoomIndexState() };
+        first.State.Rooms.Add("id-2");
         await storage.WriteStateAsync("lobby", grain, first);
         await Assert.ThrowsAsync<InconsistentStateException>(() => storage.WriteStateAsync("lobby", grain, stale));
 
-        var read = new Stored<LobbyState>();
+        var read = new Stored<RoomIndexState>();
         await storage.ReadStateAsync("lobby", grain, read);
         Assert.Equal(first.ETag, read.ETag);
-        Assert.Equal(new Dictionary<string, string> { ["table"] = "id-1", ["other"] = "id-2" }, read.State.RoomsByName);
+        Assert.Equal(["id-1", "id-2"], read.State.Rooms.Order());
         // The same grain under another state name is another row.
-        var other = new Stored<LobbyState>();
+        var other = new Stored<RoomIndexState>();
         await storage.ReadStateAsync("session", grain, other);
         Assert.False(other.RecordExists);
 
         await storage.ClearStateAsync("lobby", grain, read);
-        var cleared = new Stored<LobbyState>();
+        var cleared = new Stored<RoomIndexState>();
         await storage.ReadStateAsync("lobby", grain, cleared);
         Assert.False(cleared.RecordExists);
     }
@@ -150,12 +150,11 @@ public sealed class ClusterTablesTests : INeedsPostgres, IDisposable
             var state = new Stored<LobbyState> { State = new LobbyState() };
             for (var i = 0; i < rooms; i++)
             {
-                state.State.RoomsByName["table-" + i] = Guid.NewGuid().ToString("N");
                 state.State.Open["id-" + i] = new OpenRoom { Places = i % 4, MaxPlayers = 4, Since = DateTimeOffset.UnixEpoch.AddSeconds(i) };
             }
             await storage.WriteStateAsync("lobby", grain, state);
             // A second write (an update, not an insert) goes the same way.
-            state.State.RoomsByName["last"] = "written";
+            state.State.Open["last"] = new OpenRoom { Places = 1, MaxPlayers = 2 };
             await storage.WriteStateAsync("lobby", grain, state);
 
             await using (var connection = new NpgsqlConnection(_database))
@@ -170,7 +169,7 @@ public sealed class ClusterTablesTests : INeedsPostgres, IDisposable
             }
             var read = new Stored<LobbyState>();
             await storage.ReadStateAsync("lobby", grain, read);
-            Assert.True(read.State.RoomsByName.Count == rooms + 1 && read.State.RoomsByName["last"] == "written", why);
+            Assert.True(read.State.Open.Count == rooms + 1 && read.State.Open["last"].MaxPlayers == 2, why);
             Assert.Equal(state.State.Open.Select(o => (o.Key, o.Value.Places, o.Value.Since)), read.State.Open.Select(o => (o.Key, o.Value.Places, o.Value.Since)));
         }
     }
@@ -191,16 +190,16 @@ public sealed class ClusterTablesTests : INeedsPostgres, IDisposable
             var storage = ClusterHosting.GrainStorage(asRole, settings, _serializer);
             var rooms = Enumerable.Range(0, 48).Select(async i =>
             {
-                var state = new Stored<LobbyState> { State = new LobbyState { RoomsByName = { ["table"] = "id-" + i } } };
+                var state = new Stored<RoomIndexState> { State = new RoomIndexState { Rooms = { "id-" + i } } };
                 var grain = GrainId.Create("room", "r" + i);
                 await storage.WriteStateAsync("room", grain, state);
-                state.State.RoomsByName["next"] = "turn";
+                state.State.Rooms.Add("turn");
                 await storage.WriteStateAsync("room", grain, state);
             });
             await Task.WhenAll(rooms);
-            var read = new Stored<LobbyState>();
+            var read = new Stored<RoomIndexState>();
             await storage.ReadStateAsync("room", GrainId.Create("room", "r47"), read);
-            Assert.Equal("turn", read.State.RoomsByName["next"]);
+            Assert.Contains("turn", read.State.Rooms);
         }
         finally
         {
