@@ -120,9 +120,25 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task<int> Waiting();
 }
 
-/// <summary>A signed-in user, keyed by user id: the node and connection holding them, and their room.</summary>
+/// <summary>A node's sign-ins as the user session grains reach them: a sign-in made on another node ends the one
+/// this node holds. One-way, as for rooms: a dead node never stalls a sign-in.</summary>
+public interface ISignInObserver : IGrainObserver
+{
+    /// <summary>The user's newest sign-in is <paramref name="mark"/>'s (<see cref="Sessions.SignIn.Mark"/>): any other
+    /// sign-in of theirs this node holds ends, and its connections are signed out.</summary>
+    [OneWay]
+    Task SignedInElsewhere(string userId, string mark);
+}
+
+/// <summary>A signed-in user, keyed by user id: the node and connection holding them, their room, and which nodes
+/// hold their sign-in.</summary>
 public interface IUserSessionGrain : IGrainWithStringKey
 {
+    /// <summary>A node holds a sign-in of the user (made there, or resumed from the store). The newest by start time
+    /// is the user's one sign-in: a newer one ends the others on every node that held them (through their observers);
+    /// false tells the caller that its sign-in is older than the one the cluster already has, so it ends it.</summary>
+    Task<bool> Hold(string mark, DateTimeOffset startedAt, ISignInObserver node);
+
     Task Bind(string connectionId, IConnectionObserver node);
 
     Task Unbind(string connectionId);

@@ -1,5 +1,6 @@
 using Orleans;
 using Orleans.Concurrency;
+using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 
 namespace Ludo.Server.Cluster;
@@ -85,11 +86,54 @@ public sealed class UserSessionState
     [Id(0)] public string? ConnectionId;
     [Id(1)] public IConnectionObserver? Node;
     [Id(2)] public string? RoomId;
+    [Id(3)] public string? SignInMark;
+    [Id(4)] public DateTimeOffset SignInAt;
+    /// <summary>The nodes holding the sign-in named by <see cref="SignInMark"/>.</summary>
+    [Id(5)] public List<ISignInObserver> Holders = [];
 }
 
 /// <summary>A user's place in the cluster: the node holding their connection, and the room they hold a place in.</summary>
-public sealed class UserSessionGrain([PersistentState("session", ClusterHosting.StorageName)] IPersistentState<UserSessionState> stored) : Grain, IUserSessionGrain
+public sealed class UserSessionGrain([PersistentState("session", ClusterHosting.StorageName)] IPersistentState<UserSessionState> stored,
+    ILogger<UserSessionGrain> log) : Grain, IUserSessionGrain
 {
+    public async Task<bool> Hold(string mark, DateTimeOffset startedAt, ISignInObserver node)
+    {
+        var state = stored.State;
+        if (state.SignInMark == mark)
+        {
+            if (state.Holders.Contains(node))
+            {
+                return true;
+            }
+            state.Holders.Add(node);
+            await stored.WriteStateAsync();
+            return true;
+        }
+        // Ties (the same tick on two nodes) go by mark, so every node comes to the same answer.
+        if (state.SignInMark is not null
+            && (startedAt < state.SignInAt || (startedAt == state.SignInAt && string.CompareOrdinal(mark, state.SignInMark) < 0)))
+        {
+            return false;
+        }
+        foreach (var holder in state.Holders.Where(h => !h.Equals(node)))
+        {
+            try
+            {
+                _ = holder.SignedInElsewhere(this.GetPrimaryKeyString(), mark);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // A node that went away holds nothing any more.
+                log.LogInformation(e, "UserSession:::a node that held the older sign-in could not be told");
+            }
+        }
+        state.SignInMark = mark;
+        state.SignInAt = startedAt;
+        state.Holders = [node];
+        await stored.WriteStateAsync();
+        return true;
+    }
+
     public async Task Bind(string connectionId, IConnectionObserver node)
     {
         stored.State.ConnectionId = connectionId;

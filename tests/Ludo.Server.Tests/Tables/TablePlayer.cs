@@ -167,6 +167,9 @@ public sealed class TablePlayer : IAsyncDisposable
     public string Device { get; }
     public string UserId { get; private set; } = "";
 
+    /// <summary>The sign-in identifier the login answered with (requests carry it as "Guid").</summary>
+    public string SignInGuid { get; private set; } = "";
+
     /// <summary>Plays its turns (roll at once, the computer's pawn choice when asked). Off: it only watches.</summary>
     public volatile bool AutoPlay = true;
 
@@ -242,7 +245,9 @@ public sealed class TablePlayer : IAsyncDisposable
         await player.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = lastCode(mobile), DeviceId = player.Device });
         var login = await player.NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Method == RPC.LOGIN_USER);
         Assert.True(login.Status, login.Message);
-        player.UserId = login.GetData<UserProfileModel>()!.UserId!;
+        var profile = login.GetData<UserProfileModel>()!;
+        player.UserId = profile.UserId!;
+        player.SignInGuid = profile.Guid ?? "";
         await player.ConnectUserAsync();
         return player;
     }
@@ -250,10 +255,28 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>The same user and device on a new connection (a restarted or reconnected game).</summary>
     public async Task<TablePlayer> ReconnectAsync(string? address = null)
     {
-        var again = new TablePlayer(address ?? _address, Mobile, Device) { UserId = UserId, Room = Room, Table = Table };
+        var again = new TablePlayer(address ?? _address, Mobile, Device) { UserId = UserId, SignInGuid = SignInGuid, Room = Room, Table = Table };
         await again.Connection.Start().WaitAsync(Wait);
         await again.ConnectUserAsync();
         return again;
+    }
+
+    /// <summary>Whether the same user and device, announcing itself on a new connection at <paramref name="address"/>,
+    /// is bound ("OnConnectUser") or refused ("OnConnectUserFailed"); the connection is closed after.</summary>
+    public async Task<bool> AnnouncesAsync(string address)
+    {
+        await using var again = new TablePlayer(address, Mobile, Device) { UserId = UserId };
+        await again.Connection.Start().WaitAsync(Wait);
+        await again.SendAsync(NetworkConstent.ConnectUser, new Actor { UserId = UserId, DeviceId = Device, IpAddress = "127.0.0.1" });
+        using var timeout = new CancellationTokenSource(Wait);
+        while (true)
+        {
+            var (method, _) = await again._inbox.Reader.ReadAsync(timeout.Token);
+            if (method is NetworkConstent.Client.OnConnectUser or NetworkConstent.Client.OnConnectUserFailed)
+            {
+                return method == NetworkConstent.Client.OnConnectUser;
+            }
+        }
     }
 
     private async Task ConnectUserAsync()
