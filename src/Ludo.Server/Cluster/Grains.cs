@@ -44,6 +44,15 @@ public sealed record RoomSpec(
     [property: Id(7)] int EmptyRoomTtlSeconds,
     [property: Id(8)] Dictionary<string, string?> Properties);
 
+/// <summary>What <see cref="ILobbyGrain.Claim"/> decided: the room's id; whether it is another user's room to join
+/// (<paramref name="Crossed"/>) instead of the asked one; and for a crossed room still being made, its creator's
+/// settings (<paramref name="Making"/>), so that the joiner can make it as its creator would when it comes first.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomClaim(
+    [property: Id(0)] string RoomId,
+    [property: Id(1)] bool Crossed,
+    [property: Id(2)] RoomSpec? Making);
+
 /// <summary>A room as the "currentgame" request reports it.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomView(
@@ -104,6 +113,13 @@ public interface ILobbyGrain : IGrainWithStringKey
 {
     /// <summary>The id of the lobby's room of that name, made up when there is none.</summary>
     Task<string> RoomNamed(string roomName);
+
+    /// <summary>The room a create asks for, decided in one step so that two creates never both make a room where one
+    /// should join the other's: the lobby's room of that name; else, for a <paramref name="seeking"/> create (one that
+    /// follows the caller's failed random join), an open public room of another user with the same plug-in and
+    /// number of seats, made or still being made, other than <paramref name="previous"/>; else a new room of that
+    /// name, whose creator and settings the lobby keeps for the seekers after it.</summary>
+    Task<RoomClaim> Claim(string roomName, string userId, RoomSpec spec, bool seeking, string? previous);
 
     /// <summary>Open public rooms with a free place, fullest first.</summary>
     Task<List<string>> OpenRooms();

@@ -10,6 +10,22 @@ public sealed class LobbyState
 {
     [Id(0)] public Dictionary<string, string> RoomsByName = new(StringComparer.Ordinal);
     [Id(1)] public Dictionary<string, OpenRoom> Open = new(StringComparer.Ordinal);
+    /// <summary>Public rooms made through <see cref="LobbyGrain.Claim"/>, until they close.</summary>
+    [Id(2)] public Dictionary<string, MadeRoom> Made = new(StringComparer.Ordinal);
+}
+
+/// <summary>Who made a public room and with what, for the seekers' rule.</summary>
+[GenerateSerializer]
+public sealed class MadeRoom
+{
+    [Id(0)] public string CreatedBy = "";
+    [Id(1)] public string Plugin = "";
+    [Id(2)] public int MaxPlayers;
+    [Id(3)] public DateTimeOffset Since;
+    /// <summary>The creator's settings while the room has not reported yet (it is still being made).</summary>
+    [Id(4)] public RoomSpec? Making;
+    /// <summary>When seekers were sent to this room: each holds a place until its join has had time to land.</summary>
+    [Id(5)] public List<DateTimeOffset> Promised = [];
 }
 
 [GenerateSerializer]
@@ -40,6 +56,66 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
         return id;
     }
 
+    /// <summary>How long a room handed to a seeker counts that seeker as seated (the room reports the join by then).</summary>
+    public static readonly TimeSpan PromiseTime = TimeSpan.FromSeconds(10);
+
+    /// <summary>A room still being made that never reported (its node died before its creator was in) is passed by
+    /// after this, as a failed random join is forgotten after it.</summary>
+    public static readonly TimeSpan MakingTime = Rooms.RoomManager.SeekWindow;
+
+    public async Task<RoomClaim> Claim(string roomName, string userId, RoomSpec spec, bool seeking, string? previous)
+    {
+        var state = stored.State;
+        if (state.RoomsByName.TryGetValue(roomName, out var named))
+        {
+            return new RoomClaim(named, false, null);
+        }
+        var now = DateTimeOffset.UtcNow;
+        foreach (var gone in state.Made.Where(m => m.Value.Making is not null && now - m.Value.Since > MakingTime).Select(m => m.Key).ToList())
+        {
+            state.Made.Remove(gone);
+        }
+        // The whole decision comes before the first wait: the lobby's calls interleave only at waits.
+        if (seeking && spec.IsPublic && Crossed(spec, userId, previous, now) is { } crossed)
+        {
+            var made = state.Made[crossed];
+            made.Promised.Add(now);
+            await _writes.SaveAsync();
+            return new RoomClaim(crossed, true, made.Making);
+        }
+        var id = Guid.NewGuid().ToString("N");
+        state.RoomsByName[roomName] = id;
+        if (spec.IsPublic)
+        {
+            state.Made[id] = new MadeRoom { CreatedBy = userId, Plugin = spec.Plugin, MaxPlayers = spec.MaxPlayers, Since = now, Making = spec };
+        }
+        await _writes.SaveAsync();
+        return new RoomClaim(id, false, null);
+    }
+
+    /// <summary>The room a seeker joins instead of making one, as a random join would order them: fullest first
+    /// (counting the creator of a room still being made and the seekers sent to it meanwhile), then oldest.</summary>
+    private string? Crossed(RoomSpec spec, string userId, string? previous, DateTimeOffset now)
+    {
+        var state = stored.State;
+        foreach (var made in state.Made.Values)
+        {
+            made.Promised.RemoveAll(at => now - at > PromiseTime);
+        }
+        return state.Made
+            .Where(m => m.Key != previous && m.Value.CreatedBy != userId && m.Value.Plugin == spec.Plugin && m.Value.MaxPlayers == spec.MaxPlayers)
+            .Select(m =>
+            {
+                var open = state.Open.TryGetValue(m.Key, out var room);
+                var places = Math.Max(open ? room!.Places : 0, 1 + m.Value.Promised.Count);
+                return (Id: m.Key, Places: places, Available: (open || m.Value.Making is not null) && places < m.Value.MaxPlayers, m.Value.Since);
+            })
+            .Where(r => r.Available)
+            .OrderByDescending(r => r.Places).ThenBy(r => r.Since)
+            .Select(r => r.Id)
+            .FirstOrDefault();
+    }
+
     public Task<List<string>> OpenRooms() => Task.FromResult(stored.State.Open
         .Where(r => r.Value.Places < r.Value.MaxPlayers)
         .OrderByDescending(r => r.Value.Places).ThenBy(r => r.Value.Since)
@@ -47,22 +123,27 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
 
     public async Task Update(string roomId, int places, int maxPlayers, bool open)
     {
+        var changed = false;
+        if (stored.State.Made.TryGetValue(roomId, out var made) && made.Making is not null)
+        {
+            // Made: its own reports say from now on whether it is open.
+            made.Making = null;
+            changed = true;
+        }
         var known = stored.State.Open.TryGetValue(roomId, out var room);
         if (!open)
         {
-            if (known)
-            {
-                stored.State.Open.Remove(roomId);
-                await _writes.SaveAsync();
-            }
-            return;
+            changed |= known && stored.State.Open.Remove(roomId);
         }
-        if (known && room!.Places == places && room.MaxPlayers == maxPlayers)
+        else if (!known || room!.Places != places || room.MaxPlayers != maxPlayers)
         {
-            return;
+            stored.State.Open[roomId] = new OpenRoom { Places = places, MaxPlayers = maxPlayers, Since = room?.Since ?? DateTimeOffset.UtcNow };
+            changed = true;
         }
-        stored.State.Open[roomId] = new OpenRoom { Places = places, MaxPlayers = maxPlayers, Since = room?.Since ?? DateTimeOffset.UtcNow };
-        await _writes.SaveAsync();
+        if (changed)
+        {
+            await _writes.SaveAsync();
+        }
     }
 
     public Task<string?> Find(string roomName) => Task.FromResult(stored.State.RoomsByName.GetValueOrDefault(roomName));
@@ -72,6 +153,7 @@ public sealed class LobbyGrain([PersistentState("lobby", ClusterHosting.StorageN
     public async Task Remove(string roomId, string roomName)
     {
         stored.State.Open.Remove(roomId);
+        stored.State.Made.Remove(roomId);
         if (stored.State.RoomsByName.TryGetValue(roomName, out var id) && id == roomId)
         {
             stored.State.RoomsByName.Remove(roomName);

@@ -328,25 +328,46 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>An online table: a random room of its lobby, else a new one under a new name (as the game does).</summary>
     public async Task JoinOnlineAsync(GameMode mode, int players, double bet, int playerTtl = 120)
     {
-        var table = new TableInfoModel
+        if (!await JoinRandomOnlineAsync(mode, players, bet, playerTtl))
         {
-            PlayerTTL = playerTtl,
-            gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = bet, IsSearchingEnable = true,
-            LobbyName = GetOnlineGameBetListHandler.LobbyName(GameType.ONLINE, mode, players, bet),
-            RoomName = $"ONLINE_{mode}_{Minor.KeyText(bet)}",
-        };
+            await CreateOnlineAsync(mode, players, bet, playerTtl);
+        }
+    }
+
+    /// <summary>The random join of <see cref="JoinOnlineAsync"/> alone; false (the failure forgotten) when it found
+    /// no room.</summary>
+    public async Task<bool> JoinRandomOnlineAsync(GameMode mode, int players, double bet, int playerTtl = 120)
+    {
+        var table = OnlineTable(mode, players, bet, playerTtl);
         StartPump();
         await SendAsync(NetworkConstent.JoinRoom, RoomRequests.JoinRandomRoom(table.LobbyName, null, table.Plugin, Options(table), true));
         if (!await WaitAsync(() => Room is not null || JoinFailure is not null))
         {
             throw new TimeoutException("no answer to the random join");
         }
-        if (Room is null)
+        if (Room is not null)
         {
-            JoinFailure = null;
-            await SendAsync(NetworkConstent.JoinRoom, RoomRequests.JoinOrCreateRoom(table.LobbyName, Guid.NewGuid().ToString(), table.Plugin, Options(table), true));
+            return true;
         }
+        JoinFailure = null;
+        return false;
     }
+
+    /// <summary>The create of <see cref="JoinOnlineAsync"/> alone: a new room under a new name.</summary>
+    public async Task CreateOnlineAsync(GameMode mode, int players, double bet, int playerTtl = 120)
+    {
+        var table = OnlineTable(mode, players, bet, playerTtl);
+        StartPump();
+        await SendAsync(NetworkConstent.JoinRoom, RoomRequests.JoinOrCreateRoom(table.LobbyName, Guid.NewGuid().ToString(), table.Plugin, Options(table), true));
+    }
+
+    private static TableInfoModel OnlineTable(GameMode mode, int players, double bet, int playerTtl) => new()
+    {
+        PlayerTTL = playerTtl,
+        gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = bet, IsSearchingEnable = true,
+        LobbyName = GetOnlineGameBetListHandler.LobbyName(GameType.ONLINE, mode, players, bet),
+        RoomName = $"ONLINE_{mode}_{Minor.KeyText(bet)}",
+    };
 
     /// <param name="roomTtl">How long the room outlives its last player (the game's default when null).</param>
     public async Task CreatePrivateAsync(string code, GameMode mode, int players, int? roomTtl = null)
