@@ -61,6 +61,8 @@ public static class ClusterHosting
         services.Replace(ServiceDescriptor.Singleton<IRoomDirectory>(sp => sp.GetRequiredService<ClusterRooms>()));
         services.AddSingleton<Hub.IUserConnectedHook>(sp => sp.GetRequiredService<ClusterRooms>());
         services.AddHostedService<NodeWatch>();
+        services.AddSingleton<ClusterSignIns>();
+        services.AddSingleton<Sessions.ISignInWatch>(sp => sp.GetRequiredService<ClusterSignIns>());
         services.AddCrossNodeState();
     }
 

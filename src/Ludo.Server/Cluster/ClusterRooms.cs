@@ -71,9 +71,12 @@ internal sealed class ConnectionObserver(IHubClients clients) : IConnectionObser
 /// room of each connection it holds, to route that connection's events and to wake its rooms when a node dies.
 /// </summary>
 public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSiloDetails silo, IHubClients clients, HubSender sender,
-    RoomPluginRegistry plugins, IOptions<LudoServerOptions> options, ILogger<ClusterRooms> log) : IRoomFront, IRoomDirectory, IUserConnectedHook
+    RoomPluginRegistry plugins, TimeProvider time, IOptions<LudoServerOptions> options, ILogger<ClusterRooms> log) : IRoomFront, IRoomDirectory, IUserConnectedHook
 {
     private readonly ConcurrentDictionary<string, string> _userOf = new(StringComparer.Ordinal);
+
+    /// <summary>Users whose random join in a lobby found no room, and when.</summary>
+    private readonly ConcurrentDictionary<(string Lobby, string User), DateTimeOffset> _seeking = new();
 
     private readonly ConcurrentDictionary<string, (string UserId, string RoomId)> _placeOf = new(StringComparer.Ordinal);
     private readonly RoomSettings _settings = options.Value.Rooms;
@@ -110,10 +113,45 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
             Fail(connectionId, invalid);
             return;
         }
-        var name = string.IsNullOrEmpty(request.RoomName) ? Guid.NewGuid().ToString("N") : request.RoomName;
-        var roomId = await Reliably(() => grains.Name(request.LobbyName!, name).Id()).ConfigureAwait(false);
-        var room = grains.GetGrain<IRoomGrain>(roomId);
+        var named = !string.IsNullOrEmpty(request.RoomName);
+        var fresh = Guid.NewGuid().ToString("N");
+        // An unnamed room is named by its id: nothing asks for it by that name, so it needs no name grain.
+        var name = named ? request.RoomName! : fresh;
+        var lobby = grains.GetGrain<ILobbyGrain>(request.LobbyName!);
         var spec = Spec(request, name);
+        var roomId = named ? await Reliably(() => grains.Name(request.LobbyName!, name).Find()).ConfigureAwait(false) : null;
+        if (roomId is null)
+        {
+            // After a failed random join, a room another player made meanwhile (on any node) is taken instead of a new
+            // one; the lobby grain looks and makes in one step, so two such creates never both make a room.
+            var seeking = request.IsPublic && WasSeeking(request.LobbyName!, userId);
+            var previous = seeking ? await PreviousRoomAsync(connectionId, userId).ConfigureAwait(false) : null;
+            var claim = await Reliably(() => lobby.Claim(fresh, userId, spec, seeking, previous)).ConfigureAwait(false);
+            if (claim.Crossed)
+            {
+                var crossed = grains.GetGrain<IRoomGrain>(claim.RoomId);
+                // Still being made: whichever of its creator and this joiner comes first makes it, with the creator's settings.
+                if ((claim.Making is not { } making || await Reliably(() => crossed.Create(making)).ConfigureAwait(false))
+                    && await EnterAsync(connectionId, userId, claim.RoomId, request.Options, RoomMessages.Joined, quiet: true).ConfigureAwait(false))
+                {
+                    return;
+                }
+                // Full or closed by now: the asked room is made after all.
+                claim = await Reliably(() => lobby.Claim(fresh, userId, spec, seeking: false, previous: null)).ConfigureAwait(false);
+            }
+            roomId = claim.RoomId;
+            if (named)
+            {
+                // Two creates of one name at once: the name's grain gives it to one room, and the other joins it.
+                var bound = await Reliably(() => grains.Name(request.LobbyName!, name).Bind(claim.RoomId)).ConfigureAwait(false);
+                if (bound != roomId)
+                {
+                    _ = Quietly(lobby.Remove(roomId), "lobby remove");
+                    roomId = bound;
+                }
+            }
+        }
+        var room = grains.GetGrain<IRoomGrain>(roomId);
         var created = await Reliably(() => room.Create(spec)).ConfigureAwait(false);
         if (!created)
         {
@@ -144,14 +182,31 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
                 return;
             }
         }
+        var now = time.GetUtcNow();
+        if (_seeking.Count >= 1024)
+        {
+            foreach (var stale in _seeking.Where(e => now - e.Value > RoomManager.SeekWindow).Select(e => e.Key).ToList())
+            {
+                _seeking.TryRemove(stale, out _);
+            }
+        }
+        _seeking[(request.LobbyName!, userId)] = now;
         Fail(connectionId, RoomMessages.NoOpenRoom);
     }
+
+    /// <summary>The user's random join in that lobby failed a moment ago (on this node, where the same client sends
+    /// its create next); the mark is used up.</summary>
+    private bool WasSeeking(string lobby, string userId) =>
+        _seeking.TryRemove((lobby, userId), out var at) && time.GetUtcNow() - at <= RoomManager.SeekWindow;
+
+    private async Task<string?> PreviousRoomAsync(string connectionId, string userId) =>
+        _placeOf.TryGetValue(connectionId, out var place) ? place.RoomId : await Reliably(() => grains.GetGrain<IUserSessionGrain>(userId).Room()).ConfigureAwait(false);
 
     public async Task JoinByIdAsync(string connectionId, string userId, string? lobbyId, string? roomId, RoomOptions? options, string? lobbyName, string? roomName)
     {
         if (string.IsNullOrEmpty(roomId) && !string.IsNullOrEmpty(lobbyName) && !string.IsNullOrEmpty(roomName))
         {
-            roomId = await Reliably(() => grains.Name(lobbyName, roomName).Id()).ConfigureAwait(false);
+            roomId = await Reliably(() => grains.Name(lobbyName, roomName).Find()).ConfigureAwait(false);
         }
         if (string.IsNullOrEmpty(roomId) || roomId.Length > RoomManager.MaxNameLength)
         {
@@ -194,8 +249,8 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
         if (candidates.Count == 0)
         {
             var name = Guid.NewGuid().ToString("N");
-            var made = await Reliably(() => grains.Name(lobby, name).Id()).ConfigureAwait(false);
             var spec = like.Spec with { RoomName = name };
+            var made = (await Reliably(() => grains.GetGrain<ILobbyGrain>(lobby).Claim(name, userId, spec, seeking: false, previous: null)).ConfigureAwait(false)).RoomId;
             if (!await Reliably(() => grains.GetGrain<IRoomGrain>(made).Create(spec)).ConfigureAwait(false))
             {
                 sender.Send(connectionId, NetworkConstent.Client.OnSwitchRoom, new RoomInfo { Msg = RoomMessages.RoomNotFound, LobbyId = lobbyId, RoomId = roomId });
@@ -351,7 +406,7 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
     private async Task<bool> EnterAsync(string connectionId, string userId, string roomId, RoomOptions? options, string message, bool quiet)
     {
         var properties = options?.PlayerProperties is { } props ? new Dictionary<string, string?>(props, StringComparer.Ordinal) : null;
-        var previous = _placeOf.TryGetValue(connectionId, out var place) ? place.RoomId : await Reliably(() => grains.GetGrain<IUserSessionGrain>(userId).Room()).ConfigureAwait(false);
+        var previous = await PreviousRoomAsync(connectionId, userId).ConfigureAwait(false);
         var member = new RoomMember(userId, connectionId, Node, properties, NodeAddress);
         if (!await Reliably(() => grains.GetGrain<IRoomGrain>(roomId).Join(member, message, quiet)).ConfigureAwait(false))
         {

@@ -44,6 +44,15 @@ public sealed record RoomSpec(
     [property: Id(7)] int EmptyRoomTtlSeconds,
     [property: Id(8)] Dictionary<string, string?> Properties);
 
+/// <summary>What <see cref="ILobbyGrain.Claim"/> decided: the room's id; whether it is another user's room to join
+/// (<paramref name="Crossed"/>) instead of the asked one; and for a crossed room still being made, its creator's
+/// settings (<paramref name="Making"/>), so that the joiner can make it as its creator would when it comes first.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomClaim(
+    [property: Id(0)] string RoomId,
+    [property: Id(1)] bool Crossed,
+    [property: Id(2)] RoomSpec? Making);
+
 /// <summary>A room as the "currentgame" request reports it.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomView(
@@ -100,9 +109,16 @@ public interface IRoomGrain : IGrainWithStringKey
 
 /// <summary>A lobby, keyed by its name: its open rooms for random joins, so players on different nodes meet at one
 /// table. Room names live in <see cref="IRoomNameGrain"/>s: one lobby grain is called by every room of the lobby,
-/// and a map of every name it ever held made each of its writes grow with the lobby.</summary>
+/// and a map of every name it held made each of its writes grow with the lobby.</summary>
 public interface ILobbyGrain : IGrainWithStringKey
 {
+    /// <summary>The room a create asks for, decided in one step so that two creates never both make a room where one
+    /// should join the other's: for a <paramref name="seeking"/> create (one that follows the caller's failed random
+    /// join), an open public room of another user with the same plug-in and number of seats, made or still being
+    /// made, other than <paramref name="previous"/>; else the new room <paramref name="roomId"/>, whose creator and
+    /// settings the lobby keeps for the seekers after it until it first reports closed.</summary>
+    Task<RoomClaim> Claim(string roomId, string userId, RoomSpec spec, bool seeking, string? previous);
+
     /// <summary>Open public rooms with a free place, fullest first.</summary>
     Task<List<string>> OpenRooms();
 
@@ -115,9 +131,25 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task<int> Waiting();
 }
 
-/// <summary>A signed-in user, keyed by user id: the node and connection holding them, and their room.</summary>
+/// <summary>A node's sign-ins as the user session grains reach them: a sign-in made on another node ends the one
+/// this node holds. One-way, as for rooms: a dead node never stalls a sign-in.</summary>
+public interface ISignInObserver : IGrainObserver
+{
+    /// <summary>The user's newest sign-in is <paramref name="mark"/>'s (<see cref="Sessions.SignIn.Mark"/>): any other
+    /// sign-in of theirs this node holds ends, and its connections are signed out.</summary>
+    [OneWay]
+    Task SignedInElsewhere(string userId, string mark);
+}
+
+/// <summary>A signed-in user, keyed by user id: the node and connection holding them, their room, and which nodes
+/// hold their sign-in.</summary>
 public interface IUserSessionGrain : IGrainWithStringKey
 {
+    /// <summary>A node holds a sign-in of the user (made there, or resumed from the store). The newest by start time
+    /// is the user's one sign-in: a newer one ends the others on every node that held them (through their observers);
+    /// false tells the caller that its sign-in is older than the one the cluster already has, so it ends it.</summary>
+    Task<bool> Hold(string mark, DateTimeOffset startedAt, ISignInObserver node);
+
     Task Bind(string connectionId, IConnectionObserver node);
 
     Task Unbind(string connectionId);
@@ -146,11 +178,11 @@ public interface IRoomIndexGrain : IGrainWithIntegerKey
 /// <summary>One room name of a lobby (key: <see cref="RoomNames.Key"/>) and the id of its room.</summary>
 public interface IRoomNameGrain : IGrainWithStringKey
 {
-    /// <summary>The id of the room of this name, made up when there is none.</summary>
-    Task<string> Id();
-
-    /// <summary>The id of the room of this name, or null (nothing is made up).</summary>
+    /// <summary>The id of the room of this name, or null.</summary>
     Task<string?> Find();
+
+    /// <summary>Gives the name to <paramref name="roomId"/> unless a room has it already; answers the name's room.</summary>
+    Task<string> Bind(string roomId);
 
     /// <summary>The room closed: the name is free again (unless another room has it by now).</summary>
     Task Forget(string roomId);

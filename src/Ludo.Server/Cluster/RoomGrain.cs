@@ -352,7 +352,10 @@ public sealed partial class RoomGrain(
         S.Closed = true;
         _deadline?.Dispose();
         _ = GrainFactory.GetGrain<ILobbyGrain>(S.Spec!.LobbyName).Remove(RoomId);
-        _ = GrainFactory.Name(S.Spec.LobbyName, S.Spec.RoomName).Forget(RoomId);
+        if (S.Spec.RoomName != RoomId)
+        {
+            _ = GrainFactory.Name(S.Spec.LobbyName, S.Spec.RoomName).Forget(RoomId);
+        }
         _ = GrainFactory.GetGrain<IRoomIndexGrain>(RoomIndexGrain.ShardOf(RoomId)).Remove(RoomId);
         log.LogInformation("RoomGrain:::{RoomId}:::removed", RoomId);
         DeactivateOnIdle();

@@ -1,8 +1,23 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Ludo.Server.Sessions;
 
 /// <summary>A live sign-in: the latest successful sign-in or registration of a user. One per user; a newer one
 /// replaces it.</summary>
-public sealed record SignIn(string UserId, string DeviceId, string Guid, DateTimeOffset StartedAt);
+public sealed record SignIn(string UserId, string DeviceId, string Guid, DateTimeOffset StartedAt)
+{
+    /// <summary>Names this sign-in to other nodes without giving away its identifier, which proves the user.</summary>
+    public string Mark => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sign-in:" + Guid)))[..32];
+}
+
+/// <summary>Told of each sign-in this node comes to hold: made here, or resumed from the store. Cluster mode keeps
+/// one sign-in per user across its nodes with it; a single node has none.</summary>
+public interface ISignInWatch
+{
+    /// <summary>Called outside the sessions' lock, in the request's turn: must not block.</summary>
+    void Held(SignIn signIn);
+}
 
 /// <summary>What a connection is bound to.</summary>
 public sealed record ConnectionBinding(string ConnectionId, SignIn SignIn)
@@ -34,6 +49,11 @@ public interface ISessionService
 
     /// <summary>Ends the user's live sign-in (sign-out); their connections are unbound.</summary>
     void EndSignIn(string userId);
+
+    /// <summary>Ends the user's sign-in held here when <paramref name="replaced"/> says a newer one, made on another
+    /// node, replaced it: its connections are unbound and receive "n_logout", as when the newer one is made here. The
+    /// kept row is left alone (it is the newer sign-in's). Returns how many connections were signed out.</summary>
+    int EndReplaced(string userId, Func<SignIn, bool> replaced);
 
     /// <summary>The live sign-in of a user, or null.</summary>
     SignIn? FindSignIn(string userId);

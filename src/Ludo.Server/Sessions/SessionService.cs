@@ -9,9 +9,11 @@ namespace Ludo.Server.Sessions;
 /// <summary>
 /// Sign-ins and bindings in memory; each sign-in is also kept in <see cref="ISessionStore"/>, so that after a
 /// restart a device that announces itself with "ConnectUser" is bound again without signing in. Kept sign-ins older
-/// than <see cref="KeptSignInLifetime"/> are not restored.
+/// than <see cref="KeptSignInLifetime"/> are not restored. <paramref name="watch"/> (cluster mode) hears of each
+/// sign-in this node comes to hold.
 /// </summary>
-public sealed class SessionService(HubSender sender, TimeProvider time, ISessionStore store, SessionKeys keys, ILogger<SessionService> log) : ISessionService
+public sealed class SessionService(HubSender sender, TimeProvider time, ISessionStore store, SessionKeys keys, ILogger<SessionService> log,
+    ISignInWatch? watch = null) : ISessionService
 {
     public const string LoggedOutElsewhere = "You have signed in on another device.";
 
@@ -55,12 +57,10 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
             // Without a device id nothing could resume it.
             store.Delete(userId);
         }
-        foreach (var id in replaced)
-        {
-            // The older client signs itself out on this push; sending outside the lock keeps the lock short.
-            sender.SendEnvelope(id, EnvelopeExtensions.CreateResponse<object>(RequestType.RPC, null, RPC.N_LOGOUT, true, LoggedOutElsewhere, null));
-        }
+        // The older client signs itself out on this push; sending outside the lock keeps the lock short.
+        SignOut(replaced);
         log.LogInformation("SessionService:::SignIn::{UserId}::{Connection}::replaced {Count}", userId, connectionId, replaced.Count);
+        watch?.Held(signIn);
         return signIn;
     }
 
@@ -146,14 +146,19 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
         {
             return null;
         }
+        SignIn? resumed = null;
         lock (_lock)
         {
             // A sign-in made here while the store was read is the newer one.
             if (!_signIns.ContainsKey(userId))
             {
-                _signIns[userId] = new SignIn(userId, deviceId, guid, kept.StartedAt);
+                resumed = _signIns[userId] = new SignIn(userId, deviceId, guid, kept.StartedAt);
                 log.LogInformation("SessionService:::Resumed::{UserId}", userId);
             }
+        }
+        if (resumed is not null)
+        {
+            watch?.Held(resumed);
         }
         return TryConnectUser(connectionId, userId, deviceId, out signIn) ? signIn : null;
     }
@@ -184,6 +189,36 @@ public sealed class SessionService(HubSender sender, TimeProvider time, ISession
             {
                 _bindings.Remove(id);
             }
+        }
+    }
+
+    public int EndReplaced(string userId, Func<SignIn, bool> replaced)
+    {
+        List<string> ended;
+        lock (_lock)
+        {
+            if (!_signIns.TryGetValue(userId, out var live) || !replaced(live))
+            {
+                return 0;
+            }
+            _signIns.Remove(userId);
+            _owners.Remove(userId);
+            ended = _bindings.Values.Where(b => b.UserId == userId).Select(b => b.ConnectionId).ToList();
+            foreach (var id in ended)
+            {
+                _bindings.Remove(id);
+            }
+        }
+        SignOut(ended);
+        log.LogInformation("SessionService:::Replaced elsewhere::{UserId}::signed out {Count}", userId, ended.Count);
+        return ended.Count;
+    }
+
+    private void SignOut(List<string> connections)
+    {
+        foreach (var id in connections)
+        {
+            sender.SendEnvelope(id, EnvelopeExtensions.CreateResponse<object>(RequestType.RPC, null, RPC.N_LOGOUT, true, LoggedOutElsewhere, null));
         }
     }
 

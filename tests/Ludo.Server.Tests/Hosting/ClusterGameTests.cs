@@ -97,6 +97,39 @@ public sealed class ClusterGameTests(ITestOutputHelper output) : INeedsPostgres,
     }
 
     [StoreFact]
+    public async Task Players_whose_random_joins_fail_at_once_on_two_nodes_pair_up_instead_of_each_waiting_at_a_table_of_their_own()
+    {
+        var cluster = Start(2, rollDelay: 0);
+        const int pairs = 3;
+        var players = await Task.WhenAll(Enumerable.Range(0, 2 * pairs).Select(async i =>
+        {
+            var mobile = "98452" + Interlocked.Increment(ref s_mobile).ToString(CultureInfo.InvariantCulture);
+            var player = await TablePlayer.SignInAsync(cluster.Node(1 + i % 2), cluster.LastCode, mobile);
+            lock (_players)
+            {
+                _players.Add(player);
+            }
+            return player;
+        }));
+        // Every random join finds no table, then every create goes at once: each crosses all the others, half of
+        // them from the other node.
+        Assert.All(await Task.WhenAll(players.Select(p => p.JoinRandomOnlineAsync(GameMode.QUICK, 2, Bet))), Assert.False);
+        await Task.WhenAll(players.Select(p => p.CreateOnlineAsync(GameMode.QUICK, 2, Bet)));
+        foreach (var player in players)
+        {
+            Assert.True(await player.WaitAsync(() => player.Room is not null), "no room: " + player.JoinFailure);
+        }
+
+        var tables = players.GroupBy(p => p.Room!.RoomId).Select(g => g.Count()).ToList();
+        Assert.True(tables.Count == pairs && tables.All(n => n == 2), "players per table: " + string.Join(", ", tables));
+        // Each pair plays its table through.
+        foreach (var player in players)
+        {
+            Assert.True(await player.WaitAsync(() => player.Winners is not null, TimeSpan.FromSeconds(90)), "no winner: " + player.Events.Count + " events");
+        }
+    }
+
+    [StoreFact]
     public async Task A_node_killed_mid_game_loses_no_game_and_no_coin_and_the_other_nodes_players_play_on()
     {
         var cluster = Start(3, rollDelay: 0.1);

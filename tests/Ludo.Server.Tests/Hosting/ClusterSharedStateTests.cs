@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ludo.Protocol;
+using Ludo.Server.Requests;
+using Ludo.Server.Sessions;
 using Ludo.Server.Tables;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Tests.Tables;
@@ -10,7 +12,7 @@ namespace Ludo.Server.Tests.Hosting;
 /// <summary>
 /// What one node keeps in memory and a cluster of node processes shares: a private table code made on one node is
 /// joined by code from another and its game played there, and the online counts every node reports are the
-/// cluster's, by mode, without the places of a node that died.
+/// cluster's, by mode, without the places of a node that died; a sign-in on one node ends the older one on all.
 /// </summary>
 [Collection(ClusterScriptTests.Name)]
 public sealed class ClusterSharedStateTests(Xunit.Abstractions.ITestOutputHelper output) : INeedsPostgres, INeedsNginx, IAsyncLifetime
@@ -205,6 +207,45 @@ public sealed class ClusterSharedStateTests(Xunit.Abstractions.ITestOutputHelper
         Assert.Equal((1, 1), await SettleAsync(() => Counts(onNode1), (1, 1), TimeSpan.FromSeconds(60)));
         await Task.Delay(OnlineCountsStale());
         Assert.Equal((1, 1), await Counts(onNode1));
+    }
+
+    [StoreFact]
+    public async Task A_sign_in_on_another_node_signs_the_older_device_out_wherever_it_is_connected_and_it_works_on_no_node()
+    {
+        var cluster = Start(3);
+        // (node the phone signs in at, node a reconnect moves its connection to or 0, node the tablet signs in at).
+        // In the second the phone's first node still holds the sign-in with no connection, and its second resumed it
+        // from the store: both must let it go.
+        foreach (var (signedIn, movedTo, tabletAt) in new[] { (1, 0, 2), (1, 2, 3) })
+        {
+            var phone = await PlayerAsync(cluster, signedIn);
+            if (movedTo != 0)
+            {
+                var moved = await phone.ReconnectAsync(cluster.Node(movedTo));
+                _players.Add(moved);
+                await phone.DisposeAsync();
+                phone = moved;
+            }
+            Assert.True((await phone.CallAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(phone.UserId, phone.SignInGuid))).Status);
+
+            var tablet = await TablePlayer.SignInAsync(cluster.Node(tabletAt), cluster.LastCode, phone.Mobile, "tablet-" + phone.Mobile);
+            _players.Add(tablet);
+            var what = $"phone at {signedIn}, moved to {movedTo}, tablet at {tabletAt}";
+            output.WriteLine(what);
+
+            var logout = await phone.NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Method == RPC.N_LOGOUT)
+                .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : throw new Xunit.Sdk.XunitException(what + ": the phone got no n_logout"), TaskScheduler.Default);
+            Assert.Equal((RequestType.RPC, true, SessionService.LoggedOutElsewhere), (logout.Type, logout.Status, logout.Message));
+            var stale = await phone.CallAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(phone.UserId, phone.SignInGuid));
+            Assert.Equal((false, RequestRouter.SignInFirst), (stale.Status, stale.Message));
+            for (var node = 1; node <= cluster.Nodes; node++)
+            {
+                Assert.False(await phone.AnnouncesAsync(cluster.Node(node)), what + ": the phone is bound again on node " + node);
+            }
+            var current = await tablet.CallAsync(RPC.GET_PROFILE, RpcMaps.UserAndGuid(tablet.UserId, tablet.SignInGuid));
+            Assert.True(current.Status, what + ": " + current.Message);
+            Assert.Equal(phone.UserId, tablet.UserId);
+        }
     }
 
     /// <summary>Longer than a dead node's report could linger.</summary>

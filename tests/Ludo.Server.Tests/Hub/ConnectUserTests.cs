@@ -1,6 +1,7 @@
 using Ludo.Protocol;
 using Ludo.Server.Sessions;
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Hub;
 
@@ -51,6 +52,34 @@ public sealed class ConnectUserTests : IDisposable
         // The old device can no longer announce itself: the live sign-in is the tablet's.
         await older.SendAsync(NetworkConstent.ConnectUser, new Actor { UserId = "u1", DeviceId = "phone" });
         Assert.Equal(NetworkConstent.Client.OnConnectUserFailed, older.Methods.Last());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_newer_sign_in_made_on_another_node_signs_out_the_one_held_here_unless_it_is_that_one(bool heldIsOlder)
+    {
+        var phone = _server.Connect("u1", "phone");
+        var newer = heldIsOlder ? new SignIn("u1", "tablet", "elsewhere", _server.Time.GetUtcNow()) : phone.SignIn!;
+
+        var ended = _server.Sessions.EndReplaced("u1", s => s.Mark != newer.Mark);
+
+        Assert.Equal(heldIsOlder ? 1 : 0, ended);
+        Assert.Equal(!heldIsOlder, _server.Sessions.IsLiveGuid("u1", phone.SignIn!.Guid));
+        Assert.Equal(heldIsOlder ? null : "u1", _server.Sessions.Find(phone.Id)?.UserId);
+        if (heldIsOlder)
+        {
+            var push = phone.Last<BaseDataModel>(NetworkConstent.Client.EventResponse);
+            Assert.Equal((RPC.N_LOGOUT, SessionService.LoggedOutElsewhere), (push.Method, push.Message));
+        }
+        else
+        {
+            Assert.Empty(phone.Methods);
+        }
+        // The kept row is the newer sign-in's (the other node wrote it): ending the old one here leaves it.
+        var store = _server.Services.GetRequiredService<ISessionStore>();
+        await store.FlushAsync();
+        Assert.NotNull(await store.FindAsync("u1"));
     }
 
     [Fact]

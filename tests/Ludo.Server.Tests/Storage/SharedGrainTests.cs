@@ -16,7 +16,8 @@ namespace Ludo.Server.Tests.Storage;
 /// <summary>
 /// The grains that share what a single node keeps in memory, on one silo in this process with its grain storage on
 /// a real PostgreSQL database and a clock the test moves: a private table code's life, and the online counts'
-/// sum without the nodes that stopped reporting.
+/// sum without the nodes that stopped reporting, a lobby's choice between joining a room made meanwhile and making
+/// one, and a user's one sign-in.
 /// </summary>
 public sealed class SharedGrainTests : INeedsPostgres, IAsyncLifetime
 {
@@ -148,6 +149,113 @@ public sealed class SharedGrainTests : INeedsPostgres, IAsyncLifetime
         await counts.Withdraw(b);
         Assert.Equal(new[] { 1, 1, 1 }, await counts.Report(a, [1, 1, 1]));
         Assert.Equal(Enum.GetValues<GameMode>().Length, (await counts.Report(a, [1, 1, 1])).Length);
+    }
+
+    private static RoomSpec Spec(string lobby, string name, string plugin = "P", int seats = 2, bool isPublic = true) =>
+        new(ClusterRooms.LobbyIdOf(lobby), lobby, name, plugin, isPublic, seats, 60, 60, []);
+
+    /// <summary>A create after a failed random join, against u1's room "a" of 2 seats still being made.</summary>
+    [StoreTheory]
+    [InlineData("u2", true, "P", 2, true, false, true)]
+    [InlineData("u1", true, "P", 2, true, false, false)]   // the seeker's own room
+    [InlineData("u2", false, "P", 2, true, false, false)]  // no failed random join before it
+    [InlineData("u2", true, "P", 4, true, false, false)]   // other seats
+    [InlineData("u2", true, "Q", 2, true, false, false)]   // other plug-in
+    [InlineData("u2", true, "P", 2, false, false, false)]  // a private create
+    [InlineData("u2", true, "P", 2, true, true, false)]    // the room the seeker is leaving
+    public async Task A_seekers_create_joins_another_users_room_like_it_made_meanwhile_and_only_that(
+        string user, bool seeking, string plugin, int seats, bool isPublic, bool leaving, bool crossed)
+    {
+        var lobby = Grains.GetGrain<ILobbyGrain>("L-" + Guid.NewGuid().ToString("N"));
+        var lobbyName = lobby.GetPrimaryKeyString();
+        var first = Spec(lobbyName, "a");
+        var made = await lobby.Claim("a", "u1", first, seeking: true, previous: null);
+        Assert.False(made.Crossed);
+
+        var claim = await lobby.Claim("b", user, Spec(lobbyName, "b", plugin, seats, isPublic), seeking, leaving ? made.RoomId : null);
+
+        Assert.Equal(crossed, claim.Crossed);
+        Assert.Equal(crossed, claim.RoomId == made.RoomId);
+        // A joiner that comes first makes the room as its creator asked ("a", not its own "b").
+        Assert.Equal(crossed ? "a" : null, claim.Making?.RoomName);
+    }
+
+    [StoreFact]
+    public async Task A_room_name_belongs_to_the_first_room_bound_to_it_until_that_room_closes()
+    {
+        var name = Grains.Name("L-" + Guid.NewGuid().ToString("N"), "table");
+        Assert.Null(await name.Find());
+        Assert.Equal("r1", await name.Bind("r1"));
+        // A second create of the name, from any node, meets the first's room.
+        Assert.Equal("r1", await name.Bind("r2"));
+        await name.Forget("r2");
+        Assert.Equal("r1", await name.Find());
+        await name.Forget("r1");
+        Assert.Null(await name.Find());
+        Assert.Equal("r2", await name.Bind("r2"));
+    }
+
+    [StoreFact]
+    public async Task A_room_handed_to_seekers_counts_them_seated_and_a_made_room_is_taken_until_it_closes()
+    {
+        var lobby = Grains.GetGrain<ILobbyGrain>("L-" + Guid.NewGuid().ToString("N"));
+        var name = lobby.GetPrimaryKeyString();
+        Task<RoomClaim> Seek(string user) => lobby.Claim(user + "-room", user, Spec(name, user + "-room", seats: 3), seeking: true, previous: null);
+
+        var room = (await Seek("u1")).RoomId;
+        Assert.Equal(room, (await Seek("u2")).RoomId);
+        Assert.Equal(room, (await Seek("u3")).RoomId);
+        // Full with its creator and the two sent to it, before any of them is in.
+        var next = await Seek("u4");
+        Assert.False(next.Crossed);
+        Assert.NotEqual(room, next.RoomId);
+
+        // Made (it reported): a seeker joins it without making it again.
+        await lobby.Update(next.RoomId, 1, 3, open: true);
+        var joined = await Seek("u5");
+        Assert.Equal((next.RoomId, true, (RoomSpec?)null), (joined.RoomId, joined.Crossed, joined.Making));
+        await lobby.Remove(next.RoomId);
+        var after = await Seek("u6");
+        Assert.False(after.Crossed);
+        Assert.DoesNotContain(after.RoomId, new[] { room, next.RoomId });
+    }
+
+    private sealed class SignInNotices : ISignInObserver
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(string User, string Mark)> Heard = new();
+
+        public Task SignedInElsewhere(string userId, string mark)
+        {
+            Heard.Enqueue((userId, mark));
+            return Task.CompletedTask;
+        }
+    }
+
+    [StoreFact]
+    public async Task A_users_newest_sign_in_ends_the_older_one_on_every_node_that_held_it_and_an_older_one_is_refused()
+    {
+        var nodes = Enumerable.Range(0, 3).Select(_ => new SignInNotices()).ToArray();
+        var references = nodes.Select(n => Grains.CreateObjectReference<ISignInObserver>(n)).ToArray();
+        var session = Grains.GetGrain<IUserSessionGrain>("user-" + Guid.NewGuid().ToString("N"));
+        var user = session.GetPrimaryKeyString();
+        var start = DateTimeOffset.UtcNow;
+
+        // Made on the first node, resumed on the second: both hold it.
+        Assert.True(await session.Hold("m1", start, references[0]));
+        Assert.True(await session.Hold("m1", start, references[1]));
+        // A newer one on the third: the other two hear of it.
+        Assert.True(await session.Hold("m2", start.AddSeconds(1), references[2]));
+        Assert.True(await Settled(() => Task.FromResult(nodes[0].Heard.Count == 1 && nodes[1].Heard.Count == 1)));
+        Assert.All(nodes[..2], n => Assert.Equal((user, "m2"), Assert.Single(n.Heard)));
+        // The first resumes a row read before the newer sign-in replaced it, or two sign-ins share a tick: the
+        // older (ties by mark) is refused, and nobody is told anything.
+        Assert.False(await session.Hold("m1", start, references[0]));
+        Assert.False(await session.Hold("m0", start.AddSeconds(1), references[1]));
+        Assert.True(await session.Hold("m3", start.AddSeconds(1), references[1]));
+        Assert.True(await Settled(() => Task.FromResult(nodes[2].Heard.Count == 1)));
+        Assert.Equal((user, "m3"), Assert.Single(nodes[2].Heard));
+        Assert.Single(nodes[0].Heard);
+        GC.KeepAlive(nodes);
     }
 
     private static string SiloAddressOf(int port) => Orleans.Runtime.SiloAddress.New(new IPEndPoint(IPAddress.Loopback, port), 1).ToParsableString();

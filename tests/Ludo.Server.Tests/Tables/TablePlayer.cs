@@ -167,6 +167,9 @@ public sealed class TablePlayer : IAsyncDisposable
     public string Device { get; }
     public string UserId { get; private set; } = "";
 
+    /// <summary>The sign-in identifier the login answered with (requests carry it as "Guid").</summary>
+    public string SignInGuid { get; private set; } = "";
+
     /// <summary>Plays its turns (roll at once, the computer's pawn choice when asked). Off: it only watches.</summary>
     public volatile bool AutoPlay = true;
 
@@ -242,7 +245,9 @@ public sealed class TablePlayer : IAsyncDisposable
         await player.RequestAsync(RPC.LOGIN_USER, new LoginReqModel { MobNo = mobile, Pin = lastCode(mobile), DeviceId = player.Device });
         var login = await player.NextAsync<BaseDataModel>(NetworkConstent.Client.EventResponse, e => e.Method == RPC.LOGIN_USER);
         Assert.True(login.Status, login.Message);
-        player.UserId = login.GetData<UserProfileModel>()!.UserId!;
+        var profile = login.GetData<UserProfileModel>()!;
+        player.UserId = profile.UserId!;
+        player.SignInGuid = profile.Guid ?? "";
         await player.ConnectUserAsync();
         return player;
     }
@@ -250,10 +255,28 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>The same user and device on a new connection (a restarted or reconnected game).</summary>
     public async Task<TablePlayer> ReconnectAsync(string? address = null)
     {
-        var again = new TablePlayer(address ?? _address, Mobile, Device) { UserId = UserId, Room = Room, Table = Table };
+        var again = new TablePlayer(address ?? _address, Mobile, Device) { UserId = UserId, SignInGuid = SignInGuid, Room = Room, Table = Table };
         await again.Connection.Start().WaitAsync(Wait);
         await again.ConnectUserAsync();
         return again;
+    }
+
+    /// <summary>Whether the same user and device, announcing itself on a new connection at <paramref name="address"/>,
+    /// is bound ("OnConnectUser") or refused ("OnConnectUserFailed"); the connection is closed after.</summary>
+    public async Task<bool> AnnouncesAsync(string address)
+    {
+        await using var again = new TablePlayer(address, Mobile, Device) { UserId = UserId };
+        await again.Connection.Start().WaitAsync(Wait);
+        await again.SendAsync(NetworkConstent.ConnectUser, new Actor { UserId = UserId, DeviceId = Device, IpAddress = "127.0.0.1" });
+        using var timeout = new CancellationTokenSource(Wait);
+        while (true)
+        {
+            var (method, _) = await again._inbox.Reader.ReadAsync(timeout.Token);
+            if (method is NetworkConstent.Client.OnConnectUser or NetworkConstent.Client.OnConnectUserFailed)
+            {
+                return method == NetworkConstent.Client.OnConnectUser;
+            }
+        }
     }
 
     private async Task ConnectUserAsync()
@@ -305,25 +328,46 @@ public sealed class TablePlayer : IAsyncDisposable
     /// <summary>An online table: a random room of its lobby, else a new one under a new name (as the game does).</summary>
     public async Task JoinOnlineAsync(GameMode mode, int players, double bet, int playerTtl = 120)
     {
-        var table = new TableInfoModel
+        if (!await JoinRandomOnlineAsync(mode, players, bet, playerTtl))
         {
-            PlayerTTL = playerTtl,
-            gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = bet, IsSearchingEnable = true,
-            LobbyName = GetOnlineGameBetListHandler.LobbyName(GameType.ONLINE, mode, players, bet),
-            RoomName = $"ONLINE_{mode}_{Minor.KeyText(bet)}",
-        };
+            await CreateOnlineAsync(mode, players, bet, playerTtl);
+        }
+    }
+
+    /// <summary>The random join of <see cref="JoinOnlineAsync"/> alone; false (the failure forgotten) when it found
+    /// no room.</summary>
+    public async Task<bool> JoinRandomOnlineAsync(GameMode mode, int players, double bet, int playerTtl = 120)
+    {
+        var table = OnlineTable(mode, players, bet, playerTtl);
         StartPump();
         await SendAsync(NetworkConstent.JoinRoom, RoomRequests.JoinRandomRoom(table.LobbyName, null, table.Plugin, Options(table), true));
         if (!await WaitAsync(() => Room is not null || JoinFailure is not null))
         {
             throw new TimeoutException("no answer to the random join");
         }
-        if (Room is null)
+        if (Room is not null)
         {
-            JoinFailure = null;
-            await SendAsync(NetworkConstent.JoinRoom, RoomRequests.JoinOrCreateRoom(table.LobbyName, Guid.NewGuid().ToString(), table.Plugin, Options(table), true));
+            return true;
         }
+        JoinFailure = null;
+        return false;
     }
+
+    /// <summary>The create of <see cref="JoinOnlineAsync"/> alone: a new room under a new name.</summary>
+    public async Task CreateOnlineAsync(GameMode mode, int players, double bet, int playerTtl = 120)
+    {
+        var table = OnlineTable(mode, players, bet, playerTtl);
+        StartPump();
+        await SendAsync(NetworkConstent.JoinRoom, RoomRequests.JoinOrCreateRoom(table.LobbyName, Guid.NewGuid().ToString(), table.Plugin, Options(table), true));
+    }
+
+    private static TableInfoModel OnlineTable(GameMode mode, int players, double bet, int playerTtl) => new()
+    {
+        PlayerTTL = playerTtl,
+        gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = bet, IsSearchingEnable = true,
+        LobbyName = GetOnlineGameBetListHandler.LobbyName(GameType.ONLINE, mode, players, bet),
+        RoomName = $"ONLINE_{mode}_{Minor.KeyText(bet)}",
+    };
 
     /// <param name="roomTtl">How long the room outlives its last player (the game's default when null).</param>
     public async Task CreatePrivateAsync(string code, GameMode mode, int players, int? roomTtl = null)
