@@ -80,26 +80,9 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
 
     private readonly ConcurrentDictionary<string, (string UserId, string RoomId)> _placeOf = new(StringComparer.Ordinal);
     private readonly RoomSettings _settings = options.Value.Rooms;
-    private readonly Lock _observerGate = new();
-    // Held here: Orleans keeps only a weak reference to an observer object.
-    private ConnectionObserver? _observerObject;
-    private IConnectionObserver? _observer;
+    private readonly NodeObserver<ConnectionObserver, IConnectionObserver> _observer = new(grains, () => new ConnectionObserver(clients));
 
-    private IConnectionObserver Node
-    {
-        get
-        {
-            lock (_observerGate)
-            {
-                if (_observer is null)
-                {
-                    _observerObject = new ConnectionObserver(clients);
-                    _observer = grains.CreateObjectReference<IConnectionObserver>(_observerObject);
-                }
-                return _observer;
-            }
-        }
-    }
+    private IConnectionObserver Node => _observer.Reference;
 
     private string NodeAddress => silo.SiloAddress.ToParsableString();
 
@@ -444,7 +427,7 @@ public sealed class ClusterRooms(IGrainFactory grains, Orleans.Runtime.ILocalSil
     {
         if (!_placeOf.Values.Any(p => p.RoomId == roomId))
         {
-            _observerObject?.Forget(roomId);
+            _observer.Object?.Forget(roomId);
         }
     }
 

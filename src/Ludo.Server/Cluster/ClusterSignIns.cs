@@ -19,29 +19,13 @@ public sealed class ClusterSignIns(IGrainFactory grains, IServiceProvider servic
         }
     }
 
-    private readonly Lock _gate = new();
-    // Held here: Orleans keeps only a weak reference to an observer object.
-    private Observer? _observerObject;
-    private ISignInObserver? _observer;
+    private NodeObserver<Observer, ISignInObserver>? _observer;
 
     // Resolved when first needed: the sessions are what tell this watch of their sign-ins.
     private ISessionService Sessions => services.GetRequiredService<ISessionService>();
 
-    private ISignInObserver Node
-    {
-        get
-        {
-            lock (_gate)
-            {
-                if (_observer is null)
-                {
-                    _observerObject = new Observer(this);
-                    _observer = grains.CreateObjectReference<ISignInObserver>(_observerObject);
-                }
-                return _observer;
-            }
-        }
-    }
+    // Made on first use: the observer needs this watch, which a field initializer cannot name.
+    private ISignInObserver Node => LazyInitializer.EnsureInitialized(ref _observer, () => new(grains, () => new Observer(this))).Reference;
 
     public void Held(SignIn signIn) => _ = HoldAsync(signIn);
 
